@@ -1,0 +1,41 @@
+namespace Plax.Engine.Core;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Message, Warning, Error }
+
+/// <summary>One logged line.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>Receives log lines; called from any thread.</summary>
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}
+
+/// <summary>
+/// The log every module and platform class writes to. Lines go to the sinks of
+/// <see cref="Runtime.Current"/> (or the console when no runtime exists). Safe from any thread.
+/// </summary>
+public static class Log
+{
+    /// <summary>Logs a plain diagnostic line.</summary>
+    public static void Message(string text) => Write(LogLevel.Message, text);
+
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    /// <summary>Logs an error.</summary>
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text);
+        var runtime = Runtime.Current;
+        if (runtime is null)
+        {
+            ConsoleLogSink.Shared.Write(entry);
+            return;
+        }
+        runtime.WriteLog(entry);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Collections;
+
+namespace Plax.Engine.Core;
+
+/// <summary>
+/// A resumable routine owned by a behaviour. It ends when its body ends, when stopped, or when its
+/// behaviour is disabled or destroyed or its object deactivated.
+/// </summary>
+public sealed class Routine
+{
+    private readonly IEnumerator _body;
+    internal object? Waiting;
+    internal double WaitUntilTime;
+    internal int YieldedFrame;
+    internal bool YieldedAtEndOfFrame;
+    internal Routine? Parent;
+    internal Routine? Child;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        _body = body;
+    }
+
+    public Behaviour Owner { get; }
+
+    /// <summary>True once the routine ended for any reason.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when it was stopped rather than running to its end.</summary>
+    public bool WasStopped { get; private set; }
+
+    /// <summary>Stops the routine (and the routine it waits on).</summary>
+    public void Stop()
+    {
+        if (IsDone) return;
+        WasStopped = true;
+        Child?.Stop();
+        Finish();
+    }
+
+    internal void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Owner.Routines.Remove(this);
+        Owner.Runtime.Routines.Forget(this);
+        var parent = Parent;
+        Parent = null;
+        if (parent is not null && !parent.IsDone && parent.Child == this)
+        {
+            parent.Child = null;
+            parent.Waiting = null;
+            Owner.Runtime.Routines.Advance(parent);
+        }
+    }
+
+    /// <summary>Runs the body to its next wait. Returns false when it ended.</summary>
+    internal bool MoveNext(out object? yielded)
+    {
+        yielded = null;
+        var runtime = Owner.Runtime;
+        var previousOwner = runtime.CurrentRoutineOwner;
+        runtime.CurrentRoutineOwner = Owner;
+        try
+        {
+            if (!_body.MoveNext()) return false;
+            yielded = _body.Current;
+            return true;
+        }
+        catch (Exception e)
+        {
+            var name = Owner.IsDestroyed ? "(destroyed)" : Owner.Name;
+            Log.Error($"{name}: exception in routine {Owner.GetType().Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return false;
+        }
+        finally
+        {
+            runtime.CurrentRoutineOwner = previousOwner;
+        }
+    }
+}

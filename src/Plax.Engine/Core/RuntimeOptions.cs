@@ -1,0 +1,20 @@
+namespace Plax.Engine.Core;
+
+/// <summary>How a runtime is set up: its folders and build flags.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>The app's persistent data folder (preferences, caches, gallery).</summary>
+    public required string PersistentDataPath { get; init; }
+
+    /// <summary>The app's packaged read-only data folder; defaults to a folder inside the persistent one.</summary>
+    public string? PackagedDataPath { get; init; }
+
+    public bool IsDebugBuild { get; init; }
+
+    public bool IsEditor { get; init; }
+
+    public string Version { get; init; } = "1.0.0";
+
+    /// <summary>Also write the log to the console.</summary>
+    public bool LogToConsole { get; init; }
+}

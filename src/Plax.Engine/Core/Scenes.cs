@@ -1,0 +1,228 @@
+namespace Plax.Engine.Core;
+
+/// <summary>
+/// Scene definitions by name, the loaded scenes in load order, asynchronous loads and unloads,
+/// and the objects that survive loads.
+/// </summary>
+public sealed class Scenes
+{
+    /// <summary>Frames a load takes: progress 0 when requested, then half, then done.</summary>
+    public const int LoadFrames = 2;
+
+    private readonly Runtime _runtime;
+    private readonly Dictionary<string, Action<Scene>> _definitions = new();
+    private readonly List<string> _order = new();
+    private readonly List<Scene> _loaded = new();
+    private readonly List<SceneObject> _survivors = new();
+    private readonly List<PendingSceneOperation> _pending = new();
+    private Scene? _building;
+
+    internal Scenes(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Raised after a scene's objects ran their create and enable hooks, before their start hooks.</summary>
+    public event Action<Scene, LoadMode>? SceneLoaded;
+
+    /// <summary>Raised after a scene was unloaded.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Registers a scene definition; <paramref name="build"/> creates its objects.</summary>
+    public void Register(string name, Action<Scene> build)
+    {
+        if (!_definitions.ContainsKey(name)) _order.Add(name);
+        _definitions[name] = build;
+    }
+
+    public bool IsRegistered(string name) => _definitions.ContainsKey(name);
+
+    /// <summary>The build list: "Scenes/" + name for each registered scene.</summary>
+    public IReadOnlyList<string> BuildList => _order.Select(n => "Scenes/" + n).ToArray();
+
+    /// <summary>Loaded scenes in load order.</summary>
+    public IReadOnlyList<Scene> Loaded => _loaded.ToArray();
+
+    /// <summary>The most recently loaded scene still loaded.</summary>
+    public Scene? Active => _loaded.Count == 0 ? null : _loaded[^1];
+
+    public Scene? GetLoaded(string name) => _loaded.LastOrDefault(s => s.Name == name);
+
+    /// <summary>Objects marked to survive loads.</summary>
+    public IReadOnlyList<SceneObject> Survivors => _survivors.Where(o => !o.IsGone).ToArray();
+
+    /// <summary>Starts loading a registered scene; returns null and logs an error for an unknown name.</summary>
+    public AsyncOperation? LoadAsync(string name, LoadMode mode = LoadMode.Single)
+    {
+        if (!_definitions.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not registered");
+            return null;
+        }
+        var op = new PendingSceneOperation(name, mode, null);
+        _pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Starts unloading a loaded scene; null when it is not loaded.</summary>
+    public AsyncOperation? UnloadAsync(Scene scene)
+    {
+        if (!scene.IsLoaded || _pending.Any(p => p.Unload == scene)) return null;
+        var op = new PendingSceneOperation(scene.Name, LoadMode.Additive, scene);
+        _pending.Add(op);
+        return op;
+    }
+
+    public AsyncOperation? UnloadAsync(string name) => GetLoaded(name) is { } s ? UnloadAsync(s) : null;
+
+    /// <summary>Loads a scene at once (tests and tools).</summary>
+    public Scene LoadNow(string name, LoadMode mode = LoadMode.Single)
+    {
+        if (!_definitions.TryGetValue(name, out var build))
+            throw new InvalidOperationException($"{nameof(LoadNow)}: scene '{name}' is not registered");
+        return Build(name, build, mode);
+    }
+
+    /// <summary>Creates an empty loaded scene at once, for objects built in code.</summary>
+    public Scene CreateEmpty(string name)
+    {
+        var scene = new Scene(name, "Scenes/" + name) { IsLoaded = true };
+        _loaded.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Root;
+        if (root.RootSurvives || root.IsTemplate) return;
+        RemoveRoot(root);
+        AddSurvivor(root);
+    }
+
+    internal void Process()
+    {
+        foreach (var op in _pending.ToArray())
+        {
+            op.FramesWaited++;
+            if (op.FramesWaited < (op.Unload is null ? LoadFrames : 1))
+            {
+                op.Progress = (float)op.FramesWaited / LoadFrames;
+                continue;
+            }
+            _pending.Remove(op);
+            if (op.Unload is not null)
+            {
+                UnloadNow(op.Unload);
+            }
+            else
+            {
+                Build(op.Name, _definitions[op.Name], op.Mode);
+            }
+            _runtime.Lifecycle.Guard(null, "scene operation completion", op.Finish);
+        }
+    }
+
+    private Scene Build(string name, Action<Scene> build, LoadMode mode)
+    {
+        if (mode == LoadMode.Single)
+            foreach (var s in _loaded.ToArray()) UnloadNow(s);
+
+        var scene = new Scene(name, "Scenes/" + name);
+        var previous = _building;
+        _building = scene;
+        try
+        {
+            using (_runtime.Lifecycle.Defer())
+            {
+                _runtime.Lifecycle.Guard(null, $"building scene {name}", () => build(scene));
+            }
+        }
+        finally
+        {
+            _building = previous;
+        }
+        scene.IsLoaded = true;
+        _loaded.Add(scene);
+        _runtime.Time.SceneLoadedAt = _runtime.Time.Now;
+        foreach (var root in scene.RootObjects) _runtime.Lifecycle.RefreshTree(root);
+        var handlers = SceneLoaded;
+        if (handlers is not null)
+            foreach (var h in handlers.GetInvocationList().Cast<Action<Scene, LoadMode>>())
+                _runtime.Lifecycle.Guard(null, "scene loaded", () => h(scene, mode));
+        return scene;
+    }
+
+    private void UnloadNow(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        foreach (var root in scene.Roots.ToArray()) _runtime.DestroyNow(root);
+        scene.Roots.Clear();
+        scene.IsLoaded = false;
+        _loaded.Remove(scene);
+        var handlers = SceneUnloaded;
+        if (handlers is not null) _runtime.Lifecycle.Guard(null, "scene unloaded", () => handlers(scene));
+    }
+
+    internal Scene ActiveForNewObjects()
+    {
+        if (_building is not null) return _building;
+        return Active ?? CreateEmpty("Untitled");
+    }
+
+    internal void AddRoot(SceneObject obj, Scene scene)
+    {
+        obj.RootScene = scene;
+        obj.RootSurvives = false;
+        scene.Roots.Add(obj);
+    }
+
+    internal void AddSurvivor(SceneObject obj)
+    {
+        obj.RootScene = null;
+        obj.RootSurvives = true;
+        _survivors.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        obj.RootScene?.Roots.Remove(obj);
+        _survivors.Remove(obj);
+        obj.RootScene = null;
+        obj.RootSurvives = false;
+    }
+
+    internal int RootIndex(SceneObject obj) =>
+        obj.RootScene?.Roots.IndexOf(obj) ?? _survivors.IndexOf(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        var list = obj.RootScene?.Roots ?? _survivors;
+        if (!list.Remove(obj)) return;
+        list.Insert(System.Math.Clamp(index, 0, list.Count), obj);
+    }
+
+    /// <summary>Every root to search: loaded scenes in order, then the survivors.</summary>
+    internal IEnumerable<SceneObject> SearchRoots()
+    {
+        foreach (var s in _loaded.ToArray())
+        foreach (var r in s.Roots.ToArray())
+            if (!r.IsGone) yield return r;
+        foreach (var r in _survivors.ToArray())
+            if (!r.IsGone) yield return r;
+    }
+
+    private sealed class PendingSceneOperation : AsyncOperation
+    {
+        public PendingSceneOperation(string name, LoadMode mode, Scene? unload)
+        {
+            Name = name;
+            Mode = mode;
+            Unload = unload;
+        }
+
+        public string Name { get; }
+        public LoadMode Mode { get; }
+        public Scene? Unload { get; }
+        public int FramesWaited;
+
+        public void Finish() => Complete();
+    }
+}

@@ -1,0 +1,32 @@
+namespace Plax.Engine.Storage;
+
+/// <summary>Writes files through a temporary file beside them and a rename, so a crash never leaves half a file.</summary>
+public static class AtomicFile
+{
+    /// <summary>Called between writing the temporary file and the rename; tests use it to simulate a crash.</summary>
+    internal static Action<string>? BeforeRename;
+
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(true);
+            }
+            BeforeRename?.Invoke(path);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    public static void WriteAllText(string path, string text) =>
+        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+}

@@ -1,0 +1,30 @@
+namespace Plax.Engine.Storage;
+
+/// <summary>The app's persistent data folder and its packaged read-only data folder.</summary>
+public sealed class DataFolders
+{
+    public DataFolders(string persistentDataPath, string? packagedDataPath)
+    {
+        PersistentDataPath = Path.GetFullPath(persistentDataPath);
+        PackagedDataPath = Path.GetFullPath(packagedDataPath ?? Path.Combine(PersistentDataPath, "packaged"));
+        Directory.CreateDirectory(PersistentDataPath);
+    }
+
+    /// <summary>Writable folder that survives restarts.</summary>
+    public string PersistentDataPath { get; }
+
+    /// <summary>Read-only data shipped with the app.</summary>
+    public string PackagedDataPath { get; }
+
+    /// <summary>
+    /// A path under <paramref name="root"/> for a relative name; null when the name would leave the folder
+    /// (an absolute path or "..").
+    /// </summary>
+    public static string? Under(string root, string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var prefix = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Storage;
+
+/// <summary>
+/// The preferences store: text and integer values by key in one file, rewritten atomically on every
+/// change. A damaged file is logged, kept aside and read as empty.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private readonly string _path;
+    private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
+
+    public Preferences(string path)
+    {
+        _path = path;
+        Load();
+    }
+
+    /// <summary>The store's file.</summary>
+    public string FilePath => _path;
+
+    public IReadOnlyCollection<string> Keys => _values.Keys;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var e) && e.Text is not null ? e.Text : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var e) && e.Int is { } i ? i : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        _values[key] = new Entry { Text = value };
+        Save();
+    }
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = new Entry { Int = value };
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    /// <summary>The stored value as text (for summaries).</summary>
+    public string Describe(string key) =>
+        _values.TryGetValue(key, out var e) ? e.Text ?? e.Int?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
+
+    private void Load()
+    {
+        if (!File.Exists(_path)) return;
+        try
+        {
+            var text = File.ReadAllText(_path);
+            var doc = JsonSerializer.Deserialize<Dictionary<string, Entry>>(text)
+                      ?? throw new JsonException("empty document");
+            foreach (var (k, v) in doc)
+            {
+                if (v.Text is null && v.Int is null) throw new JsonException($"key {k} has no value");
+                _values[k] = v;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        {
+            _values.Clear();
+            var aside = _path + ".damaged-" + DateTime.UtcNow.Ticks;
+            try
+            {
+                File.Move(_path, aside);
+            }
+            catch (IOException)
+            {
+                // Keeping the damaged copy is best effort; the store still starts empty.
+            }
+            Log.Error($"Preferences file was damaged and is read as empty ({e.Message}); kept aside as {Path.GetFileName(aside)}");
+        }
+    }
+
+    private void Save()
+    {
+        var json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
+        AtomicFile.WriteAllText(_path, json);
+    }
+
+    private sealed class Entry
+    {
+        [System.Text.Json.Serialization.JsonPropertyName("s")]
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public string? Text { get; set; }
+
+        [System.Text.Json.Serialization.JsonPropertyName("i")]
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public int? Int { get; set; }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Reflection;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Storage;
+
+/// <summary>
+/// Built-in resources by path: embedded text and data of registered assemblies (resource names ending
+/// in the path with '/' as '.'), and object templates registered under a path.
+/// </summary>
+public sealed class Resources
+{
+    private readonly Runtime _runtime;
+    private readonly List<Assembly> _assemblies = new();
+    private readonly Dictionary<string, Func<SceneObject>> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _builtTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _data = new(StringComparer.Ordinal);
+
+    internal Resources(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Makes the embedded resources of <paramref name="assembly"/> loadable.</summary>
+    public void AddAssembly(Assembly assembly)
+    {
+        if (!_assemblies.Contains(assembly)) _assemblies.Add(assembly);
+    }
+
+    /// <summary>Registers an object template under a path; it is built on first load.</summary>
+    public void RegisterTemplate(string path, Func<SceneObject> build)
+    {
+        _templates[path] = build;
+        _builtTemplates.Remove(path);
+    }
+
+    /// <summary>Registers raw data under a path (tests, tools).</summary>
+    public void RegisterData(string path, byte[] bytes) => _data[path] = bytes;
+
+    /// <summary>The resource at <paramref name="path"/>: an object template or a text asset; null when absent.</summary>
+    public object? Load(string path)
+    {
+        if (_templates.TryGetValue(path, out var build))
+        {
+            if (!_builtTemplates.TryGetValue(path, out var template))
+                _builtTemplates[path] = template = build();
+            return template;
+        }
+        return LoadText(path);
+    }
+
+    /// <summary>A text or data asset at <paramref name="path"/>, or null.</summary>
+    public TextAsset? LoadText(string path)
+    {
+        if (_data.TryGetValue(path, out var bytes)) return new TextAsset(LastSegment(path), bytes);
+        var dotted = path.Replace('/', '.');
+        foreach (var assembly in _assemblies)
+        {
+            foreach (var name in assembly.GetManifestResourceNames())
+            {
+                var stem = Path.GetFileNameWithoutExtension(name);
+                if (stem != dotted && !stem.EndsWith("." + dotted, StringComparison.Ordinal)) continue;
+                using var stream = assembly.GetManifestResourceStream(name)!;
+                using var memory = new MemoryStream();
+                stream.CopyTo(memory);
+                return new TextAsset(LastSegment(path), memory.ToArray());
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Loads a resource over the next frame.</summary>
+    public ResourceRequest LoadAsync(string path)
+    {
+        var request = new ResourceRequest(path);
+        var frame = _runtime.Time.FrameCount;
+        var host = new AsyncLoadWaiter(request, () => Load(path), frame);
+        _runtime.AddPendingWork(host.Poll);
+        return request;
+    }
+
+    private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    private sealed class AsyncLoadWaiter(ResourceRequest request, Func<object?> load, int startFrame)
+    {
+        public bool Poll(Runtime runtime)
+        {
+            if (runtime.Time.FrameCount <= startFrame) return false;
+            request.Finish(load());
+            return true;
+        }
+    }
+}

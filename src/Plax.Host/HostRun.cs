@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Plax.Engine.Core;
+using Plax.Scenes;
+
+namespace Plax.Host;
+
+/// <summary>
+/// Runs the module as the phone would: the launch string in the intent extra "arguments", frames of
+/// 1/30 s of game time, paced to the wall clock only while outside work is in flight.
+/// </summary>
+internal sealed class HostRun
+{
+    public const float FrameTime = 1f / 30f;
+
+    private readonly HostOptions _options;
+
+    public HostRun(HostOptions options) => _options = options;
+
+    public int Run()
+    {
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            PersistentDataPath = _options.DataFolder,
+            IsDebugBuild = _options.DebugBuild,
+            IsEditor = _options.Editor,
+            LogToConsole = true,
+        });
+        if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
+        PlaxModule.Install(runtime);
+
+        if (!Boot(runtime)) return Summarise(runtime, "the module could not start");
+
+        var frames = (int)MathF.Ceiling(_options.Seconds / FrameTime);
+        var clock = Stopwatch.StartNew();
+        var paced = TimeSpan.Zero;
+        for (var i = 0; i < frames; i++)
+        {
+            var inFlight = runtime.HasOutsideWorkInFlight;
+            if (!runtime.Step(FrameTime)) break;
+            if (inFlight || runtime.HasOutsideWorkInFlight)
+            {
+                // Game time must not run ahead of the world it waits on.
+                paced += TimeSpan.FromSeconds(FrameTime);
+                var ahead = paced - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+            }
+            else
+            {
+                paced = clock.Elapsed;
+            }
+        }
+        return Summarise(runtime, runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out");
+    }
+
+    private static bool Boot(Runtime runtime)
+    {
+        if (runtime.Scenes.IsRegistered(PlaxModule.BootScene))
+            return runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
+
+        // Without a boot scene, open the launch string's scene directly.
+        var launch = runtime.Host.GetStringExtra("arguments") ?? "";
+        var scene = launch.Split('*')[0];
+        if (!runtime.Scenes.IsRegistered(scene))
+        {
+            Log.Error($"Unknown scene '{scene}': no scene of that name is registered");
+            return false;
+        }
+        return runtime.Scenes.LoadAsync(scene) is not null;
+    }
+
+    private static int Summarise(Runtime runtime, string ending)
+    {
+        var errors = runtime.Logs.Errors.Count;
+        Console.WriteLine();
+        Console.WriteLine($"== {ending} after {runtime.Time.FrameCount} frames ({runtime.Time.TimeSinceStart:0.00} s of game time)");
+        Console.WriteLine("== preferences:");
+        foreach (var key in runtime.Preferences.Keys)
+            Console.WriteLine($"   {key} = {runtime.Preferences.Describe(key)}");
+        Console.WriteLine($"== {errors} error(s) logged");
+        return errors > 0 ? 1 : 0;
+    }
+}
