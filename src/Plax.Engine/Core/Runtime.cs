@@ -41,6 +41,7 @@ public sealed partial class Runtime : IDisposable
         Folders = new DataFolders(options.PersistentDataPath, options.PackagedDataPath);
         Preferences = new Preferences(Path.Combine(Folders.PersistentDataPath, Preferences.FileName));
         Resources = new Resources(this);
+        Settings = Settings.Load(options.SettingsFile ?? Settings.DefaultFile);
         Host = new HostBridge(this);
         Network = new NetworkStatus();
         Web = new WebClient(this);
@@ -64,6 +65,9 @@ public sealed partial class Runtime : IDisposable
     public Preferences Preferences { get; }
 
     public Resources Resources { get; }
+
+    /// <summary>Deployment values; never logged.</summary>
+    public Settings Settings { get; }
 
     public HostBridge Host { get; }
 

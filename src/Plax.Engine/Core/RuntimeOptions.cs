@@ -15,6 +15,9 @@ public sealed class RuntimeOptions
 
     public string Version { get; init; } = "1.0.0";
 
+    /// <summary>The settings file; defaults to the one beside the running program.</summary>
+    public string? SettingsFile { get; init; }
+
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
 }

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Http;
+
+namespace Plax.DevServer.Bucket;
+
+/// <summary>
+/// A static content bucket over HTTP on 127.0.0.1 serving one folder, with per-path faults for tests
+/// and the log of requested paths in order.
+/// </summary>
+public sealed class ContentBucketServer : IAsyncDisposable
+{
+    private readonly string _root;
+    private readonly ConcurrentDictionary<string, BucketFault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
+    private readonly List<string> _requested = new();
+    private LoopbackServer? _server;
+
+    private ContentBucketServer(string root) => _root = Path.GetFullPath(root);
+
+    /// <summary>Serves <paramref name="folder"/> on a free loopback port (or <paramref name="port"/>).</summary>
+    public static async Task<ContentBucketServer> StartAsync(string folder, int port = 0)
+    {
+        var bucket = new ContentBucketServer(folder);
+        bucket._server = await LoopbackServer.StartAsync(bucket.HandleAsync, port);
+        return bucket;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/".</summary>
+    public string BaseUrl => _server!.BaseUrl;
+
+    /// <summary>Request paths (without the leading '/', query dropped) in arrival order.</summary>
+    public IReadOnlyList<string> RequestedPaths
+    {
+        get { lock (_requested) return _requested.ToArray(); }
+    }
+
+    /// <summary>Plays <paramref name="fault"/> for every request of <paramref name="path"/> (relative, no leading '/').</summary>
+    public void SetFault(string path, BucketFault fault) => _faults[path.TrimStart('/')] = fault;
+
+    public void ClearFault(string path) => _faults.TryRemove(path.TrimStart('/'), out _);
+
+    public void ClearFaults() => _faults.Clear();
+
+    public void ClearLog()
+    {
+        lock (_requested) _requested.Clear();
+    }
+
+    /// <summary>Lets the held replies of <paramref name="path"/> go out.</summary>
+    public void Release(string path)
+    {
+        var tcs = _holds.GetOrAdd(path.TrimStart('/'), _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+        tcs.TrySetResult();
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = Uri.UnescapeDataString(context.Request.Path.Value ?? "/").TrimStart('/');
+        lock (_requested) _requested.Add(path);
+
+        var fault = _faults.TryGetValue(path, out var f) ? f : null;
+        switch (fault)
+        {
+            case BucketFault.Status s:
+                context.Response.StatusCode = s.Code;
+                await context.Response.WriteAsync($"<html><body>error {s.Code}</body></html>");
+                return;
+            case BucketFault.Drop:
+                context.Abort();
+                return;
+            case BucketFault.Delay d:
+                await Task.Delay(d.Time, context.RequestAborted).ContinueWith(_ => { });
+                break;
+            case BucketFault.Hold:
+                var tcs = _holds.GetOrAdd(path, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+                await Task.WhenAny(tcs.Task, Task.Delay(Timeout.Infinite, context.RequestAborted));
+                if (context.RequestAborted.IsCancellationRequested) return;
+                break;
+        }
+
+        var file = Resolve(path);
+        if (file is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            await context.Response.WriteAsync("<html><body>404 not found</body></html>");
+            return;
+        }
+        var bytes = await File.ReadAllBytesAsync(file);
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentLength = bytes.Length;
+        if (fault is BucketFault.Truncate t)
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, System.Math.Min(t.Bytes, bytes.Length)));
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+            return;
+        }
+        await context.Response.Body.WriteAsync(bytes);
+    }
+
+    /// <summary>The file for a request path, or null when absent or outside the served folder.</summary>
+    private string? Resolve(string path)
+    {
+        if (path.Length == 0) return null;
+        var full = Path.GetFullPath(Path.Combine(_root, path));
+        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var h in _holds.Values) h.TrySetResult();
+        if (_server is not null) await _server.DisposeAsync();
+    }
+}

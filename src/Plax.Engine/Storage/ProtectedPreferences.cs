@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Plax.Engine.Storage;
+
+/// <summary>
+/// A tamper-detecting layer over the preferences store. For a key K it stores the value in clear
+/// under K, the index of the check key used under K + "_used_key", and under K + "_encryption_check"
+/// the lowercase hex MD5 of the value type's name ("int" or "string"), the private key, the check key
+/// and the value's text. A value whose check is absent or wrong reads as the default.
+/// </summary>
+public sealed class ProtectedPreferences
+{
+    public const string UsedKeySuffix = "_used_key";
+    public const string CheckSuffix = "_encryption_check";
+
+    private readonly Preferences _store;
+    private readonly string _privateKey;
+    private readonly string[] _checkKeys;
+    private int _nextKey;
+
+    public ProtectedPreferences(Preferences store, string privateKey, IReadOnlyList<string> checkKeys)
+    {
+        if (checkKeys.Count == 0) throw new ArgumentException("at least one check key is needed", nameof(checkKeys));
+        _store = store;
+        _privateKey = privateKey;
+        _checkKeys = checkKeys.ToArray();
+    }
+
+    public string GetString(string key, string defaultValue)
+    {
+        if (!_store.HasKey(key)) return defaultValue;
+        var value = _store.GetString(key, defaultValue);
+        return Verify(key, "string", value) ? value : defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!_store.HasKey(key)) return defaultValue;
+        var value = _store.GetInt(key, defaultValue);
+        return Verify(key, "int", value.ToString(CultureInfo.InvariantCulture)) ? value : defaultValue;
+    }
+
+    public void SetString(string key, string value) => Write(key, "string", value, () => _store.SetString(key, value));
+
+    public void SetInt(string key, int value) =>
+        Write(key, "int", value.ToString(CultureInfo.InvariantCulture), () => _store.SetInt(key, value));
+
+    private void Write(string key, string type, string text, Action storeValue)
+    {
+        // Rotate through the check keys so that copied checks of one key do not fit another.
+        var index = _nextKey;
+        _nextKey = (_nextKey + 1) % _checkKeys.Length;
+        storeValue();
+        _store.SetInt(key + UsedKeySuffix, index);
+        _store.SetString(key + CheckSuffix, Check(type, index, text));
+    }
+
+    private bool Verify(string key, string type, string text)
+    {
+        if (!_store.HasKey(key + UsedKeySuffix) || !_store.HasKey(key + CheckSuffix)) return false;
+        var index = _store.GetInt(key + UsedKeySuffix, -1);
+        if (index < 0 || index >= _checkKeys.Length) return false;
+        return _store.GetString(key + CheckSuffix) == Check(type, index, text);
+    }
+
+    private string Check(string type, int index, string text) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(type + _privateKey + _checkKeys[index] + text)));
+}

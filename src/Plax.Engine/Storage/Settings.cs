@@ -1,0 +1,45 @@
+using System.Text.Json;
+
+namespace Plax.Engine.Storage;
+
+/// <summary>
+/// Deployment values (addresses, keys, pass phrases) by name: read from a JSON file of string values,
+/// each overridable by the environment variable "PLAX_" + the name in capitals. Never logged.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "plax.settings.json";
+    public const string EnvironmentPrefix = "PLAX_";
+
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Reads <paramref name="file"/> (missing: no values) and applies the environment's overrides.</summary>
+    public static Settings Load(string? file)
+    {
+        var settings = new Settings();
+        if (file is not null && File.Exists(file))
+        {
+            var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(file)) ?? new();
+            foreach (var (k, v) in doc)
+                settings._values[k] = v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+        }
+        foreach (var key in settings._values.Keys.ToArray())
+            if (Environment.GetEnvironmentVariable(EnvironmentPrefix + key.ToUpperInvariant()) is { } over)
+                settings._values[key] = over;
+        return settings;
+    }
+
+    /// <summary>The default file: beside the running program.</summary>
+    public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>The value of <paramref name="key"/>, or <paramref name="fallback"/> when it has none.</summary>
+    public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    /// <summary>Sets a value (tests and tools).</summary>
+    public void Set(string key, string value) => _values[key] = value;
+
+    /// <summary>Never prints the values.</summary>
+    public override string ToString() => $"Settings ({_values.Count} values)";
+}
