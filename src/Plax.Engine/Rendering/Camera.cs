@@ -20,7 +20,7 @@ public class Camera : Behaviour
     public float orthographicSize = 5f;
 
     /// <summary>Background colour (RGBA 0..1).</summary>
-    public System.Numerics.Vector4 backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    public Plax.Engine.Math.Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Layers this camera sees.</summary>
     public int cullingMask = -1;

@@ -1,0 +1,51 @@
+using Plax.Engine.Math;
+
+namespace Plax.Engine.Rendering;
+
+/// <summary>A material: a shader by name, float, colour and texture properties, and a render queue.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public Material(string name, string shader = "Standard")
+    {
+        Name = name;
+        Shader = shader;
+    }
+
+    /// <summary>A copy with the same shader and properties.</summary>
+    public Material(Material source) : this(source.Name, source.Shader)
+    {
+        RenderQueue = source.RenderQueue;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>The shader's name.</summary>
+    public string Shader { get; set; }
+
+    public int RenderQueue { get; set; } = 2000;
+
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
+
+    public void SetColor(string name, Color value) => _colors[name] = value;
+
+    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
+
+    public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+}
