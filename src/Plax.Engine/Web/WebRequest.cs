@@ -125,7 +125,7 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
             var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
             runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
         }
-        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException)
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException)
         {
             // An address the client cannot send to (empty, relative, unknown scheme) still ends the request.
             var text = "invalid address: " + e.Message;
