@@ -23,6 +23,7 @@ public sealed class ProtectedPreferences
     private readonly HashSet<string> _rejected = new(StringComparer.Ordinal);
     private int _nextKey;
 
+    /// <summary>A layer over <paramref name="store"/>; the keys must stay the same between runs for values to verify.</summary>
     public ProtectedPreferences(Preferences store, string privateKey, IReadOnlyList<string> checkKeys)
     {
         if (checkKeys.Count == 0) throw new ArgumentException("at least one check key is needed", nameof(checkKeys));
@@ -31,6 +32,7 @@ public sealed class ProtectedPreferences
         _checkKeys = checkKeys.ToArray();
     }
 
+    /// <summary>The stored text when it and its check are present and the check matches; otherwise <paramref name="defaultValue"/>.</summary>
     public string GetString(string key, string defaultValue)
     {
         if (!_store.HasKey(key)) return defaultValue;
@@ -38,6 +40,7 @@ public sealed class ProtectedPreferences
         return Verify(key, "string", value) ? value : Reject(key, defaultValue);
     }
 
+    /// <summary>The stored integer when it and its check are present and the check matches; otherwise <paramref name="defaultValue"/>.</summary>
     public int GetInt(string key, int defaultValue)
     {
         if (!_store.HasKey(key)) return defaultValue;
@@ -45,8 +48,10 @@ public sealed class ProtectedPreferences
         return Verify(key, "int", value.ToString(CultureInfo.InvariantCulture)) ? value : Reject(key, defaultValue);
     }
 
+    /// <summary>Stores the text in clear with its key index and check.</summary>
     public void SetString(string key, string value) => Write(key, "string", value, () => _store.SetString(key, value));
 
+    /// <summary>Stores the integer in clear with its key index and check.</summary>
     public void SetInt(string key, int value) =>
         Write(key, "int", value.ToString(CultureInfo.InvariantCulture), () => _store.SetInt(key, value));
 
