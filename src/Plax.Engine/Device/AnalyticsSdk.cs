@@ -44,9 +44,11 @@ public sealed class AnalyticsSdk : IDisposable
 
     public bool CollectionEnabled { get; private set; } = true;
 
-    public TimeSpan MinimumSessionDuration { get; private set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Null until set.</summary>
+    public TimeSpan? MinimumSessionDuration { get; private set; }
 
-    public TimeSpan SessionTimeout { get; private set; } = TimeSpan.FromMinutes(30);
+    /// <summary>Null until set.</summary>
+    public TimeSpan? SessionTimeout { get; private set; }
 
     /// <summary>Raised on the logging thread for each event collected.</summary>
     public event Action<AnalyticsEvent>? EventLogged;
