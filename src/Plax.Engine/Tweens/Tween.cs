@@ -3,7 +3,7 @@ using Plax.Engine.Core;
 namespace Plax.Engine.Tweens;
 
 /// <summary>
-/// One running animation of a value over time on a target object, advanced by <see cref="Tweens"/>.
+/// One running animation of a value over time on a target object, advanced by <see cref="TweenRegistry"/>.
 /// A subclass reads its start value in <see cref="Begin"/> and applies the eased progress in
 /// <see cref="Apply"/>. A stopped tween never completes.
 /// </summary>

@@ -78,14 +78,14 @@ public partial class SystemManager : Behaviour
     /// <summary>Stops every tween of <paramref name="obj"/>, then runs <paramref name="execute"/> at the end of the frame.</summary>
     public void GlidexStop(SceneObject? obj, Action execute)
     {
-        if (obj is not null) Runtime.Service<Tweens>().Stop(obj);
+        if (obj is not null) Runtime.Service<TweenRegistry>().Stop(obj);
         EndFrameExecution(execute);
     }
 
     /// <summary>Stops the tween named <paramref name="name"/> of <paramref name="obj"/>, then runs <paramref name="execute"/> at the end of the frame.</summary>
     public void GlidexStop(SceneObject? obj, string name, Action execute)
     {
-        if (obj is not null) Runtime.Service<Tweens>().Stop(obj, name);
+        if (obj is not null) Runtime.Service<TweenRegistry>().Stop(obj, name);
         EndFrameExecution(execute);
     }
 

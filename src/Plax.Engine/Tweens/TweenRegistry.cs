@@ -6,12 +6,12 @@ namespace Plax.Engine.Tweens;
 /// The running tweens of a runtime, advanced once a frame in the animation step. A tween pauses
 /// while its target is inactive and is dropped without completing when its target is destroyed.
 /// </summary>
-public sealed class Tweens
+public sealed class TweenRegistry
 {
     private readonly Runtime _runtime;
     private readonly List<Tween> _running = new();
 
-    public Tweens(Runtime runtime)
+    public TweenRegistry(Runtime runtime)
     {
         _runtime = runtime;
         runtime.AddFrameSystem(FramePhase.Animation, Step);
