@@ -13,5 +13,8 @@ public static class PlaxModule
     {
         runtime.Resources.AddAssembly(typeof(PlaxModule).Assembly);
         runtime.Service<ContentTypes>().AddAssembly(typeof(PlaxModule).Assembly);
+        SystemManagerTemplate.Register(runtime);
+        LoadSceneDefinition.Register(runtime);
+        SceneChooserDefinition.Register(runtime);
     }
 }
