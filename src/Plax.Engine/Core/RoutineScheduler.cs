@@ -74,10 +74,11 @@ internal sealed class RoutineScheduler
     private Routine Start(Behaviour owner, IEnumerator body, Routine parent)
     {
         var child = new Routine(owner, body) { Parent = parent };
-        parent.Child = child;
         owner.Routines.Add(child);
         _routines.Add(child);
         Advance(child);
+        // A child that ended without waiting lets the parent's own loop go on; only a waiting child resumes it.
+        if (!child.IsDone) parent.Child = child;
         return child;
     }
 
