@@ -38,10 +38,12 @@ public static class Rotations
     {
         q = Quaternion.Normalize(q);
         var f = q.Rotate(Vector3.UnitZ);
-        var sinX = System.Math.Clamp(-f.Y, -1f, 1f);
-        var x = MathF.Asin(sinX);
+        // The pitch from both components of the forward axis stays exact near straight up or down,
+        // where an arcsine of f.Y alone loses it.
+        var horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        var x = MathF.Atan2(-f.Y, horizontal);
         float y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        if (horizontal < 1e-5f)
         {
             // Looking straight up or down: the Z and Y turns share one axis; put it all in Y.
             var r = q.Rotate(Vector3.UnitX);
