@@ -120,8 +120,10 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
         {
             // Aborted on the main thread, which already finished the request.
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or WebException)
+        catch (Exception e)
         {
+            // Whatever went wrong (an address that is no URL, an unknown scheme, a refused connection),
+            // the request ends with an error rather than never.
             var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
             runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
         }
