@@ -101,6 +101,8 @@ internal sealed class Lifecycle
         b.StopOwnedWork(abortOperations: true);
         if (b.Created) Guard(obj, nameof(Behaviour.OnDestroy), b.OnDestroy);
         b.IsDestroyed = true;
+        // What the disable and destroy hooks started ends with the behaviour too.
+        b.StopOwnedWork(abortOperations: true);
         _runtime.DelayedCalls.Cancel(b, null);
     }
 

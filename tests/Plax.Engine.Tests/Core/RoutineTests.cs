@@ -235,6 +235,41 @@ public sealed class RoutineTests : IDisposable
         Assert.DoesNotContain("outer resumed", Journal.Entries);
     }
 
+    private sealed class Farewell : Behaviour
+    {
+        public Journal Journal = new();
+
+        protected internal override void OnDisable() => StartRoutine(Loop("after disable"));
+
+        protected internal override void OnDestroy() => StartRoutine(Loop("after destroy"));
+
+        private IEnumerator Loop(string name)
+        {
+            while (true)
+            {
+                yield return null;
+                Journal.Add(name);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_started_by_a_destroy_hook_never_resumes(bool byUnload)
+    {
+        Runtime.Scenes.CreateEmpty("Doomed");
+        var farewell = new SceneObject("farewell").AddComponent<Farewell>(f => f.Journal = Journal);
+        Runtime.Step(0.1f);
+
+        if (byUnload) Runtime.Scenes.UnloadAsync("Doomed");
+        else farewell.SceneObject.Destroy();
+        Runtime.StepFrames(3);
+
+        Assert.True(farewell.IsDestroyed);
+        Assert.Empty(Journal.Entries);
+    }
+
     [Fact]
     public void A_throwing_routine_is_logged_with_its_object_and_ends_only_itself()
     {
