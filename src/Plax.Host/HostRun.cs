@@ -81,6 +81,7 @@ internal sealed class HostRun
         Console.WriteLine("== preferences:");
         foreach (var key in runtime.Preferences.Keys)
             Console.WriteLine($"   {key} = {runtime.Preferences.Describe(key)}");
+        CaptureReport.Print(runtime);
         Console.WriteLine($"== {errors} error(s) logged");
         return errors > 0 ? 1 : 0;
     }

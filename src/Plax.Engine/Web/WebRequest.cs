@@ -86,7 +86,7 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+            using var message = new HttpRequestMessage(new HttpMethod(Method), runtime.Web.Resolve(Url));
             if (_form is not null)
                 message.Content = new StringContent(EncodeForm(_form), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
             using var response = await runtime.Web.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
@@ -120,11 +120,15 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
         {
             // Aborted on the main thread, which already finished the request.
         }
-        catch (Exception e)
+        catch (Exception e) when (e is HttpRequestException or IOException or WebException)
         {
-            // Whatever went wrong (an address that is no URL, an unknown scheme, a refused connection),
-            // the request ends with an error rather than never.
             var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
+            runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
+        }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException)
+        {
+            // An address the client cannot send to (empty, relative, unknown scheme) still ends the request.
+            var text = "invalid address: " + e.Message;
             runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
         }
         finally

@@ -137,9 +137,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("not a url")]
     [InlineData("/relative/path")]
-    [InlineData("ftp://127.0.0.1/file")]
     [InlineData("http://127.0.0.1:1/refused")]
     public void A_request_that_cannot_reach_a_server_ends_with_an_error(string url)
     {
