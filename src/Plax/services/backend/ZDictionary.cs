@@ -66,7 +66,7 @@ public class ZDictionary : OrderedDictionary<string, object?>
     public List<T> GetList<T>(string key)
     {
         if (!TryGetValue(key, out var value)) return AddDefault(key, new List<T>());
-        return value is IList list ? list.OfType<T>().ToList() : new List<T>();
+        return value is IList list and not IDictionary ? list.OfType<T>().ToList() : new List<T>();
     }
 
     /// <summary>The "name" value, or a note naming the record's class.</summary>

@@ -43,7 +43,7 @@ public class ZPlayers
     /// <summary>The object elements of the reply's "players" list; any other element is skipped with a warning.</summary>
     internal static IEnumerable<IDictionary<string, object?>> PlayerObjects(ZResponse response)
     {
-        if (response.json is null || !response.json.TryGetValue("players", out var players) || players is not IList list) yield break;
+        if (response.json is null || !response.json.TryGetValue("players", out var players) || players is not IList list || players is IDictionary) yield break;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is IDictionary<string, object?> entry) yield return entry;
