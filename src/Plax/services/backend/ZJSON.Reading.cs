@@ -59,57 +59,52 @@ public sealed partial class ZJSON
         return null;
     }
 
+    private delegate bool ReadMember(char[] json, ref int index);
+
     private OrderedDictionary<string, object?>? ParseObject(char[] json, ref int index, int depth)
     {
         var table = new OrderedDictionary<string, object?>();
-        NextToken(json, ref index);
-        while (true)
+        var complete = ParseMembers(json, ref index, TOKEN_CURLY_CLOSE, (char[] text, ref int at) =>
         {
-            switch (LookAhead(json, index))
-            {
-                case TOKEN_NONE:
-                    return null;
-                case TOKEN_COMMA:
-                    NextToken(json, ref index);
-                    break;
-                case TOKEN_CURLY_CLOSE:
-                    NextToken(json, ref index);
-                    return table;
-                default:
-                    var name = ParseString(json, ref index);
-                    if (name is null) return null;
-                    if (NextToken(json, ref index) != TOKEN_COLON) return null;
-                    var success = true;
-                    var value = ParseValue(json, ref index, ref success, depth);
-                    if (!success) return null;
-                    table[name] = value;
-                    break;
-            }
-        }
+            var name = ParseString(text, ref at);
+            if (name is null || NextToken(text, ref at) != TOKEN_COLON) return false;
+            var success = true;
+            var value = ParseValue(text, ref at, ref success, depth);
+            if (success) table[name] = value;
+            return success;
+        });
+        return complete ? table : null;
     }
 
     private List<object?>? ParseArray(char[] json, ref int index, int depth)
     {
         var array = new List<object?>();
+        var complete = ParseMembers(json, ref index, TOKEN_SQUARED_CLOSE, (char[] text, ref int at) =>
+        {
+            var success = true;
+            var value = ParseValue(text, ref at, ref success, depth);
+            if (success) array.Add(value);
+            return success;
+        });
+        return complete ? array : null;
+    }
+
+    // The loop both containers share: commas optional and repeatable, the closing token ends it, the end of the text fails it.
+    private static bool ParseMembers(char[] json, ref int index, int closeToken, ReadMember read)
+    {
         NextToken(json, ref index);
         while (true)
         {
-            switch (LookAhead(json, index))
+            var token = LookAhead(json, index);
+            if (token == TOKEN_NONE) return false;
+            if (token == TOKEN_COMMA || token == closeToken)
             {
-                case TOKEN_NONE:
-                    return null;
-                case TOKEN_COMMA:
-                    NextToken(json, ref index);
-                    break;
-                case TOKEN_SQUARED_CLOSE:
-                    NextToken(json, ref index);
-                    return array;
-                default:
-                    var success = true;
-                    var value = ParseValue(json, ref index, ref success, depth);
-                    if (!success) return null;
-                    array.Add(value);
-                    break;
+                NextToken(json, ref index);
+                if (token == closeToken) return true;
+            }
+            else if (!read(json, ref index))
+            {
+                return false;
             }
         }
     }
