@@ -32,6 +32,7 @@ internal sealed class HostRun
         Logs = runtime.Logs;
         if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
         PlaxModule.Install(runtime);
+        if (!HostScript.Start(runtime, _options.ScriptFile)) return Summarise(runtime, "the device script could not be read");
 
         if (!Boot(runtime)) return Summarise(runtime, "the module could not start");
 
