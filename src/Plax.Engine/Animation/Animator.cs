@@ -3,21 +3,25 @@ using Plax.Engine.Core;
 namespace Plax.Engine.Animation;
 
 /// <summary>
-/// Runs a controller on its object: one current state per layer, parameter values of its own, and a
-/// notification for each state entered. Advanced once a frame in the animation step; enabling it
-/// starts again from the default states and parameter values.
+/// Runs a controller on its object: one current state per layer (two while cross-fading), parameter
+/// values and layer weights of its own, the clips' curves applied to the object and its children, the
+/// clips' events sent by name to the object, and a notification for each state entered. Advanced once
+/// a frame in the animation step; enabling it starts again from the default states and values.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed partial class Animator : Behaviour
 {
+    // Exit times are reached up to this fraction of a state's length early, against rounding of summed frame times.
+    private const float ExitTolerance = 1e-5f;
+
     /// <summary>The state machine run; changing it starts over at the next evaluation.</summary>
     public AnimatorController? controller;
 
     /// <summary>Playback multiplier of every layer.</summary>
     public float speed = 1f;
 
-    private readonly Dictionary<string, bool> _flags = new(StringComparer.Ordinal);
     private AnimatorController? _bound;
     private LayerRun[] _layers = Array.Empty<LayerRun>();
+    private bool _hasCurves;
 
     /// <summary>Raised when a layer enters a state: the animator, the state and the layer index.</summary>
     public event Action<Animator, AnimatorStateInfo, int>? StateEntered;
@@ -32,63 +36,10 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnDisable() => Runtime.Service<AnimatorSystem>().Remove(this);
 
-    /// <summary>Sets a trigger; it stays set until a transition consumes it.</summary>
-    public void SetTrigger(string name)
-    {
-        if (Check(name, AnimatorParameterType.Trigger)) _flags[name] = true;
-    }
-
-    /// <summary>Clears a trigger that no transition consumed.</summary>
-    public void ResetTrigger(string name)
-    {
-        if (Check(name, AnimatorParameterType.Trigger)) _flags[name] = false;
-    }
-
-    /// <summary>Sets a bool parameter; transitions test it at the next evaluation.</summary>
-    public void SetBool(string name, bool value)
-    {
-        if (Check(name, AnimatorParameterType.Bool)) _flags[name] = value;
-    }
-
-    /// <summary>A bool parameter's value (false, with a warning, for an unknown one).</summary>
-    public bool GetBool(string name) => Check(name, AnimatorParameterType.Bool) && _flags.GetValueOrDefault(name);
-
-    /// <summary>True while the trigger is set and not yet consumed.</summary>
-    public bool IsTriggerSet(string name) => _flags.GetValueOrDefault(name);
-
-    /// <summary>
-    /// Moves to a state by name at the next evaluation, at <paramref name="normalizedTime"/> (negative
-    /// infinity: from the start, or carrying on when already in it). Layer -1 is the first layer that has it.
-    /// </summary>
-    public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
-    {
-        Bind();
-        for (var i = 0; i < _layers.Length; i++)
-        {
-            if (layer >= 0 && i != layer) continue;
-            if (controller!.Layers[i].FindState(stateName) is not { } state) continue;
-            _layers[i].Pending = (state, normalizedTime);
-            return;
-        }
-        Log.Warning($"{Name}: animator state '{stateName}' could not be found");
-    }
-
-    /// <summary>True when the layer has a state of that name.</summary>
-    public bool HasState(int layer, string stateName) =>
-        controller is { } c && layer >= 0 && layer < c.Layers.Count && c.Layers[layer].FindState(stateName) is not null;
-
-    /// <summary>The current state of a layer (an empty record before the first evaluation).</summary>
-    public AnimatorStateInfo GetCurrentStateInfo(int layer)
-    {
-        Bind();
-        if (layer < 0 || layer >= _layers.Length || _layers[layer].State is not { } state) return default;
-        return Info(layer, state, _layers[layer].Time);
-    }
-
-    /// <summary>Evaluates now, advancing by <paramref name="deltaTime"/> seconds (0 applies the entered states at once).</summary>
+    /// <summary>Evaluates now, advancing by <paramref name="deltaTime"/> seconds (0 applies the entered states and their poses at once).</summary>
     public void Update(float deltaTime) => Evaluate(deltaTime);
 
-    /// <summary>Back to the default states and parameter values.</summary>
+    /// <summary>Back to the default states, parameter values and layer weights.</summary>
     public void Rebind()
     {
         _bound = null;
@@ -98,81 +49,217 @@ public sealed class Animator : Behaviour
     internal void Evaluate(float deltaTime)
     {
         Bind();
-        for (var i = 0; i < _layers.Length; i++)
+        var step = deltaTime * speed;
+        for (var i = 0; i < _layers.Length; i++) EvaluateLayer(i, step);
+        if (_hasCurves && !IsGone) ApplyPose();
+    }
+
+    private void EvaluateLayer(int index, float step)
+    {
+        var layer = controller!.Layers[index];
+        var run = _layers[index];
+        if (run.Pending is { } pending)
         {
-            var layer = controller!.Layers[i];
-            var run = _layers[i];
-            if (run.Pending is { } pending)
-            {
-                run.Pending = null;
-                var carryOn = run.State == pending.State && float.IsNegativeInfinity(pending.Time);
-                if (!carryOn) Enter(i, pending.State, float.IsNegativeInfinity(pending.Time) ? 0f : pending.Time);
-            }
-            else if (run.State is null)
-            {
-                if (layer.DefaultState is not { } first) continue;
-                Enter(i, first, 0f);
-            }
-            else if (NextTransition(layer, run.State) is { } transition)
-            {
-                foreach (var c in transition.Conditions)
-                    if (controller.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) _flags[c.Parameter] = false;
-                if (layer.FindState(transition.Destination) is { } destination) Enter(i, destination, 0f);
-                else Log.Warning($"{Name}: transition to missing animator state '{transition.Destination}'");
-            }
-            if (run.State is { } current) run.Time += deltaTime * speed * current.Speed;
+            run.Pending = null;
+            StartPending(index, pending);
+        }
+        else if (run.State is null)
+        {
+            if (layer.DefaultState is not { } first) return;
+            Enter(index, first, 0f);
+        }
+        else if (run.Next is null && NextTransition(layer, run.State, run.Time, run.Time) is { } now)
+        {
+            Take(index, now.Transition, 0f);
+        }
+
+        var state = run.State!;
+        var from = run.Time;
+        run.Time += step * state.Speed;
+        FireEvents(index, state, from, run.Time);
+        if (run.Next is { } next)
+        {
+            var nextFrom = run.NextTime;
+            run.NextTime += step * next.Speed;
+            FireEvents(index, next, nextFrom, run.NextTime);
+            run.FadeElapsed += step;
+            if (run.FadeElapsed >= run.FadeDuration) Settle(run);
+            return;
+        }
+        if (NextTransition(layer, state, from, run.Time) is { } passed)
+        {
+            var rate = speed * state.Speed;
+            Take(index, passed.Transition, rate > 0f ? passed.PastSeconds / rate : 0f);
         }
     }
 
-    private AnimatorTransition? NextTransition(AnimatorLayer layer, AnimatorState current)
+    private void StartPending(int index, Pending pending)
+    {
+        var run = _layers[index];
+        var fromStart = float.IsNegativeInfinity(pending.NormalizedTime);
+        var time = fromStart ? 0f : pending.NormalizedTime * pending.State.Length;
+        var fade = pending.NormalizedFade ? pending.Fade * (run.State?.Length ?? 0f) : pending.Fade;
+        if (fade > 0f && run.State is not null)
+        {
+            BeginFade(index, pending.State, time, fade);
+            return;
+        }
+        if (run.State == pending.State && fromStart && run.Next is null) return;
+        Enter(index, pending.State, time);
+    }
+
+    /// <summary>The first transition of the current state (any-state transitions first) whose conditions hold and whose exit time playback reached between <paramref name="from"/> and <paramref name="to"/> seconds.</summary>
+    private (AnimatorTransition Transition, float PastSeconds)? NextTransition(AnimatorLayer layer, AnimatorState current, float from, float to)
     {
         foreach (var t in layer.AnyStateTransitions)
-            if (t.Destination != current.Name && Holds(t)) return t;
+            if (t.Destination != current.Name && Holds(t) && Reached(t, current, from, to, out var past)) return (t, past);
         foreach (var t in current.Transitions)
-            if (Holds(t)) return t;
+            if (Holds(t) && Reached(t, current, from, to, out var past)) return (t, past);
         return null;
     }
 
-    private bool Holds(AnimatorTransition t) => t.Conditions.All(c =>
-        c.Mode == AnimatorConditionMode.If ? _flags.GetValueOrDefault(c.Parameter) : !_flags.GetValueOrDefault(c.Parameter));
-
-    private void Enter(int layerIndex, AnimatorState state, float normalizedTime)
+    // How far playback went past the exit time is carried into the destination.
+    private static bool Reached(AnimatorTransition t, AnimatorState state, float from, float to, out float past)
     {
-        var run = _layers[layerIndex];
+        past = 0f;
+        var length = state.Length;
+        if (!t.HasExitTime || length <= 0f) return true;
+        var exit = t.ExitTime * length;
+        var tolerance = ExitTolerance * length;
+        if (state.IsLooping && t.ExitTime < 1f)
+        {
+            var loop = System.Math.Max(0f, MathF.Floor((from - exit + tolerance) / length) + 1f);
+            var point = exit + loop * length;
+            if (point > to + tolerance) return false;
+            past = System.Math.Max(0f, to - point);
+            return true;
+        }
+        if (to < exit - tolerance) return false;
+        past = from < exit ? System.Math.Max(0f, to - exit) : 0f;
+        return true;
+    }
+
+    private void Take(int index, AnimatorTransition transition, float pastSeconds)
+    {
+        foreach (var c in transition.Conditions)
+            if (controller!.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) _flags[c.Parameter] = false;
+        if (controller!.Layers[index].FindState(transition.Destination) is not { } destination)
+        {
+            Log.Warning($"{Name}: transition to missing animator state '{transition.Destination}'");
+            return;
+        }
+        var start = transition.Offset * destination.Length;
+        var time = start + pastSeconds * speed * destination.Speed;
+        if (transition.Duration > 0f)
+        {
+            BeginFade(index, destination, time, transition.Duration);
+            _layers[index].FadeElapsed = pastSeconds * speed;
+            if (_layers[index].FadeElapsed >= transition.Duration) Settle(_layers[index]);
+        }
+        else
+        {
+            Enter(index, destination, time);
+        }
+        FireEvents(index, destination, start, time);
+    }
+
+    private void Enter(int index, AnimatorState state, float time)
+    {
+        var run = _layers[index];
         run.State = state;
-        run.Time = normalizedTime * state.Length;
-        var info = Info(layerIndex, state, run.Time);
+        run.Time = time;
+        run.Next = null;
+        Entered(index, state, time);
+    }
+
+    private void BeginFade(int index, AnimatorState state, float time, float seconds)
+    {
+        var run = _layers[index];
+        if (run.Next is not null) Settle(run);
+        run.Next = state;
+        run.NextTime = time;
+        run.FadeElapsed = 0f;
+        run.FadeDuration = seconds;
+        Entered(index, state, time);
+    }
+
+    private static void Settle(LayerRun run)
+    {
+        run.State = run.Next;
+        run.Time = run.NextTime;
+        run.Next = null;
+    }
+
+    private void Entered(int index, AnimatorState state, float time)
+    {
+        var info = Info(index, state, time);
         foreach (var hook in state.Hooks.ToArray())
-            Runtime.Lifecycle.Guard(SceneObject, $"state hook {hook.GetType().Name}", () => hook.OnStateEnter(this, info, layerIndex));
+            Runtime.Lifecycle.Guard(SceneObject, $"state hook {hook.GetType().Name}", () => hook.OnStateEnter(this, info, index));
         var handlers = StateEntered;
-        if (handlers is not null) Runtime.Lifecycle.Guard(SceneObject, "state entered", () => handlers(this, info, layerIndex));
+        if (handlers is not null) Runtime.Lifecycle.Guard(SceneObject, "state entered", () => handlers(this, info, index));
+    }
+
+    private void FireEvents(int index, AnimatorState state, float from, float to)
+    {
+        if (state.Clip is not { } clip || (index > 0 && _layers[index].Weight <= 0f)) return;
+        foreach (var e in clip.EventsBetween(from, to).ToArray())
+        {
+            if (IsGone || !SceneObject.ActiveInHierarchy) return;
+            SceneObject.SendMessage(e.FunctionName, e.IntParameter, requireReceiver: true);
+        }
+    }
+
+    private void ApplyPose()
+    {
+        var pose = new Pose();
+        for (var i = 0; i < _layers.Length; i++)
+        {
+            var run = _layers[i];
+            var weight = i == 0 ? 1f : run.Weight;
+            if (run.State is null || weight <= 0f) continue;
+            var layerPose = new Pose();
+            run.State.Clip?.Sample(run.Time, layerPose);
+            if (run.Next?.Clip is { } nextClip)
+            {
+                var nextPose = new Pose();
+                nextClip.Sample(run.NextTime, nextPose);
+                layerPose.Blend(nextPose, run.FadeDuration > 0f ? System.Math.Clamp(run.FadeElapsed / run.FadeDuration, 0f, 1f) : 1f, Transform);
+            }
+            pose.Blend(layerPose, weight, Transform);
+        }
+        pose.Write(Transform);
     }
 
     private AnimatorStateInfo Info(int layerIndex, AnimatorState state, float time) =>
-        new(state.Name, controller!.Layers[layerIndex].Name + "." + state.Name, state.Length > 0f ? time / state.Length : 0f, state.Length);
+        new(state.Name, controller!.Layers[layerIndex].Name + "." + state.Name, state.Length > 0f ? time / state.Length : 0f, state.Length, state.IsLooping);
 
     private void Bind()
     {
         if (_bound == controller && _bound is not null) return;
         _bound = controller;
         _flags.Clear();
+        _numbers.Clear();
         foreach (var p in controller?.Parameters ?? new List<AnimatorParameter>())
-            _flags[p.Name] = p.Type == AnimatorParameterType.Bool && p.DefaultBool;
-        _layers = controller?.Layers.Select(_ => new LayerRun()).ToArray() ?? Array.Empty<LayerRun>();
-    }
-
-    private bool Check(string name, AnimatorParameterType type)
-    {
-        Bind();
-        if (controller?.FindParameter(name) is { } p && p.Type == type) return true;
-        Log.Warning($"{Name}: animator parameter '{name}' does not exist");
-        return false;
+        {
+            if (p.Type is AnimatorParameterType.Int or AnimatorParameterType.Float) _numbers[p.Name] = p.Type == AnimatorParameterType.Int ? MathF.Round(p.DefaultNumber) : p.DefaultNumber;
+            else _flags[p.Name] = p.Type == AnimatorParameterType.Bool && p.DefaultBool;
+        }
+        _layers = controller?.Layers.Select(l => new LayerRun { Weight = l.DefaultWeight }).ToArray() ?? Array.Empty<LayerRun>();
+        _hasCurves = controller?.AnimationClips.Any(c => c.Curves.Count > 0) ?? false;
     }
 
     private sealed class LayerRun
     {
         public AnimatorState? State;
         public float Time;
-        public (AnimatorState State, float Time)? Pending;
+        public AnimatorState? Next;
+        public float NextTime;
+        public float FadeElapsed;
+        public float FadeDuration;
+        public float Weight = 1f;
+        public Pending? Pending;
     }
+
+    /// <summary>A move asked for by play or cross-fade: normalised start time (negative infinity: from the start, or carrying on) and fade (seconds, or a fraction of the current state's length).</summary>
+    private sealed record Pending(AnimatorState State, float NormalizedTime, float Fade, bool NormalizedFade);
 }

@@ -8,4 +8,16 @@ public enum AnimatorConditionMode
 
     /// <summary>The bool is false.</summary>
     IfNot,
+
+    /// <summary>The number is above the threshold.</summary>
+    Greater,
+
+    /// <summary>The number is below the threshold.</summary>
+    Less,
+
+    /// <summary>The int equals the threshold.</summary>
+    Equals,
+
+    /// <summary>The int differs from the threshold.</summary>
+    NotEqual,
 }

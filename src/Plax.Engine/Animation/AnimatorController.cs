@@ -20,6 +20,18 @@ public sealed class AnimatorController(string name)
         return p;
     }
 
+    /// <summary>Adds an int or float parameter starting at <paramref name="defaultNumber"/>.</summary>
+    public AnimatorParameter AddParameter(string name, AnimatorParameterType type, float defaultNumber)
+    {
+        var p = new AnimatorParameter(name, type, DefaultNumber: defaultNumber);
+        Parameters.Add(p);
+        return p;
+    }
+
+    /// <summary>Every clip its states play, each once, in layer and state order.</summary>
+    public IReadOnlyList<AnimationClip> AnimationClips =>
+        Layers.SelectMany(l => l.States).Select(s => s.Clip).OfType<AnimationClip>().Distinct().ToArray();
+
     /// <summary>Adds a layer; layer indexes follow the order of adding.</summary>
     public AnimatorLayer AddLayer(string name)
     {

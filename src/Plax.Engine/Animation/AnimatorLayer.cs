@@ -13,6 +13,7 @@ public sealed class AnimatorLayer(string name)
     /// <summary>Tried before the current state's own transitions.</summary>
     public List<AnimatorTransition> AnyStateTransitions { get; } = new();
 
+    /// <summary>The layer's weight when an animator starts; the first layer always plays at full weight.</summary>
     public float DefaultWeight { get; set; } = 1f;
 
     public AnimatorState? DefaultState => DefaultStateName is null ? States.FirstOrDefault() : FindState(DefaultStateName);
@@ -25,7 +26,20 @@ public sealed class AnimatorLayer(string name)
         return state;
     }
 
-    public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
+    /// <summary>Adds a state playing <paramref name="clip"/>.</summary>
+    public AnimatorState AddState(string name, AnimationClip clip)
+    {
+        var state = new AnimatorState(name) { Clip = clip };
+        States.Add(state);
+        return state;
+    }
+
+    /// <summary>The state of that name or full path ("layer.state"), or null.</summary>
+    public AnimatorState? FindState(string name) =>
+        States.FirstOrDefault(s => s.Name == name)
+        ?? (name.Length > Name.Length + 1 && name[Name.Length] == '.' && name.StartsWith(Name, StringComparison.Ordinal)
+            ? States.FirstOrDefault(s => s.Name == name[(Name.Length + 1)..])
+            : null);
 
     /// <summary>Adds a transition tried from every state but its destination.</summary>
     public AnimatorTransition AddAnyStateTransition(string destination)

@@ -8,4 +8,10 @@ public enum AnimatorParameterType
 
     /// <summary>A flag that stays set until a transition consumes it.</summary>
     Trigger,
+
+    /// <summary>A whole number.</summary>
+    Int,
+
+    /// <summary>A number.</summary>
+    Float,
 }

@@ -1,12 +1,24 @@
 namespace Plax.Engine.Animation;
 
-/// <summary>A state of a layer: its name, its length and speed, its outgoing transitions and its hooks.</summary>
+/// <summary>A state of a layer: its name, its clip (or a plain length), its speed, its outgoing transitions and its hooks.</summary>
 public sealed class AnimatorState(string name)
 {
+    private float _length = 1f;
+
     public string Name { get; } = name;
 
-    /// <summary>Seconds of one pass through the state at speed 1.</summary>
-    public float Length { get; set; } = 1f;
+    /// <summary>The clip played; its length and looping are the state's.</summary>
+    public AnimationClip? Clip { get; set; }
+
+    /// <summary>Seconds of one pass through the state at speed 1: the clip's length, or the length set for a state without a clip.</summary>
+    public float Length
+    {
+        get => Clip?.Length ?? _length;
+        set => _length = value;
+    }
+
+    /// <summary>True when the clip loops.</summary>
+    public bool IsLooping => Clip?.IsLooping ?? false;
 
     /// <summary>Multiplier of the state's playback.</summary>
     public float Speed { get; set; } = 1f;
