@@ -7,7 +7,8 @@ namespace Plax.Engine.Rendering;
 /// <summary>
 /// What the cameras see, drawn only when something reads it (a photo, a recorder's camera input), so
 /// that frames nobody looks at cost nothing. A read clears each camera's picture with its background
-/// colour, draws the layers bound to that camera, and for the whole screen the overlays on top.
+/// colour, draws the layers bound to that camera, and for the whole screen the overlays on top. The
+/// layers are those added here and every component of the loaded scenes that is a layer (the UI canvases).
 /// </summary>
 public sealed class FrameBuffer
 {
@@ -19,7 +20,7 @@ public sealed class FrameBuffer
     /// <summary>Reads drawn so far.</summary>
     public int DrawCount { get; private set; }
 
-    /// <summary>Adds a layer (a UI canvas) to every later read; adding it twice keeps one.</summary>
+    /// <summary>Adds a layer that is not a scene component to every later read; adding it twice keeps one.</summary>
     public void AddLayer(IFrameBufferLayer layer)
     {
         if (!_layers.Contains(layer)) _layers.Add(layer);
@@ -53,7 +54,7 @@ public sealed class FrameBuffer
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Black);
         var painter = new FrameBufferPainter(canvas, screen.Width, screen.Height, target.Width, target.Height);
-        var layers = _layers.Where(l => l.IsVisible).OrderBy(l => l.SortingOrder).ToArray();
+        var layers = _layers.Concat(_runtime.FindAll<IFrameBufferLayer>()).Distinct().Where(l => l.IsVisible).OrderBy(l => l.SortingOrder).ToArray();
         foreach (var camera in cameras)
         {
             if (camera.clearMode == CameraClearMode.SolidColor) canvas.DrawColor(FrameBufferPainter.ToSkia(camera.backgroundColor), SKBlendMode.Src);

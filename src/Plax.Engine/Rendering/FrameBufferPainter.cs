@@ -33,9 +33,10 @@ public sealed class FrameBufferPainter
     /// <summary>
     /// Draws the rectangle (0, 0)–(width, height) of a local space placed on the screen by
     /// <paramref name="localToScreen"/> (rotation, scale, position): the colour alone, or the texture
-    /// (row 0 at the bottom) tinted by the colour.
+    /// (row 0 at the bottom) tinted by the colour. <paramref name="source"/> picks the part of the
+    /// texture shown, as fractions (x, y from the bottom, width, height); the whole texture when null.
     /// </summary>
-    public void DrawRectangle(Matrix3x2 localToScreen, float width, float height, Color color, Texture2D? texture = null)
+    public void DrawRectangle(Matrix3x2 localToScreen, float width, float height, Color color, Texture2D? texture = null, Vector4? source = null)
     {
         if (width <= 0 || height <= 0 || color.A <= 0) return;
         var m = localToScreen * _screenToTarget;
@@ -51,7 +52,9 @@ public sealed class FrameBufferPainter
             using var image = ToImage(texture);
             if (color != Color.White) paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSkia(color), SKBlendMode.Modulate);
             paint.Color = SKColors.White;
-            _canvas.DrawImage(image, rect, Nearest, paint);
+            var part = source ?? new Vector4(0f, 0f, 1f, 1f);
+            var from = SKRect.Create(part.X * texture.Width, part.Y * texture.Height, part.Z * texture.Width, part.W * texture.Height);
+            _canvas.DrawImage(image, from, rect, Nearest, paint);
         }
         _canvas.ResetMatrix();
     }

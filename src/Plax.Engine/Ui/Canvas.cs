@@ -8,12 +8,15 @@ public enum RenderMode
     /// <summary>Drawn over everything; the root rectangle is the screen and positions are screen pixels (origin bottom-left).</summary>
     ScreenSpaceOverlay,
 
+    /// <summary>Like an overlay, but drawn on the picture of its <see cref="Canvas.worldCamera"/> (an overlay when it has none).</summary>
+    ScreenSpaceCamera,
+
     /// <summary>A rectangle in the world, sized by its own rectangle.</summary>
     WorldSpace,
 }
 
 /// <summary>The root of a UI: the elements below it are drawn and hit-tested together.</summary>
-public sealed class Canvas : Behaviour
+public sealed partial class Canvas : Behaviour
 {
     /// <summary>Whether the canvas covers the screen or stands in the world.</summary>
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
@@ -37,5 +40,5 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>True when the canvas covers the screen and its positions are screen pixels.</summary>
-    public bool IsScreenSpace => RootCanvas.renderMode == RenderMode.ScreenSpaceOverlay;
+    public bool IsScreenSpace => RootCanvas.renderMode != RenderMode.WorldSpace;
 }

@@ -126,7 +126,7 @@ public sealed class RectTransform : Transform
     {
         size = default;
         if (IsDestroyed || SceneObject.GetComponent<Canvas>() is not { } canvas) return false;
-        if (!canvas.IsRootCanvas || canvas.renderMode != RenderMode.ScreenSpaceOverlay) return false;
+        if (!canvas.IsRootCanvas || canvas.renderMode == RenderMode.WorldSpace) return false;
         var screen = SceneObject.Runtime.Service<Screen>();
         size = new Vector2(screen.Width, screen.Height);
         return true;
