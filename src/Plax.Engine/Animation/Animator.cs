@@ -6,7 +6,7 @@ namespace Plax.Engine.Animation;
 /// Runs a controller on its object: one current state per layer (two while cross-fading), parameter
 /// values and layer weights of its own, the clips' curves applied to the object and its children, the
 /// clips' events sent by name to the object, and a notification for each state entered. Advanced once
-/// a frame in the animation step; enabling it starts again from the default states and values.
+/// a frame in the animation step; enabling it again starts over from the default states and values.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {
@@ -22,15 +22,19 @@ public sealed partial class Animator : Behaviour
     private AnimatorController? _bound;
     private LayerRun[] _layers = Array.Empty<LayerRun>();
     private bool _hasCurves;
+    private bool _enabledBefore;
 
     /// <summary>Raised when a layer enters a state: the animator, the state and the layer index.</summary>
     public event Action<Animator, AnimatorStateInfo, int>? StateEntered;
 
     public int LayerCount => controller?.Layers.Count ?? 0;
 
+    // The first enabling keeps what an evaluation before it set up (a pose forced at creation).
     protected internal override void OnEnable()
     {
-        Rebind();
+        if (_enabledBefore) Rebind();
+        else Bind();
+        _enabledBefore = true;
         Runtime.Service<AnimatorSystem>().Add(this);
     }
 
@@ -51,7 +55,7 @@ public sealed partial class Animator : Behaviour
         Bind();
         var step = deltaTime * speed;
         for (var i = 0; i < _layers.Length; i++) EvaluateLayer(i, step);
-        if (_hasCurves && !IsGone) ApplyPose();
+        if (_hasCurves && !IsDestroyed) ApplyPose();
     }
 
     private void EvaluateLayer(int index, float step)
