@@ -5,6 +5,15 @@ namespace Plax.Shell;
 /// <summary>Captures the rendered view as a photo; the static events let the experiences react around a capture.</summary>
 public partial class TakePhoto : Behaviour
 {
+    /// <summary>A countdown photo has started.</summary>
+    public static event Action? EventStartedCountdown;
+
+    /// <summary>The component was enabled.</summary>
+    public static event Action? EventPhotoModeEnabled;
+
+    /// <summary>A capture has finished.</summary>
+    public static event Action? EventPhotoTaken;
+
     /// <summary>A photo has been handed to the share sheet.</summary>
     public static event Action? EventDisplayShareScreen;
 

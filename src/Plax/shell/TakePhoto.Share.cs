@@ -13,7 +13,7 @@ public partial class TakePhoto
     public void Share(string text)
     {
         Log.Message("Sharing with text: " + text);
-        var file = !File.Exists(ScreenShotPath) ? null : ScreenShotPath;
+        var file = _screenShotFailed || !File.Exists(ScreenShotPath) ? null : ScreenShotPath;
         if (file is null)
         {
             Log.Warning($"The photo {_SCREENSHOT_FILE} was not written; sharing the text alone");

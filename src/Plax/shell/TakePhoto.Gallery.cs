@@ -1,0 +1,45 @@
+using System.Collections;
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Engine.Rendering;
+
+namespace Plax.Shell;
+
+public partial class TakePhoto
+{
+    private const string _GALLERY_ALBUM = "Plax";
+    private const int _PERMISSION_WAIT_FRAMES = 5;
+
+    /// <summary>Saves the upright picture now when storage may be written, otherwise asks once and saves five frames later whatever the answer.</summary>
+    private void SaveToGallery()
+    {
+        var picture = _savedTex;
+        if (Runtime.Host.CheckPermission(GallerySaver.WritePermission) == PermissionState.Granted)
+        {
+            Save(picture);
+        }
+        else
+        {
+            Runtime.Host.RequestPermission(GallerySaver.WritePermission);
+            // The system manager's deferred action outlives this scene; without one the wait is this component's own.
+            if (SystemManager.Instance is { } system) system.NextFramesExecution(_PERMISSION_WAIT_FRAMES, () => Save(picture));
+            else StartRoutine(SaveLater(picture));
+        }
+        if (!Component.IsMissing(saveButton)) saveButton!.interactable = false;
+    }
+
+    private IEnumerator SaveLater(Texture2D? picture)
+    {
+        for (var i = 0; i < _PERMISSION_WAIT_FRAMES; i++) yield return null;
+        Save(picture);
+    }
+
+    private void Save(Texture2D? picture)
+    {
+        var gallery = Runtime.Service<GallerySaver>();
+        if (gallery.CheckPermission() == PermissionState.ShouldAsk) gallery.RequestPermission();
+        if (picture is null) return;
+        gallery.SaveImage(picture, _GALLERY_ALBUM, "Plax_" + DateTime.Now.Ticks + ".jpg",
+            (success, path) => Log.Message("result: " + success + " path:" + path));
+    }
+}
