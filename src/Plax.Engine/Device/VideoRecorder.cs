@@ -161,7 +161,6 @@ public sealed class VideoRecorder : IDisposable
                 error = e.Message;
             }
             if (error is not null) DeleteFile(PartialPath);
-            _inFlight?.Dispose();
             Complete(() =>
             {
                 if (_disposed)
@@ -173,6 +172,8 @@ public sealed class VideoRecorder : IDisposable
                 else _finish.TrySetException(new IOException("The video could not be written: " + error));
                 _registry.Remove(this);
             });
+            // Released once the completion is queued, so the runtime never looks idle in between.
+            _inFlight?.Dispose();
         });
         return _finish.Task;
     }
@@ -201,7 +202,8 @@ public sealed class VideoRecorder : IDisposable
                 // It had already gone.
             }
         }
-        _inFlight?.Dispose();
+        // A finish under way releases the in-flight mark itself once its encoder has gone.
+        if (_finish is null) _inFlight?.Dispose();
         DeleteFile(PartialPath);
         if (_finish is { Task.IsCompleted: false }) Complete(() => _finish.TrySetCanceled());
     }
