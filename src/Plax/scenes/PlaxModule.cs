@@ -11,5 +11,8 @@ public static class PlaxModule
     public static void Install(Runtime runtime)
     {
         runtime.Resources.AddAssembly(typeof(PlaxModule).Assembly);
+        SystemManagerTemplate.Register(runtime);
+        LoadSceneDefinition.Register(runtime);
+        SceneChooserDefinition.Register(runtime);
     }
 }

@@ -1,0 +1,10 @@
+namespace Plax.Engine.Ui;
+
+/// <summary>A UI label.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+
+    /// <summary>Font size in points.</summary>
+    public int fontSize = 14;
+}
