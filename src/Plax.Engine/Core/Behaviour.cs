@@ -6,7 +6,7 @@ namespace Plax.Engine.Core;
 /// A component with an enabled flag and lifecycle hooks. Hooks run on the main thread; an exception
 /// in one is logged with the object's name and ends only that hook.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Created;
