@@ -1,0 +1,17 @@
+using System.Numerics;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Physics;
+
+/// <summary>A rigid body's state: kinematic flag, gravity and velocities (units per second, degrees per second).</summary>
+public sealed class Rigidbody : Behaviour
+{
+    /// <summary>A kinematic body is moved by its transform only.</summary>
+    public bool isKinematic;
+
+    public bool useGravity = true;
+
+    public Vector3 velocity;
+
+    public Vector3 angularVelocity;
+}
