@@ -66,7 +66,14 @@ public partial class MenuSliderManager
     {
         var entries = Entries();
         if (entries.Length == 0 || item.GetComponent<MenuSliderElement>() is not { } element) return;
-        Bind(element, entries[Wrap(index, entries.Length)].sprite, index);
+        if (index < 0)
+        {
+            // Deselected first, so that the placeholder keeps its transparent picture.
+            element.SetSelected(false);
+            Bind(element, entries[Wrap(index, entries.Length)].sprite, index);
+            return;
+        }
+        Bind(element, entries[index].sprite, index);
         element.SetSelected(_selectedIndexes.Contains(index));
     }
 
