@@ -350,4 +350,35 @@ public class MenuSliderMotionTests : TouchUiTest
         Frame();
         Assert.Equal(-600f, Content.X);
     }
+
+    [Fact]
+    public void Pool_generation_clones_the_first_item_places_the_items_from_an_offset_and_sets_the_far_limit()
+    {
+        var slider = Strip(0f, m =>
+        {
+            m.isPooled = true;
+            m.isIndexed = true;
+            m.poolElemsCount = 4;
+            m.minLimit = new Vector2(-5000f, 0f);
+        }, 0f, -100f, 0f);
+        Runtime.Step(Dt);
+        _content.LocalPosition = new Vector3(-70f, 0f, 0f);
+
+        slider.GeneratePoolItems(6, 1);
+
+        Assert.Equal(["Pool items count is 4 max"], Logs.Warnings);
+        Assert.Equal(4, slider.indexes!.Count);
+        Assert.Equal([0f, 100f, 200f, 300f], slider.indexes.Select(i => i.LocalPosition.X));
+        Assert.All(slider.indexes.Skip(2), i => Assert.Same(_content, i.Parent));
+        Assert.Equal(-300f, slider.minLimit.X);
+        Assert.Equal(0f, Content.X);
+
+        slider.GeneratePoolItems(2, 1); // the items after position 3 are not needed
+        Assert.Equal([true, true, true, false], slider.indexes.Select(i => i.SceneObject.ActiveSelf));
+
+        slider.indexes.Clear();
+        slider.GeneratePoolItems(2, 0);
+        slider.AlignSliderItems();
+        Assert.Equal(["Poolable items need at least one element to be cloned", "Is pooled or no indexes detected"], Logs.Errors);
+    }
 }
