@@ -27,6 +27,7 @@ internal sealed class HostRun
         });
         if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
         PlaxModule.Install(runtime);
+        using var bucket = BucketHosting.Start(runtime, _options.BucketUrl);
 
         if (!Boot(runtime)) return Summarise(runtime, "the module could not start");
 
