@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Plax.Engine.Core;
 
 namespace Plax.Engine.Storage;
 
@@ -8,7 +9,8 @@ namespace Plax.Engine.Storage;
 /// A tamper-detecting layer over the preferences store. For a key K it stores the value in clear
 /// under K, the index of the check key used under K + "_used_key", and under K + "_encryption_check"
 /// the lowercase hex MD5 of the value type's name ("int" or "string"), the private key, the check key
-/// and the value's text. A value whose check is absent or wrong reads as the default.
+/// and the value's text. A value whose check is absent or wrong, or whose key index lies outside the
+/// table of check keys, reads as the default (with one warning per key until it is written again).
 /// </summary>
 public sealed class ProtectedPreferences
 {
@@ -18,8 +20,10 @@ public sealed class ProtectedPreferences
     private readonly Preferences _store;
     private readonly string _privateKey;
     private readonly string[] _checkKeys;
+    private readonly HashSet<string> _rejected = new(StringComparer.Ordinal);
     private int _nextKey;
 
+    /// <summary>A layer over <paramref name="store"/>; the keys must stay the same between runs for values to verify.</summary>
     public ProtectedPreferences(Preferences store, string privateKey, IReadOnlyList<string> checkKeys)
     {
         if (checkKeys.Count == 0) throw new ArgumentException("at least one check key is needed", nameof(checkKeys));
@@ -28,33 +32,44 @@ public sealed class ProtectedPreferences
         _checkKeys = checkKeys.ToArray();
     }
 
+    /// <summary>The stored text when it and its check are present and the check matches; otherwise <paramref name="defaultValue"/>.</summary>
     public string GetString(string key, string defaultValue)
     {
         if (!_store.HasKey(key)) return defaultValue;
         var value = _store.GetString(key, defaultValue);
-        return Verify(key, "string", value) ? value : defaultValue;
+        return Verify(key, "string", value) ? value : Reject(key, defaultValue);
     }
 
+    /// <summary>The stored integer when it and its check are present and the check matches; otherwise <paramref name="defaultValue"/>.</summary>
     public int GetInt(string key, int defaultValue)
     {
         if (!_store.HasKey(key)) return defaultValue;
         var value = _store.GetInt(key, defaultValue);
-        return Verify(key, "int", value.ToString(CultureInfo.InvariantCulture)) ? value : defaultValue;
+        return Verify(key, "int", value.ToString(CultureInfo.InvariantCulture)) ? value : Reject(key, defaultValue);
     }
 
+    /// <summary>Stores the text in clear with its key index and check.</summary>
     public void SetString(string key, string value) => Write(key, "string", value, () => _store.SetString(key, value));
 
+    /// <summary>Stores the integer in clear with its key index and check.</summary>
     public void SetInt(string key, int value) =>
         Write(key, "int", value.ToString(CultureInfo.InvariantCulture), () => _store.SetInt(key, value));
 
     private void Write(string key, string type, string text, Action storeValue)
     {
-        // Rotate through the check keys so that copied checks of one key do not fit another.
+        // Rotate through the check keys so that equal values do not always carry the same check.
         var index = _nextKey;
         _nextKey = (_nextKey + 1) % _checkKeys.Length;
+        _rejected.Remove(key);
         storeValue();
         _store.SetInt(key + UsedKeySuffix, index);
         _store.SetString(key + CheckSuffix, Check(type, index, text));
+    }
+
+    private T Reject<T>(string key, T defaultValue)
+    {
+        if (_rejected.Add(key)) Log.Warning($"Protected preference \"{key}\" failed its check and reads as its default");
+        return defaultValue;
     }
 
     private bool Verify(string key, string type, string text)
