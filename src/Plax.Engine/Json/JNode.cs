@@ -108,11 +108,11 @@ public sealed partial class JNode
     /// <summary>Elements of an array or members of an object; 0 for every other node.</summary>
     public int Count => _elements?.Count ?? _members?.Count ?? 0;
 
-    /// <summary>An object's members as key and value, in stored order; empty for every other node.</summary>
+    /// <summary>A snapshot of an object's members as key and value, in stored order; empty for every other node.</summary>
     public IReadOnlyList<KeyValuePair<string, JNode>> Members =>
         _members is null ? Array.Empty<KeyValuePair<string, JNode>>() : _members.ToArray();
 
-    /// <summary>An array's elements or an object's member values, in order; empty for every other node.</summary>
+    /// <summary>A snapshot of an array's elements or an object's member values, in order; empty for every other node.</summary>
     public IReadOnlyList<JNode> Children =>
         _elements?.ToArray() ?? _members?.Select(m => m.Value).ToArray() ?? Array.Empty<JNode>();
 
