@@ -53,21 +53,8 @@ internal sealed class HostRun
         return Summarise(runtime, runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out");
     }
 
-    private static bool Boot(Runtime runtime)
-    {
-        if (runtime.Scenes.IsRegistered(PlaxModule.BootScene))
-            return runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
-
-        // Without a boot scene, open the launch string's scene directly.
-        var launch = runtime.Host.GetStringExtra("arguments") ?? "";
-        var scene = launch.Split('*')[0];
-        if (!runtime.Scenes.IsRegistered(scene))
-        {
-            Log.Error($"Unknown scene '{scene}': no scene of that name is registered");
-            return false;
-        }
-        return runtime.Scenes.LoadAsync(scene) is not null;
-    }
+    /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>
+    private static bool Boot(Runtime runtime) => runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
 
     private static int Summarise(Runtime runtime, string ending)
     {
@@ -77,6 +64,7 @@ internal sealed class HostRun
         Console.WriteLine("== preferences:");
         foreach (var key in runtime.Preferences.Keys)
             Console.WriteLine($"   {key} = {runtime.Preferences.Describe(key)}");
+        CaptureReport.Print(runtime);
         Console.WriteLine($"== {errors} error(s) logged");
         return errors > 0 ? 1 : 0;
     }

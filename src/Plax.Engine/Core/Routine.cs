@@ -15,6 +15,7 @@ public sealed class Routine
     internal bool YieldedAtEndOfFrame;
     internal Routine? Parent;
     internal Routine? Child;
+    internal bool StartingChild;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -51,7 +52,7 @@ public sealed class Routine
         {
             parent.Child = null;
             parent.Waiting = null;
-            Owner.Runtime.Routines.Advance(parent);
+            if (!parent.StartingChild) Owner.Runtime.Routines.Advance(parent);
         }
     }
 

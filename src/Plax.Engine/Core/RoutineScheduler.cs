@@ -53,7 +53,10 @@ internal sealed class RoutineScheduler
                     return;
                 case IEnumerator nested:
                 {
+                    // A child that ends without waiting hands control back here, not through its own finish.
+                    routine.StartingChild = true;
                     var child = Start(routine.Owner, nested, routine);
+                    routine.StartingChild = false;
                     if (child.IsDone) continue;
                     return;
                 }

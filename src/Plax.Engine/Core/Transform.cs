@@ -25,7 +25,8 @@ public class Transform : Component
 
     public Transform Root => Parent?.Root ?? this;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    /// <summary>Position relative to the parent (a UI rectangle derives it from its anchors).</summary>
+    public virtual Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
 
     public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
 
@@ -40,8 +41,8 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -197,7 +198,6 @@ public class Transform : Component
 
     internal void TakeOver(Transform old)
     {
-        _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
         Parent = old.Parent;
@@ -208,9 +208,11 @@ public class Transform : Component
             _children.Add(c);
         }
         old._children.Clear();
+        // Set through the property once the parent is known: a rectangle turns it into its anchored position.
+        LocalPosition = old.LocalPosition;
     }
 
-    internal void CopyPoseFrom(Transform other)
+    internal virtual void CopyPoseFrom(Transform other)
     {
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;

@@ -7,6 +7,7 @@ namespace Plax.Engine.Web;
 public sealed class WebClient : IDisposable
 {
     private readonly List<string> _sent = new();
+    private readonly List<(string Prefix, string Target)> _routes = new();
 
     internal WebClient(Runtime runtime)
     {
@@ -30,6 +31,24 @@ public sealed class WebClient : IDisposable
     public IReadOnlyList<string> Sent
     {
         get { lock (_sent) return _sent.ToArray(); }
+    }
+
+    /// <summary>
+    /// Sends requests whose address begins with <paramref name="prefix"/> to <paramref name="target"/>
+    /// followed by the rest of the address: the host's and the tests' stand-in for outside servers.
+    /// </summary>
+    public void Route(string prefix, string target)
+    {
+        lock (_routes) _routes.Add((prefix, target));
+    }
+
+    /// <summary>The address a request for <paramref name="url"/> actually goes to.</summary>
+    internal string Resolve(string url)
+    {
+        lock (_routes)
+            foreach (var (prefix, target) in _routes)
+                if (url.StartsWith(prefix, StringComparison.Ordinal)) return target + url[prefix.Length..];
+        return url;
     }
 
     internal void Record(string method, string url)

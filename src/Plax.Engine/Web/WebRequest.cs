@@ -86,7 +86,7 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
     {
         try
         {
-            using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+            using var message = new HttpRequestMessage(new HttpMethod(Method), runtime.Web.Resolve(Url));
             if (_form is not null)
                 message.Content = new StringContent(EncodeForm(_form), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
             using var response = await runtime.Web.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
@@ -123,6 +123,12 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
         catch (Exception e) when (e is HttpRequestException or IOException or WebException)
         {
             var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
+            runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
+        }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException)
+        {
+            // An address the client cannot send to (empty, relative, unknown scheme) still ends the request.
+            var text = "invalid address: " + e.Message;
             runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
         }
         finally

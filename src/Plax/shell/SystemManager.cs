@@ -1,6 +1,10 @@
 using System.Collections;
 using Plax.Engine.Core;
+using Plax.Engine.Math;
 using Plax.Engine.Rendering;
+using Plax.Engine.Tweens;
+using Plax.Engine.Ui;
+using Plax.Engine.Video;
 
 namespace Plax.Shell;
 
@@ -16,6 +20,7 @@ public partial class SystemManager : Behaviour
     public Camera? mainCamera;
     public Camera? uiCamera;
     public bool showVersion;
+    public Text? versionText;
 
     private static SystemManager? _instance;
 
@@ -26,6 +31,19 @@ public partial class SystemManager : Behaviour
         {
             if (Component.IsMissing(_instance)) _instance = Runtime.Current?.FindFirst<SystemManager>();
             return _instance;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        Runtime.KeepAcrossLoads(SceneObject);
+        Runtime.App.TargetFrameRate = 60;
+        Runtime.App.SleepTimeout = AppInfo.NeverSleep;
+        if (mainCamera is null) mainCamera = Camera.Main;
+        if (versionText is not null)
+        {
+            versionText.Enabled = showVersion && (Runtime.App.IsDebugBuild || Runtime.App.IsEditor);
+            versionText.text = "v" + Runtime.App.Version;
         }
     }
 
@@ -48,6 +66,62 @@ public partial class SystemManager : Behaviour
             return;
         }
         StartRoutine(FramesRoutine(numFrames, execute));
+    }
+
+    /// <summary>
+    /// Loads the object template at <paramref name="path"/>, waits <paramref name="frames"/> more frames and
+    /// passes an instance of it to <paramref name="callback"/>; null (with an error) when the path holds no template.
+    /// </summary>
+    public void LoadAsync(int frames, string path, Action<SceneObject?> callback) =>
+        StartRoutine(LoadRoutine(frames, path, callback));
+
+    /// <summary>Stops every tween of <paramref name="obj"/>, then runs <paramref name="execute"/> at the end of the frame.</summary>
+    public void GlidexStop(SceneObject? obj, Action execute)
+    {
+        if (obj is not null) Runtime.Service<TweenRegistry>().Stop(obj);
+        EndFrameExecution(execute);
+    }
+
+    /// <summary>Stops the tween named <paramref name="name"/> of <paramref name="obj"/>, then runs <paramref name="execute"/> at the end of the frame.</summary>
+    public void GlidexStop(SceneObject? obj, string name, Action execute)
+    {
+        if (obj is not null) Runtime.Service<TweenRegistry>().Stop(obj, name);
+        EndFrameExecution(execute);
+    }
+
+    /// <summary>Kept for old callers; does nothing.</summary>
+    public void uGlidexStop(SceneObject? obj, Action execute) => Log.Message("Deprecated...");
+
+    /// <summary>Kept for old callers; does nothing.</summary>
+    public void uGlidexStop(SceneObject? obj, string name, Action execute) => Log.Message("Deprecated...");
+
+    /// <summary>Sets the layer of <paramref name="obj"/> and of all its descendants, each parent before its children.</summary>
+    public static void SetLayerRecursive(Transform obj, int layer)
+    {
+        obj.SceneObject.Layer = layer;
+        foreach (var child in obj.Children.ToArray()) SetLayerRecursive(child, layer);
+    }
+
+    /// <summary>Plays <paramref name="filename"/> full screen on black, fitted with its aspect kept; any touch ends it.</summary>
+    public void PlayMovie(string filename)
+    {
+        if (string.IsNullOrEmpty(filename)) return;
+        Runtime.Service<RecordingMoviePlayer>().Play(filename, Color.Black, MovieControlMode.CancelOnInput, MovieScalingMode.AspectFit);
+    }
+
+    private IEnumerator LoadRoutine(int frames, string path, Action<SceneObject?> callback)
+    {
+        var request = Runtime.Resources.LoadAsync(path);
+        yield return request;
+        for (var i = 0; i < frames; i++) yield return null;
+        if (request.Asset is not SceneObject template)
+        {
+            var found = request.Asset is null ? "nothing" : "a " + request.Asset.GetType().Name;
+            Log.Error($"SystemManager.LoadAsync: '{path}' holds {found}, not an object template");
+            callback(null);
+            yield break;
+        }
+        callback(Runtime.Instantiate(template));
     }
 
     private static IEnumerator EndFrameRoutine(Action execute)

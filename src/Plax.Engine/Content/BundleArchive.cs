@@ -1,0 +1,138 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Plax.Engine.Content;
+
+/// <summary>
+/// The bundle file format: a zip holding "bundle.json" and the asset files it lists. The manifest is
+/// <c>{"format": 1, "name": N, "assets": [{"name", "kind", "file", "sha256"}, ...]}</c>, assets in
+/// load order; every listed file must be present with the SHA-256 given, so a damaged file is caught
+/// before it is cached.
+/// </summary>
+internal sealed class BundleArchive
+{
+    public const string ManifestEntry = "bundle.json";
+    public const int FormatVersion = 1;
+
+    /// <summary>Upper bound of the unpacked size of one bundle, against archives that unpack without end.</summary>
+    public const long MaxUnpackedBytes = 512L * 1024 * 1024;
+
+    private static readonly string[] ManifestKeys = ["format", "name", "assets"];
+    private static readonly string[] AssetKeys = ["name", "kind", "file", "sha256"];
+
+    private BundleArchive(string name, IReadOnlyList<BundleAssetEntry> assets)
+    {
+        Name = name;
+        Assets = assets;
+    }
+
+    /// <summary>The bundle's own name, from its manifest.</summary>
+    public string Name { get; }
+
+    public IReadOnlyList<BundleAssetEntry> Assets { get; }
+
+    /// <summary>Reads and checks a whole bundle; throws <see cref="BundleFormatException"/> saying what is wrong.</summary>
+    public static BundleArchive Read(byte[] bytes)
+    {
+        var files = Unpack(bytes);
+        if (!files.TryGetValue(ManifestEntry, out var manifestBytes))
+            throw new BundleFormatException($"no {ManifestEntry}");
+        JsonElement root;
+        try
+        {
+            root = JsonDocument.Parse(manifestBytes).RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new BundleFormatException($"{ManifestEntry}: not JSON ({e.Message})");
+        }
+        if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{ManifestEntry}: not a JSON object");
+        CheckKeys(root, ManifestKeys, "$");
+        if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out var f) || f != FormatVersion)
+            throw new BundleFormatException($"{ManifestEntry}: $.format: expected {FormatVersion}");
+        var name = RequiredText(root, "name", "$");
+        if (!root.TryGetProperty("assets", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new BundleFormatException($"{ManifestEntry}: $.assets: expected an array");
+
+        var assets = new List<BundleAssetEntry>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            var path = $"$.assets[{i++}]";
+            if (item.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{ManifestEntry}: {path}: expected an object");
+            CheckKeys(item, AssetKeys, path);
+            var assetName = RequiredText(item, "name", path);
+            if (!names.Add(assetName)) throw new BundleFormatException($"{ManifestEntry}: {path}.name: asset '{assetName}' listed twice");
+            var kindText = RequiredText(item, "kind", path);
+            if (!TryParseKind(kindText, out var kind))
+                throw new BundleFormatException($"{ManifestEntry}: {path}.kind: unknown kind '{kindText}'");
+            var file = RequiredText(item, "file", path);
+            if (!files.TryGetValue(file, out var content))
+                throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing");
+            var sha = RequiredText(item, "sha256", path);
+            if (!string.Equals(sha, Sha256(content), StringComparison.OrdinalIgnoreCase))
+                throw new BundleFormatException($"{file}: content does not match its SHA-256");
+            assets.Add(new BundleAssetEntry(assetName, kind, file, content));
+        }
+        return new BundleArchive(name, assets);
+    }
+
+    public static string KindText(AssetKind kind) => kind.ToString().ToLowerInvariant();
+
+    public static bool TryParseKind(string text, out AssetKind kind)
+    {
+        foreach (var k in Enum.GetValues<AssetKind>())
+        {
+            if (KindText(k) != text) continue;
+            kind = k;
+            return true;
+        }
+        kind = default;
+        return false;
+    }
+
+    public static string Sha256(byte[] content) => Convert.ToHexStringLower(SHA256.HashData(content));
+
+    private static Dictionary<string, byte[]> Unpack(byte[] bytes)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            long total = 0;
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue;
+                total += entry.Length;
+                if (entry.Length > MaxUnpackedBytes || total > MaxUnpackedBytes)
+                    throw new BundleFormatException($"unpacks to more than {MaxUnpackedBytes} bytes");
+                using var stream = entry.Open();
+                using var memory = new MemoryStream();
+                stream.CopyTo(memory);
+                if (memory.Length != entry.Length) throw new BundleFormatException($"{entry.FullName}: unpacked size differs from the archive's record");
+                files[entry.FullName] = memory.ToArray();
+            }
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw new BundleFormatException($"not a readable archive ({e.Message})");
+        }
+        return files;
+    }
+
+    private static string RequiredText(JsonElement obj, string key, string path)
+    {
+        if (!obj.TryGetProperty(key, out var value) || value.ValueKind != JsonValueKind.String || value.GetString() is not { Length: > 0 } text)
+            throw new BundleFormatException($"{ManifestEntry}: {path}.{key}: expected a non-empty text");
+        return text;
+    }
+
+    private static void CheckKeys(JsonElement obj, string[] known, string path)
+    {
+        foreach (var p in obj.EnumerateObject())
+            if (Array.IndexOf(known, p.Name) < 0)
+                throw new BundleFormatException($"{ManifestEntry}: {path}: unknown key '{p.Name}'");
+    }
+}

@@ -1,0 +1,120 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Plax.Engine.Core;
+using Plax.Engine.Storage;
+
+namespace Plax.Engine.Content;
+
+/// <summary>
+/// The list of cached copies, one per bundle name, kept in "index.json" beside the copies and
+/// rewritten atomically. Files the list does not name (left by an interrupted write) are removed.
+/// </summary>
+internal sealed class BundleCacheIndex
+{
+    public const string FileName = "index.json";
+
+    private readonly string _folder;
+    private readonly List<BundleKey> _keys = new();
+
+    private BundleCacheIndex(string folder) => _folder = folder;
+
+    public IReadOnlyList<BundleKey> Keys => _keys;
+
+    public string PathOf(BundleKey key) => Path.Combine(_folder, key.FileName);
+
+    public static BundleCacheIndex Open(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var index = new BundleCacheIndex(folder);
+        index.Read();
+        index.RemoveStrayFiles();
+        return index;
+    }
+
+    public BundleKey? CopyOf(string name) => _keys.Cast<BundleKey?>().FirstOrDefault(k => k!.Value.Name == name);
+
+    public bool Contains(BundleKey key) => _keys.Contains(key);
+
+    /// <summary>Makes <paramref name="key"/> the copy of its name; returns the key it replaced, if any.</summary>
+    public BundleKey? Put(BundleKey key)
+    {
+        var old = CopyOf(key.Name);
+        if (old is { } o) _keys.Remove(o);
+        _keys.Add(key);
+        Save();
+        return old == key ? null : old;
+    }
+
+    public void Remove(BundleKey key)
+    {
+        if (_keys.Remove(key)) Save();
+    }
+
+    public void Clear()
+    {
+        _keys.Clear();
+        Save();
+    }
+
+    private void Read()
+    {
+        var path = Path.Combine(_folder, FileName);
+        if (!File.Exists(path)) return;
+        try
+        {
+            var records = JsonSerializer.Deserialize<List<Record>>(File.ReadAllText(path)) ?? throw new JsonException("empty index");
+            foreach (var r in records)
+            {
+                var key = r.ToKey() ?? throw new JsonException("an entry without name, version or hash");
+                if (CopyOf(key.Name) is null && File.Exists(PathOf(key))) _keys.Add(key);
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
+        {
+            _keys.Clear();
+            Log.Error($"Bundle cache index was damaged and is read as empty ({e.Message}); bundles are downloaded again");
+        }
+    }
+
+    private void RemoveStrayFiles()
+    {
+        var kept = new HashSet<string>(_keys.Select(k => k.FileName), StringComparer.Ordinal) { FileName };
+        foreach (var file in Directory.EnumerateFiles(_folder))
+        {
+            if (kept.Contains(Path.GetFileName(file))) continue;
+            try
+            {
+                File.Delete(file);
+            }
+            catch (IOException)
+            {
+                // Tried again at the next start.
+            }
+        }
+    }
+
+    private void Save() =>
+        AtomicFile.WriteAllText(Path.Combine(_folder, FileName), JsonSerializer.Serialize(_keys.Select(Record.Of).ToList()));
+
+    private sealed class Record
+    {
+        [JsonPropertyName("name")] public string? Name { get; set; }
+
+        [JsonPropertyName("version")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public int? Version { get; set; }
+
+        [JsonPropertyName("hash")]
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public string? Hash { get; set; }
+
+        public static Record Of(BundleKey key) => new() { Name = key.Name, Version = key.Version, Hash = key.Hash?.ToString() };
+
+        public BundleKey? ToKey()
+        {
+            if (string.IsNullOrEmpty(Name)) return null;
+            if (Version is { } v) return BundleKey.Of(Name, v);
+            return Hash128.TryParse(Hash, out var h) ? BundleKey.Of(Name, h) : null;
+        }
+    }
+}

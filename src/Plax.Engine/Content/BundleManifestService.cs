@@ -1,0 +1,61 @@
+using Plax.Engine.Core;
+using Plax.Engine.Web;
+
+namespace Plax.Engine.Content;
+
+/// <summary>
+/// The bundle manifest facility beside the cache: the manifest is absent until it is initialised
+/// from <see cref="ManifestUrl"/> (or set directly). <c>runtime.Service&lt;BundleManifestService&gt;()</c>.
+/// </summary>
+public sealed class BundleManifestService
+{
+    private AsyncOperation? _initializing;
+
+    /// <summary>The facility of <paramref name="runtime"/>; no manifest yet.</summary>
+    public BundleManifestService(Runtime runtime)
+    {
+    }
+
+    /// <summary>The manifest; null until initialised.</summary>
+    public BundleManifest? Manifest { get; private set; }
+
+    /// <summary>Where <see cref="Initialize"/> reads the manifest file from; empty for no source.</summary>
+    public string ManifestUrl { get; set; } = "";
+
+    /// <summary>Sets the manifest directly (a packaged or test manifest).</summary>
+    public void SetManifest(BundleManifest manifest) => Manifest = manifest;
+
+    /// <summary>
+    /// Starts reading the manifest and returns the operation to wait for; null when there is nothing to
+    /// wait for (already present, or no source). A failure is logged and leaves the manifest absent.
+    /// </summary>
+    public AsyncOperation? Initialize()
+    {
+        if (Manifest is not null || ManifestUrl.Length == 0) return null;
+        if (_initializing is { IsDone: false }) return _initializing;
+        var op = new AsyncOperation();
+        _initializing = op;
+        var request = WebRequest.Get(ManifestUrl).Send();
+        request.Completed += _ =>
+        {
+            if (request.Error is { } error)
+            {
+                Log.Error($"Bundle manifest could not be downloaded: {error}");
+            }
+            else
+            {
+                try
+                {
+                    Manifest = BundleManifest.Parse(request.Text);
+                }
+                catch (BundleFormatException e)
+                {
+                    Log.Error(e.Message);
+                }
+            }
+            request.Dispose();
+            op.Complete();
+        };
+        return op;
+    }
+}

@@ -1,0 +1,73 @@
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Tweens;
+
+/// <summary>
+/// The running tweens of a runtime, advanced once a frame in the animation step. A tween pauses
+/// while its target is inactive and is dropped without completing when its target is destroyed.
+/// </summary>
+public sealed class TweenRegistry
+{
+    private readonly Runtime _runtime;
+    private readonly List<Tween> _running = new();
+
+    public TweenRegistry(Runtime runtime)
+    {
+        _runtime = runtime;
+        runtime.AddFrameSystem(FramePhase.Animation, Step);
+    }
+
+    /// <summary>The tweens still running, in start order.</summary>
+    public IReadOnlyList<Tween> Running => _running.Where(t => t.IsRunning).ToArray();
+
+    /// <summary>Starts a tween; it first advances in this frame's animation step (or the next frame's, once that has passed).</summary>
+    public T Start<T>(T tween) where T : Tween
+    {
+        tween.Launch();
+        _running.Add(tween);
+        return tween;
+    }
+
+    /// <summary>The running tweens of <paramref name="target"/>.</summary>
+    public IReadOnlyList<Tween> Of(SceneObject target) => _running.Where(t => t.IsRunning && t.Target == target).ToArray();
+
+    /// <summary>Stops every running tween of <paramref name="target"/>.</summary>
+    public void Stop(SceneObject target)
+    {
+        foreach (var t in Of(target)) t.Stop();
+    }
+
+    /// <summary>Stops the running tweens of <paramref name="target"/> named <paramref name="name"/>.</summary>
+    public void Stop(SceneObject target, string name)
+    {
+        foreach (var t in Of(target))
+            if (t.Name == name) t.Stop();
+    }
+
+    /// <summary>Stops every running tween.</summary>
+    public void StopAll()
+    {
+        foreach (var t in _running.ToArray()) t.Stop();
+    }
+
+    private void Step()
+    {
+        foreach (var t in _running.ToArray())
+        {
+            if (t.Target.IsGone) t.Stop();
+            if (!t.IsRunning)
+            {
+                _running.Remove(t);
+                continue;
+            }
+            if (!t.Target.ActiveInHierarchy) continue;
+            var dt = t.IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
+            // A tween whose step throws is logged and stopped, not retried every frame.
+            var running = false;
+            _runtime.Lifecycle.Guard(t.Target, "tween", () => running = t.Advance(dt));
+            if (running) continue;
+            t.Stop();
+            _running.Remove(t);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Ui;
+
+/// <summary>A pressable UI element. The UI event system calls <see cref="Click"/> when a pointer clicks it.</summary>
+public sealed class Button : Behaviour
+{
+    /// <summary>When false the button ignores clicks.</summary>
+    public bool interactable = true;
+
+    /// <summary>Raised for each accepted click.</summary>
+    public event Action? Clicked;
+
+    /// <summary>True when the button is interactable, active and enabled, and no canvas group over it locks it.</summary>
+    public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
+
+    /// <summary>Clicks the button: raises <see cref="Clicked"/> when it is interactable. Returns whether it did.</summary>
+    public bool Click()
+    {
+        if (!IsInteractable()) return false;
+        Clicked?.Invoke();
+        return true;
+    }
+}

@@ -1,0 +1,41 @@
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Ui;
+
+/// <summary>How a canvas places its elements.</summary>
+public enum RenderMode
+{
+    /// <summary>Drawn over everything; the root rectangle is the screen and positions are screen pixels (origin bottom-left).</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>A rectangle in the world, sized by its own rectangle.</summary>
+    WorldSpace,
+}
+
+/// <summary>The root of a UI: the elements below it are drawn and hit-tested together.</summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Whether the canvas covers the screen or stands in the world.</summary>
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Draw order among canvases: higher is drawn later, over lower ones.</summary>
+    public int sortingOrder;
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool IsRootCanvas => SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
+    /// <summary>The outermost canvas of this canvas's hierarchy (itself when it is a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { } c) root = c;
+            return root;
+        }
+    }
+
+    /// <summary>True when the canvas covers the screen and its positions are screen pixels.</summary>
+    public bool IsScreenSpace => RootCanvas.renderMode == RenderMode.ScreenSpaceOverlay;
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Plax.Engine.Core;
+using Plax.Engine.Math;
+using Plax.Engine.Rendering;
+using Plax.Engine.Ui;
+using Plax.Shell;
+
+namespace Plax.Scenes;
+
+/// <summary>The debug chooser scene "SceneChooser": one button per experience.</summary>
+public static class SceneChooserDefinition
+{
+    public const string Name = "SceneChooser";
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, _ => Build(runtime));
+
+    private static void Build(Runtime runtime)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+
+        var chooser = new SceneObject("SceneChooser").AddComponent<SceneChooser>(c => c.systemManager = SystemManagerTemplate.Get(runtime));
+        var canvas = UiFactory.Canvas("ChooserCanvas");
+        AddButton(canvas.Transform, "StadiumButton", "Stadium", 0.7f, chooser.GoToStadium);
+        AddButton(canvas.Transform, "FigureButton", "Figures", 0.5f, chooser.GoToFigure);
+        AddButton(canvas.Transform, "PhotoButton", "Real size", 0.3f, chooser.GoToPhoto);
+    }
+
+    private static void AddButton(Transform canvas, string name, string label, float height, Action onClick)
+    {
+        var rect = UiFactory.Rect(name, canvas, new Vector2(0.5f, height), Vector2.Zero, new Vector2(640f, 160f));
+        rect.SceneObject.AddComponent<Image>(i => i.color = new Color(0.1f, 0.2f, 0.5f));
+        rect.SceneObject.AddComponent<Button>().Clicked += onClick;
+        UiFactory.Stretched("Label", rect).SceneObject.AddComponent<Text>(t =>
+        {
+            t.text = label;
+            t.fontSize = 48;
+            t.raycastTarget = false;
+        });
+    }
+}

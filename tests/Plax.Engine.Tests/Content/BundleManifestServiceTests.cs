@@ -1,0 +1,69 @@
+using Plax.Engine.Content;
+using Plax.Engine.Storage;
+
+namespace Plax.Engine.Tests.Content;
+
+public sealed class BundleManifestServiceTests : BucketTest
+{
+    private BundleManifestService Manifests => Runtime.Service<BundleManifestService>();
+
+    private void Initialise()
+    {
+        var op = Manifests.Initialize();
+        Assert.NotNull(op);
+        Assert.Same(op, Manifests.Initialize());
+        Assert.True(Runtime.StepUntil(() => op.IsDone, maxFrames: NetworkFrames));
+    }
+
+    [Fact]
+    public void The_manifest_is_absent_until_initialised_and_then_lists_bundles_and_hashes_in_order()
+    {
+        var hashA = Hash128.Compute("a"u8);
+        var hashB = Hash128.Compute("b"u8);
+        File.WriteAllText(Path.Combine(BucketFolder, "manifest.json"), new BundleManifest([("figure_b", hashB), ("figure_a", hashA)]).ToJson());
+        Assert.Null(Manifests.Initialize());
+        Assert.Null(Manifests.Manifest);
+
+        Manifests.ManifestUrl = Bucket.BaseUrl + "manifest.json";
+        Initialise();
+
+        Assert.Equal(["figure_b", "figure_a"], Manifests.Manifest!.GetAllBundles());
+        Assert.Equal(hashA, Manifests.Manifest.GetBundleHash("figure_a"));
+        Assert.False(Manifests.Manifest.GetBundleHash("other").IsValid);
+        Assert.Null(Manifests.Initialize());
+    }
+
+    [Theory]
+    [InlineData("""{"bundles": [{"name": "a", "hash": "xyz"}]}""", "$.bundles[0].hash: expected 32 hexadecimal digits")]
+    [InlineData("""{"bundles": [{"hash": "00000000000000000000000000000001"}]}""", "$.bundles[0].name: expected a non-empty text")]
+    [InlineData("""{"list": []}""", "$.bundles: expected an array")]
+    [InlineData("not json", "not JSON")]
+    public void A_damaged_manifest_is_logged_and_stays_absent(string text, string error)
+    {
+        File.WriteAllText(Path.Combine(BucketFolder, "manifest.json"), text);
+        Manifests.ManifestUrl = Bucket.BaseUrl + "manifest.json";
+        Initialise();
+        Assert.Null(Manifests.Manifest);
+        Assert.Contains(Runtime.Logs.Errors, e => e.Contains(error));
+    }
+
+    [Fact]
+    public void A_manifest_that_cannot_be_downloaded_is_logged_and_stays_absent()
+    {
+        Manifests.ManifestUrl = Bucket.BaseUrl + "missing.json";
+        Initialise();
+        Assert.Null(Manifests.Manifest);
+        Assert.Contains(Runtime.Logs.Errors, e => e.StartsWith("Bundle manifest could not be downloaded: ") && e.Contains("404"));
+    }
+
+    [Theory]
+    [InlineData("00112233445566778899aabbccddeeff", "00112233445566778899aabbccddeeff")]
+    [InlineData("00112233445566778899AABBCCDDEEFF", "00112233445566778899aabbccddeeff")]
+    [InlineData("0011", "00000000000000000000000000000000")]
+    [InlineData("", "00000000000000000000000000000000")]
+    [InlineData("zz112233445566778899aabbccddeeff", "00000000000000000000000000000000")]
+    public void A_hash_text_is_32_hexadecimal_digits_and_anything_else_reads_as_zero(string text, string parsed)
+    {
+        Assert.Equal(parsed, Hash128.Parse(text).ToString());
+    }
+}

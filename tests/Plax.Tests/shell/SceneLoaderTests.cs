@@ -1,0 +1,211 @@
+using Plax.Engine.Animation;
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Engine.Ui;
+using Plax.Shell;
+
+namespace Plax.Tests.Shell;
+
+public class SceneLoaderTests : BootTest
+{
+    private const string StartTeam = "ostrevane";
+
+    public static TheoryData<string, string, string, ELANGUAGE, string[], string[]> LaunchStrings => new()
+    {
+        // launch string, device language, team afterwards, language afterwards, what the scenes received ("scene=arguments"), log lines in order
+        {
+            "Stadium_AR", "pt-PT", StartTeam, ELANGUAGE.PORTUGUESE, ["Stadium_AR="],
+            ["arguments count: 1", "sceneToLoad: Stadium_AR", "OnSceneLoaded: Stadium_AR mode: Additive"]
+        },
+        {
+            // The minigame stand-in loads a second scene, which gets nothing: the arguments go to one scene.
+            "PlayersMinigame_AR*pt_PT*velkora*318*u-77*fan@example.com*Ana", "en", "velkora", ELANGUAGE.PORTUGUESE,
+            ["PlayersMinigame_AR=318*u-77*fan@example.com*Ana", "Extra_AR="],
+            [
+                "arguments count: 7", "sceneToLoad: PlayersMinigame_AR", "selectedLanguage: pt_PT", "selectedTeam: velkora",
+                "sceneArguments: 318*u-77*fan@example.com*Ana", "OnSceneLoaded: PlayersMinigame_AR mode: Additive",
+                "OnSceneLoaded: Extra_AR mode: Additive",
+            ]
+        },
+        {
+            "Stadium_AR*en_US*velkora*", "pt-PT", "velkora", ELANGUAGE.ENGLISH, ["Stadium_AR="],
+            ["arguments count: 4", "selectedLanguage: en_US", "selectedTeam: velkora", "sceneArguments: "]
+        },
+        {
+            "PlayersRealSize_AR*en_US*", "pt-PT", "", ELANGUAGE.ENGLISH, ["PlayersRealSize_AR="],
+            ["arguments count: 3", "selectedTeam: "]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaunchStrings))]
+    public void The_launch_string_picks_the_scene_applies_language_and_team_and_hands_over_the_arguments(
+        string launch, string device, string team, ELANGUAGE language, string[] received, string[] lines)
+    {
+        PlayerData.SelectedTeam = StartTeam;
+        Runtime.Service<SystemLanguage>().Tag = device;
+        Boot(launch);
+        Runtime.StepUntil(() => LanguageManager.Instance is not null);
+        StepUntilBooted();
+        Runtime.StepFrames(30);
+
+        AssertInOrder(Logs.Messages,
+            ["OnSceneLoaded: Load_Scene mode: Single", "Checking: loadSceneStringArguments...", "loadSceneStringArguments found!", "arguments found!", .. lines]);
+        Assert.Equal(team, PlayerData.SelectedTeam);
+        Assert.Equal(language, LanguageManager.Instance!.CurrentLanguage);
+        Assert.Equal(received, Received.Select(r => r.Scene + "=" + r.Argument));
+        Assert.DoesNotContain(SceneLoader.LOAD_SCENE_NAME, LoadedNames);
+        Assert.Empty(Logs.Errors);
+        Assert.NotNull(SystemManager.Instance);
+        Assert.True(SystemManager.Instance!.SceneObject.SurvivesLoads);
+    }
+
+    [Fact]
+    public void The_figures_scene_replaces_the_boot_scene_and_gets_no_arguments()
+    {
+        Boot("PlayerWuks_AR*pt_PT*ostrevane*figure-3");
+        StepUntilBooted();
+
+        Assert.Equal(["PlayerWuks_AR"], LoadedNames);
+        Assert.Empty(Received);
+        Assert.Equal("ostrevane", PlayerData.SelectedTeam);
+        // The boot scene's language manager is gone with it, and still serves its texts.
+        Assert.Equal(ELANGUAGE.PORTUGUESE, LanguageManager.Instance!.CurrentLanguage);
+        Assert.True(LanguageManager.Instance.IsGone);
+        AssertInOrder(Logs.Messages, "selectedLanguage: pt_PT", "selectedTeam: ostrevane", "sceneArguments: figure-3");
+        Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("OnSceneLoaded: PlayerWuks_AR", StringComparison.Ordinal));
+        Assert.NotNull(SystemManager.Instance);
+    }
+
+    [Fact]
+    public void A_later_boot_takes_the_string_the_caller_left_and_clears_what_the_first_scene_received()
+    {
+        Boot("Stadium_AR*en_US*velkora*portal-2");
+        StepUntilBooted();
+
+        SceneLoader.LoadSceneWithArguments("PlayersMinigame_AR");
+        StepUntilBooted();
+
+        Assert.Equal(["Stadium_AR=portal-2", "PlayersMinigame_AR=", "Extra_AR="], Received.Select(r => r.Scene + "=" + r.Argument));
+        Assert.Equal(["PlayersMinigame_AR", "Extra_AR"], LoadedNames);
+        Assert.Equal("velkora", PlayerData.SelectedTeam);
+        Assert.Single(Runtime.FindAll<SystemManager>());
+    }
+
+    [Fact]
+    public void A_release_build_without_a_launch_string_waits_with_the_ring_spinning_until_one_arrives()
+    {
+        Boot(null);
+        Runtime.StepFrames(300);
+
+        Assert.Equal(["Android: No Arguments Found!"], Logs.Errors);
+        Assert.Equal([SceneLoader.LOAD_SCENE_NAME], LoadedNames);
+        var ring = Runtime.FindByName("LoadRing")!;
+        Assert.Equal(1f, ring.GetComponent<Image>()!.color.A);
+        var angle = ring.Transform.LocalEulerAngles.Z;
+        Runtime.StepFrames(3);
+        Assert.Equal(3 * 10f / 30f, Plax.Engine.Math.Mathf.DeltaAngle(angle, ring.Transform.LocalEulerAngles.Z), 3);
+
+        SceneLoader.loadSceneStringArguments = "Stadium_AR";
+        StepUntilBooted();
+        Assert.Equal(["Stadium_AR"], LoadedNames);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_editor_and_debug_builds_open_the_chooser_without_a_launch_string(bool debugBuild, bool editor)
+    {
+        Restart(debugBuild, editor);
+        Boot(null);
+        StepUntilBooted();
+
+        Assert.Equal(["SceneChooser"], LoadedNames);
+        AssertInOrder(Logs.Messages, "arguments count: 2", "sceneToLoad: SceneChooser", "selectedLanguage: ");
+    }
+
+    [Theory]
+    [InlineData("Nowhere_AR*en_US*velkora", "Nowhere_AR")]
+    [InlineData("*pt_PT", "")]
+    public void An_unknown_or_empty_scene_name_is_an_error_and_returns_to_the_host(string launch, string scene)
+    {
+        Boot(launch);
+        Runtime.StepUntil(() => Runtime.Host.ReturnedToHost, maxFrames: 300);
+
+        Assert.True(Runtime.Host.ReturnedToHost);
+        Assert.Equal([$"Scene '{scene}' named by the launch string does not exist; returning to the host app"], Logs.Errors);
+        Assert.Contains("Quiting Vembo to Native App", Logs.Messages);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(25)]
+    public void A_second_boot_request_before_the_new_loader_took_its_string_is_ignored(int framesBetween)
+    {
+        Boot("SceneChooser");
+        StepUntilBooted();
+        var stadium = Runtime.FindByName("StadiumButton")!.GetComponent<Button>()!;
+
+        Assert.True(stadium.Click());
+        Runtime.StepFrames(framesBetween);
+        if (framesBetween < 10) Assert.True(stadium.Click());
+        else SceneLoader.LoadScene("PlayersMinigame_AR");
+
+        var mostBootScenes = 0;
+        Runtime.StepUntil(() =>
+        {
+            mostBootScenes = System.Math.Max(mostBootScenes, LoadedNames.Count(n => n == SceneLoader.LOAD_SCENE_NAME));
+            return LoadedNames.SequenceEqual(["Stadium_AR"]);
+        }, maxFrames: 600);
+
+        Assert.Equal(["Stadium_AR"], LoadedNames);
+        Assert.Equal(1, mostBootScenes);
+        Assert.Single(Logs.Warnings, w => w.EndsWith("ignored: another boot request is pending", StringComparison.Ordinal));
+
+        // Once the new loader has taken its launch string, a request is heard again.
+        SceneLoader.LoadSceneWithArguments("PlayersRealSize_AR");
+        StepUntilBooted();
+        Assert.Equal(["PlayersRealSize_AR"], LoadedNames);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 0.5f, 0.6f)]
+    [InlineData(0.25f, 2.5f, 2.8f)]
+    public void A_slow_frame_rate_holds_the_closing_for_at_most_two_seconds(float frameTime, float least, float most)
+    {
+        Boot("Stadium_AR");
+        float? loadedAt = null, finishAt = null;
+        Runtime.StepUntil(() => Runtime.FindFirst<Animator>() is not null, frameTime);
+        Runtime.FindFirst<Animator>()!.StateEntered += (_, info, _) =>
+        {
+            if (info.IsName(SceneLoader.FADE_OUT_ANIMATION_TRIGGER)) finishAt = Runtime.Time.TimeSinceStart;
+        };
+        Runtime.StepUntil(() =>
+        {
+            if (loadedAt is null && Received.Count > 0) loadedAt = Runtime.Time.TimeSinceStart;
+            return finishAt is not null;
+        }, frameTime, maxFrames: 600);
+
+        var closing = finishAt!.Value - loadedAt!.Value;
+        Assert.InRange(closing, least, most);
+        StepUntilBooted(frameTime);
+    }
+
+    [Fact]
+    public void The_progress_bar_fills_towards_the_load_progress_and_never_past_full()
+    {
+        Boot("Stadium_AR");
+        var fills = new List<float>();
+        Runtime.StepUntil(() =>
+        {
+            if (Runtime.FindByName("LoadBar")?.GetComponent<Image>() is { } bar) fills.Add(bar.fillAmount);
+            return Received.Count > 0;
+        });
+
+        Assert.Equal(0f, fills[0]);
+        Assert.True(fills[^1] > 0f);
+        Assert.All(fills, f => Assert.InRange(f, 0f, 1f));
+        Assert.Equal(fills.OrderBy(f => f), fills);
+    }
+}
