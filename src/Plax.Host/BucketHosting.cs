@@ -38,7 +38,7 @@ internal sealed class BucketHosting : IDisposable
             Log.Message("Serving the sample content bucket at " + server.BaseUrl);
             return new BucketHosting(folder, server);
         }
-        catch (Exception e) when (e is IOException or FormatException or System.Security.Cryptography.CryptographicException)
+        catch (Exception e) when (ContentPacker.IsPackError(e))
         {
             Log.Error("The sample content bucket could not be packed from " + ContentPacker.SampleFolder + ": " + e.Message);
             folder.Dispose();

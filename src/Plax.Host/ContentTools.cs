@@ -39,7 +39,7 @@ internal static class ContentTools
             work();
             return 0;
         }
-        catch (Exception e) when (DynamicDataSetLoader.IsContentError(e) || e is System.Xml.XmlException)
+        catch (Exception e) when (ContentPacker.IsPackError(e))
         {
             error.WriteLine($"{what}: {e.Message}");
             return 1;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Plax.Engine.Content;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
 
@@ -7,8 +8,9 @@ namespace Plax.Services.Content;
 
 /// <summary>
 /// Builds a content bucket folder from the content sources: the content description encrypted with the
-/// runtime's content settings, the image-target dataset files, and the bundles, in the release
-/// ("bundles_v2") and development ("bundles_Dev") folders alike.
+/// runtime's content settings and the image-target dataset files into "Shared", the bundles built from
+/// the bundle source folders into "Android", in the release ("bundles_v2") and development
+/// ("bundles_Dev") folders alike.
 /// </summary>
 public static partial class ContentPacker
 {
@@ -35,15 +37,21 @@ public static partial class ContentPacker
             [Plax_BundleLoader.IMAGETARGETS_JSON_FILE] = Encoding.ASCII.GetBytes(EncryptDescription(description)),
         };
         foreach (var (name, bytes) in DatasetFiles(sourceFolder)) files[name] = bytes;
+        var bundles = Bundles(sourceFolder).ToList();
 
         var written = new List<string>();
         foreach (var root in BucketFolders)
         {
             foreach (var (name, bytes) in files)
                 written.Add(Write(bucketFolder, $"{root}/{SharedFolder}/{name}", bytes));
+            foreach (var (name, bytes) in bundles)
+                written.Add(Write(bucketFolder, $"{root}/{BundleFolder}/{name}", bytes));
         }
         return written;
     }
+
+    /// <summary>True for the failures of packing: unreadable or broken sources, a bucket folder that cannot be written.</summary>
+    public static bool IsPackError(Exception e) => DynamicDataSetLoader.IsContentError(e) || e is BundleFormatException;
 
     /// <summary>The content file's text for a JSON text: Base64 of its UTF-8 bytes encrypted with the content settings.</summary>
     public static string EncryptDescription(string json)

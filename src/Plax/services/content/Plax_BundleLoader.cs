@@ -6,8 +6,9 @@ namespace Plax.Services.Content;
 /// Brings the content up to date when the scene starts: downloads the content description at every
 /// start and the image-target dataset when the description announces a newer one, then sets
 /// <see cref="DownloadOptraneDatasetAndJsonComplete"/>. Gives every experience the bundle folder address.
+/// It starts with its own start hook in place of the base's; the base's per-frame check still runs.
 /// </summary>
-public partial class Plax_BundleLoader : Behaviour
+public partial class Plax_BundleLoader : BundleLoader
 {
     /// <summary>Setting holding the content bucket's base address (ending in "/").</summary>
     public const string BucketBaseUrlSetting = "ContentBucketBaseUrl";
@@ -34,6 +35,7 @@ public partial class Plax_BundleLoader : Behaviour
     public bool DownloadOptraneDatasetAndJsonComplete;
 
     private Routine? _downloadOptraneDatasetAndJsonRoutine;
+    private bool _assetBundlesFullyUpdated;
 
     public static string BUNDLE_SERVER_URL => BucketBaseUrl + "bundles_v2/Android/";
     public static string BUNDLE_SERVER_DEV_URL => BucketBaseUrl + "bundles_Dev/Android/";
@@ -41,7 +43,7 @@ public partial class Plax_BundleLoader : Behaviour
     public static string SHARED_ASSETS_SERVER_DEV_URL => BucketBaseUrl + "bundles_Dev/Shared/";
 
     /// <summary>The cached instance; searched again once the cached component is gone.</summary>
-    public static Plax_BundleLoader? Instance
+    public static new Plax_BundleLoader? Instance
     {
         get
         {
@@ -63,6 +65,17 @@ public partial class Plax_BundleLoader : Behaviour
     public int TotalBundlesToDownload { get; private set; }
 
     public int CurrentBundleDownloading { get; private set; }
+
+    /// <summary>Setting it to true raises <see cref="BundleLoader.EventDownloadEnded"/>.</summary>
+    public bool AssetBundlesFullyUpdated
+    {
+        get => _assetBundlesFullyUpdated;
+        set
+        {
+            _assetBundlesFullyUpdated = value;
+            if (value) RaiseEventDownloadEnded();
+        }
+    }
 
     /// <summary>The bundle folder every bundle download of the module uses.</summary>
     public static string GetCurrentBundleServerUrl() => UsesDevelopmentFolders ? BUNDLE_SERVER_DEV_URL : BUNDLE_SERVER_URL;

@@ -1,9 +1,12 @@
 using System.Xml.Linq;
-using Plax.DevServer.Bucket;
+using Plax.Engine.Content;
+using Plax.Engine.Core;
 using Plax.Engine.Json;
+using Plax.Engine.Rendering;
 using Plax.Engine.Storage;
 using Plax.Services.Content;
 using Plax.Shell;
+using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Services.Content;
 
@@ -108,6 +111,47 @@ public class ContentPackerTests : ContentTest
         Assert.Contains("velkora_poster", names);
     }
 
+    [Fact]
+    public void The_sample_bundles_open_and_cover_the_figures_interiors_kits_and_balls_of_the_sample()
+    {
+        var root = PackAndReadSample();
+        var android = Path.Combine(_bucket.Path, "bundles_v2/Android");
+        var cache = Runtime.Service<BundleCache>();
+        var kinds = new Dictionary<string, Type[]>();
+        foreach (var file in Directory.GetFiles(android))
+        {
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(_bucket.Path, "bundles_Dev/Android", Path.GetFileName(file))));
+            var bundle = cache.LoadFromMemory(File.ReadAllBytes(file))!;
+            Assert.Equal(Path.GetFileName(file), bundle.Name);
+            kinds[bundle.Name] = bundle.AssetNames.Select(a => bundle.LoadAsset(a)!.GetType()).ToArray();
+            bundle.Unload(true);
+        }
+
+        var teams = root["teams"].Children;
+        void Expect(IEnumerable<JNode> entries, params Type[] assets)
+        {
+            foreach (var entry in entries) Assert.Equal(assets, kinds[entry["bundle_name"].Value]);
+        }
+        Expect(teams.SelectMany(t => t["image_target"].Children), typeof(SceneObject));
+        Expect(teams.SelectMany(t => t["portals"]["materials"].Children), typeof(Material), typeof(Material));
+        Expect(teams.SelectMany(t => t["equipments"]["materials"].Children), typeof(Material));
+        Expect(root["minigame"]["ball_skins"].Children, typeof(Material));
+    }
+
+    [Fact]
+    public void A_broken_bundle_source_fails_the_pack_and_writes_nothing()
+    {
+        using var source = new TemporaryDataFolder();
+        foreach (var file in new[] { ContentPacker.DescriptionSource, ContentPacker.DatasetSource })
+            File.Copy(Path.Combine(ContentPacker.SampleFolder, file), Path.Combine(source.Path, file));
+        var bundle = Directory.CreateDirectory(Path.Combine(source.Path, "bundles", "kit_broken")).FullName;
+        File.WriteAllText(Path.Combine(bundle, "bundle.json"), "{\"name\": \"kit_broken\", \"assets\": [{\"name\": \"kit\", \"kind\": \"material\", \"file\": \"absent.json\"}]}");
+
+        var e = Assert.Throws<BundleFormatException>(() => ContentPacker.Pack(source.Path, _bucket.Path));
+        Assert.True(ContentPacker.IsPackError(e));
+        Assert.Empty(Directory.GetFileSystemEntries(_bucket.Path));
+    }
+
     [Theory]
     [InlineData("{\"dataset_version\": 1,", "{\"targets\": []}")]
     [InlineData("{\"dataset_version\": 1}", "{\"targets\": [{\"name\": \"a\", \"width\": \"wide\", \"height\": 1}]}")]
@@ -124,14 +168,12 @@ public class ContentPackerTests : ContentTest
     [Fact]
     public async Task The_start_up_download_takes_the_packed_sample_from_the_dev_bucket()
     {
-        ContentPacker.Pack(ContentPacker.SampleFolder, _bucket.Path);
-        await using var server = await ContentBucketServer.StartAsync(_bucket.Path);
-        Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
+        await using var bucket = await SampleBucket.StartAsync(Runtime);
         var loader = ContentServices.Create().GetComponent<Plax_BundleLoader>()!;
         Assert.True(Runtime.StepUntil(() => loader.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
 
         Assert.Equal(1, PlayerData.DataSetVersion);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(_bucket.Path, "bundles_v2/Shared/tests_velkora.xml")),
+        Assert.Equal(File.ReadAllBytes(Path.Combine(bucket.Folder, "bundles_v2/Shared/tests_velkora.xml")),
             File.ReadAllBytes(loader.OptraneDatasetPath));
         Assert.Equal(3, DynamicDataSetLoader.Instance!.DecryptedJson["teams"]["velkora"]["real_size"].Count);
         Assert.Empty(Logs.Errors);

@@ -1,6 +1,8 @@
 using System.Text;
 using Plax.DevServer.Bucket;
+using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.Json;
 using Plax.Engine.Storage;
 using Plax.Services.Content;
 using Plax.Shell;
@@ -332,5 +334,63 @@ public class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
         Runtime.Step(1f / 30f);
         var second = StartLoader(l => l.debug_useLocalAssets = true);
         Assert.Same(second, Plax_BundleLoader.Instance);
+    }
+
+    [Fact]
+    public void The_pre_cache_loads_the_selected_teams_figure_bundles_into_the_cache_and_unloads_them()
+    {
+        foreach (var name in new[] { "figure_a", "figure_b" })
+            Serve("bundles_v2/Android/" + name, new BundleWriter(name).AddObject(name, "{\"name\": \"" + name + "\"}").ToBytes());
+        var loader = StartLoader(l => l.debug_useLocalAssets = true);
+        DynamicDataSetLoader.Instance!.DecryptedJson = JNode.Parse("""
+            {"teams": {"velkora": {"image_target": [
+                {"name": "A", "bundle_name": "figure_a", "bundle_version": 1},
+                {"name": "Missing", "bundle_name": "figure_missing", "bundle_version": 1},
+                {"name": "B", "bundle_name": "figure_b", "bundle_version": 2}
+            ]}, "ostrevane": {"image_target": [{"bundle_name": "figure_other", "bundle_version": 1}]}}}
+            """);
+        PlayerData.SelectedTeam = "velkora";
+        Runtime.Step(1f / 30f);
+
+        var run = loader.StartRoutine(loader.DownloadBundles());
+        Assert.True(StepUntil(() => run.IsDone));
+        var android = _bucket.BaseUrl + "bundles_v2/Android/";
+        Assert.Equal(new[] { "bundles_v2/Android/figure_a", "bundles_v2/Android/figure_missing", "bundles_v2/Android/figure_b" },
+            _bucket.RequestedPaths);
+        Assert.Equal((3, 3), (loader.TotalBundlesToDownload, loader.CurrentBundleDownloading));
+        Assert.Contains("Downloading from: " + android + "figure_b - BundleVersion: 2", Logs.Messages);
+        Assert.Contains("Bundle: 'figure_a' downloaded sucessfully!", Logs.Messages);
+        Assert.Single(Logs.Errors, e => e.Contains("404", StringComparison.Ordinal));
+        var cache = Runtime.Service<BundleCache>();
+        Assert.True(cache.IsVersionCached(android + "figure_a", 1));
+        Assert.True(cache.IsVersionCached(android + "figure_b", 2));
+        Assert.Empty(cache.LoadedBundles);
+
+        _bucket.ClearLog();
+        run = loader.StartRoutine(loader.DownloadBundles());
+        Assert.True(StepUntil(() => run.IsDone));
+        Assert.Equal(new[] { "bundles_v2/Android/figure_missing" }, _bucket.RequestedPaths);
+    }
+
+    [Fact]
+    public void The_bundle_loaders_start_hook_is_replaced_while_its_per_frame_check_still_runs()
+    {
+        var downloadErrors = 0;
+        var downloadsEnded = 0;
+        BundleLoader.EventDownloadError += () => downloadErrors++;
+        BundleLoader.EventDownloadEnded += () => downloadsEnded++;
+        var loader = StartLoader(l => l.debug_useLocalAssets = true);
+        Runtime.StepFrames(3);
+        Assert.Equal(0, downloadErrors);
+        Assert.False(loader.ManagerInitialized);
+
+        Runtime.Service<BundleManifestService>().SetManifest(new BundleManifest([("figure_a", Hash128.Parse("0123456789abcdef0123456789abcdef"))]));
+        Runtime.StepFrames(2);
+        Assert.True(loader.ManagerInitialized);
+        Assert.Equal("figure_a", Runtime.Preferences.GetString(BundleLoader.DownloadedBundlesKey));
+
+        loader.AssetBundlesFullyUpdated = true;
+        Assert.Equal(1, downloadsEnded);
+        Assert.True(loader.AssetBundlesFullyUpdated);
     }
 }
