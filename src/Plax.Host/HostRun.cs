@@ -16,6 +16,10 @@ internal sealed class HostRun
 
     public HostRun(HostOptions options) => _options = options;
 
+    /// <summary>Every line the last run logged.</summary>
+    public CapturingLogSink? Logs { get; private set; }
+
+    /// <summary>Runs the module; the exit code is non-zero exactly when an error was logged.</summary>
     public int Run()
     {
         using var runtime = new Runtime(new RuntimeOptions
@@ -25,6 +29,7 @@ internal sealed class HostRun
             IsEditor = _options.Editor,
             LogToConsole = true,
         });
+        Logs = runtime.Logs;
         if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
         PlaxModule.Install(runtime);
         if (!HostScript.Start(runtime, _options.ScriptFile)) return Summarise(runtime, "the device script could not be read");
