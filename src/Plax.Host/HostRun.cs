@@ -16,6 +16,10 @@ internal sealed class HostRun
 
     public HostRun(HostOptions options) => _options = options;
 
+    /// <summary>Every line the last run logged.</summary>
+    public CapturingLogSink? Logs { get; private set; }
+
+    /// <summary>Runs the module; the exit code is non-zero exactly when an error was logged.</summary>
     public int Run()
     {
         using var runtime = new Runtime(new RuntimeOptions
@@ -25,9 +29,11 @@ internal sealed class HostRun
             IsEditor = _options.Editor,
             LogToConsole = true,
         });
+        Logs = runtime.Logs;
         if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
         PlaxModule.Install(runtime);
         using var bucket = BucketHosting.Start(runtime, _options.BucketUrl);
+        if (!HostScript.Start(runtime, _options.ScriptFile)) return Summarise(runtime, "the device script could not be read");
 
         if (!Boot(runtime)) return Summarise(runtime, "the module could not start");
 

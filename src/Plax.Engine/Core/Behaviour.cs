@@ -6,7 +6,7 @@ namespace Plax.Engine.Core;
 /// A component with an enabled flag and lifecycle hooks. Hooks run on the main thread; an exception
 /// in one is logged with the object's name and ends only that hook.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Created;
@@ -68,8 +68,20 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine of this behaviour.</summary>
     public void StopAllRoutines()
     {
-        foreach (var r in Routines.ToArray()) r.Stop();
+        if (StoppingRoutines) return;
+        StoppingRoutines = true;
+        try
+        {
+            foreach (var r in Routines.ToArray()) r.Stop();
+        }
+        finally
+        {
+            StoppingRoutines = false;
+        }
     }
+
+    /// <summary>True while every routine is being stopped: none of them may resume another.</summary>
+    internal bool StoppingRoutines { get; private set; }
 
     /// <summary>Calls the method named <paramref name="method"/> after <paramref name="delay"/> scaled seconds.</summary>
     public DelayedCall Invoke(string method, float delay) => Runtime.DelayedCalls.Schedule(this, method, delay, -1);
