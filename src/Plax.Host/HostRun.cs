@@ -13,9 +13,14 @@ internal sealed class HostRun
     public const float FrameTime = 1f / 30f;
 
     private readonly HostOptions _options;
+    private BackendHosting? _backend;
 
     public HostRun(HostOptions options) => _options = options;
 
+    /// <summary>Every line the last run logged.</summary>
+    public CapturingLogSink? Logs { get; private set; }
+
+    /// <summary>Runs the module; the exit code is non-zero exactly when an error was logged.</summary>
     public int Run()
     {
         using var runtime = new Runtime(new RuntimeOptions
@@ -25,8 +30,13 @@ internal sealed class HostRun
             IsEditor = _options.Editor,
             LogToConsole = true,
         });
+        Logs = runtime.Logs;
         if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
         PlaxModule.Install(runtime);
+        using var bucket = BucketHosting.Start(runtime, _options.BucketUrl);
+        using var backend = BackendHosting.Start(runtime);
+        _backend = backend;
+        if (!HostScript.Start(runtime, _options.ScriptFile)) return Summarise(runtime, "the device script could not be read");
 
         if (!Boot(runtime)) return Summarise(runtime, "the module could not start");
 
@@ -52,23 +62,10 @@ internal sealed class HostRun
         return Summarise(runtime, runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out");
     }
 
-    private static bool Boot(Runtime runtime)
-    {
-        if (runtime.Scenes.IsRegistered(PlaxModule.BootScene))
-            return runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
+    /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>
+    private static bool Boot(Runtime runtime) => runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
 
-        // Without a boot scene, open the launch string's scene directly.
-        var launch = runtime.Host.GetStringExtra("arguments") ?? "";
-        var scene = launch.Split('*')[0];
-        if (!runtime.Scenes.IsRegistered(scene))
-        {
-            Log.Error($"Unknown scene '{scene}': no scene of that name is registered");
-            return false;
-        }
-        return runtime.Scenes.LoadAsync(scene) is not null;
-    }
-
-    private static int Summarise(Runtime runtime, string ending)
+    private int Summarise(Runtime runtime, string ending)
     {
         var errors = runtime.Logs.Errors.Count;
         Console.WriteLine();
@@ -76,6 +73,8 @@ internal sealed class HostRun
         Console.WriteLine("== preferences:");
         foreach (var key in runtime.Preferences.Keys)
             Console.WriteLine($"   {key} = {runtime.Preferences.Describe(key)}");
+        CaptureReport.Print(runtime);
+        _backend?.Print();
         Console.WriteLine($"== {errors} error(s) logged");
         return errors > 0 ? 1 : 0;
     }

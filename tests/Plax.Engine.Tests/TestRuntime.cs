@@ -1,5 +1,6 @@
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
+using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.Engine.Tests;
 
@@ -16,6 +17,21 @@ public sealed class TestRuntime : IDisposable
     public Runtime Runtime { get; }
 
     public string DataPath => _folder.Path;
+
+    /// <summary>What the recorders made by <see cref="Object"/> wrote.</summary>
+    public Journal Journal { get; } = new();
+
+    /// <summary>A new object (in the active scene, or under <paramref name="parent"/>) with a recorder.</summary>
+    public SceneObject Object(string name, SceneObject? parent = null, bool recordFrames = false)
+    {
+        var obj = new SceneObject(name, parent?.Transform);
+        obj.AddComponent<Recorder>(r =>
+        {
+            r.Journal = Journal;
+            r.RecordFrames = recordFrames;
+        });
+        return obj;
+    }
 
     public void Dispose()
     {

@@ -9,6 +9,7 @@ namespace Plax.Engine.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>The state machine run; changing it starts over at the next evaluation.</summary>
     public AnimatorController? controller;
 
     /// <summary>Playback multiplier of every layer.</summary>
@@ -37,16 +38,19 @@ public sealed class Animator : Behaviour
         if (Check(name, AnimatorParameterType.Trigger)) _flags[name] = true;
     }
 
+    /// <summary>Clears a trigger that no transition consumed.</summary>
     public void ResetTrigger(string name)
     {
         if (Check(name, AnimatorParameterType.Trigger)) _flags[name] = false;
     }
 
+    /// <summary>Sets a bool parameter; transitions test it at the next evaluation.</summary>
     public void SetBool(string name, bool value)
     {
         if (Check(name, AnimatorParameterType.Bool)) _flags[name] = value;
     }
 
+    /// <summary>A bool parameter's value (false, with a warning, for an unknown one).</summary>
     public bool GetBool(string name) => Check(name, AnimatorParameterType.Bool) && _flags.GetValueOrDefault(name);
 
     /// <summary>True while the trigger is set and not yet consumed.</summary>
@@ -69,6 +73,7 @@ public sealed class Animator : Behaviour
         Log.Warning($"{Name}: animator state '{stateName}' could not be found");
     }
 
+    /// <summary>True when the layer has a state of that name.</summary>
     public bool HasState(int layer, string stateName) =>
         controller is { } c && layer >= 0 && layer < c.Layers.Count && c.Layers[layer].FindState(stateName) is not null;
 

@@ -12,6 +12,7 @@ public sealed class AnimatorController(string name)
 
     public List<AnimatorLayer> Layers { get; } = new();
 
+    /// <summary>Adds a parameter every animator of this controller starts with.</summary>
     public AnimatorParameter AddParameter(string name, AnimatorParameterType type, bool defaultBool = false)
     {
         var p = new AnimatorParameter(name, type, defaultBool);
@@ -19,6 +20,7 @@ public sealed class AnimatorController(string name)
         return p;
     }
 
+    /// <summary>Adds a layer; layer indexes follow the order of adding.</summary>
     public AnimatorLayer AddLayer(string name)
     {
         var layer = new AnimatorLayer(name);

@@ -17,6 +17,7 @@ public sealed class AnimatorLayer(string name)
 
     public AnimatorState? DefaultState => DefaultStateName is null ? States.FirstOrDefault() : FindState(DefaultStateName);
 
+    /// <summary>Adds a state lasting <paramref name="length"/> seconds at speed 1.</summary>
     public AnimatorState AddState(string name, float length = 1f)
     {
         var state = new AnimatorState(name) { Length = length };
@@ -26,6 +27,7 @@ public sealed class AnimatorLayer(string name)
 
     public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
 
+    /// <summary>Adds a transition tried from every state but its destination.</summary>
     public AnimatorTransition AddAnyStateTransition(string destination)
     {
         var t = new AnimatorTransition(destination);

@@ -14,8 +14,10 @@ public sealed class AnimatorState(string name)
     /// <summary>Tried in order; the first whose conditions hold is taken.</summary>
     public List<AnimatorTransition> Transitions { get; } = new();
 
+    /// <summary>Told when an animator enters the state.</summary>
     public List<StateMachineHook> Hooks { get; } = new();
 
+    /// <summary>Adds a transition from this state, tried after those added before it.</summary>
     public AnimatorTransition AddTransition(string destination)
     {
         var t = new AnimatorTransition(destination);

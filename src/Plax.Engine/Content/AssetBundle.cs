@@ -30,6 +30,7 @@ public sealed class AssetBundle
     /// <summary>True after <see cref="Unload"/>.</summary>
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>True when the bundle has an asset named <paramref name="name"/>.</summary>
     public bool Contains(string name) => Entry(name) is not null;
 
     /// <summary>Loads every asset over the next frame.</summary>

@@ -3,13 +3,21 @@ namespace Plax.Engine.Content;
 /// <summary>What a bundle entry holds, as written in the bundle manifest ("object", "data", ...).</summary>
 public enum AssetKind
 {
-    /// <summary>An object template (JSON): objects, components and their fields.</summary>
+    /// <summary>
+    /// An object template (JSON): <c>{"name", "active", "tag", "layer", "position": [x,y,z], "rotation": [x,y,z,w] | "euler": [x,y,z],
+    /// "scale": [x,y,z], "components": [{"type", "enabled", "fields": {...}}], "children": [...]}</c>, every key optional.
+    /// Fields are public or [Setting] fields by name; references are <c>{"asset": name}</c> (another asset of the bundle) or
+    /// <c>{"ref": "Child/Grandchild"}</c> (an object of the template, or its component of the field's type; "" is the root).
+    /// </summary>
     Object,
 
-    /// <summary>A data asset (JSON): a <see cref="DataAsset"/> type and its fields.</summary>
+    /// <summary>A data asset (JSON): <c>{"type": a <see cref="DataAsset"/> type, "fields": {...}}</c>.</summary>
     Data,
 
-    /// <summary>A material (JSON): shader, render queue, floats, colours and textures.</summary>
+    /// <summary>
+    /// A material (JSON): <c>{"shader", "renderQueue", "floats": {name: number}, "colors": {name: [r,g,b(,a)]},
+    /// "textures": {name: {"asset": texture or sprite}}}</c>.
+    /// </summary>
     Material,
 
     /// <summary>A sprite (PNG).</summary>

@@ -11,11 +11,13 @@ namespace Plax.Engine.Content;
 /// </summary>
 public sealed class BundleCache
 {
+    /// <summary>The cache's folder under the persistent data folder.</summary>
     public const string FolderName = "BundleCache";
 
     private readonly List<AssetBundle> _loaded = new();
     private readonly BundleCacheIndex _index;
 
+    /// <summary>Opens the cache of <paramref name="runtime"/>, reading its index.</summary>
     public BundleCache(Runtime runtime)
     {
         Runtime = runtime;

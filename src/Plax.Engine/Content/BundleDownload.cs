@@ -22,6 +22,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         Url = url;
     }
 
+    /// <summary>The address asked for.</summary>
     public string Url { get; }
 
     /// <summary>The cache name: the last segment of the address's path.</summary>

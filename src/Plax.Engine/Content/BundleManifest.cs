@@ -11,6 +11,7 @@ public sealed class BundleManifest
 {
     private readonly List<(string Name, Hash128 Hash)> _bundles;
 
+    /// <summary>A manifest of these bundles, in order.</summary>
     public BundleManifest(IEnumerable<(string Name, Hash128 Hash)> bundles) => _bundles = bundles.ToList();
 
     /// <summary>The bundle names in the manifest's order.</summary>
@@ -44,6 +45,7 @@ public sealed class BundleManifest
         return new BundleManifest(bundles);
     }
 
+    /// <summary>The manifest file's text.</summary>
     public string ToJson() =>
         new JsonObject
         {

@@ -11,6 +11,7 @@ public sealed class BundleManifestService
 {
     private AsyncOperation? _initializing;
 
+    /// <summary>The facility of <paramref name="runtime"/>; no manifest yet.</summary>
     public BundleManifestService(Runtime runtime)
     {
     }

@@ -26,6 +26,7 @@ public sealed class BundleWriter
     /// <summary>The bundle's own name.</summary>
     public string Name { get; }
 
+    /// <summary>The asset names added so far, in load order.</summary>
     public IReadOnlyList<string> AssetNames => _assets.Select(a => a.Name).ToArray();
 
     /// <summary><c>{"asset": name}</c>: a field value referring to another asset of the bundle.</summary>
@@ -34,28 +35,40 @@ public sealed class BundleWriter
     /// <summary><c>{"ref": path}</c>: a field value referring to an object (or its component) of the same template; "" is the root.</summary>
     public static JsonObject ObjectRef(string path) => new() { ["ref"] = path };
 
+    /// <summary>Adds an object template (JSON, as <see cref="AssetKind.Object"/> describes).</summary>
     public BundleWriter AddObject(string name, JsonNode json) => Add(name, AssetKind.Object, Json(json));
 
+    /// <inheritdoc cref="AddObject(string, JsonNode)"/>
     public BundleWriter AddObject(string name, string json) => Add(name, AssetKind.Object, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>Adds a data asset: <c>{"type": DataAsset type, "fields": {...}}</c>.</summary>
     public BundleWriter AddData(string name, JsonNode json) => Add(name, AssetKind.Data, Json(json));
 
+    /// <inheritdoc cref="AddData(string, JsonNode)"/>
     public BundleWriter AddData(string name, string json) => Add(name, AssetKind.Data, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>Adds a material: <c>{"shader", "renderQueue", "floats", "colors", "textures"}</c>.</summary>
     public BundleWriter AddMaterial(string name, JsonNode json) => Add(name, AssetKind.Material, Json(json));
 
+    /// <inheritdoc cref="AddMaterial(string, JsonNode)"/>
     public BundleWriter AddMaterial(string name, string json) => Add(name, AssetKind.Material, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>Adds a sprite from a PNG file.</summary>
     public BundleWriter AddSprite(string name, byte[] png) => Add(name, AssetKind.Sprite, png);
 
+    /// <summary>Adds a sprite of <paramref name="image"/>, stored as PNG.</summary>
     public BundleWriter AddSprite(string name, Texture2D image) => Add(name, AssetKind.Sprite, PngImage.Encode(image));
 
+    /// <summary>Adds a texture from a PNG file.</summary>
     public BundleWriter AddTexture(string name, byte[] png) => Add(name, AssetKind.Texture, png);
 
+    /// <summary>Adds a texture of <paramref name="image"/>, stored as PNG.</summary>
     public BundleWriter AddTexture(string name, Texture2D image) => Add(name, AssetKind.Texture, PngImage.Encode(image));
 
+    /// <summary>Adds a text asset (UTF-8).</summary>
     public BundleWriter AddText(string name, string text) => Add(name, AssetKind.Text, Encoding.UTF8.GetBytes(text));
 
+    /// <summary>Adds a text asset of raw bytes.</summary>
     public BundleWriter AddText(string name, byte[] bytes) => Add(name, AssetKind.Text, bytes);
 
     /// <summary>Adds an asset of any kind; throws <see cref="ArgumentException"/> for a repeated name or unreadable content.</summary>

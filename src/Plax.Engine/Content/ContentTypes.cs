@@ -13,6 +13,7 @@ public sealed class ContentTypes
     private readonly List<Assembly> _assemblies = new();
     private Dictionary<string, List<Type>>? _byName;
 
+    /// <summary>The registry of <paramref name="runtime"/>, holding the platform's own types.</summary>
     public ContentTypes(Runtime runtime) => AddAssembly(typeof(ContentTypes).Assembly);
 
     /// <summary>Makes the types of <paramref name="assembly"/> nameable in bundles.</summary>

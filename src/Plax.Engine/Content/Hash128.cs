@@ -12,6 +12,7 @@ public readonly record struct Hash128(ulong High, ulong Low)
     /// <summary>The hash of <paramref name="text"/>: 32 hexadecimal digits, either case; anything else gives the zero hash.</summary>
     public static Hash128 Parse(string? text) => TryParse(text, out var hash) ? hash : default;
 
+    /// <summary>Reads 32 hexadecimal digits; false for anything else.</summary>
     public static bool TryParse(string? text, out Hash128 hash)
     {
         hash = default;
@@ -31,5 +32,6 @@ public readonly record struct Hash128(ulong High, ulong Low)
             System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
     }
 
+    /// <summary>32 lowercase hexadecimal digits.</summary>
     public override string ToString() => High.ToString("x16", CultureInfo.InvariantCulture) + Low.ToString("x16", CultureInfo.InvariantCulture);
 }

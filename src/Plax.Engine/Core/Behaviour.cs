@@ -68,8 +68,20 @@ public abstract partial class Behaviour : Component
     /// <summary>Stops every routine of this behaviour.</summary>
     public void StopAllRoutines()
     {
-        foreach (var r in Routines.ToArray()) r.Stop();
+        if (StoppingRoutines) return;
+        StoppingRoutines = true;
+        try
+        {
+            foreach (var r in Routines.ToArray()) r.Stop();
+        }
+        finally
+        {
+            StoppingRoutines = false;
+        }
     }
+
+    /// <summary>True while every routine is being stopped: none of them may resume another.</summary>
+    internal bool StoppingRoutines { get; private set; }
 
     /// <summary>Calls the method named <paramref name="method"/> after <paramref name="delay"/> scaled seconds.</summary>
     public DelayedCall Invoke(string method, float delay) => Runtime.DelayedCalls.Schedule(this, method, delay, -1);

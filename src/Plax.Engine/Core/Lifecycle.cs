@@ -81,6 +81,11 @@ internal sealed class Lifecycle
             b.StopOwnedWork(abortOperations: false);
             Guard(obj, nameof(Behaviour.OnDisable), b.OnDisable);
         }
+        else if (!live)
+        {
+            // Routines of a disabled behaviour end with their object's activation too.
+            b.StopOwnedWork(abortOperations: false);
+        }
     }
 
     /// <summary>Runs the disable and destroy hooks of a behaviour that is going away.</summary>
@@ -96,6 +101,8 @@ internal sealed class Lifecycle
         b.StopOwnedWork(abortOperations: true);
         if (b.Created) Guard(obj, nameof(Behaviour.OnDestroy), b.OnDestroy);
         b.IsDestroyed = true;
+        // What the disable and destroy hooks started ends with the behaviour too.
+        b.StopOwnedWork(abortOperations: true);
         _runtime.DelayedCalls.Cancel(b, null);
     }
 

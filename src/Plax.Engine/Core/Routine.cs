@@ -15,7 +15,6 @@ public sealed class Routine
     internal bool YieldedAtEndOfFrame;
     internal Routine? Parent;
     internal Routine? Child;
-    internal bool StartingChild;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -36,7 +35,10 @@ public sealed class Routine
     {
         if (IsDone) return;
         WasStopped = true;
-        Child?.Stop();
+        // Detached first, so that the child's end does not resume this routine.
+        var child = Child;
+        Child = null;
+        child?.Stop();
         Finish();
     }
 
@@ -52,7 +54,7 @@ public sealed class Routine
         {
             parent.Child = null;
             parent.Waiting = null;
-            if (!parent.StartingChild) Owner.Runtime.Routines.Advance(parent);
+            if (!parent.Owner.StoppingRoutines) Owner.Runtime.Routines.Advance(parent);
         }
     }
 

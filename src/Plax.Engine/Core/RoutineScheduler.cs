@@ -53,10 +53,7 @@ internal sealed class RoutineScheduler
                     return;
                 case IEnumerator nested:
                 {
-                    // A child that ends without waiting hands control back here, not through its own finish.
-                    routine.StartingChild = true;
                     var child = Start(routine.Owner, nested, routine);
-                    routine.StartingChild = false;
                     if (child.IsDone) continue;
                     return;
                 }
@@ -77,10 +74,11 @@ internal sealed class RoutineScheduler
     private Routine Start(Behaviour owner, IEnumerator body, Routine parent)
     {
         var child = new Routine(owner, body) { Parent = parent };
-        parent.Child = child;
         owner.Routines.Add(child);
         _routines.Add(child);
         Advance(child);
+        // A child that ended without waiting lets the parent's own loop go on; only a waiting child resumes it.
+        if (!child.IsDone) parent.Child = child;
         return child;
     }
 

@@ -160,13 +160,20 @@ public sealed partial class Runtime : IDisposable
             RunSystems(FramePhase.Render);
             Routines.RunEndOfFrame();
             ProcessDestroys();
-            while (_posted.TryDequeue(out var work)) Lifecycle.Guard(null, "posted work", work);
+            RunPosted();
         }
         finally
         {
             InFrame = false;
         }
         return !App.QuitRequested;
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this point: work posted by posted work waits for the next frame.
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--)
+            Lifecycle.Guard(null, "posted work", work);
     }
 
     /// <summary>Polls <paramref name="poll"/> once a frame, before routines resume, until it returns true.</summary>

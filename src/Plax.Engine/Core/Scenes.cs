@@ -133,16 +133,16 @@ public sealed class Scenes
             using (_runtime.Lifecycle.Defer())
             {
                 _runtime.Lifecycle.Guard(null, $"building scene {name}", () => build(scene));
+                // Loaded before the held hooks run, so that they find their scene and its objects.
+                scene.IsLoaded = true;
+                _loaded.Add(scene);
+                _runtime.Time.SceneLoadedAt = _runtime.Time.Now;
             }
         }
         finally
         {
             _building = previous;
         }
-        scene.IsLoaded = true;
-        _loaded.Add(scene);
-        _runtime.Time.SceneLoadedAt = _runtime.Time.Now;
-        foreach (var root in scene.RootObjects) _runtime.Lifecycle.RefreshTree(root);
         var handlers = SceneLoaded;
         if (handlers is not null)
             foreach (var h in handlers.GetInvocationList().Cast<Action<Scene, LoadMode>>())

@@ -6,10 +6,7 @@ namespace Plax.Engine.Device;
 /// <summary>The mouse: position in pixels (origin bottom-left) and buttons held, went down and went up this frame.</summary>
 public sealed class Mouse : IPolledDevice
 {
-    private readonly HashSet<MouseButton> _held = new();
-    private readonly HashSet<MouseButton> _down = new();
-    private readonly HashSet<MouseButton> _up = new();
-    private readonly List<(MouseButton Button, bool Pressed)> _reported = new();
+    private readonly ButtonStates<MouseButton> _buttons = new();
     private Vector2? _reportedPosition;
 
     public Mouse(Runtime runtime) => runtime.Service<InputDevices>().Register(this);
@@ -17,30 +14,25 @@ public sealed class Mouse : IPolledDevice
     /// <summary>The pointer's position in pixels this frame.</summary>
     public Vector2 Position { get; private set; }
 
-    public bool IsHeld(MouseButton button) => _held.Contains(button);
+    public bool IsHeld(MouseButton button) => _buttons.IsHeld(button);
 
-    public bool WentDown(MouseButton button) => _down.Contains(button);
+    public bool WentDown(MouseButton button) => _buttons.WentDown(button);
 
-    public bool WentUp(MouseButton button) => _up.Contains(button);
+    public bool WentUp(MouseButton button) => _buttons.WentUp(button);
 
     /// <summary>Reports the pointer at <paramref name="position"/> in the coming frame.</summary>
     public void MoveTo(Vector2 position) => _reportedPosition = position;
 
-    public void Press(MouseButton button) => _reported.Add((button, true));
+    /// <summary>Reports the button going down in the coming frame.</summary>
+    public void Press(MouseButton button) => _buttons.Report(button, true);
 
-    public void Release(MouseButton button) => _reported.Add((button, false));
+    /// <summary>Reports the button being let go in the coming frame.</summary>
+    public void Release(MouseButton button) => _buttons.Report(button, false);
 
     void IPolledDevice.BeginFrame()
     {
         if (_reportedPosition is { } p) Position = p;
         _reportedPosition = null;
-        _down.Clear();
-        _up.Clear();
-        foreach (var (button, pressed) in _reported)
-        {
-            if (pressed && _held.Add(button)) _down.Add(button);
-            else if (!pressed && _held.Remove(button)) _up.Add(button);
-        }
-        _reported.Clear();
+        _buttons.BeginFrame();
     }
 }

@@ -38,10 +38,12 @@ public static class Rotations
     {
         q = Quaternion.Normalize(q);
         var f = q.Rotate(Vector3.UnitZ);
-        var sinX = System.Math.Clamp(-f.Y, -1f, 1f);
-        var x = MathF.Asin(sinX);
+        // The pitch from both components of the forward axis stays exact near straight up or down,
+        // where an arcsine of f.Y alone loses it.
+        var horizontal = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        var x = MathF.Atan2(-f.Y, horizontal);
         float y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        if (horizontal < 1e-5f)
         {
             // Looking straight up or down: the Z and Y turns share one axis; put it all in Y.
             var r = q.Rotate(Vector3.UnitX);
@@ -90,8 +92,11 @@ public static class Rotations
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
+        // From the relative turn's sine and cosine: an arccosine of the dot product cannot tell small
+        // angles (below about 0.2 degrees) from none in single precision.
+        var d = Quaternion.Concatenate(Quaternion.Normalize(b), Quaternion.Inverse(Quaternion.Normalize(a)));
+        var sin = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(sin, MathF.Abs(d.W)) * Rad2Deg;
     }
 
     /// <summary>Spherical interpolation, t clamped to 0..1.</summary>

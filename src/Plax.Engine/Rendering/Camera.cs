@@ -26,6 +26,9 @@ public class Camera : Behaviour
     /// <summary>Half the vertical size of the view in world units, when orthographic.</summary>
     public float orthographicSize = 5f;
 
+    /// <summary>What the camera clears before it draws; a UI camera over another keeps its picture.</summary>
+    public CameraClearMode clearMode = CameraClearMode.SolidColor;
+
     /// <summary>Background colour (RGBA 0..1).</summary>
     public Plax.Engine.Math.Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 

@@ -11,6 +11,7 @@ public abstract class Tween
 {
     protected Tween(SceneObject target) => Target = target;
 
+    /// <summary>The object the tween belongs to: it pauses with it and ends with it.</summary>
     public SceneObject Target { get; }
 
     /// <summary>The name the tween can be stopped by ("" for none).</summary>
@@ -31,6 +32,7 @@ public abstract class Tween
     /// <summary>Raised once when the tween reaches its end.</summary>
     public event Action? Completed;
 
+    /// <summary>True from start until it completes or is stopped.</summary>
     public bool IsRunning { get; private set; }
 
     public bool IsStopped { get; private set; }

@@ -44,6 +44,7 @@ public sealed class TweenRegistry
             if (t.Name == name) t.Stop();
     }
 
+    /// <summary>Stops every running tween.</summary>
     public void StopAll()
     {
         foreach (var t in _running.ToArray()) t.Stop();

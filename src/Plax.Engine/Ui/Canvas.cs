@@ -15,6 +15,7 @@ public enum RenderMode
 /// <summary>The root of a UI: the elements below it are drawn and hit-tested together.</summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>Whether the canvas covers the screen or stands in the world.</summary>
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Draw order among canvases: higher is drawn later, over lower ones.</summary>

@@ -10,8 +10,10 @@ public enum ImageType { Simple, Sliced, Tiled, Filled }
 /// <summary>A UI element showing a sprite (or a plain colour), optionally only partly filled.</summary>
 public sealed class Image : Graphic
 {
+    /// <summary>The picture shown; none draws a plain rectangle of the colour.</summary>
     public Sprite? sprite;
 
+    /// <summary>How the sprite covers the rectangle; only a filled image reads its fill.</summary>
     public ImageType type = ImageType.Simple;
 
     [Setting] private float _fillAmount = 1f;

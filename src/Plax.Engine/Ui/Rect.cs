@@ -5,8 +5,10 @@ namespace Plax.Engine.Ui;
 /// <summary>An axis-aligned rectangle: its lower-left corner and its size (pixels on screen, or a rectangle's local units).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The lower-left corner.</summary>
     public Vector2 Min => new(X, Y);
 
+    /// <summary>The upper-right corner.</summary>
     public Vector2 Max => new(X + Width, Y + Height);
 
     public Vector2 Size => new(Width, Height);

@@ -1,3 +1,4 @@
+using Plax.Engine.Content;
 using Plax.Engine.Core;
 
 namespace Plax.Scenes;
@@ -11,6 +12,7 @@ public static class PlaxModule
     public static void Install(Runtime runtime)
     {
         runtime.Resources.AddAssembly(typeof(PlaxModule).Assembly);
+        runtime.Service<ContentTypes>().AddAssembly(typeof(PlaxModule).Assembly);
         SystemManagerTemplate.Register(runtime);
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);

@@ -5,38 +5,14 @@ using Plax.Engine.Storage;
 
 namespace Plax.Engine.Tests.Content;
 
-public sealed class BundleCacheTests : IAsyncLifetime
+public sealed class BundleCacheTests : BucketTest
 {
-    private readonly TemporaryDataFolder _bucketFolder = new();
-    private readonly TestRuntime _t = new();
-    private ContentBucketServer _bucket = null!;
-
-    /// <summary>Frames may run faster than a loopback answer arrives: wait by the wall-clock limit instead.</summary>
-    private const int NetworkFrames = int.MaxValue;
-
-    private Runtime Runtime => _t.Runtime;
-
     private BundleCache Cache => Runtime.Service<BundleCache>();
 
-    public async Task InitializeAsync()
+    public override Task InitializeAsync()
     {
         Runtime.Service<ContentTypes>().AddAssembly(typeof(ItemList).Assembly);
-        _bucket = await ContentBucketServer.StartAsync(_bucketFolder.Path);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _bucket.DisposeAsync();
-        _t.Dispose();
-        _bucketFolder.Dispose();
-    }
-
-    private string Publish(string path, byte[] bytes)
-    {
-        var file = Path.Combine(_bucketFolder.Path, path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, bytes);
-        return _bucket.BaseUrl + path;
+        return base.InitializeAsync();
     }
 
     private BundleDownload Load(string url, int version)
@@ -63,11 +39,11 @@ public sealed class BundleCacheTests : IAsyncLifetime
         Assert.True(Cache.IsVersionCached(url, 3));
         first.Bundle.Unload(false);
 
-        _bucket.ClearLog();
+        Bucket.ClearLog();
         var second = Load(url, 3);
         Assert.Null(second.Error);
         Assert.True(second.FromCache);
-        Assert.Empty(_bucket.RequestedPaths);
+        Assert.Empty(Bucket.RequestedPaths);
         Assert.IsType<ItemList>(second.Bundle!.LoadAsset("Items"));
     }
 
@@ -76,16 +52,16 @@ public sealed class BundleCacheTests : IAsyncLifetime
     {
         var url = Publish("bundles/note", ContentFixtures.NoteBundle("note", "kept"));
         Load(url, 1);
-        var data = _t.DataPath;
+        var data = Test.DataPath;
         Runtime.Dispose();
         using var next = new Runtime(new RuntimeOptions { PersistentDataPath = data });
-        _bucket.ClearLog();
+        Bucket.ClearLog();
 
         var download = next.Service<BundleCache>().LoadFromCacheOrDownload(url, 1)!;
         Assert.True(next.StepUntil(() => download.IsDone, maxFrames: 10));
         Assert.True(download.FromCache);
         Assert.Equal("kept", NoteOf(download));
-        Assert.Empty(_bucket.RequestedPaths);
+        Assert.Empty(Bucket.RequestedPaths);
     }
 
     [Theory]
@@ -127,10 +103,10 @@ public sealed class BundleCacheTests : IAsyncLifetime
         Assert.True(Cache.IsVersionCached(url, 2));
         Assert.NotEqual(v1File, Assert.Single(CachedFiles()));
 
-        _bucket.ClearLog();
+        Bucket.ClearLog();
         var old = Load(url, 1);
         Assert.Null(old.Error);
-        Assert.Single(_bucket.RequestedPaths);
+        Assert.Single(Bucket.RequestedPaths);
         Assert.False(Cache.IsVersionCached(url, 1));
         Assert.True(Cache.IsVersionCached(url, 2));
     }
@@ -142,20 +118,20 @@ public sealed class BundleCacheTests : IAsyncLifetime
     {
         Publish("b/signed", ContentFixtures.NoteBundle("signed", "x"));
         Publish("other/folder/signed", ContentFixtures.NoteBundle("signed", "y"));
-        Load(_bucket.BaseUrl + firstPath, 4).Bundle!.Unload(false);
-        _bucket.ClearLog();
+        Load(Bucket.BaseUrl + firstPath, 4).Bundle!.Unload(false);
+        Bucket.ClearLog();
 
-        Assert.Equal("signed", BundleCache.BundleNameOf(_bucket.BaseUrl + secondPath));
-        var second = Load(_bucket.BaseUrl + secondPath, 4);
+        Assert.Equal("signed", BundleCache.BundleNameOf(Bucket.BaseUrl + secondPath));
+        var second = Load(Bucket.BaseUrl + secondPath, 4);
         Assert.True(second.FromCache);
-        Assert.Empty(_bucket.RequestedPaths);
+        Assert.Empty(Bucket.RequestedPaths);
     }
 
     [Fact]
     public void Cache_files_are_named_by_a_hash_of_the_key_never_by_the_bundle_name()
     {
         Publish("b/..:escape:", ContentFixtures.NoteBundle("escape", "x"));
-        var url = _bucket.BaseUrl + "b/..%3Aescape%3A";
+        var url = Bucket.BaseUrl + "b/..%3Aescape%3A";
         var other = Publish("b/stadium_config_velkora", ContentFixtures.NoteBundle("stadium_config_velkora", "x"));
         Load(url, 1).Bundle!.Unload(false);
         Load(other, 1).Bundle!.Unload(false);
@@ -173,13 +149,13 @@ public sealed class BundleCacheTests : IAsyncLifetime
     public void Progress_runs_from_0_to_1_while_the_body_is_held_and_then_arrives()
     {
         var url = Publish("b/slow", ContentFixtures.NoteBundle("slow", new string('x', 200_000)));
-        _bucket.SetFault("b/slow", new BucketFault.Hold());
+        Bucket.SetFault("b/slow", new BucketFault.Hold());
         var download = Cache.LoadFromCacheOrDownload(url, 1)!;
         var seen = new List<float>();
         Runtime.StepFrames(5);
         Assert.False(download.IsDone);
         Assert.Equal(0f, download.Progress);
-        _bucket.Release("b/slow");
+        Bucket.Release("b/slow");
         Assert.True(Runtime.StepUntil(() =>
         {
             seen.Add(download.Progress);
@@ -203,7 +179,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
     public void A_failed_or_damaged_download_is_an_error_and_is_never_cached(string what, BucketFault? fault, bool publishBundle, string error)
     {
         var url = Publish("b/broken", publishBundle ? ContentFixtures.NoteBundle("broken", what) : "<html>maintenance</html>"u8.ToArray());
-        if (fault is not null) _bucket.SetFault("b/broken", fault);
+        if (fault is not null) Bucket.SetFault("b/broken", fault);
 
         var download = Load(url, 1);
         Assert.Contains(error, download.Error);
@@ -211,7 +187,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
         Assert.False(Cache.IsVersionCached(url, 1));
         Assert.Empty(CachedFiles());
 
-        _bucket.ClearFaults();
+        Bucket.ClearFaults();
         Publish("b/broken", ContentFixtures.NoteBundle("broken", "fixed"));
         var retry = Load(url, 1);
         Assert.False(retry.FromCache);
@@ -262,11 +238,11 @@ public sealed class BundleCacheTests : IAsyncLifetime
         var url = Publish("b/rotten", ContentFixtures.NoteBundle("rotten", "fresh"));
         Load(url, 1).Bundle!.Unload(false);
         File.WriteAllBytes(Path.Combine(Cache.Folder, Assert.Single(CachedFiles())), [1, 2, 3]);
-        _bucket.ClearLog();
+        Bucket.ClearLog();
 
         var download = Load(url, 1);
         Assert.Equal("fresh", NoteOf(download));
-        Assert.Single(_bucket.RequestedPaths);
+        Assert.Single(Bucket.RequestedPaths);
         Assert.Contains(Runtime.Logs.Errors, e => e.StartsWith("Cached bundle rotten version 1 is damaged"));
     }
 
@@ -285,13 +261,13 @@ public sealed class BundleCacheTests : IAsyncLifetime
     public void Disposing_a_running_download_aborts_it_and_caches_nothing()
     {
         var url = Publish("b/held", ContentFixtures.NoteBundle("held", "x"));
-        _bucket.SetFault("b/held", new BucketFault.Hold());
+        Bucket.SetFault("b/held", new BucketFault.Hold());
         var download = Cache.LoadFromCacheOrDownload(url, 1)!;
         Runtime.StepFrames(2);
         download.Dispose();
         Assert.True(download.IsDone);
         Assert.Equal("aborted", download.Error);
-        _bucket.Release("b/held");
+        Bucket.Release("b/held");
         Runtime.StepFrames(5);
         Assert.False(Cache.IsVersionCached(url, 1));
     }

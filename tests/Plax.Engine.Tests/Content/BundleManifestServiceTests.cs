@@ -1,32 +1,18 @@
-using Plax.DevServer.Bucket;
 using Plax.Engine.Content;
 using Plax.Engine.Storage;
 
 namespace Plax.Engine.Tests.Content;
 
-public sealed class BundleManifestServiceTests : IAsyncLifetime
+public sealed class BundleManifestServiceTests : BucketTest
 {
-    private readonly TemporaryDataFolder _bucketFolder = new();
-    private readonly TestRuntime _t = new();
-    private ContentBucketServer _bucket = null!;
-
-    private BundleManifestService Manifests => _t.Runtime.Service<BundleManifestService>();
-
-    public async Task InitializeAsync() => _bucket = await ContentBucketServer.StartAsync(_bucketFolder.Path);
-
-    public async Task DisposeAsync()
-    {
-        await _bucket.DisposeAsync();
-        _t.Dispose();
-        _bucketFolder.Dispose();
-    }
+    private BundleManifestService Manifests => Runtime.Service<BundleManifestService>();
 
     private void Initialise()
     {
         var op = Manifests.Initialize();
         Assert.NotNull(op);
         Assert.Same(op, Manifests.Initialize());
-        Assert.True(_t.Runtime.StepUntil(() => op.IsDone, maxFrames: int.MaxValue));
+        Assert.True(Runtime.StepUntil(() => op.IsDone, maxFrames: NetworkFrames));
     }
 
     [Fact]
@@ -34,11 +20,11 @@ public sealed class BundleManifestServiceTests : IAsyncLifetime
     {
         var hashA = Hash128.Compute("a"u8);
         var hashB = Hash128.Compute("b"u8);
-        File.WriteAllText(Path.Combine(_bucketFolder.Path, "manifest.json"), new BundleManifest([("figure_b", hashB), ("figure_a", hashA)]).ToJson());
+        File.WriteAllText(Path.Combine(BucketFolder, "manifest.json"), new BundleManifest([("figure_b", hashB), ("figure_a", hashA)]).ToJson());
         Assert.Null(Manifests.Initialize());
         Assert.Null(Manifests.Manifest);
 
-        Manifests.ManifestUrl = _bucket.BaseUrl + "manifest.json";
+        Manifests.ManifestUrl = Bucket.BaseUrl + "manifest.json";
         Initialise();
 
         Assert.Equal(["figure_b", "figure_a"], Manifests.Manifest!.GetAllBundles());
@@ -54,20 +40,20 @@ public sealed class BundleManifestServiceTests : IAsyncLifetime
     [InlineData("not json", "not JSON")]
     public void A_damaged_manifest_is_logged_and_stays_absent(string text, string error)
     {
-        File.WriteAllText(Path.Combine(_bucketFolder.Path, "manifest.json"), text);
-        Manifests.ManifestUrl = _bucket.BaseUrl + "manifest.json";
+        File.WriteAllText(Path.Combine(BucketFolder, "manifest.json"), text);
+        Manifests.ManifestUrl = Bucket.BaseUrl + "manifest.json";
         Initialise();
         Assert.Null(Manifests.Manifest);
-        Assert.Contains(_t.Runtime.Logs.Errors, e => e.Contains(error));
+        Assert.Contains(Runtime.Logs.Errors, e => e.Contains(error));
     }
 
     [Fact]
     public void A_manifest_that_cannot_be_downloaded_is_logged_and_stays_absent()
     {
-        Manifests.ManifestUrl = _bucket.BaseUrl + "missing.json";
+        Manifests.ManifestUrl = Bucket.BaseUrl + "missing.json";
         Initialise();
         Assert.Null(Manifests.Manifest);
-        Assert.Contains(_t.Runtime.Logs.Errors, e => e.StartsWith("Bundle manifest could not be downloaded: ") && e.Contains("404"));
+        Assert.Contains(Runtime.Logs.Errors, e => e.StartsWith("Bundle manifest could not be downloaded: ") && e.Contains("404"));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
+using Plax.Engine.Device;
 using Plax.Engine.Ui;
 using Plax.Shell;
 
@@ -9,16 +10,16 @@ public class SceneLoaderTests : BootTest
 {
     private const string StartTeam = "ostrevane";
 
-    public static TheoryData<string, string, string[], string[]> LaunchStrings => new()
+    public static TheoryData<string, string, string, ELANGUAGE, string[], string[]> LaunchStrings => new()
     {
-        // launch string, team afterwards, what the scenes received ("scene=arguments"), log lines in order
+        // launch string, device language, team afterwards, language afterwards, what the scenes received ("scene=arguments"), log lines in order
         {
-            "Stadium_AR", StartTeam, ["Stadium_AR="],
+            "Stadium_AR", "pt-PT", StartTeam, ELANGUAGE.PORTUGUESE, ["Stadium_AR="],
             ["arguments count: 1", "sceneToLoad: Stadium_AR", "OnSceneLoaded: Stadium_AR mode: Additive"]
         },
         {
             // The minigame stand-in loads a second scene, which gets nothing: the arguments go to one scene.
-            "PlayersMinigame_AR*pt_PT*velkora*318*u-77*fan@example.com*Ana", "velkora",
+            "PlayersMinigame_AR*pt_PT*velkora*318*u-77*fan@example.com*Ana", "en", "velkora", ELANGUAGE.PORTUGUESE,
             ["PlayersMinigame_AR=318*u-77*fan@example.com*Ana", "Extra_AR="],
             [
                 "arguments count: 7", "sceneToLoad: PlayersMinigame_AR", "selectedLanguage: pt_PT", "selectedTeam: velkora",
@@ -27,11 +28,11 @@ public class SceneLoaderTests : BootTest
             ]
         },
         {
-            "Stadium_AR*en_US*velkora*", "velkora", ["Stadium_AR="],
+            "Stadium_AR*en_US*velkora*", "pt-PT", "velkora", ELANGUAGE.ENGLISH, ["Stadium_AR="],
             ["arguments count: 4", "selectedLanguage: en_US", "selectedTeam: velkora", "sceneArguments: "]
         },
         {
-            "PlayersRealSize_AR*en_US*", "", ["PlayersRealSize_AR="],
+            "PlayersRealSize_AR*en_US*", "pt-PT", "", ELANGUAGE.ENGLISH, ["PlayersRealSize_AR="],
             ["arguments count: 3", "selectedTeam: "]
         },
     };
@@ -39,16 +40,19 @@ public class SceneLoaderTests : BootTest
     [Theory]
     [MemberData(nameof(LaunchStrings))]
     public void The_launch_string_picks_the_scene_applies_language_and_team_and_hands_over_the_arguments(
-        string launch, string team, string[] received, string[] lines)
+        string launch, string device, string team, ELANGUAGE language, string[] received, string[] lines)
     {
         PlayerData.SelectedTeam = StartTeam;
+        Runtime.Service<SystemLanguage>().Tag = device;
         Boot(launch);
+        Runtime.StepUntil(() => LanguageManager.Instance is not null);
         StepUntilBooted();
         Runtime.StepFrames(30);
 
         AssertInOrder(Logs.Messages,
             ["OnSceneLoaded: Load_Scene mode: Single", "Checking: loadSceneStringArguments...", "loadSceneStringArguments found!", "arguments found!", .. lines]);
         Assert.Equal(team, PlayerData.SelectedTeam);
+        Assert.Equal(language, LanguageManager.Instance!.CurrentLanguage);
         Assert.Equal(received, Received.Select(r => r.Scene + "=" + r.Argument));
         Assert.DoesNotContain(SceneLoader.LOAD_SCENE_NAME, LoadedNames);
         Assert.Empty(Logs.Errors);
@@ -65,6 +69,9 @@ public class SceneLoaderTests : BootTest
         Assert.Equal(["PlayerWuks_AR"], LoadedNames);
         Assert.Empty(Received);
         Assert.Equal("ostrevane", PlayerData.SelectedTeam);
+        // The boot scene's language manager is gone with it, and still serves its texts.
+        Assert.Equal(ELANGUAGE.PORTUGUESE, LanguageManager.Instance!.CurrentLanguage);
+        Assert.True(LanguageManager.Instance.IsGone);
         AssertInOrder(Logs.Messages, "selectedLanguage: pt_PT", "selectedTeam: ostrevane", "sceneArguments: figure-3");
         Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("OnSceneLoaded: PlayerWuks_AR", StringComparison.Ordinal));
         Assert.NotNull(SystemManager.Instance);

@@ -1,0 +1,4 @@
+namespace Plax.Engine.Device;
+
+/// <summary>What a gallery save stored.</summary>
+public enum GalleryMediaKind { Image, Video }

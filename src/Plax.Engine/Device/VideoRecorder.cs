@@ -1,0 +1,283 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using Plax.Engine.Core;
+using Plax.Engine.Rendering;
+
+namespace Plax.Engine.Device;
+
+/// <summary>
+/// Records frames into an H.264 MP4 file with the ffmpeg program (setting <see cref="ProgramSetting"/>,
+/// default "ffmpeg" on the path). Frames are written at a constant rate: a frame fills the slots of
+/// its timestamp, the previous frame fills any gap. The encoder runs on its own threads and counts as
+/// outside work while it runs; the file appears in <see cref="FolderName"/> only once it is complete.
+/// Sound is not recorded.
+/// </summary>
+public sealed class VideoRecorder : IDisposable
+{
+    public const string ProgramSetting = "FfmpegProgram";
+    public const string FolderName = "Recordings";
+    private const int QueuedFrames = 4;
+    private static readonly TimeSpan EncoderPatience = TimeSpan.FromSeconds(10);
+
+    private readonly BlockingCollection<byte[]> _queue = new(QueuedFrames);
+    private readonly Queue<string> _encoderLog = new();
+    private readonly string _program;
+    private readonly string? _startError;
+    private readonly Process? _encoder;
+    private readonly Task? _writer;
+    private readonly IDisposable? _inFlight;
+    private readonly VideoRecorders _registry;
+    private TaskCompletionSource<string>? _finish;
+    private double? _firstTimestamp;
+    private byte[]? _lastFrame;
+    private volatile string? _writeError;
+    private bool _disposed;
+
+    /// <summary>
+    /// Starts the encoder for frames of <paramref name="width"/> x <paramref name="height"/> pixels at
+    /// <paramref name="frameRate"/> frames per second; <paramref name="bitrate"/> in bits per second and
+    /// <paramref name="keyframeInterval"/> in seconds (0: the encoder's default).
+    /// </summary>
+    public VideoRecorder(int width, int height, float frameRate, int sampleRate, int channelCount, int bitrate, int keyframeInterval, Runtime? runtime = null)
+    {
+        if (width <= 0 || height <= 0 || frameRate <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{nameof(VideoRecorder)} needs a positive size and frame rate");
+        Runtime = runtime ?? Runtime.Current ?? throw new InvalidOperationException($"{nameof(VideoRecorder)}: no runtime");
+        (Width, Height, FrameRate, SampleRate, ChannelCount, Bitrate, KeyframeInterval) =
+            (width, height, frameRate, sampleRate, channelCount, bitrate, keyframeInterval);
+        _program = Runtime.Settings.Get(ProgramSetting, "ffmpeg");
+        var folder = Path.Combine(Runtime.Folders.PersistentDataPath, FolderName);
+        Directory.CreateDirectory(folder);
+        OutputPath = Path.Combine(folder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}.mp4");
+        _registry = Runtime.Service<VideoRecorders>();
+        _registry.Add(this);
+        try
+        {
+            _encoder = Process.Start(EncoderStart()) ?? throw new Win32Exception("the process did not start");
+        }
+        catch (Win32Exception e)
+        {
+            _startError = $"The video recorder needs the program '{_program}' (Debian's package ffmpeg), which could not be started: {e.Message}";
+            return;
+        }
+        _inFlight = Runtime.BeginOutsideOperation();
+        _encoder.ErrorDataReceived += (_, line) => KeepEncoderLine(line.Data);
+        _encoder.BeginErrorReadLine();
+        var input = _encoder.StandardInput.BaseStream;
+        _writer = Task.Factory.StartNew(() => WriteFrames(input), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    internal Runtime Runtime { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public float FrameRate { get; }
+
+    public int SampleRate { get; }
+
+    public int ChannelCount { get; }
+
+    public int Bitrate { get; }
+
+    public int KeyframeInterval { get; }
+
+    /// <summary>Frames of the video so far (at <see cref="FrameRate"/>, gaps filled).</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>True while frames are taken: started, not finishing, not disposed.</summary>
+    public bool IsRecording => _finish is null && !_disposed && _startError is null;
+
+    /// <summary>The file the finished video is written to.</summary>
+    public string OutputPath { get; }
+
+    private string PartialPath => OutputPath + ".part";
+
+    internal Process? EncoderProcess => _encoder;
+
+    /// <summary>
+    /// Adds a frame of RGBA pixels, rows from the bottom as textures store them, taken at
+    /// <paramref name="timestamp"/> seconds of the recording clock.
+    /// </summary>
+    public void CommitFrame(byte[] pixels, double timestamp)
+    {
+        if (pixels.Length != Width * Height * 4)
+            throw new ArgumentException($"{nameof(CommitFrame)}: a frame of {Width} x {Height} has {Width * Height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        if (!IsRecording) return;
+        _firstTimestamp ??= timestamp;
+        var slot = (long)System.Math.Floor((timestamp - _firstTimestamp.Value) * FrameRate + 1e-6);
+        if (slot < FrameCount) return;
+        var frame = TextureRows.Flipped(pixels, Width, Height);
+        while (FrameCount < slot) Enqueue(_lastFrame ?? frame);
+        Enqueue(frame);
+        _lastFrame = frame;
+    }
+
+    private void Enqueue(byte[] frame)
+    {
+        if (_writeError is not null) return;
+        if (_queue.TryAdd(frame, EncoderPatience)) FrameCount++;
+        else _writeError = "the encoder stopped taking frames";
+    }
+
+    /// <summary>
+    /// Ends the recording and completes, on the main thread at the end of a frame, with the written
+    /// file's path; fails with an <see cref="IOException"/> that says why when no file could be written.
+    /// </summary>
+    public Task<string> FinishWriting()
+    {
+        if (_finish is not null) return _finish.Task;
+        _finish = new TaskCompletionSource<string>();
+        if (_disposed)
+        {
+            _finish.SetException(new ObjectDisposedException(nameof(VideoRecorder)));
+            return _finish.Task;
+        }
+        if (_startError is not null)
+        {
+            Complete(() => _finish.SetException(new IOException(_startError)));
+            return _finish.Task;
+        }
+        _queue.CompleteAdding();
+        var frames = FrameCount;
+        Task.Run(async () =>
+        {
+            string? error = null;
+            try
+            {
+                await _writer!.ConfigureAwait(false);
+                await _encoder!.WaitForExitAsync().ConfigureAwait(false);
+                error = frames == 0 ? "no frames were recorded"
+                    : _writeError is { } w ? "writing the frames to the encoder failed: " + w
+                    : _encoder.ExitCode != 0 ? $"'{_program}' exited with code {_encoder.ExitCode}: {EncoderLog()}"
+                    : null;
+                if (error is null) File.Move(PartialPath, OutputPath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                error = e.Message;
+            }
+            if (error is not null) DeleteFile(PartialPath);
+            _inFlight?.Dispose();
+            Complete(() =>
+            {
+                if (_disposed)
+                {
+                    DeleteFile(OutputPath);
+                    _finish.TrySetCanceled();
+                }
+                else if (error is null) _finish.TrySetResult(OutputPath);
+                else _finish.TrySetException(new IOException("The video could not be written: " + error));
+                _registry.Remove(this);
+            });
+        });
+        return _finish.Task;
+    }
+
+    // The awaiting code resumes on the main thread, inside the frame that runs posted work.
+    private void Complete(Action complete) => Runtime.Post(complete);
+
+    /// <summary>Stops a recording that did not finish: the encoder is ended and its partial file deleted.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _registry.Remove(this);
+        var finished = _finish?.Task.IsCompletedSuccessfully ?? false;
+        if (finished) return;
+        if (!_queue.IsAddingCompleted) _queue.CompleteAdding();
+        if (_encoder is not null)
+        {
+            try
+            {
+                if (!_encoder.HasExited) _encoder.Kill(entireProcessTree: true);
+                _encoder.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+                // It had already gone.
+            }
+        }
+        _inFlight?.Dispose();
+        DeleteFile(PartialPath);
+        if (_finish is { Task.IsCompleted: false }) Complete(() => _finish.TrySetCanceled());
+    }
+
+    private ProcessStartInfo EncoderStart()
+    {
+        var start = new ProcessStartInfo(_program)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        var a = start.ArgumentList;
+        foreach (var arg in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{Width}x{Height}", "-r", Number(FrameRate), "-i", "-" })
+            a.Add(arg);
+        // H.264 in 4:2:0 needs even sizes: odd ones get one more row or column.
+        if (Width % 2 != 0 || Height % 2 != 0)
+            foreach (var arg in new[] { "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2" }) a.Add(arg);
+        foreach (var arg in new[] { "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p" }) a.Add(arg);
+        if (Bitrate > 0) foreach (var arg in new[] { "-b:v", Number(Bitrate) }) a.Add(arg);
+        if (KeyframeInterval > 0) foreach (var arg in new[] { "-g", Number(System.Math.Max(1, (int)MathF.Round(KeyframeInterval * FrameRate))) }) a.Add(arg);
+        foreach (var arg in new[] { "-an", "-f", "mp4", PartialPath }) a.Add(arg);
+        return start;
+    }
+
+    private void WriteFrames(Stream input)
+    {
+        foreach (var frame in _queue.GetConsumingEnumerable())
+        {
+            if (_writeError is not null) continue;
+            try
+            {
+                input.Write(frame);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                _writeError = e.Message;
+            }
+        }
+        try
+        {
+            input.Close();
+        }
+        catch (IOException)
+        {
+            // The encoder already closed its end; its exit code tells the rest.
+        }
+    }
+
+    private void KeepEncoderLine(string? line)
+    {
+        if (string.IsNullOrWhiteSpace(line)) return;
+        lock (_encoderLog)
+        {
+            _encoderLog.Enqueue(line);
+            while (_encoderLog.Count > 10) _encoderLog.Dequeue();
+        }
+    }
+
+    private string EncoderLog()
+    {
+        lock (_encoderLog) return string.Join(" | ", _encoderLog);
+    }
+
+    private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void DeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // Left for the system to clean; never moved into place.
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+
+namespace Plax.Shell;
+
+public partial class TakePhoto
+{
+    private const string _SCREENSHOT_FILE = "Plax-ScreenShot.jpg";
+
+    private string ScreenShotPath => Path.Combine(Runtime.Folders.PersistentDataPath, _SCREENSHOT_FILE);
+
+    /// <summary>Shares the last capture with a text through the share sheet, then raises <see cref="EventDisplayShareScreen"/>.</summary>
+    public void Share(string text)
+    {
+        Log.Message("Sharing with text: " + text);
+        var file = !File.Exists(ScreenShotPath) ? null : ScreenShotPath;
+        if (file is null)
+        {
+            Log.Warning($"The photo {_SCREENSHOT_FILE} was not written; sharing the text alone");
+            if (string.IsNullOrEmpty(text)) return;
+        }
+        Runtime.Service<RecordingShareSheet>().Share(string.IsNullOrEmpty(text) ? null : text, file);
+        Raise(EventDisplayShareScreen);
+    }
+}

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Plax.Engine.Tests.Device;
+
+/// <summary>Reads video files back with ffprobe and ffmpeg.</summary>
+internal static class MediaProbe
+{
+    public sealed record VideoStream(string Codec, int Width, int Height, int Frames);
+
+    /// <summary>The first video stream's codec, size and decoded frame count.</summary>
+    public static VideoStream Read(string path)
+    {
+        var json = Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_frames",
+            "-show_entries", "stream=codec_name,width,height,nb_read_frames", "-of", "json", path);
+        var s = JsonDocument.Parse(json).RootElement.GetProperty("streams")[0];
+        return new VideoStream(s.GetProperty("codec_name").GetString()!, s.GetProperty("width").GetInt32(),
+            s.GetProperty("height").GetInt32(), int.Parse(s.GetProperty("nb_read_frames").GetString()!));
+    }
+
+    /// <summary>The first frame as RGB bytes, rows from the top.</summary>
+    public static byte[] FirstFrameRgb(string path) =>
+        RunBytes("ffmpeg", "-v", "error", "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-");
+
+    private static string Run(string program, params string[] args) => System.Text.Encoding.UTF8.GetString(RunBytes(program, args));
+
+    private static byte[] RunBytes(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        using var output = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(output);
+        if (!process.WaitForExit(30_000)) process.Kill();
+        Assert.True(process.ExitCode == 0, $"{program} failed: {error.Result}");
+        return output.ToArray();
+    }
+}

@@ -1,0 +1,103 @@
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Engine.Math;
+using Plax.Engine.Rendering;
+using Plax.Engine.Tests.Rendering;
+
+namespace Plax.Engine.Tests.Device;
+
+public class VideoRecorderTests : IDisposable
+{
+    private readonly TestRuntime _t = new();
+    private readonly Camera _camera;
+
+    public VideoRecorderTests()
+    {
+        Runtime.Service<Screen>().SetSize(66, 50);
+        _camera = new SceneObject("main").AddComponent<Camera>(c => c.backgroundColor = Color.Red);
+        var floor = new RectLayer(_camera, 0);
+        floor.Rects.Add((0, 0, 66, 25, Color.Blue, null));
+        Runtime.Service<FrameBuffer>().AddLayer(floor);
+    }
+
+    private Runtime Runtime => _t.Runtime;
+
+    private string RecordingsFolder => Path.Combine(_t.DataPath, VideoRecorder.FolderName);
+
+    private VideoRecorder NewRecorder() => new(33, 25, 30, 0, 0, 5_909_760, 3);
+
+    [Theory]
+    [InlineData(1f / 30f, 10, 10)]
+    [InlineData(1f / 15f, 5, 9)]
+    [InlineData(1f / 60f, 20, 10)]
+    public async Task Camera_frames_become_an_mp4_at_a_constant_rate_with_the_screen_top_first(float frameTime, int frames, int videoFrames)
+    {
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Runtime.StepFrames(frames, frameTime);
+        Assert.True(Runtime.HasOutsideWorkInFlight);
+
+        var finish = recorder.FinishWriting();
+        Assert.True(StepUntilDone(finish));
+        var path = await finish;
+
+        Assert.Equal(recorder.OutputPath, path);
+        Assert.Equal(new[] { path }, Directory.GetFiles(RecordingsFolder));
+        Assert.Equal(new MediaProbe.VideoStream("h264", 34, 26, videoFrames), MediaProbe.Read(path));
+        var rgb = MediaProbe.FirstFrameRgb(path);
+        AssertNear(Color.Red, rgb, 34, 5, 1);
+        AssertNear(Color.Blue, rgb, 34, 5, 23);
+        Assert.False(Runtime.HasOutsideWorkInFlight);
+    }
+
+    [Fact]
+    public async Task Without_the_encoder_program_the_finish_fails_clearly_and_leaves_nothing()
+    {
+        Runtime.Settings.Set(VideoRecorder.ProgramSetting, "/nonexistent/ffmpeg");
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Runtime.StepFrames(3);
+
+        var finish = recorder.FinishWriting();
+        Assert.True(StepUntilDone(finish));
+
+        var error = await Assert.ThrowsAsync<IOException>(() => finish);
+        Assert.Contains("'/nonexistent/ffmpeg' (Debian's package ffmpeg)", error.Message);
+        Assert.Empty(Directory.GetFiles(RecordingsFolder));
+        Assert.False(Runtime.HasOutsideWorkInFlight);
+        Assert.Equal(0, Runtime.Service<FrameBuffer>().DrawCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_recorder_disposed_or_left_running_at_quit_ends_its_encoder_and_leaves_no_file(bool quit)
+    {
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Runtime.StepFrames(5);
+        var encoder = recorder.EncoderProcess!;
+
+        if (quit) Runtime.Host.Quit();
+        else recorder.Dispose();
+
+        Assert.True(encoder.HasExited);
+        Assert.Empty(Directory.GetFiles(RecordingsFolder));
+        Assert.False(Runtime.HasOutsideWorkInFlight);
+        Assert.Empty(Runtime.Service<VideoRecorders>().Live);
+        if (!quit) await Assert.ThrowsAsync<ObjectDisposedException>(() => recorder.FinishWriting());
+    }
+
+    // The encoder finishes on wall time while frames run as fast as they can.
+    private bool StepUntilDone(Task task) => Runtime.StepUntil(() => task.IsCompleted, maxFrames: int.MaxValue, wallSeconds: 30);
+
+    private static void AssertNear(Color expected, byte[] rgb, int width, int x, int y)
+    {
+        var (r, g, b, _) = expected.ToBytes();
+        var i = (y * width + x) * 3;
+        Assert.True(System.Math.Abs(r - rgb[i]) < 24 && System.Math.Abs(g - rgb[i + 1]) < 24 && System.Math.Abs(b - rgb[i + 2]) < 24,
+            $"({x}, {y}): expected about {expected}, got {rgb[i]} {rgb[i + 1]} {rgb[i + 2]}");
+    }
+
+    public void Dispose() => _t.Dispose();
+}
