@@ -253,7 +253,6 @@ public class MenuSliderManagerTests : TouchUiTest
     [InlineData(new[] { false, false }, new[] { "a", "b" })]
     public void A_configuration_loaded_from_a_bundle_drops_its_hidden_entries_unless_all_are_hidden(bool[] hidden, string[] shown)
     {
-        Runtime.Service<ContentTypes>().AddAssembly(typeof(MenuSliderConfig).Assembly);
         var names = new[] { "a", "b", "c", "d" }.Take(hidden.Length).ToArray();
         var writer = new BundleWriter("carousel_config").AddData("Config", new JsonObject
         {
@@ -274,5 +273,36 @@ public class MenuSliderManagerTests : TouchUiTest
 
         Assert.Equal(shown, config.SliderElements.Select(e => e.sprite!.Name));
         Assert.Equal(hidden.Length, config.sliderElements!.Length);
+    }
+
+    [Fact]
+    public void Recycled_items_are_refilled_with_the_entries_next_to_their_neighbours_wrapping_at_both_ends()
+    {
+        var c = Build(5, Carousel.Config(6), m => m.forceLoop = true, s =>
+        {
+            s.isLoopable = true;
+            s.speed = new Vector2(2400f, 0f); // one spacing per 135 px
+        });
+        // At rest a loopable carousel keeps one item before the first: the entry before 4.
+        Assert.Equal([3, 4, 5, 0, 1], c.Indices);
+        Frame(Began(0, new Vector2(1000f, 960f)));
+
+        // content moved by spacings -> entries of the items in order, position of the first item
+        (int Spacings, int[] Indices, float First)[] steps =
+        [
+            (-5, [1, 2, 3, 4, 5], 300f),
+            (-6, [2, 3, 4, 5, 0], 600f), // after the last entry comes the first
+            (-3, [0, 1, 2, 3, 4], 0f),
+            (1, [2, 3, 4, 5, 0], -1200f), // before the first entry comes the last
+        ];
+        foreach (var (spacings, indices, first) in steps)
+        {
+            Frame(Moved(0, new Vector2(1000f + 135f * spacings, 960f)));
+            Assert.Equal(indices, c.Indices);
+            Assert.Equal(Enumerable.Range(0, 5).Select(q => first + Carousel.Spacing * q), c.Positions);
+            Assert.All(c.Items, e => Assert.Equal(e.Index == 0, e.IsSelected));
+            Assert.All(c.Items, e => Assert.Equal("e" + e.Index, e.innerImage!.sprite!.Name));
+        }
+        Assert.Empty(Logs.Errors);
     }
 }
