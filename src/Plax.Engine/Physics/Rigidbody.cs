@@ -9,9 +9,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>A kinematic body is moved by its transform only.</summary>
     public bool isKinematic;
 
+    /// <summary>Whether gravity would pull the body.</summary>
     public bool useGravity = true;
 
+    /// <summary>Units per second.</summary>
     public Vector3 velocity;
 
+    /// <summary>Degrees per second about each axis.</summary>
     public Vector3 angularVelocity;
 }

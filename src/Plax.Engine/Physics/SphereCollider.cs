@@ -5,6 +5,7 @@ namespace Plax.Engine.Physics;
 /// <summary>A sphere collider of <see cref="radius"/> local units, scaled by the largest axis of the object's scale.</summary>
 public class SphereCollider : Collider
 {
+    /// <summary>Radius in local units.</summary>
     public float radius = 0.5f;
 
     /// <summary>The radius in world units.</summary>

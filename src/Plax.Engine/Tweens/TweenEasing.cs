@@ -9,6 +9,7 @@ public static class TweenEasing
     /// <summary>The curve as a function, for <see cref="Tween.Easing"/>.</summary>
     public static Func<float, float> Of(TweenEase ease) => t => Evaluate(ease, t);
 
+    /// <summary>The eased progress of <paramref name="ease"/> at linear progress <paramref name="t"/>.</summary>
     public static float Evaluate(TweenEase ease, float t) => ease switch
     {
         TweenEase.Linear => t,

@@ -13,6 +13,7 @@ public sealed class PointerData
         PressPosition = position;
     }
 
+    /// <summary>The finger's id on the touch screen.</summary>
     public int FingerId { get; }
 
     /// <summary>The finger's position this frame, in screen pixels (origin bottom-left).</summary>

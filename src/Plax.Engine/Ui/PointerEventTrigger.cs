@@ -8,6 +8,7 @@ namespace Plax.Engine.Ui;
 public sealed class PointerEventTrigger : Behaviour,
     IPointerEnterTarget, IPointerExitTarget, IPointerDownTarget, IPointerUpTarget, IPointerClickTarget
 {
+    /// <summary>The entries, run in order for the events of their kind.</summary>
     public List<PointerTriggerEntry> entries = new();
 
     /// <summary>Appends an entry of <paramref name="kind"/> running <paramref name="listener"/>; returns it.</summary>

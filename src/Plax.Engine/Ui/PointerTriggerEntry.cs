@@ -7,12 +7,15 @@ namespace Plax.Engine.Ui;
 [Serializable]
 public sealed class PointerTriggerEntry
 {
+    /// <summary>The pointer event the entry answers.</summary>
     public PointerEventKind kind;
 
+    /// <summary>Calls wired in scene data, each given the pointer data when its method takes it.</summary>
     public List<SceneEventCall> calls = new();
 
     private readonly List<Action<PointerData>> _listeners = new();
 
+    /// <summary>Adds a listener in code (not copied when the object is instanced).</summary>
     public void AddListener(Action<PointerData> listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action<PointerData> listener) => _listeners.Remove(listener);

@@ -7,10 +7,12 @@ namespace Plax.Engine.Ui;
 [Serializable]
 public sealed class SceneEvent
 {
+    /// <summary>Calls wired in scene data, run in order.</summary>
     public List<SceneEventCall> calls = new();
 
     private readonly List<Action> _listeners = new();
 
+    /// <summary>Adds a listener in code (not copied when the object is instanced).</summary>
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);

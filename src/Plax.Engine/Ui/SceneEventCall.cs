@@ -9,8 +9,10 @@ namespace Plax.Engine.Ui;
 [Serializable]
 public sealed class SceneEventCall
 {
+    /// <summary>The component whose method is called.</summary>
     public Component? target;
 
+    /// <summary>The method's name.</summary>
     public string method = "";
 
     public SceneEventCall()
