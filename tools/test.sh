@@ -16,4 +16,14 @@ if ! command -v ffmpeg >/dev/null 2>&1 || ! command -v ffprobe >/dev/null 2>&1; 
     fi
 fi
 
-dotnet test Plax.slnx --logger "console;verbosity=normal" "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test Plax.slnx --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log" || status=$?
+
+# One closing line over every test project.
+awk '
+    /^ +Passed: [0-9]+ *$/ { p += $2 }
+    /^ +Failed: [0-9]+ *$/ { f += $2 }
+    END { printf "tests: %d passed, %d failed\n", p, f }' "$log"
+exit "$status"

@@ -13,6 +13,7 @@ internal sealed class HostRun
     public const float FrameTime = 1f / 30f;
 
     private readonly HostOptions _options;
+    private BackendHosting? _backend;
 
     public HostRun(HostOptions options) => _options = options;
 
@@ -32,6 +33,9 @@ internal sealed class HostRun
         Logs = runtime.Logs;
         if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
         PlaxModule.Install(runtime);
+        using var bucket = BucketHosting.Start(runtime, _options.BucketUrl);
+        using var backend = BackendHosting.Start(runtime);
+        _backend = backend;
         if (!HostScript.Start(runtime, _options.ScriptFile)) return Summarise(runtime, "the device script could not be read");
 
         if (!Boot(runtime)) return Summarise(runtime, "the module could not start");
@@ -61,7 +65,7 @@ internal sealed class HostRun
     /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>
     private static bool Boot(Runtime runtime) => runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
 
-    private static int Summarise(Runtime runtime, string ending)
+    private int Summarise(Runtime runtime, string ending)
     {
         var errors = runtime.Logs.Errors.Count;
         Console.WriteLine();
@@ -70,6 +74,7 @@ internal sealed class HostRun
         foreach (var key in runtime.Preferences.Keys)
             Console.WriteLine($"   {key} = {runtime.Preferences.Describe(key)}");
         CaptureReport.Print(runtime);
+        _backend?.Print();
         Console.WriteLine($"== {errors} error(s) logged");
         return errors > 0 ? 1 : 0;
     }

@@ -1,5 +1,6 @@
 using Plax.Host;
 
+if (ContentTools.IsToolCommand(args)) return ContentTools.Run(args, Console.Out, Console.Error);
 var (options, error) = HostOptions.Parse(args);
 if (options is null)
 {

@@ -1,2 +1,2 @@
-// Runtime.Current is shared: tests run one at a time.
+// Runtime.Current and the module's statics are shared: tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -38,6 +38,8 @@ public class BootFromHostTests
         var lines = log.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         foreach (var expected in new[] { "sceneToLoad: SceneChooser", "selectedLanguage: pt_PT", "selectedTeam: ostrevane", "sceneArguments: a*b" })
             Assert.Contains(expected, lines);
+        // The chooser's start-up download takes the content from the sample bucket the host serves.
+        Assert.Contains("tests_velkora.xml downloaded sucessfully!", lines);
 
         var (second, summary) = RunHost("SceneChooser", "--data", data.Path, "--seconds", "3");
 
@@ -45,5 +47,6 @@ public class BootFromHostTests
         var preferences = summary[summary.IndexOf("== preferences:", StringComparison.Ordinal)..];
         Assert.Contains("   SelectedTeam = ostrevane", preferences.Split('\n').Select(l => l.TrimEnd('\r')));
         Assert.DoesNotContain("selectedTeam: ", summary);
+        Assert.Contains("Not downloading dataset.", summary);
     }
 }

@@ -3,7 +3,7 @@ using Plax.Engine.Core;
 namespace Plax.Engine.Ui;
 
 /// <summary>A pressable UI element. The UI event system calls <see cref="Click"/> when a pointer clicks it.</summary>
-public sealed class Button : Behaviour
+public sealed class Button : Behaviour, IPointerClickTarget
 {
     /// <summary>When false the button ignores clicks.</summary>
     public bool interactable = true;
@@ -21,4 +21,6 @@ public sealed class Button : Behaviour
         Clicked?.Invoke();
         return true;
     }
+
+    void IPointerClickTarget.OnPointerClick(PointerData data) => Click();
 }

@@ -3,6 +3,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
+using Plax.Services.Content;
 using Plax.Shell;
 
 namespace Plax.Scenes;
@@ -18,6 +19,8 @@ public static class SceneChooserDefinition
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
+
+        ContentServices.Create();
 
         var chooser = new SceneObject("SceneChooser").AddComponent<SceneChooser>(c => c.systemManager = SystemManagerTemplate.Get(runtime));
         var canvas = UiFactory.Canvas("ChooserCanvas");

@@ -1,37 +1,21 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
+using Plax.DevServer;
 
 namespace Plax.Engine.Tests.TestSupport;
 
 /// <summary>An HTTP server on 127.0.0.1 and a free port, answering every request with one handler.</summary>
 public sealed class LocalServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackServer _server;
 
-    private LocalServer(WebApplication app) => _app = app;
+    private LocalServer(LoopbackServer server) => _server = server;
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
-    public string Address => _app.Urls.Single();
+    public string Address => _server.BaseUrl.TrimEnd('/');
 
     public string Url(string path) => Address + path;
 
-    public static async Task<LocalServer> StartAsync(RequestDelegate handler)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.Run(handler);
-        await app.StartAsync();
-        return new LocalServer(app);
-    }
+    public static async Task<LocalServer> StartAsync(RequestDelegate handler) => new(await LoopbackServer.StartAsync(handler));
 
-    public async ValueTask DisposeAsync()
-    {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(limit.Token);
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

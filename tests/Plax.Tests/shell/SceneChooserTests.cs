@@ -1,11 +1,19 @@
 using Plax.Engine.Ui;
 using Plax.Scenes;
+using Plax.Services.Content;
 using Plax.Shell;
+using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Shell;
 
-public class SceneChooserTests : BootTest
+public class SceneChooserTests : BootTest, IAsyncLifetime
 {
+    private SampleBucket? _bucket;
+
+    public async Task InitializeAsync() => _bucket = await SampleBucket.StartAsync(Runtime);
+
+    public async Task DisposeAsync() => await _bucket!.DisposeAsync();
+
     [Theory]
     [InlineData("StadiumButton", "Stadium_AR")]
     [InlineData("FigureButton", "PlayerWuks_AR")]
@@ -15,6 +23,8 @@ public class SceneChooserTests : BootTest
         PlayerData.SelectedTeam = "ostrevane";
         Runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
         Assert.NotNull(SystemManager.Instance);
+        // The chooser brings the content up to date first, as every experience scene does.
+        Assert.True(Runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
 
         Runtime.FindByName(button)!.GetComponent<Button>()!.Click();
         StepUntilBooted();

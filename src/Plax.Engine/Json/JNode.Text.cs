@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text;
+
+namespace Plax.Engine.Json;
+
+public sealed partial class JNode
+{
+    /// <summary>
+    /// The node as JSON text: texts in double quotes, numbers as written, members in stored order.
+    /// The absent node gives the empty text.
+    /// </summary>
+    public string ToJson(bool indented = false)
+    {
+        var builder = new StringBuilder();
+        Write(builder, indented, 0);
+        return builder.ToString();
+    }
+
+    private void Write(StringBuilder b, bool indented, int depth)
+    {
+        switch (Kind)
+        {
+            case JNodeKind.Absent:
+                return;
+            case JNodeKind.Null:
+                b.Append("null");
+                return;
+            case JNodeKind.Text:
+                WriteText(b, _text);
+                return;
+            case JNodeKind.Number:
+            case JNodeKind.Boolean:
+                b.Append(_text);
+                return;
+            case JNodeKind.Array:
+                WriteContainer(b, indented, depth, '[', ']', _elements!.Select(e => ((string?)null, e)).ToList());
+                return;
+            case JNodeKind.Object:
+                WriteContainer(b, indented, depth, '{', '}', _members!.Select(m => ((string?)m.Key, m.Value)).ToList());
+                return;
+        }
+    }
+
+    private static void WriteContainer(StringBuilder b, bool indented, int depth, char open, char close,
+        List<(string? Key, JNode Value)> items)
+    {
+        b.Append(open);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (i > 0) b.Append(',');
+            if (indented) NewLine(b, depth + 1);
+            if (items[i].Key is { } key)
+            {
+                WriteText(b, key);
+                b.Append(indented ? ": " : ":");
+            }
+            items[i].Value.Write(b, indented, depth + 1);
+        }
+        if (indented && items.Count > 0) NewLine(b, depth);
+        b.Append(close);
+    }
+
+    private static void NewLine(StringBuilder b, int depth) => b.Append('\n').Append(' ', depth * 2);
+
+    private static void WriteText(StringBuilder b, string text)
+    {
+        b.Append('"');
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '"': b.Append("\\\""); break;
+                case '\\': b.Append("\\\\"); break;
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                case '\b': b.Append("\\b"); break;
+                case '\f': b.Append("\\f"); break;
+                default:
+                    if (c < ' ') b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else b.Append(c);
+                    break;
+            }
+        }
+        b.Append('"');
+    }
+}

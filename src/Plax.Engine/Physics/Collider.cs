@@ -1,0 +1,33 @@
+using System.Numerics;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Physics;
+
+/// <summary>
+/// A 3D collider: a shape in world space that takes part in trigger contacts while it is enabled on an
+/// active object.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    /// <summary>A trigger reports contacts and blocks nothing.</summary>
+    public bool isTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 center;
+
+    /// <summary>The shape's centre in world space.</summary>
+    public Vector3 WorldCenter => Transform.TransformPoint(center);
+
+    /// <summary>The point of the shape nearest to <paramref name="point"/> (the point itself when inside), in world space.</summary>
+    public abstract Vector3 ClosestPoint(Vector3 point);
+
+    /// <summary>True when the shapes of the two colliders overlap or touch.</summary>
+    public bool Overlaps(Collider other) => OverlapsShape(other) || other.OverlapsShape(this);
+
+    /// <summary>True when this shape knows it overlaps <paramref name="other"/>; false when it cannot tell.</summary>
+    protected abstract bool OverlapsShape(Collider other);
+
+    protected internal override void OnEnable() => Runtime.Service<Physics3D>().Add(this);
+
+    protected internal override void OnDisable() => Runtime.Service<Physics3D>().Remove(this);
+}

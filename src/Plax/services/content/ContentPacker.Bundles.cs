@@ -1,0 +1,21 @@
+using Plax.Engine.Content;
+
+namespace Plax.Services.Content;
+
+public static partial class ContentPacker
+{
+    /// <summary>The folder of bundle sources: one folder per bundle, each with its "bundle.json" and the files it lists.</summary>
+    public const string BundleSources = "bundles";
+
+    /// <summary>Every bundle source of the folder, as bundle files by bundle name, in name order.</summary>
+    private static IEnumerable<(string Name, byte[] Bytes)> Bundles(string sourceFolder)
+    {
+        var folder = Path.Combine(sourceFolder, BundleSources);
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var source in Directory.GetDirectories(folder).Order(StringComparer.Ordinal))
+        {
+            var writer = BundleWriter.FromFolder(source);
+            yield return (writer.Name, writer.ToBytes());
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Plax.Engine.Core;
+using Plax.Engine.Json;
+
+namespace Plax.Services.Content;
+
+public partial class DynamicDataSetLoader
+{
+    public const string LocalDataFolder = "LocalData";
+    public const string LocalDebugJsonFile = "offline_debug_config.json";
+
+    private const string _HIDDEN_KEY = "is_hidden";
+
+    /// <summary>Read the plain debug description from the packaged data instead of the encrypted file.</summary>
+    public bool debug_readLocalJsonFile;
+
+    private JNode? _decryptedJson;
+
+    /// <summary>
+    /// The content JSON, built on first read and kept for the life of the component. A file that cannot
+    /// be read, decrypted, parsed or pruned throws (see <see cref="IsContentError"/>) and caches nothing.
+    /// </summary>
+    public JNode DecryptedJson
+    {
+        get
+        {
+            if (_decryptedJson is not null) return _decryptedJson;
+            string text;
+            if (debug_readLocalJsonFile)
+            {
+                var path = Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder, LocalDebugJsonFile);
+                Log.Error("Reading the plain debug content file " + path + " - for debugging only, never in a release");
+                text = File.ReadAllText(path);
+            }
+            else
+            {
+                text = PlaxUtils.DecryptRijndael(GetJsonStringEncripted());
+            }
+            var tree = JNode.Parse(text);
+            // Pruned before it is cached, so a format error in a flag never leaves a half-pruned tree in use.
+            RemoveHiddenObjects(tree, null);
+            _decryptedJson = tree;
+            return tree;
+        }
+        set => _decryptedJson = value;
+    }
+
+    /// <summary>True for the failures of reading the content JSON: missing or unreadable file, bad shape, wrong key, bad JSON or flag.</summary>
+    public static bool IsContentError(Exception e) =>
+        e is FormatException or ArgumentException or CryptographicException or IOException or UnauthorizedAccessException
+            or OverflowException;
+
+    /// <summary>The root "dataset_version": its JSON text without double quotes, as a 32-bit decimal integer.</summary>
+    public int GetDataSetVersion() =>
+        int.Parse(DecryptedJson["dataset_version"].ToJson().Replace("\"", ""), NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
+    public string GetJsonStringEncripted()
+    {
+        var folder = debug_useLocalAssets && !Runtime.App.IsEditor
+            ? Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder)
+            : Runtime.Folders.PersistentDataPath;
+        var path = Path.Combine(folder, Plax_BundleLoader.ImageTargetsJsonFile);
+        Log.Message("Reading Json from path: " + path);
+        if (File.Exists(path)) return File.ReadAllText(path);
+        Log.Error("Json file does not exist on path: " + path);
+        return "";
+    }
+
+    /// <summary>
+    /// Removes the objects flagged "is_hidden" below <paramref name="node"/>: each array element or
+    /// object member of node whose own flag reads true. A removal restarts the scan of node.
+    /// </summary>
+    public void RemoveHiddenObjects(JNode node, JNode? parent)
+    {
+        var removed = true;
+        while (removed)
+        {
+            removed = false;
+            foreach (var child in node.Children)
+            {
+                if (child.IsArray)
+                {
+                    RemoveHiddenObjects(child, node);
+                }
+                else if (child.IsObject && IsHiddenAfterPruning(child))
+                {
+                    node.Remove(child);
+                    removed = true;
+                    break;
+                }
+            }
+        }
+    }
+
+    // Prunes the member values of the object in stored order until its "is_hidden" reads true.
+    private bool IsHiddenAfterPruning(JNode obj)
+    {
+        foreach (var (key, value) in obj.Members)
+        {
+            if (key == _HIDDEN_KEY && bool.Parse(value.Value)) return true;
+            RemoveHiddenObjects(value, obj);
+        }
+        return false;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Text;
+using Plax.Engine.Core;
+using Plax.Engine.Storage;
+using Plax.Engine.Web;
+using Plax.Shell;
+
+namespace Plax.Services.Content;
+
+public partial class Plax_BundleLoader
+{
+    /// <summary>Runs the initial download and waits until it has ended.</summary>
+    public IEnumerator StartUpdating()
+    {
+        _downloadOptraneDatasetAndJsonRoutine = StartRoutine(DownloadOptraneDatasetAndJson());
+        yield return _downloadOptraneDatasetAndJsonRoutine;
+    }
+
+    /// <summary>
+    /// The initial download: the description, its dataset version, then the dataset's data and
+    /// description files when the version is newer than the stored one. A failure is logged, raises
+    /// <see cref="onConnectionError"/> and ends the routine with the completion flag false.
+    /// </summary>
+    public IEnumerator DownloadOptraneDatasetAndJson()
+    {
+        TotalSettingsFilesToDownload = 3;
+        CurrentSettingsFileDownloading = 0;
+        var description = ImageTargetsJsonFile;
+        var address = debug_useLocalAssets ? SHARED_ASSETS_LOCAL_URL : GetConfigServerUrl() + description;
+        Log.Message("Downloading file: " + description + " at " + address);
+
+        if (!debug_useLocalAssets)
+        {
+            var fetched = new FetchResult();
+            yield return Fetch(description, address, asAsciiText: true, fetched);
+            if (!fetched.Ok)
+            {
+                RaiseConnectionError();
+                yield break;
+            }
+        }
+        CurrentSettingsFileDownloading = 1;
+
+        if (!debug_useLocalAssets)
+        {
+            if (!TryReadDataSetVersion(description, out var version))
+            {
+                RaiseConnectionError();
+                yield break;
+            }
+            Log.Message("DATASET VERSION: " + version);
+
+            var stored = PlayerData.DataSetVersion;
+            var xmlPath = PersistentPath(OPTRANE_XML_FILE);
+            // A stored version only counts while both of its files are still on disk.
+            var incomplete = stored > 0 && (!File.Exists(PersistentPath(OPTRANE_DATASET_FILE)) || !File.Exists(xmlPath));
+            if (version > stored || incomplete)
+            {
+                if (version <= stored) Log.Warning("The stored image-target dataset is incomplete; downloading it again.");
+                foreach (var file in new[] { OPTRANE_DATASET_FILE, OPTRANE_XML_FILE })
+                {
+                    if (file == OPTRANE_XML_FILE) CurrentSettingsFileDownloading = 2;
+                    var url = GetConfigServerUrl() + file;
+                    Log.Message("Downloading file: " + file + " with url " + url);
+                    var fetched = new FetchResult();
+                    yield return Fetch(file, url, asAsciiText: false, fetched);
+                    if (!fetched.Ok)
+                    {
+                        RaiseConnectionError();
+                        yield break;
+                    }
+                }
+                OptraneDatasetPath = xmlPath;
+                CurrentSettingsFileDownloading = 3;
+                PlayerData.DataSetVersion = version;
+            }
+            else
+            {
+                OptraneDatasetPath = xmlPath;
+                Log.Message("Not downloading dataset.");
+                CurrentSettingsFileDownloading = 3;
+            }
+        }
+
+        DownloadOptraneDatasetAndJsonComplete = true;
+        if (Runtime.App.IsEditor && SystemManager.Instance is { } systemManager)
+            systemManager.TimeExecution(1f, RaiseSettingsDownloaded);
+        else
+            RaiseSettingsDownloaded();
+        GC.Collect();
+    }
+
+    // GETs one file and, on success only, writes it to the persistent folder through a temporary file.
+    private IEnumerator Fetch(string file, string address, bool asAsciiText, FetchResult result)
+    {
+        var request = WebRequest.Get(address).Send();
+        yield return request;
+        if (!string.IsNullOrEmpty(request.Error) || request.IsHttpError)
+        {
+            Log.Error("Error downloading " + file + " - Error: " + request.Error);
+            request.Dispose();
+            yield break;
+        }
+        var bytes = asAsciiText ? Encoding.ASCII.GetBytes(request.Text) : request.Bytes;
+        request.Dispose();
+        try
+        {
+            AtomicFile.WriteAllBytes(PersistentPath(file), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Error writing " + file + " - Error: " + e.Message);
+            yield break;
+        }
+        Log.Message(file + " downloaded sucessfully!");
+        result.Ok = true;
+    }
+
+    private static bool TryReadDataSetVersion(string description, out int version)
+    {
+        version = 0;
+        var loader = DynamicDataSetLoader.Instance;
+        if (loader is null)
+        {
+            Log.Error("Error reading " + description + " - Error: no " + nameof(DynamicDataSetLoader) + " in the running scenes");
+            return false;
+        }
+        try
+        {
+            version = loader.GetDataSetVersion();
+            return true;
+        }
+        catch (Exception e) when (DynamicDataSetLoader.IsContentError(e))
+        {
+            Log.Error("Error reading " + description + " - Error: " + e.Message);
+            return false;
+        }
+    }
+
+    private string PersistentPath(string file) => Path.Combine(Runtime.Folders.PersistentDataPath, file);
+
+    private sealed class FetchResult
+    {
+        public bool Ok;
+    }
+}

@@ -1,0 +1,128 @@
+using Plax.Engine.Json;
+
+namespace Plax.Engine.Tests.Json;
+
+public class JNodeTests
+{
+    private const string Document = """
+        { "b": 1, "a": { "x": "one", "y": [10, 20, 30] }, "c": "text \"quoted\"", "d": null, "e": true }
+        """;
+
+    [Theory]
+    [InlineData("""["missing"]""")]
+    [InlineData("""["a"]["missing"]["deeper"]""")]
+    [InlineData("""["a"]["y"][3]""")]
+    [InlineData("""["a"]["y"][-1]""")]
+    [InlineData("""["b"]["x"]""")]
+    [InlineData("""["c"][0]""")]
+    public void An_absent_key_or_position_reads_as_an_empty_node(string path)
+    {
+        var node = Walk(JNode.Parse(Document), path);
+        Assert.True(node.IsAbsent);
+        Assert.Equal("", node.Value);
+        Assert.Equal("", node.ToJson());
+        Assert.Equal(0, node.AsInt);
+        Assert.Equal(0, node.Count);
+        Assert.Empty(node.Children);
+        Assert.False(node.Remove(JNode.Parse("1")));
+    }
+
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("\"7\"", 7)]
+    [InlineData("-12", -12)]
+    [InlineData("3.5", 3)]
+    [InlineData("-3.5", -3)]
+    [InlineData("2e3", 2000)]
+    [InlineData("true", 0)]
+    [InlineData("false", 0)]
+    [InlineData("\"seven\"", 0)]
+    [InlineData("null", 0)]
+    [InlineData("[1]", 0)]
+    [InlineData("{\"a\":1}", 0)]
+    [InlineData("99999999999", int.MaxValue)]
+    public void The_integer_value_reads_the_text_value_as_a_number_cut_toward_zero(string json, int expected) =>
+        Assert.Equal(expected, JNode.Parse(json).AsInt);
+
+    [Theory]
+    [InlineData("\"velkora\"", "velkora", "\"velkora\"")]
+    [InlineData("\"a \\\"b\\\"\\n\\\\\"", "a \"b\"\n\\", "\"a \\\"b\\\"\\n\\\\\"")]
+    [InlineData("\"\\u0001é\"", "\u0001é", "\"\\u0001é\"")]
+    [InlineData("12", "12", "12")]
+    [InlineData("3.50", "3.50", "3.50")]
+    [InlineData("true", "true", "true")]
+    [InlineData("null", "", "null")]
+    [InlineData("[1, \"x\", [], {}]", "", "[1,\"x\",[],{}]")]
+    public void Text_value_and_json_text(string json, string value, string jsonText)
+    {
+        var node = JNode.Parse(json);
+        Assert.Equal(value, node.Value);
+        Assert.Equal(jsonText, node.ToJson());
+        Assert.Equal(jsonText, JNode.Parse(node.ToJson()).ToJson());
+    }
+
+    [Fact]
+    public void Members_keep_their_stored_order_and_a_repeated_key_keeps_its_first_place_with_its_last_value()
+    {
+        var root = JNode.Parse("""{ "z": 1, "a": 2, "m": 3, "a": 4 }""");
+        Assert.Equal(new[] { "z", "a", "m" }, root.Members.Select(m => m.Key));
+        Assert.Equal(4, root["a"].AsInt);
+        Assert.Equal("{\"z\":1,\"a\":4,\"m\":3}", root.ToJson());
+        Assert.Equal(new[] { 1, 4, 3 }, root.Children.Select(c => c.AsInt));
+    }
+
+    [Fact]
+    public void Removing_a_child_takes_that_node_only_from_its_container()
+    {
+        var root = JNode.Parse("""{ "list": [ {"id": 1}, {"id": 1}, {"id": 2} ], "obj": { "p": {"id": 1}, "q": 5 } }""");
+        var list = root["list"];
+        Assert.True(list.Remove(list[1]));
+        Assert.Equal("[{\"id\":1},{\"id\":2}]", list.ToJson());
+        Assert.False(list.Remove(root["obj"]["p"]));
+
+        Assert.True(root["obj"].Remove(root["obj"]["p"]));
+        Assert.Equal("{\"q\":5}", root["obj"].ToJson());
+        Assert.Equal(JNodeKind.Absent, root["obj"]["p"].Kind);
+    }
+
+    [Fact]
+    public void Kinds_and_counts()
+    {
+        var root = JNode.Parse(Document);
+        Assert.True(root.IsObject);
+        Assert.Equal(5, root.Count);
+        Assert.True(root["a"]["y"].IsArray);
+        Assert.Equal(3, root["a"]["y"].Count);
+        Assert.Equal(20, root["a"]["y"][1].AsInt);
+        Assert.Equal(JNodeKind.Null, root["d"].Kind);
+        Assert.True(root["e"].AsBoolean);
+        Assert.False(root["c"].AsBoolean);
+    }
+
+    [Fact]
+    public void Indented_text_parses_back_to_the_same_tree()
+    {
+        var root = JNode.Parse(Document);
+        var indented = root.ToJson(indented: true);
+        Assert.Contains("\n  \"a\": {\n    \"x\": \"one\",", indented);
+        Assert.Equal(root.ToJson(), JNode.Parse(indented).ToJson());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"a\": 1, }")]
+    [InlineData("{ \"a\": }")]
+    [InlineData("{ \"a\": 1 } trailing")]
+    [InlineData("// comment\n{}")]
+    [InlineData("\u00e9\u00e8")]
+    public void Text_that_is_not_json_is_a_format_error(string text) =>
+        Assert.Throws<FormatException>(() => JNode.Parse(text));
+
+    // Follows a path written as a chain of ["key"] and [index] steps.
+    private static JNode Walk(JNode node, string path)
+    {
+        foreach (var step in path.Trim('[', ']').Split("]["))
+            node = step.StartsWith('"') ? node[step.Trim('"')] : node[int.Parse(step)];
+        return node;
+    }
+}
