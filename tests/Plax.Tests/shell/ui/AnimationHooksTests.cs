@@ -1,6 +1,7 @@
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Shell.Ui;
+using Plax.Engine.Ui;
 using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Shell.Ui;
@@ -126,5 +127,38 @@ public class AnimationHooksTests : ModuleTest
         Runtime.Step(0.1f);
         Assert.True(animator.Enabled);
         Assert.Equal(("Start", 0.1f), (animator.GetCurrentStateInfo(0).Name, MathF.Round(animator.GetCurrentStateInfo(0).NormalizedTime, 3)));
+    }
+
+    /// <summary>Notes the calls an animation event list makes.</summary>
+    private sealed class Door : Behaviour
+    {
+        public readonly List<string> Calls = new();
+
+        public void Open() => Calls.Add("open");
+
+        public void Sound() => Calls.Add("sound");
+    }
+
+    [Theory]
+    [InlineData(0, new[] { "open", "sound" }, false)]
+    [InlineData(1, new[] { "sound" }, false)]
+    [InlineData(2, new string[0], true)]
+    [InlineData(-1, new string[0], true)]
+    public void A_clip_event_runs_the_action_list_of_its_index_in_order_and_an_index_outside_only_warns(int id, string[] calls, bool warned)
+    {
+        var door = new SceneObject("door").AddComponent<Door>();
+        var clip = new AnimationClip("open", 1f).AddEvent(0.5f, nameof(AnimationEvent.CallEvent), id);
+        var c = new AnimatorController("door");
+        c.AddLayer("Base").AddState("Open", clip);
+        Figure(c, obj => obj.AddComponent<AnimationEvent>(e =>
+        {
+            e.events.Add(new SceneEvent { calls = { new SceneEventCall(door, nameof(Door.Open)), new SceneEventCall(door, nameof(Door.Sound)) } });
+            e.events.Add(new SceneEvent { calls = { new SceneEventCall(door, nameof(Door.Sound)) } });
+        }));
+
+        Runtime.StepFrames(6, 0.1f);
+
+        Assert.Equal(calls, door.Calls);
+        Assert.Equal(warned ? new[] { "The animation events does not contain an event with id: " + id } : Array.Empty<string>(), Logs.Warnings);
     }
 }
