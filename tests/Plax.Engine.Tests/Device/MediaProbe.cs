@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Plax.Engine.Math;
 
 namespace Plax.Engine.Tests.Device;
 
@@ -21,6 +22,15 @@ internal static class MediaProbe
     /// <summary>The first frame as RGB bytes, rows from the top.</summary>
     public static byte[] FirstFrameRgb(string path) =>
         RunBytes("ffmpeg", "-v", "error", "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-");
+
+    /// <summary>Asserts that pixel (x, y) of RGB rows from the top is within <paramref name="tolerance"/> of <paramref name="expected"/> in each channel.</summary>
+    public static void AssertNear(Color expected, byte[] rgb, int width, int x, int y, int tolerance)
+    {
+        var (r, g, b, _) = expected.ToBytes();
+        var i = (y * width + x) * 3;
+        Assert.True(System.Math.Abs(r - rgb[i]) < tolerance && System.Math.Abs(g - rgb[i + 1]) < tolerance && System.Math.Abs(b - rgb[i + 2]) < tolerance,
+            $"({x}, {y}): expected about {expected}, got {rgb[i]} {rgb[i + 1]} {rgb[i + 2]}");
+    }
 
     private static string Run(string program, params string[] args) => System.Text.Encoding.UTF8.GetString(RunBytes(program, args));
 

@@ -45,8 +45,8 @@ public class VideoRecorderTests : IDisposable
         Assert.Equal(new[] { path }, Directory.GetFiles(RecordingsFolder));
         Assert.Equal(new MediaProbe.VideoStream("h264", 34, 26, videoFrames), MediaProbe.Read(path));
         var rgb = MediaProbe.FirstFrameRgb(path);
-        AssertNear(Color.Red, rgb, 34, 5, 1);
-        AssertNear(Color.Blue, rgb, 34, 5, 23);
+        MediaProbe.AssertNear(Color.Red, rgb, 34, 5, 1, 24);
+        MediaProbe.AssertNear(Color.Blue, rgb, 34, 5, 23, 24);
         Assert.False(Runtime.HasOutsideWorkInFlight);
     }
 
@@ -90,14 +90,6 @@ public class VideoRecorderTests : IDisposable
 
     // The encoder finishes on wall time while frames run as fast as they can.
     private bool StepUntilDone(Task task) => Runtime.StepUntil(() => task.IsCompleted, maxFrames: int.MaxValue, wallSeconds: 30);
-
-    private static void AssertNear(Color expected, byte[] rgb, int width, int x, int y)
-    {
-        var (r, g, b, _) = expected.ToBytes();
-        var i = (y * width + x) * 3;
-        Assert.True(System.Math.Abs(r - rgb[i]) < 24 && System.Math.Abs(g - rgb[i + 1]) < 24 && System.Math.Abs(b - rgb[i + 2]) < 24,
-            $"({x}, {y}): expected about {expected}, got {rgb[i]} {rgb[i + 1]} {rgb[i + 2]}");
-    }
 
     public void Dispose() => _t.Dispose();
 }

@@ -95,6 +95,9 @@ public class RecordManagerTests : ModuleTest
     [Fact]
     public void A_recording_becomes_an_mp4_in_the_gallery_with_the_recording_cameras_picture_and_the_ui_comes_back()
     {
+        var told = new List<string>();
+        Runtime.Service<RecordingToasts>().Showing += t => told.Add(t.Text);
+        Runtime.Service<GallerySaver>().Saved += s => told.Add(s.FileName);
         StartAndRecord(10);
 
         Assert.Equal(new[] { "started" }, _events);
@@ -112,9 +115,10 @@ public class RecordManagerTests : ModuleTest
         Assert.Equal(("h264", 20, 32), (video.Codec, video.Width, video.Height));
         Assert.InRange(video.Frames, 5, 15);
         var rgb = MediaProbe.FirstFrameRgb(save.Path!);
-        AssertNear(Badge, rgb, 20, 2, 29);
-        AssertNear(Sky, rgb, 20, 17, 2);
+        MediaProbe.AssertNear(Badge, rgb, 20, 2, 29, 40);
+        MediaProbe.AssertNear(Sky, rgb, 20, 17, 2, 40);
         Assert.Equal(new[] { new Toast("Video Saved!", ToastLength.Short) }, Toasts);
+        Assert.Equal(new[] { "Video Saved!", "Vembo_vid1.mp4" }, told);
         var recorded = Directory.GetFiles(Recordings).Single();
         Assert.Equal(new[]
         {
@@ -234,13 +238,5 @@ public class RecordManagerTests : ModuleTest
         Assert.Empty(Directory.GetFiles(Recordings));
         Assert.Empty(Saves);
         Assert.DoesNotContain("finished", _events);
-    }
-
-    private static void AssertNear(Color expected, byte[] rgb, int width, int x, int y)
-    {
-        var (r, g, b, _) = expected.ToBytes();
-        var i = (y * width + x) * 3;
-        Assert.True(System.Math.Abs(r - rgb[i]) < 40 && System.Math.Abs(g - rgb[i + 1]) < 40 && System.Math.Abs(b - rgb[i + 2]) < 40,
-            $"({x}, {y}): expected about {expected}, got {rgb[i]} {rgb[i + 1]} {rgb[i + 2]}");
     }
 }
