@@ -9,6 +9,7 @@ namespace Plax.Engine.Animation;
 /// </summary>
 public readonly record struct AnimatedProperty(AnimatedProperty.Vector Kind, int Component)
 {
+    /// <summary>The transform vector a property is a component of.</summary>
     public enum Vector { LocalPosition, LocalEulerAngles, LocalScale }
 
     /// <summary>The property of a name such as "localPosition.y"; throws for any other name.</summary>

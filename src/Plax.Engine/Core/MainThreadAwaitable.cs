@@ -10,8 +10,10 @@ public readonly struct MainThreadAwaitable<T>(Task<T> task, Runtime runtime)
 {
     public Awaiter GetAwaiter() => new(task, runtime);
 
+    /// <summary>Hands the continuation to the runtime's posted work once the task completes.</summary>
     public readonly struct Awaiter(Task<T> task, Runtime runtime) : ICriticalNotifyCompletion
     {
+        /// <summary>True when the task already completed: the awaiting code carries on where it is.</summary>
         public bool IsCompleted => task.IsCompleted;
 
         /// <summary>The task's result, or its exception.</summary>

@@ -23,7 +23,7 @@ public class RecordManagerTests : ModuleTest
     private readonly Canvas _recordCanvas;
     private readonly Camera _recordCamera;
 
-    /// <summary>A blue view; a red badge in the lower-left corner that only the recording camera draws; the record button in the upper-right corner.</summary>
+    /// <summary>A blue view; a red badge in the lower-left corner that only the recording camera draws; the record button and the recording controls in the upper-right corner, on screen only.</summary>
     public RecordManagerTests()
     {
         Screen.SetSize(40, 64);
@@ -45,6 +45,7 @@ public class RecordManagerTests : ModuleTest
         _videoButton = UiFactory.Rect("VideoButton", buttons.Transform, Vector2.One, Vector2.Zero, new Vector2(16f, 16f), pivot: Vector2.One).SceneObject;
         _videoButton.AddComponent<Image>(i => i.color = Color.Green);
         _recordActive = UiFactory.Rect("Recording", buttons.Transform, Vector2.One, Vector2.Zero, new Vector2(16f, 16f), pivot: Vector2.One).SceneObject;
+        _recordActive.AddComponent<Image>(i => i.color = Color.Green);
         _recordActive.SetActive(false);
 
         RecordManager.EventStartedRecording += () => _events.Add("started");
