@@ -106,12 +106,13 @@ public sealed class VideoRecorder : IDisposable
     {
         if (pixels.Length != Width * Height * 4)
             throw new ArgumentException($"{nameof(CommitFrame)}: a frame of {Width} x {Height} has {Width * Height * 4} bytes, not {pixels.Length}", nameof(pixels));
-        if (!IsRecording) return;
+        // Once the encoder stopped taking frames no more are counted, so there is nothing left to fill.
+        if (!IsRecording || _writeError is not null) return;
         _firstTimestamp ??= timestamp;
         var slot = (long)System.Math.Floor((timestamp - _firstTimestamp.Value) * FrameRate + 1e-6);
         if (slot < FrameCount) return;
         var frame = TextureRows.Flipped(pixels, Width, Height);
-        while (FrameCount < slot) Enqueue(_lastFrame ?? frame);
+        while (FrameCount < slot && _writeError is null) Enqueue(_lastFrame ?? frame);
         Enqueue(frame);
         _lastFrame = frame;
     }

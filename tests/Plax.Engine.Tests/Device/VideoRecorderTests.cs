@@ -68,6 +68,24 @@ public class VideoRecorderTests : IDisposable
         Assert.Equal(0, Runtime.Service<FrameBuffer>().DrawCount);
     }
 
+    [Fact]
+    public async Task An_encoder_that_dies_while_frames_still_come_ends_the_finish_with_an_error_and_holds_up_no_frame()
+    {
+        Runtime.Settings.Set(VideoRecorder.ProgramSetting, "false");
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Assert.True(Runtime.StepUntil(() => recorder.EncoderProcess!.HasExited, 0.1f, maxFrames: int.MaxValue, wallSeconds: 30));
+
+        // Frames a tenth of a second apart each fill three slots: the gap filling must stop with the encoder.
+        Runtime.StepFrames(20, 0.1f);
+        var finish = recorder.FinishWriting();
+        Assert.True(StepUntilDone(finish));
+
+        await Assert.ThrowsAsync<IOException>(() => finish);
+        Assert.Empty(Directory.GetFiles(RecordingsFolder));
+        Assert.False(Runtime.HasOutsideWorkInFlight);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
