@@ -43,7 +43,7 @@ public class AnalyticsManagerTests : ModuleTest
         Assert.Empty(Logs.Errors);
     }
 
-    public static TheoryData<AnalyticsManager.EventSpec, object[], string> Catalogue => new()
+    public static TheoryData<AnalyticsManager.EventDefinition, object[], string> Catalogue => new()
     {
         { AnalyticsManager.STADIUM_SESSION_TIME, new object[] { 12.25f, "velkora" }, "stadium_session_time (time=12.25 (double), team=velkora (text))" },
         { AnalyticsManager.STADIUM_TEAM_SEEN, new object[] { "velkora" }, "stadium_team_seen (team=velkora (text))" },
@@ -66,17 +66,17 @@ public class AnalyticsManagerTests : ModuleTest
 
     [Theory]
     [MemberData(nameof(Catalogue))]
-    public void Each_catalogue_event_reaches_the_sdk_with_its_parameters_in_order(AnalyticsManager.EventSpec spec, object[] values, string sent)
+    public void Each_catalogue_event_reaches_the_sdk_with_its_parameters_in_order(AnalyticsManager.EventDefinition definition, object[] values, string sent)
     {
         ReadyManager();
-        spec.Send(values);
+        definition.Send(values);
         Assert.Equal(sent, Assert.Single(Sdk.Events).ToString());
         Assert.Equal(values.Length == 0, Sdk.Events[0].Parameters is null);
     }
 
     [Fact]
     public void Every_catalogue_event_has_a_row_above() =>
-        Assert.Equal(AnalyticsManager.CATALOGUE.Select(s => s.Name), Catalogue.Select(row => ((AnalyticsManager.EventSpec)row[0]).Name));
+        Assert.Equal(AnalyticsManager.CATALOGUE.Select(s => s.Name), Catalogue.Select(row => ((AnalyticsManager.EventDefinition)row[0]).Name));
 
     [Theory]
     [InlineData("velkora")]
