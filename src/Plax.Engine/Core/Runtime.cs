@@ -219,12 +219,16 @@ public sealed partial class Runtime : IDisposable
     public bool StepUntil(Func<bool> condition, float deltaTime = 1f / 30f, int maxFrames = 10_000, double wallSeconds = 20)
     {
         var started = DateTime.UtcNow;
-        for (var i = 0; i < maxFrames; i++)
+        // Frames spent waiting on outside work (a request, a worker thread) are bounded by the wall
+        // clock only: on a busy machine the world may take longer than any number of frames.
+        for (var counted = 0; counted < maxFrames;)
         {
             if (condition()) return true;
             if ((DateTime.UtcNow - started).TotalSeconds > wallSeconds) return false;
+            var waiting = HasOutsideWorkInFlight;
             if (!Step(deltaTime)) return condition();
-            if (HasOutsideWorkInFlight) Thread.Yield();
+            if (waiting || HasOutsideWorkInFlight) Thread.Yield();
+            else counted++;
         }
         return condition();
     }
