@@ -1,5 +1,6 @@
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
+using Plax.Services.Backend;
 
 namespace Plax.Host;
 
@@ -18,12 +19,12 @@ internal sealed class BackendHosting : IDisposable
     public static BackendHosting Start(Runtime runtime)
     {
         var settings = runtime.Settings;
-        var server = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get("BackendPublicKey"), settings.Get("BackendPrivateKey"))
+        var server = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
             DatabasePath = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile),
         }).GetAwaiter().GetResult();
-        settings.Set("BackendUrl", server.BaseUrl);
-        settings.Set("BackendDevUrl", server.BaseUrl);
+        settings.Set(ServerManager.UrlSetting, server.BaseUrl);
+        settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
         Log.Message("Serving the development game backend at " + server.BaseUrl);
         return new BackendHosting(server);
     }
