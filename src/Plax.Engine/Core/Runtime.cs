@@ -30,7 +30,8 @@ public sealed partial class Runtime : IDisposable
         Options = options;
         Logs = new CapturingLogSink();
         _sinks.Add(Logs);
-        if (options.LogToConsole) _sinks.Add(ConsoleLogSink.Shared);
+        if (options.LogWriter is { } writer) _sinks.Add(new ConsoleLogSink(writer));
+        else if (options.LogToConsole) _sinks.Add(ConsoleLogSink.Shared);
         App = new AppInfo { IsDebugBuild = options.IsDebugBuild, IsEditor = options.IsEditor, Version = options.Version };
         Time = new Time();
         Layers = new Layers();

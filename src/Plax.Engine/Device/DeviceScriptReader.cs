@@ -25,6 +25,9 @@ internal static class DeviceScriptReader
         ["orientation"] = (e, path) => new DeviceScriptOrientation(Enum<ScreenOrientation>(e, path)),
     };
 
+    /// <summary>The names of the action kinds a step may hold.</summary>
+    public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
+
     public static DeviceScript Read(string json, string source)
     {
         JsonDocument document;
