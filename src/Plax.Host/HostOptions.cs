@@ -19,6 +19,7 @@ internal sealed class HostOptions
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
         new("--script", "FILE", "play a device script file (format below and in the README)", (o, v) => o.ScriptFile = PathOf(v)),
         new("--bucket", "URL", "use another content bucket in place of the sample content the host serves", (o, v) => o.BucketUrl = HttpAddressOf(v)),
+        new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
         new("--verbose", null, "also list the preference check records in the summary", (o, _) => o.Verbose = true),
         new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h"),
     ];
@@ -38,6 +39,7 @@ internal sealed class HostOptions
     public string? BucketUrl { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
+    public int? Seed { get; private set; }
 
     /// <summary>Parses the arguments; returns an error text for a malformed command line.</summary>
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -90,6 +92,11 @@ internal sealed class HostOptions
             throw new FormatException($"'{text}' is not a number of seconds of at least 0 (write it like 2.5)");
         return seconds;
     }
+
+    private static int SeedOf(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            ? seed
+            : throw new FormatException($"'{text}' is not a whole number");
 
     private static string PathOf(string text) =>
         text.Length == 0 ? throw new FormatException("needs a path, not an empty text") : Path.GetFullPath(text);

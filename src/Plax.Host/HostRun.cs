@@ -68,6 +68,7 @@ internal sealed class HostRun
             PersistentDataPath = DataFolder.Path,
             IsDebugBuild = Options.DebugBuild,
             IsEditor = Options.Editor,
+            Seed = Options.Seed,
             LogWriter = _output,
         });
         Runtime = runtime;
