@@ -64,6 +64,7 @@ public class DefaultTrackableEventHandler : Behaviour
     private void SetComponentsEnabled(bool enabled)
     {
         foreach (var c in GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = enabled;
+        foreach (var c in GetComponentsInChildren<Collider2D>(includeInactive: true)) c.Enabled = enabled;
         foreach (var c in GetComponentsInChildren<Canvas>(includeInactive: true)) c.Enabled = enabled;
     }
 }
