@@ -60,6 +60,18 @@ public class ArScriptTests
     }
 
     [Fact]
+    public void The_example_script_reads_and_plays_without_errors()
+    {
+        using var rig = new ArRig();
+        var script = DeviceScript.Load(Path.Combine(AppContext.BaseDirectory, "samples", "scripts", "example.json"));
+        var playback = script.Play(rig.Runtime);
+        Assert.True(rig.Runtime.StepUntil(() => playback.IsFinished, maxFrames: 400));
+        Assert.Empty(rig.Runtime.Logs.Errors);
+        Assert.Equal(["floor"], rig.World.Planes.Select(p => p.Id));
+        Assert.Equal(ArTrackingState.Limited, rig.World.ReportedImageStates["velkora_keeper"]);
+    }
+
+    [Fact]
     public void A_walk_moves_the_phone_evenly_and_the_ar_camera_follows_as_its_local_pose()
     {
         using var rig = new ArRig();
