@@ -22,6 +22,7 @@ internal static class HostSummary
         new("share sheet", run => ServiceItems<RecordingShareSheet, ShareRequest>(run, s => s.Requests)),
         new("toasts", run => ServiceItems<RecordingToasts, Toast>(run, s => s.Shown)),
         new("backend calls", run => run.Backend?.Calls ?? []),
+        new("AR world", run => ArReport.Lines(run.Runtime!)),
         new("device script", DeviceScriptLines),
     ];
 
