@@ -12,7 +12,7 @@ namespace Plax.Tests.Services.Tracking;
 /// </summary>
 public sealed class ArSceneRig
 {
-    public ArSceneRig(Runtime runtime, bool withImageTarget = true, bool withImageTargetCamera = false, Action<SceneObject>? onManagerObject = null)
+    public ArSceneRig(Runtime runtime, bool withImageTarget = true, bool withImageTargetCamera = false, Action<SceneObject>? onManagerObject = null, Vector3 markerEuler = default)
     {
         Runtime = runtime;
         using (runtime.DeferHooks())
@@ -44,6 +44,7 @@ public sealed class ArSceneRig
             if (withImageTarget)
             {
                 var marker = new SceneObject("Image Target");
+                marker.Transform.LocalEulerAngles = markerEuler;
                 A = Content("A", marker.Transform);
                 B = Content("B", marker.Transform);
                 Marker = marker.AddComponent<ImageTarget>(t => t.imageTrackables = new ImageTrackable?[] { A, B });
