@@ -2,6 +2,7 @@ using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Math;
+using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 
 namespace Plax.Experiences.RealSize;
@@ -12,7 +13,7 @@ namespace Plax.Experiences.RealSize;
 /// camera turning since the drag began), the two-finger twist about the figure's up axis, and the
 /// timing that tells a tap from a press.
 /// </summary>
-public sealed class FigureGestures
+public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
 {
     public const float _SINGLE_TOUCH_TIME = 0.5f;
     public const float _ROT_GESTURE_WIDTH = 2f;
@@ -21,7 +22,10 @@ public sealed class FigureGestures
     /// <summary>Ray casts reach this far, in metres.</summary>
     public const float HitDistance = 1000f;
 
-    private readonly FullSizeInteractible _figure;
+    /// <summary>The layer of the figures' touch colliders.</summary>
+    public const string PlayerLayer = "Player";
+
+    private readonly TFigure _figure;
     private readonly Action<bool> _setInteracting;
 
     private int _touchCount;
@@ -34,12 +38,13 @@ public sealed class FigureGestures
     private Vector3 _offsetPos;
     private Vector3 _initForward;
     private Vector3 _initDragPoint;
+    private RaycastHit _hitOnPlayer;
     private bool _rotating;
     private Vector2 _startVector;
 
     /// <param name="figure">The figure moved and turned.</param>
     /// <param name="setInteracting">The figure's outline and grid switch, applied when a drag begins.</param>
-    public FigureGestures(FullSizeInteractible figure, Action<bool> setInteracting)
+    public FigureGestures(TFigure figure, Action<bool> setInteracting)
     {
         _figure = figure;
         _setInteracting = setInteracting;
@@ -74,13 +79,13 @@ public sealed class FigureGestures
     /// ends it. Returns true for a tap: a release less than 0.5 s after the last start on the figure
     /// whose touch hits the figure.
     /// </summary>
-    public bool HandleTouches(Func<bool> hitsFigure, float lerpSpeed)
+    public bool HandleTouches(float lerpSpeed)
     {
         var now = Runtime.Time.TimeSinceStart;
         switch (_touchPhase)
         {
             case E_TOUCH_PHASE.BEGAN:
-                if (hitsFigure())
+                if (HitTest())
                 {
                     _figure.IsInteractingWithPlayer = true;
                     _touchedStartedTime = now;
@@ -94,12 +99,30 @@ public sealed class FigureGestures
                 _touchedEndedTime = now;
                 _figure.IsInteractingWithPlayer = false;
                 _totalTouchTime = _touchedEndedTime - _touchedStartedTime;
-                return _totalTouchTime < _SINGLE_TOUCH_TIME && hitsFigure();
+                return _totalTouchTime < _SINGLE_TOUCH_TIME && HitTest();
             default:
                 _figure.IsInteractingWithPlayer = false;
                 break;
         }
         return false;
+    }
+
+    /// <summary>The last ray hit on the figure.</summary>
+    public RaycastHit HitOnPlayer => _hitOnPlayer;
+
+    /// <summary>
+    /// Casts from the main camera through the first touch, at most 1000 m, on the layer "Player" only:
+    /// true when the nearest <typeparamref name="TFigure"/> at or above the collider hit is this figure.
+    /// </summary>
+    public bool HitTest()
+    {
+        var touches = Touches;
+        if (touches.Count == 0 || Camera.Main is not { } camera) return false;
+        var ray = camera.ScreenRay(touches[0].Position);
+        if (!Runtime.Service<Physics3D>().Raycast(ray, out var hit, HitDistance, Runtime.Layers.GetMask(PlayerLayer))) return false;
+        if (!ReferenceEquals(hit.collider.GetComponentInParent<TFigure>(), _figure)) return false;
+        _hitOnPlayer = hit;
+        return true;
     }
 
     /// <summary>Ends any drag and twist (the interaction ended).</summary>
@@ -147,7 +170,7 @@ public sealed class FigureGestures
             _rotating = _startVector.LengthSquared() > _ROT_GESTURE_WIDTH * _ROT_GESTURE_WIDTH;
             return;
         }
-        var angle = Angle(_startVector, v);
+        var angle = VectorAngles.Angle(_startVector, v);
         var c = _startVector.X * v.Y - _startVector.Y * v.X;
         if (angle > _ROT_ANGLE_MIN)
         {
@@ -166,19 +189,7 @@ public sealed class FigureGestures
     {
         var from = initialForward with { Y = 0 };
         var to = forward with { Y = 0 };
-        var angle = Angle(from, to);
-        return SignedAngle(from, to, Vector3.UnitY) > 0 ? angle : -angle;
+        var angle = VectorAngles.Angle(from, to);
+        return VectorAngles.SignedAngle(from, to, Vector3.UnitY) > 0 ? angle : -angle;
     }
-
-    // Unsigned angle between two vectors in degrees.
-    private static float Angle(Vector3 a, Vector3 b)
-    {
-        var d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        return d < 1e-15f ? 0f : MathF.Acos(System.Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rotations.Rad2Deg;
-    }
-
-    private static float Angle(Vector2 a, Vector2 b) => Angle(new Vector3(a, 0), new Vector3(b, 0));
-
-    private static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis) =>
-        Angle(from, to) * MathF.Sign(Vector3.Dot(axis, Vector3.Cross(from, to)));
 }
