@@ -170,7 +170,7 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
             _rotating = _startVector.LengthSquared() > _ROT_GESTURE_WIDTH * _ROT_GESTURE_WIDTH;
             return;
         }
-        var angle = VectorAngles.Angle(_startVector, v);
+        var angle = Vectors.Angle(new Vector3(_startVector, 0f), new Vector3(v, 0f));
         var c = _startVector.X * v.Y - _startVector.Y * v.X;
         if (angle > _ROT_ANGLE_MIN)
         {
@@ -189,7 +189,7 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
     {
         var from = initialForward with { Y = 0 };
         var to = forward with { Y = 0 };
-        var angle = VectorAngles.Angle(from, to);
-        return VectorAngles.SignedAngle(from, to, Vector3.UnitY) > 0 ? angle : -angle;
+        var angle = Vectors.Angle(from, to);
+        return Vectors.SignedAngle(from, to, Vector3.UnitY) > 0 ? angle : -angle;
     }
 }

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Plax.Engine.Core;
 using Plax.Engine.Json;
+using Plax.Experiences.Stadium;
 using Plax.Services.Content;
 using Plax.Shell;
 
@@ -32,7 +34,7 @@ public partial class FullSizeManager
 
     private float _initSceneTime;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         _previouslyInstantiatedPlayers = new List<(string Team, int Index)>();
@@ -40,7 +42,7 @@ public partial class FullSizeManager
         _allowInputs = true;
     }
 
-    protected internal override void OnStart() => AnalyticsManager.REALSIZE_TEAM_SEEN.Send(PlayerData.SelectedTeam);
+    protected override void OnStart() => AnalyticsManager.REALSIZE_TEAM_SEEN.Send(PlayerData.SelectedTeam);
 
     /// <summary>
     /// Receiver of the scene argument: player id, then flags. A known id is pre-downloaded in the
@@ -69,7 +71,7 @@ public partial class FullSizeManager
                     break;
                 case 1:
                     Log.Message("RealSizePlayers arg: " + field);
-                    if (field.Contains("hide_teams_button")) HideTeamsButton();
+                    if (field.Contains("hide_teams_button")) TeamsDropDown.HideTeamsButton = true;
                     break;
                 default:
                     Log.Error("No more arguments supported!: " + k);
@@ -121,8 +123,4 @@ public partial class FullSizeManager
     protected override void RaiseUpdateDownloadPlayer(float progress) => onUpdateDownloadPlayer?.Invoke(progress);
 
     protected override void RaiseConnectionError() => onConnectionError?.Invoke();
-
-    private static void HideTeamsButton()
-    {
-    }
 }

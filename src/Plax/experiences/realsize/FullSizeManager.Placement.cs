@@ -12,13 +12,13 @@ public partial class FullSizeManager : PlayerPlacementManager
     /// <summary>A new floor was chosen, or the floor plane itself was updated.</summary>
     public static event Action? onFloorPlaneUpdated;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         FullSizeUIManager.EventSelectedPlayer += SelectPlayer;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         FullSizeUIManager.EventSelectedPlayer -= SelectPlayer;

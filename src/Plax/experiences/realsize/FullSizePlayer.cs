@@ -119,7 +119,7 @@ public partial class FullSizePlayer : FullSizeInteractible
 
     public string GetBundleName() => _bundleName;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         SwitchOffLightsBesidesEyes(SceneObject);
         _playerAnimator = GetComponentsInChildren<Animator>(includeInactive: true).FirstOrDefault(a => a.SceneObject != SceneObject);
@@ -140,7 +140,7 @@ public partial class FullSizePlayer : FullSizeInteractible
         _minigameManager?.SetupMinigameForPlayer(this);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         FullSizeManager.onFloorPlaneUpdated += UpdatePlayerHeightPosition;
         MinigameManager.onFloorPlaneUpdated += UpdatePlayerHeightPosition;
@@ -157,7 +157,7 @@ public partial class FullSizePlayer : FullSizeInteractible
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         FullSizeManager.onFloorPlaneUpdated -= UpdatePlayerHeightPosition;
         MinigameManager.onFloorPlaneUpdated -= UpdatePlayerHeightPosition;
@@ -165,12 +165,12 @@ public partial class FullSizePlayer : FullSizeInteractible
         AnimatorStateMachineBehaviour.EventEmulatedStateEntered -= HandleAnimatorStateEntered;
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (_playerIndex == -1) Log.Error("Something is wrong in this player! _playerIndex == " + "-1");
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Controller?.IsPointerOverUIObject() == true && !IsInteractingWithPlayer) return;
         if (!_startedAnimation) return;
@@ -179,7 +179,7 @@ public partial class FullSizePlayer : FullSizeInteractible
         if (InRealSizeScene) TurnAndLook();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (AnalyticsManager.Instance is null) return;
         AnalyticsManager.REALSIZE_PLAYER_SESSION_TIME.Send(_bundleName, PlayerData.SelectedTeam, _id, Runtime.Time.TimeSinceStart - _currentAnalyticsTime);
@@ -283,7 +283,7 @@ public partial class FullSizePlayer : FullSizeInteractible
             if (!posing && d < minLookAnimDistance && (state.IsName("Idle") || state.IsName("Player_Big_Pose_2")))
             {
                 var toCamera = new Vector3(camera.X, position.Y, camera.Z) - position;
-                var a = VectorAngles.SignedAngle(toCamera, Transform.Forward, Vector3.UnitY);
+                var a = Vectors.SignedAngle(toCamera, Transform.Forward, Vector3.UnitY);
                 _playerAnimator.CrossFade(a < 0 ? "Look_Right" : "Look_Left", 0f, 1);
                 target = MathF.Abs(a) / _MAX_ANGLE;
             }

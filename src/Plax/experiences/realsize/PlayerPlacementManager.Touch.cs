@@ -13,7 +13,7 @@ public abstract partial class PlayerPlacementManager
     /// <summary>Runs at the end of every late step that got past the button-press wait.</summary>
     protected virtual void AfterLateStep() { }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         Runtime.App.TargetFrameRate = 30;
         var touches = Runtime.Service<TouchScreen>().Touches;

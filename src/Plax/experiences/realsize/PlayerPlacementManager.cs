@@ -56,7 +56,7 @@ public abstract partial class PlayerPlacementManager : Behaviour
     /// <summary>The figures placed, in order of placement.</summary>
     public IReadOnlyList<FullSizeInteractible> InstantiatedPlayers => _instantiatedPlayersList;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (SystemManager.Instance is null && systemManager is not null) Runtime.Instantiate(systemManager);
         FindPlaneManager();
@@ -65,7 +65,7 @@ public abstract partial class PlayerPlacementManager : Behaviour
         _touchEffectAnimator = touchedPlaneFeedbackGO?.GetComponentInChildren<Animator>(includeInactive: true);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         SubscribePlaneManager(true);
         if (menuSliderManager is not null)
@@ -77,7 +77,7 @@ public abstract partial class PlayerPlacementManager : Behaviour
         TakePhoto.EventPhotoTaken += EnableInputs;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         SubscribePlaneManager(false);
         if (menuSliderManager is not null)

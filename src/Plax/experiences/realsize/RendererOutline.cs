@@ -27,7 +27,7 @@ public class RendererOutline : Behaviour
         set => _renderer = value;
     }
 
-    protected internal override void OnCreate() => Setup();
+    protected override void OnCreate() => Setup();
 
     /// <summary>Gives the renderer the outlined materials (true) or its own (false).</summary>
     public void SetOutline(bool enabled)
