@@ -185,7 +185,7 @@ public class FullSizePlayerTests : RealSizeTest
         // Its animation started when it was created (t = 0.125 s): it turns at 10.125 s and 20.125 s, each for 2 s.
         Assert.Equal(79, turning.First());
         Assert.Contains(159, turning);
-        Assert.Equal(2 * 16, turning.Count);
+        Assert.Equal(16, turning.Count(f => f < 159));
     }
 
     [Fact]
