@@ -21,6 +21,7 @@ internal static class HostSummary
         new("gallery", run => ServiceItems<GallerySaver, GallerySave>(run, s => s.Saves)),
         new("share sheet", run => ServiceItems<RecordingShareSheet, ShareRequest>(run, s => s.Requests)),
         new("toasts", run => ServiceItems<RecordingToasts, Toast>(run, s => s.Shown)),
+        new("web pages opened", run => ServiceItems<RecordingBrowser, string>(run, s => s.Opened)),
         new("backend calls", run => run.Backend?.Calls ?? []),
         new("AR world", run => ArReport.Lines(run.Runtime!)),
         new("device script", DeviceScriptLines),

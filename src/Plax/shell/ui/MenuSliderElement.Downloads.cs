@@ -10,10 +10,12 @@ public partial class MenuSliderElement
     private void SubscribeDownloadEvents()
     {
         Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer += HandleDownloadFinished;
+        Experiences.Store.FullSizeManequim.onFinishDownloadEquipment += HandleDownloadFinished;
     }
 
     private void UnsubscribeDownloadEvents()
     {
         Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer -= HandleDownloadFinished;
+        Experiences.Store.FullSizeManequim.onFinishDownloadEquipment -= HandleDownloadFinished;
     }
 }
