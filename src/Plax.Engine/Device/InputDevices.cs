@@ -33,6 +33,7 @@ public sealed class InputDevices
             }
             if (!more) _feeds.Remove(feed);
         }
-        foreach (var d in _devices) d.BeginFrame();
+        // A device first used by a report's handler (the gyroscope read on a plane change) joins from the next frame.
+        foreach (var d in _devices.ToArray()) d.BeginFrame();
     }
 }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Plax.Engine.Ar;
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Engine.Rendering;
+using Plax.Experiences.Store;
+using Plax.Scenes;
+using Plax.Services.Content;
+using Plax.Shell;
+using Plax.Shell.Ui;
+using Plax.Tests.TestSupport;
+
+namespace Plax.Tests.Experiences.Store;
+
+/// <summary>
+/// The store scene as the host loads it, over the sample content served on 127.0.0.1: the phone at the
+/// origin looking 25° down, the floor 1.4 m below it. Frames are 1/30 s.
+/// </summary>
+public abstract class StoreTest : ModuleTest, IAsyncLifetime
+{
+    protected const float Dt = 1f / 30f;
+    protected const float FloorHeight = -1.4f;
+
+    private SampleBucket? _bucket;
+    private float _floorSize = 1.5f;
+
+    protected SampleBucket Bucket => _bucket!;
+
+    protected ArWorld World => Runtime.Service<ArWorld>();
+
+    protected EquipmentStoreManager Store => EquipmentStoreManager.Instance!;
+
+    protected FullSizeManequim? Manequim => Store.InstantiatedManequim?.GetComponent<FullSizeManequim>();
+
+    protected TutorialPanelManager Pager => TutorialPanelManager.Instance!;
+
+    protected MenuSliderManager Carousel => Store.menuSlider!;
+
+    protected IReadOnlyList<string> Opened => Runtime.Service<RecordingBrowser>().Opened;
+
+    public async Task InitializeAsync() => _bucket = await SampleBucket.StartAsync(Runtime);
+
+    public async Task DisposeAsync() => await _bucket!.DisposeAsync();
+
+    /// <summary>Loads the store scene with <paramref name="team"/> selected, the phone looking 25° down.</summary>
+    protected void LoadStore(string team = "ostrevane")
+    {
+        PlayerData.SelectedTeam = team;
+        World.DevicePose = new ArPose(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0f, 25f * MathF.PI / 180f, 0f));
+        Runtime.Scenes.LoadNow(EquipmentStoreDefinition.Name);
+    }
+
+    protected void Frame() => Runtime.Step(Dt);
+
+    protected void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Frame();
+    }
+
+    protected void StepUntil(Func<bool> condition, string what)
+    {
+        Assert.True(Runtime.StepUntil(condition, Dt, maxFrames: 3000), what);
+    }
+
+    /// <summary>The floor plane found (first call) or grown a little (later calls), reported on the next frame.</summary>
+    protected void ChangeFloor()
+    {
+        var plane = new WorldPlane("floor", new ArPose(new Vector3(0f, FloorHeight, 1.5f), Quaternion.Identity), new Vector2(_floorSize, _floorSize));
+        if (_floorSize == 1.5f) World.AddPlane(plane);
+        else World.UpdatePlane(plane);
+        _floorSize += 0.1f;
+        Frame();
+    }
+
+    /// <summary>Loads the store, closes the tutorial, waits until the mannequin reports ready and changes the floor until it stands.</summary>
+    protected void LoadAndPlace()
+    {
+        LoadStore();
+        Frame();
+        Pager.Close();
+        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        ChangeFloor();
+        Assert.True(Store.ManequimPlaced);
+    }
+
+    protected static float Fade(FullSizeManequim manequim) => manequim.equipmentRenderer!.sharedMaterial!.GetFloat(FullSizeManequim.FadeParameter);
+
+    protected static string KitName(FullSizeManequim manequim) => manequim.equipmentRenderer!.sharedMaterial!.Name;
+
+    protected Camera MainCamera => Camera.Main!;
+}
