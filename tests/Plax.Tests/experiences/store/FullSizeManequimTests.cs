@@ -1,0 +1,129 @@
+using System.Numerics;
+using Plax.DevServer.Bucket;
+using Plax.Engine.Device;
+using Plax.Experiences.Store;
+
+namespace Plax.Tests.Experiences.Store;
+
+public class FullSizeManequimTests : StoreTest
+{
+    private const string AwayPath = "bundles_v2/Android/kit_ostrevane_away";
+
+    private readonly List<string> _journal = new();
+
+    private void Listen()
+    {
+        FullSizeManequim.EventEquipmentChangeFinished += i => _journal.Add($"{Runtime.Time.FrameCount} finished {i}");
+        FullSizeManequim.onConnectionError += () => _journal.Add($"{Runtime.Time.FrameCount} error");
+    }
+
+    private void ChooseKit(int index) => Manequim!.ChangeManequimEquipment(Carousel.GetMostCenteredElement()!, index);
+
+    private bool Finished(int index) => _journal.Any(j => j.EndsWith(" finished " + index, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_kit_change_fades_out_for_a_second_swaps_at_the_dimmest_and_fades_back_in_to_at_least_1()
+    {
+        LoadAndPlace();
+        Listen();
+        var manequim = Manequim!;
+        var start = Runtime.Time.FrameCount;
+        var fades = new List<(string Kit, float Fade)>();
+
+        ChooseKit(1);
+        Assert.Equal("https://store.example.com/ostrevane/kit-away", Store.CurrentStoreURL);
+        Assert.True(Runtime.StepUntil(() =>
+        {
+            fades.Add((KitName(manequim), Fade(manequim)));
+            return Finished(1);
+        }, Dt, maxFrames: 600));
+
+        var swapped = fades.FindIndex(f => f.Kit == "kit_ostrevane_away");
+        // At 1 per second the fade-out takes 1 s however fast the cached download is; the new kit starts at 0.
+        Assert.InRange(swapped, 30, 33);
+        Assert.True(fades[swapped - 1].Fade <= 0f);
+        Assert.Equal(0f, fades[swapped].Fade);
+        Assert.All(fades.Take(swapped), f => Assert.Equal("kit_ostrevane_home", f.Kit));
+        var last = fades[^1].Fade;
+        var before = fades.Last(f => f.Fade != last).Fade;
+        Assert.True(last >= 1f && before < 1f, $"{before} then {last}");
+        Assert.InRange(Runtime.Time.FrameCount - start, 60, 66);
+        Assert.True(Logs.Errors.Count == 0, string.Join("\n", Logs.Errors));
+    }
+
+    [Fact]
+    public void A_failed_kit_download_opens_the_error_panel_and_the_old_kit_fades_back_in()
+    {
+        LoadAndPlace();
+        Listen();
+        Bucket.Server.SetFault(AwayPath, new BucketFault.Status(500));
+
+        ChooseKit(1);
+        StepUntil(() => Finished(1), "the kit change never finished");
+
+        Assert.StartsWith("error", _journal[0].Split(' ')[1]);
+        Assert.True(Store.connectionErrorPanel!.ActiveSelf);
+        Assert.Equal("kit_ostrevane_home", KitName(Manequim!));
+        Assert.True(Fade(Manequim!) >= 1f);
+        Assert.Single(Logs.Errors, e => e.EndsWith(" --- " + Bucket.Server.BaseUrl.TrimEnd('/') + "/" + AwayPath, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_kit_chosen_again_at_any_moment_of_a_change_still_loads()
+    {
+        LoadAndPlace();
+        Listen();
+        for (var k = 0; k < 36; k++)
+        {
+            _journal.Clear();
+            ChooseKit(k % 2);
+            Frames(k);
+            // The same kit again, stopping the change wherever it is, the bundle possibly held.
+            ChooseKit(k % 2);
+            StepUntil(() => Finished(k % 2), $"the change {k} never finished");
+            Assert.Equal(k % 2 == 0 ? "kit_ostrevane_home" : "kit_ostrevane_away", KitName(Manequim!));
+            Assert.True(Logs.Errors.Count == 0, $"after {k} frames: " + string.Join("\n", Logs.Errors));
+        }
+    }
+
+    [Fact]
+    public void The_carousel_items_hide_their_loading_icon_once_the_kit_has_downloaded()
+    {
+        LoadAndPlace();
+        Listen();
+        var item = Carousel.GetMostCenteredElement()!;
+        Frame();
+        item.loadingIcon!.SceneObject.SetActive(true);
+        Frames(3);
+        Assert.True(item.loadingIcon.SceneObject.ActiveSelf);
+
+        ChooseKit(1);
+
+        Assert.True(Runtime.StepUntil(() => !item.loadingIcon.SceneObject.ActiveSelf, Dt, maxFrames: 15));
+        Assert.False(Finished(1));
+    }
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(16, false, false)]
+    [InlineData(1, true, false)]
+    public void A_short_tap_on_the_mannequin_plays_a_touch_animation_other_than_the_head_for_two_seconds(int frames, bool overStoreButton, bool plays)
+    {
+        LoadAndPlace();
+        var manequim = Manequim!;
+        var camera = MainCamera;
+        var at = overStoreButton
+            ? Store.storeButton!.GetComponent<Plax.Engine.Ui.RectTransform>()!.ScreenRect.Center
+            : new Vector2(540f, camera.WorldToScreen(manequim.Transform.Position + new Vector3(0f, 1f, 0f)).Y);
+        var script = new DeviceScript().AtFrame(0, new DeviceScriptTap(0, at, frames: frames));
+        script.Play(Runtime);
+        Frames(frames + 2);
+
+        var animator = manequim.PlayerAnimator!;
+        var on = new[] { "IsHeadTouches", "IsPosing", "IsFootTouches" }.Where(animator.GetBool).ToArray();
+        Assert.Equal(plays ? 1 : 0, on.Length);
+        Assert.DoesNotContain("IsHeadTouches", on);
+        Frames(60);
+        Assert.DoesNotContain(new[] { "IsHeadTouches", "IsPosing", "IsFootTouches" }, animator.GetBool);
+    }
+}
