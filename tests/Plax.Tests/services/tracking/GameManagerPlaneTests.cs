@@ -14,6 +14,8 @@ public class GameManagerPlaneTests : ModuleTest
     [Fact]
     public void Three_planes_in_the_first_event_make_one_reference_plane_at_the_first_ones_height_and_a_second_event_nothing_new()
     {
+        // The store runs only as "ostrevane" and logs an error for any other team.
+        Plax.Shell.PlayerData.SelectedTeam = EquipmentStoreManager.StoreTeam;
         EquipmentStoreManager? store = null;
         PortalUIManager? portalUi = null;
         var rig = new ArSceneRig(Runtime, onManagerObject: o =>
