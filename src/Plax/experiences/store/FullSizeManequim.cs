@@ -22,17 +22,10 @@ public partial class FullSizeManequim : FullSizeInteractible
         NONE = 3,
     }
 
-    private const string _POSING_PARAMETER = "IsPosing";
-    private const string _TURN_AROUND_PARAMETER = "IsTurningAround";
-    private const string _HEAD_TOUCHES_PARAMETER = "IsHeadTouches";
-    private const string _FOOT_TOUCHES_PARAMETER = "IsFootTouches";
-    private const string _POSING_ANIMATIONSTATE = "Player_Big_Pose";
-    private const string _HEAD_TOUCHES_ANIMATIONSTATE = "Head_Touches";
-    private const string _FOOT_TOUCHES_ANIMATIONSTATE = "Foot_Touches";
-    private const float _MAX_ANGLE = 40f;
-    private const float _SINGLE_TOUCH_TIME = FigureGestures<FullSizeManequim>._SINGLE_TOUCH_TIME;
-    private const float _ROT_GESTURE_WIDTH = FigureGestures<FullSizeManequim>._ROT_GESTURE_WIDTH;
-    private const float _ROT_ANGLE_MIN = FigureGestures<FullSizeManequim>._ROT_ANGLE_MIN;
+    private const string _POSING_PARAMETER = TouchPoses.PosingParameter;
+    private const string _TURN_AROUND_PARAMETER = TouchPoses.TurnAroundParameter;
+    private const string _HEAD_TOUCHES_PARAMETER = TouchPoses.HeadTouchesParameter;
+    private const string _FOOT_TOUCHES_PARAMETER = TouchPoses.FootTouchesParameter;
 
     /// <summary>Raised whenever the mannequin's interacting flag is set to true.</summary>
     public static event Action<FullSizeManequim>? EventStartedInteraction;
@@ -132,13 +125,7 @@ public partial class FullSizeManequim : FullSizeInteractible
     public void HandleAnimatorStateEntered(Animator stateMachine, AnimatorStateInfo state, int layer)
     {
         if (!ReferenceEquals(stateMachine, _playerAnimator)) return;
-        switch (state.Name)
-        {
-            case _HEAD_TOUCHES_ANIMATIONSTATE: _animatorLastIndex = 0; break;
-            case _POSING_ANIMATIONSTATE: _animatorLastIndex = 1; break;
-            case _FOOT_TOUCHES_ANIMATIONSTATE: _animatorLastIndex = 2; break;
-            default: Log.Error("Animation not available. HandleAnimatorStateEntered is broken!"); break;
-        }
+        if (TouchPoses.IndexOfState(state.Name) is { } index) _animatorLastIndex = index;
     }
 
     /// <summary>Animation event of the mannequin's clips.</summary>
@@ -157,24 +144,11 @@ public partial class FullSizeManequim : FullSizeInteractible
         foreach (var p in _animatorParams) _playerAnimator?.SetBool(p, false);
     }
 
-    /// <summary>A tap: one of the three touch animations, never the one entered last.</summary>
+    /// <summary>A tap: one of the three touch animations, never the one entered last, until the idle reset 2 s later.</summary>
     public void SingleTouchedPlayer()
     {
         if (_playerAnimator is null) return;
-        int i;
-        do i = Runtime.Random.Range(0, 3);
-        while (i == _animatorLastIndex);
-        string parameter;
-        switch (i)
-        {
-            case 0: parameter = _HEAD_TOUCHES_PARAMETER; break;
-            case 1: parameter = _POSING_PARAMETER; break;
-            case 2: parameter = _FOOT_TOUCHES_PARAMETER; break;
-            default:
-                Log.Error("Animation not available. Random.Range() above is broken!");
-                return;
-        }
-        foreach (var p in _animatorParams) _playerAnimator.SetBool(p, p == parameter);
+        TouchPoses.PlayRandom(_playerAnimator, Runtime.Random, _animatorLastIndex, _animatorParams);
         CancelInvoke(nameof(SetAnimatorIdleState));
         Invoke(nameof(SetAnimatorIdleState), 2f);
     }
