@@ -125,6 +125,13 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
         return true;
     }
 
+    /// <summary>Applies a change of the figure's interacting flag: its outline and grid follow, and its end ends any drag and twist.</summary>
+    public void Interacting(bool value)
+    {
+        _setInteracting(value);
+        if (!value) EndDragAndTwist();
+    }
+
     /// <summary>Ends any drag and twist (the interaction ended).</summary>
     public void EndDragAndTwist()
     {

@@ -105,9 +105,8 @@ public partial class FullSizePlayer : FullSizeInteractible
         set
         {
             _isInteractingWithPlayer = value;
-            SetInteracting(value);
+            Gestures.Interacting(value);
             if (value) EventStartedInteraction?.Invoke(this);
-            else Gestures.EndDragAndTwist();
         }
     }
 
@@ -165,10 +164,7 @@ public partial class FullSizePlayer : FullSizeInteractible
         AnimatorStateMachineBehaviour.EventEmulatedStateEntered -= HandleAnimatorStateEntered;
     }
 
-    protected override void OnStart()
-    {
-        if (_playerIndex == -1) Log.Error("Something is wrong in this player! _playerIndex == " + "-1");
-    }
+    protected override void OnStart() => ReportUnsetPlayerIndex();
 
     protected override void OnUpdate()
     {
@@ -193,13 +189,8 @@ public partial class FullSizePlayer : FullSizeInteractible
     }
 
     /// <summary>Seats the figure at the floor height, keeping x and z.</summary>
-    public void UpdatePlayerHeightPosition()
-    {
-        var floor = _fullSizeManager is not null ? _fullSizeManager.GetFloorPlane() : _minigameManager?.GetFloorPlane();
-        if (floor is null) return;
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, floor.Position.Y, p.Z);
-    }
+    public void UpdatePlayerHeightPosition() =>
+        SeatOn(_fullSizeManager is not null ? _fullSizeManager.GetFloorPlane() : _minigameManager?.GetFloorPlane());
 
     public void HandleAnimatorStateEntered(Animator stateMachine, AnimatorStateInfo state, int layer) =>
         HandleAnimatorStateEntered(stateMachine, state.Name, layer);
