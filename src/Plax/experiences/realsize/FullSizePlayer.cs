@@ -6,6 +6,7 @@ using Plax.Engine.Math;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 using Plax.Minigame;
+using Plax.Scenes;
 using Plax.Shell;
 using Plax.Shell.Ui;
 
@@ -41,9 +42,6 @@ public partial class FullSizePlayer : FullSizeInteractible
 
     /// <summary>The clip whose length the turn-around's safety timer waits.</summary>
     public const string TurnAroundClip = "Turn_Around";
-
-    /// <summary>The layer whose lights stay on.</summary>
-    public const string EyesLayer = "PLAYER_Eyes";
 
     /// <summary>Raised whenever a figure's interacting flag is set to true.</summary>
     public static event Action<FullSizePlayer>? EventStartedInteraction;
@@ -316,7 +314,7 @@ public partial class FullSizePlayer : FullSizeInteractible
     /// <summary>Deactivates every light of a figure whose object is not on the layer "PLAYER_Eyes".</summary>
     internal static void SwitchOffLightsBesidesEyes(SceneObject figure)
     {
-        var eyes = figure.Runtime.Layers.NameToLayer(EyesLayer);
+        var eyes = figure.Runtime.Layers.NameToLayer(PlaxModule.PlayerEyesLayerName);
         foreach (var light in figure.GetComponentsInChildren<Light>(includeInactive: true))
             if (light.Layer != eyes) light.SceneObject.SetActive(false);
     }
