@@ -106,6 +106,28 @@ public class FullSizeUIManagerTests : RealSizeSceneTest
         Assert.False(Ui.cameraButton!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_team_change_destroys_the_placed_players_and_brings_the_new_teams_carousel()
+    {
+        ContentArrived();
+        AddFloor(3f);
+        CloseTutorial();
+        Until(() => Ui.ConfigDownloadDone, "the carousel configuration");
+        Manager.TryToPlacePlayer(0);
+        Until(() => Figures.Count == 1 && !Manager.IsPlacingPlayer, "the figure");
+
+        Ui.HandleTeamIndexChanged("ostrevane");
+        Until(() => Logs.Has("New team set!"), "the new team");
+        Frames(1);
+
+        Assert.Equal("ostrevane", Plax.Shell.PlayerData.SelectedTeam);
+        Assert.Contains("Team Changed: ostrevane", Logs.Messages);
+        Assert.Empty(Figures);
+        Assert.True(CarouselShown);
+        Assert.Equal(2, Ui.menuSliderManager!.config!.SliderElements.Length);
+        Assert.Empty(Logs.Errors);
+    }
+
     [Theory]
     [InlineData(0.004f, "1%")]
     [InlineData(0f, "0%")]
