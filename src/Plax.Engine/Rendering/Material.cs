@@ -37,6 +37,11 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 
+    /// <summary>An integer property (kept as a float, as shaders see it).</summary>
+    public int GetInt(string name) => (int)MathF.Round(GetFloat(name));
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
 
     public void SetColor(string name, Color value) => _colors[name] = value;
