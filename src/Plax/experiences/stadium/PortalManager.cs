@@ -8,6 +8,9 @@ public class PortalManager : Behaviour
     /// <summary>Set to the component when it is created; never cleared.</summary>
     public static PortalManager? Instance { get; private set; }
 
+    /// <summary>The object carrying the camera-borne body; the door measures the walked distance to it.</summary>
+    public SceneObject? player;
+
     protected override void OnCreate()
     {
         Instance = this;
