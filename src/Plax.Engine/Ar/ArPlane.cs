@@ -1,0 +1,44 @@
+using System.Numerics;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Ar;
+
+/// <summary>
+/// A plane the plane manager reported, on its own object: the object sits at the plane's centre with its
+/// up axis along the plane's normal; the plane spans <see cref="Size"/> along the object's x and z.
+/// </summary>
+public sealed class ArPlane : Behaviour
+{
+    /// <summary>The plane's id in the world.</summary>
+    public string TrackableId { get; internal set; } = "";
+
+    /// <summary>The plane's centre in world space.</summary>
+    public Vector3 Center => Transform.Position;
+
+    /// <summary>The world-space normal (the object's up axis).</summary>
+    public Vector3 Normal => Transform.Up;
+
+    /// <summary>Width and depth in metres.</summary>
+    public Vector2 Size { get; private set; }
+
+    /// <summary>Half the size.</summary>
+    public Vector2 Extents => Size / 2f;
+
+    public ArPlaneAlignment Alignment { get; private set; }
+
+    public ArTrackingState TrackingState { get; internal set; } = ArTrackingState.Tracking;
+
+    /// <summary>Raised when the plane's pose or size changed (the plane itself).</summary>
+    public event Action<ArPlane>? BoundaryChanged;
+
+    /// <summary>Takes the world plane's pose and size.</summary>
+    internal void Apply(WorldPlane plane)
+    {
+        TrackableId = plane.Id;
+        Transform.Position = plane.Pose.Position;
+        Transform.Rotation = plane.Pose.Rotation;
+        Size = plane.Size;
+        Alignment = plane.Alignment;
+        BoundaryChanged?.Invoke(this);
+    }
+}
