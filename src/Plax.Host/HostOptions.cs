@@ -14,6 +14,7 @@ internal sealed class HostOptions
     public bool Editor { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? BucketUrl { get; private set; }
+    public int? Seed { get; private set; }
 
     /// <summary>Parses the arguments; returns an error text for a malformed command line.</summary>
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -41,6 +42,9 @@ internal sealed class HostOptions
                         break;
                     case "--script":
                         o.ScriptFile = Path.GetFullPath(Next());
+                        break;
+                    case "--seed":
+                        o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture);
                         break;
                     case "--bucket":
                         o.BucketUrl = Next();

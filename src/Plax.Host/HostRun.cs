@@ -28,6 +28,7 @@ internal sealed class HostRun
             PersistentDataPath = _options.DataFolder,
             IsDebugBuild = _options.DebugBuild,
             IsEditor = _options.Editor,
+            Seed = _options.Seed,
             LogToConsole = true,
         });
         Logs = runtime.Logs;

@@ -33,6 +33,7 @@ public sealed partial class Runtime : IDisposable
         if (options.LogToConsole) _sinks.Add(ConsoleLogSink.Shared);
         App = new AppInfo { IsDebugBuild = options.IsDebugBuild, IsEditor = options.IsEditor, Version = options.Version };
         Time = new Time();
+        Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());
         Layers = new Layers();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -55,6 +56,9 @@ public sealed partial class Runtime : IDisposable
     public AppInfo App { get; }
 
     public Time Time { get; }
+
+    /// <summary>The random numbers module code draws (seeded by <see cref="RuntimeOptions.Seed"/>).</summary>
+    public RandomSource Random { get; }
 
     public Layers Layers { get; }
 
