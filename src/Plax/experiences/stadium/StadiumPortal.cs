@@ -55,7 +55,7 @@ public partial class StadiumPortal : ImageTrackable
     public SceneObject? disableOnTrackingLost;
     public Renderer? sphereRenderer;
     public Renderer? lockedRenderer;
-    public WorldLabel? levelText;
+    public TextLabel? levelText;
     public Material? portalMaterial;
 
     private Vector3 _initPlayerPosition;

@@ -10,10 +10,13 @@ namespace Plax.Experiences.Stadium;
 /// </summary>
 public class Video360Sphere : Behaviour
 {
+    public List<ParticleSystem> particleSystemsEnabledInsideSphere = new();
+    public List<ParticleSystem> particleSystemsDisabledInsideSphere = new();
     public List<SceneObject> occlusionObjsEnabledInsideSphere = new();
     public List<SceneObject> occlusionObjsDisabledInsideSphere = new();
     public SceneObject? fullSphereVideo;
     public Renderer? snowParticlesInsidePortal;
+    public Light? areaLight;
     public float lightMultiplier = 1f;
 
     private Renderer? _fullSphereVideoRenderer;
@@ -29,6 +32,8 @@ public class Video360Sphere : Behaviour
             _insideSphere = value;
             foreach (var o in occlusionObjsEnabledInsideSphere) SetActive(o, value);
             foreach (var o in occlusionObjsDisabledInsideSphere) SetActive(o, !value);
+            foreach (var p in particleSystemsEnabledInsideSphere) SetRendererEnabled(p, value);
+            foreach (var p in particleSystemsDisabledInsideSphere) SetRendererEnabled(p, !value);
         }
     }
 
@@ -44,6 +49,12 @@ public class Video360Sphere : Behaviour
     {
         InsideSphere = false;
         FPSDisplay.EventLowFPSTrigger -= HandleLowFPSTrigger;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (areaLight is null || fullSphereVideo is null) return;
+        areaLight.range = fullSphereVideo.Transform.LocalScale.X / 5f * lightMultiplier;
     }
 
     /// <summary>Shows the interior and the snow inside the portal.</summary>
@@ -64,6 +75,12 @@ public class Video360Sphere : Behaviour
     {
         if (!Component.IsMissing(_fullSphereVideoRenderer)) _fullSphereVideoRenderer!.Enabled = visible;
         if (!Component.IsMissing(snowParticlesInsidePortal)) snowParticlesInsidePortal!.Enabled = visible;
+    }
+
+    private static void SetRendererEnabled(ParticleSystem? particles, bool enabled)
+    {
+        if (Component.IsMissing(particles) || particles!.GetComponent<ParticleSystemRenderer>() is not { } renderer) return;
+        renderer.Enabled = enabled;
     }
 
     private static void SetActive(SceneObject? obj, bool active)
