@@ -104,6 +104,9 @@ public partial class PortalUIManager : Behaviour
         RegisterAnalytic_PortalTeamSeen();
     }
 
+    /// <summary>The floor plane handed over, or null before the first plane was found.</summary>
+    public ArPlane? FloorPlane => _floorPlane;
+
     /// <summary>The floor plane the portal is placed on, handed over by the scene manager.</summary>
     public void SetFloorPlane(ArPlane plane) => _floorPlane = plane;
 

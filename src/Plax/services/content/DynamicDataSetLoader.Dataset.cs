@@ -4,12 +4,12 @@ namespace Plax.Services.Content;
 
 public partial class DynamicDataSetLoader
 {
-    /// <summary>True once the image-target dataset has been loaded and activated.</summary>
-    public bool DatasetLoaded { get; private set; }
+    /// <summary>Enables the dataset messages.</summary>
+    public bool showLogs;
 
     /// <summary>Loads the downloaded image-target dataset and activates it.</summary>
     public void LoadDataSet()
     {
-        Log.Message("LoadDataSet");
+        if (showLogs) Log.Message("LoadDataSet()");
     }
 }
