@@ -2,19 +2,19 @@ using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
+using Plax.Scenes;
 using Plax.Shell.Ui;
 
 namespace Plax.Tests.Shell.Ui;
 
 /// <summary>
-/// A horizontal carousel wired as the scenes wire one: a scroller on a full-width strip across the
-/// screen (its content at the strip's centre), items of 200 x 200 px every <see cref="Spacing"/> px with
-/// a frame image, a picture, a loading icon, press feedback and the press and click bindings, and a manager.
+/// A horizontal carousel as the scenes build one (<see cref="SceneRigs.Carousel"/>): a scroller and its manager
+/// on a full-width strip across the screen, items of 200 x 200 px every <see cref="Spacing"/> px.
 /// Item q starts at x = Spacing * (q - startingIndex), so the item of entry 0 is centred.
 /// </summary>
 internal sealed class Carousel
 {
-    public const float Spacing = 300f;
+    public const float Spacing = SceneRigs.CarouselSpacing;
 
     public MenuSlider Slider { get; private init; } = null!;
     public MenuSliderManager Manager { get; private init; } = null!;
@@ -42,51 +42,9 @@ internal sealed class Carousel
     public static Carousel Build(Runtime runtime, Canvas canvas, int items, MenuSliderConfig? config,
         Action<MenuSlider>? slider = null, Action<MenuSliderManager>? manager = null, float y = 960f, string name = "Carousel")
     {
-        using var hooks = runtime.DeferHooks();
-        var strip = UiFactory.Rect(name, canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, y - 960f), new Vector2(1080f, 300f));
-        var content = UiFactory.Rect("Content", strip, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var entries = config?.SliderElements.Length ?? 0;
-        var s = strip.SceneObject.AddComponent<MenuSlider>(m =>
-        {
-            m.kineticObject = content;
-            m.isHorizontal = true;
-            m.isIndexed = true;
-            m.isPooled = true;
-            m.elemSpacing = Spacing;
-            m.speed = new Vector2(1080f, 1080f);
-            m.minLimit = new Vector2(-Spacing * Math.Max(0, entries - 1), 0f);
-            m.maxLimit = Vector2.Zero;
-            m.poolElemsCount = items;
-            m.maxVisiblePoolElements = items;
-            m.indexes = new List<Transform>();
-            slider?.Invoke(m);
-        });
-        var mgr = new SceneObject(name + "Manager").AddComponent<MenuSliderManager>(m =>
-        {
-            m.menuSlider = s;
-            m.config = config;
-            manager?.Invoke(m);
-        });
-        var carousel = new Carousel { Slider = s, Manager = mgr, Content = content };
-        for (var q = 0; q < items; q++)
-        {
-            var item = UiFactory.Rect("Item" + q, content, new Vector2(0.5f, 0.5f), new Vector2(Spacing * (q - mgr.startingIndex), 0f), new Vector2(200f, 200f));
-            var frame = item.SceneObject.AddComponent<Image>();
-            var picture = UiFactory.Stretched("Picture", item).SceneObject.AddComponent<Image>(i => i.raycastTarget = false);
-            var loading = UiFactory.Stretched("Loading", item).SceneObject.AddComponent<Image>(i => i.raycastTarget = false);
-            var element = item.SceneObject.AddComponent<MenuSliderElement>(e =>
-            {
-                e.innerImage = picture;
-                e.outerImage = frame;
-                e.loadingIcon = loading;
-            });
-            item.SceneObject.AddComponent<AnimateOnClick>(a => a.target = picture.Transform);
-            var trigger = item.SceneObject.AddComponent<PointerEventTrigger>();
-            trigger.Add(PointerEventKind.Down, element, nameof(MenuSliderElement.StartClickSpacing));
-            trigger.Add(PointerEventKind.Click, element, nameof(MenuSliderElement.SendClickedEvent));
-            s.indexes!.Add(item);
-            carousel.Items.Add(element);
-        }
+        var rig = SceneRigs.Carousel(canvas.Transform, name, items, config, y, slider, manager);
+        var carousel = new Carousel { Slider = rig.Slider, Manager = rig.Manager, Content = rig.Content };
+        carousel.Items.AddRange(rig.Items);
         return carousel;
     }
 }
