@@ -24,6 +24,7 @@ public partial class StadiumPortal
             Log.Warning("Interior index " + newIndex + " is outside the " + count + " interiors of " + PlayerData.SelectedTeam + "; click ignored");
             return;
         }
+        Log.Message("Changing interior to " + newIndex);
         ReleaseDownload();
         _currentSphereIndex = newIndex;
         StopInteriorRoutines();
