@@ -55,6 +55,8 @@ public abstract class StadiumSceneTest : ModuleTest, IAsyncLifetime
         foreach (var root in scene.RootObjects) root.SendMessage("ManageSceneArgument", argument);
         Runtime.Step(1f / 30f);
         TutorialPanelManager.Instance!.Close();
+        // The analytics service on the persistent system manager is ready after its start-up check.
+        Assert.True(Runtime.StepUntil(() => Analytics.SessionTimeout is not null));
         if (waitForDoor) WaitForParkedDoor();
     }
 
