@@ -30,14 +30,20 @@ public class StadiumManagerTests : StadiumSceneTest
         Assert.Equal(warning.Length == 0 ? [] : new[] { warning }, Logs.Warnings);
     }
 
-    [Fact]
-    public void Two_quick_club_team_changes_leave_one_model_of_the_last_team_and_no_start_index_drift()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void Two_quick_club_team_changes_leave_one_model_of_the_last_team_and_no_start_index_drift(int framesBetween)
     {
         Load("4");
         PlaceDoor();
 
         TeamsDropDown.EventTeamIndexChanged!("ostrevane");
-        Runtime.StepFrames(3);
+        Runtime.StepFrames(framesBetween);
         TeamsDropDown.EventTeamIndexChanged!("velkora");
         WaitForParkedDoor();
         Runtime.StepFrames(30);
