@@ -30,5 +30,6 @@ public static class PlaxModule
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
         PlayersRealSizeDefinition.Register(runtime);
+        StadiumSceneDefinition.Register(runtime);
     }
 }
