@@ -29,5 +29,6 @@ public static class PlaxModule
         SystemManagerTemplate.Register(runtime);
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
+        PlayerWuksDefinition.Register(runtime);
     }
 }
