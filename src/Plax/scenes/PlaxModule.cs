@@ -31,5 +31,6 @@ public static class PlaxModule
         SceneChooserDefinition.Register(runtime);
         PlayersRealSizeDefinition.Register(runtime);
         StadiumSceneDefinition.Register(runtime);
+        PlayerWuksDefinition.Register(runtime);
     }
 }
