@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Plax.Engine.Json;
 
@@ -17,6 +16,12 @@ public sealed partial class JNode
     private readonly bool _boolean;
     private readonly List<JNode>? _elements;
     private readonly List<KeyValuePair<string, JNode>>? _members;
+
+    // Position of each member by key, kept for objects larger than IndexedCount; dropped on removal
+    // and built again on the next look-up.
+    private Dictionary<string, int>? _index;
+
+    private const int IndexedCount = 8;
 
     private JNode(JNodeKind kind) => Kind = kind;
 
@@ -41,64 +46,44 @@ public sealed partial class JNode
 
     public bool IsObject => Kind == JNodeKind.Object;
 
-    /// <summary>
-    /// Parses a JSON text. A key written twice keeps its first position and its last value.
-    /// Throws <see cref="FormatException"/> for text that is not JSON.
-    /// </summary>
-    public static JNode Parse(string text)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return From(document.RootElement);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("Invalid JSON text: " + e.Message, e);
-        }
-    }
-
-    private static JNode From(JsonElement element)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-            {
-                var members = new List<KeyValuePair<string, JNode>>();
-                foreach (var property in element.EnumerateObject())
-                {
-                    var value = From(property.Value);
-                    var at = members.FindIndex(m => m.Key == property.Name);
-                    if (at >= 0) members[at] = new(property.Name, value);
-                    else members.Add(new(property.Name, value));
-                }
-                return new JNode(members);
-            }
-            case JsonValueKind.Array:
-                return new JNode(element.EnumerateArray().Select(From).ToList());
-            case JsonValueKind.String:
-                return new JNode(JNodeKind.Text, element.GetString()!);
-            case JsonValueKind.Number:
-                return new JNode(JNodeKind.Number, element.GetRawText());
-            case JsonValueKind.True:
-                return new JNode(JNodeKind.Boolean, "true", true);
-            case JsonValueKind.False:
-                return new JNode(JNodeKind.Boolean, "false", false);
-            default:
-                return new JNode(JNodeKind.Null);
-        }
-    }
-
     /// <summary>The member of an object under <paramref name="key"/>; the absent node otherwise.</summary>
     public JNode this[string key]
     {
         get
         {
-            if (_members is null) return Absent;
-            foreach (var m in _members)
-                if (m.Key == key) return m.Value;
-            return Absent;
+            var at = IndexOf(key);
+            return at >= 0 ? _members![at].Value : Absent;
         }
+    }
+
+    private int IndexOf(string key)
+    {
+        if (_members is null) return -1;
+        if (_members.Count <= IndexedCount)
+        {
+            for (var i = 0; i < _members.Count; i++)
+                if (_members[i].Key == key) return i;
+            return -1;
+        }
+        if (_index is null)
+        {
+            _index = new Dictionary<string, int>(_members.Count, StringComparer.Ordinal);
+            for (var i = 0; i < _members.Count; i++) _index.TryAdd(_members[i].Key, i);
+        }
+        return _index.TryGetValue(key, out var found) ? found : -1;
+    }
+
+    // Adds a member, or replaces the value of a key already present in its first position.
+    private void SetMember(string key, JNode value)
+    {
+        var at = IndexOf(key);
+        if (at >= 0)
+        {
+            _members![at] = new(key, value);
+            return;
+        }
+        _members!.Add(new(key, value));
+        _index?.Add(key, _members.Count - 1);
     }
 
     /// <summary>The element of an array at <paramref name="index"/>; the absent node otherwise.</summary>
@@ -111,6 +96,12 @@ public sealed partial class JNode
     /// <summary>A snapshot of an object's members as key and value, in stored order; empty for every other node.</summary>
     public IReadOnlyList<KeyValuePair<string, JNode>> Members =>
         _members is null ? Array.Empty<KeyValuePair<string, JNode>>() : _members.ToArray();
+
+    /// <summary>The member of an object at <paramref name="index"/> in stored order, read without a snapshot.</summary>
+    public KeyValuePair<string, JNode> MemberAt(int index) =>
+        _members is not null && index >= 0 && index < _members.Count
+            ? _members[index]
+            : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>A snapshot of an array's elements or an object's member values, in order; empty for every other node.</summary>
     public IReadOnlyList<JNode> Children =>
@@ -161,9 +152,49 @@ public sealed partial class JNode
             var i = _members.FindIndex(m => ReferenceEquals(m.Value, child));
             if (i < 0) return false;
             _members.RemoveAt(i);
+            _index = null;
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Removes, in one pass in stored order, the elements of this array or the members of this object
+    /// whose value <paramref name="match"/> accepts; returns how many went. <paramref name="match"/> may
+    /// change the child it is given but not this node's own children. When it throws, the children it
+    /// accepted so far are removed and the rest are kept.
+    /// </summary>
+    public int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state)
+    {
+        if (_elements is not null) return Compact(_elements, static e => e, match, state);
+        if (_members is null) return 0;
+        var removed = Compact(_members, static m => m.Value, match, state);
+        if (removed > 0) _index = null;
+        return removed;
+    }
+
+    private static int Compact<T, TState>(List<T> items, Func<T, JNode> valueOf, Func<JNode, TState, bool> match, TState state)
+    {
+        var kept = 0;
+        var read = 0;
+        var removed = 0;
+        try
+        {
+            for (; read < items.Count; read++)
+            {
+                var item = items[read];
+                if (match(valueOf(item), state)) continue;
+                items[kept++] = item;
+            }
+        }
+        finally
+        {
+            // After a throw the rest, from the child being tested on, moves up unchanged.
+            for (; read < items.Count; read++) items[kept++] = items[read];
+            removed = items.Count - kept;
+            items.RemoveRange(kept, removed);
+        }
+        return removed;
     }
 
     /// <summary>The node's JSON text (compact); see <see cref="ToJson"/>.</summary>
