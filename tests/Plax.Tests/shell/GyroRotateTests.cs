@@ -101,6 +101,31 @@ public class GyroRotateTests : ModuleTest
     }
 
     [Fact]
+    public void The_half_turn_from_270_to_90_goes_through_upright_not_through_180()
+    {
+        var element = new SceneObject("element").AddComponent<GyroRotate>();
+        Roll(90);
+        Runtime.StepFrames(4, 0.1f);
+        Assert.Equal(270f, element.Transform.LocalEulerAngles.Z, 3);
+
+        var angles = new List<float>();
+        Roll(270);
+        angles.Add(element.Transform.LocalEulerAngles.Z);
+        for (var i = 0; i < 4; i++)
+        {
+            Runtime.Step(0.1f);
+            angles.Add(element.Transform.LocalEulerAngles.Z);
+        }
+
+        // Read as -90..90: rising from -90 through 0, never near 180.
+        var turned = angles.Select(z => Mathf.DeltaAngle(0f, z)).ToArray();
+        Assert.All(turned, z => Assert.InRange(z, -90f, 90f));
+        Assert.Equal(turned.Order(), turned);
+        Assert.Contains(turned, z => z > -60f && z < 60f);
+        Assert.Equal(90f, turned[^1], 3);
+    }
+
+    [Fact]
     public void A_one_second_frame_ends_the_turn_upright_and_keeps_the_other_angles()
     {
         var obj = new SceneObject("element");
