@@ -23,9 +23,8 @@ public sealed partial class JNode
         {
             var length = StrictUtf8.GetBytes(text, utf8);
             var reader = new Utf8JsonReader(utf8.AsSpan(0, length));
-            var names = new Dictionary<string, string>(StringComparer.Ordinal);
             reader.Read();
-            var root = Read(ref reader, names);
+            var root = new Parser().Read(ref reader, 0);
             // Anything but white space after the value is an error of the reader.
             while (reader.Read()) { }
             return root;
@@ -45,52 +44,95 @@ public sealed partial class JNode
         }
     }
 
-    // Reads the value at the reader's current token and leaves the reader on its last token.
-    private static JNode Read(ref Utf8JsonReader reader, Dictionary<string, string> names)
+    // The state of one parse: children are gathered in a buffer per depth, so that each container
+    // gets a list of exactly its size, and short member names are shared.
+    private sealed class Parser
     {
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.StartObject:
-            {
-                var node = new JNode(new List<KeyValuePair<string, JNode>>());
-                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    var name = ReadName(ref reader, names);
-                    reader.Read();
-                    node.SetMember(name, Read(ref reader, names));
-                }
-                return node;
-            }
-            case JsonTokenType.StartArray:
-            {
-                var elements = new List<JNode>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    elements.Add(Read(ref reader, names));
-                return new JNode(elements);
-            }
-            case JsonTokenType.String:
-                return new JNode(JNodeKind.Text, reader.GetString()!);
-            case JsonTokenType.Number:
-                return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
-            case JsonTokenType.True:
-                return new JNode(JNodeKind.Boolean, "true", true);
-            case JsonTokenType.False:
-                return new JNode(JNodeKind.Boolean, "false", false);
-            default:
-                return new JNode(JNodeKind.Null);
-        }
-    }
+        private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
+        private readonly List<List<JNode>> _elements = [];
+        private readonly List<List<KeyValuePair<string, JNode>>> _members = [];
 
-    // The documents repeat a few member names thousands of times: each distinct short name is made once.
-    private static string ReadName(ref Utf8JsonReader reader, Dictionary<string, string> names)
-    {
-        if (reader.ValueSpan.Length > SharedNameLength) return reader.GetString()!;
-        Span<char> buffer = stackalloc char[SharedNameLength];
-        var chars = buffer[..reader.CopyString(buffer)];
-        var lookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (lookup.TryGetValue(chars, out var name)) return name;
-        name = new string(chars);
-        names.Add(name, name);
-        return name;
+        // Reads the value at the reader's current token and leaves the reader on its last token.
+        public JNode Read(ref Utf8JsonReader reader, int depth)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    return ReadObject(ref reader, depth);
+                case JsonTokenType.StartArray:
+                {
+                    var elements = Buffer(_elements, depth);
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        elements.Add(Read(ref reader, depth + 1));
+                    var node = new JNode(new List<JNode>(elements));
+                    elements.Clear();
+                    return node;
+                }
+                case JsonTokenType.String:
+                    return new JNode(JNodeKind.Text, reader.GetString()!);
+                case JsonTokenType.Number:
+                    return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
+                case JsonTokenType.True:
+                    return new JNode(JNodeKind.Boolean, "true", true);
+                case JsonTokenType.False:
+                    return new JNode(JNodeKind.Boolean, "false", false);
+                default:
+                    return new JNode(JNodeKind.Null);
+            }
+        }
+
+        // A key met again keeps its first position and takes the new value.
+        private JNode ReadObject(ref Utf8JsonReader reader, int depth)
+        {
+            var members = Buffer(_members, depth);
+            Dictionary<string, int>? index = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = ReadName(ref reader);
+                reader.Read();
+                var value = Read(ref reader, depth + 1);
+                var at = -1;
+                if (index is not null) at = index.GetValueOrDefault(name, -1);
+                else
+                {
+                    for (var i = 0; i < members.Count; i++)
+                        if (members[i].Key == name) { at = i; break; }
+                }
+                if (at >= 0)
+                {
+                    members[at] = new(name, value);
+                    continue;
+                }
+                members.Add(new(name, value));
+                if (index is not null) index.Add(name, members.Count - 1);
+                else if (members.Count > IndexedCount)
+                {
+                    index = new Dictionary<string, int>(StringComparer.Ordinal);
+                    for (var i = 0; i < members.Count; i++) index.Add(members[i].Key, i);
+                }
+            }
+            var node = new JNode(new List<KeyValuePair<string, JNode>>(members), index);
+            members.Clear();
+            return node;
+        }
+
+        private static List<T> Buffer<T>(List<List<T>> buffers, int depth)
+        {
+            while (buffers.Count <= depth) buffers.Add([]);
+            return buffers[depth];
+        }
+
+        // The documents repeat a few member names thousands of times: each distinct short name is made once.
+        private string ReadName(ref Utf8JsonReader reader)
+        {
+            if (reader.ValueSpan.Length > SharedNameLength) return reader.GetString()!;
+            Span<char> buffer = stackalloc char[SharedNameLength];
+            var chars = buffer[..reader.CopyString(buffer)];
+            var lookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(chars, out var name)) return name;
+            name = new string(chars);
+            _names.Add(name, name);
+            return name;
+        }
     }
 }

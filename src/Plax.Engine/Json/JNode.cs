@@ -35,8 +35,12 @@ public sealed partial class JNode
     private JNode(List<JNode> elements)
         : this(JNodeKind.Array) => _elements = elements;
 
-    private JNode(List<KeyValuePair<string, JNode>> members)
-        : this(JNodeKind.Object) => _members = members;
+    private JNode(List<KeyValuePair<string, JNode>> members, Dictionary<string, int>? index = null)
+        : this(JNodeKind.Object)
+    {
+        _members = members;
+        _index = index;
+    }
 
     public JNodeKind Kind { get; }
 
@@ -71,19 +75,6 @@ public sealed partial class JNode
             for (var i = 0; i < _members.Count; i++) _index.TryAdd(_members[i].Key, i);
         }
         return _index.TryGetValue(key, out var found) ? found : -1;
-    }
-
-    // Adds a member, or replaces the value of a key already present in its first position.
-    private void SetMember(string key, JNode value)
-    {
-        var at = IndexOf(key);
-        if (at >= 0)
-        {
-            _members![at] = new(key, value);
-            return;
-        }
-        _members!.Add(new(key, value));
-        _index?.Add(key, _members.Count - 1);
     }
 
     /// <summary>The element of an array at <paramref name="index"/>; the absent node otherwise.</summary>

@@ -90,7 +90,7 @@ public partial class DynamicDataSetLoader
         {
             var (key, value) = child.MemberAt(i);
             if (key == _HIDDEN_KEY && bool.Parse(value.Value)) return true;
-            RemoveHiddenObjects(value, child);
+            if (value.IsArray || value.IsObject) RemoveHiddenObjects(value, child);
         }
         return false;
     }
