@@ -82,6 +82,25 @@ public class PlaxServerManagerTests : BackendSceneTest
     }
 
     [Fact]
+    public void The_frame_a_request_is_sent_in_adds_none_of_its_time_to_the_ten_seconds()
+    {
+        var manager = LoadScene();
+        Backend.SetFault("players/update_score", new BackendFault.Hold());
+        var errors = new List<int>();
+        Plax_ServerManager.EventScoreSubmittedError += errors.Add;
+        SignIn("100001", "Ana");
+
+        // Sent from outside a frame after a long one: its first poll counts from zero.
+        Runtime.Step(2f);
+        manager.SubmitScore(10);
+        Settle(() => BodiesOf("update_score") == 1);
+        Runtime.StepFrames(79, 0.125f);
+        Assert.Empty(errors);
+        Runtime.Step(0.125f);
+        Assert.Equal(new[] { 1 }, errors);
+    }
+
+    [Fact]
     public void Time_scale_slows_the_time_out_down()
     {
         var manager = LoadScene();
