@@ -9,8 +9,14 @@ public sealed partial class JNode
     // Throws on a lone surrogate, as the document model's own transcoding does.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    // Member names up to this length are shared between the objects of one document.
+    // Member names up to this length are shared between objects, up to SharedNameCount distinct names:
+    // the documents repeat a few names thousands of times, while keys such as ids are each met once.
     private const int SharedNameLength = 64;
+    private const int SharedNameCount = 1024;
+
+    // One parser per thread, its buffers kept from one parse to the next.
+    [ThreadStatic]
+    private static Parser? _parser;
 
     /// <summary>
     /// Parses a JSON text. A key written twice keeps its first position and its last value.
@@ -24,7 +30,11 @@ public sealed partial class JNode
             var length = StrictUtf8.GetBytes(text, utf8);
             var reader = new Utf8JsonReader(utf8.AsSpan(0, length));
             reader.Read();
-            var root = new Parser().Read(ref reader, 0);
+            var parser = _parser ?? new Parser();
+            // Taken while in use; a parse that fails leaves its partly filled buffers behind.
+            _parser = null;
+            var root = parser.Read(ref reader, 0);
+            _parser = parser;
             // Anything but white space after the value is an error of the reader.
             while (reader.Read()) { }
             return root;
@@ -44,13 +54,14 @@ public sealed partial class JNode
         }
     }
 
-    // The state of one parse: children are gathered in a buffer per depth, so that each container
-    // gets a list of exactly its size, and short member names are shared.
+    // Children are gathered in a buffer per depth, so that each container gets a list of exactly its
+    // size; a large object finds a key met again through a set per depth.
     private sealed class Parser
     {
         private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
         private readonly List<List<JNode>> _elements = [];
-        private readonly List<List<KeyValuePair<string, JNode>>> _members = [];
+        private readonly List<List<string>> _keys = [];
+        private readonly List<Dictionary<string, int>> _positions = [];
 
         // Reads the value at the reader's current token and leaves the reader on its last token.
         public JNode Read(ref Utf8JsonReader reader, int depth)
@@ -84,41 +95,42 @@ public sealed partial class JNode
         // A key met again keeps its first position and takes the new value.
         private JNode ReadObject(ref Utf8JsonReader reader, int depth)
         {
-            var members = Buffer(_members, depth);
+            var keys = Buffer(_keys, depth);
+            var values = Buffer(_elements, depth);
             Dictionary<string, int>? index = null;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var name = ReadName(ref reader);
                 reader.Read();
                 var value = Read(ref reader, depth + 1);
-                var at = -1;
-                if (index is not null) at = index.GetValueOrDefault(name, -1);
-                else
-                {
-                    for (var i = 0; i < members.Count; i++)
-                        if (members[i].Key == name) { at = i; break; }
-                }
+                var at = index is not null ? index.GetValueOrDefault(name, -1) : keys.IndexOf(name);
                 if (at >= 0)
                 {
-                    members[at] = new(name, value);
+                    values[at] = value;
                     continue;
                 }
-                members.Add(new(name, value));
-                if (index is not null) index.Add(name, members.Count - 1);
-                else if (members.Count > IndexedCount)
+                keys.Add(name);
+                values.Add(value);
+                if (index is not null) index.Add(name, keys.Count - 1);
+                else if (keys.Count > IndexedCount)
                 {
-                    index = new Dictionary<string, int>(StringComparer.Ordinal);
-                    for (var i = 0; i < members.Count; i++) index.Add(members[i].Key, i);
+                    index = Buffer(_positions, depth);
+                    for (var i = 0; i < keys.Count; i++) index.Add(keys[i], i);
                 }
             }
-            var node = new JNode(new List<KeyValuePair<string, JNode>>(members), index);
-            members.Clear();
+            // The node builds its own look-up index when it is first read by key.
+            var node = new JNode(new List<string>(keys), new List<JNode>(values));
+            // Key by key: clearing a set grown large once would cost its whole size for every object after.
+            if (index is not null)
+                foreach (var key in keys) index.Remove(key);
+            keys.Clear();
+            values.Clear();
             return node;
         }
 
-        private static List<T> Buffer<T>(List<List<T>> buffers, int depth)
+        private static T Buffer<T>(List<T> buffers, int depth) where T : new()
         {
-            while (buffers.Count <= depth) buffers.Add([]);
+            while (buffers.Count <= depth) buffers.Add(new T());
             return buffers[depth];
         }
 
@@ -131,7 +143,7 @@ public sealed partial class JNode
             var lookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
             if (lookup.TryGetValue(chars, out var name)) return name;
             name = new string(chars);
-            _names.Add(name, name);
+            if (_names.Count < SharedNameCount) _names.Add(name, name);
             return name;
         }
     }

@@ -14,8 +14,10 @@ public sealed partial class JNode
 
     private readonly string _text = "";
     private readonly bool _boolean;
-    private readonly List<JNode>? _elements;
-    private readonly List<KeyValuePair<string, JNode>>? _members;
+
+    // An array's elements or an object's member values, in stored order; an object's keys beside them.
+    private readonly List<JNode>? _children;
+    private readonly List<string>? _keys;
 
     // Position of each member by key, kept for objects larger than IndexedCount; dropped on removal
     // and built again on the next look-up.
@@ -33,13 +35,13 @@ public sealed partial class JNode
     }
 
     private JNode(List<JNode> elements)
-        : this(JNodeKind.Array) => _elements = elements;
+        : this(JNodeKind.Array) => _children = elements;
 
-    private JNode(List<KeyValuePair<string, JNode>> members, Dictionary<string, int>? index = null)
+    private JNode(List<string> keys, List<JNode> values)
         : this(JNodeKind.Object)
     {
-        _members = members;
-        _index = index;
+        _keys = keys;
+        _children = values;
     }
 
     public JNodeKind Kind { get; }
@@ -56,47 +58,49 @@ public sealed partial class JNode
         get
         {
             var at = IndexOf(key);
-            return at >= 0 ? _members![at].Value : Absent;
+            return at >= 0 ? _children![at] : Absent;
         }
     }
 
     private int IndexOf(string key)
     {
-        if (_members is null) return -1;
-        if (_members.Count <= IndexedCount)
-        {
-            for (var i = 0; i < _members.Count; i++)
-                if (_members[i].Key == key) return i;
-            return -1;
-        }
+        if (_keys is null) return -1;
+        if (_keys.Count <= IndexedCount) return _keys.IndexOf(key);
         if (_index is null)
         {
-            _index = new Dictionary<string, int>(_members.Count, StringComparer.Ordinal);
-            for (var i = 0; i < _members.Count; i++) _index.TryAdd(_members[i].Key, i);
+            _index = new Dictionary<string, int>(_keys.Count, StringComparer.Ordinal);
+            for (var i = 0; i < _keys.Count; i++) _index.TryAdd(_keys[i], i);
         }
         return _index.TryGetValue(key, out var found) ? found : -1;
     }
 
     /// <summary>The element of an array at <paramref name="index"/>; the absent node otherwise.</summary>
     public JNode this[int index] =>
-        _elements is not null && index >= 0 && index < _elements.Count ? _elements[index] : Absent;
+        IsArray && index >= 0 && index < _children!.Count ? _children[index] : Absent;
 
     /// <summary>Elements of an array or members of an object; 0 for every other node.</summary>
-    public int Count => _elements?.Count ?? _members?.Count ?? 0;
+    public int Count => _children?.Count ?? 0;
 
     /// <summary>A snapshot of an object's members as key and value, in stored order; empty for every other node.</summary>
-    public IReadOnlyList<KeyValuePair<string, JNode>> Members =>
-        _members is null ? Array.Empty<KeyValuePair<string, JNode>>() : _members.ToArray();
+    public IReadOnlyList<KeyValuePair<string, JNode>> Members
+    {
+        get
+        {
+            if (_keys is null) return Array.Empty<KeyValuePair<string, JNode>>();
+            var members = new KeyValuePair<string, JNode>[_keys.Count];
+            for (var i = 0; i < members.Length; i++) members[i] = new(_keys[i], _children![i]);
+            return members;
+        }
+    }
 
     /// <summary>The member of an object at <paramref name="index"/> in stored order, read without a snapshot.</summary>
     public KeyValuePair<string, JNode> MemberAt(int index) =>
-        _members is not null && index >= 0 && index < _members.Count
-            ? _members[index]
+        _keys is not null && index >= 0 && index < _keys.Count
+            ? new(_keys[index], _children![index])
             : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>A snapshot of an array's elements or an object's member values, in order; empty for every other node.</summary>
-    public IReadOnlyList<JNode> Children =>
-        _elements?.ToArray() ?? _members?.Select(m => m.Value).ToArray() ?? Array.Empty<JNode>();
+    public IReadOnlyList<JNode> Children => _children?.ToArray() ?? Array.Empty<JNode>();
 
     /// <summary>
     /// The text value: a text's own characters, a number as written, "true" or "false";
@@ -131,22 +135,13 @@ public sealed partial class JNode
     /// <summary>Removes <paramref name="child"/> (by reference) from this array or object; false when it is not a child.</summary>
     public bool Remove(JNode child)
     {
-        if (_elements is not null)
-        {
-            var i = _elements.FindIndex(e => ReferenceEquals(e, child));
-            if (i < 0) return false;
-            _elements.RemoveAt(i);
-            return true;
-        }
-        if (_members is not null)
-        {
-            var i = _members.FindIndex(m => ReferenceEquals(m.Value, child));
-            if (i < 0) return false;
-            _members.RemoveAt(i);
-            _index = null;
-            return true;
-        }
-        return false;
+        if (_children is null) return false;
+        var i = _children.FindIndex(e => ReferenceEquals(e, child));
+        if (i < 0) return false;
+        _children.RemoveAt(i);
+        _keys?.RemoveAt(i);
+        _index = null;
+        return true;
     }
 
     /// <summary>
@@ -157,35 +152,35 @@ public sealed partial class JNode
     /// </summary>
     public int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state)
     {
-        if (_elements is not null) return Compact(_elements, static e => e, match, state);
-        if (_members is null) return 0;
-        var removed = Compact(_members, static m => m.Value, match, state);
-        if (removed > 0) _index = null;
-        return removed;
-    }
-
-    private static int Compact<T, TState>(List<T> items, Func<T, JNode> valueOf, Func<JNode, TState, bool> match, TState state)
-    {
+        if (_children is null) return 0;
         var kept = 0;
         var read = 0;
         var removed = 0;
         try
         {
-            for (; read < items.Count; read++)
+            for (; read < _children.Count; read++)
             {
-                var item = items[read];
-                if (match(valueOf(item), state)) continue;
-                items[kept++] = item;
+                if (match(_children[read], state)) continue;
+                MoveUp(read, kept++);
             }
         }
         finally
         {
             // After a throw the rest, from the child being tested on, moves up unchanged.
-            for (; read < items.Count; read++) items[kept++] = items[read];
-            removed = items.Count - kept;
-            items.RemoveRange(kept, removed);
+            for (; read < _children.Count; read++) MoveUp(read, kept++);
+            removed = _children.Count - kept;
+            _children.RemoveRange(kept, removed);
+            _keys?.RemoveRange(kept, removed);
+            if (removed > 0) _index = null;
         }
         return removed;
+    }
+
+    private void MoveUp(int from, int to)
+    {
+        if (from == to) return;
+        _children![to] = _children[from];
+        if (_keys is not null) _keys[to] = _keys[from];
     }
 
     /// <summary>The node's JSON text (compact); see <see cref="ToJson"/>.</summary>
