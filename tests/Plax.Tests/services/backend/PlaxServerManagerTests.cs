@@ -54,8 +54,12 @@ public class PlaxServerManagerTests : BackendSceneTest
         Assert.DoesNotContain(Backend.RequestBodies.Concat(Runtime.Web.Sent).Concat(Logs.Entries.Select(e => e.Text)), t => t.Contains(PrivateKey));
     }
 
-    [Fact]
-    public void A_held_reply_times_out_after_ten_seconds_of_game_time_with_one_callback_and_its_late_answer_is_dropped()
+    // Sent from outside a frame, after a frame of no time or a long one: the request's first poll
+    // adds none of that frame's time.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void A_held_reply_times_out_after_ten_seconds_of_game_time_with_one_callback_and_its_late_answer_is_dropped(float frameBefore)
     {
         var manager = LoadScene();
         Backend.SetFault("players/update_score", new BackendFault.Hold());
@@ -65,6 +69,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         Plax_ServerManager.EventScoreSubmitted += () => submitted++;
         SignIn("100001", "Ana");
 
+        Runtime.Step(frameBefore);
         manager.SubmitScore(10);
         Settle(() => BodiesOf("update_score") == 1);
         Runtime.StepFrames(79, 0.125f);
@@ -79,25 +84,6 @@ public class PlaxServerManagerTests : BackendSceneTest
         Assert.Equal(new[] { 1 }, errors);
         Assert.Equal(0, submitted);
         Assert.Empty(Backend.Scores);
-    }
-
-    [Fact]
-    public void The_frame_a_request_is_sent_in_adds_none_of_its_time_to_the_ten_seconds()
-    {
-        var manager = LoadScene();
-        Backend.SetFault("players/update_score", new BackendFault.Hold());
-        var errors = new List<int>();
-        Plax_ServerManager.EventScoreSubmittedError += errors.Add;
-        SignIn("100001", "Ana");
-
-        // Sent from outside a frame after a long one: its first poll counts from zero.
-        Runtime.Step(2f);
-        manager.SubmitScore(10);
-        Settle(() => BodiesOf("update_score") == 1);
-        Runtime.StepFrames(79, 0.125f);
-        Assert.Empty(errors);
-        Runtime.Step(0.125f);
-        Assert.Equal(new[] { 1 }, errors);
     }
 
     [Fact]
