@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 
@@ -82,7 +83,9 @@ public sealed partial class JNode
                 case JsonTokenType.String:
                     return new JNode(JNodeKind.Text, reader.GetString()!);
                 case JsonTokenType.Number:
-                    return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
+                    return IsPlainInteger(reader.ValueSpan) && Utf8Parser.TryParse(reader.ValueSpan, out long integer, out _)
+                        ? new JNode(integer)
+                        : new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
                 case JsonTokenType.True:
                     return new JNode(JNodeKind.Boolean, "true", true);
                 case JsonTokenType.False:
@@ -126,6 +129,17 @@ public sealed partial class JNode
             keys.Clear();
             values.Clear();
             return node;
+        }
+
+        // Digits with an optional minus, whose text the integer's own text gives back: not "-0", and
+        // short enough for a 64-bit integer.
+        private static bool IsPlainInteger(ReadOnlySpan<byte> number)
+        {
+            var digits = number[0] == (byte)'-' ? number[1..] : number;
+            if (digits.Length is 0 or > 18 || (number[0] == (byte)'-' && digits is [(byte)'0'])) return false;
+            foreach (var b in digits)
+                if (b is < (byte)'0' or > (byte)'9') return false;
+            return true;
         }
 
         private static T Buffer<T>(List<T> buffers, int depth) where T : new()

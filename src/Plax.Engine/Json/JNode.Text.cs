@@ -26,11 +26,11 @@ public sealed partial class JNode
                 b.Append("null");
                 return;
             case JNodeKind.Text:
-                WriteText(b, _text);
+                WriteText(b, Value);
                 return;
             case JNodeKind.Number:
             case JNodeKind.Boolean:
-                b.Append(_text);
+                b.Append(Value);
                 return;
             case JNodeKind.Array:
                 WriteContainer(b, indented, depth, '[', ']');
