@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 
@@ -10,10 +9,11 @@ public sealed partial class JNode
     // Throws on a lone surrogate, as the document model's own transcoding does.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    // Member names up to this length are shared between objects, up to SharedNameCount distinct names:
-    // the documents repeat a few names thousands of times, while keys such as ids are each met once.
+    // The objects of a document mostly repeat the same names in the same order: the name last read at
+    // the same depth and position is reused when the next one reads the same, for the first
+    // SharedNamePositions members of an object and names up to SharedNameLength bytes.
     private const int SharedNameLength = 64;
-    private const int SharedNameCount = 1024;
+    private const int SharedNamePositions = 32;
 
     // One parser per thread, its buffers kept from one parse to the next.
     [ThreadStatic]
@@ -59,7 +59,7 @@ public sealed partial class JNode
     // size; a large object finds a key met again through a set per depth.
     private sealed class Parser
     {
-        private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
+        private readonly List<List<(byte[] Utf8, string Name)>> _names = [];
         private readonly List<List<JNode>> _elements = [];
         private readonly List<List<string>> _keys = [];
         private readonly List<Dictionary<string, int>> _positions = [];
@@ -83,9 +83,7 @@ public sealed partial class JNode
                 case JsonTokenType.String:
                     return new JNode(JNodeKind.Text, reader.GetString()!);
                 case JsonTokenType.Number:
-                    return IsPlainInteger(reader.ValueSpan) && Utf8Parser.TryParse(reader.ValueSpan, out long integer, out _)
-                        ? new JNode(integer)
-                        : new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
+                    return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
                 case JsonTokenType.True:
                     return new JNode(JNodeKind.Boolean, "true", true);
                 case JsonTokenType.False:
@@ -103,7 +101,7 @@ public sealed partial class JNode
             Dictionary<string, int>? index = null;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = ReadName(ref reader);
+                var name = ReadName(ref reader, depth, keys.Count);
                 reader.Read();
                 var value = Read(ref reader, depth + 1);
                 var at = index is not null ? index.GetValueOrDefault(name, -1) : keys.IndexOf(name);
@@ -131,33 +129,21 @@ public sealed partial class JNode
             return node;
         }
 
-        // Digits with an optional minus, whose text the integer's own text gives back: not "-0", and
-        // short enough for a 64-bit integer.
-        private static bool IsPlainInteger(ReadOnlySpan<byte> number)
-        {
-            var digits = number[0] == (byte)'-' ? number[1..] : number;
-            if (digits.Length is 0 or > 18 || (number[0] == (byte)'-' && digits is [(byte)'0'])) return false;
-            foreach (var b in digits)
-                if (b is < (byte)'0' or > (byte)'9') return false;
-            return true;
-        }
-
         private static T Buffer<T>(List<T> buffers, int depth) where T : new()
         {
             while (buffers.Count <= depth) buffers.Add(new T());
             return buffers[depth];
         }
 
-        // The documents repeat a few member names thousands of times: each distinct short name is made once.
-        private string ReadName(ref Utf8JsonReader reader)
+        private string ReadName(ref Utf8JsonReader reader, int depth, int position)
         {
-            if (reader.ValueSpan.Length > SharedNameLength) return reader.GetString()!;
-            Span<char> buffer = stackalloc char[SharedNameLength];
-            var chars = buffer[..reader.CopyString(buffer)];
-            var lookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(chars, out var name)) return name;
-            name = new string(chars);
-            if (_names.Count < SharedNameCount) _names.Add(name, name);
+            if (position >= SharedNamePositions || reader.ValueSpan.Length > SharedNameLength) return reader.GetString()!;
+            var names = Buffer(_names, depth);
+            if (position < names.Count && reader.ValueTextEquals(names[position].Utf8)) return names[position].Name;
+            var name = reader.GetString()!;
+            var entry = (Encoding.UTF8.GetBytes(name), name);
+            if (position < names.Count) names[position] = entry;
+            else if (position == names.Count) names.Add(entry);
             return name;
         }
     }

@@ -26,11 +26,11 @@ public sealed partial class JNode
                 b.Append("null");
                 return;
             case JNodeKind.Text:
-                WriteText(b, Value);
+                WriteText(b, _text);
                 return;
             case JNodeKind.Number:
             case JNodeKind.Boolean:
-                b.Append(Value);
+                b.Append(_text);
                 return;
             case JNodeKind.Array:
                 WriteContainer(b, indented, depth, '[', ']');

@@ -12,10 +12,7 @@ public sealed partial class JNode
     /// <summary>The node read for a missing key or position.</summary>
     public static readonly JNode Absent = new(JNodeKind.Absent);
 
-    // Null for an integer read as _integer, whose text is written out on first use: most numbers of
-    // a document are never read as text, and a tree holds thousands of them.
-    private string? _text = "";
-    private readonly long _integer;
+    private readonly string _text = "";
     private readonly bool _boolean;
 
     // An array's elements or an object's member values, in stored order; an object's keys beside them.
@@ -35,13 +32,6 @@ public sealed partial class JNode
     {
         _text = text;
         _boolean = boolean;
-    }
-
-    private JNode(long integer)
-        : this(JNodeKind.Number)
-    {
-        _integer = integer;
-        _text = null;
     }
 
     private JNode(List<JNode> elements)
@@ -116,14 +106,14 @@ public sealed partial class JNode
     /// The text value: a text's own characters, a number as written, "true" or "false";
     /// empty for null, arrays, objects and the absent node.
     /// </summary>
-    public string Value => _text ??= _integer.ToString(CultureInfo.InvariantCulture);
+    public string Value => _text;
 
     /// <summary>The boolean of a boolean node; false for every other node.</summary>
     public bool AsBoolean => Kind == JNodeKind.Boolean && _boolean;
 
     /// <summary>The text value read as a number (invariant culture); 0 when it does not read as one.</summary>
     public double AsDouble =>
-        double.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;
+        double.TryParse(_text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;
 
     /// <summary>
     /// The text value read as a number and cut toward zero to a 32-bit integer (limited to its range):
@@ -136,7 +126,6 @@ public sealed partial class JNode
     {
         get
         {
-            if (_text is null) return _integer;
             if (long.TryParse(_text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
             var d = System.Math.Truncate(AsDouble);
             return d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
