@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
 using Plax.Services.Backend;
@@ -16,26 +17,30 @@ internal sealed class BackendHosting : IDisposable
 
     private BackendHosting(GameBackendServer server) => _server = server;
 
+    /// <summary>The decoded bodies of the backend calls so far, in arrival order.</summary>
+    public IReadOnlyList<string> Calls => _server.RequestBodies;
+
+    /// <exception cref="HostException">The scores file in the data folder is damaged or cannot be opened.</exception>
     public static BackendHosting Start(Runtime runtime)
     {
         var settings = runtime.Settings;
-        var server = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
+        var database = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile);
+        GameBackendServer server;
+        try
         {
-            DatabasePath = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile),
-        }).GetAwaiter().GetResult();
+            server = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
+            {
+                DatabasePath = database,
+            }).GetAwaiter().GetResult();
+        }
+        catch (SqliteException e)
+        {
+            throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
+        }
         settings.Set(ServerManager.UrlSetting, server.BaseUrl);
         settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
         Log.Message("Serving the development game backend at " + server.BaseUrl);
         return new BackendHosting(server);
-    }
-
-    /// <summary>Prints the decoded backend calls of the run.</summary>
-    public void Print()
-    {
-        var bodies = _server.RequestBodies;
-        if (bodies.Count == 0) return;
-        Console.WriteLine("== backend calls:");
-        foreach (var body in bodies) Console.WriteLine("   " + body);
     }
 
     public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();

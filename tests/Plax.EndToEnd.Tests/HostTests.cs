@@ -22,6 +22,7 @@ public class HostTests
     [Theory]
     [InlineData(new[] { "--seconds" }, "--seconds needs a value")]
     [InlineData(new[] { "--seconds", "soon" }, "")]
+    [InlineData(new[] { "--seed", "1.5" }, "")]
     [InlineData(new[] { "--fast" }, "unknown option --fast")]
     [InlineData(new[] { "Stadium_AR", "Minigame_AR" }, "a second launch string: Minigame_AR")]
     public void A_malformed_command_line_is_refused_with_its_reason(string[] args, string reason)
@@ -36,7 +37,7 @@ public class HostTests
     public void A_command_line_sets_every_option()
     {
         var (options, error) = HostOptions.Parse(
-            ["Stadium_AR*pt_PT*velkora*7", "--seconds", "3.5", "--data", "here", "--debug-build", "--editor", "--bucket", "http://127.0.0.1:9/"]);
+            ["Stadium_AR*pt_PT*velkora*7", "--seconds", "3.5", "--data", "here", "--debug-build", "--editor", "--bucket", "http://127.0.0.1:9/", "--seed", "42"]);
         Assert.Null(error);
         Assert.Equal("Stadium_AR*pt_PT*velkora*7", options!.LaunchString);
         Assert.True(options.HasLaunchString);
@@ -44,5 +45,6 @@ public class HostTests
         Assert.Equal(Path.GetFullPath("here"), options.DataFolder);
         Assert.True(options.DebugBuild && options.Editor);
         Assert.Equal("http://127.0.0.1:9/", options.BucketUrl);
+        Assert.Equal(42, options.Seed);
     }
 }

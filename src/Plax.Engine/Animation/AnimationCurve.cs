@@ -1,6 +1,9 @@
 namespace Plax.Engine.Animation;
 
-/// <summary>A value over time through keys, straight between them and held before the first and after the last.</summary>
+/// <summary>
+/// A value over time through keys, straight between them. Before the first key and after the last the
+/// curve holds, repeats or runs back and forth, as its wrap modes say.
+/// </summary>
 public sealed class AnimationCurve
 {
     private readonly List<(float Time, float Value)> _keys = new();
@@ -15,6 +18,12 @@ public sealed class AnimationCurve
     /// <summary>The keys by time.</summary>
     public IReadOnlyList<(float Time, float Value)> Keys => _keys;
 
+    /// <summary>How times before the first key read.</summary>
+    public CurveWrapMode preWrapMode { get; set; }
+
+    /// <summary>How times after the last key read.</summary>
+    public CurveWrapMode postWrapMode { get; set; }
+
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float t0, float v0, float t1, float v1) => new((t0, v0), (t1, v1));
 
@@ -22,6 +31,7 @@ public sealed class AnimationCurve
     public float Evaluate(float time)
     {
         if (_keys.Count == 0) return 0f;
+        time = Wrap(time);
         if (time <= _keys[0].Time) return _keys[0].Value;
         for (var i = 1; i < _keys.Count; i++)
         {
@@ -31,5 +41,28 @@ public sealed class AnimationCurve
             return t1 <= t0 ? v1 : v0 + (v1 - v0) * (time - t0) / (t1 - t0);
         }
         return _keys[^1].Value;
+    }
+
+    // A time outside the keys brought inside them by the wrap mode of its side.
+    private float Wrap(float time)
+    {
+        var (start, end) = (_keys[0].Time, _keys[^1].Time);
+        var span = end - start;
+        if (span <= 0f || (time >= start && time <= end)) return time;
+        var mode = time < start ? preWrapMode : postWrapMode;
+        var offset = time - start;
+        switch (mode)
+        {
+            case CurveWrapMode.Loop:
+                return start + (offset - MathF.Floor(offset / span) * span);
+            case CurveWrapMode.PingPong:
+            {
+                var period = 2f * span;
+                var p = offset - MathF.Floor(offset / period) * period;
+                return start + (p <= span ? p : period - p);
+            }
+            default:
+                return time;
+        }
     }
 }

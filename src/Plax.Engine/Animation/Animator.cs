@@ -6,7 +6,8 @@ namespace Plax.Engine.Animation;
 /// Runs a controller on its object: one current state per layer (two while cross-fading), parameter
 /// values and layer weights of its own, the clips' curves applied to the object and its children, the
 /// clips' events sent by name to the object, and a notification for each state entered. Advanced once
-/// a frame in the animation step; enabling it again starts over from the default states and values.
+/// a frame in the animation step. Disabling and enabling the component keeps where playback was (a
+/// pause); activating its object again starts over from the default states and values.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {
@@ -23,6 +24,7 @@ public sealed partial class Animator : Behaviour
     private LayerRun[] _layers = Array.Empty<LayerRun>();
     private bool _hasCurves;
     private bool _enabledBefore;
+    private bool _objectWasInactive;
 
     /// <summary>Raised when a layer enters a state: the animator, the state and the layer index.</summary>
     public event Action<Animator, AnimatorStateInfo, int>? StateEntered;
@@ -32,13 +34,16 @@ public sealed partial class Animator : Behaviour
     // The first enabling keeps what an evaluation before it set up (a pose forced at creation).
     protected internal override void OnEnable()
     {
-        if (_enabledBefore) Rebind();
+        if (_enabledBefore && _objectWasInactive) Rebind();
         else Bind();
         _enabledBefore = true;
+        _objectWasInactive = false;
         Runtime.Service<AnimatorSystem>().Add(this);
     }
 
     protected internal override void OnDisable() => Runtime.Service<AnimatorSystem>().Remove(this);
+
+    internal override void OnObjectInactive() => _objectWasInactive = true;
 
     /// <summary>Evaluates now, advancing by <paramref name="deltaTime"/> seconds (0 applies the entered states and their poses at once).</summary>
     public void Update(float deltaTime) => Evaluate(deltaTime);

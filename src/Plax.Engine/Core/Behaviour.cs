@@ -56,6 +56,9 @@ public abstract partial class Behaviour : Component
 
     internal virtual bool HasUpdate => true;
 
+    /// <summary>Runs whenever the object is found inactive in the hierarchy, enabled or not (platform components that reset on reactivation).</summary>
+    internal virtual void OnObjectInactive() { }
+
     /// <summary>Starts a routine and runs it at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => Runtime.Routines.Start(this, body);
 

@@ -62,6 +62,7 @@ internal sealed class Lifecycle
             return;
         }
         var live = obj.ActiveInHierarchy && !obj.IsDestroyed;
+        if (!live) b.OnObjectInactive();
         if (live && !b.Created)
         {
             b.Created = true;

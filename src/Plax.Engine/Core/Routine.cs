@@ -4,7 +4,8 @@ namespace Plax.Engine.Core;
 
 /// <summary>
 /// A resumable routine owned by a behaviour. It ends when its body ends, when stopped, or when its
-/// behaviour is disabled or destroyed or its object deactivated.
+/// behaviour is disabled or destroyed or its object deactivated. A routine that ends early has its body
+/// disposed, so the body's <c>finally</c> blocks (and those of the routines it waits on) run.
 /// </summary>
 public sealed class Routine
 {
@@ -15,6 +16,8 @@ public sealed class Routine
     internal bool YieldedAtEndOfFrame;
     internal Routine? Parent;
     internal Routine? Child;
+    private bool _running;
+    private bool _disposeWhenBack;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -46,6 +49,7 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
+        DisposeBody();
         Owner.Routines.Remove(this);
         Owner.Runtime.Routines.Forget(this);
         var parent = Parent;
@@ -65,6 +69,7 @@ public sealed class Routine
         var runtime = Owner.Runtime;
         var previousOwner = runtime.CurrentRoutineOwner;
         runtime.CurrentRoutineOwner = Owner;
+        _running = true;
         try
         {
             if (!_body.MoveNext()) return false;
@@ -76,6 +81,36 @@ public sealed class Routine
             var name = Owner.IsDestroyed ? "(destroyed)" : Owner.Name;
             Log.Error($"{name}: exception in routine {Owner.GetType().Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             return false;
+        }
+        finally
+        {
+            _running = false;
+            runtime.CurrentRoutineOwner = previousOwner;
+            if (_disposeWhenBack) DisposeBody();
+        }
+    }
+
+    // A body that stops itself is disposed once its step returns: an iterator cannot be disposed from inside.
+    private void DisposeBody()
+    {
+        if (_body is not IDisposable disposable) return;
+        if (_running)
+        {
+            _disposeWhenBack = true;
+            return;
+        }
+        _disposeWhenBack = false;
+        var runtime = Owner.Runtime;
+        var previousOwner = runtime.CurrentRoutineOwner;
+        runtime.CurrentRoutineOwner = Owner;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception e)
+        {
+            var name = Owner.IsDestroyed ? "(destroyed)" : Owner.Name;
+            Log.Error($"{name}: exception ending routine {Owner.GetType().Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
         finally
         {

@@ -18,6 +18,12 @@ public sealed class RuntimeOptions
     /// <summary>The settings file; defaults to the one beside the running program.</summary>
     public string? SettingsFile { get; init; }
 
+    /// <summary>Seed of <see cref="Runtime.Random"/>; none draws one at start.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>Also write the log to this writer, in place of the console.</summary>
+    public TextWriter? LogWriter { get; init; }
 }

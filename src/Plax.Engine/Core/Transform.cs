@@ -69,7 +69,12 @@ public class Transform : Component
 
     public Vector3 Right => Rotation.Rotate(Vector3.UnitX);
 
-    public Vector3 Up => Rotation.Rotate(Vector3.UnitY);
+    /// <summary>The world up axis; setting it turns the object the least way that points its up along the vector.</summary>
+    public Vector3 Up
+    {
+        get => Rotation.Rotate(Vector3.UnitY);
+        set => Rotation = Rotations.Mul(Rotations.FromToRotation(Up, value), Rotation);
+    }
 
     /// <summary>A local point to world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Position + Rotation.Rotate(LossyScale * local);

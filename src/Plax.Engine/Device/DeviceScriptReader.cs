@@ -9,7 +9,7 @@ namespace Plax.Engine.Device;
 /// Each step has "frame" or "time" and one or more actions named by kind; a new kind of device event
 /// is one more entry in <see cref="Kinds"/>. Every error names the source and the place in the script.
 /// </summary>
-internal static class DeviceScriptReader
+internal static partial class DeviceScriptReader
 {
     private static readonly Dictionary<string, Func<JsonElement, string, DeviceScriptAction>> Kinds = new(StringComparer.Ordinal)
     {
@@ -23,7 +23,18 @@ internal static class DeviceScriptReader
         ["mouse"] = ReadMouse,
         ["gyroscope"] = ReadGyroscope,
         ["orientation"] = (e, path) => new DeviceScriptOrientation(Enum<ScreenOrientation>(e, path)),
+        ["pose"] = ReadPose,
+        ["walk"] = ReadWalk,
+        ["session"] = ReadSession,
+        ["planeAdded"] = ReadPlaneAdded,
+        ["planeUpdated"] = ReadPlaneUpdated,
+        ["planeRemoved"] = (e, path) => DeviceScriptPlane.Removed(Text(e, path)),
+        ["image"] = ReadImage,
+        ["permission"] = ReadPermission,
     };
+
+    /// <summary>The names of the action kinds a step may hold.</summary>
+    public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
 
     public static DeviceScript Read(string json, string source)
     {

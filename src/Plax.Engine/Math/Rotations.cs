@@ -89,6 +89,22 @@ public static class Rotations
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
+    /// <summary>The smallest rotation that turns the direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var (f, t) = (Vector3.Normalize(from), Vector3.Normalize(to));
+        var axis = Vector3.Cross(f, t);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            if (Vector3.Dot(f, t) > 0f) return Quaternion.Identity;
+            // Opposite directions: half a turn about any axis at right angles to them.
+            axis = Vector3.Cross(f, MathF.Abs(f.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
+            return AngleAxis(180f, axis);
+        }
+        return AngleAxis(Vectors.Angle(f, t), axis);
+    }
+
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {

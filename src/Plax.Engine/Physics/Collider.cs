@@ -27,6 +27,18 @@ public abstract class Collider : Behaviour
     /// <summary>True when this shape knows it overlaps <paramref name="other"/>; false when it cannot tell.</summary>
     protected abstract bool OverlapsShape(Collider other);
 
+    /// <summary>Where <paramref name="ray"/> first meets the shape from outside it; a ray that starts inside misses.</summary>
+    protected abstract bool RaycastShape(Ray ray, out float distance, out Vector3 normal);
+
+    /// <summary>The hit of <paramref name="ray"/> on this collider within <paramref name="maxDistance"/>, whatever its layer.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (!RaycastShape(ray, out var distance, out var normal) || distance > maxDistance) return false;
+        hit = new RaycastHit(this, ray.GetPoint(distance), normal, distance);
+        return true;
+    }
+
     protected internal override void OnEnable() => Runtime.Service<Physics3D>().Add(this);
 
     protected internal override void OnDisable() => Runtime.Service<Physics3D>().Remove(this);

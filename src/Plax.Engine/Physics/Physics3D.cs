@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plax.Engine.Core;
 
 namespace Plax.Engine.Physics;
@@ -5,6 +6,7 @@ namespace Plax.Engine.Physics;
 /// <summary>
 /// The 3D physics world of a runtime: the enabled 3D colliders and their trigger contacts, reported on
 /// each fixed step to the behaviours of both objects. A pair counts when at least one collider is a trigger.
+/// Ray casts test the same colliders, triggers included.
 /// </summary>
 public sealed class Physics3D
 {
@@ -17,6 +19,39 @@ public sealed class Physics3D
 
     /// <summary>The colliders taking part now, in the order they were enabled.</summary>
     public IReadOnlyList<Collider> Colliders => _world.Colliders;
+
+    /// <summary>Every layer but "Ignore Raycast" (2): the mask a ray cast uses unless told otherwise.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>The pull on rigid bodies that use gravity, in units per second squared.</summary>
+    public Vector3 gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>The nearest hit of <paramref name="ray"/> within <paramref name="maxDistance"/> on a collider whose object's layer is in <paramref name="layerMask"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        var found = false;
+        foreach (var h in Hits(ray, maxDistance, layerMask))
+        {
+            if (found && h.distance >= hit.distance) continue;
+            hit = h;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Every hit of <paramref name="ray"/> within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        Hits(ray, maxDistance, layerMask).OrderBy(h => h.distance).ToArray();
+
+    private IEnumerable<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask)
+    {
+        foreach (var c in _world.Colliders)
+        {
+            if (c.IsGone || !c.IsActiveAndEnabled || !Layers.InMask(c.SceneObject.Layer, layerMask)) continue;
+            if (c.Raycast(ray, out var hit, maxDistance)) yield return hit;
+        }
+    }
 
     internal void Add(Collider collider) => _world.Add(collider);
 

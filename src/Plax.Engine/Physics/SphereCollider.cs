@@ -33,4 +33,20 @@ public class SphereCollider : Collider
         var r = WorldRadius;
         return Vector3.DistanceSquared(other.ClosestPoint(centre), centre) <= r * r;
     }
+
+    protected override bool RaycastShape(Ray ray, out float distance, out Vector3 normal)
+    {
+        (distance, normal) = (0f, Vector3.Zero);
+        var centre = WorldCenter;
+        var r = WorldRadius;
+        var toOrigin = ray.Origin - centre;
+        var c = toOrigin.LengthSquared() - r * r;
+        if (c <= 0f) return false; // starts inside
+        var b = Vector3.Dot(toOrigin, ray.Direction);
+        var discriminant = b * b - c;
+        if (b > 0f || discriminant < 0f) return false;
+        distance = -b - MathF.Sqrt(discriminant);
+        normal = Vector3.Normalize(ray.GetPoint(distance) - centre);
+        return true;
+    }
 }

@@ -18,6 +18,7 @@ public sealed class Material
     /// <summary>A copy with the same shader and properties.</summary>
     public Material(Material source) : this(source.Name, source.Shader)
     {
+        _bound = source._bound;
         RenderQueue = source.RenderQueue;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
@@ -26,8 +27,21 @@ public sealed class Material
 
     public string Name { get; set; }
 
+    private Shader? _bound;
+
     /// <summary>The shader's name.</summary>
     public string Shader { get; set; }
+
+    /// <summary>The app's shader this material draws with, once bound (<see cref="ShaderRegistry.Rebind"/>); none while it only names one.</summary>
+    public Shader? BoundShader
+    {
+        get => _bound?.Name == Shader ? _bound : null;
+        set
+        {
+            _bound = value;
+            if (value is not null) Shader = value.Name;
+        }
+    }
 
     public int RenderQueue { get; set; } = 2000;
 
@@ -36,6 +50,11 @@ public sealed class Material
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     public void SetFloat(string name, float value) => _floats[name] = value;
+
+    /// <summary>An integer property (kept as a float, as shaders see it).</summary>
+    public int GetInt(string name) => (int)MathF.Round(GetFloat(name));
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
 

@@ -8,7 +8,7 @@ using Plax.Shell;
 
 namespace Plax.Scenes;
 
-/// <summary>The debug chooser scene "SceneChooser": one button per experience.</summary>
+/// <summary>The debug chooser scene "SceneChooser": one button per experience, tapped through the scene's input rig.</summary>
 public static class SceneChooserDefinition
 {
     public const string Name = "SceneChooser";
@@ -21,6 +21,7 @@ public static class SceneChooserDefinition
         camera.AddComponent<Camera>();
 
         ContentServices.Create();
+        SceneRigs.Input();
 
         var chooser = new SceneObject("SceneChooser").AddComponent<SceneChooser>(c => c.systemManager = SystemManagerTemplate.Get(runtime));
         var canvas = UiFactory.Canvas("ChooserCanvas");

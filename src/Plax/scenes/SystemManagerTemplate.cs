@@ -5,7 +5,11 @@ using Plax.Shell;
 
 namespace Plax.Scenes;
 
-/// <summary>The built-in template of the persistent system manager, with its debug version label.</summary>
+/// <summary>
+/// The built-in template of the persistent system manager, with its debug version label and the analytics
+/// service: living on the persistent object, the service is ready before an experience's first events, which
+/// a service started with each scene would drop.
+/// </summary>
 public static class SystemManagerTemplate
 {
     public const string Path = "Prefabs/SystemManager";
@@ -30,6 +34,7 @@ public static class SystemManagerTemplate
             s.showVersion = true;
             s.versionText = label;
         });
+        root.AddComponent<AnalyticsManager>();
         return root;
     }
 }

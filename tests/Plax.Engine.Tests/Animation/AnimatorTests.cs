@@ -146,6 +146,41 @@ public class AnimatorTests
         Assert.Equal(2, entered.Count(e => e.State == "Idle"));
     }
 
+    [Theory]
+    [InlineData("component", true)] // a pause: the component off and on again
+    [InlineData("object", false)]
+    [InlineData("component, then object", false)] // the object went inactive while the component was off
+    public void Disabling_the_component_pauses_playback_and_deactivating_the_object_starts_over(string what, bool keeps)
+    {
+        using var t = new TestRuntime();
+        var (animator, entered) = Make(Controller(new RecordingHook()));
+        animator.SetBool("Running", true);
+        t.Runtime.StepFrames(2, 0.1f); // Idle, then Run for 0.1 s at speed 2: 0.4 of its length
+        var before = animator.GetCurrentStateInfo(0);
+
+        if (what.StartsWith("component")) animator.Enabled = false;
+        if (what.EndsWith("object")) animator.SceneObject.SetActive(false);
+        t.Runtime.StepFrames(5, 0.1f);
+        if (what.EndsWith("object")) animator.SceneObject.SetActive(true);
+        animator.Enabled = true;
+        t.Runtime.Step(0.05f);
+
+        var after = animator.GetCurrentStateInfo(0);
+        if (keeps)
+        {
+            Assert.Equal("Run", after.Name);
+            Assert.Equal(before.NormalizedTime + 0.2f, after.NormalizedTime, 4);
+            Assert.True(animator.GetBool("Running"));
+            Assert.Single(entered, e => e.State == "Idle");
+        }
+        else
+        {
+            Assert.Equal("Idle", after.Name);
+            Assert.False(animator.GetBool("Running"));
+            Assert.Equal(2, entered.Count(e => e.State == "Idle"));
+        }
+    }
+
     [Fact]
     public void One_hook_serves_every_animator_of_its_controller_and_names_the_animator()
     {

@@ -72,7 +72,7 @@ public class Plax_ServerManager : ServerManager
         }
         if (PlayerData.UserID.Length == 0 && Runtime.App.IsDebugBuild)
         {
-            PlayerData.UserID = Random.Shared.Next(100000, 999999).ToString(CultureInfo.InvariantCulture);
+            PlayerData.UserID = Runtime.Random.Range(100000, 1000000).ToString(CultureInfo.InvariantCulture);
             PlayerData.UserEmail = developmentEmail ?? "";
             PlayerData.UserName = "Dev";
         }

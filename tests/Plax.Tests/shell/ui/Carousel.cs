@@ -2,21 +2,21 @@ using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
+using Plax.Scenes;
 using Plax.Shell.Ui;
 
 namespace Plax.Tests.Shell.Ui;
 
 /// <summary>
-/// A horizontal carousel wired as the scenes wire one: a scroller on a full-width strip across the
-/// screen (its content at the strip's centre), items of 200 x 200 px every <see cref="Spacing"/> px with
-/// a frame image, a picture, a loading icon, press feedback and the press and click bindings, and a manager.
+/// A horizontal carousel as the scenes build one (<see cref="SceneRigs.Carousel"/>): a scroller and its manager
+/// on a full-width strip across the screen, items of 200 x 200 px every <see cref="Spacing"/> px.
 /// Item q starts at x = Spacing * (q - startingIndex), so the item of entry 0 is centred. A vertical
-/// carousel runs up the screen on a full-height strip instead; a reversed one runs the other way
-/// (to -x, or down), with its limits mirrored.
+/// carousel lays its items up the screen instead; a reversed one the other way (to -x, or down), with
+/// its limits mirrored.
 /// </summary>
 internal sealed class Carousel
 {
-    public const float Spacing = 300f;
+    public const float Spacing = SceneRigs.CarouselSpacing;
 
     public MenuSlider Slider { get; private init; } = null!;
     public MenuSliderManager Manager { get; private init; } = null!;
@@ -45,55 +45,31 @@ internal sealed class Carousel
         Action<MenuSlider>? slider = null, Action<MenuSliderManager>? manager = null, float y = 960f, string name = "Carousel",
         bool vertical = false, bool reverse = false)
     {
-        using var hooks = runtime.DeferHooks();
-        var strip = UiFactory.Rect(name, canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, y - 960f),
-            vertical ? new Vector2(300f, 1920f) : new Vector2(1080f, 300f));
-        var content = UiFactory.Rect("Content", strip, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var entries = config?.SliderElements.Length ?? 0;
-        var axis = (vertical ? Vector2.UnitY : Vector2.UnitX) * (reverse ? -1f : 1f);
-        var far = Spacing * Math.Max(0, entries - 1) * (vertical ? Vector2.UnitY : Vector2.UnitX);
-        var s = strip.SceneObject.AddComponent<MenuSlider>(m =>
+        var along = vertical ? Vector2.UnitY : Vector2.UnitX;
+        var far = Spacing * Math.Max(0, entries - 1) * along;
+        var rig = SceneRigs.Carousel(canvas.Transform, name, items, config, y, s =>
         {
-            m.kineticObject = content;
-            m.isHorizontal = !vertical;
-            m.isVertical = vertical;
-            m.reverseDirection = reverse;
-            m.isIndexed = true;
-            m.isPooled = true;
-            m.elemSpacing = Spacing;
-            m.speed = new Vector2(1080f, 1080f);
-            m.minLimit = reverse ? Vector2.Zero : -far;
-            m.maxLimit = reverse ? far : Vector2.Zero;
-            m.poolElemsCount = items;
-            m.maxVisiblePoolElements = items;
-            m.indexes = new List<Transform>();
-            slider?.Invoke(m);
-        });
-        var mgr = new SceneObject(name + "Manager").AddComponent<MenuSliderManager>(m =>
+            s.isHorizontal = !vertical;
+            s.isVertical = vertical;
+            s.reverseDirection = reverse;
+            s.minLimit = reverse ? Vector2.Zero : -far;
+            s.maxLimit = reverse ? far : Vector2.Zero;
+            slider?.Invoke(s);
+        }, manager);
+        var carousel = new Carousel { Slider = rig.Slider, Manager = rig.Manager, Content = rig.Content };
+        carousel.Items.AddRange(rig.Items);
+        if (vertical || reverse)
         {
-            m.menuSlider = s;
-            m.config = config;
-            manager?.Invoke(m);
-        });
-        var carousel = new Carousel { Slider = s, Manager = mgr, Content = content };
-        for (var q = 0; q < items; q++)
-        {
-            var item = UiFactory.Rect("Item" + q, content, new Vector2(0.5f, 0.5f), axis * Spacing * (q - mgr.startingIndex), new Vector2(200f, 200f));
-            var frame = item.SceneObject.AddComponent<Image>();
-            var picture = UiFactory.Stretched("Picture", item).SceneObject.AddComponent<Image>(i => i.raycastTarget = false);
-            var loading = UiFactory.Stretched("Loading", item).SceneObject.AddComponent<Image>(i => i.raycastTarget = false);
-            var element = item.SceneObject.AddComponent<MenuSliderElement>(e =>
+            // The rig lays items out to +x: turn them onto the carousel's own axis before its first frame.
+            var axis = along * (reverse ? -1f : 1f);
+            var start = rig.Manager.startingIndex;
+            for (var q = 0; q < items; q++)
             {
-                e.innerImage = picture;
-                e.outerImage = frame;
-                e.loadingIcon = loading;
-            });
-            item.SceneObject.AddComponent<AnimateOnClick>(a => a.target = picture.Transform);
-            var trigger = item.SceneObject.AddComponent<PointerEventTrigger>();
-            trigger.Add(PointerEventKind.Down, element, nameof(MenuSliderElement.StartClickSpacing));
-            trigger.Add(PointerEventKind.Click, element, nameof(MenuSliderElement.SendClickedEvent));
-            s.indexes!.Add(item);
-            carousel.Items.Add(element);
+                var p = axis * Spacing * (q - start);
+                rig.Slider.indexes![q].LocalPosition = new Vector3(p.X, p.Y, 0f);
+            }
+            rig.Slider.SetOriginalPositions(rig.Content.LocalPosition, rig.Slider.indexes![0].LocalPosition);
         }
         return carousel;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Ui;
+using Plax.Scenes;
 using Plax.Shell.Input;
 using Plax.Tests.TestSupport;
 
@@ -17,8 +18,7 @@ public abstract class TouchUiTest : ModuleTest
 
     protected TouchUiTest()
     {
-        Hub = new SceneObject("Input").AddComponent<InputManager>();
-        Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        (Hub, Events) = SceneRigs.Input();
         Canvas = UiFactory.Canvas("Canvas");
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Ui;
+using Plax.Scenes;
 using Plax.Shell.Ui;
 using Color = Plax.Engine.Math.Color;
 
@@ -13,47 +14,17 @@ public class TutorialPanelManagerTests : TouchUiTest
     private readonly List<string> _notices = new();
     private SceneObject _info = null!;
 
-    // A pager with pages under it (each with its scrollable part, picture, texts, indicator and skip
-    // control; the last also with a start control) and an info button outside it.
+    // The scenes' pager (pages with their scrollable part, picture, texts, indicator and skip control; the last
+    // also with a start control) and its info button, hidden while the pager is open.
     private TutorialPanelManager Pager(int pages, bool active = true)
     {
         TutorialPanelManager.EventTutorialPanelOpen += () => _notices.Add("open");
         TutorialPanelManager.EventTutorialPanelClosed += () => _notices.Add("closed");
         using var hooks = Runtime.DeferHooks();
-        _info = new SceneObject("Info", Canvas.Transform);
-        _info.SetActive(false);
-        var pagerObject = UiFactory.Stretched("Tutorial", Canvas.Transform).SceneObject;
-        if (!active) pagerObject.SetActive(false);
-        var list = new List<SceneObject>();
-        for (var i = 0; i < pages; i++)
-        {
-            var page = UiFactory.Stretched("Page" + i, pagerObject.Transform);
-            var scrollable = UiFactory.Stretched("Scrollable", page);
-            var image = scrollable.SceneObject.AddComponent<Image>(x => x.color = new Color(0.2f, 0.4f, 0.6f, 1f));
-            var title = new SceneObject("Title", scrollable).AddComponent<Text>();
-            var description = new SceneObject("Description", scrollable).AddComponent<Text>();
-            var balls = new SceneObject("Balls", page);
-            var skip = new SceneObject("Skip", page);
-            SceneObject? start = null;
-            if (i == pages - 1) start = new SceneObject("Start", page);
-            page.SceneObject.AddComponent<TutorialPanel>(p =>
-            {
-                p.scrollable = scrollable;
-                p.image = image;
-                p.titleText = title;
-                p.descriptionText = description;
-                p.selectionBalls = balls;
-                p.buttonSkip = skip;
-                p.buttonStartLastPage = start;
-            });
-            page.SceneObject.SetActive(false);
-            list.Add(page.SceneObject);
-        }
-        var pager = pagerObject.AddComponent<TutorialPanelManager>(m =>
-        {
-            m.buttonInfo = _info;
-            m.tutorialPanelsList = list;
-        });
+        var rig = SceneRigs.Pager(Canvas.Transform, pages, open: active);
+        _info = rig.InfoButton.SceneObject;
+        foreach (var page in rig.Pages) page.image!.color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        var pager = rig.Manager;
         pager.actionWhenClosing.AddListener(() => _notices.Add("closing reaction"));
         pager.actionWhenOpening.AddListener(() => _notices.Add("opening reaction"));
         return pager;

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Plax.Engine.Core;
+using Plax.Engine.Rendering;
+
+namespace Plax.Engine.Ar;
+
+/// <summary>
+/// A plane the plane manager reported, on its own object: the object sits at the plane's centre with its
+/// up axis along the plane's normal; the plane spans <see cref="Size"/> along the object's x and z.
+/// Its mesh, a rectangle of that size in the object's x/z plane, is kept in the object's
+/// <see cref="MeshFilter"/> (added when missing), whether or not the plane is shown.
+/// </summary>
+public sealed class ArPlane : Behaviour
+{
+    /// <summary>The plane's id in the world.</summary>
+    public string TrackableId { get; internal set; } = "";
+
+    /// <summary>The plane's centre in world space.</summary>
+    public Vector3 Center => Transform.Position;
+
+    /// <summary>The world-space normal (the object's up axis).</summary>
+    public Vector3 Normal => Transform.Up;
+
+    /// <summary>Width and depth in metres.</summary>
+    public Vector2 Size { get; private set; }
+
+    /// <summary>Half the size.</summary>
+    public Vector2 Extents => Size / 2f;
+
+    public ArPlaneAlignment Alignment { get; private set; }
+
+    public ArTrackingState TrackingState { get; internal set; } = ArTrackingState.Tracking;
+
+    /// <summary>The plane without its edges, for ray intersection.</summary>
+    public InfinitePlane InfinitePlane => new(Normal, Center);
+
+    /// <summary>The plane's mesh (in the object's <see cref="MeshFilter"/>).</summary>
+    public Mesh? Mesh => GetComponent<MeshFilter>()?.sharedMesh;
+
+    /// <summary>Raised when the plane's pose or size changed (the plane itself).</summary>
+    public event Action<ArPlane>? BoundaryChanged;
+
+    /// <summary>Takes the world plane's pose and size.</summary>
+    internal void Apply(WorldPlane plane)
+    {
+        TrackableId = plane.Id;
+        Transform.Position = plane.Pose.Position;
+        Transform.Rotation = plane.Pose.Rotation;
+        Size = plane.Size;
+        Alignment = plane.Alignment;
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        var (x, z) = (Size.X / 2f, Size.Y / 2f);
+        filter.sharedMesh = new Mesh($"Plane {plane.Id}")
+        {
+            vertices = [new Vector3(-x, 0f, -z), new Vector3(x, 0f, -z), new Vector3(x, 0f, z), new Vector3(-x, 0f, z)],
+        };
+        BoundaryChanged?.Invoke(this);
+    }
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Ar;
+
+/// <summary>A printed image the tracked-image manager recognised, on its own object at the image's last tracked pose.</summary>
+public sealed class ArTrackedImage : Behaviour
+{
+    /// <summary>The image's id (its reference image's name).</summary>
+    public string TrackableId => ReferenceImage.Name;
+
+    public ArReferenceImage ReferenceImage { get; internal set; } = new("", Vector2.Zero);
+
+    public ArTrackingState TrackingState { get; internal set; }
+
+    /// <summary>Printed width and height in metres.</summary>
+    public Vector2 Size => ReferenceImage.Size;
+
+    /// <summary>The world pose the object was last put at.</summary>
+    internal ArPose PlacedPose { get; set; }
+}

@@ -1,0 +1,17 @@
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Device;
+
+/// <summary>How the host answers the module's next requests of a runtime permission.</summary>
+public sealed class DeviceScriptPermission(string permission, bool grant) : DeviceScriptAction
+{
+    public string Permission { get; } = permission;
+
+    public bool Grant { get; } = grant;
+
+    protected internal override bool Play(Runtime runtime, int frame)
+    {
+        runtime.Host.SetPermissionAnswer(Permission, Grant ? PermissionState.Granted : PermissionState.Denied);
+        return true;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Plax.Engine.Rendering;
+
+/// <summary>Whether and how fast a particle system emits.</summary>
+[Serializable]
+public sealed class ParticleEmission
+{
+    public bool enabled = true;
+
+    /// <summary>Particles per second.</summary>
+    public float rateOverTime = 10f;
+}

@@ -1,0 +1,11 @@
+namespace Plax.Engine.Rendering;
+
+/// <summary>A shader of the running app, known by name in its <see cref="ShaderRegistry"/>.</summary>
+public sealed class Shader
+{
+    internal Shader(string name) => Name = name;
+
+    public string Name { get; }
+
+    public override string ToString() => Name;
+}

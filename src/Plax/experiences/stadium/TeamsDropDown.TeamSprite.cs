@@ -1,0 +1,11 @@
+using Plax.Engine.Core;
+using Plax.Engine.Rendering;
+
+namespace Plax.Experiences.Stadium;
+
+public partial class TeamsDropDown
+{
+    /// <summary>Club-team key to badge, filled in the scene data.</summary>
+    [Serializable]
+    public sealed class TeamSprite : SerializableDictionary<string, Sprite?>;
+}
