@@ -33,7 +33,7 @@ public sealed class InputDevices
             }
             if (!more) _feeds.Remove(feed);
         }
-        // A device first used by a report's handler (the gyroscope read on a plane change) joins from the next frame.
+        // A device first used by what another device reports this frame (a handler of its batch) begins with the next frame.
         foreach (var d in _devices.ToArray()) d.BeginFrame();
     }
 }

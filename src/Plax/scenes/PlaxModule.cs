@@ -29,6 +29,9 @@ public static class PlaxModule
         SystemManagerTemplate.Register(runtime);
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
+        PlayersRealSizeDefinition.Register(runtime);
+        StadiumSceneDefinition.Register(runtime);
+        PlayerWuksDefinition.Register(runtime);
         EquipmentStoreDefinition.Register(runtime);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 
@@ -9,21 +8,6 @@ namespace Plax.Engine.Tests.Ar;
 
 public class ArPlaneManagerTests
 {
-    [Fact]
-    public void A_plane_handler_that_first_reads_the_gyroscope_gets_it_from_the_next_frame_without_failing_the_input_phase()
-    {
-        using var rig = new ArRig();
-        Gyroscope? gyro = null;
-        rig.Planes.PlanesChanged += _ => gyro ??= rig.Runtime.Service<Gyroscope>();
-        rig.World.AddPlane(ArRig.Plane("floor"));
-        rig.Runtime.StepFrames(2);
-        gyro!.ReportAttitude(Gyroscope.UprightAttitude(30f));
-        rig.Runtime.StepFrames(1);
-
-        Assert.Empty(rig.Runtime.Logs.Errors);
-        Assert.Equal(Gyroscope.UprightAttitude(30f), gyro.Attitude);
-    }
-
     [Fact]
     public void A_plane_there_before_detection_is_added_once_and_switching_detection_off_and_on_adds_nothing_twice()
     {

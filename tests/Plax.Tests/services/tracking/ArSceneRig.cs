@@ -81,6 +81,9 @@ public sealed class ArSceneRig
     /// <summary>The contents' calls, in order.</summary>
     public List<string> Journal { get; } = new();
 
+    /// <summary>A point in front of the phone at the start, within the image range.</summary>
+    public static readonly Vector3 InView = new(0, -0.5f, 1.5f);
+
     /// <summary>A horizontal plane ahead of the phone at <paramref name="height"/>.</summary>
     public static WorldPlane Plane(string id, float height = -1.4f) =>
         new(id, new ArPose(new Vector3(0, height, 2), Quaternion.Identity), new Vector2(2, 2));

@@ -66,7 +66,8 @@ public class GameManagerStartTests : ModuleTest
         var expected = withPortalUi
             ? new[] { $"stadium_session_time (time={(double)(Runtime.Time.TimeSinceStart - created)} (double), team=velkora (text))" }
             : Array.Empty<string>();
-        Assert.Equal(expected, sdk.Events.Select(e => e.ToString()));
+        // The stadium UI reports the team it shows as well; only the session time is this manager's.
+        Assert.Equal(expected, sdk.Events.Where(e => e.Name == "stadium_session_time").Select(e => e.ToString()));
         Assert.True(Runtime.Host.ReturnedToHost);
     }
 

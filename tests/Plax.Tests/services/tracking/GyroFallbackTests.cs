@@ -8,8 +8,6 @@ namespace Plax.Tests.Services.Tracking;
 
 public class GyroFallbackTests : ModuleTest
 {
-    private static readonly Vector3 InView = new(0, -0.5f, 1.5f);
-
     private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} != {actual}");
 
     [Theory]
@@ -22,13 +20,13 @@ public class GyroFallbackTests : ModuleTest
         rig.Marker!.Transform.Position = recorded;
         new DeviceScript()
             .AtFrame(0, new DeviceScriptPose(new Vector3(0.1f, 0, 0.2f), Rotations.Euler(0, 10, 0)))
-            .AtFrame(1, DeviceScriptImage.Placed("B", InView))
+            .AtFrame(1, DeviceScriptImage.Placed("B", ArSceneRig.InView))
             .Play(Runtime);
         Runtime.StepFrames(3);
         Assert.Contains("Added trackable", Logs.Messages);
         if (poseRecorded)
         {
-            new DeviceScript().AtFrame(0, DeviceScriptImage.Moved("B", position: InView + Vector3.UnitX * 0.1f)).Play(Runtime);
+            new DeviceScript().AtFrame(0, DeviceScriptImage.Moved("B", position: ArSceneRig.InView + Vector3.UnitX * 0.1f)).Play(Runtime);
             Runtime.StepFrames(2);
         }
 
@@ -67,8 +65,8 @@ public class GyroFallbackTests : ModuleTest
         var tracked = new Vector3(0, -1, 2);
         rig.Marker!.Transform.Position = tracked;
         new DeviceScript()
-            .AtFrame(0, DeviceScriptImage.Placed("B", InView))
-            .AtFrame(1, DeviceScriptImage.Moved("B", position: InView + Vector3.UnitY * 0.1f))
+            .AtFrame(0, DeviceScriptImage.Placed("B", ArSceneRig.InView))
+            .AtFrame(1, DeviceScriptImage.Moved("B", position: ArSceneRig.InView + Vector3.UnitY * 0.1f))
             .AtFrame(3, DeviceScriptImage.Moved("B", forcesState: true, forcedState: ArTrackingState.Limited))
             .Play(Runtime);
         Runtime.StepFrames(3);

@@ -7,8 +7,6 @@ namespace Plax.Tests.Services.Tracking;
 
 public class ImageTargetTests : ModuleTest
 {
-    private static readonly Vector3 InView = new(0, -0.5f, 1.5f);
-
     private void Play(params DeviceScriptAction[] actions)
     {
         new DeviceScript().AtFrame(0, actions).Play(Runtime);
@@ -21,21 +19,21 @@ public class ImageTargetTests : ModuleTest
         var rig = new ArSceneRig(Runtime);
         Runtime.StepFrames(1);
 
-        Play(DeviceScriptImage.Placed("B", InView));
+        Play(DeviceScriptImage.Placed("B", ArSceneRig.InView));
         Assert.Equal(new[] { "A lost (off)", "B working (on)" }, rig.Journal);
         Assert.Equal(1, rig.Marker!.ActiveTrackable);
         Assert.Equal("B", ImageTarget.ActiveMarker);
         Assert.Single(Logs.Messages, m => m == "Added trackable");
 
         rig.Journal.Clear();
-        Play(DeviceScriptImage.Placed("A", InView + new Vector3(0.2f, 0, 0)));
+        Play(DeviceScriptImage.Placed("A", ArSceneRig.InView + new Vector3(0.2f, 0, 0)));
         Assert.Equal(new[] { "A lost (off)", "B lost (off)" }, rig.Journal);
         Assert.Equal(1, rig.Marker.ActiveTrackable);
         Assert.False(rig.A!.SceneObject.ActiveSelf || rig.B!.SceneObject.ActiveSelf);
 
         // A tracked update for the bound image shows it again.
         rig.Journal.Clear();
-        Play(DeviceScriptImage.Moved("B", position: InView + new Vector3(0, 0.1f, 0)));
+        Play(DeviceScriptImage.Moved("B", position: ArSceneRig.InView + new Vector3(0, 0.1f, 0)));
         Assert.Equal(new[] { "A lost (off)", "B working (on)" }, rig.Journal);
 
         // Removing an image that is not the bound content's changes nothing; removing the bound one loses it.
@@ -59,7 +57,7 @@ public class ImageTargetTests : ModuleTest
         var rig = new ArSceneRig(Runtime);
         Runtime.StepFrames(1);
 
-        Play(DeviceScriptImage.Placed("poster", InView));
+        Play(DeviceScriptImage.Placed("poster", ArSceneRig.InView));
         Assert.Equal(new[] { "A lost (off)", "B lost (off)" }, rig.Journal);
 
         rig.Journal.Clear();
