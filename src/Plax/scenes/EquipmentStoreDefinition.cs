@@ -1,19 +1,17 @@
 using System.Numerics;
 using Plax.Engine.Animation;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Experiences.Store;
 using Plax.Services.Content;
-using Plax.Services.Tracking;
 using Color = Plax.Engine.Math.Color;
 
 namespace Plax.Scenes;
 
 /// <summary>
-/// The equipment store scene "EquipmentStore_AR": the AR camera, session and plane manager, the gyroscope
-/// camera, the content services, the scene light, and on one root object the shared AR scene manager with
+/// The equipment store scene "EquipmentStore_AR": the AR rig (camera, session, plane manager, gyroscope
+/// camera), the content services, the scene light, and on one root object the shared AR scene manager with
 /// the store manager; on the canvas the pager (open at first), the top bar, the kit carousel and the capture
 /// buttons (all hidden until the mannequin stands), the store button, the download indicator, the
 /// connection-error panel and the back button. The mannequin and the carousel's configuration come from
@@ -36,19 +34,8 @@ public static class EquipmentStoreDefinition
         // One hold over the whole scene: the hidden parts are switched off before anything is created.
         using var hooks = runtime.DeferHooks();
 
-        var cameraObject = new SceneObject("AR Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>();
-        var cameraManager = cameraObject.AddComponent<ArCameraManager>();
-
-        var origin = new SceneObject("AR Session Origin");
-        origin.AddComponent<ArSession>();
-        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlaneTemplate(runtime));
-        origin.AddComponent<ArTrackedImageManager>();
-
-        var gyroObject = new SceneObject("GyroCamera");
-        gyroObject.AddComponent<Camera>(c => c.Enabled = false);
-        var gyro = gyroObject.AddComponent<GyroManager>();
-        gyroObject.SetActive(false);
+        var managers = new SceneObject(ManagerObject);
+        var ar = SceneRigs.ArScene(runtime, managers);
 
         ContentServices.Create();
         SceneRigs.Input();
@@ -68,14 +55,6 @@ public static class EquipmentStoreDefinition
         var error = SceneRigs.ConnectionErrorPanel(canvas, "No connection. Please check your internet and try again.",
             () => store?.HideConnectionErrorPanel());
 
-        var managers = new SceneObject(ManagerObject);
-        var scene = managers.AddComponent<QUELM.GameManager>(m =>
-        {
-            m.referencePlane = ReferencePlaneTemplate(runtime);
-            m.gyroManager = gyro;
-            m.arCameraManager = cameraManager;
-            m.systemManager = SystemManagerTemplate.Get(runtime);
-        });
         store = managers.AddComponent<EquipmentStoreManager>(m =>
         {
             m.storeButton = storeButton.SceneObject;
@@ -89,7 +68,7 @@ public static class EquipmentStoreDefinition
             m.connectionErrorPanel = error.Panel;
         });
         storeButton.Clicked += store.OpenEquipmentStore;
-        SceneRigs.BackButton(canvas, scene.BackToHome);
+        SceneRigs.BackButton(canvas, ar.Manager.BackToHome);
 
         // A kit chosen before the mannequin's start-up kit is on would stop that start-up before it reports ready.
         carousel.Slider.SceneObject.SetActive(false);
@@ -132,23 +111,5 @@ public static class EquipmentStoreDefinition
             t.raycastTarget = false;
         });
         return button;
-    }
-
-    private static SceneObject PlaneTemplate(Runtime runtime)
-    {
-        var template = SceneObject.CreateTemplate("AR Plane", runtime);
-        template.AddComponent<ArPlane>();
-        template.AddComponent<MeshFilter>();
-        template.AddComponent<MeshRenderer>();
-        template.AddComponent<ArPlaneMeshVisualizer>();
-        template.AddComponent<ArFeatheredPlaneMeshVisualizer>();
-        return template;
-    }
-
-    private static SceneObject ReferencePlaneTemplate(Runtime runtime)
-    {
-        var template = SceneObject.CreateTemplate("ReferencePlane", runtime);
-        new SceneObject("Floor", template.Transform).AddComponent<ArPlane>();
-        return template;
     }
 }

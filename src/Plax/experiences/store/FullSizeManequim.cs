@@ -73,9 +73,8 @@ public partial class FullSizeManequim : FullSizeInteractible
         set
         {
             _isInteractingWithPlayer = value;
-            SetInteracting(value);
+            Gestures.Interacting(value);
             if (value) EventStartedInteraction?.Invoke(this);
-            else Gestures.EndDragAndTwist();
         }
     }
 
