@@ -1,14 +1,25 @@
+using System.Text.RegularExpressions;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 
 namespace Plax.Host;
 
-/// <summary>The device script given with --script: read before the first frame and played from it on.</summary>
-internal static class HostScript
+/// <summary>
+/// The device script: the file given with --script, or else the default script of the experience the
+/// launch string opens ("scripts/&lt;scene&gt;.json" beside the host); read before the first frame and played from it on.
+/// </summary>
+internal static partial class HostScript
 {
-    /// <summary>Starts the script in <paramref name="file"/> (none: nothing to do); false, with the fault logged, when it cannot be read.</summary>
+    public const string ScriptsFolder = "scripts";
+
+    /// <summary>
+    /// Starts the script in <paramref name="file"/>, or the default script of the launch string's scene when
+    /// <paramref name="file"/> is null (none for that scene: nothing to do); false, with the fault logged,
+    /// when it cannot be read.
+    /// </summary>
     public static bool Start(Runtime runtime, string? file)
     {
+        file ??= DefaultScript(runtime);
         if (file is null) return true;
         DeviceScript script;
         try
@@ -24,4 +35,23 @@ internal static class HostScript
         Log.Message($"Playing device script {file} ({script.Steps.Count} steps)");
         return true;
     }
+
+    /// <summary>The default script of the scene named by the launch string's first field, or null (logged) when it has none.</summary>
+    public static string? DefaultScript(Runtime runtime)
+    {
+        var scene = (runtime.Host.GetStringExtra("arguments") ?? "").Split('*')[0];
+        // The scene name becomes part of a path: only plain names pick a file.
+        if (!SceneName().IsMatch(scene))
+        {
+            Log.Message($"No default device script for the launch string's scene '{scene}'");
+            return null;
+        }
+        var path = Path.Combine(AppContext.BaseDirectory, ScriptsFolder, scene + ".json");
+        if (File.Exists(path)) return path;
+        Log.Message($"No default device script for scene {scene}");
+        return null;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_]+$")]
+    private static partial Regex SceneName();
 }

@@ -48,5 +48,51 @@ public sealed class HostScriptTests : IDisposable
         Assert.Contains("steps[0].tapp unknown kind", line);
     }
 
+    [Theory]
+    [InlineData("SceneChooser*en_US*velkora", "SceneChooser.json")]
+    [InlineData("SceneChooser", "SceneChooser.json")]
+    [InlineData("Nothing_AR*en_US", null)]
+    [InlineData("../scripts/SceneChooser*en_US", null)]
+    [InlineData(null, null)]
+    public void Without_the_script_option_the_launch_strings_scene_picks_the_default_script(string? launch, string? script)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
+        if (launch is not null) runtime.Host.SetExtra("arguments", launch);
+
+        Assert.True(HostScript.Start(runtime, null));
+
+        if (script is null)
+        {
+            Assert.Single(runtime.Logs.Messages, m => m.StartsWith("No default device script", StringComparison.Ordinal));
+            Assert.DoesNotContain(runtime.Logs.Messages, m => m.StartsWith("Playing device script", StringComparison.Ordinal));
+        }
+        else
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, HostScript.ScriptsFolder, script);
+            Assert.Contains(runtime.Logs.Messages, m => m.StartsWith($"Playing device script {path} ", StringComparison.Ordinal));
+        }
+        Assert.Empty(runtime.Logs.Errors);
+    }
+
+    [Fact]
+    public void A_script_tapping_the_choosers_stadium_button_reaches_the_stadium_load()
+    {
+        // The stadium button's centre on the portrait phone, once the chooser is on screen.
+        var file = WriteScript("""{"steps": [{"time": 3, "tap": {"finger": 0, "at": [540, 1344]}}]}""");
+        var (options, error) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--script", file, "--data", _folder.Path, "--seconds", "6"]);
+        Assert.Null(error);
+        var run = new HostRun(options!);
+
+        run.Run();
+
+        var lines = run.Logs!.Entries.Select(e => e.Text).ToList();
+        var chooser = lines.IndexOf("sceneToLoad: SceneChooser");
+        Assert.True(chooser >= 0, string.Join("\n", lines));
+        var stadium = lines.IndexOf("sceneToLoad: Stadium_AR");
+        Assert.True(stadium > chooser, string.Join("\n", lines));
+        // Whether or not the stadium scene is built yet, the loader went for it keeping the chooser's club team.
+        Assert.DoesNotContain(lines.Skip(stadium), l => l.StartsWith("selectedTeam: ", StringComparison.Ordinal));
+    }
+
     public void Dispose() => _folder.Dispose();
 }

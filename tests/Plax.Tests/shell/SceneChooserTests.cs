@@ -1,3 +1,4 @@
+using Plax.Engine.Device;
 using Plax.Engine.Ui;
 using Plax.Scenes;
 using Plax.Services.Content;
@@ -32,6 +33,20 @@ public class SceneChooserTests : BootTest, IAsyncLifetime
         Assert.Equal([scene], LoadedNames);
         Assert.Equal("ostrevane", PlayerData.SelectedTeam);
         Assert.Single(Runtime.FindAll<SystemManager>());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_device_script_tapping_the_stadium_button_boots_the_stadium()
+    {
+        Runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
+        Assert.True(Runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
+        var button = (RectTransform)Runtime.FindByName("StadiumButton")!.Transform;
+
+        new DeviceScript().AtFrame(0, new DeviceScriptTap(0, button.ScreenRect.Center, frames: 2)).Play(Runtime);
+        StepUntilBooted();
+
+        Assert.Equal(["Stadium_AR"], LoadedNames);
         Assert.Empty(Logs.Errors);
     }
 }

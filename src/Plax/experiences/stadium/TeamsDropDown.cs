@@ -1,7 +1,6 @@
 using System.Collections;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
-using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Services.Content;
 using Plax.Shell;
