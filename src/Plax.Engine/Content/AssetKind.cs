@@ -28,4 +28,22 @@ public enum AssetKind
 
     /// <summary>Raw text or bytes, loaded as a <see cref="Storage.TextAsset"/>.</summary>
     Text,
+
+    /// <summary>
+    /// An animation clip (JSON): <c>{"length": seconds, "loop", "events": [{"time", "function", "int"}],
+    /// "curves": [{"path": "Child/Grandchild" ("" the animated object), "property": "localPosition.y", "keys": [[time, value], ...],
+    /// "preWrap", "postWrap": "Clamp" | "Loop" | "PingPong"}]}</c>.
+    /// </summary>
+    Clip,
+
+    /// <summary>
+    /// An animator controller (JSON): <c>{"parameters": [{"name", "type": "Bool" | "Trigger" | "Int" | "Float", "default"}],
+    /// "layers": [{"name", "weight", "default": state, "states": [{"name", "clip": {"asset": clip} | "length", "speed",
+    /// "transitions": [{"to", "conditions": [{"parameter", "mode", "threshold"}], "exitTime", "duration", "offset"}]}],
+    /// "anyState": [transitions]}]}</c>.
+    /// </summary>
+    Controller,
+
+    /// <summary>An audio clip (JSON): <c>{"length": seconds}</c>.</summary>
+    Audio,
 }

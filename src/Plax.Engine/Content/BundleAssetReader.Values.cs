@@ -75,6 +75,7 @@ internal sealed partial class BundleAssetReader
             return list;
         }
         if (IsReference(type)) return ReadReference(context, json, type, path);
+        if (DictionaryTypes(type) is { } pair) return ReadDictionary(context, json, type, pair.Key, pair.Value, path);
         if (IsRecord(type))
         {
             var record = Activator.CreateInstance(type, nonPublic: true)!;
@@ -82,6 +83,37 @@ internal sealed partial class BundleAssetReader
             return record;
         }
         throw Fail(context.Entry, path, $"fields of type '{type.Name}' cannot be read from a bundle");
+    }
+
+    // The key and value types when the type is (or derives from) a serialisable dictionary.
+    private static (Type Key, Type Value)? DictionaryTypes(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SerializableDictionary<,>))
+                return (t.GetGenericArguments()[0], t.GetGenericArguments()[1]);
+        return null;
+    }
+
+    private object ReadDictionary(Context context, JsonElement json, Type type, Type keyType, Type valueType, string path)
+    {
+        Expect(context, json, JsonValueKind.Array, path);
+        var dictionary = Activator.CreateInstance(type, nonPublic: true)!;
+        var contains = type.GetMethod(nameof(SerializableDictionary<int, int>.ContainsKey))!;
+        var add = type.GetMethod(nameof(SerializableDictionary<int, int>.Add))!;
+        var i = 0;
+        foreach (var pair in json.EnumerateArray())
+        {
+            var pairPath = $"{path}[{i++}]";
+            Expect(context, pair, JsonValueKind.Object, pairPath);
+            CheckKeys(context, pair, ["key", "value"], pairPath);
+            if (!pair.TryGetProperty("key", out var k)) throw Fail(context.Entry, pairPath, "missing key 'key'");
+            var key = ReadValue(context, k, keyType, pairPath + ".key") ?? throw Fail(context.Entry, pairPath + ".key", "a key cannot be null");
+            if ((bool)contains.Invoke(dictionary, [key])!) throw Fail(context.Entry, pairPath + ".key", $"key '{key}' given twice");
+            var value = pair.TryGetProperty("value", out var v) ? ReadValue(context, v, valueType, pairPath + ".value") : null;
+            if (value is null && valueType.IsValueType) value = Activator.CreateInstance(valueType);
+            add.Invoke(dictionary, [key, value]);
+        }
+        return dictionary;
     }
 
     private static bool IsNumber(Type t) =>
@@ -162,7 +194,8 @@ internal sealed partial class BundleAssetReader
 
     private static bool IsReference(Type t) =>
         t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)
-        || t == typeof(Material) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(TextAsset);
+        || t == typeof(Material) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(TextAsset)
+        || t == typeof(Animation.AnimationClip) || t == typeof(Animation.AnimatorController) || t == typeof(Audio.AudioClip);
 
     private static bool IsRecord(Type t) =>
         !t.IsAbstract && !t.IsInterface && !t.IsPointer && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true

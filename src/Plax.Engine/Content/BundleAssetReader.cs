@@ -42,6 +42,9 @@ internal sealed partial class BundleAssetReader
                 AssetKind.Object => ReadTemplate(entry, Parse(entry)),
                 AssetKind.Data => ReadData(entry, Parse(entry)),
                 AssetKind.Material => ReadMaterial(entry, Parse(entry)),
+                AssetKind.Clip => ReadClip(entry, Parse(entry)),
+                AssetKind.Controller => ReadController(entry, Parse(entry)),
+                AssetKind.Audio => ReadAudio(entry, Parse(entry)),
                 AssetKind.Sprite => new Sprite(entry.Name, Decode(entry)),
                 AssetKind.Texture => Decode(entry),
                 AssetKind.Text => new TextAsset(entry.Name, entry.Content),
@@ -113,7 +116,7 @@ internal sealed partial class BundleAssetReader
         try
         {
             if (json.TryGetProperty("tag", out var tag)) obj.Tag = (string)ReadValue(context, tag, typeof(string), path + ".tag")!;
-            if (json.TryGetProperty("layer", out var layer)) obj.Layer = (int)ReadValue(context, layer, typeof(int), path + ".layer")!;
+            if (json.TryGetProperty("layer", out var layer)) obj.Layer = ReadLayer(context, layer, path + ".layer");
             if (json.TryGetProperty("components", out var components))
             {
                 Expect(context, components, JsonValueKind.Array, path + ".components");
@@ -137,6 +140,19 @@ internal sealed partial class BundleAssetReader
             throw;
         }
         return obj;
+    }
+
+    // A layer by number (0..31) or by a name the runtime knows.
+    private int ReadLayer(Context context, JsonElement json, string path)
+    {
+        if (json.ValueKind == JsonValueKind.String)
+        {
+            var name = json.GetString()!;
+            var number = _runtime.Layers.NameToLayer(name);
+            return number >= 0 ? number : throw Fail(context.Entry, path, $"unknown layer '{name}'");
+        }
+        var layer = (int)ReadValue(context, json, typeof(int), path)!;
+        return layer is >= 0 and < 32 ? layer : throw Fail(context.Entry, path, $"layer {layer} is not in 0..31");
     }
 
     private void ReadPose(Context context, JsonElement json, Transform transform, string path)

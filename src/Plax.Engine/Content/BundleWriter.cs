@@ -53,6 +53,9 @@ public sealed class BundleWriter
     /// <inheritdoc cref="AddMaterial(string, JsonNode)"/>
     public BundleWriter AddMaterial(string name, string json) => Add(name, AssetKind.Material, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>Adds an animation clip, an animator controller or an audio clip (JSON, as <see cref="AssetKind"/> describes).</summary>
+    public BundleWriter AddJson(string name, AssetKind kind, string json) => Add(name, kind, Encoding.UTF8.GetBytes(json));
+
     /// <summary>Adds a sprite from a PNG file.</summary>
     public BundleWriter AddSprite(string name, byte[] png) => Add(name, AssetKind.Sprite, png);
 
@@ -155,7 +158,7 @@ public sealed class BundleWriter
     {
         switch (kind)
         {
-            case AssetKind.Object or AssetKind.Data or AssetKind.Material:
+            case AssetKind.Object or AssetKind.Data or AssetKind.Material or AssetKind.Clip or AssetKind.Controller or AssetKind.Audio:
                 try
                 {
                     if (JsonNode.Parse(content) is not JsonObject) throw new ArgumentException($"asset '{name}' is not a JSON object");

@@ -96,11 +96,12 @@ internal static class Instancer
         if (!type.IsValueType && type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null
             && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
         {
-            // Plain serializable records are values in configuration: each instance gets its own copy.
+            // Plain serializable records are values in configuration: each instance gets its own copy
+            // (fields marked as not serialized are working state and start afresh).
             var copy = Activator.CreateInstance(type)!;
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
                 foreach (var f in t.GetFields(Fields))
-                    if (!f.IsInitOnly && !f.IsLiteral) f.SetValue(copy, CopyValue(f.GetValue(value), map));
+                    if (!f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(NonSerializedAttribute), false)) f.SetValue(copy, CopyValue(f.GetValue(value), map));
             return copy;
         }
         return value;

@@ -325,5 +325,8 @@ public partial class FullSizePlayer : FullSizeInteractible
     /// <summary>Deactivates every light of a figure whose object is not on the layer "PLAYER_Eyes".</summary>
     internal static void SwitchOffLightsBesidesEyes(SceneObject figure)
     {
+        var eyes = figure.Runtime.Layers.NameToLayer(EyesLayer);
+        foreach (var light in figure.GetComponentsInChildren<Light>(includeInactive: true))
+            if (light.Layer != eyes) light.SceneObject.SetActive(false);
     }
 }

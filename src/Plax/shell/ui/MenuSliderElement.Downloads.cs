@@ -9,9 +9,11 @@ public partial class MenuSliderElement
 
     private void SubscribeDownloadEvents()
     {
+        Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer += HandleDownloadFinished;
     }
 
     private void UnsubscribeDownloadEvents()
     {
+        Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer -= HandleDownloadFinished;
     }
 }
