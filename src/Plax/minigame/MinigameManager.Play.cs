@@ -126,7 +126,6 @@ public partial class MinigameManager
             stateMachine.controller = minigameAnimatorController;
             stateMachine.Rebind();
             if (!string.IsNullOrEmpty(state.Name) && stateMachine.HasState(0, state.Name)) stateMachine.Play(state.Name, 0, state.NormalizedTime);
-            stateMachine.Update(0f);
         }
         if (audio is not null && audioPlaying)
         {
