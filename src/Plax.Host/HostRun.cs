@@ -75,6 +75,7 @@ internal sealed class HostRun
         foreach (var key in runtime.Preferences.Keys)
             Console.WriteLine($"   {key} = {runtime.Preferences.Describe(key)}");
         CaptureReport.Print(runtime);
+        ArReport.Print(runtime);
         _backend?.Print();
         Console.WriteLine($"== {errors} error(s) logged");
         return errors > 0 ? 1 : 0;

@@ -6,7 +6,7 @@ namespace Plax.EndToEnd.Tests;
 public class BootFromHostTests
 {
     /// <summary>Runs the host program as the phone would start it; returns its exit code and standard output.</summary>
-    private static (int ExitCode, string Output) RunHost(params string[] args)
+    internal static (int ExitCode, string Output) RunHost(params string[] args)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plax.Host.exe" : "Plax.Host");
         var start = File.Exists(apphost)

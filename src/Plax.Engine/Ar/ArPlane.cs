@@ -1,11 +1,14 @@
 using System.Numerics;
 using Plax.Engine.Core;
+using Plax.Engine.Rendering;
 
 namespace Plax.Engine.Ar;
 
 /// <summary>
 /// A plane the plane manager reported, on its own object: the object sits at the plane's centre with its
 /// up axis along the plane's normal; the plane spans <see cref="Size"/> along the object's x and z.
+/// Its mesh, a rectangle of that size in the object's x/z plane, is kept in the object's
+/// <see cref="MeshFilter"/> (added when missing), whether or not the plane is shown.
 /// </summary>
 public sealed class ArPlane : Behaviour
 {
@@ -28,6 +31,12 @@ public sealed class ArPlane : Behaviour
 
     public ArTrackingState TrackingState { get; internal set; } = ArTrackingState.Tracking;
 
+    /// <summary>The plane without its edges, for ray intersection.</summary>
+    public InfinitePlane InfinitePlane => new(Normal, Center);
+
+    /// <summary>The plane's mesh (in the object's <see cref="MeshFilter"/>).</summary>
+    public Mesh? Mesh => GetComponent<MeshFilter>()?.sharedMesh;
+
     /// <summary>Raised when the plane's pose or size changed (the plane itself).</summary>
     public event Action<ArPlane>? BoundaryChanged;
 
@@ -39,6 +48,12 @@ public sealed class ArPlane : Behaviour
         Transform.Rotation = plane.Pose.Rotation;
         Size = plane.Size;
         Alignment = plane.Alignment;
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        var (x, z) = (Size.X / 2f, Size.Y / 2f);
+        filter.sharedMesh = new Mesh($"Plane {plane.Id}")
+        {
+            vertices = [new Vector3(-x, 0f, -z), new Vector3(x, 0f, -z), new Vector3(x, 0f, z), new Vector3(-x, 0f, z)],
+        };
         BoundaryChanged?.Invoke(this);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Plax.Engine.Math;
 
@@ -21,6 +22,12 @@ public readonly record struct ArPose(Vector3 Position, Quaternion Rotation)
     public override string ToString()
     {
         var e = Rotations.ToEuler(Rotation);
-        return $"({Position.X:0.###}, {Position.Y:0.###}, {Position.Z:0.###}) euler ({e.X:0.#}, {e.Y:0.#}, {e.Z:0.#})";
+        return $"({Round(Position.X, 3)}, {Round(Position.Y, 3)}, {Round(Position.Z, 3)}) euler ({Angle(e.X)}, {Angle(e.Y)}, {Angle(e.Z)})";
     }
+
+    // Printed without "-0" and with angles just under 360 as 0.
+    private static string Round(float value, int digits) =>
+        (System.Math.Round(value, digits) + 0.0).ToString(CultureInfo.InvariantCulture);
+
+    private static string Angle(float degrees) => Round(Rotations.Wrap360((float)System.Math.Round(degrees, 1)), 1);
 }

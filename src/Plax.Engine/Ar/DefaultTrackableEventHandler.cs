@@ -1,5 +1,6 @@
 using Plax.Engine.Core;
 using Plax.Engine.Physics;
+using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 
 namespace Plax.Engine.Ar;
@@ -63,6 +64,7 @@ public class DefaultTrackableEventHandler : Behaviour
 
     private void SetComponentsEnabled(bool enabled)
     {
+        foreach (var c in GetComponentsInChildren<Renderer>(includeInactive: true)) c.Enabled = enabled;
         foreach (var c in GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = enabled;
         foreach (var c in GetComponentsInChildren<Collider2D>(includeInactive: true)) c.Enabled = enabled;
         foreach (var c in GetComponentsInChildren<Canvas>(includeInactive: true)) c.Enabled = enabled;

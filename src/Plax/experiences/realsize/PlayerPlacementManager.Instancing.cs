@@ -90,6 +90,8 @@ public abstract partial class PlayerPlacementManager
         Log.Message("Download complete. Time taken: " + (Runtime.Time.TimeSinceStart - started).ToString(CultureInfo.InvariantCulture) + "secs");
         if (downloadInBackgroundOnly)
         {
+            // The bundle only had to reach the cache: left loaded, the placement's own download of it would fail.
+            download.Bundle?.Unload(false);
             CleanUpDownload(download, true);
             yield break;
         }

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Xml.Linq;
+using Plax.Engine.Ar;
 using Plax.Engine.Json;
 
 namespace Plax.Services.Content;
@@ -11,43 +8,27 @@ public static partial class ContentPacker
     /// <summary>The image-target dataset among the sources: its targets' names and printed sizes.</summary>
     public const string DatasetSource = "dataset.json";
 
-    /// <summary>First line of the dataset's data file.</summary>
-    public const string DatasetDataHeader = "PLAX-IMAGE-TARGET-DATA 1";
-
-    /// <summary>
-    /// The dataset's two files. The description file is XML: an "ImageTargetDataset" element (attributes
-    /// "name" and "dataFile") with one "ImageTarget" element per target (attributes "name", and
-    /// "width" and "height" of the printed image in metres, invariant culture). The data file is UTF-8
-    /// text: <see cref="DatasetDataHeader"/>, then per target, in the same order, a line of its name,
-    /// a tab and the lowercase hex SHA-256 of the UTF-8 text name + "|" + width + "|" + height.
-    /// </summary>
+    /// <summary>The dataset's two files, in the image-target SDK's format (<see cref="DataSetFile"/>).</summary>
     private static IEnumerable<(string Name, byte[] Bytes)> DatasetFiles(string sourceFolder)
     {
         var source = JNode.Parse(File.ReadAllText(Path.Combine(sourceFolder, DatasetSource)));
-        var datasetName = Path.GetFileNameWithoutExtension(Plax_BundleLoader.OPTRANE_XML_FILE);
-        var xml = new XElement("ImageTargetDataset",
-            new XAttribute("name", datasetName),
-            new XAttribute("dataFile", Plax_BundleLoader.OPTRANE_DATASET_FILE));
-        var data = new StringBuilder(DatasetDataHeader).Append('\n');
+        var targets = new List<DataSetTarget>();
         foreach (var target in source["targets"].Children)
         {
             var name = target["name"].Value;
-            var width = Number(target["width"]);
-            var height = Number(target["height"]);
             if (name.Length == 0) throw new FormatException($"{DatasetSource}: a target without a name");
-            xml.Add(new XElement("ImageTarget", new XAttribute("name", name), new XAttribute("width", width), new XAttribute("height", height)));
-            var fingerprint = SHA256.HashData(Encoding.UTF8.GetBytes(name + "|" + width + "|" + height));
-            data.Append(name).Append('\t').Append(Convert.ToHexStringLower(fingerprint)).Append('\n');
+            targets.Add(new DataSetTarget(name, Size(target["width"]), Size(target["height"])));
         }
-        var document = new XDocument(new XDeclaration("1.0", "utf-8", null), xml);
-        yield return (Plax_BundleLoader.OPTRANE_XML_FILE, Encoding.UTF8.GetBytes(document.Declaration + "\n" + document.Root + "\n"));
-        yield return (Plax_BundleLoader.OPTRANE_DATASET_FILE, Encoding.UTF8.GetBytes(data.ToString()));
+        var datasetName = Path.GetFileNameWithoutExtension(Plax_BundleLoader.OPTRANE_XML_FILE);
+        var (description, data) = DataSetFile.Write(datasetName, Plax_BundleLoader.OPTRANE_DATASET_FILE, targets);
+        yield return (Plax_BundleLoader.OPTRANE_XML_FILE, description);
+        yield return (Plax_BundleLoader.OPTRANE_DATASET_FILE, data);
     }
 
-    private static string Number(JNode node)
+    private static double Size(JNode node)
     {
         if (node.Kind != JNodeKind.Number || node.AsDouble <= 0)
             throw new FormatException($"{DatasetSource}: a printed size must be a positive number, not '{node.ToJson()}'");
-        return node.AsDouble.ToString("R", CultureInfo.InvariantCulture);
+        return node.AsDouble;
     }
 }

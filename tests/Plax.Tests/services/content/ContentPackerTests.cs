@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Plax.Engine.Ar;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
@@ -100,7 +101,7 @@ public class ContentPackerTests : ContentTest
         Assert.All(targets, t => Assert.True(t.Item2 > 0 && t.Item3 > 0));
 
         var dataLines = File.ReadAllLines(Path.Combine(_bucket.Path, "bundles_v2/Shared/tests_velkora.dat"));
-        Assert.Equal(ContentPacker.DatasetDataHeader, dataLines[0]);
+        Assert.Equal(DataSetFile.DataHeader, dataLines[0]);
         Assert.Equal(targets.Select(t => t.Item1), dataLines.Skip(1).Select(l => l.Split('\t')[0]));
         Assert.All(dataLines.Skip(1), l => Assert.Matches("^[^\t]+\t[0-9a-f]{64}$", l));
 
