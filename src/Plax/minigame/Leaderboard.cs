@@ -254,7 +254,7 @@ public class Leaderboard : MenuSlider
     public void EnableLeaderboardSwipes()
     {
         ListenToInput(true);
-        foreach (var slot in _leaderboardSlots) slot.ResetToOriginalPosition();
+        foreach (var slot in _leaderboardSlots) slot.SettleAtRest();
         _canSwipe = true;
     }
 

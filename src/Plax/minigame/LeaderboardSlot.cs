@@ -85,6 +85,13 @@ public class LeaderboardSlot : Behaviour
 
     public void ResetToOriginalPosition() => Transform.LocalPosition = _originalLocalPosition;
 
+    /// <summary>Ends a slide-in still under way and places the row at rest, so that recycling alone moves it from now on.</summary>
+    public void SettleAtRest()
+    {
+        Runtime.Service<TweenRegistry>().Stop(SceneObject);
+        ResetToOriginalPosition();
+    }
+
     public void ResetAnyRunningInvokesOrAnimations()
     {
         CancelInvoke();
