@@ -14,6 +14,9 @@ internal sealed class HostOptions
     public bool Editor { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? BucketUrl { get; private set; }
+
+    /// <summary>Another game backend (a staging server) in place of the development one served by the host.</summary>
+    public string? BackendUrl { get; private set; }
     public int? Seed { get; private set; }
 
     /// <summary>Parses the arguments; returns an error text for a malformed command line.</summary>
@@ -48,6 +51,9 @@ internal sealed class HostOptions
                         break;
                     case "--bucket":
                         o.BucketUrl = Next();
+                        break;
+                    case "--backend":
+                        o.BackendUrl = Next();
                         break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal)) return (null, $"unknown option {a}");

@@ -35,7 +35,7 @@ internal sealed class HostRun
         if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
         PlaxModule.Install(runtime);
         using var bucket = BucketHosting.Start(runtime, _options.BucketUrl);
-        using var backend = BackendHosting.Start(runtime);
+        using var backend = BackendHosting.Start(runtime, _options.BackendUrl);
         _backend = backend;
         if (!HostScript.Start(runtime, _options.ScriptFile)) return Summarise(runtime, "the device script could not be read");
 

@@ -5,7 +5,7 @@ var (options, error) = HostOptions.Parse(args);
 if (options is null)
 {
     Console.Error.WriteLine($"plax host: {error}");
-    Console.Error.WriteLine("usage: Plax.Host \"<launch string>\" [--seconds N] [--data DIR] [--debug-build] [--editor] [--script FILE] [--bucket URL] [--seed N]");
+    Console.Error.WriteLine("usage: Plax.Host \"<launch string>\" [--seconds N] [--data DIR] [--debug-build] [--editor] [--script FILE] [--bucket URL] [--backend URL] [--seed N]");
     return 2;
 }
 return new HostRun(options).Run();

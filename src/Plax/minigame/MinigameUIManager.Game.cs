@@ -125,7 +125,7 @@ public partial class MinigameUIManager
         if (_minigameManager?.BeatBestScoreOnThisRun == true) minigameGameoverBestScoreFireworks?.SetActive(true);
     }
 
-    public void ShowPlayersCarousel() => playersMenuSlider?.SceneObject.SetActive(true);
+    public void ShowPlayersCarousel() => ShowCarousel(playersMenuSlider);
 
     public void CloseGameoverPanel()
     {
@@ -157,7 +157,9 @@ public partial class MinigameUIManager
 
     private void SetBestScore(int score)
     {
-        if (minigameBestScore is not null) minigameBestScore.text = score.ToString(CultureInfo.InvariantCulture);
+        if (minigameBestScore is null) return;
+        minigameBestScore.text = score.ToString(CultureInfo.InvariantCulture);
+        Log.Message("Best score shown: " + minigameBestScore.text);
     }
 
     /// <summary>Every photo taken in this scene is shared with the last score and player name.</summary>

@@ -60,8 +60,23 @@ public partial class MinigameUIManager
         }
         bundle.Unload(false);
         _configDownloadDone = true;
+        if (carousel is not null && _carouselsWanted.Remove(carousel)) ShowCarousel(carousel);
         yield return null;
         download.Dispose();
+    }
+
+    // A carousel sets itself up from its configuration when it first comes up, so it comes up only once that exists.
+    private readonly HashSet<MenuSliderManager> _carouselsWanted = new();
+
+    private void ShowCarousel(MenuSliderManager? carousel)
+    {
+        if (carousel is null) return;
+        if (carousel.config is null)
+        {
+            _carouselsWanted.Add(carousel);
+            return;
+        }
+        carousel.SceneObject.SetActive(true);
     }
 
     /// <summary>Handler of the club-team picker: reports the visit so far, switches team and reloads both configurations.</summary>
@@ -81,7 +96,7 @@ public partial class MinigameUIManager
         yield return DownloadMenu();
         Log.Message("Applying new team ...");
         playersMenuSlider?.ResetMenu();
-        playersMenuSlider?.SceneObject.SetActive(true);
+        ShowCarousel(playersMenuSlider);
         Log.Message("New team set!");
     }
 
@@ -169,7 +184,7 @@ public partial class MinigameUIManager
             _canShowMenu = true;
             Log.Message("_canShowMenu set to " + "True" + " - DisplayUI() going forward.");
         }
-        if (ballSkinsMenuSlider?.SceneObject.ActiveInHierarchy != true) playersMenuSlider?.SceneObject.SetActive(true);
+        if (ballSkinsMenuSlider?.SceneObject.ActiveInHierarchy != true) ShowCarousel(playersMenuSlider);
         backButton?.SetActive(true);
         ballSkinButton?.SceneObject.SetActive(true);
         playersButton?.SceneObject.SetActive(false);
@@ -206,6 +221,7 @@ public partial class MinigameUIManager
 
     public void HideUI()
     {
+        _carouselsWanted.Clear();
         playersMenuSlider?.SceneObject.SetActive(false);
         ballSkinsMenuSlider?.SceneObject.SetActive(false);
         backButton?.SetActive(false);
@@ -222,7 +238,7 @@ public partial class MinigameUIManager
     {
         if (leaderboard is { ActiveSelf: true }) CloseLeaderboardPanel();
         playersMenuSlider?.SceneObject.SetActive(false);
-        ballSkinsMenuSlider?.SceneObject.SetActive(true);
+        ShowCarousel(ballSkinsMenuSlider);
         ballSkinButton?.SceneObject.SetActive(false);
         playersButton?.SceneObject.SetActive(true);
         teamsDropdownButton?.SetActive(false);
@@ -232,7 +248,7 @@ public partial class MinigameUIManager
     public void ButtonPressed_Players()
     {
         if (leaderboard is { ActiveSelf: true }) CloseLeaderboardPanel();
-        playersMenuSlider?.SceneObject.SetActive(true);
+        ShowCarousel(playersMenuSlider);
         ballSkinsMenuSlider?.SceneObject.SetActive(false);
         ballSkinButton?.SceneObject.SetActive(true);
         playersButton?.SceneObject.SetActive(false);
@@ -262,7 +278,7 @@ public partial class MinigameUIManager
     public void CloseLeaderboardPanel()
     {
         leaderboard?.SetActive(false);
-        playersMenuSlider?.SceneObject.SetActive(true);
+        ShowCarousel(playersMenuSlider);
         if (leaderboardButton is not null) leaderboardButton.colors = _leaderboardButtonDefaultColor;
         titleSpriteFader?.FadeIn();
         if (minigameHomeScreenContainer is { ActiveSelf: true }) minigameHomeScreenTitle?.SetActive(true);
@@ -283,7 +299,7 @@ public partial class MinigameUIManager
     private IEnumerator ShowSliderRoutine()
     {
         while (!_configDownloadDone) yield return null;
-        playersMenuSlider?.SceneObject.SetActive(true);
+        ShowCarousel(playersMenuSlider);
     }
 
     /// <summary>The download indicator: nothing while the pager is open; a cached download only locks the player carousel.</summary>
@@ -296,15 +312,15 @@ public partial class MinigameUIManager
             return;
         }
         HideUI();
-        if (downloadingIcon is not null) downloadingIcon.SceneObject.SetActive(true);
-        downloadPercentageText?.SceneObject.SetActive(true);
+        if (downloadingIcon is not null) downloadingIcon.Enabled = true;
+        if (downloadPercentageText is not null) downloadPercentageText.Enabled = true;
     }
 
     public void DisableDownloadIcon()
     {
         if (_minigameManager?.GameIsRunning != true) DisplayUI();
-        downloadingIcon?.SceneObject.SetActive(false);
-        downloadPercentageText?.SceneObject.SetActive(false);
+        if (downloadingIcon is not null) downloadingIcon.Enabled = false;
+        if (downloadPercentageText is not null) downloadPercentageText.Enabled = false;
         playersMenuSlider?.SetInput(true);
     }
 

@@ -25,5 +25,6 @@ public static class PlaxModule
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
         PlayersRealSizeDefinition.Register(runtime);
+        PlayersMinigameDefinition.Register(runtime);
     }
 }

@@ -87,7 +87,7 @@ public static class PlayersRealSizeDefinition
     }
 
     // Each plane shows itself through a mesh renderer until a player stands.
-    private static SceneObject PlaneTemplate(Runtime runtime)
+    internal static SceneObject PlaneTemplate(Runtime runtime)
     {
         var plane = SceneObject.CreateTemplate("AR Plane", runtime);
         plane.AddComponent<ArPlane>();
@@ -95,7 +95,7 @@ public static class PlayersRealSizeDefinition
         return plane;
     }
 
-    private static SceneObject ShadowPlaneTemplate(Runtime runtime)
+    internal static SceneObject ShadowPlaneTemplate(Runtime runtime)
     {
         var shadow = SceneObject.CreateTemplate("ShadowPlane", runtime);
         shadow.AddComponent<MeshFilter>(f => f.sharedMesh = new Mesh("shadow") { bounds = new Bounds(Vector3.Zero, new Vector3(20f, 0f, 20f)) });
@@ -103,7 +103,7 @@ public static class PlayersRealSizeDefinition
         return shadow;
     }
 
-    private static SceneObject TouchRing()
+    internal static SceneObject TouchRing()
     {
         var ring = new SceneObject("TouchedPlaneFeedback");
         var controller = new AnimatorController("TouchRing");
@@ -115,7 +115,7 @@ public static class PlayersRealSizeDefinition
     }
 
     // The scan panel is active at the start so that its video can be prepared; the UI manager hides it once the video plays.
-    private static SceneObject OnboardingScanPanel(Transform canvas)
+    internal static SceneObject OnboardingScanPanel(Transform canvas)
     {
         var panel = UiFactory.Stretched("AROnboardingScanPanel", canvas).SceneObject;
         panel.AddComponent<Image>(i =>
