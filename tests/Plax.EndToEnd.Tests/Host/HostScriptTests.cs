@@ -9,6 +9,9 @@ public sealed class HostScriptTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
 
+    // A run ended in the middle of a scene request leaves the module's statics as they were then.
+    public HostScriptTests() => Plax.Tests.TestSupport.ModuleStatics.Reset();
+
     private string WriteScript(string json)
     {
         var path = Path.Combine(_folder.Path, "device.json");
@@ -94,5 +97,9 @@ public sealed class HostScriptTests : IDisposable
         Assert.DoesNotContain(lines.Skip(stadium), l => l.StartsWith("selectedTeam: ", StringComparison.Ordinal));
     }
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        Plax.Tests.TestSupport.ModuleStatics.Reset();
+    }
 }
