@@ -33,14 +33,7 @@ public static class PlayersMinigameDefinition
 
     private static void Build(Runtime runtime)
     {
-        var origin = new SceneObject("AR Session Origin");
-        new SceneObject("AR Session", origin.Transform).AddComponent<ArSession>();
-        var cameraObject = new SceneObject("AR Camera", origin.Transform) { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>(c => c.clearMode = CameraClearMode.SolidColor);
-        cameraObject.AddComponent<ArCameraManager>();
-        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlayersRealSizeDefinition.PlaneTemplate(runtime));
-        var light = new SceneObject("Directional Light Container", origin.Transform);
-        new SceneObject("Directional Light", light.Transform).AddComponent<Light>(l => l.type = LightType.Directional);
+        var light = PlayersRealSizeDefinition.ArOrigin(runtime);
 
         ContentServices.Create();
         SceneRigs.Input();

@@ -25,14 +25,7 @@ public static class PlayersRealSizeDefinition
 
     private static void Build(Runtime runtime)
     {
-        var origin = new SceneObject("AR Session Origin");
-        new SceneObject("AR Session", origin.Transform).AddComponent<ArSession>();
-        var cameraObject = new SceneObject("AR Camera", origin.Transform) { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>(c => c.clearMode = CameraClearMode.SolidColor);
-        cameraObject.AddComponent<ArCameraManager>();
-        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlaneTemplate(runtime));
-        var light = new SceneObject("Directional Light Container", origin.Transform);
-        new SceneObject("Directional Light", light.Transform).AddComponent<Light>(l => l.type = LightType.Directional);
+        var light = ArOrigin(runtime);
 
         ContentServices.Create();
         SceneRigs.Input();
@@ -84,6 +77,20 @@ public static class PlayersRealSizeDefinition
         }
         // After a photo the preview's close brings the UI back.
         capture.PreviewClose.Clicked += ui.DisplayUI;
+    }
+
+    /// <summary>The AR session origin with the session, the AR camera, the plane manager and the light; returns the light's container.</summary>
+    internal static SceneObject ArOrigin(Runtime runtime)
+    {
+        var origin = new SceneObject("AR Session Origin");
+        new SceneObject("AR Session", origin.Transform).AddComponent<ArSession>();
+        var cameraObject = new SceneObject("AR Camera", origin.Transform) { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>(c => c.clearMode = CameraClearMode.SolidColor);
+        cameraObject.AddComponent<ArCameraManager>();
+        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlaneTemplate(runtime));
+        var light = new SceneObject("Directional Light Container", origin.Transform);
+        new SceneObject("Directional Light", light.Transform).AddComponent<Light>(l => l.type = LightType.Directional);
+        return light;
     }
 
     // Each plane shows itself through a mesh renderer until a player stands.
