@@ -9,16 +9,21 @@ public static class PlaxModule
     /// <summary>The scene the engine opens first.</summary>
     public const string BootScene = "Load_Scene";
 
-    /// <summary>The layer of the figures' touch colliders.</summary>
+    /// <summary>The layer of the touchable figures' colliders.</summary>
     public const int PlayerLayer = 8;
 
-    /// <summary>The layer whose lights stay on in a figure.</summary>
+    /// <summary>The only layer on which a figure's lights stay on.</summary>
     public const int PlayerEyesLayer = 9;
+
+    public const string PlayerLayerName = "Player";
+
+    public const string PlayerEyesLayerName = "PLAYER_Eyes";
 
     public static void Install(Runtime runtime)
     {
-        runtime.Layers.Define(PlayerLayer, "Player");
-        runtime.Layers.Define(PlayerEyesLayer, "PLAYER_Eyes");
+        // Before any bundle is read: templates may name these layers.
+        runtime.Layers.Define(PlayerLayer, PlayerLayerName);
+        runtime.Layers.Define(PlayerEyesLayer, PlayerEyesLayerName);
         runtime.Resources.AddAssembly(typeof(PlaxModule).Assembly);
         runtime.Service<ContentTypes>().AddAssembly(typeof(PlaxModule).Assembly);
         SystemManagerTemplate.Register(runtime);

@@ -7,13 +7,6 @@ namespace Plax.Engine.Tests.Physics;
 
 public class BoxColliderTests
 {
-    private sealed class ContactLog : Behaviour
-    {
-        public readonly List<string> Lines = new();
-        protected internal override void OnTriggerEnter(Collider other) => Lines.Add("enter " + other.Name);
-        protected internal override void OnTriggerExit(Collider other) => Lines.Add("exit " + other.Name);
-    }
-
     private static BoxCollider Box(string name, Vector3 at, Vector3 size, float yaw = 0f, bool trigger = false)
     {
         var obj = new SceneObject(name);
@@ -87,6 +80,6 @@ public class BoxColliderTests
             t.Runtime.Step(step);
         }
 
-        Assert.Equal(["enter walker", "exit walker"], log.Lines);
+        Assert.Equal(["enter walker", "stay walker", "exit walker"], log.Lines);
     }
 }

@@ -6,14 +6,6 @@ namespace Plax.Engine.Tests.Physics;
 
 public class SphereTriggerTests
 {
-    private sealed class ContactLog : Behaviour
-    {
-        public readonly List<string> Lines = new();
-        protected internal override void OnTriggerEnter(Collider other) => Lines.Add("enter " + other.Name);
-        protected internal override void OnTriggerStay(Collider other) => Lines.Add("stay " + other.Name);
-        protected internal override void OnTriggerExit(Collider other) => Lines.Add("exit " + other.Name);
-    }
-
     private static SphereCollider Sphere(string name, Vector3 at, float radius, bool trigger, float scale = 1f)
     {
         var obj = new SceneObject(name);

@@ -4,6 +4,7 @@ using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
+using Plax.Scenes;
 
 namespace Plax.Experiences.RealSize;
 
@@ -21,9 +22,6 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
 
     /// <summary>Ray casts reach this far, in metres.</summary>
     public const float HitDistance = 1000f;
-
-    /// <summary>The layer of the figures' touch colliders.</summary>
-    public const string PlayerLayer = "Player";
 
     private readonly TFigure _figure;
     private readonly Action<bool> _setInteracting;
@@ -119,10 +117,17 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
         var touches = Touches;
         if (touches.Count == 0 || Camera.Main is not { } camera) return false;
         var ray = camera.ScreenRay(touches[0].Position);
-        if (!Runtime.Service<Physics3D>().Raycast(ray, out var hit, HitDistance, Runtime.Layers.GetMask(PlayerLayer))) return false;
+        if (!Runtime.Service<Physics3D>().Raycast(ray, out var hit, HitDistance, Runtime.Layers.GetMask(PlaxModule.PlayerLayerName))) return false;
         if (!ReferenceEquals(hit.collider.GetComponentInParent<TFigure>(), _figure)) return false;
         _hitOnPlayer = hit;
         return true;
+    }
+
+    /// <summary>Applies a change of the figure's interacting flag: its outline and grid follow, and its end ends any drag and twist.</summary>
+    public void Interacting(bool value)
+    {
+        _setInteracting(value);
+        if (!value) EndDragAndTwist();
     }
 
     /// <summary>Ends any drag and twist (the interaction ended).</summary>

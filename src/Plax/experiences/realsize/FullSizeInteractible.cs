@@ -25,4 +25,18 @@ public class FullSizeInteractible : Behaviour
     }
 
     public void SetPlayerIndex(int index) => _playerIndex = index;
+
+    /// <summary>Logs the error of a figure whose player index was never set (on its first frame).</summary>
+    protected void ReportUnsetPlayerIndex()
+    {
+        if (_playerIndex == -1) Log.Error("Something is wrong in this player! _playerIndex == " + "-1");
+    }
+
+    /// <summary>Seats the figure at the height of <paramref name="floor"/>, keeping x and z; nothing without a floor.</summary>
+    protected void SeatOn(Transform? floor)
+    {
+        if (floor is null) return;
+        var p = Transform.Position;
+        Transform.Position = p with { Y = floor.Position.Y };
+    }
 }

@@ -55,9 +55,8 @@ public class FullSizeObject : FullSizeInteractible
         set
         {
             _isInteractingWithPlayer = value;
-            SetInteracting(value);
+            Gestures.Interacting(value);
             if (value) EventStartedInteraction?.Invoke(this);
-            else Gestures.EndDragAndTwist();
         }
     }
 
@@ -84,10 +83,7 @@ public class FullSizeObject : FullSizeInteractible
         AnimatorStateMachineBehaviour.EventStateEntered -= HandleAnimatorStateEntered;
     }
 
-    protected override void OnStart()
-    {
-        if (_playerIndex == -1) Log.Error("Something is wrong in this player! _playerIndex == " + "-1");
-    }
+    protected override void OnStart() => ReportUnsetPlayerIndex();
 
     protected override void OnUpdate()
     {
@@ -103,12 +99,7 @@ public class FullSizeObject : FullSizeInteractible
     }
 
     /// <summary>Seats the object at the floor height, keeping x and z.</summary>
-    public void UpdatePlayerHeightPosition()
-    {
-        if (_fullSizeManager?.GetFloorPlane() is not { } floor) return;
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, floor.Position.Y, p.Z);
-    }
+    public void UpdatePlayerHeightPosition() => SeatOn(_fullSizeManager?.GetFloorPlane());
 
     public void HandleAnimatorStateEntered(Animator stateMachine, AnimatorStateInfo state, int layer)
     {

@@ -6,6 +6,7 @@ using Plax.Engine.Math;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 using Plax.Minigame;
+using Plax.Scenes;
 using Plax.Shell;
 using Plax.Shell.Ui;
 
@@ -41,9 +42,6 @@ public partial class FullSizePlayer : FullSizeInteractible
 
     /// <summary>The clip whose length the turn-around's safety timer waits.</summary>
     public const string TurnAroundClip = "Turn_Around";
-
-    /// <summary>The layer whose lights stay on.</summary>
-    public const string EyesLayer = "PLAYER_Eyes";
 
     /// <summary>Raised whenever a figure's interacting flag is set to true.</summary>
     public static event Action<FullSizePlayer>? EventStartedInteraction;
@@ -105,9 +103,8 @@ public partial class FullSizePlayer : FullSizeInteractible
         set
         {
             _isInteractingWithPlayer = value;
-            SetInteracting(value);
+            Gestures.Interacting(value);
             if (value) EventStartedInteraction?.Invoke(this);
-            else Gestures.EndDragAndTwist();
         }
     }
 
@@ -165,10 +162,7 @@ public partial class FullSizePlayer : FullSizeInteractible
         AnimatorStateMachineBehaviour.EventEmulatedStateEntered -= HandleAnimatorStateEntered;
     }
 
-    protected override void OnStart()
-    {
-        if (_playerIndex == -1) Log.Error("Something is wrong in this player! _playerIndex == " + "-1");
-    }
+    protected override void OnStart() => ReportUnsetPlayerIndex();
 
     protected override void OnUpdate()
     {
@@ -193,13 +187,8 @@ public partial class FullSizePlayer : FullSizeInteractible
     }
 
     /// <summary>Seats the figure at the floor height, keeping x and z.</summary>
-    public void UpdatePlayerHeightPosition()
-    {
-        var floor = _fullSizeManager is not null ? _fullSizeManager.GetFloorPlane() : _minigameManager?.GetFloorPlane();
-        if (floor is null) return;
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, floor.Position.Y, p.Z);
-    }
+    public void UpdatePlayerHeightPosition() =>
+        SeatOn(_fullSizeManager is not null ? _fullSizeManager.GetFloorPlane() : _minigameManager?.GetFloorPlane());
 
     public void HandleAnimatorStateEntered(Animator stateMachine, AnimatorStateInfo state, int layer) =>
         HandleAnimatorStateEntered(stateMachine, state.Name, layer);
@@ -325,7 +314,7 @@ public partial class FullSizePlayer : FullSizeInteractible
     /// <summary>Deactivates every light of a figure whose object is not on the layer "PLAYER_Eyes".</summary>
     internal static void SwitchOffLightsBesidesEyes(SceneObject figure)
     {
-        var eyes = figure.Runtime.Layers.NameToLayer(EyesLayer);
+        var eyes = figure.Runtime.Layers.NameToLayer(PlaxModule.PlayerEyesLayerName);
         foreach (var light in figure.GetComponentsInChildren<Light>(includeInactive: true))
             if (light.Layer != eyes) light.SceneObject.SetActive(false);
     }

@@ -53,6 +53,17 @@ public class FullSizePlayerTests : RealSizeTest
     }
 
     [Fact]
+    public void A_figure_standing_when_a_lower_floor_is_found_re_seats_at_its_height()
+    {
+        var player = FigureBuilder.Player(new Vector3(0.4f, 0f, 3f));
+        Frame();
+        AddPlane("lower", -0.3f, size: 4f);
+        Frame();
+
+        Assert.Equal(new Vector3(0.4f, -0.3f, 3f), player.Transform.Position);
+    }
+
+    [Fact]
     public void Taps_play_poses_that_never_repeat_the_one_entered_last_and_the_first_is_never_the_head_touch()
     {
         var player = FigureBuilder.Player(new Vector3(0f, 0f, 3f));
