@@ -16,14 +16,27 @@ if ! command -v ffmpeg >/dev/null 2>&1 || ! command -v ffprobe >/dev/null 2>&1; 
     fi
 fi
 
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
+# Each test project writes its own result file; the closing count comes from those, since the
+# projects' console output interleaves. The console shows the failures and each project's summary.
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
 status=0
-dotnet test Plax.slnx --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log" || status=$?
+dotnet test Plax.slnx --logger "console;verbosity=minimal" --logger trx --results-directory "$results" "$@" 2>&1 || status=$?
 
+shopt -s nullglob
+files=("$results"/*.trx)
+projects=$(grep -c '<Project Path="tests/.*\.csproj"' Plax.slnx)
+if [ "${#files[@]}" -ne "$projects" ]; then
+    echo "tests: ${#files[@]} result files for $projects test projects: a test run did not finish" >&2
+    status=1
+fi
 # One closing line over every test project.
-awk '
-    /^ +Passed: [0-9]+ *$/ { p += $2 }
-    /^ +Failed: [0-9]+ *$/ { f += $2 }
-    END { printf "tests: %d passed, %d failed\n", p, f }' "$log"
+passed=0
+failed=0
+for f in "${files[@]}"; do
+    counters=$(grep -o '<Counters [^>]*>' "$f")
+    passed=$((passed + $(sed -E 's/.* passed="([0-9]+)".*/\1/' <<<"$counters")))
+    failed=$((failed + $(sed -E 's/.* failed="([0-9]+)".*/\1/' <<<"$counters")))
+done
+echo "tests: $passed passed, $failed failed"
 exit "$status"

@@ -3,23 +3,22 @@ using Plax.Engine.Core;
 
 namespace Plax.Host;
 
-/// <summary>Prints what the simulated AR world ended as: the device pose, the session, the planes and the printed images with their last reported tracking state.</summary>
+/// <summary>What the simulated AR world ended as: the device pose, the session, the planes and the printed images with their last reported tracking state.</summary>
 internal static class ArReport
 {
-    public static void Print(Runtime runtime)
+    public static IEnumerable<string> Lines(Runtime runtime)
     {
-        if (!runtime.HasService<ArWorld>()) return;
+        if (!runtime.HasService<ArWorld>()) yield break;
         var world = runtime.Service<ArWorld>();
-        Console.WriteLine("== AR world:");
-        Console.WriteLine($"   device pose {world.DevicePose}");
-        Console.WriteLine($"   session {world.SessionState}, not tracking: {world.NotTrackingReason}");
+        yield return $"device pose {world.DevicePose}";
+        yield return $"session {world.SessionState}, not tracking: {world.NotTrackingReason}";
         foreach (var plane in world.Planes)
-            Console.WriteLine($"   plane {plane.Id} {plane.Alignment} {plane.Size.X:0.###} x {plane.Size.Y:0.###} m at {plane.Pose}");
+            yield return $"plane {plane.Id} {plane.Alignment} {plane.Size.X:0.###} x {plane.Size.Y:0.###} m at {plane.Pose}";
         foreach (var image in world.Images)
         {
             var state = world.ReportedImageStates.TryGetValue(image.Name, out var s) ? s.ToString() : "not recognised";
             var forced = image.ForcedState is { } f ? $", forced {f}" : "";
-            Console.WriteLine($"   image {image.Name} {state}{forced} at {image.Pose}");
+            yield return $"image {image.Name} {state}{forced} at {image.Pose}";
         }
     }
 }

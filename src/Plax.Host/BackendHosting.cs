@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
 using Plax.Services.Backend;
@@ -24,43 +25,43 @@ internal sealed class BackendHosting : IDisposable
         _baseUrl = baseUrl;
     }
 
+    /// <summary>
+    /// The backend calls so far, in order: the bodies the development backend decoded, or the requests
+    /// the module sent to another backend.
+    /// </summary>
+    public IReadOnlyList<string> Calls =>
+        _server?.RequestBodies ?? _runtime.Web.Sent.Where(s => s.Contains(_baseUrl, StringComparison.Ordinal)).ToArray();
+
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
+    /// <exception cref="HostException">The scores file in the data folder is damaged or cannot be opened.</exception>
     public static BackendHosting Start(Runtime runtime, string? backendUrl = null)
     {
         var settings = runtime.Settings;
-        GameBackendServer? server = null;
-        var url = backendUrl;
-        if (url is null)
+        if (backendUrl is not null)
+        {
+            settings.Set(ServerManager.UrlSetting, backendUrl);
+            settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
+            Log.Message("Using the game backend at " + backendUrl);
+            return new BackendHosting(runtime, null, backendUrl);
+        }
+        var database = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile);
+        GameBackendServer server;
+        try
         {
             server = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
             {
-                DatabasePath = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile),
+                DatabasePath = database,
             }).GetAwaiter().GetResult();
-            url = server.BaseUrl;
-            Log.Message("Serving the development game backend at " + url);
         }
-        else
+        catch (SqliteException e)
         {
-            Log.Message("Using the game backend at " + url);
+            throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
         }
-        settings.Set(ServerManager.UrlSetting, url);
-        settings.Set(Plax_ServerManager.DevUrlSetting, url);
-        return new BackendHosting(runtime, server, url);
+        settings.Set(ServerManager.UrlSetting, server.BaseUrl);
+        settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
+        Log.Message("Serving the development game backend at " + server.BaseUrl);
+        return new BackendHosting(runtime, server, server.BaseUrl);
     }
 
-    /// <summary>Prints the backend calls of the run: decoded by the development backend, or the requests sent to another one.</summary>
-    public void Print()
-    {
-        var calls = _server is not null
-            ? _server.RequestBodies
-            : _runtime.Web.Sent.Where(s => s.Contains(_baseUrl, StringComparison.Ordinal)).ToArray();
-        if (calls.Count == 0) return;
-        Console.WriteLine("== backend calls:");
-        foreach (var call in calls) Console.WriteLine("   " + call);
-    }
-
-    public void Dispose()
-    {
-        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

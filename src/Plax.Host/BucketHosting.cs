@@ -30,9 +30,11 @@ internal sealed class BucketHosting : IDisposable
             return new BucketHosting(null, null);
         }
         var folder = new TemporaryDataFolder();
+        var samples = SampleContent.Folder;
         try
         {
-            ContentPacker.Pack(ContentPacker.SampleFolder, folder.Path);
+            Log.Message("Packing the sample content from " + samples);
+            ContentPacker.Pack(samples, folder.Path);
             var server = ContentBucketServer.StartAsync(folder.Path).GetAwaiter().GetResult();
             runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
             Log.Message("Serving the sample content bucket at " + server.BaseUrl);
@@ -40,7 +42,7 @@ internal sealed class BucketHosting : IDisposable
         }
         catch (Exception e) when (ContentPacker.IsPackError(e))
         {
-            Log.Error("The sample content bucket could not be packed from " + ContentPacker.SampleFolder + ": " + e.Message);
+            Log.Error("The sample content bucket could not be packed from " + samples + ": " + e.Message);
             folder.Dispose();
             return new BucketHosting(null, null);
         }

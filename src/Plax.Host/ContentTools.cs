@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using System.Text;
 using Plax.Engine.Core;
+using Plax.Engine.Json;
 using Plax.Engine.Storage;
 using Plax.Services.Content;
 
@@ -6,11 +9,21 @@ namespace Plax.Host;
 
 /// <summary>
 /// Tools for content authors: "pack --out DIR" builds a bucket folder from the sample content, and
-/// "inspect FILE" decrypts a content file with the settings and prints its pruned content JSON.
+/// "inspect FILE" prints the pruned content JSON of an encrypted content file (or of a plain JSON one).
 /// </summary>
 internal static class ContentTools
 {
     public const string Usage = "usage: Plax.Host pack --out DIR | Plax.Host inspect FILE";
+
+    /// <summary>The commands, in the order --help lists them.</summary>
+    public static readonly IReadOnlyList<(string Synopsis, string Help)> Commands =
+    [
+        ("pack --out DIR", "write the content bucket built from samples/content (of the source tree when run from one) into DIR"),
+        ("inspect FILE", "print the content JSON of an encrypted content file, such as DIR/bundles_v2/Shared/plax_data, or of a plain JSON file, hidden entries removed"),
+    ];
+
+    // The first bytes of a zip archive, which every bundle is.
+    private static readonly byte[] ZipMagic = "PK\u0003\u0004"u8.ToArray();
 
     public static bool IsToolCommand(IReadOnlyList<string> args) => args.Count > 0 && args[0] is "pack" or "inspect";
 
@@ -48,16 +61,38 @@ internal static class ContentTools
 
     private static void Pack(string folder, TextWriter output)
     {
-        foreach (var file in ContentPacker.Pack(ContentPacker.SampleFolder, folder))
+        foreach (var file in ContentPacker.Pack(SampleContent.Folder, folder))
             output.WriteLine(Path.Combine(folder, file));
     }
 
     private static void Inspect(string file, TextWriter output)
     {
+        if (Directory.Exists(file)) throw new FormatException("this is a folder; inspect reads one content file, such as bundles_v2/Shared/plax_data of a bucket");
         if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
-        var runtime = Runtime.Current!;
-        File.Copy(file, Path.Combine(runtime.Folders.PersistentDataPath, Plax_BundleLoader.IMAGETARGETS_JSON_FILE));
+        var bytes = File.ReadAllBytes(file);
+        if (bytes.Length == 0) throw new FormatException("the file is empty, not an encrypted content file");
+        if (bytes.AsSpan().StartsWith(ZipMagic)) throw new FormatException("the file is a zip archive (a bundle), not an encrypted content file");
+
         var loader = new SceneObject(nameof(DynamicDataSetLoader)).AddComponent<DynamicDataSetLoader>();
-        output.WriteLine(loader.DecryptedJson.ToJson(indented: true));
+        var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
+        if (text.TrimStart().StartsWith('{'))
+        {
+            // A plain content description, as the authors write it: pruned the same way.
+            var tree = JNode.Parse(text);
+            loader.RemoveHiddenObjects(tree, null);
+            output.WriteLine(tree.ToJson(indented: true));
+            return;
+        }
+        File.Copy(file, Path.Combine(Runtime.Current!.Folders.PersistentDataPath, Plax_BundleLoader.IMAGETARGETS_JSON_FILE));
+        JNode json;
+        try
+        {
+            json = loader.DecryptedJson;
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            throw new FormatException($"not an encrypted content file, or one encrypted with other settings ({e.Message})");
+        }
+        output.WriteLine(json.ToJson(indented: true));
     }
 }

@@ -1,50 +1,96 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Plax.Engine.Core;
+using Plax.Engine.Device;
 using Plax.Scenes;
 
 namespace Plax.Host;
 
 /// <summary>
 /// Runs the module as the phone would: the launch string in the intent extra "arguments", frames of
-/// 1/30 s of game time, paced to the wall clock only while outside work is in flight.
+/// 1/30 s of game time, paced to the wall clock only while outside work is in flight. Ctrl-C or SIGTERM
+/// ends the run early, still with its summary.
 /// </summary>
 internal sealed class HostRun
 {
     public const float FrameTime = 1f / 30f;
 
-    private readonly HostOptions _options;
-    private BackendHosting? _backend;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
 
-    public HostRun(HostOptions options) => _options = options;
+    /// <param name="output">The module's log and the summary (standard output by default).</param>
+    /// <param name="error">The host's own faults (standard error by default).</param>
+    public HostRun(HostOptions options, TextWriter? output = null, TextWriter? error = null)
+    {
+        Options = options;
+        _output = output ?? Console.Out;
+        _error = error ?? Console.Error;
+    }
+
+    public HostOptions Options { get; }
+
+    /// <summary>The runtime of the last run.</summary>
+    public Runtime? Runtime { get; private set; }
 
     /// <summary>Every line the last run logged.</summary>
-    public CapturingLogSink? Logs { get; private set; }
+    public CapturingLogSink? Logs => Runtime?.Logs;
 
-    /// <summary>Runs the module; the exit code is non-zero exactly when an error was logged.</summary>
+    public HostDataFolder? DataFolder { get; private set; }
+
+    public BackendHosting? Backend { get; private set; }
+
+    /// <summary>The playing device script of the last run, if one was given.</summary>
+    public DeviceScriptPlayback? Script { get; private set; }
+
+    /// <summary>The device script file of the last run: the one given with --script, or the scene's default.</summary>
+    public string? ScriptFile { get; private set; }
+
+    /// <summary>
+    /// Runs the module; the exit code is non-zero exactly when an error was logged: 1, or 130 / 143 for a
+    /// run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
+    /// </summary>
     public int Run()
     {
+        using var signals = new HostSignals();
+        try
+        {
+            return Run(signals);
+        }
+        catch (HostException e)
+        {
+            _error.WriteLine($"plax host: {e.Message}");
+            return 1;
+        }
+    }
+
+    private int Run(HostSignals signals)
+    {
+        DataFolder = HostDataFolder.Open(Options);
         using var runtime = new Runtime(new RuntimeOptions
         {
-            PersistentDataPath = _options.DataFolder,
-            IsDebugBuild = _options.DebugBuild,
-            IsEditor = _options.Editor,
-            Seed = _options.Seed,
-            LogToConsole = true,
+            PersistentDataPath = DataFolder.Path,
+            IsDebugBuild = Options.DebugBuild,
+            IsEditor = Options.Editor,
+            Seed = Options.Seed,
+            LogWriter = _output,
         });
-        Logs = runtime.Logs;
-        if (_options.HasLaunchString) runtime.Host.SetExtra("arguments", _options.LaunchString);
+        Runtime = runtime;
+        if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
-        using var bucket = BucketHosting.Start(runtime, _options.BucketUrl);
-        using var backend = BackendHosting.Start(runtime, _options.BackendUrl);
-        _backend = backend;
-        if (!HostScript.Start(runtime, _options.ScriptFile)) return Summarise(runtime, "the device script could not be read");
+        using var bucket = BucketHosting.Start(runtime, Options.BucketUrl);
+        using var backend = BackendHosting.Start(runtime, Options.BackendUrl);
+        Backend = backend;
+        ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
+        if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);
+        Script = script;
 
-        if (!Boot(runtime)) return Summarise(runtime, "the module could not start");
+        if (!Boot(runtime)) return Summarise("the module could not start", signals);
 
-        var frames = (int)MathF.Ceiling(_options.Seconds / FrameTime);
+        // Counted in double: any finite number of seconds is a whole number of frames.
+        var frames = Math.Ceiling(Options.Seconds / (double)FrameTime);
         var clock = Stopwatch.StartNew();
         var paced = TimeSpan.Zero;
-        for (var i = 0; i < frames; i++)
+        for (var i = 0L; i < frames && signals.Received is null; i++)
         {
             var inFlight = runtime.HasOutsideWorkInFlight;
             if (!runtime.Step(FrameTime)) break;
@@ -53,31 +99,24 @@ internal sealed class HostRun
                 // Game time must not run ahead of the world it waits on.
                 paced += TimeSpan.FromSeconds(FrameTime);
                 var ahead = paced - clock.Elapsed;
-                if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+                if (ahead > TimeSpan.Zero) signals.Wait(ahead);
             }
             else
             {
                 paced = clock.Elapsed;
             }
         }
-        return Summarise(runtime, runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out");
+        return Summarise(runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
     }
 
     /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>
     private static bool Boot(Runtime runtime) => runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
 
-    private int Summarise(Runtime runtime, string ending)
+    private int Summarise(string ending, HostSignals signals)
     {
-        var errors = runtime.Logs.Errors.Count;
-        Console.WriteLine();
-        Console.WriteLine($"== {ending} after {runtime.Time.FrameCount} frames ({runtime.Time.TimeSinceStart:0.00} s of game time)");
-        Console.WriteLine("== preferences:");
-        foreach (var key in runtime.Preferences.Keys)
-            Console.WriteLine($"   {key} = {runtime.Preferences.Describe(key)}");
-        CaptureReport.Print(runtime);
-        ArReport.Print(runtime);
-        _backend?.Print();
-        Console.WriteLine($"== {errors} error(s) logged");
-        return errors > 0 ? 1 : 0;
+        if (signals.Received is { } signal) ending = $"stopped by {signal}";
+        HostSummary.Print(this, ending, _output);
+        if (signals.Received is not null) return signals.ExitCode;
+        return Runtime!.Logs.Errors.Count > 0 ? 1 : 0;
     }
 }

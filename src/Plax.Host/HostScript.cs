@@ -17,9 +17,18 @@ internal static partial class HostScript
     /// <paramref name="file"/> is null (none for that scene: nothing to do); false, with the fault logged,
     /// when it cannot be read.
     /// </summary>
-    public static bool Start(Runtime runtime, string? file)
+    public static bool Start(Runtime runtime, string? file) => Start(runtime, file, out _);
+
+    /// <summary>As <see cref="Start(Runtime, string?)"/>, handing out the playback when a script plays.</summary>
+    public static bool Start(Runtime runtime, string? file, out DeviceScriptPlayback? playback)
     {
-        file ??= DefaultScript(runtime);
+        return Play(runtime, file ?? DefaultScript(runtime), out playback);
+    }
+
+    /// <summary>Plays <paramref name="file"/> (none: nothing to do); false, with the fault logged, when it cannot be read.</summary>
+    public static bool Play(Runtime runtime, string? file, out DeviceScriptPlayback? playback)
+    {
+        playback = null;
         if (file is null) return true;
         DeviceScript script;
         try
@@ -31,7 +40,7 @@ internal static partial class HostScript
             Log.Error($"Device script not played: {e.Message}");
             return false;
         }
-        script.Play(runtime);
+        playback = script.Play(runtime);
         Log.Message($"Playing device script {file} ({script.Steps.Count} steps)");
         return true;
     }

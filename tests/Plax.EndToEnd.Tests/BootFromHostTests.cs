@@ -1,30 +1,15 @@
-using System.Diagnostics;
 using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
 
 namespace Plax.EndToEnd.Tests;
 
 public class BootFromHostTests
 {
-    /// <summary>Runs the host program as the phone would start it; returns its exit code and standard output.</summary>
+    /// <summary>Runs the host program as the phone would start it; returns its exit code and its output, standard error last.</summary>
     internal static (int ExitCode, string Output) RunHost(params string[] args)
     {
-        var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plax.Host.exe" : "Plax.Host");
-        var start = File.Exists(apphost)
-            ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Plax.Host.dll") } };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.WorkingDirectory = AppContext.BaseDirectory;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the host did not finish in time");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
+        var (code, output, error) = HostProcess.Run(null, args);
+        return (code, output + error);
     }
 
     [Fact]

@@ -41,7 +41,10 @@ public class ContentToolsTests : IDisposable
     [Theory]
     [InlineData("<xml/>", "The cipherText input parameter is not base64 encoded")]
     [InlineData("QUJDREVGR0hJSktMTU5PUA==", "")]
-    [InlineData("", "cipherText")]
+    [InlineData("", "the file is empty, not an encrypted content file")]
+    [InlineData("PK\u0003\u0004 a bundle's first bytes", "the file is a zip archive (a bundle), not an encrypted content file")]
+    [InlineData("QUJDREVGR0hJSktMTU5PUA==", "not an encrypted content file, or one encrypted with other settings")]
+    [InlineData("{\"teams\": ", "")]
     public void Inspect_reports_a_file_it_cannot_decrypt_with_a_non_zero_exit_code(string content, string message)
     {
         var file = Path.Combine(_folder.Path, "content");
@@ -64,6 +67,27 @@ public class ContentToolsTests : IDisposable
         var (code, _, error) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains(ContentTools.Usage, error);
+    }
+
+    [Fact]
+    public void Inspect_of_a_folder_says_it_reads_one_content_file()
+    {
+        var (code, output, error) = Run("inspect", _folder.Path);
+        Assert.Equal((1, ""), (code, output));
+        Assert.Contains("this is a folder; inspect reads one content file, such as bundles_v2/Shared/plax_data", error);
+    }
+
+    [Fact]
+    public void Inspect_prints_a_plain_content_description_pruned_as_its_encrypted_file()
+    {
+        Assert.Equal(0, Run("pack", "--out", _folder.Path).Code);
+        var (_, packed, _) = Run("inspect", Path.Combine(_folder.Path, "bundles_v2/Shared/plax_data"));
+
+        var (code, plain, error) = Run("inspect", Path.Combine(ContentPacker.SampleFolder, ContentPacker.DescriptionSource));
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.Equal(packed, plain);
+        Assert.DoesNotContain("kit_velkora_retro", plain);
     }
 
     [Fact]

@@ -5,8 +5,6 @@ namespace Plax.EndToEnd.Tests;
 
 public class HostTests
 {
-    public HostTests() => Plax.Tests.TestSupport.ModuleStatics.Reset();
-
     [Fact]
     public void A_launch_string_naming_no_scene_ends_with_a_clear_error_and_a_failing_exit_code()
     {

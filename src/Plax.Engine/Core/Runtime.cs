@@ -30,7 +30,8 @@ public sealed partial class Runtime : IDisposable
         Options = options;
         Logs = new CapturingLogSink();
         _sinks.Add(Logs);
-        if (options.LogToConsole) _sinks.Add(ConsoleLogSink.Shared);
+        if (options.LogWriter is { } writer) _sinks.Add(new ConsoleLogSink(writer));
+        else if (options.LogToConsole) _sinks.Add(ConsoleLogSink.Shared);
         App = new AppInfo { IsDebugBuild = options.IsDebugBuild, IsEditor = options.IsEditor, Version = options.Version };
         Time = new Time();
         Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());
@@ -370,6 +371,13 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
+        // Its objects are gone with it: a reference that outlives the runtime (a cached instance) reads as missing.
+        foreach (var root in Scenes.SearchRoots().ToArray())
+        foreach (var o in root.SelfAndDescendantsRaw())
+        {
+            o.IsDestroyed = true;
+            foreach (var c in o.Components) c.IsDestroyed = true;
+        }
         Web.Dispose();
         foreach (var s in _services.Values)
             if (s is IDisposable d) d.Dispose();

@@ -23,4 +23,7 @@ public sealed class RuntimeOptions
 
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>Also write the log to this writer, in place of the console.</summary>
+    public TextWriter? LogWriter { get; init; }
 }

@@ -13,6 +13,9 @@ public sealed class DeviceScript
 
     public IReadOnlyList<DeviceScriptStep> Steps => _steps;
 
+    /// <summary>The names of the action kinds a step of a script file may hold ("tap", "key", ...).</summary>
+    public static IReadOnlyCollection<string> Kinds => DeviceScriptReader.KindNames;
+
     /// <summary>Starts <paramref name="actions"/> at frame <paramref name="frame"/> of the playback (0 is its first frame).</summary>
     public DeviceScript AtFrame(int frame, params DeviceScriptAction[] actions)
     {

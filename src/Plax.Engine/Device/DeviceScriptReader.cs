@@ -33,6 +33,9 @@ internal static partial class DeviceScriptReader
         ["permission"] = ReadPermission,
     };
 
+    /// <summary>The names of the action kinds a step may hold.</summary>
+    public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
+
     public static DeviceScript Read(string json, string source)
     {
         JsonDocument document;

@@ -30,6 +30,8 @@ public static class PlaxModule
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
         PlayersRealSizeDefinition.Register(runtime);
+        StadiumSceneDefinition.Register(runtime);
+        PlayerWuksDefinition.Register(runtime);
         PlayersMinigameDefinition.Register(runtime);
     }
 }

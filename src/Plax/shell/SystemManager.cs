@@ -24,12 +24,12 @@ public partial class SystemManager : Behaviour
 
     private static SystemManager? _instance;
 
-    /// <summary>The cached instance; searched again once the cached object is gone (or belongs to a runtime that is no longer current).</summary>
+    /// <summary>The cached instance; searched again once the cached object is gone.</summary>
     public static SystemManager? Instance
     {
         get
         {
-            if (Component.IsMissing(_instance) || _instance!.Runtime != Runtime.Current) _instance = Runtime.Current?.FindFirst<SystemManager>();
+            if (Component.IsMissing(_instance)) _instance = Runtime.Current?.FindFirst<SystemManager>();
             return _instance;
         }
     }

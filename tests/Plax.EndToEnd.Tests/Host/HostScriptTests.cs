@@ -9,9 +9,6 @@ public sealed class HostScriptTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
 
-    // A run ended in the middle of a scene request leaves the module's statics as they were then.
-    public HostScriptTests() => Plax.Tests.TestSupport.ModuleStatics.Reset();
-
     private string WriteScript(string json)
     {
         var path = Path.Combine(_folder.Path, "device.json");
@@ -97,9 +94,5 @@ public sealed class HostScriptTests : IDisposable
         Assert.DoesNotContain(lines.Skip(stadium), l => l.StartsWith("selectedTeam: ", StringComparison.Ordinal));
     }
 
-    public void Dispose()
-    {
-        _folder.Dispose();
-        Plax.Tests.TestSupport.ModuleStatics.Reset();
-    }
+    public void Dispose() => _folder.Dispose();
 }

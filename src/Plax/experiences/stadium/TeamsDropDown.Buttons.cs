@@ -59,7 +59,7 @@ public partial class TeamsDropDown
 
     private Sprite? Badge(string key, bool warn)
     {
-        if (teamSpriteDict.TryGetValue(key, out var badge)) return badge;
+        if (teamSpriteDict.TryGetValue(key, out var badge) && badge is not null) return badge;
         if (warn) _once.Warning($"TeamsDropDown: no badge for the selected club team '{key}'; the main button keeps its picture");
         return null;
     }

@@ -1,3 +1,5 @@
+using Plax.Experiences.Stadium;
+
 namespace Plax.Shell.Ui;
 
 // The experiences' download-finished events hide the loading icon of every enabled item. Each
@@ -10,10 +12,14 @@ public partial class MenuSliderElement
     private void SubscribeDownloadEvents()
     {
         Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer += HandleDownloadFinished;
+        StadiumPortal.onFinishDownloadPortal += HandleDownloadFinished;
+        PortalUIManager.onFinishDownloadPortal += HandleDownloadFinished;
     }
 
     private void UnsubscribeDownloadEvents()
     {
         Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer -= HandleDownloadFinished;
+        StadiumPortal.onFinishDownloadPortal -= HandleDownloadFinished;
+        PortalUIManager.onFinishDownloadPortal -= HandleDownloadFinished;
     }
 }

@@ -100,9 +100,9 @@ public class TeamsDropDownTests : TouchUiTest
         PlayerData.SelectedTeam = "velkora";
         const string twins = """{"teams": {"velkora": {"portals": {"model": {}}}, "twin": {"portals": {"model": {}}}, "ostrevane": {"portals": {"model": {}}}}}""";
         // twin shares velkora's badge.
-        Load("Stadium_AR", twins, picker: p => p.teamSpriteDict.Add("twin", p.teamSpriteDict.values[0]));
+        Load("Stadium_AR", twins, picker: p => p.teamSpriteDict.Add("twin", p.teamSpriteDict.Values.First()));
         Idle(2);
-        var velkora = Picker.teamSpriteDict.values[0];
+        var velkora = Picker.teamSpriteDict.Values.First();
         Assert.Same(velkora, Bar.MainIcon.sprite);
 
         Open();

@@ -1,0 +1,84 @@
+namespace Plax.Host;
+
+/// <summary>
+/// The persistent data folder of one host run: checked to be a writable folder before the run starts,
+/// and asked afterwards which files the run wrote.
+/// </summary>
+internal sealed class HostDataFolder
+{
+    private readonly Dictionary<string, (long Length, DateTime Written)> _before;
+
+    private HostDataFolder(string path, bool fresh)
+    {
+        Path = path;
+        Fresh = fresh;
+        _before = Files().ToDictionary(f => f.Name, f => (f.Length, f.LastWriteTimeUtc), StringComparer.Ordinal);
+    }
+
+    public string Path { get; }
+
+    /// <summary>True for the new temporary folder of --fresh.</summary>
+    public bool Fresh { get; }
+
+    /// <summary>Opens the run's data folder, making it when missing.</summary>
+    /// <exception cref="HostException">It is a file, cannot be made or written, or --data named one whose parent is missing.</exception>
+    public static HostDataFolder Open(HostOptions options)
+    {
+        if (options.Fresh)
+        {
+            var fresh = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plax-fresh-" + Guid.NewGuid().ToString("N"));
+            Make(fresh);
+            return new HostDataFolder(fresh, fresh: true);
+        }
+        var path = options.DataFolder;
+        if (File.Exists(path)) throw new HostException($"the data folder {path} is a file, not a folder");
+        if (!Directory.Exists(path))
+        {
+            // A mistyped --data should not grow a new tree of folders; the default folder may need its parents made.
+            var parent = System.IO.Path.GetDirectoryName(path);
+            if (options.HasDataFolder && parent is not null && !Directory.Exists(parent))
+                throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
+            Make(path);
+        }
+        CheckWritable(path);
+        return new HostDataFolder(path, fresh: false);
+    }
+
+    /// <summary>The files made or changed since the folder was opened, relative, in name order.</summary>
+    public IReadOnlyList<string> Written() =>
+        Files()
+            .Where(f => !_before.TryGetValue(f.Name, out var was) || was != (f.Length, f.LastWriteTimeUtc))
+            .Select(f => f.Name)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    private IEnumerable<(string Name, long Length, DateTime LastWriteTimeUtc)> Files() =>
+        new DirectoryInfo(Path).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true })
+            .Select(f => (System.IO.Path.GetRelativePath(Path, f.FullName), f.Length, f.LastWriteTimeUtc));
+
+    private static void Make(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the data folder {path} cannot be made: {e.Message}");
+        }
+    }
+
+    private static void CheckWritable(string path)
+    {
+        try
+        {
+            using (File.Create(System.IO.Path.Combine(path, ".plax-write-check-" + Guid.NewGuid().ToString("N")), 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the data folder {path} cannot be written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using Plax.Engine.Device;
+
+namespace Plax.Host;
+
+/// <summary>The host's --help: built from the option, command, device-script kind and summary section tables.</summary>
+internal static class HostHelp
+{
+    public const string Usage = "usage: Plax.Host \"<launch string>\" [options] | Plax.Host pack --out DIR | Plax.Host inspect FILE | Plax.Host --help";
+
+    public static void Print(TextWriter output)
+    {
+        output.WriteLine(Usage);
+        output.WriteLine();
+        output.WriteLine("Runs the module with a launch string scene*language*team*arguments, such as \"SceneChooser*en_US*velkora\",");
+        output.WriteLine("on the sample content bucket and the development game backend that it serves on 127.0.0.1.");
+        output.WriteLine();
+        output.WriteLine("options:");
+        Table(output, HostOptions.Table.Select(o => (o.Synopsis, o.Help)));
+        output.WriteLine();
+        output.WriteLine("commands:");
+        Table(output, ContentTools.Commands.Select(c => (c.Synopsis, c.Help)));
+        output.WriteLine();
+        output.WriteLine("device script (--script FILE): {\"steps\": [{\"frame\": 0, \"tap\": {\"at\": [540, 960]}}, {\"time\": 2.5, \"key\": \"Escape\"}]}");
+        output.WriteLine("  each step has \"frame\" or \"time\" (seconds) and one or more actions of the kinds:");
+        output.WriteLine("  " + string.Join(", ", DeviceScript.Kinds));
+        output.WriteLine();
+        output.WriteLine("summary sections: " + string.Join(", ", HostSummary.Sections.Select(s => s.Title)));
+        output.WriteLine();
+        output.WriteLine("exit code: 0; 1 when an error was logged or the host could not start; 2 for a malformed command line;");
+        output.WriteLine("130 / 143 for a run stopped by Ctrl-C / SIGTERM.");
+    }
+
+    private static void Table(TextWriter output, IEnumerable<(string Synopsis, string Help)> rows)
+    {
+        var list = rows.ToList();
+        var width = list.Max(r => r.Synopsis.Length) + 2;
+        foreach (var (synopsis, help) in list) output.WriteLine("  " + synopsis.PadRight(width) + help);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Globalization;
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Engine.Storage;
+
+namespace Plax.Host;
+
+/// <summary>
+/// The closing summary of a host run: how it ended, then every section in order, each present even when
+/// it has nothing to say, then the count of errors logged.
+/// </summary>
+internal static class HostSummary
+{
+    /// <summary>The sections, in the order they are printed.</summary>
+    public static readonly IReadOnlyList<HostSummarySection> Sections =
+    [
+        new("data folder", run => [run.DataFolder!.Path + (run.DataFolder.Fresh ? " (new, temporary)" : "")]),
+        new("files written", run => run.DataFolder!.Written()),
+        new("preferences", Preferences),
+        new("analytics events", run => ServiceItems<AnalyticsSdk, AnalyticsEvent>(run, s => s.Events)),
+        new("gallery", run => ServiceItems<GallerySaver, GallerySave>(run, s => s.Saves)),
+        new("share sheet", run => ServiceItems<RecordingShareSheet, ShareRequest>(run, s => s.Requests)),
+        new("toasts", run => ServiceItems<RecordingToasts, Toast>(run, s => s.Shown)),
+        new("backend calls", run => run.Backend?.Calls ?? []),
+        new("AR world", run => ArReport.Lines(run.Runtime!)),
+        new("device script", DeviceScriptLines),
+    ];
+
+    public static void Print(HostRun run, string ending, TextWriter output)
+    {
+        var runtime = run.Runtime!;
+        output.WriteLine();
+        output.WriteLine($"== {ending} after {runtime.Time.FrameCount} frames ({runtime.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture)} s of game time)");
+        foreach (var section in Sections)
+        {
+            output.WriteLine($"== {section.Title}:");
+            var empty = true;
+            foreach (var line in section.Lines(run))
+            {
+                output.WriteLine("   " + line);
+                empty = false;
+            }
+            if (empty) output.WriteLine("   none");
+        }
+        output.WriteLine($"== {runtime.Logs.Errors.Count} error(s) logged");
+    }
+
+    // The tamper-check records beside each protected preference are noise unless asked for.
+    private static IEnumerable<string> Preferences(HostRun run)
+    {
+        var preferences = run.Runtime!.Preferences;
+        return preferences.Keys
+            .Where(key => run.Options.Verbose
+                || !(key.EndsWith(ProtectedPreferences.CheckSuffix, StringComparison.Ordinal) || key.EndsWith(ProtectedPreferences.UsedKeySuffix, StringComparison.Ordinal)))
+            .Select(key => $"{key} = {preferences.Describe(key)}");
+    }
+
+    private static IEnumerable<string> ServiceItems<TService, TItem>(HostRun run, Func<TService, IReadOnlyList<TItem>> items) where TService : class =>
+        run.Runtime!.HasService<TService>() ? items(run.Runtime.Service<TService>()).Select(i => i?.ToString() ?? "") : [];
+
+    private static IEnumerable<string> DeviceScriptLines(HostRun run)
+    {
+        if (run.Script is not { } playback) yield break;
+        var unstarted = playback.Unstarted;
+        var unfinished = playback.Unfinished;
+        var total = playback.Script.Steps.Count;
+        yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {total} steps played";
+        foreach (var step in unfinished) yield return $"still playing at the end: {Describe(step)}";
+        foreach (var step in unstarted) yield return $"never played: {Describe(step)}";
+    }
+
+    private static string Describe(DeviceScriptStep step)
+    {
+        var when = step.Frame is { } frame
+            ? $"frame {frame}"
+            : $"time {step.Time!.Value.ToString("0.###", CultureInfo.InvariantCulture)} s";
+        var kind = step.Action.GetType().Name;
+        if (kind.StartsWith(nameof(DeviceScript), StringComparison.Ordinal)) kind = kind[nameof(DeviceScript).Length..];
+        return $"{when}: {(kind.Length > 0 ? char.ToLowerInvariant(kind[0]) + kind[1..] : kind)}";
+    }
+}

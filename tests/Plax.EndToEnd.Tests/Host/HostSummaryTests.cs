@@ -1,0 +1,73 @@
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+public sealed class HostSummaryTests : IDisposable
+{
+    private readonly TemporaryDataFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    /// <summary>The lines of each section of the summary, by title, in printed order.</summary>
+    private static List<(string Title, List<string> Lines)> Sections(string output)
+    {
+        var sections = new List<(string Title, List<string> Lines)>();
+        var summary = output[output.IndexOf("\n== the time ran out after ", StringComparison.Ordinal)..];
+        foreach (var line in summary.Split('\n').Skip(2))
+        {
+            if (line.StartsWith("== ", StringComparison.Ordinal) && line.EndsWith(':')) sections.Add((line[3..^1], new List<string>()));
+            else if (line.StartsWith("   ", StringComparison.Ordinal)) sections[^1].Lines.Add(line[3..]);
+        }
+        return sections;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_section_is_present_and_the_check_records_only_with_verbose(bool verbose)
+    {
+        var data = Path.Combine(_folder.Path, "data");
+        var script = Path.Combine(_folder.Path, "device.json");
+        File.WriteAllText(script, """
+            {"steps": [
+                {"frame": 0, "tap": {"at": [10, 20]}},
+                {"frame": 10, "drag": {"from": [0, 0], "to": [50, 0], "frames": 1000}},
+                {"time": 30, "key": "Escape"}
+            ]}
+            """);
+        string[] args = ["SceneChooser*en_US*ostrevane", "--data", data, "--seconds", "3", "--script", script];
+
+        var (code, output, error) = HostProcess.Run(null, verbose ? [.. args, "--verbose"] : args);
+
+        Assert.True(code == 0, output + error);
+        var sections = Sections(output);
+        Assert.Equal(HostSummary.Sections.Select(s => s.Title), sections.Select(s => s.Title));
+        var lines = sections.ToDictionary(s => s.Title, s => s.Lines);
+        Assert.Equal([data], lines["data folder"]);
+        Assert.Contains("preferences.json", lines["files written"]);
+        Assert.Contains(BackendHosting.DatabaseFile, lines["files written"]);
+        Assert.Contains("SelectedTeam = ostrevane", lines["preferences"]);
+        Assert.Equal(verbose, lines["preferences"].Any(l => l.StartsWith("SelectedTeam_used_key = ", StringComparison.Ordinal)));
+        Assert.Equal(verbose, lines["preferences"].Any(l => l.StartsWith("SelectedTeam_encryption_check = ", StringComparison.Ordinal)));
+        Assert.Equal(["none"], lines["gallery"]);
+        Assert.Equal(["none"], lines["backend calls"]);
+        Assert.Equal(
+            [$"{script}: 1 of 3 steps played", "still playing at the end: frame 10: drag", "never played: time 30 s: key"],
+            lines["device script"]);
+    }
+
+    [Fact]
+    public void A_second_run_lists_only_the_files_it_wrote()
+    {
+        var data = Path.Combine(_folder.Path, "data");
+        HostProcess.Run(null, "SceneChooser*en_US*ostrevane", "--data", data, "--seconds", "3");
+        var stale = Path.Combine(data, "left-from-before.txt");
+        File.WriteAllText(stale, "");
+
+        var (_, output, _) = HostProcess.Run(null, "SceneChooser*en_US*ostrevane", "--data", data, "--seconds", "0");
+
+        Assert.DoesNotContain("left-from-before.txt", Sections(output).Single(s => s.Title == "files written").Lines);
+    }
+}
