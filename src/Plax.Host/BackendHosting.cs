@@ -6,24 +6,44 @@ using Plax.Services.Backend;
 namespace Plax.Host;
 
 /// <summary>
-/// The development game backend of one host run, on a free loopback port with its scores in the data
-/// folder. Points the module's backend address settings at it for this run.
+/// The game backend of one host run: the development backend on a free loopback port with its scores in
+/// the data folder, or another backend given by its address. Points the module's backend address
+/// settings at it for this run.
 /// </summary>
 internal sealed class BackendHosting : IDisposable
 {
     public const string DatabaseFile = "dev-backend.db";
 
-    private readonly GameBackendServer _server;
+    private readonly GameBackendServer? _server;
+    private readonly Runtime _runtime;
+    private readonly string _baseUrl;
 
-    private BackendHosting(GameBackendServer server) => _server = server;
+    private BackendHosting(Runtime runtime, GameBackendServer? server, string baseUrl)
+    {
+        _runtime = runtime;
+        _server = server;
+        _baseUrl = baseUrl;
+    }
 
-    /// <summary>The decoded bodies of the backend calls so far, in arrival order.</summary>
-    public IReadOnlyList<string> Calls => _server.RequestBodies;
+    /// <summary>
+    /// The backend calls so far, in order: the bodies the development backend decoded, or the requests
+    /// the module sent to another backend.
+    /// </summary>
+    public IReadOnlyList<string> Calls =>
+        _server?.RequestBodies ?? _runtime.Web.Sent.Where(s => s.Contains(_baseUrl, StringComparison.Ordinal)).ToArray();
 
+    /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
     /// <exception cref="HostException">The scores file in the data folder is damaged or cannot be opened.</exception>
-    public static BackendHosting Start(Runtime runtime)
+    public static BackendHosting Start(Runtime runtime, string? backendUrl = null)
     {
         var settings = runtime.Settings;
+        if (backendUrl is not null)
+        {
+            settings.Set(ServerManager.UrlSetting, backendUrl);
+            settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
+            Log.Message("Using the game backend at " + backendUrl);
+            return new BackendHosting(runtime, null, backendUrl);
+        }
         var database = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile);
         GameBackendServer server;
         try
@@ -40,8 +60,8 @@ internal sealed class BackendHosting : IDisposable
         settings.Set(ServerManager.UrlSetting, server.BaseUrl);
         settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
         Log.Message("Serving the development game backend at " + server.BaseUrl);
-        return new BackendHosting(server);
+        return new BackendHosting(runtime, server, server.BaseUrl);
     }
 
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -19,6 +19,7 @@ internal sealed class HostOptions
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
         new("--script", "FILE", "play a device script file (format below and in the README)", (o, v) => o.ScriptFile = PathOf(v)),
         new("--bucket", "URL", "use another content bucket in place of the sample content the host serves", (o, v) => o.BucketUrl = HttpAddressOf(v)),
+        new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves", (o, v) => o.BackendUrl = HttpAddressOf(v)),
         new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
         new("--verbose", null, "also list the preference check records in the summary", (o, _) => o.Verbose = true),
         new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h"),
@@ -37,6 +38,9 @@ internal sealed class HostOptions
     public bool Editor { get; private set; }
     public string? ScriptFile { get; private set; }
     public string? BucketUrl { get; private set; }
+
+    /// <summary>Another game backend in place of the development one served by the host.</summary>
+    public string? BackendUrl { get; private set; }
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
     public int? Seed { get; private set; }

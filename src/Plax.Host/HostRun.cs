@@ -78,7 +78,7 @@ internal sealed class HostRun
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
         using var bucket = BucketHosting.Start(runtime, Options.BucketUrl);
-        using var backend = BackendHosting.Start(runtime);
+        using var backend = BackendHosting.Start(runtime, Options.BackendUrl);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
         if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);

@@ -8,6 +8,19 @@ public sealed class Button : Behaviour, IPointerClickTarget
     /// <summary>When false the button ignores clicks.</summary>
     public bool interactable = true;
 
+    private ButtonColors _colors = ButtonColors.Default;
+
+    /// <summary>The tints of the button's image; setting them tints the image on the button's object with the normal colour.</summary>
+    public ButtonColors colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            if (SceneObject.GetComponent<Image>() is { } image) image.color = value.normalColor;
+        }
+    }
+
     /// <summary>Raised for each accepted click.</summary>
     public event Action? Clicked;
 

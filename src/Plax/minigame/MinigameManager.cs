@@ -1,11 +1,15 @@
+using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Experiences.RealSize;
+using Plax.Services.Content;
+using Plax.Shell;
+using Plax.Shell.Ui;
 
 namespace Plax.Minigame;
 
 /// <summary>
-/// The minigame controller. It places its player with the shared placement core, raising its own
-/// events of the same names; a figure created while it exists hands itself to the game's set-up.
+/// The minigame's scene controller. It places its player with the shared placement core, raising its
+/// own events of the same names, and runs the ball-juggling game on the figure placed last.
 /// </summary>
 public partial class MinigameManager : PlayerPlacementManager
 {
@@ -18,15 +22,69 @@ public partial class MinigameManager : PlayerPlacementManager
     public static event Action<bool>? onStartDownloadPlayer;
     public static event Action? onFinishDownloadPlayer;
     public static event Action<float>? onUpdateDownloadPlayer;
+
+    /// <summary>A player or ball-skin download failed.</summary>
     public static event Action? onConnectionError;
 
-    /// <summary>Makes a newly created figure the game's player.</summary>
-    public void SetupMinigameForPlayer(FullSizePlayer player) => _gamePlayer = player;
-
-    private FullSizePlayer? _gamePlayer;
-
     /// <summary>The figure created last, which the game plays with.</summary>
-    public FullSizePlayer? GamePlayer => _gamePlayer;
+    public FullSizePlayer? GamePlayer => _minigamePlayer;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        base.OnCreate();
+        _allowInputs = true;
+        _previouslyInstantiatedPlayers = new List<(string Team, int Index)>();
+        _initSceneTime = Runtime.Time.TimeSinceStart;
+        _minigameUIManager = GetComponent<MinigameUIManager>();
+    }
+
+    protected override void OnStart() => EnsurePhysicsBall();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        MinigameUIManager.EventSelectedPlayer += SelectPlayer;
+        AnimatorStateMachineBehaviour.EventStateEntered += HandleAnimationEventStateEntered;
+        MinigameAnimationEvents.EventAnimationBallTouchEvent += HandleEventAnimationBallTouchEvent;
+        MinigameAnimationEvents.EventIntroAnimationBallOnFoot += HandleEventIntroAnimationBallOnFoot;
+        MinigameUIManager.EventPlayGameButtonPressed += HandleMinigameUIManager_EventPlayGamePressed;
+        MinigameUIManager.EventSelectedBallSkin += MinigameUIManager_EventSelectedBallSkin;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        MinigameUIManager.EventSelectedPlayer -= SelectPlayer;
+        AnimatorStateMachineBehaviour.EventStateEntered -= HandleAnimationEventStateEntered;
+        MinigameAnimationEvents.EventAnimationBallTouchEvent -= HandleEventAnimationBallTouchEvent;
+        MinigameAnimationEvents.EventIntroAnimationBallOnFoot -= HandleEventIntroAnimationBallOnFoot;
+        MinigameUIManager.EventPlayGameButtonPressed -= HandleMinigameUIManager_EventPlayGamePressed;
+        MinigameUIManager.EventSelectedBallSkin -= MinigameUIManager_EventSelectedBallSkin;
+    }
+
+    // ---- where the minigame's placement differs from the real-size one
+
+    // No ring while a game runs: the tap is the game's.
+    protected override bool CanShowTouchRing => !_gameIsRunning;
+
+    protected override void AfterLateStep() => ProcessMinigameLogic();
+
+    protected override void OnPlanesVisibilitySet(bool value) => Log.Message("Renderers turned " + (value ? "on" : "off"));
+
+    protected override void LogDownloadStarting(string team) =>
+        Log.Message(DynamicDataSetLoader.Instance?.DecryptedJson["teams"][team].ToJson() ?? "");
+
+    protected override void LogDownloadBegan(string url) => Log.Message(url);
+
+    protected override void RegisterPlayerSeen(JNode entry, string team)
+    {
+        AnalyticsManager.MINIGAME_PLAYER_SEEN.Send(entry["bundle_name"].ToJson(), team, (long)entry["id"].AsInt);
+        PlayerData.SelectedPlayer = entry["id"].ToJson();
+    }
+
+    // Every player download ends by dressing the ball in the current skin.
+    protected override void AfterDownloadCleanUp() => StartRoutine(SetupBallSkin(_currentBallSkin));
 
     protected override void RaiseFloorPlaneUpdated() => onFloorPlaneUpdated?.Invoke();
 
@@ -47,6 +105,4 @@ public partial class MinigameManager : PlayerPlacementManager
     protected override bool RaisesConnectionErrorWithoutRequest => false;
 
     protected override bool ShowsPlanesWhenNoPlayerStands => false;
-
-    protected override void RegisterPlayerSeen(JNode entry, string team) { }
 }

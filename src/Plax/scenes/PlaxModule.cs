@@ -33,5 +33,6 @@ public static class PlaxModule
         StadiumSceneDefinition.Register(runtime);
         PlayerWuksDefinition.Register(runtime);
         EquipmentStoreDefinition.Register(runtime);
+        PlayersMinigameDefinition.Register(runtime);
     }
 }

@@ -25,14 +25,7 @@ public static class PlayersRealSizeDefinition
 
     private static void Build(Runtime runtime)
     {
-        var origin = new SceneObject("AR Session Origin");
-        new SceneObject("AR Session", origin.Transform).AddComponent<ArSession>();
-        var cameraObject = new SceneObject("AR Camera", origin.Transform) { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>(c => c.clearMode = CameraClearMode.SolidColor);
-        cameraObject.AddComponent<ArCameraManager>();
-        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlaneTemplate(runtime));
-        var light = new SceneObject("Directional Light Container", origin.Transform);
-        new SceneObject("Directional Light", light.Transform).AddComponent<Light>(l => l.type = LightType.Directional);
+        var light = ArOrigin(runtime);
 
         ContentServices.Create();
         SceneRigs.Input();
@@ -86,8 +79,22 @@ public static class PlayersRealSizeDefinition
         capture.PreviewClose.Clicked += ui.DisplayUI;
     }
 
+    /// <summary>The AR session origin with the session, the AR camera, the plane manager and the light; returns the light's container.</summary>
+    internal static SceneObject ArOrigin(Runtime runtime)
+    {
+        var origin = new SceneObject("AR Session Origin");
+        new SceneObject("AR Session", origin.Transform).AddComponent<ArSession>();
+        var cameraObject = new SceneObject("AR Camera", origin.Transform) { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>(c => c.clearMode = CameraClearMode.SolidColor);
+        cameraObject.AddComponent<ArCameraManager>();
+        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlaneTemplate(runtime));
+        var light = new SceneObject("Directional Light Container", origin.Transform);
+        new SceneObject("Directional Light", light.Transform).AddComponent<Light>(l => l.type = LightType.Directional);
+        return light;
+    }
+
     // Each plane shows itself through a mesh renderer until a player stands.
-    private static SceneObject PlaneTemplate(Runtime runtime)
+    internal static SceneObject PlaneTemplate(Runtime runtime)
     {
         var plane = SceneObject.CreateTemplate("AR Plane", runtime);
         plane.AddComponent<ArPlane>();
@@ -95,7 +102,7 @@ public static class PlayersRealSizeDefinition
         return plane;
     }
 
-    private static SceneObject ShadowPlaneTemplate(Runtime runtime)
+    internal static SceneObject ShadowPlaneTemplate(Runtime runtime)
     {
         var shadow = SceneObject.CreateTemplate("ShadowPlane", runtime);
         shadow.AddComponent<MeshFilter>(f => f.sharedMesh = new Mesh("shadow") { bounds = new Bounds(Vector3.Zero, new Vector3(20f, 0f, 20f)) });
@@ -103,7 +110,7 @@ public static class PlayersRealSizeDefinition
         return shadow;
     }
 
-    private static SceneObject TouchRing()
+    internal static SceneObject TouchRing()
     {
         var ring = new SceneObject("TouchedPlaneFeedback");
         var controller = new AnimatorController("TouchRing");
@@ -115,7 +122,7 @@ public static class PlayersRealSizeDefinition
     }
 
     // The scan panel is active at the start so that its video can be prepared; the UI manager hides it once the video plays.
-    private static SceneObject OnboardingScanPanel(Transform canvas)
+    internal static SceneObject OnboardingScanPanel(Transform canvas)
     {
         var panel = UiFactory.Stretched("AROnboardingScanPanel", canvas).SceneObject;
         panel.AddComponent<Image>(i =>

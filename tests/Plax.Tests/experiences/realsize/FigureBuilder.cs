@@ -54,7 +54,9 @@ public static class FigureBuilder
             var root = new SceneObject(name);
             root.Transform.Position = position;
             root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-            var collider = root.AddComponent<BoxCollider>(c =>
+            // The touch collider sits on a child, as in the player bundles: the minigame switches off the root's colliders.
+            var touch = new SceneObject("Touch", root.Transform) { Layer = PlaxModule.PlayerLayer };
+            var collider = touch.AddComponent<BoxCollider>(c =>
             {
                 c.size = new Vector3(0.8f, 1.8f, 0.8f);
                 c.center = new Vector3(0f, 0.9f, 0f);

@@ -1,0 +1,232 @@
+using Plax.Engine.Animation;
+using Plax.Engine.Core;
+using Plax.Engine.Ui;
+using Plax.Engine.Video;
+using Plax.Experiences.Stadium;
+using Plax.Services.Backend;
+using Plax.Shell;
+using Plax.Shell.Ui;
+
+namespace Plax.Minigame;
+
+/// <summary>
+/// The minigame's screens: the floor scan panel, the home menu with the player and ball-skin carousels,
+/// the club-team picker and the leaderboard toggle, the download indicator, the in-game score with the
+/// countdown and the motivation words, the game-over panel and the share text. It downloads the two
+/// carousel configurations and raises the user's choices as static events.
+/// </summary>
+public partial class MinigameUIManager : Behaviour
+{
+    private const float _AR_FLOOR_PLANE_MINIMUM_SIZE = 2f;
+    private const string _BALLSKINS_BUNDLE_NAME = "minigame_config";
+    private const int _SHARE_TEXT_ID = 629;
+
+    private readonly Dictionary<int, int> _SCORE_MOTIVATION_WORDS = new()
+    {
+        [5] = 623,
+        [10] = 624,
+        [20] = 625,
+        [40] = 626,
+        [80] = 627,
+        [100] = 628,
+    };
+
+    /// <summary>The player carousel centred another entry: its index.</summary>
+    public static event Action<int>? EventSelectedPlayer;
+
+    /// <summary>The ball-skin carousel selected an entry: the skin index.</summary>
+    public static event Action<int>? EventSelectedBallSkin;
+
+    public static event Action? EventPlayGameButtonPressed;
+    public static event Action? EventMinigameTapButtonPressed;
+    public static event Action? EventShowingMotivationWord;
+
+    public SceneObject? backButton;
+    public MenuSliderManager? playersMenuSlider;
+    public MenuSliderManager? ballSkinsMenuSlider;
+    public Graphic? downloadingIcon;
+    public Text? downloadPercentageText;
+    public SceneObject? tutorialPanel;
+    public TeamsDropDown? teamsVerticalMenu;
+    public SceneObject? teamsDropdownButton;
+    public SceneObject? minigameHomeScreenContainer;
+    public SceneObject? minigameHomeScreenTitle;
+    public SceneObject? choosePlayerPanel;
+    public Button? ballSkinButton;
+    public Button? playersButton;
+    public Button? leaderboardButton;
+    public Text? minigameScore;
+    public SceneObject? minigameBestScoreContainer;
+    public Text? minigameBestScore;
+    public SceneObject? minigameGameoverPanel;
+    public Text? minigameGameoverScoreValue;
+    public Text? minigameGameoverBestScoreValue;
+    public SceneObject? minigameGameoverBestScoreFireworks;
+    public SceneObject? leaderboard;
+    public UITrackWorldObj? motivationWord;
+    public UITrackWorldObj? minigameBallTiming;
+    public Text? motivationWordText;
+    public SceneObject? minigameTapButtonContainer;
+    public SceneObject? minigameTapButtonText;
+    public SceneObject? helperTapText;
+    public SpriteFader? titleSpriteFader;
+    public Animator? countdownGroup;
+    public Animator? playerSliderAnimator;
+    public Animator? ballSliderAnimator;
+    public Animator? teamsDropdownAnimator;
+    public AnimatorController? noDelayPopAnimation;
+    public AnimatorController? fastPopAnimation;
+    public TakePhoto? takePhoto;
+    public SceneObject? arOnboardingScanPanel;
+
+    private MinigameManager? _minigameManager;
+    private VideoPlayer? _arOnboardingVideoPlayer;
+    private int _instantiatedPlayers;
+    private bool _canShowMenu;
+    private bool _scannedPlane;
+    private bool _configDownloadDone;
+    private bool _hasShownOnboardingScanPanel;
+    private ButtonColors _leaderboardButtonDefaultColor;
+    private ButtonColors _leaderboardButtonSelectedColor;
+
+    /// <summary>Number of placed figures, never below 0.</summary>
+    public int InstantiatedPlayers => _instantiatedPlayers;
+
+    /// <summary>True once a carousel configuration has been loaded.</summary>
+    public bool ConfigDownloadDone => _configDownloadDone;
+
+    protected override void OnCreate()
+    {
+        if (leaderboardButton is not null)
+        {
+            _leaderboardButtonDefaultColor = leaderboardButton.colors;
+            _leaderboardButtonSelectedColor = _leaderboardButtonDefaultColor with
+            {
+                normalColor = _leaderboardButtonDefaultColor.pressedColor,
+                selectedColor = _leaderboardButtonDefaultColor.pressedColor,
+            };
+        }
+        _minigameManager = GetComponent<MinigameManager>();
+        _arOnboardingVideoPlayer = arOnboardingScanPanel?.GetComponentInChildren<VideoPlayer>(includeInactive: true);
+        if (minigameBestScore is not null) minigameBestScore.text = "0";
+    }
+
+    protected override void OnStart()
+    {
+        StartRoutine(DownloadMenu());
+        if (_arOnboardingVideoPlayer is not null)
+        {
+            _arOnboardingVideoPlayer.prepareCompleted += HandleVideoPrepared;
+            _arOnboardingVideoPlayer.Prepare();
+        }
+        Plax_ServerManager.GetInstance()?.GetBestScore();
+    }
+
+    private void HandleVideoPrepared(VideoPlayer player)
+    {
+        player.Play();
+        player.prepareCompleted -= HandleVideoPrepared;
+    }
+
+    protected override void OnEnable() => Subscribe(true);
+
+    protected override void OnDisable()
+    {
+        Subscribe(false);
+        if (_arOnboardingVideoPlayer is not null) _arOnboardingVideoPlayer.prepareCompleted -= HandleVideoPrepared;
+    }
+
+    private void Subscribe(bool on)
+    {
+        if (on)
+        {
+            MinigameManager.onFloorPlaneUpdated += DisplayPlaceInstruction;
+            MinigameManager.onFloorPlaneUpdated += DisplayUI;
+            MinigameManager.onFloorPlaneUpdated += HandleOnFloorPlaneUpdated;
+            MinigameManager.onPlacePlayer += ShowSlider;
+            MinigameManager.onPlacePlayer += IncreaseInstantiatedPlayers;
+            MinigameManager.onPlacePlayer += DisplayPlayerInteractionInstruction;
+            MinigameManager.onPlacePlayer += HandleMinigameManager_onPlacePlayer;
+            MinigameManager.onHighlightedElementUsed += SelectOnSlider;
+            MinigameManager.onRemovePlayer += DecreaseInstantiatedPlayers;
+            MinigameManager.onStartDownloadPlayer += EnableDownloadIcon;
+            MinigameManager.onStartDownloadBall += EnableDownloadIcon;
+            MinigameManager.onFinishDownloadPlayer += DisableDownloadIcon;
+            MinigameManager.onFinishDownloadBall += DisableDownloadIcon;
+            MinigameManager.onUpdateDownloadPlayer += UpdateDownloadText;
+            MinigameManager.EventMinigameStarted += HandleMinigame_EventMinigameStarted;
+            MinigameManager.EventMinigameScoreUpdated += HandleMinigame_EventMinigameScoreUpdated;
+            MinigameManager.EventMinigameGameover += HandleMinigame_EventMinigameGameover;
+            MinigameManager.EventMinigameShowTapHelpText += ShowTapText;
+            MinigameManager.EventMinigameUserTapSuccessful += HideTapText;
+            TakePhoto.EventStartedCountdown += HideUI;
+            TakePhoto.EventPhotoTaken += ShowShareScreen;
+            RecordManager.EventStartedRecording += HideUI;
+            RecordManager.EventFinishedRecording += DisplayUI;
+            if (playersMenuSlider is not null) playersMenuSlider.EventIndexChanged += SelectPlayer;
+            if (ballSkinsMenuSlider is not null) ballSkinsMenuSlider.EventSelectedIndex += SelectedBallSkin;
+            TutorialPanelManager.EventTutorialPanelOpen += HideUI;
+            TutorialPanelManager.EventTutorialPanelClosed += HandleTutorialPanelClosed;
+            TeamsDropDown.EventTeamIndexChanged += HandleTeamIndexChanged;
+            AnimatorStateMachineBehaviour.EventStateEntered += HandleAnimationEventStateEntered;
+            Plax_ServerManager.EventRequestedLeaderboard += UpdateBestScore;
+            Plax_ServerManager.EventScoreSubmitted += UpdateBestScore;
+            Plax_ServerManager.EventGetBestScore += UpdateBestScore;
+            return;
+        }
+        MinigameManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
+        MinigameManager.onFloorPlaneUpdated -= DisplayUI;
+        MinigameManager.onFloorPlaneUpdated -= HandleOnFloorPlaneUpdated;
+        MinigameManager.onPlacePlayer -= ShowSlider;
+        MinigameManager.onPlacePlayer -= IncreaseInstantiatedPlayers;
+        MinigameManager.onPlacePlayer -= DisplayPlayerInteractionInstruction;
+        MinigameManager.onPlacePlayer -= HandleMinigameManager_onPlacePlayer;
+        MinigameManager.onHighlightedElementUsed -= SelectOnSlider;
+        MinigameManager.onRemovePlayer -= DecreaseInstantiatedPlayers;
+        MinigameManager.onStartDownloadPlayer -= EnableDownloadIcon;
+        MinigameManager.onStartDownloadBall -= EnableDownloadIcon;
+        MinigameManager.onFinishDownloadPlayer -= DisableDownloadIcon;
+        MinigameManager.onFinishDownloadBall -= DisableDownloadIcon;
+        MinigameManager.onUpdateDownloadPlayer -= UpdateDownloadText;
+        MinigameManager.EventMinigameStarted -= HandleMinigame_EventMinigameStarted;
+        MinigameManager.EventMinigameScoreUpdated -= HandleMinigame_EventMinigameScoreUpdated;
+        MinigameManager.EventMinigameGameover -= HandleMinigame_EventMinigameGameover;
+        MinigameManager.EventMinigameShowTapHelpText -= ShowTapText;
+        MinigameManager.EventMinigameUserTapSuccessful -= HideTapText;
+        TakePhoto.EventStartedCountdown -= HideUI;
+        TakePhoto.EventPhotoTaken -= ShowShareScreen;
+        RecordManager.EventStartedRecording -= HideUI;
+        RecordManager.EventFinishedRecording -= DisplayUI;
+        if (playersMenuSlider is not null) playersMenuSlider.EventIndexChanged -= SelectPlayer;
+        if (ballSkinsMenuSlider is not null) ballSkinsMenuSlider.EventSelectedIndex -= SelectedBallSkin;
+        TutorialPanelManager.EventTutorialPanelOpen -= HideUI;
+        TutorialPanelManager.EventTutorialPanelClosed -= HandleTutorialPanelClosed;
+        TeamsDropDown.EventTeamIndexChanged -= HandleTeamIndexChanged;
+        AnimatorStateMachineBehaviour.EventStateEntered -= HandleAnimationEventStateEntered;
+        Plax_ServerManager.EventRequestedLeaderboard -= UpdateBestScore;
+        Plax_ServerManager.EventScoreSubmitted -= UpdateBestScore;
+        Plax_ServerManager.EventGetBestScore -= UpdateBestScore;
+    }
+
+    public void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
+
+    public void SelectedBallSkin(int index) => EventSelectedBallSkin?.Invoke(index);
+
+    public void SelectOnSlider(int index) => playersMenuSlider?.SelectIndex(index);
+
+    public void IncreaseInstantiatedPlayers() => _instantiatedPlayers++;
+
+    public void DecreaseInstantiatedPlayers() => _instantiatedPlayers = Math.Max(0, _instantiatedPlayers - 1);
+
+    public void ButtonPressed_PlayGame() => EventPlayGameButtonPressed?.Invoke();
+
+    public void ButtonPressed_MinigameTap() => EventMinigameTapButtonPressed?.Invoke();
+
+    public void ButtonPressed_Share() => takePhoto?.TakeSnapshot(true);
+
+    public bool IsTutorialPanelOpen() => tutorialPanel is { ActiveSelf: true };
+
+    public void ShowBackButton() => backButton?.SetActive(true);
+
+    private static string Bool(bool value) => value ? "True" : "False";
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+using Plax.Engine.Content;
+using Plax.Engine.Core;
+using Plax.Engine.Math;
+using Plax.Engine.Ui;
+using Plax.Services.Backend;
+using Plax.Services.Content;
+using Plax.Shell.Ui;
+
+namespace Plax.Minigame;
+
+/// <summary>
+/// A leaderboard row that also shows the portrait of the player figure the entry scored with, taken
+/// from its club team's real-size configuration bundle; only one row at a time loads a given bundle.
+/// </summary>
+public class Plax_LeaderboardSlot : LeaderboardSlot
+{
+    private const float _DOWNLOAD_ROTATION_SPEED = 100f;
+
+    // Addresses of the bundles some row is loading.
+    private static List<string>? _loadedBundles;
+
+    public Image? playerImage;
+    public Image? downloadIcon;
+
+    private Color _originalPosColor = Color.White;
+    private Routine? _portraitRoutine;
+    private BundleDownload? _currentDownload;
+    private string? _heldAddress;
+
+    private static List<string> LoadedBundles => _loadedBundles ??= new List<string>();
+
+    public override bool IsPlayerSlot
+    {
+        get => _playerSlot;
+        set
+        {
+            _playerSlot = value;
+            background?.SceneObject.SetActive(value);
+            var text = value ? playerTextColor : otherTextColor;
+            if (name is not null) name.color = text;
+            if (score is not null) score.color = text;
+            if (position is not null) position.color = value ? playerTextColor : _originalPosColor;
+        }
+    }
+
+    protected override void SetUpSlot()
+    {
+        base.SetUpSlot();
+        if (position is not null) _originalPosColor = position.color;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (downloadIcon is { SceneObject.ActiveSelf: true })
+            downloadIcon.Transform.Rotate(new System.Numerics.Vector3(0f, 0f, _DOWNLOAD_ROTATION_SPEED * Runtime.Time.DeltaTime));
+    }
+
+    protected override void OnDestroy() => ReleasePortrait();
+
+    public override void SetSlot(ZPlayerData playerData, bool preventAnims)
+    {
+        base.SetSlot(playerData, false);
+        playerImage?.SceneObject.SetActive(false);
+        downloadIcon?.SceneObject.SetActive(true);
+        ReleasePortrait();
+        _portraitRoutine = StartRoutine(SetPlayerImage(playerData));
+    }
+
+    // Stops the portrait routine of this row, releasing its download and its hold on the team's bundle.
+    private void ReleasePortrait()
+    {
+        StopRoutine(_portraitRoutine);
+        _portraitRoutine = null;
+        _currentDownload?.Dispose();
+        _currentDownload = null;
+        if (_heldAddress is not null) LoadedBundles.Remove(_heldAddress);
+        _heldAddress = null;
+    }
+
+    /// <summary>Loads the entry's portrait from its team's real-size configuration bundle.</summary>
+    public IEnumerator SetPlayerImage(ZPlayerData playerData)
+    {
+        var cache = Runtime.Service<BundleCache>();
+        while (!cache.IsReady || !(Plax_BundleLoader.Instance?.DownloadOptraneDatasetAndJsonComplete ?? false)) yield return null;
+        var player = (playerData as ZPlaxPlayerData)?.player ?? "";
+        var parts = player.Split('_');
+        if (parts.Length < 2)
+        {
+            HideImages();
+            yield break;
+        }
+        var team = parts[0];
+        var playerId = parts[1];
+        var json = DynamicDataSetLoader.Instance?.DecryptedJson;
+        var versionNode = json?["teams"][team]["realsize_config_version"];
+        var version = versionNode?.AsInt ?? 0;
+        var address = Plax_BundleLoader.GetCurrentBundleServerUrl() + "realsize_config_" + team;
+        while (LoadedBundles.Contains(address)) yield return null;
+        LoadedBundles.Add(address);
+        _heldAddress = address;
+        var download = cache.LoadFromCacheOrDownload(address, version);
+        _currentDownload = download;
+        if (download is null)
+        {
+            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + address + " * bundleVersion: " + (versionNode?.Value ?? ""));
+            ReleasePortrait();
+            yield break;
+        }
+        while (!download.IsDone) yield return null;
+        if (download.Error is not null || download.Bundle is null)
+        {
+            Log.Error((download.Error ?? "no bundle") + " --- " + address);
+            ReleasePortrait();
+            yield break;
+        }
+        var bundle = download.Bundle;
+        var request = bundle.LoadAssetAsync("RealSizeConfig_" + team);
+        while (!request.IsDone) yield return null;
+        ShowPortrait(request.Asset, json?["teams"][team]["real_size"], team, playerId);
+        bundle.Unload(false);
+        if (_heldAddress is not null) LoadedBundles.Remove(_heldAddress);
+        _heldAddress = null;
+        yield return null;
+        _currentDownload?.Dispose();
+        _currentDownload = null;
+    }
+
+    private void ShowPortrait(object? asset, Engine.Json.JNode? players, string team, string playerId)
+    {
+        var index = -1;
+        for (var i = 0; i < (players?.Count ?? 0); i++)
+        {
+            if (players![i]["id"].ToJson() != playerId) continue;
+            index = i;
+            break;
+        }
+        if (index < 0)
+        {
+            HideImages();
+            Log.Error("No player ID found matching " + playerId + " on team " + team);
+            return;
+        }
+        playerImage?.SceneObject.SetActive(true);
+        downloadIcon?.SceneObject.SetActive(false);
+        try
+        {
+            var config = asset as MenuSliderConfig ?? throw new InvalidOperationException("the asset is no " + nameof(MenuSliderConfig));
+            var elements = config.sliderElements ?? throw new InvalidOperationException("the configuration has no elements");
+            if (index >= elements.Length) throw new IndexOutOfRangeException("no element " + index + " of " + elements.Length);
+            if (playerImage is not null) playerImage.sprite = elements[index].sprite;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException)
+        {
+            Log.Error("Error instantiating object: " + e.Message);
+        }
+    }
+
+    private void HideImages()
+    {
+        playerImage?.SceneObject.SetActive(false);
+        downloadIcon?.SceneObject.SetActive(false);
+    }
+}
