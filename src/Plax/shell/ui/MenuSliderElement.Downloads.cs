@@ -1,3 +1,5 @@
+using Plax.Experiences.Stadium;
+
 namespace Plax.Shell.Ui;
 
 // The experiences' download-finished events hide the loading icon of every enabled item. Each
@@ -9,9 +11,13 @@ public partial class MenuSliderElement
 
     private void SubscribeDownloadEvents()
     {
+        StadiumPortal.onFinishDownloadPortal += HandleDownloadFinished;
+        PortalUIManager.onFinishDownloadPortal += HandleDownloadFinished;
     }
 
     private void UnsubscribeDownloadEvents()
     {
+        StadiumPortal.onFinishDownloadPortal -= HandleDownloadFinished;
+        PortalUIManager.onFinishDownloadPortal -= HandleDownloadFinished;
     }
 }

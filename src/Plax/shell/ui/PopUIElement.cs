@@ -19,6 +19,8 @@ public class PopUIElement : Behaviour
     {
         _rectTransform = Transform;
         _originalScale = _rectTransform.LocalScale;
+        // An element a UI manager scaled to nothing before its first activation pops to its natural size.
+        if (_originalScale == Vector3.Zero) _originalScale = Vector3.One;
     }
 
     protected override void OnEnable()

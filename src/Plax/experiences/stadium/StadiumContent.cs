@@ -1,0 +1,51 @@
+using Plax.Engine.Content;
+using Plax.Engine.Core;
+using Plax.Engine.Json;
+using Plax.Services.Content;
+using Plax.Shell;
+
+namespace Plax.Experiences.Stadium;
+
+/// <summary>The stadium scene's reads of the content tree and its bundle downloads, shared by its components.</summary>
+public static class StadiumContent
+{
+    /// <summary>The selected club team's entry of the content tree; absent until the content is there.</summary>
+    public static JNode Team => DynamicDataSetLoader.Instance?.DecryptedJson["teams"][PlayerData.SelectedTeam] ?? JNode.Absent;
+
+    /// <summary>The selected club team's interior list.</summary>
+    public static JNode Interiors => Team["portals"]["materials"];
+
+    /// <summary>
+    /// An interior's content id: its JSON text without double quotes, as an integer, so 7 and "7" both
+    /// read 7. Anything else is logged as a warning and gives false.
+    /// </summary>
+    public static bool TryReadInteriorId(JNode entry, out int id)
+    {
+        var text = entry["id"].ToJson().Replace("\"", "");
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out id))
+            return true;
+        Log.Warning("Interior id is not an integer: " + entry["id"].ToJson() + "; skipped");
+        return false;
+    }
+
+    /// <summary>Begins the cached versioned download of a bundle from the bundle server; null, with the error logged, when none can be made.</summary>
+    public static BundleDownload? BeginDownload(string goName, string bundleName, int version)
+    {
+        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
+        var download = Runtime.Current?.Service<BundleCache>().LoadFromCacheOrDownload(url, version);
+        if (download is null)
+            Log.Error("_currentDownload == null * goName:" + goName + " * link: " + url + " * bundleVersion: " + version);
+        return download;
+    }
+
+    /// <summary>Logs a download that ended with an error: its error text and the address.</summary>
+    public static void LogDownloadError(BundleDownload download) => Log.Error(download.Error + " --- " + download.Url);
+
+    /// <summary>Releases a download and the bundle it loaded (keeping the objects loaded from it), so that the bundle can load again.</summary>
+    public static void Release(BundleDownload? download)
+    {
+        if (download is null) return;
+        download.Bundle?.Unload(false);
+        download.Dispose();
+    }
+}
