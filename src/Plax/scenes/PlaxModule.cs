@@ -1,5 +1,7 @@
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Shell;
 
 namespace Plax.Scenes;
 
@@ -29,5 +31,8 @@ public static class PlaxModule
         SystemManagerTemplate.Register(runtime);
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
+        IntroSceneDefinition.Register(runtime);
+        // The debug console and its options exist only in a debug build.
+        if (runtime.App.IsDebugBuild) runtime.Service<DebugConsole>().Register(new DebugOptions());
     }
 }
