@@ -67,16 +67,7 @@ public class DebugOptions
     public float FigurePositionZ
     {
         get => FigurePortal?.Transform.LocalPosition.Z ?? 0f;
-        set
-        {
-            if (FigurePortal is not { } group)
-            {
-                NotInScene(nameof(FigurePositionZ), _FIGURE_GROUP);
-                return;
-            }
-            var p = group.Transform.LocalPosition;
-            group.Transform.LocalPosition = new Vector3(p.X, p.Y, value);
-        }
+        set => OnFigure(nameof(FigurePositionZ), t => t.LocalPosition = t.LocalPosition with { Z = value });
     }
 
     /// <summary>The figure group's x scale (only x is read); set, a uniform scale.</summary>
@@ -84,15 +75,7 @@ public class DebugOptions
     public float FigureScale
     {
         get => FigurePortal?.Transform.LocalScale.X ?? 0f;
-        set
-        {
-            if (FigurePortal is not { } group)
-            {
-                NotInScene(nameof(FigureScale), _FIGURE_GROUP);
-                return;
-            }
-            group.Transform.LocalScale = new Vector3(value);
-        }
+        set => OnFigure(nameof(FigureScale), t => t.LocalScale = new Vector3(value));
     }
 
     /// <summary>Whether the figure's body is shown; any value given flips it.</summary>
@@ -133,6 +116,12 @@ public class DebugOptions
     }
 
     private SceneObject? FigurePortal => Lookup(ref _figurePortal, _FIGURE_GROUP);
+
+    private void OnFigure(string option, Action<Transform> change)
+    {
+        if (FigurePortal is { } group) change(group.Transform);
+        else NotInScene(option, _FIGURE_GROUP);
+    }
 
     private SceneObject? PlayerMesh => Lookup(ref _playerMesh, _FIGURE_BODY);
 
