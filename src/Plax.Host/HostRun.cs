@@ -43,6 +43,9 @@ internal sealed class HostRun
     /// <summary>The playing device script of the last run, if one was given.</summary>
     public DeviceScriptPlayback? Script { get; private set; }
 
+    /// <summary>The device script file of the last run: the one given with --script, or the scene's default.</summary>
+    public string? ScriptFile { get; private set; }
+
     /// <summary>
     /// Runs the module; the exit code is non-zero exactly when an error was logged: 1, or 130 / 143 for a
     /// run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
@@ -85,7 +88,8 @@ internal sealed class HostRun
         using var bucket = BucketHosting.Start(runtime, Options.BucketUrl);
         using var backend = BackendHosting.Start(runtime);
         Backend = backend;
-        if (!HostScript.Start(runtime, Options.ScriptFile, out var script)) return Summarise("the device script could not be read", signals);
+        ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
+        if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);
         Script = script;
 
         if (!Boot(runtime)) return Summarise("the module could not start", signals);

@@ -22,8 +22,13 @@ internal static partial class HostScript
     /// <summary>As <see cref="Start(Runtime, string?)"/>, handing out the playback when a script plays.</summary>
     public static bool Start(Runtime runtime, string? file, out DeviceScriptPlayback? playback)
     {
+        return Play(runtime, file ?? DefaultScript(runtime), out playback);
+    }
+
+    /// <summary>Plays <paramref name="file"/> (none: nothing to do); false, with the fault logged, when it cannot be read.</summary>
+    public static bool Play(Runtime runtime, string? file, out DeviceScriptPlayback? playback)
+    {
         playback = null;
-        file ??= DefaultScript(runtime);
         if (file is null) return true;
         DeviceScript script;
         try

@@ -67,7 +67,7 @@ internal static class HostSummary
         var unstarted = playback.Unstarted;
         var unfinished = playback.Unfinished;
         var total = playback.Script.Steps.Count;
-        yield return $"{run.Options.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {total} steps played";
+        yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {total} steps played";
         foreach (var step in unfinished) yield return $"still playing at the end: {Describe(step)}";
         foreach (var step in unstarted) yield return $"never played: {Describe(step)}";
     }

@@ -6,7 +6,7 @@ namespace Plax.EndToEnd.Tests;
 public class BootFromHostTests
 {
     /// <summary>Runs the host program as the phone would start it; returns its exit code and its output, standard error last.</summary>
-    private static (int ExitCode, string Output) RunHost(params string[] args)
+    internal static (int ExitCode, string Output) RunHost(params string[] args)
     {
         var (code, output, error) = HostProcess.Run(null, args);
         return (code, output + error);

@@ -54,7 +54,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>
-    /// Unloads the bundle so that it can be loaded again. With <paramref name="unloadAllLoadedObjects"/>
+    /// Unloads the bundle so that it can be loaded again; a load still waiting ends with an error, unlogged. With <paramref name="unloadAllLoadedObjects"/>
     /// the assets loaded from it go too (templates destroyed, data assets marked unloaded); without,
     /// they stay usable.
     /// </summary>
@@ -110,9 +110,16 @@ public sealed class AssetBundle
         var request = new AssetBundleRequest();
         var runtime = _cache.Runtime;
         var frame = runtime.Time.FrameCount;
+        var unloadedBefore = IsUnloaded;
         runtime.AddPendingWork(r =>
         {
             if (r.Time.FrameCount <= frame) return false;
+            // Its owner unloaded the bundle while the load waited: the load is cancelled, which is no fault of the content.
+            if (IsUnloaded && !unloadedBefore)
+            {
+                request.Finish(Array.Empty<object>(), $"Bundle '{Name}' was unloaded before its assets were loaded");
+                return true;
+            }
             try
             {
                 request.Finish(load(), null);

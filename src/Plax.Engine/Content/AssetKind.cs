@@ -39,7 +39,8 @@ public enum AssetKind
     /// <summary>
     /// An animator controller (JSON): <c>{"parameters": [{"name", "type": "Bool" | "Trigger" | "Int" | "Float", "default"}],
     /// "layers": [{"name", "weight", "default": state, "states": [{"name", "clip": {"asset": clip} | "length", "speed",
-    /// "transitions": [{"to", "conditions": [{"parameter", "mode", "threshold"}], "exitTime", "duration", "offset"}]}],
+    /// "transitions": [{"to", "conditions": [{"parameter", "mode", "threshold"}], "exitTime", "duration", "offset"}],
+    /// "hooks": [{"type": a state-enter hook type, "fields"}]}],
     /// "anyState": [transitions]}]}</c>.
     /// </summary>
     Controller,

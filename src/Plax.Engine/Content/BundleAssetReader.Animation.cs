@@ -16,7 +16,8 @@ internal sealed partial class BundleAssetReader
     private static readonly string[] ControllerKeys = ["parameters", "layers"];
     private static readonly string[] ParameterKeys = ["name", "type", "default"];
     private static readonly string[] LayerKeys = ["name", "weight", "default", "states", "anyState"];
-    private static readonly string[] StateKeys = ["name", "clip", "length", "speed", "transitions"];
+    private static readonly string[] StateKeys = ["name", "clip", "length", "speed", "transitions", "hooks"];
+    private static readonly string[] HookKeys = ["type", "fields"];
     private static readonly string[] TransitionKeys = ["to", "conditions", "exitTime", "duration", "offset"];
     private static readonly string[] ConditionKeys = ["parameter", "mode", "threshold"];
     private static readonly string[] AudioKeys = ["length"];
@@ -109,6 +110,15 @@ internal sealed partial class BundleAssetReader
         return controller;
     }
 
+    // A state-enter hook of a type the content types know, with its fields.
+    private StateMachineHook ReadHook(Context context, JsonElement json, string path)
+    {
+        var type = ResolveType(context, json, typeof(StateMachineHook), path);
+        var hook = (StateMachineHook)(Activator.CreateInstance(type, nonPublic: true) ?? throw Fail(context.Entry, path + ".type", $"cannot create '{type.Name}'"));
+        if (json.TryGetProperty("fields", out var fields)) ReadFields(context, hook, fields, path + ".fields");
+        return hook;
+    }
+
     private void ReadLayer(Context context, AnimatorController controller, JsonElement json, string path)
     {
         var layer = controller.AddLayer(Required<string>(context, json, "name", path));
@@ -121,6 +131,8 @@ internal sealed partial class BundleAssetReader
             var clip = Read<AnimationClip?>(context, s, "clip", statePath, null);
             var state = clip is null ? layer.AddState(name, Read(context, s, "length", statePath, 1f)) : layer.AddState(name, clip);
             state.Speed = Read(context, s, "speed", statePath, 1f);
+            foreach (var (h, hookPath) in Items(context, s, "hooks", statePath, HookKeys))
+                state.Hooks.Add(ReadHook(context, h, hookPath));
             foreach (var (t, tPath) in Items(context, s, "transitions", statePath, TransitionKeys))
                 transitions.Add((state.AddTransition(Required<string>(context, t, "to", tPath)), t, tPath));
         }

@@ -12,7 +12,8 @@ namespace Plax.Engine.Content;
 /// Field values by the field's type: numbers, texts, true/false, enums by name, vectors, quaternions
 /// and colours as arrays, arrays and lists, nested records as objects of fields, and references:
 /// <c>{"asset": name}</c> to another asset of the bundle, <c>{"ref": "Child/Grandchild"}</c> to an
-/// object (or its component) of the same template ("" is the root).
+/// object (or its component of the field's type; for a field of any component, its first one after the
+/// transform) of the same template ("" is the root).
 /// </summary>
 internal sealed partial class BundleAssetReader
 {
@@ -211,10 +212,15 @@ internal sealed partial class BundleAssetReader
         object found = props[0].Name == "asset" ? LoadReferencedAsset(context, target, path) : FindInTemplate(context, target, path);
         if (type.IsInstanceOfType(found)) return found;
         if (found is SceneObject obj && typeof(Component).IsAssignableFrom(type))
-            return obj.GetComponent(type) ?? throw Fail(context.Entry, path, $"'{obj.Name}' has no '{type.Name}'");
+            return ComponentOf(obj, type) ?? throw Fail(context.Entry, path, $"'{obj.Name}' has no '{type.Name}'");
         if (found is Sprite { Texture: { } texture } && type == typeof(Texture2D)) return texture;
         throw Fail(context.Entry, path, $"'{target}' is a {Kind(found)}, not a '{type.Name}'");
     }
+
+    // A field that takes any component (a scene event's target) means the object's own behaviour, not
+    // its transform, which every object has first.
+    private static Component? ComponentOf(SceneObject obj, Type type) =>
+        type == typeof(Component) ? obj.Components.FirstOrDefault(c => c is not Transform) ?? obj.Transform : obj.GetComponent(type);
 
     private object LoadReferencedAsset(Context context, string name, string path)
     {

@@ -374,6 +374,13 @@ public sealed partial class Runtime : IDisposable
 
     public void Dispose()
     {
+        // Its objects are gone with it: a reference that outlives the runtime (a cached instance) reads as missing.
+        foreach (var root in Scenes.SearchRoots().ToArray())
+        foreach (var o in root.SelfAndDescendantsRaw())
+        {
+            o.IsDestroyed = true;
+            foreach (var c in o.Components) c.IsDestroyed = true;
+        }
         Web.Dispose();
         foreach (var s in _services.Values)
             if (s is IDisposable d) d.Dispose();

@@ -33,6 +33,7 @@ public sealed class InputDevices
             }
             if (!more) _feeds.Remove(feed);
         }
-        foreach (var d in _devices) d.BeginFrame();
+        // A device first used by what another device reports this frame (a handler of its batch) begins with the next frame.
+        foreach (var d in _devices.ToArray()) d.BeginFrame();
     }
 }

@@ -22,12 +22,14 @@ public sealed partial class JNode
         return Kind switch
         {
             JNodeKind.Number => SameNumber(_text, other._text),
-            JNodeKind.Array => _elements!.Count == other._elements!.Count && _elements.Zip(other._elements).All(p => p.First.ValueEquals(p.Second)),
-            JNodeKind.Object => _members!.Count == other._members!.Count
-                && _members.Zip(other._members).All(p => p.First.Key == p.Second.Key && p.First.Value.ValueEquals(p.Second.Value)),
+            JNodeKind.Array => SameChildren(other),
+            JNodeKind.Object => _keys!.SequenceEqual(other._keys!) && SameChildren(other),
             _ => _text == other._text,
         };
     }
+
+    private bool SameChildren(JNode other) =>
+        _children!.Count == other._children!.Count && _children.Zip(other._children).All(p => p.First.ValueEquals(p.Second));
 
     // Numbers beyond the double range compare as written.
     private static bool SameNumber(string a, string b) =>

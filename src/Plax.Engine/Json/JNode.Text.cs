@@ -33,30 +33,30 @@ public sealed partial class JNode
                 b.Append(_text);
                 return;
             case JNodeKind.Array:
-                WriteContainer(b, indented, depth, '[', ']', _elements!.Select(e => ((string?)null, e)).ToList());
+                WriteContainer(b, indented, depth, '[', ']');
                 return;
             case JNodeKind.Object:
-                WriteContainer(b, indented, depth, '{', '}', _members!.Select(m => ((string?)m.Key, m.Value)).ToList());
+                WriteContainer(b, indented, depth, '{', '}');
                 return;
         }
     }
 
-    private static void WriteContainer(StringBuilder b, bool indented, int depth, char open, char close,
-        List<(string? Key, JNode Value)> items)
+    private void WriteContainer(StringBuilder b, bool indented, int depth, char open, char close)
     {
         b.Append(open);
-        for (var i = 0; i < items.Count; i++)
+        var children = _children!;
+        for (var i = 0; i < children.Count; i++)
         {
             if (i > 0) b.Append(',');
             if (indented) NewLine(b, depth + 1);
-            if (items[i].Key is { } key)
+            if (_keys is not null)
             {
-                WriteText(b, key);
+                WriteText(b, _keys[i]);
                 b.Append(indented ? ": " : ":");
             }
-            items[i].Value.Write(b, indented, depth + 1);
+            children[i].Write(b, indented, depth + 1);
         }
-        if (indented && items.Count > 0) NewLine(b, depth);
+        if (indented && children.Count > 0) NewLine(b, depth);
         b.Append(close);
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Plax.Engine.Json;
 
@@ -15,8 +14,16 @@ public sealed partial class JNode
 
     private readonly string _text = "";
     private readonly bool _boolean;
-    private readonly List<JNode>? _elements;
-    private readonly List<KeyValuePair<string, JNode>>? _members;
+
+    // An array's elements or an object's member values, in stored order; an object's keys beside them.
+    private readonly List<JNode>? _children;
+    private readonly List<string>? _keys;
+
+    // Position of each member by key, kept for objects larger than IndexedCount; dropped on removal
+    // and built again on the next look-up.
+    private Dictionary<string, int>? _index;
+
+    private const int IndexedCount = 8;
 
     private JNode(JNodeKind kind) => Kind = kind;
 
@@ -28,10 +35,14 @@ public sealed partial class JNode
     }
 
     private JNode(List<JNode> elements)
-        : this(JNodeKind.Array) => _elements = elements;
+        : this(JNodeKind.Array) => _children = elements;
 
-    private JNode(List<KeyValuePair<string, JNode>> members)
-        : this(JNodeKind.Object) => _members = members;
+    private JNode(List<string> keys, List<JNode> values)
+        : this(JNodeKind.Object)
+    {
+        _keys = keys;
+        _children = values;
+    }
 
     public JNodeKind Kind { get; }
 
@@ -41,80 +52,55 @@ public sealed partial class JNode
 
     public bool IsObject => Kind == JNodeKind.Object;
 
-    /// <summary>
-    /// Parses a JSON text. A key written twice keeps its first position and its last value.
-    /// Throws <see cref="FormatException"/> for text that is not JSON.
-    /// </summary>
-    public static JNode Parse(string text)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return From(document.RootElement);
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("Invalid JSON text: " + e.Message, e);
-        }
-    }
-
-    private static JNode From(JsonElement element)
-    {
-        switch (element.ValueKind)
-        {
-            case JsonValueKind.Object:
-            {
-                var members = new List<KeyValuePair<string, JNode>>();
-                foreach (var property in element.EnumerateObject())
-                {
-                    var value = From(property.Value);
-                    var at = members.FindIndex(m => m.Key == property.Name);
-                    if (at >= 0) members[at] = new(property.Name, value);
-                    else members.Add(new(property.Name, value));
-                }
-                return new JNode(members);
-            }
-            case JsonValueKind.Array:
-                return new JNode(element.EnumerateArray().Select(From).ToList());
-            case JsonValueKind.String:
-                return new JNode(JNodeKind.Text, element.GetString()!);
-            case JsonValueKind.Number:
-                return new JNode(JNodeKind.Number, element.GetRawText());
-            case JsonValueKind.True:
-                return new JNode(JNodeKind.Boolean, "true", true);
-            case JsonValueKind.False:
-                return new JNode(JNodeKind.Boolean, "false", false);
-            default:
-                return new JNode(JNodeKind.Null);
-        }
-    }
-
     /// <summary>The member of an object under <paramref name="key"/>; the absent node otherwise.</summary>
     public JNode this[string key]
     {
         get
         {
-            if (_members is null) return Absent;
-            foreach (var m in _members)
-                if (m.Key == key) return m.Value;
-            return Absent;
+            var at = IndexOf(key);
+            return at >= 0 ? _children![at] : Absent;
         }
+    }
+
+    private int IndexOf(string key)
+    {
+        if (_keys is null) return -1;
+        if (_keys.Count <= IndexedCount) return _keys.IndexOf(key);
+        if (_index is null)
+        {
+            _index = new Dictionary<string, int>(_keys.Count, StringComparer.Ordinal);
+            for (var i = 0; i < _keys.Count; i++) _index.TryAdd(_keys[i], i);
+        }
+        return _index.TryGetValue(key, out var found) ? found : -1;
     }
 
     /// <summary>The element of an array at <paramref name="index"/>; the absent node otherwise.</summary>
     public JNode this[int index] =>
-        _elements is not null && index >= 0 && index < _elements.Count ? _elements[index] : Absent;
+        IsArray && index >= 0 && index < _children!.Count ? _children[index] : Absent;
 
     /// <summary>Elements of an array or members of an object; 0 for every other node.</summary>
-    public int Count => _elements?.Count ?? _members?.Count ?? 0;
+    public int Count => _children?.Count ?? 0;
 
     /// <summary>A snapshot of an object's members as key and value, in stored order; empty for every other node.</summary>
-    public IReadOnlyList<KeyValuePair<string, JNode>> Members =>
-        _members is null ? Array.Empty<KeyValuePair<string, JNode>>() : _members.ToArray();
+    public IReadOnlyList<KeyValuePair<string, JNode>> Members
+    {
+        get
+        {
+            if (_keys is null) return Array.Empty<KeyValuePair<string, JNode>>();
+            var members = new KeyValuePair<string, JNode>[_keys.Count];
+            for (var i = 0; i < members.Length; i++) members[i] = new(_keys[i], _children![i]);
+            return members;
+        }
+    }
+
+    /// <summary>The member of an object at <paramref name="index"/> in stored order, read without a snapshot.</summary>
+    public KeyValuePair<string, JNode> MemberAt(int index) =>
+        _keys is not null && index >= 0 && index < _keys.Count
+            ? new(_keys[index], _children![index])
+            : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>A snapshot of an array's elements or an object's member values, in order; empty for every other node.</summary>
-    public IReadOnlyList<JNode> Children =>
-        _elements?.ToArray() ?? _members?.Select(m => m.Value).ToArray() ?? Array.Empty<JNode>();
+    public IReadOnlyList<JNode> Children => _children?.ToArray() ?? Array.Empty<JNode>();
 
     /// <summary>
     /// The text value: a text's own characters, a number as written, "true" or "false";
@@ -149,21 +135,52 @@ public sealed partial class JNode
     /// <summary>Removes <paramref name="child"/> (by reference) from this array or object; false when it is not a child.</summary>
     public bool Remove(JNode child)
     {
-        if (_elements is not null)
+        if (_children is null) return false;
+        var i = _children.FindIndex(e => ReferenceEquals(e, child));
+        if (i < 0) return false;
+        _children.RemoveAt(i);
+        _keys?.RemoveAt(i);
+        _index = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Removes, in one pass in stored order, the elements of this array or the members of this object
+    /// whose value <paramref name="match"/> accepts; returns how many went. <paramref name="match"/> may
+    /// change the child it is given but not this node's own children. When it throws, the children it
+    /// accepted so far are removed and the rest are kept.
+    /// </summary>
+    public int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state)
+    {
+        if (_children is null) return 0;
+        var kept = 0;
+        var read = 0;
+        var removed = 0;
+        try
         {
-            var i = _elements.FindIndex(e => ReferenceEquals(e, child));
-            if (i < 0) return false;
-            _elements.RemoveAt(i);
-            return true;
+            for (; read < _children.Count; read++)
+            {
+                if (match(_children[read], state)) continue;
+                MoveUp(read, kept++);
+            }
         }
-        if (_members is not null)
+        finally
         {
-            var i = _members.FindIndex(m => ReferenceEquals(m.Value, child));
-            if (i < 0) return false;
-            _members.RemoveAt(i);
-            return true;
+            // After a throw the rest, from the child being tested on, moves up unchanged.
+            for (; read < _children.Count; read++) MoveUp(read, kept++);
+            removed = _children.Count - kept;
+            _children.RemoveRange(kept, removed);
+            _keys?.RemoveRange(kept, removed);
+            if (removed > 0) _index = null;
         }
-        return false;
+        return removed;
+    }
+
+    private void MoveUp(int from, int to)
+    {
+        if (from == to) return;
+        _children![to] = _children[from];
+        if (_keys is not null) _keys[to] = _keys[from];
     }
 
     /// <summary>The node's JSON text (compact); see <see cref="ToJson"/>.</summary>

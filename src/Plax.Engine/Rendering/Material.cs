@@ -25,7 +25,17 @@ public sealed class Material
         foreach (var (k, v) in source._textures) _textures[k] = v;
     }
 
+    /// <summary>The texture property that <see cref="MainTexture"/> reads and writes.</summary>
+    public const string MainTextureProperty = "_MainTex";
+
     public string Name { get; set; }
+
+    /// <summary>The main texture (the "_MainTex" property), or null.</summary>
+    public Texture2D? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
 
     private Shader? _bound;
 

@@ -31,6 +31,9 @@ public static class PlaxModule
         SystemManagerTemplate.Register(runtime);
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
+        PlayersRealSizeDefinition.Register(runtime);
+        StadiumSceneDefinition.Register(runtime);
+        PlayerWuksDefinition.Register(runtime);
         IntroSceneDefinition.Register(runtime);
         // The debug console and its options exist only in a debug build.
         if (runtime.App.IsDebugBuild) runtime.Service<DebugConsole>().Register(new DebugOptions());

@@ -32,8 +32,8 @@ public static partial class SceneRigs
     /// <summary>
     /// The capture rig: "PhotoButtonContainer" at the bottom right of <paramref name="canvas"/> with "PhotoButton"
     /// (takes a countdown photo) and "VideoButton" (starts and stops a recording); "RecordActive", the stop
-    /// button shown while recording; the full-screen flash, countdown and preview (whose close button is the
-    /// photo's save button) on a canvas of their own over the scene UI; and "RecordCamera" with "RecordCanvas",
+    /// button shown while recording; the full-screen flash, countdown and preview (with its close button; the
+    /// photo saves itself, and a save button would stay locked while its preview is open) on a canvas of their own over the scene UI; and "RecordCamera" with "RecordCanvas",
     /// both inactive until a recording runs. Overlays let touches through.
     /// </summary>
     public static CaptureRig CaptureButtons(Transform canvas)
@@ -79,7 +79,6 @@ public static partial class SceneRigs
             p.countdownAnimator = countdown;
             p.previewImageHolder = preview;
             p.previewImage = previewImage;
-            p.saveButton = previewClose;
         });
         var recorder = new SceneObject("RecordManager").AddComponent<RecordManager>(m =>
         {

@@ -1,3 +1,4 @@
+using Plax.Engine.Core;
 using Plax.Engine.Device;
 
 namespace Plax.Shell;
@@ -20,26 +21,49 @@ public partial class AnalyticsManager
 
         public IReadOnlyList<(string Name, AnalyticsParameterKind Kind)> ParameterKinds { get; }
 
-        /// <summary>The parameters of one raise; null for an event sent without a parameter list.</summary>
-        public IReadOnlyList<AnalyticsParameter>? Parameters(params object[] values)
+        /// <summary>
+        /// The parameters of one raise, null for an event sent without a parameter list. Values of the
+        /// wrong kind or count are logged as one error and give false: a caller's mistake costs the
+        /// event, not the caller's frame.
+        /// </summary>
+        public bool TryGetParameters(object[] values, out IReadOnlyList<AnalyticsParameter>? parameters)
         {
+            parameters = null;
             if (values.Length != ParameterKinds.Count)
-                throw new InvalidOperationException($"{nameof(EventDefinition)} '{Name}' takes {ParameterKinds.Count} values, not {values.Length}");
-            if (values.Length == 0) return null;
-            return ParameterKinds.Select((p, i) => Parameter(p.Name, p.Kind, values[i])).ToArray();
+            {
+                Log.Error($"Analytics event '{Name}' takes {ParameterKinds.Count} values, not {values.Length}: not sent");
+                return false;
+            }
+            if (values.Length == 0) return true;
+            var built = new AnalyticsParameter[values.Length];
+            for (var i = 0; i < values.Length; i++)
+            {
+                var (name, kind) = ParameterKinds[i];
+                if (Parameter(name, kind, values[i]) is not { } parameter)
+                {
+                    Log.Error($"Analytics event '{Name}': '{name}' is a {kind} parameter, not {values[i]?.GetType().Name ?? "null"}: not sent");
+                    return false;
+                }
+                built[i] = parameter;
+            }
+            parameters = built;
+            return true;
         }
 
-        /// <summary>Raises the event through <see cref="Instance"/>; skipped when there is none.</summary>
-        public void Send(params object[] values) => Instance?.RegisterAnalytics(Name, Parameters(values));
+        /// <summary>Raises the event through <see cref="Instance"/>; skipped when there is none or the values do not fit.</summary>
+        public void Send(params object[] values)
+        {
+            if (TryGetParameters(values, out var parameters)) Instance?.RegisterAnalytics(Name, parameters);
+        }
 
-        private AnalyticsParameter Parameter(string name, AnalyticsParameterKind kind, object value) => (kind, value) switch
+        private static AnalyticsParameter? Parameter(string name, AnalyticsParameterKind kind, object? value) => (kind, value) switch
         {
             (AnalyticsParameterKind.Text, string text) => new AnalyticsParameter(name, text),
             (AnalyticsParameterKind.Long, long l) => new AnalyticsParameter(name, l),
             (AnalyticsParameterKind.Long, int i) => new AnalyticsParameter(name, (long)i),
             (AnalyticsParameterKind.Double, double d) => new AnalyticsParameter(name, d),
             (AnalyticsParameterKind.Double, float f) => new AnalyticsParameter(name, (double)f),
-            _ => throw new InvalidOperationException($"{nameof(EventDefinition)} '{Name}': '{name}' is a {kind} parameter, not {value?.GetType().Name ?? "null"}"),
+            _ => null,
         };
     }
 }

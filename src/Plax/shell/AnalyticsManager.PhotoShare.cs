@@ -7,5 +7,5 @@ public partial class AnalyticsManager
     protected override void OnDisable() => TakePhoto.EventDisplayShareScreen -= RegisterPhotoShareAnalytics;
 
     /// <summary>Logs "share" when a photo was handed to the share sheet.</summary>
-    public void RegisterPhotoShareAnalytics() => RegisterAnalytics(SHARE.Name, SHARE.Parameters());
+    public void RegisterPhotoShareAnalytics() => RegisterAnalytics(SHARE.Name);
 }

@@ -16,7 +16,6 @@ public class DebugOptions
 {
     private const string _FIGURE_GROUP = "PlayerGroup";
     private const string _FIGURE_BODY = "Player_mesh";
-    private const string _LANGUAGE_ICON_CHANGER = "LanguageIconChanger";
 
     private SceneObject? _figurePortal;
     private SceneObject? _playerMesh;
@@ -33,13 +32,8 @@ public class DebugOptions
     /// <summary>Flips the active state of the object of every language icon changer, active or not.</summary>
     public void ToggleLanguageIcon()
     {
-        // Found by type name: the changers are scene components that may be absent from a build.
-        var objects = Runtime.FindAll<Component>(includeInactive: true)
-            .Where(c => c.GetType().Name == _LANGUAGE_ICON_CHANGER)
-            .Select(c => c.SceneObject)
-            .Distinct()
-            .ToList();
-        if (objects.Count == 0) NotInScene(nameof(ToggleLanguageIcon), _LANGUAGE_ICON_CHANGER);
+        var objects = Runtime.FindAll<LanguageIconChanger>(includeInactive: true).Select(c => c.SceneObject).Distinct().ToList();
+        if (objects.Count == 0) NotInScene(nameof(ToggleLanguageIcon), nameof(LanguageIconChanger));
         foreach (var obj in objects) obj.SetActive(!obj.ActiveSelf);
     }
 

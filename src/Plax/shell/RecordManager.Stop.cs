@@ -30,6 +30,11 @@ public partial class RecordManager
             {
                 path = await finishing.FinishWriting().OnMainThread(Runtime);
             }
+            catch (OperationCanceledException)
+            {
+                // Only a recorder disposed before its file was written cancels: the scene ended with it.
+                Log.Warning("The recording was discarded: it was still being written when its scene ended.");
+            }
             catch (Exception e)
             {
                 Log.Error("The recording could not be saved: " + e.Message);

@@ -183,6 +183,19 @@ public class BundleAssetTests : IDisposable
     }
 
     [Fact]
+    public void A_load_waiting_when_its_bundle_is_unloaded_ends_with_an_error_that_is_not_logged()
+    {
+        var bundle = Cache.LoadFromMemory(ContentFixtures.RichBundle())!;
+        var waiting = bundle.LoadAllAssetsAsync();
+        bundle.Unload(false);
+
+        Assert.Contains("unloaded before its assets were loaded", Await(waiting).Error);
+        Assert.Empty(waiting.AllAssets);
+        Assert.Empty(Runtime.Logs.Errors);
+        Assert.NotNull(Cache.LoadFromMemory(ContentFixtures.RichBundle()));
+    }
+
+    [Fact]
     public void Unloading_keeps_or_destroys_the_loaded_objects_and_lets_the_bundle_load_again()
     {
         var keep = Cache.LoadFromMemory(ContentFixtures.RichBundle())!;

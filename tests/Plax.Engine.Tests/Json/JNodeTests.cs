@@ -85,6 +85,35 @@ public class JNodeTests
         Assert.Equal(JNodeKind.Absent, root["obj"]["p"].Kind);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Removing_all_that_match_keeps_the_rest_in_order_and_a_throw_keeps_the_children_not_yet_removed(bool asObject)
+    {
+        var items = Enumerable.Range(0, 24);
+        var node = JNode.Parse(asObject
+            ? "{" + string.Join(",", items.Select(i => $"\"k{i}\":{i}")) + "}"
+            : "[" + string.Join(",", items) + "]");
+        var seen = new List<int>();
+        Assert.Equal(12, node.RemoveAll(static (child, s) => { s.Add(child.AsInt); return child.AsInt % 2 == 1; }, seen));
+        Assert.Equal(items, seen);
+        Assert.Equal(items.Where(i => i % 2 == 0), node.Children.Select(c => c.AsInt));
+
+        Assert.Throws<FormatException>(() => node.RemoveAll(static (child, _) =>
+            child.AsInt == 6 ? throw new FormatException() : child.AsInt == 2, 0));
+        Assert.Equal(new[] { 0, 4, 6, 8, 10, 12, 14, 16, 18, 20, 22 }, node.Children.Select(c => c.AsInt));
+
+        if (!asObject) return;
+        // Look-ups by key follow the removals, in an object large enough to index its keys.
+        Assert.Equal(8, node["k8"].AsInt);
+        Assert.True(node["k2"].IsAbsent);
+        Assert.True(node["k1"].IsAbsent);
+        Assert.True(node.Remove(node["k0"]));
+        Assert.Equal(22, node["k22"].AsInt);
+        Assert.Equal("k4", node.MemberAt(0).Key);
+        Assert.True(node["k0"].IsAbsent);
+    }
+
     [Fact]
     public void Kinds_and_counts()
     {

@@ -82,8 +82,14 @@ public class AnalyticsManagerTests : ModuleTest
     [InlineData("velkora")]
     [InlineData(12, "velkora")]
     [InlineData(12.0, "velkora", 3)]
-    public void Values_of_the_wrong_kind_or_count_are_a_programming_error(params object[] values) =>
-        Assert.Throws<InvalidOperationException>(() => AnalyticsManager.STADIUM_SESSION_TIME.Parameters(values));
+    [InlineData(null, "velkora")]
+    public void Values_of_the_wrong_kind_or_count_are_logged_as_one_error_and_nothing_is_sent(params object?[] values)
+    {
+        ReadyManager();
+        AnalyticsManager.STADIUM_SESSION_TIME.Send(values!);
+        Assert.Empty(Sdk.Events);
+        Assert.Contains("'stadium_session_time'", Assert.Single(Logs.Errors));
+    }
 
     [Fact]
     public void A_failed_start_up_check_leaves_the_service_not_ready_for_good()

@@ -10,9 +10,6 @@ namespace Plax.Tests.Shell;
 
 public class DebugOptionsTests : ModuleTest
 {
-    // Found by its type name, as the options find the language icon changers of the scenes.
-    private sealed class LanguageIconChanger : Behaviour;
-
     public DebugOptionsTests() => CreateRuntime(debugBuild: true);
 
     private DebugConsole Console => Runtime.Service<DebugConsole>();

@@ -75,8 +75,9 @@ public class GyroRotateTests : ModuleTest
         Assert.Equal(0f, element.Transform.LocalEulerAngles.Z);
     }
 
-    [Fact]
-    public void Turning_from_270_back_to_upright_goes_the_short_way()
+    // Settles an element at 270 (the phone rolled to 90), then rolls the phone to roll: the element's
+    // angles read as -180..180 over the turn's frames.
+    private float[] TurnFrom270(float roll)
     {
         var element = new SceneObject("element").AddComponent<GyroRotate>();
         Roll(90);
@@ -84,20 +85,36 @@ public class GyroRotateTests : ModuleTest
         Assert.Equal(270f, element.Transform.LocalEulerAngles.Z, 3);
 
         var angles = new List<float>();
-        Roll(0);
+        Roll(roll);
         angles.Add(element.Transform.LocalEulerAngles.Z);
         for (var i = 0; i < 4; i++)
         {
             Runtime.Step(0.1f);
             angles.Add(element.Transform.LocalEulerAngles.Z);
         }
+        return angles.Select(z => Mathf.DeltaAngle(0f, z)).ToArray();
+    }
 
+    [Fact]
+    public void Turning_from_270_back_to_upright_goes_the_short_way()
+    {
         // Read as -90..0: rising all the way, never back through 180.
-        var turned = angles.Select(z => Mathf.DeltaAngle(0f, z)).ToArray();
+        var turned = TurnFrom270(0);
         Assert.All(turned, z => Assert.InRange(z, -90f, 0f));
         Assert.Equal(turned.Order(), turned);
         Assert.True(turned[0] > -90f);
         Assert.Equal(0f, turned[^1], 3);
+    }
+
+    [Fact]
+    public void The_half_turn_from_270_to_90_goes_through_upright_not_through_180()
+    {
+        // Read as -90..90: rising from -90 through 0, never near 180.
+        var turned = TurnFrom270(270);
+        Assert.All(turned, z => Assert.InRange(z, -90f, 90f));
+        Assert.Equal(turned.Order(), turned);
+        Assert.Contains(turned, z => z > -60f && z < 60f);
+        Assert.Equal(90f, turned[^1], 3);
     }
 
     [Fact]

@@ -239,5 +239,9 @@ public class RecordManagerTests : ModuleTest
         Assert.Empty(Directory.GetFiles(Recordings));
         Assert.Empty(Saves);
         Assert.DoesNotContain("finished", _events);
+        // Discarding the recording is the module's own doing, not a failure of the run.
+        Assert.Empty(Logs.Errors);
+        if (how == "scene ends while the file is written")
+            Assert.Single(Logs.Warnings, w => w.StartsWith("The recording was discarded", StringComparison.Ordinal));
     }
 }

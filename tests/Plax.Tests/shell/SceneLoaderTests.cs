@@ -208,4 +208,48 @@ public class SceneLoaderTests : BootTest
         Assert.All(fills, f => Assert.InRange(f, 0f, 1f));
         Assert.Equal(fills.OrderBy(f => f), fills);
     }
+
+    [Fact]
+    public void The_ring_fades_in_and_out_over_half_a_second_spinning_ten_times_faster_meanwhile()
+    {
+        const float frame = 1f / 8f;
+        Boot("Stadium_AR");
+        var alphas = new List<float>();
+        var turns = new List<(float Alpha, float Turn)>();
+        float? angle = null;
+        Assert.True(Runtime.StepUntil(() =>
+        {
+            if (Runtime.FindByName("LoadRing") is not { } ring) return alphas.Count > 0;
+            var a = ring.GetComponent<Image>()!.color.A;
+            if (alphas.Count == 0 || alphas[^1] != a) alphas.Add(a);
+            var z = ring.Transform.LocalEulerAngles.Z;
+            if (angle is { } before) turns.Add((a, Plax.Engine.Math.Mathf.DeltaAngle(before, z)));
+            angle = z;
+            return false;
+        }, frame, maxFrames: 2000));
+
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f, 0.75f, 0.5f, 0.25f, 0f], alphas);
+        Assert.Equal(10f * frame * 10f, turns.First(t => t.Alpha == 0.25f).Turn, 3);
+        Assert.Equal(10f * frame, turns.Last(t => t.Alpha == 1f).Turn, 3);
+    }
+
+    [Fact]
+    public void The_progress_bar_eases_a_tenth_ahead_of_the_load_progress()
+    {
+        Boot("Stadium_AR");
+        var fills = new List<float>();
+        Runtime.StepUntil(() =>
+        {
+            if (Runtime.FindByName("LoadBar")?.GetComponent<Image>() is { } bar && (fills.Count == 0 || fills[^1] != bar.fillAmount))
+                fills.Add(bar.fillAmount);
+            return Received.Count > 0;
+        });
+        // A third of the way (a frame of 1/30 s times 10) each frame towards the progress plus 0.1:
+        // the load reports 0, then 0.5, then 1.
+        Assert.Equal(4, fills.Count);
+        Assert.Equal(0f, fills[0]);
+        Assert.Equal(0.1f / 3f, fills[1], 4);
+        Assert.Equal(fills[1] + (0.6f - fills[1]) / 3f, fills[2], 4);
+        Assert.Equal(fills[2] + (1.1f - fills[2]) / 3f, fills[3], 4);
+    }
 }

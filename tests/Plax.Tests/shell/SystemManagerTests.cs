@@ -65,6 +65,32 @@ public class SystemManagerTests : ModuleTest
     };
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-2)]
+    public void Waiting_no_frames_runs_the_action_inside_the_call(int frames)
+    {
+        var manager = CreateSystemManager();
+        var ran = 0;
+        manager.NextFramesExecution(frames, () => ran++);
+        Assert.Equal(1, ran);
+        Runtime.StepFrames(3);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void Instance_searches_again_once_its_object_is_destroyed()
+    {
+        var first = CreateSystemManager();
+        first.SceneObject.Destroy();
+        Runtime.Step(1f / 30f);
+        Assert.Null(SystemManager.Instance);
+
+        var second = CreateSystemManager();
+        Assert.NotSame(first, second);
+        Assert.Same(second, SystemManager.Instance);
+    }
+
+    [Theory]
     [MemberData(nameof(Deferred))]
     public void A_deferred_action_still_runs_after_the_scene_that_asked_for_it_was_unloaded(string kind, int frames, float seconds)
     {

@@ -109,6 +109,22 @@ public class TakePhotoTests : ModuleTest
     }
 
     [Fact]
+    public void The_countdown_lasts_a_tenth_of_a_second_of_game_time()
+    {
+        const float frame = 1f / 32f;
+        _photo.TakeSnapshot();
+        // 3 frames are 0.094 s: still counting. The 4th frame (0.125 s) starts the capture, whose
+        // flash comes at the end of the frame after.
+        Runtime.StepFrames(4, frame);
+        Assert.True(_countdown.ActiveSelf);
+        Assert.Equal(0f, _background.color.A);
+
+        Runtime.Step(frame);
+        Assert.False(_countdown.ActiveSelf);
+        Assert.True(_background.color.A > 0f);
+    }
+
+    [Fact]
     public void The_instant_form_writes_the_file_and_raises_only_the_photo_event()
     {
         _photo.TakeSnapshot(true);

@@ -111,6 +111,7 @@ public class Player : Behaviour
         var inside = d >= 0f;
         sphere.InsideSphere = inside;
         _playerInsideSphere = inside;
+        if (showLogs) Log.Message(inside ? "Player inside the sphere" : "Player outside the sphere");
         EventPlayerInsideSphere?.Invoke(inside);
         if (LevelPasses()) sphere.ShowVideo();
         else sphere.HideVideo();

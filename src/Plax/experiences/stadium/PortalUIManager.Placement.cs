@@ -35,6 +35,7 @@ public partial class PortalUIManager
         t.LookAt(cameraPosition);
         t.LocalEulerAngles = new Vector3(0f, t.LocalEulerAngles.Y + 180f, 0f);
         _portalParked = false;
+        Log.Message("Portal placed at " + point.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
         portal.SetActive(true);
         GetComponent<PortalManager>()?.DisableARPlanes();
     }

@@ -41,11 +41,22 @@ public static class StadiumContent
     /// <summary>Logs a download that ended with an error: its error text and the address.</summary>
     public static void LogDownloadError(BundleDownload download) => Log.Error(download.Error + " --- " + download.Url);
 
-    /// <summary>Releases a download and the bundle it loaded (keeping the objects loaded from it), so that the bundle can load again.</summary>
+    /// <summary>
+    /// Releases a download and the bundle it loaded (keeping the objects loaded from it), so that the bundle
+    /// can load again. The bundle is unloaded on the next frame, after an asset load still in flight
+    /// (loads complete on the frame after they were asked for, in the order asked).
+    /// </summary>
     public static void Release(BundleDownload? download)
     {
         if (download is null) return;
-        download.Bundle?.Unload(false);
         download.Dispose();
+        if (download.Bundle is not { IsUnloaded: false } bundle || Runtime.Current is not { } runtime) return;
+        var frame = runtime.Time.FrameCount;
+        runtime.AddPendingWork(r =>
+        {
+            if (r.Time.FrameCount <= frame) return false;
+            bundle.Unload(false);
+            return true;
+        });
     }
 }

@@ -24,6 +24,7 @@ public partial class StadiumPortal
             Log.Warning("Interior index " + newIndex + " is outside the " + count + " interiors of " + PlayerData.SelectedTeam + "; click ignored");
             return;
         }
+        Log.Message("Changing interior to " + newIndex);
         ReleaseDownload();
         _currentSphereIndex = newIndex;
         StopInteriorRoutines();
@@ -52,22 +53,7 @@ public partial class StadiumPortal
         if (_currentDownload is not { } download) yield break;
         onStartDownloadPortal?.Invoke();
         while (!download.IsDone) yield return null;
-        if (download.Error is not null)
-        {
-            StadiumContent.LogDownloadError(download);
-            onConnectionError?.Invoke();
-        }
-        else
-        {
-            var load = LoadInteriorAssets(download);
-            yield return load;
-            if (SetInteriorMaterials(load))
-            {
-                SendInteriorSeen(entry);
-            }
-            download.Bundle?.Unload(false);
-            yield return null;
-        }
+        yield return TakeInterior(download, () => SendInteriorSeen(entry));
         ReleaseDownload();
         onFinishDownloadPortal?.Invoke();
         onChangedMaterial?.Invoke(_currentSphereIndex);
@@ -90,19 +76,7 @@ public partial class StadiumPortal
             yield return null;
         }
         v = 1f;
-        if (download.Error is not null)
-        {
-            StadiumContent.LogDownloadError(download);
-            onConnectionError?.Invoke();
-        }
-        else
-        {
-            var load = LoadInteriorAssets(download);
-            yield return load;
-            SetInteriorMaterials(load);
-            download.Bundle?.Unload(false);
-            yield return null;
-        }
+        yield return TakeInterior(download, null);
         ReleaseDownload();
         while (v > 0f)
         {
@@ -125,7 +99,22 @@ public partial class StadiumPortal
         return entry;
     }
 
-    private static AssetBundleRequest? LoadInteriorAssets(BundleDownload download) => download.Bundle?.LoadAllAssetsAsync();
+    // A finished download: an error reported, or the two materials put on the renderers (then
+    // <paramref name="onSet"/>) and the bundle unloaded, keeping them.
+    private IEnumerator TakeInterior(BundleDownload download, Action? onSet)
+    {
+        if (download.Error is not null)
+        {
+            StadiumContent.LogDownloadError(download);
+            onConnectionError?.Invoke();
+            yield break;
+        }
+        var load = download.Bundle?.LoadAllAssetsAsync();
+        yield return load;
+        if (SetInteriorMaterials(load)) onSet?.Invoke();
+        download.Bundle?.Unload(false);
+        yield return null;
+    }
 
     // Asset 0 is the locked look, asset 1 the interior; further assets are ignored.
     private bool SetInteriorMaterials(AssetBundleRequest? load)

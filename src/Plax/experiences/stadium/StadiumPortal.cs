@@ -158,6 +158,7 @@ public partial class StadiumPortal : ImageTrackable
     /// <summary>Opens the door: the particles go, the opening animation plays, the interior is hidden for its first seconds.</summary>
     public void OpenPortal()
     {
+        Log.Message("Portal opened");
         portalParticles?.SetActive(false);
         EnableOpenPortalAnimation();
         Invoke(nameof(DisableVideoRenderer), 0.1f);

@@ -70,37 +70,27 @@ public partial class DynamicDataSetLoader
 
     /// <summary>
     /// Removes the objects flagged "is_hidden" below <paramref name="node"/>: each array element or
-    /// object member of node whose own flag reads true. A removal restarts the scan of node.
+    /// object member of node whose own flag reads true, in one pass over node's children in stored order.
+    /// <paramref name="parent"/> is node's container (none for the root).
     /// </summary>
-    public void RemoveHiddenObjects(JNode node, JNode? parent)
-    {
-        var removed = true;
-        while (removed)
-        {
-            removed = false;
-            foreach (var child in node.Children)
-            {
-                if (child.IsArray)
-                {
-                    RemoveHiddenObjects(child, node);
-                }
-                else if (child.IsObject && IsHiddenAfterPruning(child))
-                {
-                    node.Remove(child);
-                    removed = true;
-                    break;
-                }
-            }
-        }
-    }
+    public void RemoveHiddenObjects(JNode node, JNode? parent) =>
+        node.RemoveAll(static (child, scan) => scan.Loader.IsHiddenAfterPruning(child, scan.Node), (Loader: this, Node: node));
 
-    // Prunes the member values of the object in stored order until its "is_hidden" reads true.
-    private bool IsHiddenAfterPruning(JNode obj)
+    // Prunes an array child, or an object child's member values in stored order until its "is_hidden"
+    // reads true; true when the child is to be removed.
+    private bool IsHiddenAfterPruning(JNode child, JNode node)
     {
-        foreach (var (key, value) in obj.Members)
+        if (child.IsArray)
         {
+            RemoveHiddenObjects(child, node);
+            return false;
+        }
+        if (!child.IsObject) return false;
+        for (var i = 0; i < child.Count; i++)
+        {
+            var (key, value) = child.MemberAt(i);
             if (key == _HIDDEN_KEY && bool.Parse(value.Value)) return true;
-            RemoveHiddenObjects(value, obj);
+            if (value.IsArray || value.IsObject) RemoveHiddenObjects(value, child);
         }
         return false;
     }

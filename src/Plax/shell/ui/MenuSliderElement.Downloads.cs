@@ -11,12 +11,14 @@ public partial class MenuSliderElement
 
     private void SubscribeDownloadEvents()
     {
+        Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer += HandleDownloadFinished;
         StadiumPortal.onFinishDownloadPortal += HandleDownloadFinished;
         PortalUIManager.onFinishDownloadPortal += HandleDownloadFinished;
     }
 
     private void UnsubscribeDownloadEvents()
     {
+        Experiences.RealSize.FullSizeManager.onFinishDownloadPlayer -= HandleDownloadFinished;
         StadiumPortal.onFinishDownloadPortal -= HandleDownloadFinished;
         PortalUIManager.onFinishDownloadPortal -= HandleDownloadFinished;
     }

@@ -54,8 +54,12 @@ public class PlaxServerManagerTests : BackendSceneTest
         Assert.DoesNotContain(Backend.RequestBodies.Concat(Runtime.Web.Sent).Concat(Logs.Entries.Select(e => e.Text)), t => t.Contains(PrivateKey));
     }
 
-    [Fact]
-    public void A_held_reply_times_out_after_ten_seconds_of_game_time_with_one_callback_and_its_late_answer_is_dropped()
+    // Sent from outside a frame, after a frame of no time or a long one: the request's first poll
+    // adds none of that frame's time.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void A_held_reply_times_out_after_ten_seconds_of_game_time_with_one_callback_and_its_late_answer_is_dropped(float frameBefore)
     {
         var manager = LoadScene();
         Backend.SetFault("players/update_score", new BackendFault.Hold());
@@ -65,6 +69,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         Plax_ServerManager.EventScoreSubmitted += () => submitted++;
         SignIn("100001", "Ana");
 
+        Runtime.Step(frameBefore);
         manager.SubmitScore(10);
         Settle(() => BodiesOf("update_score") == 1);
         Runtime.StepFrames(79, 0.125f);

@@ -217,6 +217,36 @@ public class BundleLoaderTests : ModuleTest, IAsyncLifetime
     }
 
     [Fact]
+    public void Progress_rises_by_a_share_per_bundle_and_holds_while_one_is_on_its_way()
+    {
+        var loader = NewLoader(Publish("a", "b", "c", "d"));
+        _held = StoragePath("c");
+        var seen = new List<float>();
+        loader.StartRoutine(loader.DownloadBundles());
+        Assert.True(Runtime.StepUntil(() =>
+        {
+            seen.Add(loader.DownloadProgress);
+            return _requested.Contains(_held);
+        }, maxFrames: int.MaxValue));
+        Runtime.StepFrames(3);
+        // Two of four bundles in, the third asked for and not yet answered.
+        Assert.Equal(0.5f, loader.DownloadProgress, 3);
+        Assert.True(loader.IsDownloading);
+
+        _release.TrySetResult();
+        Assert.True(Runtime.StepUntil(() =>
+        {
+            seen.Add(loader.DownloadProgress);
+            return !loader.IsDownloading;
+        }, maxFrames: int.MaxValue));
+        seen.Add(loader.DownloadProgress);
+        Assert.Equal(seen.Order(), seen);
+        Assert.All(seen, p => Assert.InRange(p, 0f, 1f));
+        Assert.Contains(seen, p => p > 0f && p < 0.5f);
+        Assert.Equal(1f, seen[^1]);
+    }
+
+    [Fact]
     public void Losing_the_network_during_a_download_ends_the_run_with_the_error()
     {
         var loader = NewLoader(Publish("a"));

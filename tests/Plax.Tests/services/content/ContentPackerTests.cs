@@ -1,3 +1,4 @@
+using Plax.Engine.Animation;
 using System.Xml.Linq;
 using Plax.Engine.Ar;
 using Plax.Engine.Content;
@@ -133,7 +134,9 @@ public class ContentPackerTests : ContentTest
         {
             foreach (var entry in entries) Assert.Equal(assets, kinds[entry["bundle_name"].Value]);
         }
-        Expect(teams.SelectMany(t => t["image_target"].Children), typeof(SceneObject));
+        // A figure: the model template first, then its animation controller, skin and idle clips.
+        Expect(teams.SelectMany(t => t["image_target"].Children),
+            typeof(SceneObject), typeof(AnimatorController), typeof(Material), typeof(AnimationClip), typeof(AnimationClip), typeof(AnimationClip));
         Expect(teams.SelectMany(t => t["portals"]["materials"].Children), typeof(Material), typeof(Material));
         Expect(teams.SelectMany(t => t["equipments"]["materials"].Children), typeof(Material));
         Expect(root["minigame"]["ball_skins"].Children, typeof(Material));

@@ -81,6 +81,71 @@ public class DynamicDataSetLoaderTests : ContentTest
         Assert.Equal("{\"dataset_version\":2,\"a\":[{\"id\":5}]}", loader.DecryptedJson.ToJson());
     }
 
+    // One pass over each node gives the tree that restarting the scan after every removal gives, and
+    // the same partly pruned tree when a bad flag stops it.
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    public void Pruning_in_one_pass_agrees_with_restarting_the_scan_after_each_removal(int seed)
+    {
+        var loader = CreateDataSetLoader();
+        var random = new Random(seed);
+        var failures = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            var text = RandomDescription(random);
+            var expected = JNode.Parse(text);
+            var actual = JNode.Parse(text);
+            var expectedError = Record.Exception(() => RestartingPruning.RemoveHiddenObjects(expected, null));
+            var actualError = Record.Exception(() => loader.RemoveHiddenObjects(actual, null));
+            Assert.Equal(expectedError?.GetType(), actualError?.GetType());
+            Assert.Equal(expected.ToJson(), actual.ToJson());
+            if (expectedError is not null) failures++;
+        }
+        // Both outcomes are exercised.
+        Assert.InRange(failures, 1, 59);
+    }
+
+    private static readonly string[] Flags =
+        ["true", "false", "\"TRUE\"", "\" false \"", "\"True\"", "true", "true", "false", "\"yes\"", "1", "null"];
+
+    // A content-shaped description: teams with portals, models and arrays of entries, hidden flags at
+    // every depth (now and then a bad one), keys written twice, arrays of arrays.
+    private static string RandomDescription(Random random)
+    {
+        string Obj(params string[] members) => "{" + string.Join(",", members.Where(m => m != "")) + "}";
+        string Member(string key, string value) => "\"" + key + "\":" + value;
+        string Maybe(int oneIn, Func<string> member) => random.Next(oneIn) == 0 ? member() : "";
+        string Flag() => random.Next(100) < 2 ? Flags[8 + random.Next(3)] : Flags[random.Next(8)];
+        string Hidden() => Maybe(3, () => Member("is_hidden", Flag()));
+        string Repeat(int most, Func<string> item) =>
+            "[" + string.Join(",", Enumerable.Range(0, random.Next(most + 1)).Select(_ => item())) + "]";
+
+        string Entry(int depth) => Obj(
+            Hidden(),
+            Member("id", random.Next(100).ToString()),
+            depth < 3 ? Maybe(3, () => Member("sub", Repeat(3, () => Entry(depth + 1)))) : "",
+            depth < 3 ? Maybe(4, () => Member("extra", Obj(Hidden(), Member("list", Repeat(2, () => Entry(depth + 1)))))) : "",
+            Maybe(4, () => Member("is_hidden", Flag())),
+            Maybe(8, () => Member("id", random.Next(100).ToString())));
+        string Entries() => Repeat(5, () => random.Next(6) == 0 ? Repeat(3, () => Entry(1)) : Entry(0));
+        string Model() => Obj(Hidden(), Member("bundle_name", "\"m\""), Member("parts", Entries()));
+        string Team() => Obj(
+            Hidden(),
+            Member("portals", Obj(Hidden(), Member("model", Model()), Member("materials", Entries()))),
+            Member("real_size", Entries()),
+            Member("equipments", Obj(Hidden(), Member("model", Model()), Member("materials", Entries()))),
+            Maybe(5, () => Member("portals", Obj(Member("model", Model())))));
+        return Obj(
+            Member("dataset_version", "1"),
+            Member("teams", Obj([Hidden(), .. Enumerable.Range(0, random.Next(4)).Select(t => Member("team" + t, Team()))])),
+            Member("minigame", Obj(Hidden(), Member("ball_skins", Entries()))));
+    }
+
     // The dataset version reader strips every double quote from the JSON text and parses a decimal
     // 32-bit integer; the node's own integer value cuts a number toward zero and reads 0 otherwise.
     [Theory]

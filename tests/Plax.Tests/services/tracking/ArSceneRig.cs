@@ -12,7 +12,7 @@ namespace Plax.Tests.Services.Tracking;
 /// </summary>
 public sealed class ArSceneRig
 {
-    public ArSceneRig(Runtime runtime, bool withImageTarget = true, bool withImageTargetCamera = false, Action<SceneObject>? onManagerObject = null)
+    public ArSceneRig(Runtime runtime, bool withImageTarget = true, bool withImageTargetCamera = false, Action<SceneObject>? onManagerObject = null, Vector3 markerEuler = default)
     {
         Runtime = runtime;
         using (runtime.DeferHooks())
@@ -44,6 +44,7 @@ public sealed class ArSceneRig
             if (withImageTarget)
             {
                 var marker = new SceneObject("Image Target");
+                marker.Transform.LocalEulerAngles = markerEuler;
                 A = Content("A", marker.Transform);
                 B = Content("B", marker.Transform);
                 Marker = marker.AddComponent<ImageTarget>(t => t.imageTrackables = new ImageTrackable?[] { A, B });
@@ -79,6 +80,9 @@ public sealed class ArSceneRig
 
     /// <summary>The contents' calls, in order.</summary>
     public List<string> Journal { get; } = new();
+
+    /// <summary>A point in front of the phone at the start, within the image range.</summary>
+    public static readonly Vector3 InView = new(0, -0.5f, 1.5f);
 
     /// <summary>A horizontal plane ahead of the phone at <paramref name="height"/>.</summary>
     public static WorldPlane Plane(string id, float height = -1.4f) =>

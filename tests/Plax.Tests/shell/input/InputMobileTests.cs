@@ -26,6 +26,18 @@ public class InputMobileTests : InputTest
     }
 
     [Fact]
+    public void Every_finger_times_its_moves_from_the_swipe_fingers_press()
+    {
+        Frame(Began(0, 100, 500));
+        Frame(Began(5, 400, 500), Still(0, 100, 500)); // listed first: no pinch
+        Frame(Still(5, 400, 500), Still(0, 100, 500));
+
+        Assert.Equal(new[] { "move 5 400,500->460,500" }, EventsOf(Moved(5, 460, 500), Still(0, 100, 500)));
+        // Three frames after finger 0 went down, though finger 5 has been down for two.
+        Assert.Equal(3 * Dt, Moves.Single().DeltaTime, 4);
+    }
+
+    [Fact]
     public void A_third_finger_ends_the_pinch()
     {
         Frame(Began(0, 100, 500), Began(1, 300, 500));

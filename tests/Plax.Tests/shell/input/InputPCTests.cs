@@ -56,4 +56,15 @@ public class InputPCTests : InputTest
         Assert.Equal(new[] { "pinch 9999,9998 500,500->500,500 650,500->660,500 init 100" }, MouseFrame(660, 500, keyUp: Key.F5));
         Assert.Equal(new[] { "move 9999 660,500->700,500" }, MouseFrame(700, 500));
     }
+
+    [Fact]
+    public void F5_pressed_during_a_drag_pinches_around_where_the_button_went_down()
+    {
+        Assert.Equal(new[] { "press 9999 600,500" }, MouseFrame(600, 500, press: MouseButton.Left));
+        Assert.Equal(new[] { "move 9999 600,500->650,500" }, MouseFrame(650, 500));
+        Assert.Equal(new[] { "pinch 9999,9998 600,500->600,500 650,500->700,500 init 100" }, MouseFrame(700, 500, keyDown: Key.F5));
+        Assert.Equal(new[] { "pinch 9999,9998 600,500->600,500 700,500->720,500 init 100" }, MouseFrame(720, 500));
+        Assert.Equal(new[] { "pinch 9999,9998 600,500->600,500 720,500->730,500 init 100" }, MouseFrame(730, 500, keyUp: Key.F5));
+        Assert.Equal(new[] { "move 9999 730,500->760,500" }, MouseFrame(760, 500));
+    }
 }

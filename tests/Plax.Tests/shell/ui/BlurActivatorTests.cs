@@ -51,6 +51,29 @@ public class BlurActivatorTests : ModuleTest
         Assert.False(blur.Enabled);
     }
 
+    [Fact]
+    public void A_nearer_object_takes_over_the_blur_and_a_farther_one_does_not()
+    {
+        var (activator, blur) = Camera();
+        Wall("Far", 1.4f);
+        Runtime.StepFrames(2, Dt);
+        Assert.Equal(1.4f, activator.distanceToActivate, 5);
+
+        var near = Wall("Near", 1.0f);
+        Runtime.StepFrames(2, Dt);
+        Assert.Equal(1.0f, activator.distanceToActivate, 5);
+        Assert.Equal((1, 0), (blur.iterations, blur.downsample));
+
+        Wall("Between", 1.2f);
+        Runtime.StepFrames(2, Dt);
+        Assert.Equal(1.0f, activator.distanceToActivate, 5);
+
+        // The blur now follows the nearer object.
+        near.Transform.Position = new Vector3(0f, 0f, 0.5f);
+        Runtime.Step(Dt);
+        Assert.Equal((5, 2), (blur.iterations, blur.downsample));
+    }
+
     [Theory]
     [InlineData("destroy")]
     [InlineData("deactivate")]

@@ -1,0 +1,53 @@
+using BenchmarkDotNet.Attributes;
+using Plax.DevServer.Bucket;
+using Plax.Engine.Core;
+using Plax.Engine.Storage;
+using Plax.Scenes;
+using Plax.Services.Content;
+
+namespace Plax.Benchmarks;
+
+/// <summary>
+/// Frames of the debug chooser scene, run headless once its content is up to date (the sample bucket
+/// served on 127.0.0.1). The mean is the time of one frame: frames per second is its inverse.
+/// </summary>
+[MemoryDiagnoser]
+public class ChooserFrameBenchmarks
+{
+    private const int Frames = 300;
+
+    private TemporaryDataFolder _bucketFolder = null!;
+    private TemporaryDataFolder _dataFolder = null!;
+    private ContentBucketServer _server = null!;
+    private Runtime _runtime = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _bucketFolder = new TemporaryDataFolder();
+        _dataFolder = new TemporaryDataFolder();
+        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _dataFolder.Path });
+        PlaxModule.Install(_runtime);
+        ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path);
+        _server = ContentBucketServer.StartAsync(_bucketFolder.Path).GetAwaiter().GetResult();
+        _runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _server.BaseUrl);
+        _runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
+        if (!_runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue))
+            throw new InvalidOperationException("The chooser scene did not finish its content download.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runtime.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _bucketFolder.Dispose();
+        _dataFolder.Dispose();
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ChooserFrame()
+    {
+        for (var i = 0; i < Frames; i++) _runtime.Step(1f / 30f);
+    }
+}

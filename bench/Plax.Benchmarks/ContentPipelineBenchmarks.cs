@@ -1,0 +1,62 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Plax.Engine.Core;
+using Plax.Engine.Json;
+using Plax.Engine.Storage;
+using Plax.Services.Content;
+
+namespace Plax.Benchmarks;
+
+/// <summary>
+/// Parsing and pruning the content description, against the bare document model parse of the same
+/// text. The array case holds its items in one array, the object case as members of one object.
+/// </summary>
+[MemoryDiagnoser]
+public class ContentPipelineBenchmarks
+{
+    private TemporaryDataFolder _folder = null!;
+    private Runtime _runtime = null!;
+    private DynamicDataSetLoader _loader = null!;
+    private string _array = "";
+    private string _object = "";
+
+    [Params(1_000, 10_000, 50_000)]
+    public int Items { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = new TemporaryDataFolder();
+        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
+        _loader = new SceneObject("DynamicDataSetLoader").AddComponent<DynamicDataSetLoader>();
+        _array = ContentDescriptions.WithArray(Items);
+        _object = ContentDescriptions.WithObject(Items);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _runtime.Dispose();
+        _folder.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public int JsonDocumentParse()
+    {
+        using var document = JsonDocument.Parse(_array);
+        return (int)document.RootElement.ValueKind;
+    }
+
+    [Benchmark]
+    public JNode ParseAndPruneArray() => ParseAndPrune(_array);
+
+    [Benchmark]
+    public JNode ParseAndPruneObject() => ParseAndPrune(_object);
+
+    private JNode ParseAndPrune(string text)
+    {
+        var tree = JNode.Parse(text);
+        _loader.RemoveHiddenObjects(tree, null);
+        return tree;
+    }
+}

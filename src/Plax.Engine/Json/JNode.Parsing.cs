@@ -1,0 +1,150 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Plax.Engine.Json;
+
+public sealed partial class JNode
+{
+    // Throws on a lone surrogate, as the document model's own transcoding does.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // The objects of a document mostly repeat the same names in the same order: the name last read at
+    // the same depth and position is reused when the next one reads the same, for the first
+    // SharedNamePositions members of an object and names up to SharedNameLength bytes.
+    private const int SharedNameLength = 64;
+    private const int SharedNamePositions = 32;
+
+    // One parser per thread, its buffers kept from one parse to the next.
+    [ThreadStatic]
+    private static Parser? _parser;
+
+    /// <summary>
+    /// Parses a JSON text. A key written twice keeps its first position and its last value.
+    /// Throws <see cref="FormatException"/> for text that is not JSON or escapes half of a surrogate pair.
+    /// </summary>
+    public static JNode Parse(string text)
+    {
+        var utf8 = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetByteCount(text));
+        try
+        {
+            var length = StrictUtf8.GetBytes(text, utf8);
+            var reader = new Utf8JsonReader(utf8.AsSpan(0, length));
+            reader.Read();
+            var parser = _parser ?? new Parser();
+            // Taken while in use; a parse that fails leaves its partly filled buffers behind.
+            _parser = null;
+            var root = parser.Read(ref reader, 0);
+            _parser = parser;
+            // Anything but white space after the value is an error of the reader.
+            while (reader.Read()) { }
+            return root;
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException("Invalid JSON text: " + e.Message, e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A text escaping half of a surrogate pair ("\ud800") is well formed but has no text value.
+            throw new FormatException("Invalid JSON text: " + e.Message, e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
+
+    // Children are gathered in a buffer per depth, so that each container gets a list of exactly its
+    // size; a large object finds a key met again through a set per depth.
+    private sealed class Parser
+    {
+        private readonly List<List<(byte[] Utf8, string Name)>> _names = [];
+        private readonly List<List<JNode>> _elements = [];
+        private readonly List<List<string>> _keys = [];
+        private readonly List<Dictionary<string, int>> _positions = [];
+
+        // Reads the value at the reader's current token and leaves the reader on its last token.
+        public JNode Read(ref Utf8JsonReader reader, int depth)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    return ReadObject(ref reader, depth);
+                case JsonTokenType.StartArray:
+                {
+                    var elements = Buffer(_elements, depth);
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        elements.Add(Read(ref reader, depth + 1));
+                    var node = new JNode(new List<JNode>(elements));
+                    elements.Clear();
+                    return node;
+                }
+                case JsonTokenType.String:
+                    return new JNode(JNodeKind.Text, reader.GetString()!);
+                case JsonTokenType.Number:
+                    return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
+                case JsonTokenType.True:
+                    return new JNode(JNodeKind.Boolean, "true", true);
+                case JsonTokenType.False:
+                    return new JNode(JNodeKind.Boolean, "false", false);
+                default:
+                    return new JNode(JNodeKind.Null);
+            }
+        }
+
+        // A key met again keeps its first position and takes the new value.
+        private JNode ReadObject(ref Utf8JsonReader reader, int depth)
+        {
+            var keys = Buffer(_keys, depth);
+            var values = Buffer(_elements, depth);
+            Dictionary<string, int>? index = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var name = ReadName(ref reader, depth, keys.Count);
+                reader.Read();
+                var value = Read(ref reader, depth + 1);
+                var at = index is not null ? index.GetValueOrDefault(name, -1) : keys.IndexOf(name);
+                if (at >= 0)
+                {
+                    values[at] = value;
+                    continue;
+                }
+                keys.Add(name);
+                values.Add(value);
+                if (index is not null) index.Add(name, keys.Count - 1);
+                else if (keys.Count > IndexedCount)
+                {
+                    index = Buffer(_positions, depth);
+                    for (var i = 0; i < keys.Count; i++) index.Add(keys[i], i);
+                }
+            }
+            // The node builds its own look-up index when it is first read by key.
+            var node = new JNode(new List<string>(keys), new List<JNode>(values));
+            // Key by key: clearing a set grown large once would cost its whole size for every object after.
+            if (index is not null)
+                foreach (var key in keys) index.Remove(key);
+            keys.Clear();
+            values.Clear();
+            return node;
+        }
+
+        private static T Buffer<T>(List<T> buffers, int depth) where T : new()
+        {
+            while (buffers.Count <= depth) buffers.Add(new T());
+            return buffers[depth];
+        }
+
+        private string ReadName(ref Utf8JsonReader reader, int depth, int position)
+        {
+            if (position >= SharedNamePositions || reader.ValueSpan.Length > SharedNameLength) return reader.GetString()!;
+            var names = Buffer(_names, depth);
+            if (position < names.Count && reader.ValueTextEquals(names[position].Utf8)) return names[position].Name;
+            var name = reader.GetString()!;
+            var entry = (Encoding.UTF8.GetBytes(name), name);
+            if (position < names.Count) names[position] = entry;
+            else if (position == names.Count) names.Add(entry);
+            return name;
+        }
+    }
+}

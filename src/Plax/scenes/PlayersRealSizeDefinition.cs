@@ -1,0 +1,141 @@
+using System.Numerics;
+using Plax.Engine.Animation;
+using Plax.Engine.Ar;
+using Plax.Engine.Core;
+using Plax.Engine.Math;
+using Plax.Engine.Rendering;
+using Plax.Engine.Ui;
+using Plax.Engine.Video;
+using Plax.Experiences.RealSize;
+using Plax.Services.Content;
+
+namespace Plax.Scenes;
+
+/// <summary>
+/// The real-size players scene "PlayersRealSize_AR": the AR session with its camera and planes, the
+/// content services, the controller and the UI manager on one root object, the shared UI rigs (tutorial,
+/// player carousel, team picker, capture buttons, download indicator, connection-error panel, back
+/// button), the onboarding scan panel with its video, the shadow plane, the touch ring and the light.
+/// </summary>
+public static class PlayersRealSizeDefinition
+{
+    public const string Name = "PlayersRealSize_AR";
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, _ => Build(runtime));
+
+    private static void Build(Runtime runtime)
+    {
+        var origin = new SceneObject("AR Session Origin");
+        new SceneObject("AR Session", origin.Transform).AddComponent<ArSession>();
+        var cameraObject = new SceneObject("AR Camera", origin.Transform) { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>(c => c.clearMode = CameraClearMode.SolidColor);
+        cameraObject.AddComponent<ArCameraManager>();
+        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlaneTemplate(runtime));
+        var light = new SceneObject("Directional Light Container", origin.Transform);
+        new SceneObject("Directional Light", light.Transform).AddComponent<Light>(l => l.type = LightType.Directional);
+
+        ContentServices.Create();
+        SceneRigs.Input();
+
+        var canvas = SceneRigs.Canvas();
+        var carousel = SceneRigs.Carousel(canvas.Transform, "PlayersCarousel", items: 5, manager: m =>
+        {
+            m.selectElementAtStartup = false;
+            // A second player joins the first instead of replacing it.
+            m.deselectAllOnSelectElement = false;
+        });
+        carousel.Manager.SceneObject.SetActive(false);
+        var topBar = SceneRigs.TopBar(canvas.Transform);
+        topBar.Teams.SceneObject.SetActive(false);
+        var capture = SceneRigs.CaptureButtons(canvas.Transform);
+        var indicator = SceneRigs.DownloadIndicator(canvas.Transform);
+        var scanPanel = OnboardingScanPanel(canvas.Transform);
+        var pager = SceneRigs.Pager(canvas.Transform, pages: 3);
+
+        FullSizeManager? manager = null;
+        FullSizeUIManager? ui = null;
+        var errorPanel = SceneRigs.ConnectionErrorPanel(canvas.Transform, "No connection", () => ui?.HideConnectionErrorPanel());
+        var back = SceneRigs.BackButton(canvas.Transform, () => manager?.BackToHome());
+        back.SceneObject.SetActive(false);
+
+        using (runtime.DeferHooks())
+        {
+            var root = new SceneObject("RealSizeManager");
+            manager = root.AddComponent<FullSizeManager>(m =>
+            {
+                m.menuSliderManager = carousel.Manager;
+                m.shadowPlane = ShadowPlaneTemplate(runtime);
+                m.touchedPlaneFeedbackGO = TouchRing();
+                m.directionalLightContainer = light;
+                m.systemManager = SystemManagerTemplate.Get(runtime);
+            });
+            ui = root.AddComponent<FullSizeUIManager>(u =>
+            {
+                u.backButton = back.SceneObject;
+                u.menuSliderManager = carousel.Manager;
+                u.cameraButton = capture.Container;
+                u.downloadingIcon = indicator.Icon;
+                u.downloadPercentageText = indicator.Percentage;
+                u.tutorialPanel = pager.Manager.SceneObject;
+                u.teamsVerticalMenu = topBar.Teams;
+                u.arOnboardingScanPanel = scanPanel;
+                u.connectionErrorPanel = errorPanel.Panel;
+            });
+        }
+        // After a photo the preview's close brings the UI back.
+        capture.PreviewClose.Clicked += ui.DisplayUI;
+    }
+
+    // Each plane shows itself through a mesh renderer until a player stands.
+    private static SceneObject PlaneTemplate(Runtime runtime)
+    {
+        var plane = SceneObject.CreateTemplate("AR Plane", runtime);
+        plane.AddComponent<ArPlane>();
+        plane.AddComponent<MeshRenderer>(r => r.sharedMaterials = [new Material("ARPlane", "Unlit/Transparent")]);
+        return plane;
+    }
+
+    private static SceneObject ShadowPlaneTemplate(Runtime runtime)
+    {
+        var shadow = SceneObject.CreateTemplate("ShadowPlane", runtime);
+        shadow.AddComponent<MeshFilter>(f => f.sharedMesh = new Mesh("shadow") { bounds = new Bounds(Vector3.Zero, new Vector3(20f, 0f, 20f)) });
+        shadow.AddComponent<MeshRenderer>(r => r.sharedMaterials = [new Material("Shadow", "Custom/ShadowOnly")]);
+        return shadow;
+    }
+
+    private static SceneObject TouchRing()
+    {
+        var ring = new SceneObject("TouchedPlaneFeedback");
+        var controller = new AnimatorController("TouchRing");
+        controller.AddLayer("Base").AddState("Ring", 0.5f);
+        ring.AddComponent<Animator>(a => a.controller = controller);
+        ring.AddComponent<MeshRenderer>(r => r.sharedMaterials = [new Material("Ring", "Unlit/Transparent")]);
+        ring.SetActive(false);
+        return ring;
+    }
+
+    // The scan panel is active at the start so that its video can be prepared; the UI manager hides it once the video plays.
+    private static SceneObject OnboardingScanPanel(Transform canvas)
+    {
+        var panel = UiFactory.Stretched("AROnboardingScanPanel", canvas).SceneObject;
+        panel.AddComponent<Image>(i =>
+        {
+            i.color = SceneRigs.PanelColor;
+            i.raycastTarget = false;
+        });
+        var controller = new AnimatorController("AROnboarding");
+        var layer = controller.AddLayer("Base");
+        layer.AddState("FadeIN_AROnboarding", 0.5f);
+        layer.AddState("FadeOUT_AROnboarding", 0.5f);
+        panel.AddComponent<Animator>(a => a.controller = controller);
+        var video = UiFactory.Rect("OnboardingVideo", panel.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 720f)).SceneObject;
+        video.AddComponent<RawImage>(i => i.raycastTarget = false);
+        video.AddComponent<VideoPlayer>(v =>
+        {
+            v.clip = "AROnboarding.mp4";
+            v.length = 6f;
+            v.isLooping = true;
+        });
+        return panel;
+    }
+}

@@ -1,0 +1,33 @@
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+
+namespace Plax.EndToEnd.Tests;
+
+public class FigureSceneFromHostTests
+{
+    [Fact]
+    public void The_figure_scene_plays_its_default_script_finding_downloading_once_and_showing_the_figure_then_returns_to_the_host()
+    {
+        using var data = new TemporaryDataFolder();
+
+        var (code, output, error) = HostProcess.Run(null, "PlayerWuks_AR*en_US*velkora", "--data", data.Path);
+
+        Assert.True(code == 0, output + error);
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        Assert.Contains(lines, l => l.StartsWith("== the module returned to the host", StringComparison.Ordinal));
+        Assert.Contains("== 0 error(s) logged", lines);
+        var events = Section(lines, "analytics events");
+        Assert.Single(events, l => l == "wuk_player_seen (name=figure_velkora_keeper (text), team=velkora (text), id=101 (long))");
+        // One model bundle downloaded and cached, though the figure was found twice.
+        Assert.Single(Section(lines, "files written"), l => l.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.Contains("Added trackable", lines);
+        Assert.Contains(Section(lines, "device script"), l => l.EndsWith("8 of 8 steps played", StringComparison.Ordinal));
+    }
+
+    private static string[] Section(string[] lines, string title)
+    {
+        var start = Array.IndexOf(lines, $"== {title}:");
+        Assert.True(start >= 0, $"no section \"{title}\"");
+        return lines.Skip(start + 1).TakeWhile(l => !l.StartsWith("== ", StringComparison.Ordinal)).Select(l => l.Trim()).ToArray();
+    }
+}

@@ -1,0 +1,53 @@
+using Plax.Engine.Storage;
+
+namespace Plax.EndToEnd.Tests;
+
+/// <summary>The stadium experience as the host runs it with its default device script, for both club teams and with the picker hidden.</summary>
+public class StadiumFromHostTests
+{
+    [Theory]
+    [InlineData("Stadium_AR*en_US*velkora", "velkora", "interior_velkora_dressing_room", false)]
+    [InlineData("Stadium_AR*en_US*ostrevane", "ostrevane", "interior_ostrevane_museum", false)]
+    [InlineData("Stadium_AR*en_US*velkora*-1*hide_teams_button", "velkora", "interior_velkora_dressing_room", true)]
+    public void The_default_script_places_the_door_walks_through_it_changes_the_interior_takes_a_photo_and_returns(
+        string launch, string team, string secondInterior, bool pickerHidden)
+    {
+        using var data = new TemporaryDataFolder();
+
+        var (exitCode, output) = BootFromHostTests.RunHost(launch, "--data", data.Path);
+
+        Assert.True(exitCode == 0, output);
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+        // The configuration, the door and the floor come in any order, all before the door is placed.
+        var placed = Array.FindIndex(lines, l => l.StartsWith("Portal placed at ", StringComparison.Ordinal));
+        foreach (var before in new[] { "Downloading: ", "Portal finished downloading.", "FOUND PLANE!!" })
+        {
+            var found = Array.FindIndex(lines, l => l.StartsWith(before, StringComparison.Ordinal));
+            Assert.True(found >= 0 && found < placed, $"'{before}' missing before the door was placed:\n{output}");
+        }
+        string[] inOrder =
+        [
+            "Portal placed at ", "Portal opened",
+            "Player outside the sphere", "Player inside the sphere", "Player outside the sphere", "Changing interior to 1",
+            "Module returned to the host app",
+        ];
+        var at = 0;
+        foreach (var expected in inOrder)
+        {
+            var found = Array.FindIndex(lines, at, l => l.StartsWith(expected, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"'{expected}' missing after line {at}:\n{output}");
+            at = found + 1;
+        }
+        Assert.Contains(lines, l => l.Contains("/stadium_config_" + team, StringComparison.Ordinal));
+        Assert.Equal(pickerHidden, lines.Contains("TeamsDropDown.Start() - HideTeamsButton: True"));
+
+        var summary = output[output.IndexOf("== analytics events:", StringComparison.Ordinal)..];
+        Assert.Contains($"stadium_team_seen (team={team} (text))", summary);
+        Assert.Contains($"stadium_portal_seen (name=\"{secondInterior}\" (text), team={team} (text)", summary);
+        foreach (var name in new[] { "stadium_portal_session_time", "stadium_section_look_time", "stadium_session_time" })
+            Assert.Contains("   " + name + " (", summary);
+        Assert.Matches(@"image saved to .*\.jpg", summary);
+        Assert.Contains("== the module returned to the host", output);
+        Assert.Contains("== 0 error(s) logged", output);
+    }
+}

@@ -1,0 +1,59 @@
+using Plax.Engine.Device;
+using Plax.Experiences.RealSize;
+
+namespace Plax.Tests.Experiences.RealSize;
+
+/// <summary>The host's default script of the scene, replayed on the scene opened for the argument "7".</summary>
+public class DefaultScriptTests : RealSizeSceneTest
+{
+    private static string ScriptFile()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "src", "Plax.Host", "scripts", "PlayersRealSize_AR.json");
+            if (File.Exists(file)) return file;
+        }
+        throw new FileNotFoundException("the default script of PlayersRealSize_AR");
+    }
+
+    // In frames of the host (1/30 s), but no game time passes while a request is in flight.
+    private void UntilTime(float seconds)
+    {
+        var wall = DateTime.UtcNow;
+        while (Runtime.Time.TimeSinceStart < seconds && !Runtime.Host.ReturnedToHost)
+        {
+            Assert.True((DateTime.UtcNow - wall).TotalSeconds < 20, $"timed out before {seconds} s");
+            if (Runtime.HasOutsideWorkInFlight)
+            {
+                Runtime.Step(0f);
+                Thread.Yield();
+            }
+            else Runtime.Step(1f / 30f);
+        }
+    }
+
+    [Fact]
+    public void The_default_script_drags_twists_and_taps_the_player_of_the_argument()
+    {
+        Manager.ManageSceneArgument("7");
+        var start = Runtime.Time.TimeSinceStart;
+        DeviceScript.Load(ScriptFile()).Play(Runtime);
+
+        UntilTime(start + 8.4f);
+        Assert.Equal(2, Figures.Count);
+        var captain = (FullSizePlayer)Figures[0];
+        Assert.Equal(7, captain.GetId());
+        var placedAt = captain.Transform.Position;
+        var facing = captain.Transform.EulerAngles.Y;
+
+        UntilTime(start + 11.2f);
+        Assert.True(captain.Transform.Position.X > placedAt.X + 0.05f, "dragged to the right");
+        Assert.Equal(placedAt.Y, captain.Transform.Position.Y);
+        Assert.True(System.Math.Abs(Plax.Engine.Math.Mathf.DeltaAngle(facing, captain.Transform.EulerAngles.Y)) > 5f, "twisted");
+        Assert.Contains(new[] { "IsHeadTouches", "IsPosing", "IsFootTouches" }, p => captain.PlayerAnimator!.GetBool(p));
+
+        UntilTime(start + 20f);
+        Assert.True(Runtime.Host.ReturnedToHost);
+        Assert.Empty(Logs.Errors);
+    }
+}

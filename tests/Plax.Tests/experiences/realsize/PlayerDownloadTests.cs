@@ -1,0 +1,162 @@
+using Plax.Engine.Content;
+using Plax.Experiences.RealSize;
+using Plax.Experiences.Stadium;
+using Plax.Shell;
+
+namespace Plax.Tests.Experiences.RealSize;
+
+public class PlayerDownloadTests : RealSizeSceneTest
+{
+    private void StandOnFloor()
+    {
+        ContentArrived();
+        AddFloor(3f);
+        Frames(1);
+    }
+
+    private FullSizePlayer PlaceAndWait(int index)
+    {
+        var before = Figures.Count;
+        Manager.TryToPlacePlayer(index);
+        Until(() => Figures.Count > before && !Manager.IsPlacingPlayer, "the figure of index " + index);
+        return (FullSizePlayer)Figures[^1];
+    }
+
+    [Fact]
+    public void A_placed_player_stands_facing_the_user_with_its_id_and_is_reported()
+    {
+        StandOnFloor();
+        var player = PlaceAndWait(1);
+
+        Assert.Equal(7, player.GetId());
+        Assert.Equal("player_velkora_captain", player.GetBundleName());
+        Assert.Equal(1, player.PlayerIndex);
+        Assert.Equal((1, 1, 0, 1), (Started, Finished, ConnectionErrors, Placed));
+        Assert.Equal(-1.4f, player.Transform.Position.Y, 4);
+        Assert.Equal(180f, player.Transform.EulerAngles.Y, 1);
+        Assert.Contains("ID: 7", Logs.Messages);
+        Assert.Contains(Logs.Messages, m => m.StartsWith("Download complete. Time taken: ", StringComparison.Ordinal) && m.EndsWith("secs", StringComparison.Ordinal));
+        Assert.False(Manager.IsCurrentlyDownloading());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_player_placed_again_in_the_same_team_moves_at_once_while_a_first_placement_is_held_for_its_delay()
+    {
+        StandOnFloor();
+        var first = PlaceAndWait(0);
+        Assert.Equal(1f, first.animatorStartDelay);
+
+        Manager.DestroyPlayer(0);
+        var again = PlaceAndWait(0);
+        Assert.Equal(0f, again.animatorStartDelay);
+        Frames(2);
+        Assert.Equal(1f, again.PlayerAnimator!.speed);
+
+        PlayerData.SelectedTeam = "ostrevane";
+        var otherTeam = PlaceAndWait(0);
+        Assert.Equal(1f, otherTeam.animatorStartDelay);
+        Frames(2);
+        Assert.Equal(0f, otherTeam.PlayerAnimator!.speed);
+        Frames(8);
+        Assert.Equal(1f, otherTeam.PlayerAnimator!.speed);
+    }
+
+    [Fact]
+    public void Unselecting_the_player_while_its_bundle_downloads_ends_the_download_at_once_without_a_figure_or_error()
+    {
+        StandOnFloor();
+        Manager.TryToPlacePlayer(2);
+        Assert.True(Manager.IsCurrentlyDownloading());
+
+        Manager.DestroyPlayer(2);
+        Assert.Equal(1, Finished);
+        Assert.False(Manager.IsCurrentlyDownloading());
+        Until(() => Logs.Has("_currentDownload.isDone NullRef Caught! Breaking the loop."), "the routine's end");
+        Frames(4);
+
+        Assert.Empty(Figures);
+        Assert.Equal((1, 0, 0), (Finished, ConnectionErrors, Placed));
+        Assert.True(Manager.IsPlacingPlayer);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_cancellation_after_the_download_finished_creates_no_figure_records_no_pair_and_unloads_the_bundle()
+    {
+        StandOnFloor();
+        Manager.TryToPlacePlayer(0);
+        Until(() => Logs.HasPart("Download complete. Time taken: "), "the download");
+
+        Manager.DestroyPlayer(0);
+        Until(() => Logs.Has("Download Player Finished!"), "the clean-up");
+        Frames(2);
+
+        Assert.Empty(Figures);
+        Assert.Equal((1, 0, 0), (Finished, ConnectionErrors, Placed));
+        Assert.False(Manager.IsPlacingPlayer);
+        Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
+        Assert.Equal(1f, PlaceAndWait(0).animatorStartDelay);
+    }
+
+    [Fact]
+    public void A_player_whose_request_cannot_be_made_reports_the_error_and_still_brings_the_menu_back()
+    {
+        StandOnFloor();
+        Manager.TryToPlacePlayer(9);
+        Frames(1);
+
+        Assert.Contains(Logs.Errors, e => e.StartsWith("_currentDownload == null * goName:RealSizeManager * link: ", StringComparison.Ordinal)
+                                          && e.EndsWith("/ * bundleVersion: 0", StringComparison.Ordinal));
+        Assert.Equal((1, 1, 1), (Started, Finished, ConnectionErrors));
+        Assert.False(Manager.IsPlacingPlayer);
+        Assert.False(Manager.IsCurrentlyDownloading());
+        Assert.Contains("Download Player Finished!", Logs.Messages);
+    }
+
+    public static TheoryData<string, int, bool, string?> SceneArguments => new()
+    {
+        { "7*hide_teams_button", 1, true, null },
+        { "-1", -1, false, null },
+        { "12345", -1, false, null },
+        { "seven*hide_teams_button", -1, true, "RealSize Player ID is not an integer: 'seven'" },
+        { "9*none*extra", 2, false, "No more arguments supported!: 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SceneArguments))]
+    public void The_scene_argument_pre_downloads_a_known_player_as_the_pending_placement_once_the_content_is_there(
+        string argument, int pending, bool hideTeams, string? error)
+    {
+        Manager.ManageSceneArgument(argument);
+        Assert.Equal(hideTeams, TeamsDropDown.HideTeamsButton);
+        Assert.Equal(-1, Manager.targetIndexPlayerToPlaceOnStart);
+
+        ContentArrived();
+        Frames(10);
+
+        Assert.Equal(pending, Manager.targetIndexPlayerToPlaceOnStart);
+        Assert.Equal(pending == -1 ? 0 : 1, Started);
+        Assert.Empty(Figures);
+        Assert.Equal(error is null ? [] : [error], Logs.Errors);
+    }
+
+    [Fact]
+    public void The_pending_start_placement_waits_for_the_tutorial_and_stands_at_the_next_plane_batch()
+    {
+        Manager.ManageSceneArgument("9");
+        ContentArrived();
+        AddFloor(3f);
+        Until(() => !Manager.IsCurrentlyDownloading() && Started == 1, "the pre-download");
+        Frames(2);
+        Assert.Empty(Figures);
+
+        CloseTutorial();
+        GrowFloor(3.2f);
+        Until(() => Figures.Count == 1 && !Manager.IsPlacingPlayer, "the start placement");
+
+        Assert.Equal(2, Figures[0].PlayerIndex);
+        Assert.Equal(-1, Manager.targetIndexPlayerToPlaceOnStart);
+        Assert.Contains(Logs.Messages, m => m == "Placing Player Index: 2");
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Plax.Engine.Ar;
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Experiences.RealSize;
+using Plax.Scenes;
+using Plax.Services.Content;
+using Plax.Shell;
+using Plax.Shell.Ui;
+using Plax.Tests.TestSupport;
+
+namespace Plax.Tests.Experiences.RealSize;
+
+/// <summary>
+/// The real-size scene as the host opens it, on the sample content served on loopback, for the club
+/// team "velkora" (players keeper, captain, striker at carousel indexes 0, 1, 2). The phone stands at the
+/// origin looking along +z; frames are 1/8 s. Events of the controller are counted from the start.
+/// </summary>
+public abstract class RealSizeSceneTest : ModuleTest, IAsyncLifetime
+{
+    protected const float Dt = 0.125f;
+
+    private SampleBucket? _bucket;
+
+    protected FullSizeManager Manager { get; private set; } = null!;
+
+    protected FullSizeUIManager Ui { get; private set; } = null!;
+
+    protected int Started { get; private set; }
+
+    protected int Finished { get; private set; }
+
+    protected int ConnectionErrors { get; private set; }
+
+    protected int Placed { get; private set; }
+
+    protected virtual string Team => "velkora";
+
+    public async Task InitializeAsync()
+    {
+        _bucket = await SampleBucket.StartAsync(Runtime);
+        PlayerData.SelectedTeam = Team;
+        FullSizeManager.onStartDownloadPlayer += _ => Started++;
+        FullSizeManager.onFinishDownloadPlayer += () => Finished++;
+        FullSizeManager.onConnectionError += () => ConnectionErrors++;
+        FullSizeManager.onPlacePlayer += () => Placed++;
+        Runtime.Scenes.LoadNow(PlayersRealSizeDefinition.Name);
+        Runtime.Step(Dt);
+        Manager = Runtime.FindFirst<FullSizeManager>()!;
+        Ui = Runtime.FindFirst<FullSizeUIManager>()!;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_bucket is not null) await _bucket.DisposeAsync();
+    }
+
+    protected ArWorld World => Runtime.Service<ArWorld>();
+
+    protected void Until(Func<bool> condition, string what) =>
+        Assert.True(Runtime.StepUntil(condition, Dt, maxFrames: 2000, wallSeconds: 20), "timed out waiting for " + what);
+
+    protected void ContentArrived() => Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content");
+
+    protected void Frames(int count) => Runtime.StepFrames(count, Dt);
+
+    protected void AddFloor(float size, string id = "floor") =>
+        World.AddPlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
+
+    protected void GrowFloor(float size, string id = "floor") =>
+        World.UpdatePlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
+
+    protected void CloseTutorial() => TutorialPanelManager.Instance!.Close();
+
+    protected IReadOnlyList<FullSizeInteractible> Figures => Manager.InstantiatedPlayers;
+
+    protected void Tap(Vector2 at)
+    {
+        Runtime.Service<TouchScreen>().Report(new Touch(0, at, TouchPhase.Began));
+        Runtime.Step(Dt);
+        Runtime.Service<TouchScreen>().Report(new Touch(0, at, TouchPhase.Ended));
+        Runtime.Step(Dt);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Plax.Engine.Core;
+using Plax.Engine.Rendering;
+using Plax.Experiences.Stadium;
+using Plax.Shell.Ui;
+
+namespace Plax.Tests.Experiences.Stadium;
+
+public class StadiumPortalTests : StadiumSceneTest
+{
+    private Renderer Interior => Door.sphereRenderer!;
+
+    private SceneObject Frame => Door.SceneObject.Transform.Find("Frame")!.SceneObject;
+
+    private void WaitForInterior(int seen) =>
+        Assert.True(Runtime.StepUntil(() => Events("stadium_portal_seen").Count() == seen), string.Join("\n", Logs.Entries));
+
+    private void Open()
+    {
+        WalkTo(new Vector3(0f, 1.5f, 3.2f));
+        Assert.True(Logs.Has("Portal opened"));
+    }
+
+    [Fact]
+    public void The_door_opens_only_past_its_distance_hides_the_interior_for_its_opening_and_shows_the_ui_at_the_clip_end()
+    {
+        Load();
+        PlaceDoor();
+        WaitForInterior(1);
+        WalkTo(new Vector3(0f, 1.5f, 3f));
+        Runtime.StepFrames(5);
+        Assert.False(Logs.Has("Portal opened"));
+        Assert.Equal(Vector3.Zero, Frame.Transform.LocalScale);
+
+        WalkTo(new Vector3(0f, 1.5f, 3.01f));
+        Assert.True(Logs.Has("Portal opened"));
+        Runtime.StepFrames(4); // past 0.1 s
+        Assert.False(Interior.Enabled);
+        var photoButtons = Ui.photoButtonContainer!;
+        Assert.False(photoButtons.ActiveSelf);
+        Assert.False(Ui.menuSlider!.SceneObject.ActiveSelf);
+
+        Runtime.StepFrames(30); // 1 s into the 2 s clip
+        Assert.InRange(Frame.Transform.LocalScale.X, 0.3f, 0.7f);
+        Runtime.StepFrames(32);
+        Assert.Equal(1f, Frame.Transform.LocalScale.X, 3);
+        Assert.True(photoButtons.ActiveSelf);
+        Assert.True(Ui.menuSlider!.SceneObject.ActiveSelf);
+
+        Runtime.StepFrames(5 * 30);
+        Assert.True(Interior.Enabled);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Interiors_change_from_the_carousel_outside_only_with_the_interior_material_on_the_sphere_and_the_locked_one_behind()
+    {
+        Load("4");
+        PlaceDoor();
+        WaitForInterior(1);
+        Assert.Equal("interior_velkora_stands", Interior.sharedMaterial!.Name);
+        Assert.Equal("interior_velkora_stands_locked", Door.lockedRenderer!.sharedMaterial!.Name);
+        Assert.Contains(Events("stadium_portal_seen"), e => e.Contains("id=4 (long)"));
+
+        Player.EventPlayerInsideSphere!(true);
+        Door.Change360Material(null, 0);
+        Runtime.StepFrames(90);
+        Assert.Single(Events("stadium_portal_seen"));
+
+        Player.EventPlayerInsideSphere!(false);
+        Door.Change360Material(null, 0);
+        WaitForInterior(2);
+        Assert.Equal("interior_velkora_pitch", Interior.sharedMaterial!.Name);
+        Assert.Equal(0f, Door.portalMaterial!.GetFloat("_Open"), 1);
+        Assert.Equal(["stadium_portal_session_time (name=\"interior_velkora_stands\" (text), team=velkora (text), id=4 (long)"],
+            Events("stadium_portal_session_time").Select(e => e[..e.IndexOf(", time=", StringComparison.Ordinal)]));
+
+        Door.Change360Material(null, 3);
+        Assert.Contains(Logs.Warnings, w => w.StartsWith("Interior index 3 is outside the 3 interiors of velkora", StringComparison.Ordinal));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_click_during_the_first_interior_abandons_it_and_releases_its_bundle_so_that_it_loads_again_later()
+    {
+        Load();
+        PlaceDoor();
+        Runtime.StepUntil(() => Logs.Has("Downloading portal material"));
+
+        Door.Change360Material(null, 1);
+        WaitForInterior(1);
+        Assert.Contains(Events("stadium_portal_seen"), e => e.Contains("interior_velkora_dressing_room"));
+        // The abandoned interior had no viewing time yet.
+        Assert.Empty(Events("stadium_portal_session_time"));
+
+        Door.Change360Material(null, 0);
+        WaitForInterior(2);
+        Assert.Equal("interior_velkora_pitch", Interior.sharedMaterial!.Name);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Destroying_the_door_while_the_user_is_inside_reports_outside_once_and_the_interior_time()
+    {
+        Load();
+        PlaceDoor();
+        WaitForInterior(1);
+        Open();
+        WalkTo(new Vector3(0f, 1.5f, DoorZ + 1f));
+        var sides = new List<bool>();
+        Player.EventPlayerInsideSphere += sides.Add;
+
+        TeamsDropDown.EventTeamIndexChanged!("ostrevane");
+        Runtime.StepFrames(5);
+
+        Assert.Equal([false], sides);
+        Assert.Single(Events("stadium_portal_session_time"));
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Plax.Engine.Ar;
+using Plax.Engine.Content;
+using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Engine.Rendering;
+using Plax.Experiences.Figures;
+using Plax.Scenes;
+using Plax.Services.Content;
+using Plax.Tests.TestSupport;
+
+namespace Plax.Tests.Scenes;
+
+public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
+{
+    private SampleBucket _bucket = null!;
+
+    public async Task InitializeAsync() => _bucket = await SampleBucket.StartAsync(Runtime);
+
+    public async Task DisposeAsync() => await _bucket.DisposeAsync();
+
+    private ArWorld World => Runtime.Service<ArWorld>();
+
+    private bool StepUntil(Func<bool> condition) => Runtime.StepUntil(condition, maxFrames: int.MaxValue, wallSeconds: 20);
+
+    private void Tap(Vector2 at)
+    {
+        var touches = Runtime.Service<TouchScreen>();
+        touches.Report(0, TouchPhase.Began, at);
+        Runtime.StepFrames(1);
+        touches.Report(0, TouchPhase.Ended, at);
+        Runtime.StepFrames(1);
+    }
+
+    private void Place(string image, Vector3 position) =>
+        World.PlaceImage(new WorldImage(image, new ArPose(position, Quaternion.Identity), new Vector2(0.06f, 0.09f)));
+
+    private int BundleRequests(string name) => _bucket.Server.RequestedPaths.Count(p => p.EndsWith("/" + name, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_figure_is_found_once_the_scan_starts_downloaded_once_and_shown_and_the_portal_toggles_to_real_size()
+    {
+        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
+        Runtime.Scenes.LoadAsync(PlaxModule.BootScene);
+        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+        Assert.Equal([PlayerWuksDefinition.Name], Runtime.Scenes.Loaded.Select(s => s.Name));
+
+        // Before the scan the tracker is held stopped, so a figure in view is not found.
+        Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
+        Runtime.StepFrames(10);
+        var keeper = Runtime.FindAll<FigureTrackableEventHandler>().Single(h => h.BundleName == "figure_velkora_keeper");
+        Assert.Equal(0, BundleRequests("figure_velkora_keeper"));
+
+        var scan = Runtime.FindByName("ScanButton")!;
+        Assert.True(scan.ActiveSelf);
+        Tap(new Vector2(540f, 480f));
+        Assert.True(StepUntil(() => keeper.ModelDownloaded));
+        Runtime.StepFrames(2);
+        var model = keeper.Transform.Children.Single().SceneObject;
+        Assert.True(model.ActiveInHierarchy);
+        Assert.All(model.GetComponentsInChildren<SkinnedMeshRenderer>(), r => Assert.True(r.Enabled));
+        Assert.NotNull(model.GetComponent<Wuk>());
+        Assert.NotNull(model.GetComponent<PlayerAnimationManager>());
+
+        World.RemoveImage("velkora_keeper");
+        Runtime.StepFrames(3);
+        Assert.All(model.GetComponentsInChildren<SkinnedMeshRenderer>(), r => Assert.False(r.Enabled));
+        Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
+        Runtime.StepFrames(3);
+        Assert.All(model.GetComponentsInChildren<SkinnedMeshRenderer>(), r => Assert.True(r.Enabled));
+        Assert.Equal(1, BundleRequests("figure_velkora_keeper"));
+
+        var portal = Runtime.FindFirst<FigurePortal>(includeInactive: true)!;
+        Place(PlayerWuksDefinition.PortalImage, new Vector3(0.1f, 0f, 0.8f));
+        Runtime.StepFrames(3);
+        Assert.True(portal.SceneObject.ActiveInHierarchy);
+        Tap(new Vector2(540f, 1300f));
+        Assert.True(StepUntil(() => !portal.IsAnimating));
+        Assert.Equal(Vector3.One * 12.25f, portal.Transform.LocalScale);
+
+        Tap(new Vector2(90f, 1830f));
+        Assert.True(Runtime.Host.ReturnedToHost);
+        Assert.Single(Runtime.Service<AnalyticsSdk>().Events, e => e.Name == "wuk_player_seen");
+        Assert.Empty(Logs.Errors);
+        Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
+    }
+}
