@@ -53,6 +53,6 @@ public static class IntroSceneDefinition
             s.tutorialPages = pages.ToArray();
             s.systemManager = SystemManagerTemplate.Get(runtime);
         });
-        SceneRigs.Debug(canvas);
+        SceneRigs.Debug(canvas.Transform);
     }
 }

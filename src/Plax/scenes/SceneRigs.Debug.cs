@@ -10,10 +10,10 @@ public static partial class SceneRigs
     /// <summary>The back-key handler, the AR-state overlay and the canvas handle an experience scene holds.</summary>
     public sealed record DebugRig(SupportBackScript BackKey, DebugUI Overlay, CanvasManager Canvas);
 
-    /// <summary>"SupportBackScript" and "DebugUI" at the root of the scene, and the <see cref="CanvasManager"/> on <paramref name="canvas"/>.</summary>
-    public static DebugRig Debug(Canvas canvas)
+    /// <summary>"SupportBackScript" and "DebugUI" at the root of the scene, and the <see cref="CanvasManager"/> on the object of <paramref name="canvas"/>.</summary>
+    public static DebugRig Debug(Transform canvas)
     {
-        using var hooks = HoldHooks(canvas.Transform);
+        using var hooks = HoldHooks(canvas);
         var back = new SceneObject("SupportBackScript").AddComponent<SupportBackScript>();
         var overlay = new SceneObject("DebugUI").AddComponent<DebugUI>();
         var handle = canvas.SceneObject.AddComponent<CanvasManager>();

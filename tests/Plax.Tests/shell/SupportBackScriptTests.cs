@@ -16,7 +16,7 @@ public class SupportBackScriptTests : ModuleTest
     public void The_back_key_held_on_a_physics_step_quits_to_the_host_only_on_Android(bool android, DeviceScriptKey.Motion motion, bool quits)
     {
         Runtime.App.IsAndroid = android;
-        SceneRigs.Debug(UiFactory.Canvas("Canvas"));
+        SceneRigs.Debug(UiFactory.Canvas("Canvas").Transform);
         Runtime.StepFrames(5);
         Assert.False(Runtime.Host.ReturnedToHost);
 

@@ -114,6 +114,7 @@ public class OfflineIdPrefabConfigTests : ModuleTest
     public void The_packaged_configuration_holds_entries_for_both_teams_and_is_loaded_once()
     {
         var config = OfflineIdPrefabConfig.Instance!;
+        Assert.True(config is not null, string.Join("\n", Logs.Errors));
 
         Assert.Same(config, OfflineIdPrefabConfig.Instance);
         foreach (var team in new[] { "velkora", "ostrevane" })
