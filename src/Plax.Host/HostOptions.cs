@@ -21,6 +21,9 @@ internal sealed class HostOptions
         new("--bucket", "URL", "use another content bucket in place of the sample content the host serves", (o, v) => o.BucketUrl = HttpAddressOf(v)),
         new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves", (o, v) => o.BackendUrl = HttpAddressOf(v)),
         new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
+        new("--debug-option", "NAME=VALUE", "in a debug build, set a debug option (NAME alone presses a button) before the first frame; repeatable",
+            (o, v) => o._debugOptions.Add(DebugOptionOf(v))),
+        new("--debug-options", null, "in a debug build, list the debug options with their values and exit", (o, _) => o.ListDebugOptions = true),
         new("--verbose", null, "also list the preference check records in the summary", (o, _) => o.Verbose = true),
         new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h"),
     ];
@@ -44,6 +47,13 @@ internal sealed class HostOptions
     public bool Verbose { get; private set; }
     public bool Help { get; private set; }
     public int? Seed { get; private set; }
+
+    private readonly List<string> _debugOptions = new();
+
+    /// <summary>The --debug-option assignments, in the order given.</summary>
+    public IReadOnlyList<string> DebugOptions => _debugOptions;
+
+    public bool ListDebugOptions { get; private set; }
 
     /// <summary>Parses the arguments; returns an error text for a malformed command line.</summary>
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -78,6 +88,9 @@ internal sealed class HostOptions
             }
         }
         if (o.Fresh && o.HasDataFolder) return (null, "--fresh and --data name two different data folders: give one of them");
+        // As in the module: the debug console exists only in a debug build.
+        if ((o._debugOptions.Count > 0 || o.ListDebugOptions) && !o.DebugBuild)
+            return (null, $"{(o.ListDebugOptions ? "--debug-options" : "--debug-option")} needs --debug-build: debug options exist only in a debug build");
         return (o, null);
     }
 
@@ -101,6 +114,9 @@ internal sealed class HostOptions
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
             ? seed
             : throw new FormatException($"'{text}' is not a whole number");
+
+    private static string DebugOptionOf(string text) =>
+        text.Split('=')[0].Trim().Length > 0 ? text : throw new FormatException($"'{text}' names no option (write NAME=VALUE, or NAME for a button)");
 
     private static string PathOf(string text) =>
         text.Length == 0 ? throw new FormatException("needs a path, not an empty text") : Path.GetFullPath(text);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
@@ -77,6 +78,13 @@ internal sealed class HostRun
         Runtime = runtime;
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
+        // Before the first frame; options on scene objects need a device-script step once the scene is there.
+        foreach (var assignment in Options.DebugOptions) runtime.Service<DebugConsole>().Apply(assignment);
+        if (Options.ListDebugOptions)
+        {
+            ListDebugOptions(runtime);
+            return runtime.Logs.Errors.Count > 0 ? 1 : 0;
+        }
         using var bucket = BucketHosting.Start(runtime, Options.BucketUrl);
         using var backend = BackendHosting.Start(runtime, Options.BackendUrl);
         Backend = backend;
@@ -107,6 +115,19 @@ internal sealed class HostRun
             }
         }
         return Summarise(runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
+    }
+
+    // One line per option: group, name, value, kind, step and range.
+    private void ListDebugOptions(Runtime runtime)
+    {
+        foreach (var option in runtime.Service<DebugConsole>().Options)
+        {
+            var kind = option.IsButton ? "button" : option.ValueType!.Name + (option.IsReadOnly ? ", read only" : "");
+            var step = option.Step is { } s ? $", step {s.ToString(CultureInfo.InvariantCulture)}" : "";
+            var range = option.Range is { } r ? $", {r.Min.ToString(CultureInfo.InvariantCulture)}..{r.Max.ToString(CultureInfo.InvariantCulture)}" : "";
+            var value = option.IsButton ? "" : " = " + option.ValueText;
+            _output.WriteLine($"{option.Category}: {option.Name}{value} ({kind}{step}{range})");
+        }
     }
 
     /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>

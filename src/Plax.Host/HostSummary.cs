@@ -2,6 +2,7 @@ using System.Globalization;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
+using Plax.Engine.Ui;
 
 namespace Plax.Host;
 
@@ -24,6 +25,8 @@ internal static class HostSummary
         new("web pages opened", run => ServiceItems<RecordingBrowser, string>(run, s => s.Opened)),
         new("backend calls", run => run.Backend?.Calls ?? []),
         new("AR world", run => ArReport.Lines(run.Runtime!)),
+        new("debug options", run => run.Runtime!.Service<DebugConsole>().Describe()),
+        new("debug labels", run => run.Runtime!.Service<DebugGui>().Labels.Select(l => l.Text)),
         new("device script", DeviceScriptLines),
     ];
 

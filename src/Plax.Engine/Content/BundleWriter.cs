@@ -118,13 +118,35 @@ public sealed class BundleWriter
     public static BundleWriter FromFolder(string folder)
     {
         var manifestPath = Path.Combine(folder, BundleArchive.ManifestEntry);
-        var where = $"{manifestPath}:";
+        byte[] manifest;
+        try
+        {
+            manifest = File.ReadAllBytes(manifestPath);
+        }
+        catch (IOException e)
+        {
+            throw new BundleFormatException($"{manifestPath}: cannot be read ({e.Message})");
+        }
+        return FromSource(manifestPath, manifest, file =>
+        {
+            var full = DataFolders.Under(folder, file) ?? throw new ArgumentException($"'{file}' is outside the folder");
+            return File.ReadAllBytes(full);
+        });
+    }
+
+    /// <summary>
+    /// A writer for a bundle source read through <paramref name="readFile"/> (a listed file's path to its bytes; it
+    /// throws <see cref="IOException"/> or <see cref="ArgumentException"/> for a file it cannot give). <paramref name="where"/> names the source in errors.
+    /// </summary>
+    public static BundleWriter FromSource(string where, byte[] manifest, Func<string, byte[]> readFile)
+    {
+        where += ":";
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(manifestPath));
+            root = JsonNode.Parse(manifest);
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException e)
         {
             throw new BundleFormatException($"{where} cannot be read ({e.Message})");
         }
@@ -138,10 +160,9 @@ public sealed class BundleWriter
             var kindText = Text(assets[i]?["kind"]) ?? "";
             if (!BundleArchive.TryParseKind(kindText, out var kind)) throw new BundleFormatException($"{where} {path}.kind: unknown kind '{kindText}'");
             var file = Text(assets[i]?["file"]) ?? throw new BundleFormatException($"{where} {path}.file: expected a non-empty text");
-            var full = DataFolders.Under(folder, file) ?? throw new BundleFormatException($"{where} {path}.file: '{file}' is outside the folder");
             try
             {
-                writer.Add(assetName, kind, File.ReadAllBytes(full));
+                writer.Add(assetName, kind, readFile(file));
             }
             catch (Exception e) when (e is IOException or ArgumentException)
             {

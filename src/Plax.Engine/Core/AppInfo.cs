@@ -9,6 +9,9 @@ public sealed class AppInfo
     /// <summary>True when running inside the authoring editor.</summary>
     public bool IsEditor { get; set; }
 
+    /// <summary>True when running as the Android app (the phone the host stands in for); tests may clear it.</summary>
+    public bool IsAndroid { get; set; } = true;
+
     /// <summary>The application's version text.</summary>
     public string Version { get; set; } = "1.0.0";
 

@@ -45,6 +45,9 @@ public abstract partial class Behaviour : Component
     /// <summary>Runs every frame after every <see cref="OnUpdate"/>.</summary>
     protected internal virtual void OnLateUpdate() { }
 
+    /// <summary>Runs every frame after the late updates, to draw into the immediate-mode debug UI (<see cref="Ui.DebugGui"/>).</summary>
+    protected internal virtual void OnDebugGui() { }
+
     /// <summary>Runs on every fixed step.</summary>
     protected internal virtual void OnFixedUpdate() { }
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
+using Plax.Engine.Ui;
 using Plax.Engine.Web;
 
 namespace Plax.Engine.Core;
@@ -32,7 +33,7 @@ public sealed partial class Runtime : IDisposable
         _sinks.Add(Logs);
         if (options.LogWriter is { } writer) _sinks.Add(new ConsoleLogSink(writer));
         else if (options.LogToConsole) _sinks.Add(ConsoleLogSink.Shared);
-        App = new AppInfo { IsDebugBuild = options.IsDebugBuild, IsEditor = options.IsEditor, Version = options.Version };
+        App = new AppInfo { IsDebugBuild = options.IsDebugBuild, IsEditor = options.IsEditor, IsAndroid = options.IsAndroid, Version = options.Version };
         Time = new Time();
         Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());
         Layers = new Layers();
@@ -162,6 +163,8 @@ public sealed partial class Runtime : IDisposable
             DelayedCalls.Run();
             RunSystems(FramePhase.Animation);
             Lifecycle.RunUpdates(b => b.OnLateUpdate(), nameof(Behaviour.OnLateUpdate));
+            Service<DebugGui>().BeginPass();
+            Lifecycle.RunUpdates(b => b.OnDebugGui(), nameof(Behaviour.OnDebugGui));
             RunSystems(FramePhase.Render);
             Routines.RunEndOfFrame();
             ProcessDestroys();

@@ -13,6 +13,9 @@ public sealed class RuntimeOptions
 
     public bool IsEditor { get; init; }
 
+    /// <summary>Run as the Android app (default); false stands for any other platform.</summary>
+    public bool IsAndroid { get; init; } = true;
+
     public string Version { get; init; } = "1.0.0";
 
     /// <summary>The settings file; defaults to the one beside the running program.</summary>

@@ -31,6 +31,7 @@ internal static partial class DeviceScriptReader
         ["planeRemoved"] = (e, path) => DeviceScriptPlane.Removed(Text(e, path)),
         ["image"] = ReadImage,
         ["permission"] = ReadPermission,
+        ["debugOption"] = (e, path) => new DeviceScriptDebugOption(Text(e, path)),
     };
 
     /// <summary>The names of the action kinds a step may hold.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Plax.Engine.Content;
 using Plax.Engine.Core;
 
 namespace Plax.Engine.Storage;
@@ -63,6 +64,47 @@ public sealed class Resources
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The data asset named as the last segment of <paramref name="path"/>, from the bundle source packaged at
+    /// <paramref name="path"/>: its "bundle.json" as the resource <c>path/bundle</c> and each file it lists as
+    /// <c>path/file</c> without the file's extension. The asset's references to the source's other assets (templates,
+    /// materials, sprites, data) are read with it. Null when there is no such source; null with an error logged when
+    /// it cannot be read or holds no data asset of type <typeparamref name="T"/> by that name.
+    /// </summary>
+    public T? LoadData<T>(string path) where T : DataAsset
+    {
+        var manifest = LoadText(path + "/" + Path.GetFileNameWithoutExtension(BundleArchive.ManifestEntry));
+        if (manifest is null) return null;
+        var name = LastSegment(path);
+        AssetBundle? bundle = null;
+        try
+        {
+            var bytes = BundleWriter.FromSource("built-in resource " + path, manifest.Bytes, file =>
+                LoadText(path + "/" + Path.ChangeExtension(file, null))?.Bytes ?? throw new IOException($"no built-in resource for '{file}'")).ToBytes();
+            bundle = _runtime.Service<BundleCache>().LoadFromMemory(bytes);
+            if (bundle is null) return null;
+            if (!bundle.Contains(name))
+            {
+                Log.Error($"Built-in resource {path} has no asset '{name}'");
+                return null;
+            }
+            var asset = bundle.LoadAsset(name);
+            if (asset is T data) return data;
+            if (asset is not null) Log.Error($"Built-in resource {path}: asset '{name}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
+            return null;
+        }
+        catch (BundleFormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        finally
+        {
+            // The loaded assets stay usable; the source can be read again.
+            bundle?.Unload(false);
+        }
     }
 
     /// <summary>Loads a resource over the next frame.</summary>

@@ -1,5 +1,7 @@
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.Device;
+using Plax.Shell;
 
 namespace Plax.Scenes;
 
@@ -34,5 +36,8 @@ public static class PlaxModule
         PlayerWuksDefinition.Register(runtime);
         EquipmentStoreDefinition.Register(runtime);
         PlayersMinigameDefinition.Register(runtime);
+        IntroSceneDefinition.Register(runtime);
+        // The debug console and its options exist only in a debug build.
+        if (runtime.App.IsDebugBuild) runtime.Service<DebugConsole>().Register(new DebugOptions());
     }
 }

@@ -8,10 +8,13 @@ using Plax.Shell;
 
 namespace Plax.Scenes;
 
-/// <summary>The debug chooser scene "SceneChooser": one button per experience, tapped through the scene's input rig.</summary>
+/// <summary>The debug chooser scene "SceneChooser": one button per experience (the minigame and the store as whole launch strings), tapped through the scene's input rig.</summary>
 public static class SceneChooserDefinition
 {
     public const string Name = "SceneChooser";
+
+    public const string MinigameScene = "PlayersMinigame_AR";
+    public const string StoreScene = "EquipmentStore_AR";
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, _ => Build(runtime));
 
@@ -25,6 +28,8 @@ public static class SceneChooserDefinition
 
         var chooser = new SceneObject("SceneChooser").AddComponent<SceneChooser>(c => c.systemManager = SystemManagerTemplate.Get(runtime));
         var canvas = UiFactory.Canvas("ChooserCanvas");
+        AddButton(canvas.Transform, "MinigameButton", "Minigame", 0.9f, () => chooser.LoadSceneArgs(MinigameScene));
+        AddButton(canvas.Transform, "StoreButton", "Store", 0.8f, () => chooser.LoadSceneArgs(StoreScene));
         AddButton(canvas.Transform, "StadiumButton", "Stadium", 0.7f, chooser.GoToStadium);
         AddButton(canvas.Transform, "FigureButton", "Figures", 0.5f, chooser.GoToFigure);
         AddButton(canvas.Transform, "PhotoButton", "Real size", 0.3f, chooser.GoToPhoto);

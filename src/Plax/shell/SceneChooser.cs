@@ -10,13 +10,10 @@ public class SceneChooser : Behaviour
 {
     public SceneObject? systemManager;
 
-    protected override void OnCreate()
-    {
-        if (SystemManager.Instance is null && systemManager is not null) Runtime.Instantiate(systemManager);
-    }
+    protected override void OnCreate() => SystemManager.CreateIfMissing(systemManager);
 
     protected override void OnStart() =>
-        Log.Message("SceneChooser: choose Stadium_AR, PlayerWuks_AR, PlayersRealSize_AR or a whole launch string");
+        Log.Message("SceneChooser: choose Stadium_AR, PlayerWuks_AR, PlayersRealSize_AR, PlayersMinigame_AR, EquipmentStore_AR or a whole launch string");
 
     public void GoToStadium() => SceneLoader.LoadSceneWithArguments("Stadium_AR");
 

@@ -95,6 +95,12 @@ public partial class SystemManager : Behaviour
     /// <summary>Kept for old callers; does nothing.</summary>
     public void uGlidexStop(SceneObject? obj, string name, Action execute) => Log.Message("Deprecated...");
 
+    /// <summary>Creates the persistent system manager from <paramref name="template"/> when none exists (and a template is given).</summary>
+    public static void CreateIfMissing(SceneObject? template)
+    {
+        if (Instance is null && template is not null) Runtime.Current?.Instantiate(template);
+    }
+
     /// <summary>Sets the layer of <paramref name="obj"/> and of all its descendants, each parent before its children.</summary>
     public static void SetLayerRecursive(Transform obj, int layer)
     {

@@ -94,5 +94,21 @@ public sealed class HostScriptTests : IDisposable
         Assert.DoesNotContain(lines.Skip(stadium), l => l.StartsWith("selectedTeam: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_intro_scenes_default_script_swipes_through_its_pages_into_the_chooser_of_a_debug_build()
+    {
+        var (options, error) = HostOptions.Parse(["IntroScene", "--debug-build", "--data", _folder.Path, "--seconds", "7"]);
+        Assert.Null(error);
+        var run = new HostRun(options!);
+
+        Assert.Equal(0, run.Run());
+
+        var lines = run.Logs!.Entries.Select(e => e.Text).ToList();
+        var intro = lines.IndexOf("sceneToLoad: IntroScene");
+        Assert.True(intro >= 0, string.Join("\n", lines));
+        Assert.True(lines.IndexOf("sceneToLoad: SceneChooser") > intro, string.Join("\n", lines));
+        Assert.Equal(["SceneChooser"], run.Runtime!.Scenes.Loaded.Select(s => s.Name));
+    }
+
     public void Dispose() => _folder.Dispose();
 }

@@ -148,6 +148,39 @@ public class JNodeTests
         Assert.Throws<FormatException>(() => JNode.Parse(text));
 
     // Follows a path written as a chain of ["key"] and [index] steps.
+    [Theory]
+    [InlineData("\"7\"", "7", true)]
+    [InlineData("7", "7", false)]
+    [InlineData("\"07\"", "7", false)]
+    [InlineData("\"Seven\"", "seven", false)]
+    [InlineData("true", "true", false)]
+    [InlineData("null", "", false)]
+    [InlineData("[\"7\"]", "7", false)]
+    public void A_node_equals_a_text_only_as_a_text_node_of_the_same_characters(string json, string text, bool equal)
+    {
+        Assert.Equal(equal, JNode.Parse(json).ValueEquals(text));
+        Assert.False(JNode.Absent.ValueEquals(""));
+        Assert.False(JNode.Parse(json).ValueEquals((string?)null));
+    }
+
+    [Theory]
+    [InlineData("1", "1.0", true)]
+    [InlineData("1e400", "1e400", true)]
+    [InlineData("1e400", "2e400", false)]
+    [InlineData("1", "\"1\"", false)]
+    [InlineData("\"a\"", "\"a\"", true)]
+    [InlineData("true", "false", false)]
+    [InlineData("null", "null", true)]
+    [InlineData("[1, {\"a\": \"x\"}]", "[1.0, {\"a\": \"x\"}]", true)]
+    [InlineData("[1, 2]", "[2, 1]", false)]
+    [InlineData("{\"a\": 1, \"b\": 2}", "{\"b\": 2, \"a\": 1}", false)]
+    [InlineData("{\"a\": 1}", "{\"a\": 1, \"b\": 2}", false)]
+    public void Two_nodes_are_equal_when_they_hold_the_same_value(string left, string right, bool equal)
+    {
+        Assert.Equal(equal, JNode.Parse(left).ValueEquals(JNode.Parse(right)));
+        Assert.Equal(equal, JNode.Parse(right).ValueEquals(JNode.Parse(left)));
+    }
+
     private static JNode Walk(JNode node, string path)
     {
         foreach (var step in path.Trim('[', ']').Split("]["))

@@ -1,3 +1,4 @@
+using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Ui;
 using Plax.Scenes;
@@ -33,6 +34,25 @@ public class SceneChooserTests : BootTest, IAsyncLifetime
         Assert.Equal([scene], LoadedNames);
         Assert.Equal("ostrevane", PlayerData.SelectedTeam);
         Assert.Single(Runtime.FindAll<SystemManager>());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Theory]
+    [InlineData("MinigameButton", "PlayersMinigame_AR")]
+    [InlineData("StoreButton", "EquipmentStore_AR")]
+    public void The_minigame_and_store_buttons_load_their_scene_as_a_whole_launch_string(string button, string scene)
+    {
+        Runtime.Scenes.Register("EquipmentStore_AR", _ => new SceneObject("EquipmentStore_AR Controller").AddComponent<ArgumentRecorder>());
+        PlayerData.SelectedTeam = "ostrevane";
+        Runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
+        Assert.True(Runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
+
+        Runtime.FindByName(button)!.GetComponent<Button>()!.Click();
+        StepUntilBooted();
+
+        Assert.Equal((scene, ""), Received[0]);
+        Assert.Equal(scene, LoadedNames.First());
+        Assert.Equal("ostrevane", PlayerData.SelectedTeam);
         Assert.Empty(Logs.Errors);
     }
 

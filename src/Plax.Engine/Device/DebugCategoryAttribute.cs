@@ -1,0 +1,8 @@
+namespace Plax.Engine.Device;
+
+/// <summary>The group a debug option is listed in; options without one go to <see cref="DebugConsole.DefaultCategory"/>.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
+public sealed class DebugCategoryAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}

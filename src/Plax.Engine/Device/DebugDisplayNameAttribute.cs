@@ -1,0 +1,8 @@
+namespace Plax.Engine.Device;
+
+/// <summary>The name a debug option is shown under, in place of its member name.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
+public sealed class DebugDisplayNameAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}

@@ -1,0 +1,15 @@
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Device;
+
+/// <summary>A tester's edit in the debug console: "NAME=VALUE" sets a field, "NAME" presses a button (see <see cref="DebugConsole.Apply"/>).</summary>
+public sealed class DeviceScriptDebugOption(string assignment) : DeviceScriptAction
+{
+    public string Assignment { get; } = assignment;
+
+    protected internal override bool Play(Runtime runtime, int frame)
+    {
+        runtime.Service<DebugConsole>().Apply(Assignment);
+        return true;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Plax.Engine.Json;
+
+public sealed partial class JNode
+{
+    /// <summary>
+    /// True when <paramref name="text"/> equals this node as a value: only a text node with exactly these
+    /// characters does (a number node never equals a text, so 7 is not "7").
+    /// </summary>
+    public bool ValueEquals(string? text) => text is not null && Kind == JNodeKind.Text && _text == text;
+
+    /// <summary>
+    /// True when both nodes hold the same value: the same kind, numbers of the same value (1 equals 1.0), the same
+    /// text or boolean, arrays with equal elements in order, objects with equal members in the same order.
+    /// </summary>
+    public bool ValueEquals(JNode? other)
+    {
+        if (other is null) return false;
+        if (ReferenceEquals(this, other)) return true;
+        if (Kind != other.Kind) return false;
+        return Kind switch
+        {
+            JNodeKind.Number => SameNumber(_text, other._text),
+            JNodeKind.Array => SameChildren(other),
+            JNodeKind.Object => _keys!.SequenceEqual(other._keys!) && SameChildren(other),
+            _ => _text == other._text,
+        };
+    }
+
+    private bool SameChildren(JNode other) =>
+        _children!.Count == other._children!.Count && _children.Zip(other._children).All(p => p.First.ValueEquals(p.Second));
+
+    // Numbers beyond the double range compare as written.
+    private static bool SameNumber(string a, string b) =>
+        a == b || (double.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            && double.TryParse(b, NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            && double.IsFinite(x) && x == y);
+}

@@ -1,0 +1,95 @@
+using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Engine.Storage;
+using Plax.Host;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+public sealed class HostDebugOptionTests : IDisposable
+{
+    private readonly TemporaryDataFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    // The lines of one section of the closing summary.
+    private static List<string> Section(string output, string title)
+    {
+        var lines = output.Split('\n');
+        var at = Array.IndexOf(lines, $"== {title}:");
+        Assert.True(at >= 0, output);
+        return lines.Skip(at + 1).TakeWhile(l => l.StartsWith("   ", StringComparison.Ordinal)).Select(l => l[3..]).ToList();
+    }
+
+    [Fact]
+    public void A_debug_option_given_on_the_command_line_is_set_before_the_first_frame()
+    {
+        var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--debug-option", "SelectedTeam=ostrevane",
+            "--debug-option", "UserName=Dev", "--data", _folder.Path, "--seconds", "1");
+
+        Assert.True(code == 0, output + error);
+        var options = Section(output, "debug options");
+        Assert.Contains("SelectedTeam = ostrevane", options);
+        Assert.Contains("Minigame: UserName = Dev", options);
+        Assert.Contains("SelectedTeam = ostrevane", Section(output, "preferences"));
+    }
+
+    [Fact]
+    public void A_device_script_step_sets_an_option_at_its_time_and_a_refused_option_is_an_error()
+    {
+        var script = Path.Combine(_folder.Path, "device.json");
+        File.WriteAllText(script, """
+            {"steps": [
+                {"time": 1, "debugOption": "EnvironmentLightingIntensityMult=0.3"},
+                {"time": 1.5, "debugOption": "FigureScale=2"},
+                {"time": 2, "debugOption": "NoSuchOption=1"}
+            ]}
+            """);
+
+        var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--script", script, "--data", _folder.Path, "--seconds", "3");
+
+        Assert.Equal(1, code);
+        Assert.Contains("InfoWuks: EnvironmentLightingIntensityMult = 0.3", Section(output, "debug options"));
+        // The chooser holds no figure.
+        Assert.Contains("Debug option FigureScale: PlayerGroup not in this scene", output);
+        Assert.Contains("No debug option NoSuchOption", output);
+        Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void The_options_are_listed_with_their_values_and_the_run_exits()
+    {
+        var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--debug-options", "--debug-option", "FigureScale=2", "--data", _folder.Path);
+
+        Assert.True(code == 0, output + error);
+        var lines = output.Split('\n');
+        Assert.Contains("Default: ClearCache (button)", lines);
+        Assert.Contains("Default: SelectedTeam = velkora (String)", lines);
+        Assert.Contains("InfoWuks: EnvironmentReflectionsIntensityMult = 1 (Single, step 0.1)", lines);
+        Assert.Contains("DisableBody: SetBodyVisibility = false (Boolean)", lines);
+        Assert.Contains("Debug option FigureScale: PlayerGroup not in this scene", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("== ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--debug-option SelectedTeam=ostrevane", "--debug-option needs --debug-build")]
+    [InlineData("--debug-options", "--debug-options needs --debug-build")]
+    [InlineData("--debug-build --debug-option =7", "--debug-option: '=7' names no option")]
+    [InlineData("--debug-build --debug-option", "--debug-option needs a value")]
+    public void Debug_options_outside_a_debug_build_or_without_a_name_are_refused(string commandLine, string reason)
+    {
+        var (code, output, error) = HostEntry.Run(["SceneChooser", .. commandLine.Split(' ')]);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith("plax host: " + reason, error);
+    }
+
+    [Fact]
+    public void The_options_and_their_script_kind_are_in_the_help()
+    {
+        var (_, output, _) = HostEntry.Run("--help");
+
+        Assert.Contains("  --debug-option NAME=VALUE ", output);
+        Assert.Contains("  --debug-options ", output);
+        Assert.Contains("debugOption", output);
+        Assert.Contains("debug options, debug labels", output);
+    }
+}
