@@ -69,6 +69,7 @@ public static class EquipmentStoreDefinition
         });
         storeButton.Clicked += store.OpenEquipmentStore;
         SceneRigs.BackButton(canvas, ar.Manager.BackToHome);
+        SceneRigs.Debug(canvas);
 
         // A kit chosen before the mannequin's start-up kit is on would stop that start-up before it reports ready.
         carousel.Slider.SceneObject.SetActive(false);

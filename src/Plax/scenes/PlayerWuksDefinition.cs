@@ -55,6 +55,7 @@ public static class PlayerWuksDefinition
         var download = SceneRigs.DownloadIndicator(canvas);
         var scan = ScanButton(canvas, ar.Manager.EnableOptraneTracking);
         SceneRigs.BackButton(canvas, ar.Manager.BackToHome);
+        SceneRigs.Debug(canvas);
         SceneRigs.Pager(canvas, pages: 2);
         FigureUIManager? ui = null;
         var error = SceneRigs.ConnectionErrorPanel(canvas, "No connection. Please check your internet and try again.", () => ui?.HideConnectionErrorPanel());

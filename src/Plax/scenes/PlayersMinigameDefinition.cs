@@ -68,6 +68,7 @@ public static class PlayersMinigameDefinition
         MinigameManager? manager = null;
         MinigameUIManager? ui = null;
         var back = SceneRigs.BackButton(canvas.Transform, () => manager?.BackToHome());
+        SceneRigs.Debug(canvas.Transform);
         back.SceneObject.SetActive(false);
 
         using (runtime.DeferHooks())

@@ -49,6 +49,7 @@ public static class PlayersRealSizeDefinition
         FullSizeUIManager? ui = null;
         var errorPanel = SceneRigs.ConnectionErrorPanel(canvas.Transform, "No connection", () => ui?.HideConnectionErrorPanel());
         var back = SceneRigs.BackButton(canvas.Transform, () => manager?.BackToHome());
+        SceneRigs.Debug(canvas.Transform);
         back.SceneObject.SetActive(false);
 
         using (runtime.DeferHooks())

@@ -62,6 +62,8 @@ public static class StadiumSceneDefinition
         var errorPanel = SceneRigs.ConnectionErrorPanel(canvas.Transform, "No connection: check your network",
             () => manager?.GetComponent<PortalUIManager>()?.HideConnectionErrorPanel());
         var pager = SceneRigs.Pager(canvas.Transform, 2);
+        SceneRigs.Debug(canvas.Transform);
+        SceneRigs.FrameRate(canvas.Transform);
         infoButton.Clicked += pager.Manager.Open;
 
         using (runtime.DeferHooks())
