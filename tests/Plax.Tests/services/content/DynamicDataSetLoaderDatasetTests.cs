@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Physics;
@@ -123,20 +122,12 @@ public class DynamicDataSetLoaderDatasetTests : ModuleTest
     [Fact]
     public void Target_names_match_whatever_the_devices_culture()
     {
-        var culture = CultureInfo.CurrentCulture;
-        try
-        {
-            // Lower-cased by Turkish rules, "VELKORA_STRIKER" would read "velkora_strıker".
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
-            var rig = new FigureRig(Runtime, Targets, Content);
-            rig.LoadDataSet();
+        // Lower-cased by Turkish rules, "VELKORA_STRIKER" would read "velkora_strıker".
+        using var turkish = new CultureScope("tr-TR");
+        var rig = new FigureRig(Runtime, Targets, Content);
+        rig.LoadDataSet();
 
-            Assert.Equal("figure_velkora_striker", rig.Target("velkora_striker").SceneObject.GetComponent<FigureTrackableEventHandler>()?.BundleName);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        Assert.Equal("figure_velkora_striker", rig.Target("velkora_striker").SceneObject.GetComponent<FigureTrackableEventHandler>()?.BundleName);
     }
 
     [Fact]
