@@ -7,6 +7,7 @@ using Plax.Engine.Rendering;
 using Plax.Experiences.Figures;
 using Plax.Scenes;
 using Plax.Services.Content;
+using Plax.Shell;
 using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Scenes;
@@ -37,13 +38,18 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
 
     private int BundleRequests(string name) => _bucket.Server.RequestedPaths.Count(p => p.EndsWith("/" + name, StringComparison.Ordinal));
 
-    [Fact]
-    public void A_figure_is_found_once_the_scan_starts_downloaded_once_and_shown_and_the_portal_toggles_to_real_size()
+    private void Boot(string language)
     {
-        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
+        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*" + language + "*velkora");
         Runtime.Scenes.LoadAsync(PlaxModule.BootScene);
         Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
         Assert.Equal([PlayerWuksDefinition.Name], Runtime.Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void A_figure_is_found_once_the_scan_starts_downloaded_once_and_shown_and_the_portal_toggles_to_real_size()
+    {
+        Boot("en_US");
 
         // Before the scan the tracker is held stopped, so a figure in view is not found.
         Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
@@ -83,5 +89,24 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         Assert.Single(Runtime.Service<AnalyticsSdk>().Events, e => e.Name == "wuk_player_seen");
         Assert.Empty(Logs.Errors);
         Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
+    }
+
+    [Fact]
+    public void A_placed_figures_base_labels_show_the_launch_language_and_follow_a_change_of_language()
+    {
+        Boot("pt_PT");
+        Assert.True(StepUntil(() => Runtime.FindByName("ScanButton") is { ActiveSelf: true }));
+        Tap(new Vector2(540f, 480f));
+        Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
+        var keeper = Runtime.FindAll<FigureTrackableEventHandler>().Single(h => h.BundleName == "figure_velkora_keeper");
+        Assert.True(StepUntil(() => keeper.ModelDownloaded));
+        Runtime.StepFrames(2);
+        var labels = keeper.GetComponentsInChildren<WukBasePiece>().Select(p => p.textComponent!).ToArray();
+
+        Assert.Equal(["Altura", "Posição", "Número"], labels.Select(l => l.text));
+
+        LanguageManager.Instance!.CurrentLanguage = ELANGUAGE.ENGLISH;
+        Assert.Equal(["Height", "Position", "Number"], labels.Select(l => l.text));
+        Assert.Empty(Logs.Errors);
     }
 }

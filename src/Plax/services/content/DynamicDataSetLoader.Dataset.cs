@@ -33,6 +33,9 @@ public partial class DynamicDataSetLoader
 
     private int _targetCounter;
 
+    // Set once a set-up has found the content unreadable, so it reports that once and stops re-reading.
+    private bool _contentUnreadable;
+
     /// <summary>Number of image-target entries of the selected club team.</summary>
     public int TotalTrackables { get; private set; }
 
@@ -82,6 +85,7 @@ public partial class DynamicDataSetLoader
     public IEnumerator InstantiateImageTargetObjectsFromOptraneDatabase()
     {
         _targetCounter = 0;
+        _contentUnreadable = false;
         yield return null;
         var trackables = Runtime.Service<ImageTargetSdk>().Trackables;
         yield return null;
@@ -133,15 +137,18 @@ public partial class DynamicDataSetLoader
         DatasetLoaded = true;
     }
 
-    // The selected club team's "image_target" entries, read from the root each time; none (logged) when the content cannot be read.
+    // The selected club team's "image_target" entries, read from the root each time; none when the content
+    // cannot be read, which is logged once per set-up.
     private JNode ImageTargetEntries()
     {
+        if (_contentUnreadable) return JNode.Absent;
         try
         {
             return DecryptedJson["teams"][PlayerData.SelectedTeam]["image_target"];
         }
         catch (Exception e) when (IsContentError(e))
         {
+            _contentUnreadable = true;
             Log.Error("DynamicDataSetLoader: the content cannot be read; no figure targets are set up: " + e.Message);
             return JNode.Absent;
         }

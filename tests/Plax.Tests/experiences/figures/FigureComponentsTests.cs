@@ -178,6 +178,22 @@ public class FigureComponentsTests : ModuleTest
     }
 
     [Fact]
+    public void A_base_piece_upper_cases_its_text_the_same_whatever_the_devices_culture()
+    {
+        // Turkish rules would give "HEİGHT".
+        using var turkish = new CultureScope("tr-TR");
+        new SceneObject("LanguageManager").AddComponent<LanguageManager>();
+        var label = new SceneObject("Label");
+        var text = label.AddComponent<Text>();
+        label.AddComponent<LocalizedText>();
+        var piece = new SceneObject("BasePiece").AddComponent<WukBasePiece>(p => p.textComponent = text);
+
+        piece.SetText(501);
+
+        Assert.Equal("HEIGHT", text.text);
+    }
+
+    [Fact]
     public void A_base_piece_without_a_localised_text_is_reported_and_keeps_its_text()
     {
         var text = new SceneObject("Label").AddComponent<Text>(t => t.text = "as authored");

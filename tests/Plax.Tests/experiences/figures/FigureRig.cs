@@ -13,13 +13,14 @@ namespace Plax.Tests.Experiences.Figures;
 /// <summary>
 /// The pieces the figure targets need: a main camera the image-target SDK looks through (at the origin,
 /// looking along +z), the persistent system manager, analytics, and the content loader reading the
-/// packaged dataset "tests_velkora" with the given targets and the given content JSON.
+/// packaged dataset "tests_velkora" with the given targets and the given content JSON (none: the loader
+/// reads its file). The SDK is started unless the test says otherwise.
 /// </summary>
 public sealed class FigureRig
 {
     public const string DataSetName = "tests_velkora";
 
-    public FigureRig(Runtime runtime, IEnumerable<DataSetTarget> targets, string content, string team = "velkora")
+    public FigureRig(Runtime runtime, IEnumerable<DataSetTarget> targets, string? content, string team = "velkora", bool startSdk = true)
     {
         Runtime = runtime;
         var folder = Directory.CreateDirectory(runtime.Folders.PackagedDataPath).FullName;
@@ -38,10 +39,10 @@ public sealed class FigureRig
             l.debug_useLocalAssets = true;
             l.dataSetName = DataSetName;
         });
-        Loader.DecryptedJson = JNode.Parse(content);
-        Sdk.Initialize();
+        if (content is not null) Loader.DecryptedJson = JNode.Parse(content);
+        if (startSdk) Sdk.Initialize();
         var analytics = runtime.Service<AnalyticsSdk>();
-        runtime.StepUntil(() => Sdk.HasStarted && analytics.SessionTimeout is not null);
+        runtime.StepUntil(() => Sdk.HasStarted == startSdk && analytics.SessionTimeout is not null);
     }
 
     public Runtime Runtime { get; }

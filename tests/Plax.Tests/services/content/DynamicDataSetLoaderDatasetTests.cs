@@ -1,7 +1,9 @@
 using Plax.Engine.Ar;
+using Plax.Engine.Core;
 using Plax.Engine.Physics;
 using Plax.Experiences.Figures;
 using Plax.Scenes;
+using Plax.Services.Content;
 using Plax.Tests.Experiences.Figures;
 using Plax.Tests.TestSupport;
 
@@ -115,5 +117,112 @@ public class DynamicDataSetLoaderDatasetTests : ModuleTest
             rig.Sdk.Trackables.Select(t => t.SceneObject.Name));
         Assert.Equal([rig.Sdk.Trackables[2]], rig.Loader.imageTargets);
         Assert.Equal(2, rig.Sdk.Tracker.ActiveDataSets.Count);
+    }
+
+    [Fact]
+    public void Target_names_match_whatever_the_devices_culture()
+    {
+        // Lower-cased by Turkish rules, "VELKORA_STRIKER" would read "velkora_strıker".
+        using var turkish = new CultureScope("tr-TR");
+        var rig = new FigureRig(Runtime, Targets, Content);
+        rig.LoadDataSet();
+
+        Assert.Equal("figure_velkora_striker", rig.Target("velkora_striker").SceneObject.GetComponent<FigureTrackableEventHandler>()?.BundleName);
+    }
+
+    [Fact]
+    public void Content_that_cannot_be_read_is_reported_once_and_the_set_up_still_names_every_target()
+    {
+        var rig = new FigureRig(Runtime, Targets, content: null);
+        rig.LoadDataSet();
+
+        Assert.Single(Logs.Errors, e => e.StartsWith("Json file does not exist on path: ", StringComparison.Ordinal));
+        Assert.Single(Logs.Errors, e => e.Contains("the content cannot be read"));
+        Assert.Equal(2, Logs.Errors.Count);
+        Assert.Equal(Targets.Select((t, i) => $"{i + 1}:DynamicImageTarget-{t.Name}"), rig.Sdk.Trackables.Select(t => t.SceneObject.Name));
+        Assert.Empty(rig.Loader.imageTargets);
+    }
+
+    public enum Progress { Incomplete, CompleteSdkStarted, CompleteSdkStarting }
+
+    [Theory]
+    // how far the content download and the SDK are when the scene calls it, loaded at once, loaded once the SDK has started
+    [InlineData(Progress.Incomplete, false, false)]
+    [InlineData(Progress.CompleteSdkStarted, true, true)]
+    [InlineData(Progress.CompleteSdkStarting, false, true)]
+    public void CustomStart_loads_only_after_the_content_download_at_once_or_when_the_SDK_starts(Progress progress, bool atOnce, bool afterStart)
+    {
+        var rig = new FigureRig(Runtime, Targets, Content, startSdk: progress == Progress.CompleteSdkStarted);
+        rig.Loader.showLogs = true;
+        rig.Loader.SceneObject.AddComponent<Plax_BundleLoader>(l =>
+        {
+            l.Enabled = false;
+            l.DownloadOptraneDatasetAndJsonComplete = progress != Progress.Incomplete;
+        });
+
+        rig.Loader.CustomStart();
+        Assert.Equal(atOnce, Logs.Messages.Contains("LoadDataSet()"));
+
+        rig.Sdk.Initialize();
+        Runtime.StepFrames(10);
+        Assert.Equal(afterStart ? 1 : 0, Logs.Messages.Count(m => m == "LoadDataSet()"));
+        Assert.Equal(afterStart, rig.Loader.DatasetLoaded);
+        Assert.Equal(afterStart, rig.Sdk.Tracker.IsActive);
+    }
+
+    [Fact]
+    public void Loaded_before_the_SDK_has_started_the_tracker_fails_to_start_which_is_logged_and_the_set_up_still_runs()
+    {
+        var rig = new FigureRig(Runtime, Targets, Content, startSdk: false);
+        rig.LoadDataSet();
+
+        Assert.Contains("<color=yellow>Tracker Failed to Start.</color>", Logs.Messages);
+        Assert.False(rig.Sdk.Tracker.IsActive);
+        Assert.Equal(4, rig.Loader.imageTargets.Length);
+        Assert.DoesNotContain(Logs.Errors, e => !e.Contains("not both integers"));
+    }
+
+    [Theory]
+    // entry names, the 1-based entry the scene's one target stopped at: the match, or the last entry when none matches
+    [InlineData(new[] { "Velkora_Keeper", "velkora_keeper", "other" }, 2)]
+    [InlineData(new[] { "VELKORA_KEEPER", "other" }, 2)]
+    [InlineData(new[] { "velkora_keeper", "VELKORA_KEEPER" }, 1)]
+    public void With_the_local_dataset_the_scene_targets_are_compared_with_the_entry_names_as_written_and_left_as_they_are(string[] names, int stoppedAt)
+    {
+        var rig = new FigureRig(Runtime, Targets.Take(1), FigureRig.Content(names.Select((n, i) =>
+            $$"""{"name": "{{n}}", "id": {{i}}, "bundle_name": "figure_{{i}}", "bundle_version": 1}""").ToArray()));
+        var placed = rig.Sdk.Tracker.CreateDataSet();
+        Assert.True(placed.Load(FigureRig.DataSetName));
+        var sceneTarget = placed.Trackables.Single();
+        rig.Loader.useLocalDataset = true;
+        rig.Loader.showLogs = true;
+        rig.Loader.imageTargets = [null, sceneTarget];
+
+        rig.LoadDataSet();
+
+        Assert.Equal(stoppedAt, rig.Loader.CurrentTrackableLoading);
+        Assert.Contains("Using local dataset!", Logs.Messages);
+        Assert.Equal([null, sceneTarget], rig.Loader.imageTargets);
+        Assert.All(rig.Sdk.Trackables, t => Assert.Equal(DataSet.TargetObjectName, t.SceneObject.Name));
+        Assert.DoesNotContain(rig.Sdk.Trackables, t => t.SceneObject.GetComponent<FigureTrackableEventHandler>() is not null);
+    }
+
+    [Fact]
+    public void Asked_to_it_switches_the_scenes_image_targets_on_when_it_starts()
+    {
+        var rig = new FigureRig(Runtime, Targets.Take(2), Content);
+        var placed = rig.Sdk.Tracker.CreateDataSet();
+        placed.Load(FigureRig.DataSetName);
+        foreach (var t in placed.Trackables) t.SceneObject.SetActive(false);
+
+        new SceneObject("Shown").AddComponent<DynamicDataSetLoader>(l =>
+        {
+            l.enableImageTargetsOnMobile = true;
+            l.imageTargets = [placed.Trackables[0], null];
+        });
+        new SceneObject("Left").AddComponent<DynamicDataSetLoader>(l => l.imageTargets = [placed.Trackables[1]]);
+        Runtime.StepFrames(1);
+
+        Assert.Equal([true, false], placed.Trackables.Select(t => t.SceneObject.ActiveSelf));
     }
 }
