@@ -61,7 +61,7 @@ public class StadiumManagerTests : StadiumSceneTest
         Assert.Equal("portal_ostrevane(Clone)", Door.SceneObject.Name);
         Assert.Equal(0, Door.CurrentSphereIndex);
         Assert.Equal(2, Carousel.startingIndex);
-        Assert.Equal(2, Carousel.config!.SliderElements.Length);
+        Assert.Equal(["pitch", "museum"], Carousel.config!.SliderElements.Select(e => e.sprite?.Name));
         Assert.Equal("ostrevane", PlayerData.SelectedTeam);
         Assert.Contains(Logs.Warnings, w => w.StartsWith("Sphere index 2 is outside the 2 interiors of ostrevane", StringComparison.Ordinal));
         Assert.Equal(3, Events("stadium_session_time").Count());

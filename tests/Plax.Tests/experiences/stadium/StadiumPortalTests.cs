@@ -49,6 +49,9 @@ public class StadiumPortalTests : StadiumSceneTest
         Assert.Equal(1f, Frame.Transform.LocalScale.X, 3);
         Assert.True(photoButtons.ActiveSelf);
         Assert.True(Ui.menuSlider!.SceneObject.ActiveSelf);
+        // The carousel shows the club team's interiors, each by its picture.
+        Assert.Equal(["dressing_room", "pitch", "stands"],
+            Runtime.FindAll<MenuSliderElement>().Select(e => e.innerImage!.sprite?.Name).Distinct().Order());
 
         Runtime.StepFrames(5 * 30);
         Assert.True(Interior.Enabled);
