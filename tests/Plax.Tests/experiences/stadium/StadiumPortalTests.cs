@@ -167,4 +167,23 @@ public class StadiumPortalTests : StadiumSceneTest
         Assert.All(renderers, r => Assert.True(r.Enabled));
         Assert.True(Door.disableOnTrackingLost!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_change_abandoned_for_another_leaves_the_viewing_time_to_the_interior_that_was_shown()
+    {
+        Load("4");
+        PlaceDoor();
+        WaitForInterior(1);
+
+        Door.Change360Material(null, 0);
+        Runtime.StepFrames(3);
+        Door.Change360Material(null, 1);
+        WaitForInterior(2);
+
+        Assert.Equal("interior_velkora_dressing_room", Interior.sharedMaterial!.Name);
+        var time = Assert.Single(Events("stadium_portal_session_time"));
+        Assert.StartsWith("stadium_portal_session_time (name=\"interior_velkora_stands\" (text), team=velkora (text), id=4 (long)", time);
+        Assert.Contains(Events("stadium_portal_seen"), e => e.Contains("id=2 (long)"));
+        Assert.Empty(Logs.Errors);
+    }
 }

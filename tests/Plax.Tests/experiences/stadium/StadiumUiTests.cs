@@ -87,4 +87,23 @@ public class StadiumUiTests : StadiumSceneTest
         Assert.False(Indicator.Enabled);
         Assert.Empty(Logs.Errors);
     }
+
+    [Fact]
+    public void A_model_download_cut_off_by_a_disable_is_let_go_so_that_the_model_downloads_again_on_enable()
+    {
+        var model = BundlePath("portal_velkora");
+        Bucket.Server.SetFault(model, new BucketFault.Hold());
+        Load(waitForDoor: false);
+        Assert.True(Runtime.StepUntil(() => Logs.Has("EnableDownloadIcon()")));
+
+        Ui.Enabled = false;
+        Bucket.Server.Release(model);
+        Runtime.StepFrames(10);
+        Assert.Empty(Doors);
+
+        Ui.Enabled = true;
+        Assert.True(Runtime.StepUntil(() => Doors.Count == 1 && Logs.Has("Portal finished downloading.")));
+        Assert.False(Door.SceneObject.ActiveSelf);
+        Assert.Empty(Logs.Errors);
+    }
 }
