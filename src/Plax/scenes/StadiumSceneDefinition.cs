@@ -14,8 +14,8 @@ using Color = Plax.Engine.Math.Color;
 namespace Plax.Scenes;
 
 /// <summary>
-/// The stadium portal scene "Stadium_AR": the AR session and origin with the plane manager and the AR
-/// camera carrying the user's body, the gyroscope camera, the stadium manager (scene manager and UI
+/// The stadium portal scene "Stadium_AR": the shared AR rig (session, origin with the plane manager, the AR
+/// camera carrying the user's body, the gyroscope camera) with the stadium manager (scene manager and UI
 /// manager on one object), the stadium sound, the content services and the scene UI.
 /// </summary>
 public static class StadiumSceneDefinition
@@ -31,18 +31,6 @@ public static class StadiumSceneDefinition
     {
         SceneRigs.Input();
         ContentServices.Create();
-
-        new SceneObject("AR Session").AddComponent<ArSession>();
-        var origin = new SceneObject("AR Session Origin");
-        origin.AddComponent<ArPlaneManager>(m => m.planeTemplate = PlaneTemplate(runtime));
-        var arCamera = new SceneObject("AR Camera", origin.Transform) { Tag = Camera.MainCameraTag };
-        arCamera.AddComponent<Camera>();
-        var cameraManager = arCamera.AddComponent<ArCameraManager>();
-        var body = Body(arCamera.Transform);
-
-        var gyroObject = new SceneObject("GyroCamera", origin.Transform) { Tag = Camera.MainCameraTag };
-        gyroObject.AddComponent<Camera>(c => c.Enabled = false);
-        var gyro = gyroObject.AddComponent<GyroManager>();
 
         Sound();
 
@@ -69,15 +57,9 @@ public static class StadiumSceneDefinition
         using (runtime.DeferHooks())
         {
             manager = new SceneObject("StadiumManager");
-            var portalManager = manager.AddComponent<PortalManager>(m =>
-            {
-                m.player = body;
-                m.referencePlane = ReferencePlaneTemplate(runtime);
-                m.gyroManager = gyro;
-                m.arCameraManager = cameraManager;
-                m.systemManager = SystemManagerTemplate.Get(runtime);
-                m.trackingLostText = trackingLost.SceneObject;
-            });
+            var ar = SceneRigs.ArScene<PortalManager>(runtime, manager, m => m.trackingLostText = trackingLost.SceneObject,
+                trackedImages: false, gyroObjectActive: true);
+            ar.Manager.player = Body(ar.Camera.Transform);
             manager.AddComponent<PortalUIManager>(m =>
             {
                 m.menuSlider = carousel.Slider;
@@ -89,7 +71,7 @@ public static class StadiumSceneDefinition
                 m.teamsVerticalMenu = topBar.Teams;
                 m.connectionErrorPanel = errorPanel.Panel;
             });
-            SceneRigs.BackButton(canvas.Transform, portalManager.BackToHome);
+            SceneRigs.BackButton(canvas.Transform, ar.Manager.BackToHome);
         }
     }
 
@@ -136,23 +118,5 @@ public static class StadiumSceneDefinition
             t.raycastTarget = false;
         });
         return rect.SceneObject.AddComponent<Button>();
-    }
-
-    // A detected plane: its mesh shown by the visualiser.
-    private static SceneObject PlaneTemplate(Runtime runtime)
-    {
-        var template = SceneObject.CreateTemplate("ARPlane", runtime);
-        template.AddComponent<MeshFilter>();
-        template.AddComponent<MeshRenderer>();
-        template.AddComponent<ArPlaneMeshVisualizer>();
-        return template;
-    }
-
-    // The reference floor: an invisible plane whose AR plane the door is placed on.
-    private static SceneObject ReferencePlaneTemplate(Runtime runtime)
-    {
-        var template = SceneObject.CreateTemplate("ReferencePlane", runtime);
-        new SceneObject("Floor", template.Transform).AddComponent<ArPlane>();
-        return template;
     }
 }

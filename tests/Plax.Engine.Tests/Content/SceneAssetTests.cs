@@ -16,6 +16,15 @@ public sealed class TeamBadges : Behaviour
     public SerializableDictionary<int, float> sizes = new();
 }
 
+/// <summary>References to components of the template it sits in, as a scene event's target is written.</summary>
+public sealed class ComponentRefs : Behaviour
+{
+    public Component? any;
+    public Component? bare;
+    public Component? self;
+    public Rigidbody? body;
+}
+
 public class SceneAssetTests : IDisposable
 {
     private readonly TestRuntime _t = new();
@@ -181,6 +190,27 @@ public class SceneAssetTests : IDisposable
 
         Assert.Equal("Juggle", animator.GetCurrentStateInfo(0).Name);
         Assert.Contains(Runtime.Logs.Errors, e => e.Contains("SendMessage BallTouched has no receiver on Figure"));
+    }
+
+    [Fact]
+    public void A_reference_for_any_component_takes_the_object_s_first_behind_its_transform_and_a_typed_one_its_own_type()
+    {
+        var bundle = Load(w => w.AddObject("Refs", """
+            {"name": "Root", "components": [{"type": "ComponentRefs", "fields": {
+                "any": {"ref": "Box"}, "bare": {"ref": "Empty"}, "self": {"ref": ""}, "body": {"ref": "Box"}}}],
+             "children": [
+                {"name": "Box", "components": [{"type": "BoxCollider"}, {"type": "Rigidbody"}]},
+                {"name": "Empty"}]}
+            """));
+        var root = Runtime.Instantiate((SceneObject)bundle.LoadAsset("Refs")!);
+        var refs = root.GetComponent<ComponentRefs>()!;
+        var box = root.Transform.Find("Box")!.SceneObject;
+
+        Assert.Same(box.GetComponent<BoxCollider>(), refs.any);
+        // An object with nothing but its transform gives the transform.
+        Assert.Same(root.Transform.Find("Empty"), refs.bare);
+        Assert.Same(refs, refs.self);
+        Assert.Same(box.GetComponent<Rigidbody>(), refs.body);
     }
 
     public static TheoryData<AssetKind, string, string, string> BadAssets => new()

@@ -56,13 +56,13 @@ public class InsideDetectionTests : ModuleTest
         Runtime.Step(1f / 30f);
     }
 
-    private void WalkTo(float x)
+    private void WalkTo(float x, float z = 0f)
     {
         var from = _player.Transform.Position.X;
         var steps = (int)MathF.Ceiling(MathF.Abs(x - from) / 0.05f);
         for (var i = 1; i <= steps; i++)
         {
-            _player.Transform.Position = new Vector3(from + (x - from) * i / steps, 0f, 0f);
+            _player.Transform.Position = new Vector3(from + (x - from) * i / steps, 0f, z);
             Runtime.Step(1f / 30f);
         }
         Runtime.StepFrames(2);
@@ -106,6 +106,43 @@ public class InsideDetectionTests : ModuleTest
 
         Assert.Equal([inside], _sides);
         Assert.Equal(inside, _sphere.InsideSphere);
+    }
+
+    // A wall 3 m beside the door, its right axis (+x) pointing into the sphere too; the body walks into it from outside.
+    [Theory]
+    [InlineData("PortalWall", false, -2f, false, true, true)]
+    [InlineData("PortalWall", false, 2f, false, true, false)]
+    [InlineData("PortalWall_Inner", false, -2f, false, false, false)]
+    [InlineData("PortalWall_Inner", true, -2f, true, true, true)]
+    public void A_wall_hides_the_interior_from_outside_and_leaving_it_shows_the_interior_again_only_back_outside_or_from_inside(
+        string tag, bool inside, float leaveTo, bool shownWithin, bool shownAfterStayStep, bool shownAfter)
+    {
+        var wall = new SceneObject("Wall", _sphere.Transform) { Tag = tag };
+        wall.Transform.Position = new Vector3(0f, 0f, 3f);
+        wall.AddComponent<BoxCollider>(c =>
+        {
+            c.isTrigger = true;
+            c.size = new Vector3(0.3f, 2f, 1f);
+        });
+        var contacts = new List<string>();
+        Player.EventPlayerTriggerEnter += o => contacts.Add("enter " + o.Name);
+        Player.EventPlayerTriggerExit += o => contacts.Add("exit " + o.Name);
+        _sphere.InsideSphere = inside;
+        _player.Transform.Position = new Vector3(-2f, 0f, 3f);
+        Runtime.Step(1f / 30f);
+
+        WalkTo(0f, z: 3f);
+        Assert.Equal(shownWithin, _interior.Enabled);
+        _sphere.ShowVideo();
+        Runtime.Step(1f / 30f);
+        Assert.Equal(shownAfterStayStep, _interior.Enabled);
+        _sphere.HideVideo();
+
+        WalkTo(leaveTo, z: 3f);
+        Assert.Equal(shownAfter, _interior.Enabled);
+        Assert.Equal(["enter Wall", "exit Wall"], contacts);
+        // Walls never tell a side.
+        Assert.Empty(_sides);
     }
 
     [Fact]

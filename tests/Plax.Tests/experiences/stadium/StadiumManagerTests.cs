@@ -61,10 +61,14 @@ public class StadiumManagerTests : StadiumSceneTest
         Assert.Equal("portal_ostrevane(Clone)", Door.SceneObject.Name);
         Assert.Equal(0, Door.CurrentSphereIndex);
         Assert.Equal(2, Carousel.startingIndex);
-        Assert.Equal(2, Carousel.config!.SliderElements.Length);
+        Assert.Equal(["pitch", "museum"], Carousel.config!.SliderElements.Select(e => e.sprite?.Name));
         Assert.Equal("ostrevane", PlayerData.SelectedTeam);
         Assert.Contains(Logs.Warnings, w => w.StartsWith("Sphere index 2 is outside the 2 interiors of ostrevane", StringComparison.Ordinal));
-        Assert.Equal(3, Events("stadium_session_time").Count());
+        // The session time runs from the scene's start: a team change does not restart it.
+        var times = Events("stadium_session_time")
+            .Select(e => double.Parse(e.Split("time=")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(3, times.Length);
+        Assert.True(times[0] <= times[1] && times[1] < times[2], string.Join(", ", times));
         // The first one, at scene start, is dropped when the analytics service is not ready yet.
         Assert.Equal(["ostrevane", "velkora", "ostrevane"],
             Events("stadium_team_seen").Select(e => e.Split("team=")[1].Split(' ')[0]).TakeLast(3));

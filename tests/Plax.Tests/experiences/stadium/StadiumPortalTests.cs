@@ -1,7 +1,10 @@
 using System.Numerics;
+using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Experiences.Stadium;
+using Plax.Services.Tracking;
 using Plax.Shell.Ui;
 
 namespace Plax.Tests.Experiences.Stadium;
@@ -46,6 +49,9 @@ public class StadiumPortalTests : StadiumSceneTest
         Assert.Equal(1f, Frame.Transform.LocalScale.X, 3);
         Assert.True(photoButtons.ActiveSelf);
         Assert.True(Ui.menuSlider!.SceneObject.ActiveSelf);
+        // The carousel shows the club team's interiors, each by its picture.
+        Assert.Equal(["dressing_room", "pitch", "stands"],
+            Runtime.FindAll<MenuSliderElement>().Select(e => e.innerImage!.sprite?.Name).Distinct().Order());
 
         Runtime.StepFrames(5 * 30);
         Assert.True(Interior.Enabled);
@@ -115,5 +121,69 @@ public class StadiumPortalTests : StadiumSceneTest
 
         Assert.Equal([false], sides);
         Assert.Single(Events("stadium_portal_session_time"));
+    }
+
+    [Fact]
+    public void A_look_that_spans_an_interior_change_started_outside_is_reported_for_the_new_interior()
+    {
+        Load();
+        PlaceDoor();
+        WaitForInterior(1);
+        Open();
+        WalkTo(new Vector3(0f, 1.5f, DoorZ - 0.3f));
+
+        Door.Change360Material(null, 1);
+        WalkTo(new Vector3(0f, 1.5f, DoorZ + 1f));
+        Assert.Single(Events("stadium_portal_seen"));
+        Runtime.StepFrames(2);
+        var before = Events("stadium_section_look_time").Count();
+
+        WaitForInterior(2);
+        // Looking straight up ends every look in progress.
+        World.DevicePose = new ArPose(World.DevicePose.Position, Rotations.Euler(-90f, 0f, 0f));
+        Runtime.Step(1f / 30f);
+
+        var looks = Events("stadium_section_look_time").Skip(before).ToArray();
+        Assert.NotEmpty(looks);
+        Assert.All(looks, e => Assert.Contains("id=2 (long)", e));
+        Assert.All(looks, e => Assert.Contains("name=\"interior_velkora_dressing_room\" (text)", e));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Tracking_lost_hides_the_door_frame_and_the_interior_and_tracking_working_brings_them_back()
+    {
+        Load();
+        PlaceDoor();
+        ImageTrackable door = Door;
+        var renderers = Door.disableRenderersOnTrackingLost;
+        Assert.Equal(["FrameMesh", "FullSphere"], renderers.Select(r => r.Name));
+
+        door.TrackingLost();
+        Assert.All(renderers, r => Assert.False(r.Enabled));
+        Assert.False(Door.disableOnTrackingLost!.ActiveSelf);
+
+        door.TrackingWorking();
+        Assert.All(renderers, r => Assert.True(r.Enabled));
+        Assert.True(Door.disableOnTrackingLost!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_change_abandoned_for_another_leaves_the_viewing_time_to_the_interior_that_was_shown()
+    {
+        Load("4");
+        PlaceDoor();
+        WaitForInterior(1);
+
+        Door.Change360Material(null, 0);
+        Runtime.StepFrames(3);
+        Door.Change360Material(null, 1);
+        WaitForInterior(2);
+
+        Assert.Equal("interior_velkora_dressing_room", Interior.sharedMaterial!.Name);
+        var time = Assert.Single(Events("stadium_portal_session_time"));
+        Assert.StartsWith("stadium_portal_session_time (name=\"interior_velkora_stands\" (text), team=velkora (text), id=4 (long)", time);
+        Assert.Contains(Events("stadium_portal_seen"), e => e.Contains("id=2 (long)"));
+        Assert.Empty(Logs.Errors);
     }
 }

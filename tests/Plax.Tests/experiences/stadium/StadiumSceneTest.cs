@@ -29,6 +29,12 @@ public abstract class StadiumSceneTest : ModuleTest, IAsyncLifetime
         if (_bucket is not null) await _bucket.DisposeAsync();
     }
 
+    /// <summary>The content bucket the scene downloads from, for faults.</summary>
+    protected SampleBucket Bucket => _bucket!;
+
+    /// <summary>A bundle's path in the bucket.</summary>
+    protected static string BundlePath(string bundle) => "bundles_v2/Android/" + bundle;
+
     protected ArWorld World => Runtime.Service<ArWorld>();
 
     protected AnalyticsSdk Analytics => Runtime.Service<AnalyticsSdk>();
@@ -47,14 +53,14 @@ public abstract class StadiumSceneTest : ModuleTest, IAsyncLifetime
     protected IEnumerable<string> Events(string name) => Analytics.Events.Where(e => e.Name == name).Select(e => e.ToString());
 
     /// <summary>Loads the scene for <paramref name="team"/> with <paramref name="argument"/> and waits until the door is parked.</summary>
-    protected void Load(string argument = "", string team = "velkora", bool waitForDoor = true)
+    protected void Load(string argument = "", string team = "velkora", bool waitForDoor = true, bool closeTutorial = true)
     {
         PlayerData.SelectedTeam = team;
         World.DevicePose = new ArPose(new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
         var scene = Runtime.Scenes.LoadNow(StadiumSceneDefinition.Name);
         foreach (var root in scene.RootObjects) root.SendMessage("ManageSceneArgument", argument);
         Runtime.Step(1f / 30f);
-        TutorialPanelManager.Instance!.Close();
+        if (closeTutorial) TutorialPanelManager.Instance!.Close();
         // The analytics service on the persistent system manager is ready after its start-up check.
         Assert.True(Runtime.StepUntil(() => Analytics.SessionTimeout is not null));
         if (waitForDoor) WaitForParkedDoor();

@@ -1,0 +1,109 @@
+using Plax.DevServer.Bucket;
+using Plax.Engine.Animation;
+using Plax.Engine.Core;
+using Plax.Engine.Ui;
+using Plax.Services.Content;
+using Plax.Shell.Ui;
+
+namespace Plax.Tests.Experiences.Stadium;
+
+/// <summary>The stadium UI around failed downloads and the tutorial pager, on the real scene.</summary>
+public class StadiumUiTests : StadiumSceneTest
+{
+    private SceneObject ErrorPanel => Ui.connectionErrorPanel!;
+
+    private Image Indicator => Ui.downloadingIcon!;
+
+    public enum Failing { Configuration, Model, Interior }
+
+    [Theory]
+    [InlineData(Failing.Configuration, "stadium_config_velkora", false)]
+    [InlineData(Failing.Model, "portal_velkora", true)]
+    [InlineData(Failing.Interior, "interior_velkora_pitch", true)]
+    public void A_failed_download_is_logged_and_only_a_model_or_interior_opens_the_error_panel_which_closes_a_second_after_its_unpop(
+        Failing failing, string bundle, bool panelOpens)
+    {
+        Bucket.Server.SetFault(BundlePath(bundle), new BucketFault.Status(404));
+        Load(waitForDoor: false);
+        Assert.True(Runtime.StepUntil(() => Logs.Has("Portal finished downloading.") && Logs.Has("Download routine finished!")));
+        switch (failing)
+        {
+            case Failing.Configuration:
+                // The carousel keeps what it had (nothing), the model still parks.
+                Assert.Null(Carousel.config);
+                Assert.False(Door.SceneObject.ActiveSelf);
+                break;
+            case Failing.Model:
+                Assert.Empty(Doors);
+                Assert.NotNull(Carousel.config);
+                break;
+            case Failing.Interior:
+                PlaceDoor();
+                Assert.True(Runtime.StepUntil(() => Logs.Has("Change360MaterialImmediate() Complete!")));
+                Assert.Empty(Events("stadium_portal_seen"));
+                break;
+        }
+        Runtime.StepFrames(2);
+
+        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundle;
+        Assert.Single(Logs.Errors, e => e.EndsWith(" --- " + url, StringComparison.Ordinal));
+        Assert.Single(Logs.Errors);
+        Assert.False(Indicator.Enabled);
+        Assert.Equal(panelOpens, ErrorPanel.ActiveSelf);
+        if (!panelOpens) return;
+
+        var dialog = ErrorPanel.GetComponentInChildren<Animator>()!;
+        ErrorPanel.GetComponentsInChildren<Button>().Single(b => b.Name == "CloseButton").Click();
+        Runtime.Step(1f / 30f);
+        Assert.True(dialog.GetCurrentStateInfo(0).IsName("Unpop"));
+        Runtime.StepFrames(27);
+        Assert.True(ErrorPanel.ActiveSelf);
+        Runtime.StepFrames(3);
+        Assert.False(ErrorPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_open_pager_keeps_the_indicator_off_and_closing_it_shows_the_indicator_only_while_the_model_downloads()
+    {
+        var model = BundlePath("portal_velkora");
+        Bucket.Server.SetFault(model, new BucketFault.Hold());
+        Load(waitForDoor: false, closeTutorial: false);
+        Assert.True(Runtime.StepUntil(() => Logs.Has("Not enabling download icon due to Tutorial Panel being open.")));
+        Runtime.StepFrames(2);
+        Assert.False(Indicator.Enabled);
+        Assert.False(Ui.downloadPercentageText!.Enabled);
+
+        TutorialPanelManager.Instance!.Close();
+        Assert.True(Indicator.Enabled);
+        Assert.True(Ui.downloadPercentageText!.Enabled);
+        Assert.True(Ui.teamsVerticalMenu!.SceneObject.ActiveSelf);
+
+        Bucket.Server.Release(model);
+        WaitForParkedDoor();
+        Assert.False(Indicator.Enabled);
+
+        TutorialPanelManager.Instance.Open();
+        TutorialPanelManager.Instance.Close();
+        Assert.False(Indicator.Enabled);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_model_download_cut_off_by_a_disable_is_let_go_so_that_the_model_downloads_again_on_enable()
+    {
+        var model = BundlePath("portal_velkora");
+        Bucket.Server.SetFault(model, new BucketFault.Hold());
+        Load(waitForDoor: false);
+        Assert.True(Runtime.StepUntil(() => Logs.Has("EnableDownloadIcon()")));
+
+        Ui.Enabled = false;
+        Bucket.Server.Release(model);
+        Runtime.StepFrames(10);
+        Assert.Empty(Doors);
+
+        Ui.Enabled = true;
+        Assert.True(Runtime.StepUntil(() => Doors.Count == 1 && Logs.Has("Portal finished downloading.")));
+        Assert.False(Door.SceneObject.ActiveSelf);
+        Assert.Empty(Logs.Errors);
+    }
+}
