@@ -86,12 +86,14 @@ public static class PlayersRealSizeDefinition
         capture.PreviewClose.Clicked += ui.DisplayUI;
     }
 
-    // Each plane shows itself through a mesh renderer until a player stands.
+    // Each plane shows its mesh through its visualisers until a player stands.
     private static SceneObject PlaneTemplate(Runtime runtime)
     {
         var plane = SceneObject.CreateTemplate("AR Plane", runtime);
         plane.AddComponent<ArPlane>();
         plane.AddComponent<MeshRenderer>(r => r.sharedMaterials = [new Material("ARPlane", "Unlit/Transparent")]);
+        plane.AddComponent<ArPlaneMeshVisualizer>();
+        plane.AddComponent<ArFeatheredPlaneMeshVisualizer>();
         return plane;
     }
 

@@ -1,4 +1,6 @@
+using Plax.Engine.Ar;
 using Plax.Engine.Content;
+using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Stadium;
 using Plax.Shell;
@@ -38,6 +40,28 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Assert.Contains(Logs.Messages, m => m.StartsWith("Download complete. Time taken: ", StringComparison.Ordinal) && m.EndsWith("secs", StringComparison.Ordinal));
         Assert.False(Manager.IsCurrentlyDownloading());
         Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_standing_player_switches_off_the_planes_visualisers_and_renderers_until_the_last_one_is_removed()
+    {
+        StandOnFloor();
+        var floor = Runtime.FindFirst<ArPlaneManager>()!.GetPlane("floor")!;
+        (bool Plain, bool Feathered, bool Renderer) Display() => (
+            floor.GetComponent<ArPlaneMeshVisualizer>()!.Enabled,
+            floor.GetComponent<ArFeatheredPlaneMeshVisualizer>()!.Enabled,
+            floor.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal((true, true, true), Display());
+
+        PlaceAndWait(0);
+        PlaceAndWait(1);
+        Assert.Equal((false, false, false), Display());
+
+        Manager.DestroyPlayer(0);
+        Assert.Equal((false, false, false), Display());
+        Manager.DestroyPlayer(1);
+        Assert.Equal((true, true, true), Display());
+        Assert.Equal("AR Plane Renderers turned: ON", Logs.Messages.Last(m => m.StartsWith("AR Plane Renderers turned: ", StringComparison.Ordinal)));
     }
 
     [Fact]
