@@ -13,6 +13,9 @@ public class FullSizePlayerTests : RealSizeTest
 
     private readonly FullSizeManager _manager;
 
+    // The poses are drawn from the runtime's random source: one seed makes every run draw the same.
+    protected override int? Seed => 20240611;
+
     public FullSizePlayerTests()
     {
         _manager = AddManager();
@@ -97,6 +100,24 @@ public class FullSizePlayerTests : RealSizeTest
         Assert.Equal(pose, Pose(player));
         Frames(2);
         Assert.Null(Pose(player));
+    }
+
+    [Fact]
+    public void The_pose_clips_events_reach_the_figure_so_it_counts_as_posing_until_the_clip_ends()
+    {
+        var player = FigureBuilder.Player(new Vector3(0f, 0f, 3f), poseEvents: true);
+        Frame();
+        var animator = player.PlayerAnimator!;
+        Tap(ScreenOf(player));
+        var pose = Pose(player);
+        Frames(3);
+
+        Assert.True(animator.GetBool("IsPosing"));
+
+        Frames(10); // past the pose clip's end, before the 2 s return to idle
+        Assert.False(animator.GetBool("IsPosing"));
+        if (pose != "IsPosing") Assert.True(animator.GetBool(pose!));
+        Assert.Empty(Logs.Errors);
     }
 
     [Theory]

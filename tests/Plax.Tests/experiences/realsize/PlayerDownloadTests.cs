@@ -1,6 +1,7 @@
 using Plax.Engine.Ar;
 using Plax.Engine.Content;
 using Plax.Engine.Rendering;
+using Plax.Engine.Core;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Stadium;
 using Plax.Shell;
@@ -62,6 +63,24 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Manager.DestroyPlayer(1);
         Assert.Equal((true, true, true), Display());
         Assert.Equal("AR Plane Renderers turned: ON", Logs.Messages.Last(m => m.StartsWith("AR Plane Renderers turned: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_sample_player_tapped_into_a_pose_counts_as_posing_through_its_clips_events()
+    {
+        StandOnFloor();
+        var player = PlaceAndWait(1);
+        var animator = player.PlayerAnimator!;
+        Until(() => animator.speed == 1f, "the end of the start delay");
+        var at = Camera.Main!.WorldToScreen(player.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f));
+        Tap(new System.Numerics.Vector2(at.X, at.Y));
+        var pose = new[] { "IsHeadTouches", "IsFootTouches" }.FirstOrDefault(animator.GetBool);
+        Frames(4);
+
+        Assert.True(animator.GetBool("IsPosing"));
+        Until(() => !animator.GetBool("IsPosing"), "the pose clip's end");
+        if (pose is not null) Assert.True(animator.GetBool(pose));
+        Assert.Empty(Logs.Errors);
     }
 
     [Fact]
