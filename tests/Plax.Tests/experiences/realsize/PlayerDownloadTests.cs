@@ -143,6 +143,43 @@ public class PlayerDownloadTests : RealSizeSceneTest
     }
 
     [Fact]
+    public void Unselecting_a_player_in_the_frame_after_its_figure_was_created_ends_the_download_with_one_finish()
+    {
+        StandOnFloor();
+        Manager.TryToPlacePlayer(0);
+        Until(() => Placed == 1, "the figure");
+        Assert.True(Manager.IsCurrentlyDownloading());
+
+        Manager.DestroyPlayer(0);
+        Until(() => Logs.Has("Download Player Finished!"), "the clean-up");
+        Frames(2);
+
+        Assert.Empty(Figures);
+        Assert.Equal((1, 0), (Finished, ConnectionErrors));
+        Assert.False(Manager.IsPlacingPlayer);
+        Assert.False(Manager.IsCurrentlyDownloading());
+    }
+
+    [Fact]
+    public void A_player_unselected_and_chosen_again_in_one_frame_stands_once_from_the_second_request()
+    {
+        StandOnFloor();
+        Manager.TryToPlacePlayer(2);
+        Frames(1);
+        Manager.DestroyPlayer(2);
+        Manager.TryToPlacePlayer(2);
+        Until(() => Figures.Count == 1 && !Manager.IsPlacingPlayer, "the figure");
+        Frames(4);
+
+        Assert.Single(Figures);
+        Assert.Equal(2, Figures[0].PlayerIndex);
+        Assert.Equal(1, Logs.Messages.Count(m => m == "_currentDownload.isDone NullRef Caught! Breaking the loop."));
+        Assert.Equal((2, 2, 1), (Started, Finished, Placed));
+        Assert.False(Manager.IsCurrentlyDownloading());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
     public void A_player_whose_request_cannot_be_made_reports_the_error_and_still_brings_the_menu_back()
     {
         StandOnFloor();
