@@ -220,6 +220,29 @@ public class FullSizePlayerTests : RealSizeTest
         Assert.Equal(16, turning.Count(f => f < 159));
     }
 
+    [Theory]
+    [InlineData(3f, true, false)]   // 3.35 m: far
+    [InlineData(2f, false, false)]  // exactly 2.5 m: neither turns around nor looks
+    [InlineData(1.5f, false, true)] // 2.12 m: near
+    public void Over_twelve_seconds_a_figure_turns_around_only_beyond_and_looks_only_within_two_and_a_half_metres(float ahead, bool turns, bool looks)
+    {
+        var player = FigureBuilder.Player(new Vector3(0f, 0f, ahead));
+        player.Transform.LocalEulerAngles = new Vector3(0f, 150f, 0f); // 30° off facing the user
+        Frame();
+        var turned = false;
+        var weight = 0f;
+        for (var frame = 0; frame < 8 * 12; frame++)
+        {
+            Frame();
+            turned |= player.PlayerAnimator!.GetBool("IsTurningAround");
+            weight = System.Math.Max(weight, player.PlayerAnimator.GetLayerWeight(1));
+        }
+
+        Assert.Equal(turns, turned);
+        Assert.Equal(looks, weight > 0.5f);
+        if (!looks) Assert.Equal(0f, weight);
+    }
+
     [Fact]
     public void Near_the_user_the_figure_turns_its_head_towards_them_and_never_turns_around()
     {

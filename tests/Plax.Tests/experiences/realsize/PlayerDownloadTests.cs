@@ -5,6 +5,7 @@ using Plax.Engine.Core;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Stadium;
 using Plax.Shell;
+using Plax.Shell.Ui;
 
 namespace Plax.Tests.Experiences.RealSize;
 
@@ -177,6 +178,29 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Assert.Equal((2, 2, 1), (Started, Finished, Placed));
         Assert.False(Manager.IsCurrentlyDownloading());
         Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Choosing_a_player_after_the_floor_was_removed_places_nothing_and_unselects_it_in_the_carousel()
+    {
+        StandOnFloor();
+        CloseTutorial();
+        Until(() => Ui.ConfigDownloadDone, "the carousel configuration");
+        Frames(2);
+        var carousel = Ui.menuSliderManager!;
+        bool Selected(int index) => carousel.SceneObject.GetComponentsInChildren<MenuSliderElement>().Any(e => e.Index == index && e.IsSelected);
+        carousel.SelectIndex(1);
+        Assert.True(Selected(1));
+
+        World.RemovePlane("floor");
+        Frames(1);
+        Manager.TryToPlacePlayer(1);
+        Frames(2);
+
+        Assert.False(Selected(1));
+        Assert.Empty(Figures);
+        Assert.Equal(0, Started);
+        Assert.False(Manager.IsPlacingPlayer);
     }
 
     [Fact]
