@@ -86,7 +86,7 @@ public static class PlayersRealSizeDefinition
         capture.PreviewClose.Clicked += ui.DisplayUI;
     }
 
-    // Each plane shows its mesh through its visualisers until a player stands.
+    // Each plane shows itself through a mesh renderer until a player stands.
     private static SceneObject PlaneTemplate(Runtime runtime)
     {
         var plane = SceneObject.CreateTemplate("AR Plane", runtime);
