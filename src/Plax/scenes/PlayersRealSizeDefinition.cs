@@ -100,6 +100,8 @@ public static class PlayersRealSizeDefinition
         var plane = SceneObject.CreateTemplate("AR Plane", runtime);
         plane.AddComponent<ArPlane>();
         plane.AddComponent<MeshRenderer>(r => r.sharedMaterials = [new Material("ARPlane", "Unlit/Transparent")]);
+        plane.AddComponent<ArPlaneMeshVisualizer>();
+        plane.AddComponent<ArFeatheredPlaneMeshVisualizer>();
         return plane;
     }
 

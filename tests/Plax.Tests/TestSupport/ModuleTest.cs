@@ -20,6 +20,9 @@ public abstract class ModuleTest : IDisposable
 
     protected Runtime Runtime { get; private set; }
 
+    /// <summary>The seed of the runtime's random source; null for a different one each run.</summary>
+    protected virtual int? Seed => null;
+
     protected string DataPath => _folder.Path;
 
     protected CapturingLogSink Logs => Runtime.Logs;
@@ -28,7 +31,7 @@ public abstract class ModuleTest : IDisposable
     protected Runtime CreateRuntime(bool debugBuild, bool editor = false)
     {
         Runtime?.Dispose();
-        Runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild, IsEditor = editor });
+        Runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild, IsEditor = editor, Seed = Seed });
         PlaxModule.Install(Runtime);
         return Runtime;
     }

@@ -111,6 +111,8 @@ public abstract partial class PlayerPlacementManager
         if (!cancelled) CreatePlayer(assets, entry, team, objectIndex, bundleName, targetPosition);
         bundle.Unload(false);
         yield return null;
+        // Released in the frame after the figure was made: the cancellation already raised the finish.
+        if (_releasedDownloads.Remove(download)) cancelled = true;
         CleanUpDownload(download, !cancelled);
     }
 

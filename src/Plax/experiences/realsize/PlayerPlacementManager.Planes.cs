@@ -2,6 +2,7 @@ using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
+using Plax.Services.Tracking;
 
 namespace Plax.Experiences.RealSize;
 
@@ -94,11 +95,7 @@ public abstract partial class PlayerPlacementManager
     public void SetARPlanesVisibility(IReadOnlyList<ArPlane> planes, bool value)
     {
         Log.Message("SetARPlanesVisibility() count: " + planes.Count + " : " + (value ? "True" : "False"));
-        foreach (var plane in planes)
-        {
-            if (IsMissing(plane)) continue;
-            foreach (var renderer in plane.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) renderer.Enabled = value;
-        }
+        foreach (var plane in planes) ArPlaneDisplay.Switch(plane, value);
         OnPlanesVisibilitySet(value);
     }
 

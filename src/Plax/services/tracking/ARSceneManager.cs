@@ -131,13 +131,7 @@ public abstract class ARSceneManager : Behaviour
     /// <summary>Shows or hides the visualisers and child mesh renderers of <paramref name="arPlanesList"/>.</summary>
     public void SetARPlanesVisibility(IEnumerable<ArPlane> arPlanesList, bool value)
     {
-        foreach (var plane in arPlanesList.ToArray())
-        {
-            if (Component.IsMissing(plane)) continue;
-            foreach (var visualizer in plane.SceneObject.GetComponents<ArPlaneMeshVisualizer>()) visualizer.Enabled = value;
-            foreach (var visualizer in plane.SceneObject.GetComponents<ArFeatheredPlaneMeshVisualizer>()) visualizer.Enabled = value;
-            foreach (var renderer in plane.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) renderer.Enabled = value;
-        }
+        foreach (var plane in arPlanesList.ToArray()) ArPlaneDisplay.Switch(plane, value);
         _isShowingARPlanes = value;
         Log.Message(PlanesVisibilityLog(value));
     }

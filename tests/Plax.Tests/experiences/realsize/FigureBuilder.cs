@@ -12,14 +12,18 @@ namespace Plax.Tests.Experiences.RealSize;
 /// <summary>
 /// Player figures as the player bundles shape them: a touch collider on the layer "Player", a model
 /// whose state machine rests in "Idle" on layer 0 and enters the three poses from their parameters
-/// (reporting each pose through the state hook), a head-look layer 1, the "Turn_Around" clip, an
+/// (reporting each pose through the state hook, and optionally through the pose clips' events that the
+/// model's receiver hands to the figure), a head-look layer 1, the "Turn_Around" clip, an
 /// outlined body, the animation ball, a grid, and one light on "PLAYER_Eyes" beside one that is not.
 /// </summary>
 public static class FigureBuilder
 {
     public const float TurnAroundLength = 2f;
 
-    public static AnimatorController PlayerController()
+    /// <summary>Length of each pose clip; with pose events it calls "SetPoseTrue" at its start and "SetPoseFalse" just before its end.</summary>
+    public const float PoseLength = 1.5f;
+
+    public static AnimatorController PlayerController(bool poseEvents = false)
     {
         var controller = new AnimatorController("Player");
         foreach (var p in new[] { "IsPosing", "IsTurningAround", "IsHeadTouches", "IsFootTouches" })
@@ -31,7 +35,9 @@ public static class FigureBuilder
         idle.AddTransition("Turn").When("IsTurningAround");
         foreach (var (state, parameter) in new[] { ("Head_Touches", "IsHeadTouches"), ("Player_Big_Pose", "IsPosing"), ("Foot_Touches", "IsFootTouches") })
         {
-            var pose = body.AddState(state, 1.5f);
+            var clip = new AnimationClip(state, PoseLength);
+            if (poseEvents) clip.AddEvent(0.05f, "SetPoseTrue").AddEvent(PoseLength - 0.05f, "SetPoseFalse");
+            var pose = body.AddState(state, clip);
             pose.Hooks.Add(new AnimatorStateMachineBehaviour());
             pose.AddTransition("Idle").When(parameter, AnimatorConditionMode.IfNot);
             idle.AddTransition(state).When(parameter);
@@ -45,7 +51,7 @@ public static class FigureBuilder
     }
 
     /// <summary>A figure standing at <paramref name="position"/> facing the camera at the origin.</summary>
-    public static FullSizePlayer Player(Vector3 position, Action<FullSizePlayer>? configure = null, string name = "Player")
+    public static FullSizePlayer Player(Vector3 position, Action<FullSizePlayer>? configure = null, string name = "Player", bool poseEvents = false)
     {
         FullSizePlayer player;
         var runtime = Runtime.Current!;
@@ -63,7 +69,8 @@ public static class FigureBuilder
             });
             root.Layer = PlaxModule.PlayerLayer;
             var model = new SceneObject("Model", root.Transform);
-            var animator = model.AddComponent<Animator>(a => a.controller = PlayerController());
+            var animator = model.AddComponent<Animator>(a => a.controller = PlayerController(poseEvents));
+            model.AddComponent<FullSizePlayerAnimationEvents>();
             var bodyObject = new SceneObject("Body", model.Transform);
             bodyObject.AddComponent<MeshRenderer>(r => r.sharedMaterials = [new Material("Kit", "Custom/Outline")]);
             var ball = new SceneObject("Ball", model.Transform);

@@ -99,6 +99,20 @@ public class FloorPlacementTests : RealSizeTest
     }
 
     [Fact]
+    public void Without_a_tutorial_pager_the_pending_start_placement_stands_at_the_first_floor()
+    {
+        var manager = AddManager(m => m.targetIndexPlayerToPlaceOnStart = 1);
+        Frame();
+        Assert.Equal(1, manager.targetIndexPlayerToPlaceOnStart);
+
+        AddPlane("ground", 0f);
+        Frame();
+
+        Assert.Contains("Placing Player Index: 1", Logs.Messages);
+        Assert.Equal(-1, manager.targetIndexPlayerToPlaceOnStart);
+    }
+
+    [Fact]
     public void In_the_editor_the_floor_size_is_ten()
     {
         CreateRuntime(debugBuild: false, editor: true);

@@ -13,6 +13,9 @@ public class FullSizePlayerTests : RealSizeTest
 
     private readonly FullSizeManager _manager;
 
+    // The poses are drawn from the runtime's random source: one seed makes every run draw the same.
+    protected override int? Seed => 20240611;
+
     public FullSizePlayerTests()
     {
         _manager = AddManager();
@@ -97,6 +100,24 @@ public class FullSizePlayerTests : RealSizeTest
         Assert.Equal(pose, Pose(player));
         Frames(2);
         Assert.Null(Pose(player));
+    }
+
+    [Fact]
+    public void The_pose_clips_events_reach_the_figure_so_it_counts_as_posing_until_the_clip_ends()
+    {
+        var player = FigureBuilder.Player(new Vector3(0f, 0f, 3f), poseEvents: true);
+        Frame();
+        var animator = player.PlayerAnimator!;
+        Tap(ScreenOf(player));
+        var pose = Pose(player);
+        Frames(3);
+
+        Assert.True(animator.GetBool("IsPosing"));
+
+        Frames(10); // past the pose clip's end, before the 2 s return to idle
+        Assert.False(animator.GetBool("IsPosing"));
+        if (pose != "IsPosing") Assert.True(animator.GetBool(pose!));
+        Assert.Empty(Logs.Errors);
     }
 
     [Theory]
@@ -197,6 +218,29 @@ public class FullSizePlayerTests : RealSizeTest
         Assert.Equal(79, turning.First());
         Assert.Contains(159, turning);
         Assert.Equal(16, turning.Count(f => f < 159));
+    }
+
+    [Theory]
+    [InlineData(3f, true, false)]   // 3.35 m: far
+    [InlineData(2f, false, false)]  // exactly 2.5 m: neither turns around nor looks
+    [InlineData(1.5f, false, true)] // 2.12 m: near
+    public void Over_twelve_seconds_a_figure_turns_around_only_beyond_and_looks_only_within_two_and_a_half_metres(float ahead, bool turns, bool looks)
+    {
+        var player = FigureBuilder.Player(new Vector3(0f, 0f, ahead));
+        player.Transform.LocalEulerAngles = new Vector3(0f, 150f, 0f); // 30° off facing the user
+        Frame();
+        var turned = false;
+        var weight = 0f;
+        for (var frame = 0; frame < 8 * 12; frame++)
+        {
+            Frame();
+            turned |= player.PlayerAnimator!.GetBool("IsTurningAround");
+            weight = System.Math.Max(weight, player.PlayerAnimator.GetLayerWeight(1));
+        }
+
+        Assert.Equal(turns, turned);
+        Assert.Equal(looks, weight > 0.5f);
+        if (!looks) Assert.Equal(0f, weight);
     }
 
     [Fact]

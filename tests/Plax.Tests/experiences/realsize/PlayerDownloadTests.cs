@@ -1,7 +1,11 @@
+using Plax.Engine.Ar;
 using Plax.Engine.Content;
+using Plax.Engine.Rendering;
+using Plax.Engine.Core;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Stadium;
 using Plax.Shell;
+using Plax.Shell.Ui;
 
 namespace Plax.Tests.Experiences.RealSize;
 
@@ -37,6 +41,46 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Assert.Contains("ID: 7", Logs.Messages);
         Assert.Contains(Logs.Messages, m => m.StartsWith("Download complete. Time taken: ", StringComparison.Ordinal) && m.EndsWith("secs", StringComparison.Ordinal));
         Assert.False(Manager.IsCurrentlyDownloading());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_standing_player_switches_off_the_planes_visualisers_and_renderers_until_the_last_one_is_removed()
+    {
+        StandOnFloor();
+        var floor = Runtime.FindFirst<ArPlaneManager>()!.GetPlane("floor")!;
+        (bool Plain, bool Feathered, bool Renderer) Display() => (
+            floor.GetComponent<ArPlaneMeshVisualizer>()!.Enabled,
+            floor.GetComponent<ArFeatheredPlaneMeshVisualizer>()!.Enabled,
+            floor.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal((true, true, true), Display());
+
+        PlaceAndWait(0);
+        PlaceAndWait(1);
+        Assert.Equal((false, false, false), Display());
+
+        Manager.DestroyPlayer(0);
+        Assert.Equal((false, false, false), Display());
+        Manager.DestroyPlayer(1);
+        Assert.Equal((true, true, true), Display());
+        Assert.Equal("AR Plane Renderers turned: ON", Logs.Messages.Last(m => m.StartsWith("AR Plane Renderers turned: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_sample_player_tapped_into_a_pose_counts_as_posing_through_its_clips_events()
+    {
+        StandOnFloor();
+        var player = PlaceAndWait(1);
+        var animator = player.PlayerAnimator!;
+        Until(() => animator.speed == 1f, "the end of the start delay");
+        var at = Camera.Main!.WorldToScreen(player.Transform.Position + new System.Numerics.Vector3(0f, 1f, 0f));
+        Tap(new System.Numerics.Vector2(at.X, at.Y));
+        var pose = new[] { "IsHeadTouches", "IsFootTouches" }.FirstOrDefault(animator.GetBool);
+        Frames(4);
+
+        Assert.True(animator.GetBool("IsPosing"));
+        Until(() => !animator.GetBool("IsPosing"), "the pose clip's end");
+        if (pose is not null) Assert.True(animator.GetBool(pose));
         Assert.Empty(Logs.Errors);
     }
 
@@ -97,6 +141,66 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Assert.False(Manager.IsPlacingPlayer);
         Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
         Assert.Equal(1f, PlaceAndWait(0).animatorStartDelay);
+    }
+
+    [Fact]
+    public void Unselecting_a_player_in_the_frame_after_its_figure_was_created_ends_the_download_with_one_finish()
+    {
+        StandOnFloor();
+        Manager.TryToPlacePlayer(0);
+        Until(() => Placed == 1, "the figure");
+        Assert.True(Manager.IsCurrentlyDownloading());
+
+        Manager.DestroyPlayer(0);
+        Until(() => Logs.Has("Download Player Finished!"), "the clean-up");
+        Frames(2);
+
+        Assert.Empty(Figures);
+        Assert.Equal((1, 0), (Finished, ConnectionErrors));
+        Assert.False(Manager.IsPlacingPlayer);
+        Assert.False(Manager.IsCurrentlyDownloading());
+    }
+
+    [Fact]
+    public void A_player_unselected_and_chosen_again_in_one_frame_stands_once_from_the_second_request()
+    {
+        StandOnFloor();
+        Manager.TryToPlacePlayer(2);
+        Frames(1);
+        Manager.DestroyPlayer(2);
+        Manager.TryToPlacePlayer(2);
+        Until(() => Figures.Count == 1 && !Manager.IsPlacingPlayer, "the figure");
+        Frames(4);
+
+        Assert.Single(Figures);
+        Assert.Equal(2, Figures[0].PlayerIndex);
+        Assert.Equal(1, Logs.Messages.Count(m => m == "_currentDownload.isDone NullRef Caught! Breaking the loop."));
+        Assert.Equal((2, 2, 1), (Started, Finished, Placed));
+        Assert.False(Manager.IsCurrentlyDownloading());
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void Choosing_a_player_after_the_floor_was_removed_places_nothing_and_unselects_it_in_the_carousel()
+    {
+        StandOnFloor();
+        CloseTutorial();
+        Until(() => Ui.ConfigDownloadDone, "the carousel configuration");
+        Frames(2);
+        var carousel = Ui.menuSliderManager!;
+        bool Selected(int index) => carousel.SceneObject.GetComponentsInChildren<MenuSliderElement>().Any(e => e.Index == index && e.IsSelected);
+        carousel.SelectIndex(1);
+        Assert.True(Selected(1));
+
+        World.RemovePlane("floor");
+        Frames(1);
+        Manager.TryToPlacePlayer(1);
+        Frames(2);
+
+        Assert.False(Selected(1));
+        Assert.Empty(Figures);
+        Assert.Equal(0, Started);
+        Assert.False(Manager.IsPlacingPlayer);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Plax.Tests.Experiences.RealSize;
 
 /// <summary>
 /// A real-size scene without content: the AR camera 1.5 m above the world's origin looking along +Z,
-/// the plane manager whose planes carry a mesh renderer, and the controller. Frames are 1/8 s.
+/// the plane manager whose planes carry a mesh renderer and both mesh visualisers, and the controller. Frames are 1/8 s.
 /// </summary>
 public abstract class RealSizeTest : ModuleTest
 {
@@ -29,6 +29,8 @@ public abstract class RealSizeTest : ModuleTest
         var planeTemplate = SceneObject.CreateTemplate("PlaneTemplate");
         planeTemplate.AddComponent<ArPlane>();
         planeTemplate.AddComponent<MeshRenderer>();
+        planeTemplate.AddComponent<ArPlaneMeshVisualizer>();
+        planeTemplate.AddComponent<ArFeatheredPlaneMeshVisualizer>();
         new SceneObject("ARSession").AddComponent<ArPlaneManager>(m => m.planeTemplate = planeTemplate);
     }
 
