@@ -86,6 +86,39 @@ public class PlaxServerManagerTests : BackendSceneTest
         Assert.Empty(Backend.Scores);
     }
 
+    // The eightieth frame of 0.125 s reaches the ten seconds. The time is tested before the answer: an
+    // answer queued before that frame (it completes at the frame's end) or before the one ahead of it
+    // (it is done when the last poll looks) still times out; one frame earlier it is answered.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_reply_completing_in_the_frame_the_ten_seconds_are_reached_times_out(int framesBeforeTheLast, bool answered)
+    {
+        var manager = LoadScene();
+        Backend.SetFault("players/update_score", new BackendFault.Hold());
+        var errors = new List<int>();
+        var submitted = 0;
+        Plax_ServerManager.EventScoreSubmittedError += errors.Add;
+        Plax_ServerManager.EventScoreSubmitted += () => submitted++;
+        SignIn("100001", "Ana");
+
+        manager.SubmitScore(10);
+        Settle(() => BodiesOf("update_score") == 1);
+        Runtime.StepFrames(79 - framesBeforeTheLast, 0.125f);
+        Backend.Release("players/update_score");
+        // The answer is read and queued without a frame going by.
+        Assert.True(SpinWait.SpinUntil(() => Runtime.OutsideOperationsInFlight == 0, TimeSpan.FromSeconds(10)), "the answer did not arrive");
+        Runtime.StepFrames(framesBeforeTheLast + 1, 0.125f);
+
+        Assert.Equal(answered ? 1 : 0, submitted);
+        Assert.Equal(answered ? [] : new[] { 1 }, errors);
+        Assert.Equal(!answered, Logs.Has("Steps update error: 1 -- Connection timeout"));
+        // One callback in all: a dropped late answer calls nothing afterwards.
+        Runtime.StepFrames(5, 0.125f);
+        Assert.Equal(1, submitted + errors.Count);
+    }
+
     [Fact]
     public void Time_scale_slows_the_time_out_down()
     {
