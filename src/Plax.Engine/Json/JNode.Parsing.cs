@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -55,13 +56,12 @@ public sealed partial class JNode
         }
     }
 
-    // Children are gathered in a buffer per depth, so that each container gets a list of exactly its
+    // Children are gathered in a buffer per depth, so that each container gets storage of exactly its
     // size; a large object finds a key met again through a set per depth.
     private sealed class Parser
     {
         private readonly List<List<(byte[] Utf8, string Name)>> _names = [];
-        private readonly List<List<JNode>> _elements = [];
-        private readonly List<List<string>> _keys = [];
+        private readonly List<List<Member>> _children = [];
         private readonly List<Dictionary<string, int>> _positions = [];
 
         // Reads the value at the reader's current token and leaves the reader on its last token.
@@ -73,10 +73,10 @@ public sealed partial class JNode
                     return ReadObject(ref reader, depth);
                 case JsonTokenType.StartArray:
                 {
-                    var elements = Buffer(_elements, depth);
+                    var elements = Buffer(_children, depth);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                        elements.Add(Read(ref reader, depth + 1));
-                    var node = new JNode(new List<JNode>(elements));
+                        elements.Add(new Member(null, Read(ref reader, depth + 1)));
+                    var node = new JNode(JNodeKind.Array, elements);
                     elements.Clear();
                     return node;
                 }
@@ -85,9 +85,9 @@ public sealed partial class JNode
                 case JsonTokenType.Number:
                     return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
                 case JsonTokenType.True:
-                    return new JNode(JNodeKind.Boolean, "true", true);
+                    return new JNode(JNodeKind.Boolean, True);
                 case JsonTokenType.False:
-                    return new JNode(JNodeKind.Boolean, "false", false);
+                    return new JNode(JNodeKind.Boolean, False);
                 default:
                     return new JNode(JNodeKind.Null);
             }
@@ -96,37 +96,42 @@ public sealed partial class JNode
         // A key met again keeps its first position and takes the new value.
         private JNode ReadObject(ref Utf8JsonReader reader, int depth)
         {
-            var keys = Buffer(_keys, depth);
-            var values = Buffer(_elements, depth);
+            var members = Buffer(_children, depth);
             Dictionary<string, int>? index = null;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = ReadName(ref reader, depth, keys.Count);
+                var name = ReadName(ref reader, depth, members.Count);
                 reader.Read();
                 var value = Read(ref reader, depth + 1);
-                var at = index is not null ? index.GetValueOrDefault(name, -1) : keys.IndexOf(name);
+                var at = index is not null ? index.GetValueOrDefault(name, -1) : IndexOf(members, name);
                 if (at >= 0)
                 {
-                    values[at] = value;
+                    CollectionsMarshal.AsSpan(members)[at].Value = value;
                     continue;
                 }
-                keys.Add(name);
-                values.Add(value);
-                if (index is not null) index.Add(name, keys.Count - 1);
-                else if (keys.Count > IndexedCount)
+                members.Add(new Member(name, value));
+                if (index is not null) index.Add(name, members.Count - 1);
+                else if (members.Count > IndexedCount)
                 {
                     index = Buffer(_positions, depth);
-                    for (var i = 0; i < keys.Count; i++) index.Add(keys[i], i);
+                    for (var i = 0; i < members.Count; i++) index.Add(members[i].Key!, i);
                 }
             }
             // The node builds its own look-up index when it is first read by key.
-            var node = new JNode(new List<string>(keys), new List<JNode>(values));
+            var node = new JNode(JNodeKind.Object, members);
             // Key by key: clearing a set grown large once would cost its whole size for every object after.
             if (index is not null)
-                foreach (var key in keys) index.Remove(key);
-            keys.Clear();
-            values.Clear();
+                foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
+            members.Clear();
             return node;
+        }
+
+        private static int IndexOf(List<Member> members, string name)
+        {
+            var span = CollectionsMarshal.AsSpan(members);
+            for (var i = 0; i < span.Length; i++)
+                if (string.Equals(span[i].Key, name, StringComparison.Ordinal)) return i;
+            return -1;
         }
 
         private static T Buffer<T>(List<T> buffers, int depth) where T : new()
