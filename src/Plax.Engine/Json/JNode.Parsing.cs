@@ -35,6 +35,7 @@ public sealed partial class JNode
             var parser = _parser ?? new Parser();
             // Taken while in use; a parse that fails leaves its partly filled buffers behind.
             _parser = null;
+            parser.Begin(length);
             var root = parser.Read(ref reader, 0);
             _parser = parser;
             // Anything but white space after the value is an error of the reader.
@@ -64,6 +65,13 @@ public sealed partial class JNode
         private readonly List<List<Member>> _children = [];
         private readonly List<Dictionary<string, int>> _positions = [];
 
+        // The block the scalars' bytes go to, below the large-object threshold.
+        private const int BlockSize = 16 * 1024;
+        private const int LongestStoredValue = 1024;
+        private byte[] _block = [];
+        private int _blockUsed;
+        private int _documentLength;
+
         // Reads the value at the reader's current token and leaves the reader on its last token.
         public JNode Read(ref Utf8JsonReader reader, int depth)
         {
@@ -81,9 +89,8 @@ public sealed partial class JNode
                     return node;
                 }
                 case JsonTokenType.String:
-                    return new JNode(JNodeKind.Text, reader.GetString()!);
                 case JsonTokenType.Number:
-                    return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
+                    return ReadScalar(ref reader);
                 case JsonTokenType.True:
                     return new JNode(JNodeKind.Boolean, True);
                 case JsonTokenType.False:
@@ -124,6 +131,42 @@ public sealed partial class JNode
                 foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
             members.Clear();
             return node;
+        }
+
+        // A text or number keeps its UTF-8 bytes (escapes resolved) in the document's blocks; a long one
+        // is made a text at once. A text that escapes half of a surrogate pair throws here, as on reading.
+        private JNode ReadScalar(ref Utf8JsonReader reader)
+        {
+            var kind = reader.TokenType == JsonTokenType.String ? JNodeKind.Text : JNodeKind.Number;
+            var raw = reader.ValueSpan;
+            if (raw.Length == 0) return new JNode(kind, "");
+            if (raw.Length > LongestStoredValue)
+                return new JNode(kind, kind == JNodeKind.Text ? reader.GetString()! : Encoding.UTF8.GetString(raw));
+            if (_blockUsed + raw.Length > _block.Length)
+            {
+                // Never more than the rest of the document can fill.
+                var rest = _documentLength - (int)reader.BytesConsumed + raw.Length;
+                _block = new byte[System.Math.Clamp(rest, raw.Length, BlockSize)];
+                _blockUsed = 0;
+            }
+            var length = reader.ValueIsEscaped ? reader.CopyString(_block.AsSpan(_blockUsed)) : Copy(raw, _block.AsSpan(_blockUsed));
+            var node = new JNode(kind, _block, _blockUsed, length);
+            _blockUsed += length;
+            return node;
+        }
+
+        private static int Copy(ReadOnlySpan<byte> from, Span<byte> to)
+        {
+            from.CopyTo(to);
+            return from.Length;
+        }
+
+        /// <summary>Starts a document of <paramref name="length"/> UTF-8 bytes: its scalars share no block with another's.</summary>
+        public void Begin(int length)
+        {
+            _documentLength = length;
+            _block = [];
+            _blockUsed = 0;
         }
 
         private static int IndexOf(List<Member> members, string name)

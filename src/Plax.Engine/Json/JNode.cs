@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Plax.Engine.Json;
 
@@ -14,7 +15,11 @@ public sealed partial class JNode
 
     // A scalar's text (the empty text for null and the absent node), or a container's children: see
     // JNode.Children.cs. One field for both keeps every node small; a document is mostly scalars.
+    // A parsed text or number first holds its UTF-8 bytes, _length of them at _start of a block the
+    // parser shares between the scalars of one document, and makes its text on first read.
     private object _data = "";
+    private int _start;
+    private int _length;
 
     // Position of each member by key, kept for objects larger than IndexedCount; dropped on removal
     // and built again on the next look-up.
@@ -26,6 +31,14 @@ public sealed partial class JNode
 
     private JNode(JNodeKind kind, string text)
         : this(kind) => _data = text;
+
+    private JNode(JNodeKind kind, byte[] block, int start, int length)
+        : this(kind)
+    {
+        _data = block;
+        _start = start;
+        _length = length;
+    }
 
     public JNodeKind Kind { get; }
 
@@ -103,7 +116,15 @@ public sealed partial class JNode
     /// The text value: a text's own characters, a number as written, "true" or "false";
     /// empty for null, arrays, objects and the absent node.
     /// </summary>
-    public string Value => _data as string ?? "";
+    public string Value => _data as string ?? TextOfBytes();
+
+    private string TextOfBytes()
+    {
+        if (_data is not byte[] block) return "";
+        var text = Encoding.UTF8.GetString(block, _start, _length);
+        _data = text;
+        return text;
+    }
 
     /// <summary>The boolean of a boolean node; false for every other node.</summary>
     public bool AsBoolean => Kind == JNodeKind.Boolean && ReferenceEquals(_data, True);
