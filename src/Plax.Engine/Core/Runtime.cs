@@ -136,8 +136,14 @@ public sealed partial class Runtime : IDisposable
         return new OutsideOperation(this);
     }
 
-    /// <summary>True while a web request or other outside operation is in flight.</summary>
-    public bool HasOutsideWorkInFlight => Volatile.Read(ref _outsideOperations) > 0 || !_posted.IsEmpty;
+    /// <summary>
+    /// Outside operations begun and not yet ended. A request ends once it has posted its completion,
+    /// so at 0 every answer received so far waits in the queue for the end of the next frame.
+    /// </summary>
+    public int OutsideOperationsInFlight => Volatile.Read(ref _outsideOperations);
+
+    /// <summary>True while a web request or other outside operation is in flight, or its posted work waits.</summary>
+    public bool HasOutsideWorkInFlight => OutsideOperationsInFlight > 0 || !_posted.IsEmpty;
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> unscaled seconds. Returns false once the module quit.</summary>
     public bool Step(float deltaTime)

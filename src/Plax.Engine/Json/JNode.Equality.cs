@@ -8,7 +8,7 @@ public sealed partial class JNode
     /// True when <paramref name="text"/> equals this node as a value: only a text node with exactly these
     /// characters does (a number node never equals a text, so 7 is not "7").
     /// </summary>
-    public bool ValueEquals(string? text) => text is not null && Kind == JNodeKind.Text && _text == text;
+    public bool ValueEquals(string? text) => text is not null && Kind == JNodeKind.Text && Value == text;
 
     /// <summary>
     /// True when both nodes hold the same value: the same kind, numbers of the same value (1 equals 1.0), the same
@@ -21,15 +21,27 @@ public sealed partial class JNode
         if (Kind != other.Kind) return false;
         return Kind switch
         {
-            JNodeKind.Number => SameNumber(_text, other._text),
-            JNodeKind.Array => SameChildren(other),
-            JNodeKind.Object => _keys!.SequenceEqual(other._keys!) && SameChildren(other),
-            _ => _text == other._text,
+            JNodeKind.Number => SameNumber(Value, other.Value),
+            JNodeKind.Array => SameChildren(other, keys: false),
+            JNodeKind.Object => SameChildren(other, keys: true),
+            _ => Value == other.Value,
         };
     }
 
-    private bool SameChildren(JNode other) =>
-        _children!.Count == other._children!.Count && _children.Zip(other._children).All(p => p.First.ValueEquals(p.Second));
+    private bool SameChildren(JNode other, bool keys)
+    {
+        if (Count != other.Count) return false;
+        for (var i = 0; i < Count; i++)
+        {
+            if (keys)
+            {
+                var (a, b) = (MemberAt(i), other.MemberAt(i));
+                if (a.Key != b.Key || !a.Value.ValueEquals(b.Value)) return false;
+            }
+            else if (!this[i].ValueEquals(other[i])) return false;
+        }
+        return true;
+    }
 
     // Numbers beyond the double range compare as written.
     private static bool SameNumber(string a, string b) =>

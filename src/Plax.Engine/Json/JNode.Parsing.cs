@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -34,6 +35,7 @@ public sealed partial class JNode
             var parser = _parser ?? new Parser();
             // Taken while in use; a parse that fails leaves its partly filled buffers behind.
             _parser = null;
+            parser.Begin(length);
             var root = parser.Read(ref reader, 0);
             _parser = parser;
             // Anything but white space after the value is an error of the reader.
@@ -55,14 +57,20 @@ public sealed partial class JNode
         }
     }
 
-    // Children are gathered in a buffer per depth, so that each container gets a list of exactly its
+    // Children are gathered in a buffer per depth, so that each container gets storage of exactly its
     // size; a large object finds a key met again through a set per depth.
     private sealed class Parser
     {
         private readonly List<List<(byte[] Utf8, string Name)>> _names = [];
-        private readonly List<List<JNode>> _elements = [];
-        private readonly List<List<string>> _keys = [];
+        private readonly List<List<Member>> _children = [];
         private readonly List<Dictionary<string, int>> _positions = [];
+
+        // The block the scalars' bytes go to, below the large-object threshold.
+        private const int BlockSize = 16 * 1024;
+        private const int LongestStoredValue = 1024;
+        private byte[] _block = [];
+        private int _blockUsed;
+        private int _documentLength;
 
         // Reads the value at the reader's current token and leaves the reader on its last token.
         public JNode Read(ref Utf8JsonReader reader, int depth)
@@ -73,21 +81,20 @@ public sealed partial class JNode
                     return ReadObject(ref reader, depth);
                 case JsonTokenType.StartArray:
                 {
-                    var elements = Buffer(_elements, depth);
+                    var elements = Buffer(_children, depth);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                        elements.Add(Read(ref reader, depth + 1));
-                    var node = new JNode(new List<JNode>(elements));
+                        elements.Add(new Member(null, Read(ref reader, depth + 1)));
+                    var node = new JNode(JNodeKind.Array, elements);
                     elements.Clear();
                     return node;
                 }
                 case JsonTokenType.String:
-                    return new JNode(JNodeKind.Text, reader.GetString()!);
                 case JsonTokenType.Number:
-                    return new JNode(JNodeKind.Number, Encoding.UTF8.GetString(reader.ValueSpan));
+                    return ReadScalar(ref reader);
                 case JsonTokenType.True:
-                    return new JNode(JNodeKind.Boolean, "true", true);
+                    return new JNode(JNodeKind.Boolean, True);
                 case JsonTokenType.False:
-                    return new JNode(JNodeKind.Boolean, "false", false);
+                    return new JNode(JNodeKind.Boolean, False);
                 default:
                     return new JNode(JNodeKind.Null);
             }
@@ -96,37 +103,78 @@ public sealed partial class JNode
         // A key met again keeps its first position and takes the new value.
         private JNode ReadObject(ref Utf8JsonReader reader, int depth)
         {
-            var keys = Buffer(_keys, depth);
-            var values = Buffer(_elements, depth);
+            var members = Buffer(_children, depth);
             Dictionary<string, int>? index = null;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = ReadName(ref reader, depth, keys.Count);
+                var name = ReadName(ref reader, depth, members.Count);
                 reader.Read();
                 var value = Read(ref reader, depth + 1);
-                var at = index is not null ? index.GetValueOrDefault(name, -1) : keys.IndexOf(name);
+                var at = index is not null ? index.GetValueOrDefault(name, -1) : IndexOf(members, name);
                 if (at >= 0)
                 {
-                    values[at] = value;
+                    CollectionsMarshal.AsSpan(members)[at].Value = value;
                     continue;
                 }
-                keys.Add(name);
-                values.Add(value);
-                if (index is not null) index.Add(name, keys.Count - 1);
-                else if (keys.Count > IndexedCount)
+                members.Add(new Member(name, value));
+                if (index is not null) index.Add(name, members.Count - 1);
+                else if (members.Count > IndexedCount)
                 {
                     index = Buffer(_positions, depth);
-                    for (var i = 0; i < keys.Count; i++) index.Add(keys[i], i);
+                    for (var i = 0; i < members.Count; i++) index.Add(members[i].Key!, i);
                 }
             }
             // The node builds its own look-up index when it is first read by key.
-            var node = new JNode(new List<string>(keys), new List<JNode>(values));
+            var node = new JNode(JNodeKind.Object, members);
             // Key by key: clearing a set grown large once would cost its whole size for every object after.
             if (index is not null)
-                foreach (var key in keys) index.Remove(key);
-            keys.Clear();
-            values.Clear();
+                foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
+            members.Clear();
             return node;
+        }
+
+        // A text or number keeps its UTF-8 bytes (escapes resolved) in the document's blocks; a long one
+        // is made a text at once. A text that escapes half of a surrogate pair throws here, as on reading.
+        private JNode ReadScalar(ref Utf8JsonReader reader)
+        {
+            var kind = reader.TokenType == JsonTokenType.String ? JNodeKind.Text : JNodeKind.Number;
+            var raw = reader.ValueSpan;
+            if (raw.Length == 0) return new JNode(kind, "");
+            if (raw.Length > LongestStoredValue)
+                return new JNode(kind, kind == JNodeKind.Text ? reader.GetString()! : Encoding.UTF8.GetString(raw));
+            if (_blockUsed + raw.Length > _block.Length)
+            {
+                // Never more than the rest of the document can fill.
+                var rest = _documentLength - (int)reader.BytesConsumed + raw.Length;
+                _block = new byte[System.Math.Clamp(rest, raw.Length, BlockSize)];
+                _blockUsed = 0;
+            }
+            var length = reader.ValueIsEscaped ? reader.CopyString(_block.AsSpan(_blockUsed)) : Copy(raw, _block.AsSpan(_blockUsed));
+            var node = new JNode(kind, _block, _blockUsed, length);
+            _blockUsed += length;
+            return node;
+        }
+
+        private static int Copy(ReadOnlySpan<byte> from, Span<byte> to)
+        {
+            from.CopyTo(to);
+            return from.Length;
+        }
+
+        /// <summary>Starts a document of <paramref name="length"/> UTF-8 bytes: its scalars share no block with another's.</summary>
+        public void Begin(int length)
+        {
+            _documentLength = length;
+            _block = [];
+            _blockUsed = 0;
+        }
+
+        private static int IndexOf(List<Member> members, string name)
+        {
+            var span = CollectionsMarshal.AsSpan(members);
+            for (var i = 0; i < span.Length; i++)
+                if (string.Equals(span[i].Key, name, StringComparison.Ordinal)) return i;
+            return -1;
         }
 
         private static T Buffer<T>(List<T> buffers, int depth) where T : new()

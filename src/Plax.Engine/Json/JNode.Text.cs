@@ -26,11 +26,11 @@ public sealed partial class JNode
                 b.Append("null");
                 return;
             case JNodeKind.Text:
-                WriteText(b, _text);
+                WriteText(b, Value);
                 return;
             case JNodeKind.Number:
             case JNodeKind.Boolean:
-                b.Append(_text);
+                b.Append(Value);
                 return;
             case JNodeKind.Array:
                 WriteContainer(b, indented, depth, '[', ']');
@@ -44,19 +44,19 @@ public sealed partial class JNode
     private void WriteContainer(StringBuilder b, bool indented, int depth, char open, char close)
     {
         b.Append(open);
-        var children = _children!;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < _count; i++)
         {
             if (i > 0) b.Append(',');
             if (indented) NewLine(b, depth + 1);
-            if (_keys is not null)
+            ref var child = ref At(i);
+            if (child.Key is not null)
             {
-                WriteText(b, _keys[i]);
+                WriteText(b, child.Key);
                 b.Append(indented ? ": " : ":");
             }
-            children[i].Write(b, indented, depth + 1);
+            child.Value.Write(b, indented, depth + 1);
         }
-        if (indented && children.Count > 0) NewLine(b, depth);
+        if (indented && _count > 0) NewLine(b, depth);
         b.Append(close);
     }
 

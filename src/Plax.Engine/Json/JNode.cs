@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Plax.Engine.Json;
 
@@ -12,12 +13,13 @@ public sealed partial class JNode
     /// <summary>The node read for a missing key or position.</summary>
     public static readonly JNode Absent = new(JNodeKind.Absent);
 
-    private readonly string _text = "";
-    private readonly bool _boolean;
-
-    // An array's elements or an object's member values, in stored order; an object's keys beside them.
-    private readonly List<JNode>? _children;
-    private readonly List<string>? _keys;
+    // A scalar's text (the empty text for null and the absent node), or a container's children: see
+    // JNode.Children.cs. One field for both keeps every node small; a document is mostly scalars.
+    // A parsed text or number first holds its UTF-8 bytes, _length of them at _start of a block the
+    // parser shares between the scalars of one document, and makes its text on first read.
+    private object _data = "";
+    private int _start;
+    private int _length;
 
     // Position of each member by key, kept for objects larger than IndexedCount; dropped on removal
     // and built again on the next look-up.
@@ -27,21 +29,15 @@ public sealed partial class JNode
 
     private JNode(JNodeKind kind) => Kind = kind;
 
-    private JNode(JNodeKind kind, string text, bool boolean = false)
+    private JNode(JNodeKind kind, string text)
+        : this(kind) => _data = text;
+
+    private JNode(JNodeKind kind, byte[] block, int start, int length)
         : this(kind)
     {
-        _text = text;
-        _boolean = boolean;
-    }
-
-    private JNode(List<JNode> elements)
-        : this(JNodeKind.Array) => _children = elements;
-
-    private JNode(List<string> keys, List<JNode> values)
-        : this(JNodeKind.Object)
-    {
-        _keys = keys;
-        _children = values;
+        _data = block;
+        _start = start;
+        _length = length;
     }
 
     public JNodeKind Kind { get; }
@@ -58,62 +54,84 @@ public sealed partial class JNode
         get
         {
             var at = IndexOf(key);
-            return at >= 0 ? _children![at] : Absent;
+            return at >= 0 ? At(at).Value : Absent;
         }
     }
 
     private int IndexOf(string key)
     {
-        if (_keys is null) return -1;
-        if (_keys.Count <= IndexedCount) return _keys.IndexOf(key);
+        if (!IsObject) return -1;
+        if (_count <= IndexedCount)
+        {
+            for (var i = 0; i < _count; i++)
+                if (string.Equals(At(i).Key, key, StringComparison.Ordinal)) return i;
+            return -1;
+        }
         if (_index is null)
         {
-            _index = new Dictionary<string, int>(_keys.Count, StringComparer.Ordinal);
-            for (var i = 0; i < _keys.Count; i++) _index.TryAdd(_keys[i], i);
+            _index = new Dictionary<string, int>(_count, StringComparer.Ordinal);
+            for (var i = 0; i < _count; i++) _index.TryAdd(At(i).Key!, i);
         }
         return _index.TryGetValue(key, out var found) ? found : -1;
     }
 
     /// <summary>The element of an array at <paramref name="index"/>; the absent node otherwise.</summary>
     public JNode this[int index] =>
-        IsArray && index >= 0 && index < _children!.Count ? _children[index] : Absent;
+        IsArray && index >= 0 && index < _count ? At(index).Value : Absent;
 
     /// <summary>Elements of an array or members of an object; 0 for every other node.</summary>
-    public int Count => _children?.Count ?? 0;
+    public int Count => _count;
 
     /// <summary>A snapshot of an object's members as key and value, in stored order; empty for every other node.</summary>
     public IReadOnlyList<KeyValuePair<string, JNode>> Members
     {
         get
         {
-            if (_keys is null) return Array.Empty<KeyValuePair<string, JNode>>();
-            var members = new KeyValuePair<string, JNode>[_keys.Count];
-            for (var i = 0; i < members.Length; i++) members[i] = new(_keys[i], _children![i]);
+            if (!IsObject) return Array.Empty<KeyValuePair<string, JNode>>();
+            var members = new KeyValuePair<string, JNode>[_count];
+            for (var i = 0; i < members.Length; i++) members[i] = At(i).Pair;
             return members;
         }
     }
 
     /// <summary>The member of an object at <paramref name="index"/> in stored order, read without a snapshot.</summary>
     public KeyValuePair<string, JNode> MemberAt(int index) =>
-        _keys is not null && index >= 0 && index < _keys.Count
-            ? new(_keys[index], _children![index])
+        IsObject && index >= 0 && index < _count
+            ? At(index).Pair
             : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>A snapshot of an array's elements or an object's member values, in order; empty for every other node.</summary>
-    public IReadOnlyList<JNode> Children => _children?.ToArray() ?? Array.Empty<JNode>();
+    public IReadOnlyList<JNode> Children
+    {
+        get
+        {
+            if (_count == 0) return Array.Empty<JNode>();
+            var children = new JNode[_count];
+            for (var i = 0; i < children.Length; i++) children[i] = At(i).Value;
+            return children;
+        }
+    }
 
     /// <summary>
     /// The text value: a text's own characters, a number as written, "true" or "false";
     /// empty for null, arrays, objects and the absent node.
     /// </summary>
-    public string Value => _text;
+    public string Value => _data as string ?? TextOfBytes();
+
+    private string TextOfBytes()
+    {
+        if (_data is not byte[] block) return "";
+        var text = Encoding.UTF8.GetString(block, _start, _length);
+        _data = text;
+        return text;
+    }
 
     /// <summary>The boolean of a boolean node; false for every other node.</summary>
-    public bool AsBoolean => Kind == JNodeKind.Boolean && _boolean;
+    public bool AsBoolean => Kind == JNodeKind.Boolean && ReferenceEquals(_data, True);
 
     /// <summary>The text value read as a number (invariant culture); 0 when it does not read as one.</summary>
     public double AsDouble =>
-        double.TryParse(_text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;
+        double.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;
 
     /// <summary>
     /// The text value read as a number and cut toward zero to a 32-bit integer (limited to its range):
@@ -126,7 +144,7 @@ public sealed partial class JNode
     {
         get
         {
-            if (long.TryParse(_text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
+            if (long.TryParse(Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
             var d = System.Math.Truncate(AsDouble);
             return d >= long.MaxValue ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
         }
@@ -135,12 +153,11 @@ public sealed partial class JNode
     /// <summary>Removes <paramref name="child"/> (by reference) from this array or object; false when it is not a child.</summary>
     public bool Remove(JNode child)
     {
-        if (_children is null) return false;
-        var i = _children.FindIndex(e => ReferenceEquals(e, child));
-        if (i < 0) return false;
-        _children.RemoveAt(i);
-        _keys?.RemoveAt(i);
-        _index = null;
+        var i = 0;
+        while (i < _count && !ReferenceEquals(At(i).Value, child)) i++;
+        if (i == _count) return false;
+        for (; i < _count - 1; i++) At(i) = At(i + 1);
+        Truncate(_count - 1);
         return true;
     }
 
@@ -152,35 +169,26 @@ public sealed partial class JNode
     /// </summary>
     public int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state)
     {
-        if (_children is null) return 0;
+        var count = _count;
         var kept = 0;
         var read = 0;
-        var removed = 0;
         try
         {
-            for (; read < _children.Count; read++)
+            for (; read < count; read++)
             {
-                if (match(_children[read], state)) continue;
-                MoveUp(read, kept++);
+                if (match(At(read).Value, state)) continue;
+                if (read != kept) At(kept) = At(read);
+                kept++;
             }
         }
         finally
         {
             // After a throw the rest, from the child being tested on, moves up unchanged.
-            for (; read < _children.Count; read++) MoveUp(read, kept++);
-            removed = _children.Count - kept;
-            _children.RemoveRange(kept, removed);
-            _keys?.RemoveRange(kept, removed);
-            if (removed > 0) _index = null;
+            for (; read < count; read++, kept++)
+                if (read != kept) At(kept) = At(read);
+            Truncate(kept);
         }
-        return removed;
-    }
-
-    private void MoveUp(int from, int to)
-    {
-        if (from == to) return;
-        _children![to] = _children[from];
-        if (_keys is not null) _keys[to] = _keys[from];
+        return count - kept;
     }
 
     /// <summary>The node's JSON text (compact); see <see cref="ToJson"/>.</summary>

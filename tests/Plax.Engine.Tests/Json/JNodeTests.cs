@@ -114,6 +114,42 @@ public class JNodeTests
         Assert.True(node["k0"].IsAbsent);
     }
 
+    // Containers past a few thousand children keep them in pieces: reads, removals (one pass and by
+    // reference) and the text follow the same order as a plain list across the seams.
+    [Theory]
+    [InlineData(4096, false)]
+    [InlineData(4097, true)]
+    [InlineData(10_000, false)]
+    [InlineData(10_000, true)]
+    public void Large_containers_read_and_remove_like_a_list(int size, bool asObject)
+    {
+        var items = Enumerable.Range(0, size).ToList();
+        // In an object the first key comes again last: it keeps its first place and takes the last value.
+        var node = JNode.Parse(asObject
+            ? "{" + string.Join(",", items.Select(i => $"\"k{i}\":{i}")) + ",\"k0\":-1}"
+            : "[" + string.Join(",", items) + "]");
+        if (asObject) items[0] = -1;
+        string Text() => asObject
+            ? "{" + string.Join(",", items.Select(i => $"\"k{(i < 0 ? 0 : i)}\":{i}")) + "}"
+            : "[" + string.Join(",", items) + "]";
+        JNode At(int i) => asObject ? node.MemberAt(i).Value : node[i];
+
+        Assert.Equal(size, node.Count);
+        Assert.Equal(items[4095], At(4095).AsInt);
+        Assert.Equal(Text(), node.ToJson());
+
+        Assert.Equal(items.RemoveAll(i => i % 3 == 1), node.RemoveAll(static (child, _) => child.AsInt % 3 == 1, 0));
+        var seam = At(2730);
+        Assert.True(node.Remove(seam));
+        items.Remove(seam.AsInt);
+        Assert.Equal(items, node.Children.Select(c => c.AsInt));
+        Assert.Equal(Text(), node.ToJson());
+        if (!asObject) return;
+        Assert.Equal(-1, node["k0"].AsInt);
+        Assert.Equal(items[^1], node[$"k{items[^1]}"].AsInt);
+        Assert.True(node[$"k{seam.AsInt}"].IsAbsent);
+    }
+
     [Fact]
     public void Kinds_and_counts()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plax.DevServer.Backend;
 using Plax.Engine.Web;
 using Plax.Services.Backend;
@@ -14,6 +15,19 @@ public class PlaxServerManagerTests : BackendSceneTest
         PlayerData.UserEmail = name.ToLowerInvariant() + "@example.com";
         PlayerData.SelectedTeam = "velkora";
         PlayerData.SelectedPlayer = "7";
+    }
+
+    // The backend holds score submissions until released; errors and successes are counted.
+    private Plax_ServerManager LoadSceneHoldingScores(out List<int> errors, out StrongBox<int> submitted)
+    {
+        var manager = LoadScene();
+        Backend.SetFault("players/update_score", new BackendFault.Hold());
+        var failed = errors = [];
+        var done = submitted = new StrongBox<int>();
+        Plax_ServerManager.EventScoreSubmittedError += failed.Add;
+        Plax_ServerManager.EventScoreSubmitted += () => done.Value++;
+        SignIn("100001", "Ana");
+        return manager;
     }
 
     [Fact]
@@ -61,13 +75,7 @@ public class PlaxServerManagerTests : BackendSceneTest
     [InlineData(2f)]
     public void A_held_reply_times_out_after_ten_seconds_of_game_time_with_one_callback_and_its_late_answer_is_dropped(float frameBefore)
     {
-        var manager = LoadScene();
-        Backend.SetFault("players/update_score", new BackendFault.Hold());
-        var errors = new List<int>();
-        var submitted = 0;
-        Plax_ServerManager.EventScoreSubmittedError += errors.Add;
-        Plax_ServerManager.EventScoreSubmitted += () => submitted++;
-        SignIn("100001", "Ana");
+        var manager = LoadSceneHoldingScores(out var errors, out var submitted);
 
         Runtime.Step(frameBefore);
         manager.SubmitScore(10);
@@ -82,8 +90,35 @@ public class PlaxServerManagerTests : BackendSceneTest
         Backend.Release("players/update_score");
         Runtime.StepFrames(20, 0.125f);
         Assert.Equal(new[] { 1 }, errors);
-        Assert.Equal(0, submitted);
+        Assert.Equal(0, submitted.Value);
         Assert.Empty(Backend.Scores);
+    }
+
+    // The eightieth frame of 0.125 s reaches the ten seconds. The time is tested before the answer: an
+    // answer queued before that frame (it completes at the frame's end) or before the one ahead of it
+    // (it is done when the last poll looks) still times out; one frame earlier it is answered.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_reply_completing_in_the_frame_the_ten_seconds_are_reached_times_out(int framesBeforeTheLast, bool answered)
+    {
+        var manager = LoadSceneHoldingScores(out var errors, out var submitted);
+
+        manager.SubmitScore(10);
+        Settle(() => BodiesOf("update_score") == 1);
+        Runtime.StepFrames(79 - framesBeforeTheLast, 0.125f);
+        Backend.Release("players/update_score");
+        // The answer is read and queued without a frame going by.
+        Assert.True(SpinWait.SpinUntil(() => Runtime.OutsideOperationsInFlight == 0, TimeSpan.FromSeconds(10)), "the answer did not arrive");
+        Runtime.StepFrames(framesBeforeTheLast + 1, 0.125f);
+
+        Assert.Equal(answered ? 1 : 0, submitted.Value);
+        Assert.Equal(answered ? [] : new[] { 1 }, errors);
+        Assert.Equal(!answered, Logs.Has("Steps update error: 1 -- Connection timeout"));
+        // One callback in all: a dropped late answer calls nothing afterwards.
+        Runtime.StepFrames(5, 0.125f);
+        Assert.Equal(1, submitted.Value + errors.Count);
     }
 
     [Fact]
