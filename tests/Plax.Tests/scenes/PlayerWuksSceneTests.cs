@@ -7,6 +7,7 @@ using Plax.Engine.Rendering;
 using Plax.Experiences.Figures;
 using Plax.Scenes;
 using Plax.Services.Content;
+using Plax.Shell;
 using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Scenes;
@@ -37,13 +38,18 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
 
     private int BundleRequests(string name) => _bucket.Server.RequestedPaths.Count(p => p.EndsWith("/" + name, StringComparison.Ordinal));
 
-    [Fact]
-    public void A_figure_is_found_once_the_scan_starts_downloaded_once_and_shown_and_the_portal_toggles_to_real_size()
+    private void LoadScene()
     {
         Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
         Runtime.Scenes.LoadAsync(PlaxModule.BootScene);
         Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
         Assert.Equal([PlayerWuksDefinition.Name], Runtime.Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Fact]
+    public void A_figure_is_found_once_the_scan_starts_downloaded_once_and_shown_and_the_portal_toggles_to_real_size()
+    {
+        LoadScene();
 
         // Before the scan the tracker is held stopped, so a figure in view is not found.
         Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
@@ -83,5 +89,33 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         Assert.Single(Runtime.Service<AnalyticsSdk>().Events, e => e.Name == "wuk_player_seen");
         Assert.Empty(Logs.Errors);
         Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
+    }
+
+    [Fact]
+    public void The_debug_options_move_and_scale_the_shown_figures_group_and_flip_its_body_whatever_the_idles_play()
+    {
+        LoadScene();
+        Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
+        Runtime.StepFrames(10);
+        Tap(new Vector2(540f, 480f));
+        var keeper = Runtime.FindAll<FigureTrackableEventHandler>().Single(h => h.BundleName == "figure_velkora_keeper");
+        Assert.True(StepUntil(() => keeper.ModelDownloaded));
+        Runtime.StepFrames(2);
+        var group = keeper.Transform.Find(keeper.Transform.Children.Single().SceneObject.Name + "/PlayerGroup")!;
+        var options = new DebugOptions();
+
+        Assert.Equal((0f, 1f, true), (options.FigurePositionZ, options.FigureScale, options.SetBodyVisibility));
+        options.FigurePositionZ = 0.02f;
+        options.FigureScale = 1.5f;
+        options.SetBodyVisibility = true;
+        // The breathing idle scales the model inside the group, never the group itself.
+        Runtime.StepFrames(60);
+
+        Assert.Equal(new Vector3(0f, 0f, 0.02f), group.LocalPosition);
+        Assert.Equal(new Vector3(1.5f), group.LocalScale);
+        Assert.False(group.Find("Model/Player_mesh")!.SceneObject.ActiveSelf);
+        Assert.True(group.Find("Model/Head")!.SceneObject.ActiveInHierarchy);
+        Assert.False(options.SetBodyVisibility);
+        Assert.Empty(Logs.Errors);
     }
 }
