@@ -70,6 +70,7 @@ public static class EquipmentStoreDefinition
         storeButton.Clicked += store.OpenEquipmentStore;
         SceneRigs.BackButton(canvas, ar.Manager.BackToHome);
         SceneRigs.Debug(canvas);
+        SceneRigs.WarmUp([capture.Preview.GetComponent<RectTransform>()!], []);
 
         // A kit chosen before the mannequin's start-up kit is on would stop that start-up before it reports ready.
         carousel.Slider.SceneObject.SetActive(false);

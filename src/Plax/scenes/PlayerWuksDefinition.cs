@@ -56,6 +56,8 @@ public static class PlayerWuksDefinition
         var scan = ScanButton(canvas, ar.Manager.EnableOptraneTracking);
         SceneRigs.BackButton(canvas, ar.Manager.BackToHome);
         SceneRigs.Debug(canvas);
+        // Not the figure portal: the warm-up would leave it away from its marker.
+        SceneRigs.WarmUp([capture.Preview.GetComponent<RectTransform>()!], []);
         SceneRigs.Pager(canvas, pages: 2);
         FigureUIManager? ui = null;
         var error = SceneRigs.ConnectionErrorPanel(canvas, "No connection. Please check your internet and try again.", () => ui?.HideConnectionErrorPanel());

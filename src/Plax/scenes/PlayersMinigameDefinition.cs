@@ -107,6 +107,7 @@ public static class PlayersMinigameDefinition
                 m.headTouchAudioClips = [new AudioClip("HeadTouch", 0.3f)];
                 m.ballHitFx = hitFx;
             });
+            SceneRigs.WarmUp([capture.Preview.GetComponent<RectTransform>()!], [manager.touchedPlaneFeedbackGO!]);
         }
         screens.Play.Clicked += ui.ButtonPressed_PlayGame;
         screens.TapButton.Clicked += ui.ButtonPressed_MinigameTap;

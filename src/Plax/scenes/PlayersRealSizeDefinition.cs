@@ -63,6 +63,7 @@ public static class PlayersRealSizeDefinition
                 m.directionalLightContainer = light;
                 m.systemManager = SystemManagerTemplate.Get(runtime);
             });
+            SceneRigs.WarmUp([capture.Preview.GetComponent<RectTransform>()!], [manager.touchedPlaneFeedbackGO!]);
             ui = root.AddComponent<FullSizeUIManager>(u =>
             {
                 u.backButton = back.SceneObject;

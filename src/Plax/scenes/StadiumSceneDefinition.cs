@@ -51,6 +51,7 @@ public static class StadiumSceneDefinition
             () => manager?.GetComponent<PortalUIManager>()?.HideConnectionErrorPanel());
         var pager = SceneRigs.Pager(canvas.Transform, 2);
         SceneRigs.Debug(canvas.Transform);
+        SceneRigs.WarmUp([capture.Preview.GetComponent<RectTransform>()!], []);
         SceneRigs.FrameRate(canvas.Transform);
         infoButton.Clicked += pager.Manager.Open;
 

@@ -55,6 +55,32 @@ public sealed class HostDebugOptionTests : IDisposable
     }
 
     [Fact]
+    public void The_figure_options_move_and_scale_the_shown_figure_and_flip_its_body_even_to_the_value_it_shows()
+    {
+        // The figure scene's default start: the tutorial skipped, the scan pressed, the keeper's figure found
+        // and shown; then the options, once its model is under the target.
+        var script = Path.Combine(_folder.Path, "device.json");
+        File.WriteAllText(script, """
+            {"steps": [
+                {"time": 1.0, "tap": {"at": [540, 134]}},
+                {"time": 4.0, "tap": {"at": [540, 480]}},
+                {"time": 4.5, "image": {"name": "velkora_keeper", "position": [0, 0, 0.6], "size": [0.06, 0.09]}},
+                {"time": 7.0, "debugOption": "FigurePositionZ=0.02"},
+                {"time": 7.0, "debugOption": "FigureScale=1.5"},
+                {"time": 7.0, "debugOption": "SetBodyVisibility=true"}
+            ]}
+            """);
+        var (code, output, error) = HostEntry.Run("PlayerWuks_AR*en_US*velkora", "--debug-build", "--script", script, "--data", _folder.Path, "--seconds", "8");
+
+        Assert.True(code == 0, output + error);
+        Assert.DoesNotContain("not in this scene", output);
+        // Read back from the figure's own objects at the end of the run: the body, shown, was set "shown" and is hidden.
+        Assert.Equal(["Test: FigurePositionZ = 0.02", "Test: FigureScale = 1.5", "DisableBody: SetBodyVisibility = false"],
+            Section(output, "debug options").Where(l => l.StartsWith("Test: ", StringComparison.Ordinal) || l.StartsWith("DisableBody: ", StringComparison.Ordinal)));
+        Assert.Contains("wuk_player_seen (name=figure_velkora_keeper (text), team=velkora (text), id=101 (long))", Section(output, "analytics events"));
+    }
+
+    [Fact]
     public void The_options_are_listed_with_their_values_and_the_run_exits()
     {
         var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--debug-options", "--debug-option", "FigureScale=2", "--data", _folder.Path);

@@ -2,6 +2,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
 using Plax.Host;
+using Plax.Scenes;
 
 namespace Plax.EndToEnd.Tests.Host;
 
@@ -75,7 +76,7 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_script_tapping_the_choosers_stadium_button_reaches_the_stadium_load()
+    public void A_script_tapping_the_choosers_stadium_button_lands_in_the_stadium()
     {
         // The stadium button's centre on the portrait phone, once the chooser is on screen.
         var file = WriteScript("""{"steps": [{"time": 3, "tap": {"finger": 0, "at": [540, 1344]}}]}""");
@@ -83,15 +84,17 @@ public sealed class HostScriptTests : IDisposable
         Assert.Null(error);
         var run = new HostRun(options!);
 
-        run.Run();
+        var code = run.Run();
 
         var lines = run.Logs!.Entries.Select(e => e.Text).ToList();
         var chooser = lines.IndexOf("sceneToLoad: SceneChooser");
         Assert.True(chooser >= 0, string.Join("\n", lines));
         var stadium = lines.IndexOf("sceneToLoad: Stadium_AR");
         Assert.True(stadium > chooser, string.Join("\n", lines));
-        // Whether or not the stadium scene is built yet, the loader went for it keeping the chooser's club team.
+        // The loader went for it keeping the chooser's club team.
         Assert.DoesNotContain(lines.Skip(stadium), l => l.StartsWith("selectedTeam: ", StringComparison.Ordinal));
+        Assert.Equal([StadiumSceneDefinition.Name], run.Runtime!.Scenes.Loaded.Select(s => s.Name));
+        Assert.True(code == 0, string.Join("\n", lines));
     }
 
     [Fact]

@@ -109,4 +109,32 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         Assert.Equal(["Height", "Position", "Number"], labels.Select(l => l.text));
         Assert.Empty(Logs.Errors);
     }
+
+    [Fact]
+    public void The_debug_options_move_and_scale_the_shown_figures_group_and_flip_its_body_whatever_the_idles_play()
+    {
+        Boot("en_US");
+        Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
+        Runtime.StepFrames(10);
+        Tap(new Vector2(540f, 480f));
+        var keeper = Runtime.FindAll<FigureTrackableEventHandler>().Single(h => h.BundleName == "figure_velkora_keeper");
+        Assert.True(StepUntil(() => keeper.ModelDownloaded));
+        Runtime.StepFrames(2);
+        var group = keeper.Transform.Find(keeper.Transform.Children.Single().SceneObject.Name + "/PlayerGroup")!;
+        var options = new DebugOptions();
+
+        Assert.Equal((0f, 1f, true), (options.FigurePositionZ, options.FigureScale, options.SetBodyVisibility));
+        options.FigurePositionZ = 0.02f;
+        options.FigureScale = 1.5f;
+        options.SetBodyVisibility = true;
+        // The breathing idle scales the model inside the group, never the group itself.
+        Runtime.StepFrames(60);
+
+        Assert.Equal(new Vector3(0f, 0f, 0.02f), group.LocalPosition);
+        Assert.Equal(new Vector3(1.5f), group.LocalScale);
+        Assert.False(group.Find("Model/Player_mesh")!.SceneObject.ActiveSelf);
+        Assert.True(group.Find("Model/Head")!.SceneObject.ActiveInHierarchy);
+        Assert.False(options.SetBodyVisibility);
+        Assert.Empty(Logs.Errors);
+    }
 }
