@@ -162,8 +162,11 @@ public sealed class VideoRecorder : IDisposable
                 error = e.Message;
             }
             if (error is not null) DeleteFile(PartialPath);
+            // Released on the main thread as the finish completes: while the completion is queued the runtime
+            // counts it as posted work, so it never looks idle in between, and nobody sees the finish first.
             Complete(() =>
             {
+                _inFlight?.Dispose();
                 if (_disposed)
                 {
                     DeleteFile(OutputPath);
@@ -173,8 +176,6 @@ public sealed class VideoRecorder : IDisposable
                 else _finish.TrySetException(new IOException("The video could not be written: " + error));
                 _registry.Remove(this);
             });
-            // Released once the completion is queued, so the runtime never looks idle in between.
-            _inFlight?.Dispose();
         });
         return _finish.Task;
     }
