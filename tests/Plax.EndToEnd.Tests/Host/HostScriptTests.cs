@@ -2,6 +2,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
 using Plax.Host;
+using System.Text.RegularExpressions;
 
 namespace Plax.EndToEnd.Tests.Host;
 
@@ -108,6 +109,46 @@ public sealed class HostScriptTests : IDisposable
         Assert.True(intro >= 0, string.Join("\n", lines));
         Assert.True(lines.IndexOf("sceneToLoad: SceneChooser") > intro, string.Join("\n", lines));
         Assert.Equal(["SceneChooser"], run.Runtime!.Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Theory]
+    [InlineData("PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*Fan")]
+    [InlineData("EquipmentStore_AR*en_US*ostrevane")]
+    public void A_default_script_played_twice_with_the_same_seed_gives_the_same_run(string launch)
+    {
+        string Play(int i)
+        {
+            Plax.Tests.TestSupport.ModuleStatics.Reset();
+            var data = Path.Combine(_folder.Path, "run" + i);
+            var (code, output, error) = TestSupport.HostEntry.Run(launch, "--data", data, "--seed", "7");
+            Assert.True(code == 0, output + error);
+            return Replayable(output.Replace(data, "DATA", StringComparison.Ordinal));
+        }
+
+        var first = Play(1);
+        Assert.Contains("== AR world:", first);
+        Assert.Equal(first, Play(2));
+    }
+
+    // What a replay may change, being the outside world's: the servers' ports, the wall-clock times of downloads and
+    // gallery file names, how many frames a wait on the loopback servers lasted and so where the module's lines fall
+    // among the replies' (the log is compared as the set of its lines), and the order in which the backend
+    // saw requests that were in flight together. The summary's other sections, the AR world's among them, stay as they are.
+    private static string Replayable(string output)
+    {
+        var lines = output.Split('\n').Select(l => Regex.Replace(l, @"127\.0\.0\.1:\d+", "127.0.0.1:PORT"))
+            .Select(l => Regex.Replace(l, @"Time taken: [\d.E-]+secs", "Time taken: Tsecs"))
+            .Select(l => Regex.Replace(l, @"Plax_\d+\.", "Plax_TICKS.")).ToList();
+        var summary = lines.FindIndex(l => l.StartsWith("== the module returned", StringComparison.Ordinal));
+        Assert.True(summary >= 0, output);
+        var replay = lines.Take(summary).Distinct().Order(StringComparer.Ordinal).ToList();
+        var sections = new List<List<string>>();
+        foreach (var line in lines.Skip(summary))
+            if (line.StartsWith("== ", StringComparison.Ordinal)) sections.Add([line]);
+            else sections[^1].Add(line);
+        foreach (var section in sections)
+            replay.AddRange(section[0] == "== backend calls:" ? [section[0], .. section.Skip(1).Order(StringComparer.Ordinal)] : section);
+        return string.Join("\n", replay);
     }
 
     [Fact]
