@@ -3,6 +3,7 @@ using Plax.Engine.Device;
 using Plax.Engine.Storage;
 using Plax.Host;
 using Plax.Scenes;
+using System.Text.RegularExpressions;
 
 namespace Plax.EndToEnd.Tests.Host;
 
@@ -111,6 +112,63 @@ public sealed class HostScriptTests : IDisposable
         Assert.True(intro >= 0, string.Join("\n", lines));
         Assert.True(lines.IndexOf("sceneToLoad: SceneChooser") > intro, string.Join("\n", lines));
         Assert.Equal(["SceneChooser"], run.Runtime!.Scenes.Loaded.Select(s => s.Name));
+    }
+
+    [Theory]
+    [InlineData("PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*Fan")]
+    [InlineData("EquipmentStore_AR*en_US*ostrevane")]
+    public void A_default_script_played_twice_with_the_same_seed_gives_the_same_run(string launch)
+    {
+        string Play(int i)
+        {
+            Plax.Tests.TestSupport.ModuleStatics.Reset();
+            var data = Path.Combine(_folder.Path, "run" + i);
+            var (code, output, error) = TestSupport.HostEntry.Run(launch, "--data", data, "--seed", "7");
+            Assert.True(code == 0, output + error);
+            return Replayable(output.Replace(data, "DATA", StringComparison.Ordinal));
+        }
+
+        var first = Play(1);
+        Assert.Contains("== AR world:", first);
+        Assert.Equal(first, Play(2));
+    }
+
+    // What a replay may change, being the outside world's: the servers' ports, the wall-clock times of downloads and
+    // gallery file names, how many frames a wait on the loopback servers lasted and so where the module's lines fall
+    // among the replies' (the log is compared as the set of its lines), and the order in which the backend
+    // saw requests that were in flight together. The summary's other sections, the AR world's among them, stay as they are.
+    private static string Replayable(string output)
+    {
+        var lines = output.Split('\n').Select(l => Regex.Replace(l, @"127\.0\.0\.1:\d+", "127.0.0.1:PORT"))
+            .Select(l => Regex.Replace(l, @"Time taken: [\d.E-]+secs", "Time taken: Tsecs"))
+            .Select(l => Regex.Replace(l, @"Plax_\d+\.", "Plax_TICKS.")).ToList();
+        var summary = lines.FindIndex(l => l.StartsWith("== the module returned", StringComparison.Ordinal));
+        Assert.True(summary >= 0, output);
+        var replay = lines.Take(summary).Distinct().Order(StringComparer.Ordinal).ToList();
+        var sections = new List<List<string>>();
+        foreach (var line in lines.Skip(summary))
+            if (line.StartsWith("== ", StringComparison.Ordinal)) sections.Add([line]);
+            else sections[^1].Add(line);
+        foreach (var section in sections)
+            replay.AddRange(section[0] == "== backend calls:" ? [section[0], .. section.Skip(1).Order(StringComparer.Ordinal)] : section);
+        return string.Join("\n", replay);
+    }
+
+    [Fact]
+    public void The_README_describes_every_script_kind_and_the_example_script_uses_each_but_the_debug_consoles()
+    {
+        var root = Path.GetDirectoryName(Path.GetDirectoryName(SampleContent.Find(AppContext.BaseDirectory)))!;
+        var readme = File.ReadAllLines(Path.Combine(root, "README.md"));
+        using var example = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "samples", "scripts", "example.json")));
+        var used = example.RootElement.GetProperty("steps").EnumerateArray().SelectMany(s => s.EnumerateObject().Select(m => m.Name)).ToHashSet();
+
+        // Editing debug options needs a debug build and the module's options, so the general example leaves it out.
+        var unused = DeviceScript.Kinds.Where(k => k != "debugOption" && !used.Contains(k)).ToArray();
+        Assert.True(unused.Length == 0, "not in the example: " + string.Join(", ", unused));
+        var undescribed = DeviceScript.Kinds.Where(k => !readme.Any(l => l.StartsWith("- `" + k + "`", StringComparison.Ordinal) || l.Contains(", `" + k + "`", StringComparison.Ordinal))).ToArray();
+        Assert.True(undescribed.Length == 0, "not in the README: " + string.Join(", ", undescribed));
+        // The example plays without errors in the engine's tests; here it reads as the host reads it.
+        DeviceScript.Load(Path.Combine(root, "samples", "scripts", "example.json"));
     }
 
     public void Dispose() => _folder.Dispose();

@@ -20,6 +20,13 @@ public sealed class HostSignalTests
         await host.WaitForLineAsync("Downloading file: plax_data");
 
         host.Signal(signal);
+        if (signal == "INT" && InterruptIgnoredOnEntry())
+        {
+            // Started as a background job (Ctrl-C ignored on entry, and so in the child as the shell
+            // convention has it): the interrupt changes nothing and the terminate that follows ends the run.
+            (exitCode, name) = (143, "SIGTERM");
+            host.Signal("TERM");
+        }
         var (code, output, error) = host.WaitForExit();
 
         Assert.True(code == exitCode, $"exit code {code}\n{output}{error}");
@@ -27,5 +34,12 @@ public sealed class HostSignalTests
         Assert.Contains("== backend calls:", summary);
         Assert.EndsWith("error(s) logged\n", summary);
         Assert.Equal("", error);
+    }
+
+    // Bit 1 of the ignored-signal mask is SIGINT (signal 2).
+    private static bool InterruptIgnoredOnEntry()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
     }
 }
