@@ -102,6 +102,25 @@ public class FullSizeManequimTests : StoreTest
     }
 
     [Fact]
+    public void A_kit_without_a_bundle_is_logged_only_and_the_old_kit_stays_on_at_full_strength()
+    {
+        LoadAndPlace();
+        Listen();
+
+        ChooseKit(5); // past the content's kits: no bundle name, so no request
+        Frames(70);
+
+        Assert.Empty(_journal);
+        Assert.False(Store.connectionErrorPanel!.ActiveSelf);
+        Assert.Equal("kit_ostrevane_home", KitName(Manequim!));
+        Assert.True(Fade(Manequim!) >= 1f);
+        Assert.Equal("", Store.CurrentStoreURL);
+        Assert.StartsWith("_currentDownload == null * goName:", Assert.Single(Logs.Errors));
+        Store.OpenEquipmentStore();
+        Assert.Empty(Opened);
+    }
+
+    [Fact]
     public void A_kit_chosen_again_at_any_moment_of_a_change_still_loads()
     {
         LoadAndPlace();
