@@ -103,6 +103,7 @@ public partial class FullSizeManequim
         }
         Log.Message("Download: " + bundleName + " successful!");
         var f = 1f;
+        var finishReported = false;
         do
         {
             if (!ReferenceEquals(_currentDownload, download))
@@ -110,12 +111,18 @@ public partial class FullSizeManequim
                 Log.Message("_currentDownload.isDone NullRef Caught! Breaking the loop.");
                 yield break;
             }
-            if (download.IsDone) onFinishDownloadEquipment?.Invoke();
+            if (download.IsDone)
+            {
+                onFinishDownloadEquipment?.Invoke();
+                finishReported = true;
+            }
             else onUpdateDownloadEquipment?.Invoke(download.Progress);
             f -= Runtime.Time.DeltaTime * equipmentFadeSpeed;
             WriteFade(f);
             yield return null;
         } while (!download.IsDone || f > 0f);
+        // A download that outlasts the fade-out ends between two checks: the carousel still has to hear it.
+        if (!finishReported) onFinishDownloadEquipment?.Invoke();
         f = 0f;
         if (download.Error is not null || download.Bundle is null)
         {

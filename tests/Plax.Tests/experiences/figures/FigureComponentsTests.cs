@@ -78,9 +78,10 @@ public class FigureComponentsTests : ModuleTest
         var resumed = Runtime.Time.TimeSinceSceneLoad;
         Assert.InRange(manager.IdleChangeTime - resumed, 1f, 2f);
         Assert.False(manager._animator!.GetBool(PlayerAnimationManager.ANIM_BOOL_POSE));
+        // The next change is a fresh 1..2 s away (the one after it may follow as soon as 1 s later).
         Runtime.StepFrames(70);
-        Assert.Single(changes);
-        Assert.True(changes[0].Time > resumed + 1f);
+        Assert.NotEmpty(changes);
+        Assert.InRange(changes[0].Time, resumed + 1f, resumed + 2f + 1f / 30f + 1e-4f);
     }
 
     private CharacterInfographicItem Item(string name, float x, List<string> journal)

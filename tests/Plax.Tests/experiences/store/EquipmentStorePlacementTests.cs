@@ -43,6 +43,10 @@ public class EquipmentStorePlacementTests : StoreTest
         foreach (var shown in new[] { "StoreButton", "TopUIAssets", "KitCarousel", "PhotoButtonContainer", "ButtonInfo" })
             Assert.True(Named(shown).ActiveInHierarchy, shown);
         Assert.False(Manequim.GetComponentInChildren<Light>(includeInactive: true)!.SceneObject.ActiveSelf);
+        // The scene light turns with the view, levelled, shining from behind the user.
+        var light = Named("DirectionalLightContainer").Transform;
+        Assert.Equal(0f, light.EulerAngles.X, 3);
+        Assert.Equal(0f, Mathf.DeltaAngle(yaw - 180f, light.EulerAngles.Y), 2);
         Assert.Equal(2, Carousel.config!.SliderElements.Length);
         Assert.True(Logs.Errors.Count == 0, string.Join("\n", Logs.Errors));
     }

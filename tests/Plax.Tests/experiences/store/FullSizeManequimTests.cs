@@ -21,33 +21,66 @@ public class FullSizeManequimTests : StoreTest
 
     private bool Finished(int index) => _journal.Any(j => j.EndsWith(" finished " + index, StringComparison.Ordinal));
 
-    [Fact]
-    public void A_kit_change_fades_out_for_a_second_swaps_at_the_dimmest_and_fades_back_in_to_at_least_1()
+    // Cached: the kit is in the cache and arrives on the next frame. Held: its reply is held for 2 s of
+    // frames, then released; frames go on while it travels, so the swap is timed from its arrival.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kit_change_fades_out_for_a_second_swaps_at_the_dimmest_and_fades_back_in_to_at_least_1(bool held)
     {
         LoadAndPlace();
         Listen();
         var manequim = Manequim!;
+        if (held)
+        {
+            Bucket.Server.SetFault(AwayPath, new BucketFault.Hold());
+        }
+        else
+        {
+            ChooseKit(1);
+            StepUntil(() => Finished(1), "the away kit never arrived");
+            ChooseKit(0);
+            StepUntil(() => Finished(0), "the home kit never came back");
+            _journal.Clear();
+        }
+        int? arrived = null;
+        FullSizeManequim.onFinishDownloadEquipment += () => arrived ??= Runtime.Time.FrameCount;
+        var samples = new List<(int Frame, string Kit, float Fade)>();
+        void Sample() => samples.Add((Runtime.Time.FrameCount, KitName(manequim), Fade(manequim)));
         var start = Runtime.Time.FrameCount;
-        var fades = new List<(string Kit, float Fade)>();
 
         ChooseKit(1);
         Assert.Equal("https://store.example.com/ostrevane/kit-away", Store.CurrentStoreURL);
+        if (held)
+        {
+            for (var i = 0; i < 60; i++)
+            {
+                Frame();
+                Sample();
+            }
+            Assert.Null(arrived);
+            Assert.All(samples, s => Assert.Equal("kit_ostrevane_home", s.Kit));
+            Assert.True(samples[^1].Fade <= 0f);
+            Bucket.Server.Release(AwayPath);
+        }
         Assert.True(Runtime.StepUntil(() =>
         {
-            fades.Add((KitName(manequim), Fade(manequim)));
+            if (Runtime.Time.FrameCount > start) Sample();
             return Finished(1);
         }, Dt, maxFrames: 600));
 
-        var swapped = fades.FindIndex(f => f.Kit == "kit_ostrevane_away");
-        // At 1 per second the fade-out takes 1 s however fast the cached download is; the new kit starts at 0.
-        Assert.InRange(swapped, 30, 33);
-        Assert.True(fades[swapped - 1].Fade <= 0f);
-        Assert.Equal(0f, fades[swapped].Fade);
-        Assert.All(fades.Take(swapped), f => Assert.Equal("kit_ostrevane_home", f.Kit));
-        var last = fades[^1].Fade;
-        var before = fades.Last(f => f.Fade != last).Fade;
+        var swapped = samples.FindIndex(s => s.Kit == "kit_ostrevane_away");
+        var swapFrame = samples[swapped].Frame;
+        // At 1 per second the fade-out takes a second however fast the download is; the kit is swapped
+        // within the frames of its asset load once both the second and the download are over.
+        Assert.InRange(swapFrame - Math.Max(start + 30, arrived!.Value), 0, 3);
+        Assert.True(samples[swapped - 1].Fade <= 0f);
+        Assert.Equal(0f, samples[swapped].Fade);
+        Assert.All(samples.Take(swapped), s => Assert.Equal("kit_ostrevane_home", s.Kit));
+        var last = samples[^1].Fade;
+        var before = samples.Last(s => s.Fade != last).Fade;
         Assert.True(last >= 1f && before < 1f, $"{before} then {last}");
-        Assert.InRange(Runtime.Time.FrameCount - start, 60, 66);
+        Assert.InRange(Runtime.Time.FrameCount - swapFrame, 30, 32);
         Assert.True(Logs.Errors.Count == 0, string.Join("\n", Logs.Errors));
     }
 
@@ -69,6 +102,25 @@ public class FullSizeManequimTests : StoreTest
     }
 
     [Fact]
+    public void A_kit_without_a_bundle_is_logged_only_and_the_old_kit_stays_on_at_full_strength()
+    {
+        LoadAndPlace();
+        Listen();
+
+        ChooseKit(5); // past the content's kits: no bundle name, so no request
+        Frames(70);
+
+        Assert.Empty(_journal);
+        Assert.False(Store.connectionErrorPanel!.ActiveSelf);
+        Assert.Equal("kit_ostrevane_home", KitName(Manequim!));
+        Assert.True(Fade(Manequim!) >= 1f);
+        Assert.Equal("", Store.CurrentStoreURL);
+        Assert.StartsWith("_currentDownload == null * goName:", Assert.Single(Logs.Errors));
+        Store.OpenEquipmentStore();
+        Assert.Empty(Opened);
+    }
+
+    [Fact]
     public void A_kit_chosen_again_at_any_moment_of_a_change_still_loads()
     {
         LoadAndPlace();
@@ -86,8 +138,11 @@ public class FullSizeManequimTests : StoreTest
         }
     }
 
-    [Fact]
-    public void The_carousel_items_hide_their_loading_icon_once_the_kit_has_downloaded()
+    // Held: the download outlasts the fade-out, so it ends after the last frame the fade looked at it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_carousel_items_hide_their_loading_icon_once_the_kit_has_downloaded(bool held)
     {
         LoadAndPlace();
         Listen();
@@ -96,8 +151,15 @@ public class FullSizeManequimTests : StoreTest
         item.loadingIcon!.SceneObject.SetActive(true);
         Frames(3);
         Assert.True(item.loadingIcon.SceneObject.ActiveSelf);
+        if (held) Bucket.Server.SetFault(AwayPath, new BucketFault.Hold());
 
         ChooseKit(1);
+        if (held)
+        {
+            Frames(45);
+            Assert.True(item.loadingIcon.SceneObject.ActiveSelf);
+            Bucket.Server.Release(AwayPath);
+        }
 
         Assert.True(Runtime.StepUntil(() => !item.loadingIcon.SceneObject.ActiveSelf, Dt, maxFrames: 15));
         Assert.False(Finished(1));
