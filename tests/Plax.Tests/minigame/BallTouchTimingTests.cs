@@ -83,9 +83,6 @@ public class BallTouchTimingTests : MinigameTest
         Tap();
     }
 
-    // Advances the player's state machine by about this many clip seconds.
-    private void Advance(float clipSeconds) => Frame(clipSeconds / Manager.AnimatorSpeed);
-
     // A second tap right after the closing touch has nothing left to hit and loses, as the same second tap
     // just after the loop boundary does.
     [Theory]
