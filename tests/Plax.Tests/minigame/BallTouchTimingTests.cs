@@ -212,4 +212,28 @@ public class BallTouchTimingTests : MinigameTest
         Assert.True(Ui.minigameTapButtonText.ActiveSelf);
         Assert.Equal(Manager.NextBallTouchEvent!.ballPosition, Ui.minigameBallTiming!.TargetPosition);
     }
+
+    [Fact]
+    public void The_tap_button_follows_the_touches_for_ten_seconds_of_game_and_then_fades_away()
+    {
+        AddManager(configure: m => m.debug_keepAnimationRunningWithoutUserTouching = true);
+        AddPlayer();
+        StartGame();
+        Frame(1.1f);
+        Tap(0f);
+        var tapButton = Ui.minigameTapButtonContainer!.GetComponent<Engine.Animation.Animator>()!;
+        var fading = new List<bool>();
+        for (var i = 0; i < 100; i++)
+        {
+            Frame(0.1f);
+            fading.Add(tapButton.GetBool("TapButtonFadeAway"));
+        }
+
+        // Game time stands still while the intro is paused, including the frame that paused it: it reaches
+        // 10 s in the hundredth frame of 0.1 s after the resume.
+        var firstFading = fading.IndexOf(true);
+        Assert.InRange(firstFading, 98, 99);
+        Assert.All(fading.Skip(firstFading), Assert.True);
+        Assert.True(Manager.GameIsRunning);
+    }
 }
