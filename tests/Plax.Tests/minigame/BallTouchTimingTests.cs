@@ -75,12 +75,7 @@ public class BallTouchTimingTests : MinigameTest
         AddManager(loopLength: 1f, touchTimes: [0f, 0.5f]);
         AddPlayer();
         StartGame();
-        PlayAt("Foot_Loop", 0f);
-        Tap();
-        Advance(0.5f);
-        Tap();
-        Advance(0.45f);
-        Tap();
+        HitEveryTouchOfTheFootLoop();
     }
 
     // A second tap right after the closing touch has nothing left to hit and loses, as the same second tap

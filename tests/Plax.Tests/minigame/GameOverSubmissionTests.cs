@@ -54,12 +54,7 @@ public class GameOverSubmissionTests : MinigameTest, IAsyncLifetime
     private void PlayThreeThenMiss()
     {
         StartGame();
-        PlayAt("Foot_Loop", 0f);
-        Tap();
-        Advance(0.5f);
-        Tap();
-        Advance(0.45f);
-        Tap();
+        HitEveryTouchOfTheFootLoop();
         Assert.Equal(3, Manager.Score);
         Tap();
         Assert.False(Manager.GameIsRunning);

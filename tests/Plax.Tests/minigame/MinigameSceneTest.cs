@@ -1,12 +1,8 @@
-using System.Numerics;
 using Plax.DevServer.Backend;
-using Plax.Engine.Ar;
 using Plax.Minigame;
 using Plax.Scenes;
 using Plax.Services.Backend;
-using Plax.Services.Content;
 using Plax.Shell;
-using Plax.Shell.Ui;
 using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Minigame;
@@ -16,10 +12,8 @@ namespace Plax.Tests.Minigame;
 /// both served on loopback, for the club team "velkora" and the user "100001". The phone stands at the
 /// origin looking along +z; frames are 1/8 s.
 /// </summary>
-public abstract class MinigameSceneTest : ModuleTest, IAsyncLifetime
+public abstract class MinigameSceneTest : LoopbackSceneTest, IAsyncLifetime
 {
-    protected const float Dt = 0.125f;
-
     private SampleBucket? _bucket;
 
     protected GameBackendServer Backend { get; private set; } = null!;
@@ -38,38 +32,17 @@ public abstract class MinigameSceneTest : ModuleTest, IAsyncLifetime
         PlayerData.UserID = "100001";
         PlayerData.UserName = "Fan";
         PlayerData.UserEmail = "fan@example.com";
-        BeforeLoad();
         Runtime.Scenes.LoadNow(PlayersMinigameDefinition.Name);
         Runtime.Step(Dt);
         Manager = Runtime.FindFirst<MinigameManager>()!;
         Ui = Runtime.FindFirst<MinigameUIManager>()!;
     }
 
-    /// <summary>Runs before the scene loads, with the servers up.</summary>
-    protected virtual void BeforeLoad() { }
-
     public async Task DisposeAsync()
     {
         await Backend.DisposeAsync();
         if (_bucket is not null) await _bucket.DisposeAsync();
     }
-
-    protected ArWorld World => Runtime.Service<ArWorld>();
-
-    protected void Until(Func<bool> condition, string what) =>
-        Assert.True(Runtime.StepUntil(condition, Dt, maxFrames: 2000, wallSeconds: 20), "timed out waiting for " + what);
-
-    protected void ContentArrived() => Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content");
-
-    protected void Frames(int count) => Runtime.StepFrames(count, Dt);
-
-    protected void AddFloor(float size, string id = "floor") =>
-        World.AddPlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
-
-    protected void GrowFloor(float size, string id = "floor") =>
-        World.UpdatePlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
-
-    protected void CloseTutorial() => TutorialPanelManager.Instance!.Close();
 
     /// <summary>The menu of the scene is up: its back button shows.</summary>
     protected bool MenuShown => Ui.backButton!.ActiveSelf;

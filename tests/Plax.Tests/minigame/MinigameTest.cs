@@ -136,6 +136,20 @@ public abstract class MinigameTest : ModuleTest
         Frame(0f);
     }
 
+    /// <summary>
+    /// In a loop of 1 s with touches at 0 and 0.5 (<c>AddManager(1f, [0f, 0.5f])</c>), taps every touch of the
+    /// foot loop in time: at 0, 0.5 and the closing one at 0.95. The score is then 3.
+    /// </summary>
+    protected void HitEveryTouchOfTheFootLoop()
+    {
+        PlayAt("Foot_Loop", 0f);
+        Tap();
+        Advance(0.5f);
+        Tap();
+        Advance(0.45f);
+        Tap();
+    }
+
     /// <summary>Puts the player's state machine into <paramref name="state"/> at <paramref name="clipTime"/> clip seconds, in a frame of no time.</summary>
     protected void PlayAt(string state, float clipTime)
     {
