@@ -27,9 +27,7 @@ public class LeaderboardPortraitTests : MinigameSceneTest
             Assert.True(Runtime.StepUntil(() => submitted == expected, 0f, int.MaxValue, 10), "the score was not stored");
         }
         PlayerData.UserID = "100001";
-        AddFloor(3f);
-        CloseTutorial();
-        Until(() => Ui.ConfigDownloadDone && PlayersCarouselShown, "the menu");
+        MenuOnBigFloor();
     }
 
     private List<Plax_LeaderboardSlot> Rows => Ui.leaderboard!.GetComponentsInChildren<Plax_LeaderboardSlot>().ToList();

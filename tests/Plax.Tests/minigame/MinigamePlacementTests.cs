@@ -18,10 +18,7 @@ public class MinigamePlacementTests : MinigameSceneTest
     private void PlaceKeeper()
     {
         MinigameManager.onFinishDownloadBall += () => _ballSkinsApplied++;
-        ContentArrived();
-        AddFloor(3f);
-        CloseTutorial();
-        Until(() => Ui.ConfigDownloadDone && PlayersCarouselShown, "the menu");
+        MenuOnBigFloor();
         Manager.TryToPlacePlayer(0);
         Until(() => Manager.GamePlayer is not null && !Manager.IsPlacingPlayer && _ballSkinsApplied == 1, "the keeper in the ball skin");
     }

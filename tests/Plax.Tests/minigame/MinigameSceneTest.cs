@@ -44,6 +44,19 @@ public abstract class MinigameSceneTest : LoopbackSceneTest, IAsyncLifetime
         if (_bucket is not null) await _bucket.DisposeAsync();
     }
 
+    /// <summary>
+    /// The content arrives, a floor of 3 m is reported and then the pager closes, so the menu comes up at
+    /// once (no scan panel, no menu pending); returns once both carousel configurations are there.
+    /// </summary>
+    protected void MenuOnBigFloor()
+    {
+        ContentArrived();
+        AddFloor(3f);
+        Frames(1);
+        CloseTutorial();
+        Until(() => Ui.ballSkinsMenuSlider!.config is not null && PlayersCarouselShown, "the menu with both configurations");
+    }
+
     /// <summary>The menu of the scene is up: its back button shows.</summary>
     protected bool MenuShown => Ui.backButton!.ActiveSelf;
 

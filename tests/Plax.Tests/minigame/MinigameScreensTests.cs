@@ -11,14 +11,6 @@ public class MinigameScreensTests : MinigameSceneTest
 
     private bool BallSkinsCarouselShown => Ui.ballSkinsMenuSlider!.SceneObject.ActiveSelf;
 
-    private void MenuUp()
-    {
-        ContentArrived();
-        AddFloor(3f);
-        CloseTutorial();
-        Until(() => Ui.ballSkinsMenuSlider!.config is not null && PlayersCarouselShown, "the menu with both configurations");
-    }
-
     [Fact]
     public void Closing_the_tutorial_before_any_floor_shows_the_scan_panel_until_a_floor_of_two_metres_then_the_menu_a_second_later()
     {
@@ -48,7 +40,7 @@ public class MinigameScreensTests : MinigameSceneTest
     [Fact]
     public void The_menu_buttons_switch_carousels_and_the_leaderboard_toggles_over_them()
     {
-        MenuUp();
+        MenuOnBigFloor();
         var button = Ui.leaderboardButton!;
         var normal = button.colors;
 
@@ -85,7 +77,7 @@ public class MinigameScreensTests : MinigameSceneTest
     [Fact]
     public void A_club_team_change_reports_the_visit_and_reloads_both_configurations_for_the_new_team()
     {
-        MenuUp();
+        MenuOnBigFloor();
         Ui.ButtonPressed_BallSkins();
         var skins = Ui.ballSkinsMenuSlider!.config;
 
