@@ -30,6 +30,9 @@ public class Plax_LeaderboardSlot : LeaderboardSlot
 
     private static List<string> LoadedBundles => _loadedBundles ??= new List<string>();
 
+    /// <summary>The addresses of the bundles some row is loading now.</summary>
+    public static IReadOnlyList<string> LoadingBundles => LoadedBundles;
+
     public override bool IsPlayerSlot
     {
         get => _playerSlot;
@@ -72,13 +75,27 @@ public class Plax_LeaderboardSlot : LeaderboardSlot
     {
         StopRoutine(_portraitRoutine);
         _portraitRoutine = null;
+        ReleaseDownload();
+    }
+
+    private void ReleaseDownload()
+    {
         _currentDownload?.Dispose();
         _currentDownload = null;
+        ReleaseBundleHold();
+    }
+
+    private void ReleaseBundleHold()
+    {
         if (_heldAddress is not null) LoadedBundles.Remove(_heldAddress);
         _heldAddress = null;
     }
 
-    /// <summary>Loads the entry's portrait from its team's real-size configuration bundle.</summary>
+    /// <summary>
+    /// Loads the entry's portrait from its team's real-size configuration bundle. However the routine
+    /// ends once it holds the bundle (done, failed, stopped, or its row deactivated or destroyed), the
+    /// hold is given back so that the next row of the team can load.
+    /// </summary>
     public IEnumerator SetPlayerImage(ZPlayerData playerData)
     {
         var cache = Runtime.Service<BundleCache>();
@@ -99,31 +116,33 @@ public class Plax_LeaderboardSlot : LeaderboardSlot
         while (LoadedBundles.Contains(address)) yield return null;
         LoadedBundles.Add(address);
         _heldAddress = address;
-        var download = cache.LoadFromCacheOrDownload(address, version);
-        _currentDownload = download;
-        if (download is null)
+        try
         {
-            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + address + " * bundleVersion: " + (versionNode?.Value ?? ""));
-            ReleasePortrait();
-            yield break;
+            var download = cache.LoadFromCacheOrDownload(address, version);
+            _currentDownload = download;
+            if (download is null)
+            {
+                Log.Error("_currentDownload == null * goName:" + Name + " * link: " + address + " * bundleVersion: " + (versionNode?.Value ?? ""));
+                yield break;
+            }
+            while (!download.IsDone) yield return null;
+            if (download.Error is not null || download.Bundle is null)
+            {
+                Log.Error((download.Error ?? "no bundle") + " --- " + address);
+                yield break;
+            }
+            var bundle = download.Bundle;
+            var request = bundle.LoadAssetAsync("RealSizeConfig_" + team);
+            while (!request.IsDone) yield return null;
+            ShowPortrait(request.Asset, json?["teams"][team]["real_size"], team, playerId);
+            bundle.Unload(false);
+            ReleaseBundleHold();
+            yield return null;
         }
-        while (!download.IsDone) yield return null;
-        if (download.Error is not null || download.Bundle is null)
+        finally
         {
-            Log.Error((download.Error ?? "no bundle") + " --- " + address);
-            ReleasePortrait();
-            yield break;
+            ReleaseDownload();
         }
-        var bundle = download.Bundle;
-        var request = bundle.LoadAssetAsync("RealSizeConfig_" + team);
-        while (!request.IsDone) yield return null;
-        ShowPortrait(request.Asset, json?["teams"][team]["real_size"], team, playerId);
-        bundle.Unload(false);
-        if (_heldAddress is not null) LoadedBundles.Remove(_heldAddress);
-        _heldAddress = null;
-        yield return null;
-        _currentDownload?.Dispose();
-        _currentDownload = null;
     }
 
     private void ShowPortrait(object? asset, Engine.Json.JNode? players, string team, string playerId)

@@ -75,16 +75,8 @@ public class BallTouchTimingTests : MinigameTest
         AddManager(loopLength: 1f, touchTimes: [0f, 0.5f]);
         AddPlayer();
         StartGame();
-        PlayAt("Foot_Loop", 0f);
-        Tap();
-        Advance(0.5f);
-        Tap();
-        Advance(0.45f);
-        Tap();
+        HitEveryTouchOfTheFootLoop();
     }
-
-    // Advances the player's state machine by about this many clip seconds.
-    private void Advance(float clipSeconds) => Frame(clipSeconds / Manager.AnimatorSpeed);
 
     // A second tap right after the closing touch has nothing left to hit and loses, as the same second tap
     // just after the loop boundary does.
@@ -214,5 +206,29 @@ public class BallTouchTimingTests : MinigameTest
 
         Assert.True(Ui.minigameTapButtonText.ActiveSelf);
         Assert.Equal(Manager.NextBallTouchEvent!.ballPosition, Ui.minigameBallTiming!.TargetPosition);
+    }
+
+    [Fact]
+    public void The_tap_button_follows_the_touches_for_ten_seconds_of_game_and_then_fades_away()
+    {
+        AddManager(configure: m => m.debug_keepAnimationRunningWithoutUserTouching = true);
+        AddPlayer();
+        StartGame();
+        Frame(1.1f);
+        Tap(0f);
+        var tapButton = Ui.minigameTapButtonContainer!.GetComponent<Engine.Animation.Animator>()!;
+        var fading = new List<bool>();
+        for (var i = 0; i < 100; i++)
+        {
+            Frame(0.1f);
+            fading.Add(tapButton.GetBool("TapButtonFadeAway"));
+        }
+
+        // Game time stands still while the intro is paused, including the frame that paused it: it reaches
+        // 10 s in the hundredth frame of 0.1 s after the resume.
+        var firstFading = fading.IndexOf(true);
+        Assert.InRange(firstFading, 98, 99);
+        Assert.All(fading.Skip(firstFading), Assert.True);
+        Assert.True(Manager.GameIsRunning);
     }
 }

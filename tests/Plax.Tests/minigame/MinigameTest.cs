@@ -5,6 +5,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
+using Plax.Engine.Ui;
 using Plax.Experiences.RealSize;
 using Plax.Minigame;
 using Plax.Scenes;
@@ -15,8 +16,9 @@ namespace Plax.Tests.Minigame;
 
 /// <summary>
 /// A minigame without content: the camera 1.5 m up looking along +Z, the controller and its screens on
-/// one object (the timing ring, the tap button and its hint), and a figure built in code whose model
-/// carries the player's state machine and the animated ball. Frames advance by the given seconds.
+/// one object (the timing ring, the tap button and its hint, the back button, the game-over panel and the
+/// best-score label), and a figure built in code whose model carries the player's state machine and the
+/// animated ball. Frames advance by the given seconds.
 /// </summary>
 public abstract class MinigameTest : ModuleTest
 {
@@ -52,6 +54,11 @@ public abstract class MinigameTest : ModuleTest
         var tapButton = new SceneObject("TapButton", root.Transform);
         tapButton.AddComponent<Animator>(a => a.controller = OneState("TapButton", "TapButtonAnim", "TapButtonFadeAway"));
         var tapHint = new SceneObject("TapHint", root.Transform);
+        var back = new SceneObject("BackButton", root.Transform);
+        back.SetActive(false);
+        var gameover = new SceneObject("GameoverPanel", root.Transform);
+        gameover.SetActive(false);
+        var bestScore = new SceneObject("BestScore", root.Transform).AddComponent<Text>();
         var ballTemplate = SceneObject.CreateTemplate("PhysicsBall");
         ballTemplate.AddComponent<Rigidbody>();
         ballTemplate.AddComponent<MeshRenderer>();
@@ -60,6 +67,9 @@ public abstract class MinigameTest : ModuleTest
             u.minigameBallTiming = ring.AddComponent<UITrackWorldObj>();
             u.minigameTapButtonContainer = tapButton;
             u.minigameTapButtonText = tapHint;
+            u.backButton = back;
+            u.minigameGameoverPanel = gameover;
+            u.minigameBestScore = bestScore;
         });
         Manager = root.AddComponent<MinigameManager>(m =>
         {
@@ -108,6 +118,9 @@ public abstract class MinigameTest : ModuleTest
 
     protected void Frame(float dt) => Runtime.Step(dt);
 
+    /// <summary>Advances the player's state machine by about this many clip seconds.</summary>
+    protected void Advance(float clipSeconds) => Frame(clipSeconds / Manager.AnimatorSpeed);
+
     /// <summary>A first finger touching down in a frame of <paramref name="dt"/> seconds.</summary>
     protected void Tap(float dt = 0f)
     {
@@ -121,6 +134,20 @@ public abstract class MinigameTest : ModuleTest
         Frame(0f);
         Manager.StartMinigame();
         Frame(0f);
+    }
+
+    /// <summary>
+    /// In a loop of 1 s with touches at 0 and 0.5 (<c>AddManager(1f, [0f, 0.5f])</c>), taps every touch of the
+    /// foot loop in time: at 0, 0.5 and the closing one at 0.95. The score is then 3.
+    /// </summary>
+    protected void HitEveryTouchOfTheFootLoop()
+    {
+        PlayAt("Foot_Loop", 0f);
+        Tap();
+        Advance(0.5f);
+        Tap();
+        Advance(0.45f);
+        Tap();
     }
 
     /// <summary>Puts the player's state machine into <paramref name="state"/> at <paramref name="clipTime"/> clip seconds, in a frame of no time.</summary>

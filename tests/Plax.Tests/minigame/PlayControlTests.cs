@@ -173,4 +173,24 @@ public class PlayControlTests : MinigameTest
         Assert.Equal(errors, Logs.Errors.Count);
         Assert.Equal(-1, Manager.targetIndexPlayerToPlaceOnStart);
     }
+
+    // A submission succeeded: the label shows the game's score when it beats the shown one.
+    [Theory]
+    [InlineData("12", 15, "15")]
+    [InlineData("12", 10, "12")]
+    [InlineData("12", 12, "12")]
+    [InlineData("", 4, "4")]
+    [InlineData("n/a", 4, "4")]
+    public void After_a_submission_the_best_score_shows_the_score_only_when_it_beats_the_label(string shown, int score, string after)
+    {
+        AddManager();
+        Frame(0f);
+        Ui.minigameBestScore!.text = shown;
+        Manager.Score = score;
+
+        Ui.UpdateBestScore();
+
+        Assert.Equal(after, Ui.minigameBestScore.text);
+        Assert.Empty(Logs.Errors);
+    }
 }

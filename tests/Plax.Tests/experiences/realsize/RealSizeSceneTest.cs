@@ -16,10 +16,8 @@ namespace Plax.Tests.Experiences.RealSize;
 /// team "velkora" (players keeper, captain, striker at carousel indexes 0, 1, 2). The phone stands at the
 /// origin looking along +z; frames are 1/8 s. Events of the controller are counted from the start.
 /// </summary>
-public abstract class RealSizeSceneTest : ModuleTest, IAsyncLifetime
+public abstract class RealSizeSceneTest : LoopbackSceneTest, IAsyncLifetime
 {
-    protected const float Dt = 0.125f;
-
     private SampleBucket? _bucket;
 
     protected FullSizeManager Manager { get; private set; } = null!;
@@ -54,23 +52,6 @@ public abstract class RealSizeSceneTest : ModuleTest, IAsyncLifetime
     {
         if (_bucket is not null) await _bucket.DisposeAsync();
     }
-
-    protected ArWorld World => Runtime.Service<ArWorld>();
-
-    protected void Until(Func<bool> condition, string what) =>
-        Assert.True(Runtime.StepUntil(condition, Dt, maxFrames: 2000, wallSeconds: 20), "timed out waiting for " + what);
-
-    protected void ContentArrived() => Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content");
-
-    protected void Frames(int count) => Runtime.StepFrames(count, Dt);
-
-    protected void AddFloor(float size, string id = "floor") =>
-        World.AddPlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
-
-    protected void GrowFloor(float size, string id = "floor") =>
-        World.UpdatePlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
-
-    protected void CloseTutorial() => TutorialPanelManager.Instance!.Close();
 
     protected IReadOnlyList<FullSizeInteractible> Figures => Manager.InstantiatedPlayers;
 
