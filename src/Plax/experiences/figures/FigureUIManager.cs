@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Engine.Ui;
@@ -59,16 +58,12 @@ public class FigureUIManager : Behaviour
     {
     }
 
-    public void EnableDownloadIcon() => SetDownloadIcon(true);
+    public void EnableDownloadIcon() => DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, true);
 
-    public void DisableDownloadIcon() => SetDownloadIcon(false);
+    public void DisableDownloadIcon() => DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, false);
 
     /// <summary>Shows the progress, 0..1, as a whole percentage rounded up.</summary>
-    public void UpdateDownloadText(float percentage)
-    {
-        if (downloadPercentageText is null) return;
-        downloadPercentageText.text = ((int)MathF.Ceiling(percentage * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
-    }
+    public void UpdateDownloadText(float percentage) => DownloadIndicator.ShowProgress(downloadPercentageText, percentage);
 
     public void ShowConnectionErrorPanel() => connectionErrorPanel?.SetActive(true);
 
@@ -94,11 +89,5 @@ public class FigureUIManager : Behaviour
         topUIAssets?.SetActive(value);
         photoButtonContainer?.SetActive(value);
         TutorialPanelManager.Instance?.buttonInfo?.SetActive(value);
-    }
-
-    private void SetDownloadIcon(bool value)
-    {
-        if (downloadingIcon is not null) downloadingIcon.Enabled = value;
-        if (downloadPercentageText is not null) downloadPercentageText.Enabled = value;
     }
 }

@@ -123,11 +123,15 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
         return true;
     }
 
-    /// <summary>Applies a change of the figure's interacting flag: its outline and grid follow, and its end ends any drag and twist.</summary>
-    public void Interacting(bool value)
+    /// <summary>
+    /// Applies a change of the figure's interacting flag: its outline and grid follow, a start is
+    /// reported to <paramref name="started"/> (the figure's own event), and an end ends any drag and twist.
+    /// </summary>
+    public void Interacting(bool value, Action<TFigure>? started)
     {
         _setInteracting(value);
-        if (!value) EndDragAndTwist();
+        if (value) started?.Invoke(_figure);
+        else EndDragAndTwist();
     }
 
     /// <summary>Ends any drag and twist (the interaction ended).</summary>

@@ -55,8 +55,7 @@ public class FullSizeObject : FullSizeInteractible
         set
         {
             _isInteractingWithPlayer = value;
-            Gestures.Interacting(value);
-            if (value) EventStartedInteraction?.Invoke(this);
+            Gestures.Interacting(value, EventStartedInteraction);
         }
     }
 

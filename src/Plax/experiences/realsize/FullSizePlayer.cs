@@ -28,13 +28,10 @@ public partial class FullSizePlayer : FullSizeInteractible
         NONE = 3,
     }
 
-    private const string _POSING_PARAMETER = "IsPosing";
-    private const string _TURN_AROUND_PARAMETER = "IsTurningAround";
-    private const string _HEAD_TOUCHES_PARAMETER = "IsHeadTouches";
-    private const string _FOOT_TOUCHES_PARAMETER = "IsFootTouches";
-    private const string _POSING_ANIMATIONSTATE = "Player_Big_Pose";
-    private const string _HEAD_TOUCHES_ANIMATIONSTATE = "Head_Touches";
-    private const string _FOOT_TOUCHES_ANIMATIONSTATE = "Foot_Touches";
+    private const string _POSING_PARAMETER = TouchPoses.PosingParameter;
+    private const string _TURN_AROUND_PARAMETER = TouchPoses.TurnAroundParameter;
+    private const string _HEAD_TOUCHES_PARAMETER = TouchPoses.HeadTouchesParameter;
+    private const string _FOOT_TOUCHES_PARAMETER = TouchPoses.FootTouchesParameter;
     private const float _MAX_ANGLE = 40f;
     private const float _SINGLE_TOUCH_TIME = FigureGestures<FullSizePlayer>._SINGLE_TOUCH_TIME;
     private const float _ROT_GESTURE_WIDTH = FigureGestures<FullSizePlayer>._ROT_GESTURE_WIDTH;
@@ -103,8 +100,7 @@ public partial class FullSizePlayer : FullSizeInteractible
         set
         {
             _isInteractingWithPlayer = value;
-            Gestures.Interacting(value);
-            if (value) EventStartedInteraction?.Invoke(this);
+            Gestures.Interacting(value, EventStartedInteraction);
         }
     }
 
@@ -196,24 +192,14 @@ public partial class FullSizePlayer : FullSizeInteractible
     public void HandleAnimatorStateEntered(Animator stateMachine, string stateName, int layer)
     {
         if (!ReferenceEquals(stateMachine, _playerAnimator)) return;
-        switch (stateName)
-        {
-            case _HEAD_TOUCHES_ANIMATIONSTATE: _animatorLastIndex = 0; break;
-            case _POSING_ANIMATIONSTATE: _animatorLastIndex = 1; break;
-            case _FOOT_TOUCHES_ANIMATIONSTATE: _animatorLastIndex = 2; break;
-            default: Log.Error("Animation not available. HandleAnimatorStateEntered is broken!"); break;
-        }
+        if (TouchPoses.IndexOfState(stateName) is { } index) _animatorLastIndex = index;
     }
 
     /// <summary>Animation event of the pose clips.</summary>
-    public void SetPoseTrue()
-    {
-        _playerAnimator?.SetBool(_POSING_PARAMETER, true);
-        _playerAnimator?.SetBool(_TURN_AROUND_PARAMETER, false);
-    }
+    public void SetPoseTrue() => TouchPoses.PoseStarted(_playerAnimator);
 
     /// <summary>Animation event of the pose clips.</summary>
-    public void SetPoseFalse() => _playerAnimator?.SetBool(_POSING_PARAMETER, false);
+    public void SetPoseFalse() => TouchPoses.PoseEnded(_playerAnimator);
 
     /// <summary>Clears every pose parameter (called by name, 2 s after the last tap).</summary>
     public void SetAnimatorIdleState()
@@ -224,20 +210,11 @@ public partial class FullSizePlayer : FullSizeInteractible
     /// <summary>A tap: one of the three poses, never the one entered last.</summary>
     public void SingleTouchedPlayer()
     {
-        if (_playerAnimator is null) return;
-        int i;
-        do
+        if (_playerAnimator is not { } animator) return;
+        TouchPoses.PlayRandom(animator, Runtime.Random, _animatorLastIndex, _animatorParams, () =>
         {
-            i = Runtime.Random.Range(0, _animatorParams.Count - 1);
-            foreach (var name in customAnimatorAttributesToSetFalse) _playerAnimator.SetBool(name, false);
-        } while (i == _animatorLastIndex);
-        var parameter = i switch
-        {
-            0 => _HEAD_TOUCHES_PARAMETER,
-            1 => _POSING_PARAMETER,
-            _ => _FOOT_TOUCHES_PARAMETER,
-        };
-        foreach (var p in _animatorParams) _playerAnimator.SetBool(p, p == parameter);
+            foreach (var name in customAnimatorAttributesToSetFalse) animator.SetBool(name, false);
+        });
         CancelInvoke(nameof(SetAnimatorIdleState));
         Invoke(nameof(SetAnimatorIdleState), 2f);
     }

@@ -285,26 +285,21 @@ public partial class FullSizeUIManager : Behaviour
             return;
         }
         HideUI();
-        if (downloadingIcon is not null) downloadingIcon.Enabled = true;
-        if (downloadPercentageText is not null) downloadPercentageText.Enabled = true;
+        DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, true);
     }
 
     public void DisableDownloadIcon()
     {
         DisplayUI();
-        if (downloadingIcon is not null) downloadingIcon.Enabled = false;
-        if (downloadPercentageText is not null) downloadPercentageText.Enabled = false;
+        DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, false);
         menuSliderManager?.SetInput(true);
     }
 
     /// <summary>The percentage label: the progress rounded up to a whole percent.</summary>
-    public void UpdateDownloadText(float progress)
-    {
-        if (downloadPercentageText is not null) downloadPercentageText.text = PercentageText(progress);
-    }
+    public void UpdateDownloadText(float progress) => DownloadIndicator.ShowProgress(downloadPercentageText, progress);
 
-    /// <summary>The smallest integer at or above <paramref name="progress"/> × 100, in single precision, followed by "%".</summary>
-    public static string PercentageText(float progress) => (int)MathF.Ceiling(progress * 100f) + "%";
+    /// <summary>The percentage label's text for <paramref name="progress"/> (0..1), as every download indicator writes it.</summary>
+    public static string PercentageText(float progress) => DownloadIndicator.PercentageText(progress);
 
     public void ShowSlider() => StartRoutine(ShowSliderRoutine());
 

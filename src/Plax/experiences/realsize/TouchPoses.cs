@@ -6,7 +6,7 @@ namespace Plax.Experiences.RealSize;
 /// <summary>
 /// The three touch animations a tapped figure plays, by their bool parameters and the states that
 /// report them: head touches (0), the big pose (1) and foot touches (2). A tap never repeats the one
-/// entered last.
+/// entered last. The pose clips' events switch the big pose on and off.
 /// </summary>
 public static class TouchPoses
 {
@@ -31,6 +31,16 @@ public static class TouchPoses
                 return null;
         }
     }
+
+    /// <summary>The pose clips' start event: "IsPosing" on, "IsTurningAround" off.</summary>
+    public static void PoseStarted(Animator? animator)
+    {
+        animator?.SetBool(PosingParameter, true);
+        animator?.SetBool(TurnAroundParameter, false);
+    }
+
+    /// <summary>The pose clips' end event: "IsPosing" off.</summary>
+    public static void PoseEnded(Animator? animator) => animator?.SetBool(PosingParameter, false);
 
     /// <summary>
     /// Draws a touch animation other than <paramref name="lastIndex"/> and sets its parameter alone of

@@ -71,20 +71,17 @@ public partial class PortalUIManager
             return;
         }
         Log.Message("EnableDownloadIcon()");
-        SetIndicator(true);
+        DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, true);
     }
 
     public void DisableDownloadIcon()
     {
         Log.Message("DisableDownloadIcon()");
-        SetIndicator(false);
+        DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, false);
     }
 
     /// <summary>Shows progress <paramref name="percentage"/> (0..1) as a whole percentage rounded up.</summary>
-    public void UpdateDownloadText(float percentage)
-    {
-        if (downloadPercentageText is not null) downloadPercentageText.text = (int)MathF.Ceiling(percentage * 100f) + "%";
-    }
+    public void UpdateDownloadText(float percentage) => DownloadIndicator.ShowProgress(downloadPercentageText, percentage);
 
     public void HandleTutorialPanelClosed()
     {
@@ -112,12 +109,6 @@ public partial class PortalUIManager
         if (menuSlider is null || menuSlider.IsGone) return;
         if (active && PortalsManager?.config is null) return;
         menuSlider.SceneObject.SetActive(active);
-    }
-
-    private void SetIndicator(bool enabled)
-    {
-        if (downloadingIcon is not null) downloadingIcon.Enabled = enabled;
-        if (downloadPercentageText is not null) downloadPercentageText.Enabled = enabled;
     }
 
     private static void SetScale(SceneObject? obj, Vector3 scale)

@@ -198,10 +198,7 @@ public partial class EquipmentStoreManager : Behaviour
     }
 
     /// <summary>The percentage text: the ceiling of <paramref name="percentage"/> × 100, then "%".</summary>
-    public void UpdateDownloadText(float percentage)
-    {
-        if (downloadPercentageText is not null) downloadPercentageText.text = (int)MathF.Ceiling(percentage * 100f) + "%";
-    }
+    public void UpdateDownloadText(float percentage) => DownloadIndicator.ShowProgress(downloadPercentageText, percentage);
 
     /// <summary>Whether a mannequin request is held.</summary>
     public bool IsCurrentlyDownloading() => _currentDownload is not null;
@@ -210,16 +207,10 @@ public partial class EquipmentStoreManager : Behaviour
     public void EnableDownloadIcon()
     {
         if (TutorialPanelManager.Instance?.IsActive() == true) return;
-        SetDownloadIcon(true);
+        DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, true);
     }
 
-    public void DisableDownloadIcon() => SetDownloadIcon(false);
-
-    private void SetDownloadIcon(bool value)
-    {
-        if (downloadingIcon is not null) downloadingIcon.Enabled = value;
-        if (downloadPercentageText is not null) downloadPercentageText.Enabled = value;
-    }
+    public void DisableDownloadIcon() => DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, false);
 
     /// <summary>Handler of every finished kit change: pops the store button now and every 10 s from now on.</summary>
     public void HandleEquipmentChangeFinished(int index)

@@ -73,8 +73,7 @@ public partial class FullSizeManequim : FullSizeInteractible
         set
         {
             _isInteractingWithPlayer = value;
-            Gestures.Interacting(value);
-            if (value) EventStartedInteraction?.Invoke(this);
+            Gestures.Interacting(value, EventStartedInteraction);
         }
     }
 
@@ -128,14 +127,10 @@ public partial class FullSizeManequim : FullSizeInteractible
     }
 
     /// <summary>Animation event of the mannequin's clips.</summary>
-    public void SetPoseTrue()
-    {
-        _playerAnimator?.SetBool(_POSING_PARAMETER, true);
-        _playerAnimator?.SetBool(_TURN_AROUND_PARAMETER, false);
-    }
+    public void SetPoseTrue() => TouchPoses.PoseStarted(_playerAnimator);
 
     /// <summary>Animation event of the mannequin's clips.</summary>
-    public void SetPoseFalse() => _playerAnimator?.SetBool(_POSING_PARAMETER, false);
+    public void SetPoseFalse() => TouchPoses.PoseEnded(_playerAnimator);
 
     /// <summary>Clears every touch parameter (called by name, 2 s after the last tap).</summary>
     public void SetAnimatorIdleState()
