@@ -44,24 +44,19 @@ public partial class MinigameManager
         var entry = DynamicDataSetLoader.Instance?.DecryptedJson["minigame"]["ball_skins"][index] ?? JNode.Absent;
         var bundleName = entry["bundle_name"].Value;
         var version = entry["bundle_version"].AsInt;
-        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
-        var download = cache.LoadFromCacheOrDownload(url, version);
+        var download = BundleDownloads.Begin(cache, Name, bundleName, version);
         _currentBallDownload = download;
-        while (download is not null && !download.IsDone) yield return null;
-        if (download is null)
+        if (download is null) yield break;
+        while (!download.IsDone) yield return null;
+        onStartDownloadBall?.Invoke(cache.IsVersionCached(download.Url, version));
+        if (BundleDownloads.Failed(download))
         {
-            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + url + " * bundleVersion: " + version);
-            yield break;
-        }
-        onStartDownloadBall?.Invoke(cache.IsVersionCached(url, version));
-        if (download.Error is not null || download.Bundle is null)
-        {
-            Log.Error((download.Error ?? "no bundle") + " --- " + url);
+            BundleDownloads.LogFailure(download);
             onConnectionError?.Invoke();
         }
         else
         {
-            var bundle = download.Bundle;
+            var bundle = download.Bundle!;
             var assets = bundle.LoadAllAssetsAsync();
             while (!assets.IsDone) yield return null;
             try

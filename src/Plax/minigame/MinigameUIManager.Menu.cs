@@ -32,37 +32,13 @@ public partial class MinigameUIManager
     // One configuration bundle: its asset becomes the carousel's configuration.
     private IEnumerator LoadConfig(BundleCache cache, string bundleName, int version, string assetName, MenuSliderManager? carousel)
     {
-        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
-        var download = cache.LoadFromCacheOrDownload(url, version);
-        if (download is null)
-        {
-            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + url + " * bundleVersion: " + version);
-            yield break;
-        }
-        while (!download.IsDone) yield return null;
-        if (download.Error is not null || download.Bundle is null)
-        {
-            Log.Error((download.Error ?? "no bundle") + " --- " + url);
-            download.Dispose();
-            yield break;
-        }
-        var bundle = download.Bundle;
-        var request = bundle.LoadAssetAsync(assetName);
-        while (!request.IsDone) yield return null;
-        try
-        {
-            if (request.Error is not null) throw new InvalidOperationException(request.Error);
-            if (carousel is not null) carousel.config = request.Asset as MenuSliderConfig;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error instantiating object: " + e.Message);
-        }
-        bundle.Unload(false);
-        _configDownloadDone = true;
-        if (carousel is not null && _carouselsWanted.Remove(carousel)) ShowCarousel(carousel);
-        yield return null;
-        download.Dispose();
+        return BundleDownloads.LoadAsset(cache, Name, bundleName, version, assetName,
+            asset => { if (carousel is not null) carousel.config = asset as MenuSliderConfig; },
+            () =>
+            {
+                _configDownloadDone = true;
+                if (carousel is not null && _carouselsWanted.Remove(carousel)) ShowCarousel(carousel);
+            });
     }
 
     // A carousel sets itself up from its configuration when it first comes up, so it comes up only once that exists.

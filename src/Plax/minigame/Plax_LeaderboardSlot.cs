@@ -122,16 +122,16 @@ public class Plax_LeaderboardSlot : LeaderboardSlot
             _currentDownload = download;
             if (download is null)
             {
-                Log.Error("_currentDownload == null * goName:" + Name + " * link: " + address + " * bundleVersion: " + (versionNode?.Value ?? ""));
+                BundleDownloads.LogNotBegun(Name, address, versionNode?.Value ?? "");
                 yield break;
             }
             while (!download.IsDone) yield return null;
-            if (download.Error is not null || download.Bundle is null)
+            if (BundleDownloads.Failed(download))
             {
-                Log.Error((download.Error ?? "no bundle") + " --- " + address);
+                BundleDownloads.LogFailure(download);
                 yield break;
             }
-            var bundle = download.Bundle;
+            var bundle = download.Bundle!;
             var request = bundle.LoadAssetAsync("RealSizeConfig_" + team);
             while (!request.IsDone) yield return null;
             ShowPortrait(request.Asset, json?["teams"][team]["real_size"], team, playerId);

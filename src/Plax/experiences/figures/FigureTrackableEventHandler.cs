@@ -99,13 +99,8 @@ public class FigureTrackableEventHandler : DefaultTrackableEventHandler
     {
         if (!_modelDownloaded)
         {
-            var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + BundleName;
-            _currentDownload = Runtime.Service<BundleCache>().LoadFromCacheOrDownload(url, BundleVersion);
-            if (_currentDownload is null)
-            {
-                Log.Error("_currentDownload == null * goName:" + Name + " * link: " + url + " * bundleVersion: " + BundleVersion);
-                yield break;
-            }
+            _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, BundleName, BundleVersion);
+            if (_currentDownload is null) yield break;
             onStartDownloadPlayer?.Invoke();
             var download = _currentDownload;
             try
@@ -123,7 +118,7 @@ public class FigureTrackableEventHandler : DefaultTrackableEventHandler
                 }
                 if (download.Error is not null)
                 {
-                    Log.Error(download.Error + " --- " + url);
+                    BundleDownloads.LogFailure(download);
                     onConnectionError?.Invoke();
                 }
                 else if (download.Bundle is { } bundle)

@@ -131,37 +131,14 @@ public partial class FullSizeUIManager : Behaviour
         while (!cache.IsReady || !(Plax_BundleLoader.Instance?.DownloadOptraneDatasetAndJsonComplete ?? false)) yield return null;
         var team = PlayerData.SelectedTeam;
         var version = DynamicDataSetLoader.Instance?.DecryptedJson["teams"][team]["real_size_config_version"].AsInt ?? 0;
-        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + _REAL_SIZE_BUNDLE_NAME + "_" + team;
-        var download = cache.LoadFromCacheOrDownload(url, version);
-        if (download is null)
-        {
-            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + url + " * bundleVersion: " + version);
-            yield break;
-        }
-        while (!download.IsDone) yield return null;
-        if (download.Error is not null || download.Bundle is null)
-        {
-            Log.Error((download.Error ?? "no bundle") + " --- " + url);
-            download.Dispose();
-            yield break;
-        }
-        var bundle = download.Bundle;
-        var request = bundle.LoadAssetAsync("RealSizeConfig_" + team);
-        while (!request.IsDone) yield return null;
-        try
-        {
-            if (request.Error is not null) throw new InvalidOperationException(request.Error);
-            if (menuSliderManager is not null) menuSliderManager.config = request.Asset as MenuSliderConfig;
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error instantiating object: " + e.Message);
-        }
-        bundle.Unload(false);
-        _configDownloadDone = true;
-        if (_carouselWanted) ActivateCarousel();
-        yield return null;
-        download.Dispose();
+        var load = BundleDownloads.LoadAsset(cache, Name, _REAL_SIZE_BUNDLE_NAME + "_" + team, version, "RealSizeConfig_" + team,
+            asset => { if (menuSliderManager is not null) menuSliderManager.config = asset as MenuSliderConfig; },
+            () =>
+            {
+                _configDownloadDone = true;
+                if (_carouselWanted) ActivateCarousel();
+            });
+        while (load.MoveNext()) yield return load.Current;
     }
 
     /// <summary>Handler of the club-team picker: logs the old team's session, switches team and reloads the carousel.</summary>

@@ -57,7 +57,7 @@ public abstract partial class PlayerPlacementManager
         Log.Message("Downloading Player Bundle: " + bundleName + " - " + bundleVersion);
         LogDownloadStarting(team);
         var started = Runtime.Time.TimeSinceStart;
-        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
+        var url = BundleDownloads.UrlOf(bundleName);
         var cached = cache.IsVersionCached(url, bundleVersion);
         var download = cache.LoadFromCacheOrDownload(url, bundleVersion);
         if (download is not null)
@@ -69,7 +69,7 @@ public abstract partial class PlayerPlacementManager
         RaiseStartDownloadPlayer(cached);
         if (download is null)
         {
-            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + url + " * bundleVersion: " + bundleVersion);
+            BundleDownloads.LogNotBegun(Name, url, bundleVersion);
             if (RaisesConnectionErrorWithoutRequest) RaiseConnectionError();
             // The start event already hid the UI: the clean-up brings it back.
             CleanUpDownload(null, true);
@@ -95,14 +95,14 @@ public abstract partial class PlayerPlacementManager
             CleanUpDownload(download, true);
             yield break;
         }
-        if (download.Error is not null || download.Bundle is null)
+        if (BundleDownloads.Failed(download))
         {
-            Log.Error((download.Error ?? "no bundle") + " --- " + url);
+            BundleDownloads.LogFailure(download);
             RaiseConnectionError();
             CleanUpDownload(download, true);
             yield break;
         }
-        var bundle = download.Bundle;
+        var bundle = download.Bundle!;
         var assets = bundle.LoadAllAssetsAsync();
         while (!assets.IsDone) yield return null;
         while (Runtime.Scenes.Loaded.Count > 1) yield return null;

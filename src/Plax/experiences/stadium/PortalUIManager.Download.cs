@@ -30,13 +30,13 @@ public partial class PortalUIManager
         var team = PlayerData.SelectedTeam;
         var version = StadiumContent.Team["portals_config_version"].AsInt;
         var bundleName = _STADIUM_BUNDLE_NAME + "_" + team;
-        Log.Message("Downloading: " + Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName + "\nBundleVersion: " + version);
-        var download = _menuDownload = StadiumContent.BeginDownload(Name, bundleName, version);
+        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + "\nBundleVersion: " + version);
+        var download = _menuDownload = BundleDownloads.Begin(cache, Name, bundleName, version);
         if (download is null) yield break;
         while (!download.IsDone) yield return null;
         if (download.Error is not null)
         {
-            StadiumContent.LogDownloadError(download);
+            BundleDownloads.LogFailure(download);
         }
         else if (download.Bundle is { } bundle)
         {
@@ -63,7 +63,7 @@ public partial class PortalUIManager
             yield break;
         }
         var model = StadiumContent.Team["portals"]["model"];
-        _currentDownload = StadiumContent.BeginDownload(Name, model["bundle_name"].Value, model["bundle_version"].AsInt);
+        _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, model["bundle_name"].Value, model["bundle_version"].AsInt);
         if (_currentDownload is null) yield break;
         onStartDownloadPortal?.Invoke();
         while (true)
@@ -80,7 +80,7 @@ public partial class PortalUIManager
         var download = _currentDownload;
         if (download.Error is not null)
         {
-            StadiumContent.LogDownloadError(download);
+            BundleDownloads.LogFailure(download);
             onConnectionError?.Invoke();
         }
         else if (download.Bundle is { } bundle)

@@ -28,19 +28,6 @@ public static class StadiumContent
         return false;
     }
 
-    /// <summary>Begins the cached versioned download of a bundle from the bundle server; null, with the error logged, when none can be made.</summary>
-    public static BundleDownload? BeginDownload(string goName, string bundleName, int version)
-    {
-        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
-        var download = Runtime.Current?.Service<BundleCache>().LoadFromCacheOrDownload(url, version);
-        if (download is null)
-            Log.Error("_currentDownload == null * goName:" + goName + " * link: " + url + " * bundleVersion: " + version);
-        return download;
-    }
-
-    /// <summary>Logs a download that ended with an error: its error text and the address.</summary>
-    public static void LogDownloadError(BundleDownload download) => Log.Error(download.Error + " --- " + download.Url);
-
     /// <summary>
     /// Releases a download and the bundle it loaded (keeping the objects loaded from it), so that the bundle
     /// can load again. The bundle is unloaded on the next frame, after an asset load still in flight

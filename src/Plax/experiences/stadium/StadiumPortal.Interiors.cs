@@ -3,6 +3,7 @@ using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Rendering;
+using Plax.Services.Content;
 using Plax.Shell;
 using Plax.Shell.Ui;
 
@@ -95,7 +96,7 @@ public partial class StadiumPortal
     {
         var entry = StadiumContent.Interiors[_currentSphereIndex];
         _currentBundleName = entry["bundle_name"].ToJson();
-        _currentDownload = StadiumContent.BeginDownload(Name, entry["bundle_name"].Value, entry["bundle_version"].AsInt);
+        _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, entry["bundle_name"].Value, entry["bundle_version"].AsInt);
         return entry;
     }
 
@@ -105,7 +106,7 @@ public partial class StadiumPortal
     {
         if (download.Error is not null)
         {
-            StadiumContent.LogDownloadError(download);
+            BundleDownloads.LogFailure(download);
             onConnectionError?.Invoke();
             yield break;
         }

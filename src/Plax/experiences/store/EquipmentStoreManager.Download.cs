@@ -29,12 +29,10 @@ public partial class EquipmentStoreManager
         var model = DynamicDataSetLoader.Instance!.DecryptedJson["teams"][PlayerData.SelectedTeam]["equipments"]["model"];
         var bundleName = model["bundle_name"].Value;
         var bundleVersion = model["bundle_version"].AsInt;
-        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
-        Log.Message("Downloading: " + url + " version: " + bundleVersion);
-        var download = _currentDownload = Runtime.Service<BundleCache>().LoadFromCacheOrDownload(url, bundleVersion);
+        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + " version: " + bundleVersion);
+        var download = _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, bundleName, bundleVersion);
         if (download is null)
         {
-            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + url + " * bundleVersion: " + bundleVersion);
             onConnectionError?.Invoke();
             yield break;
         }
@@ -44,14 +42,14 @@ public partial class EquipmentStoreManager
             UpdateDownloadText(download.Progress);
             yield return null;
         }
-        if (download.Error is not null || download.Bundle is null)
+        if (BundleDownloads.Failed(download))
         {
-            Log.Error((download.Error ?? "no bundle") + " --- " + url);
+            BundleDownloads.LogFailure(download);
             onConnectionError?.Invoke();
         }
         else
         {
-            var bundle = download.Bundle;
+            var bundle = download.Bundle!;
             var assets = bundle.LoadAllAssetsAsync();
             while (!assets.IsDone) yield return null;
             try
@@ -101,25 +99,24 @@ public partial class EquipmentStoreManager
         while (!cache.IsReady || !IsContentReady) yield return null;
         var team = PlayerData.SelectedTeam;
         var version = DynamicDataSetLoader.Instance!.DecryptedJson["teams"][team]["equipments_store_config_version"].AsInt;
-        var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + _EQUIPMENTS_STORE_BUNDLE_NAME + "_" + team;
-        Log.Message("Downloading: " + url + " BundleVersion: " + version);
-        var download = cache.LoadFromCacheOrDownload(url, version);
+        var bundleName = _EQUIPMENTS_STORE_BUNDLE_NAME + "_" + team;
+        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + " BundleVersion: " + version);
+        var download = BundleDownloads.Begin(cache, Name, bundleName, version);
         if (download is null)
         {
-            Log.Error("_currentDownload == null * goName:" + Name + " * link: " + url + " * bundleVersion: " + version);
             onConnectionError?.Invoke();
             yield break;
         }
         while (!download.IsDone) yield return null;
-        if (download.Error is not null || download.Bundle is null)
+        if (BundleDownloads.Failed(download))
         {
-            Log.Error((download.Error ?? "no bundle") + " --- " + url);
+            BundleDownloads.LogFailure(download);
             onConnectionError?.Invoke();
             download.Dispose();
             Log.Message("Download routine finished!");
             yield break;
         }
-        var bundle = download.Bundle;
+        var bundle = download.Bundle!;
         var request = bundle.LoadAssetAsync("EquipmentsStoreConfig_" + team);
         while (!request.IsDone) yield return null;
         try

@@ -124,14 +124,14 @@ public partial class FullSizeManequim
         // A download that outlasts the fade-out ends between two checks: the carousel still has to hear it.
         if (!finishReported) onFinishDownloadEquipment?.Invoke();
         f = 0f;
-        if (download.Error is not null || download.Bundle is null)
+        if (BundleDownloads.Failed(download))
         {
-            Log.Error((download.Error ?? "no bundle") + " --- " + url);
+            BundleDownloads.LogFailure(download);
             onConnectionError?.Invoke();
         }
         else
         {
-            var bundle = download.Bundle;
+            var bundle = download.Bundle!;
             var assets = _currentAssetsRequest = bundle.LoadAllAssetsAsync();
             while (!assets.IsDone) yield return null;
             try

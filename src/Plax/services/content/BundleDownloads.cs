@@ -1,0 +1,77 @@
+using System.Collections;
+using Plax.Engine.Content;
+using Plax.Engine.Core;
+
+namespace Plax.Services.Content;
+
+/// <summary>
+/// The steps every scene takes to download a bundle from the bundle server: the address, the cached
+/// versioned request with its failure to begin logged, the check and the log line of a failed download,
+/// and the load of one named asset of a configuration bundle.
+/// </summary>
+public static class BundleDownloads
+{
+    /// <summary>The address of <paramref name="bundleName"/> on the current bundle server.</summary>
+    public static string UrlOf(string bundleName) => Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
+
+    /// <summary>
+    /// Begins the cached versioned download of <paramref name="bundleName"/>; null, with an error naming
+    /// the asking object <paramref name="goName"/>, the address and the version, when none can be made.
+    /// </summary>
+    public static BundleDownload? Begin(BundleCache cache, string goName, string bundleName, int version)
+    {
+        var url = UrlOf(bundleName);
+        var download = cache.LoadFromCacheOrDownload(url, version);
+        if (download is null) LogNotBegun(goName, url, version);
+        return download;
+    }
+
+    /// <summary>The error of a download that could not begin: the asking object, the address and the version.</summary>
+    public static void LogNotBegun(string goName, string url, int version) => LogNotBegun(goName, url, version.ToString());
+
+    /// <summary>The error of a download that could not begin, with the version as the content wrote it.</summary>
+    public static void LogNotBegun(string goName, string url, string version) =>
+        Log.Error("_currentDownload == null * goName:" + goName + " * link: " + url + " * bundleVersion: " + version);
+
+    /// <summary>True when a finished download brought no bundle.</summary>
+    public static bool Failed(BundleDownload download) => download.Error is not null || download.Bundle is null;
+
+    /// <summary>The error of a failed download: its error text and the address.</summary>
+    public static void LogFailure(BundleDownload download) => Log.Error((download.Error ?? "no bundle") + " --- " + download.Url);
+
+    /// <summary>
+    /// Downloads a configuration bundle and loads its asset <paramref name="assetName"/> into
+    /// <paramref name="take"/> (a failed load or a throwing <paramref name="take"/> is logged), unloads the
+    /// bundle keeping the asset, calls <paramref name="loaded"/> and releases the download a frame later.
+    /// A download that cannot begin or fails is logged and ends the routine.
+    /// </summary>
+    public static IEnumerator LoadAsset(BundleCache cache, string goName, string bundleName, int version, string assetName,
+        Action<object?> take, Action loaded)
+    {
+        var download = Begin(cache, goName, bundleName, version);
+        if (download is null) yield break;
+        while (!download.IsDone) yield return null;
+        if (Failed(download))
+        {
+            LogFailure(download);
+            download.Dispose();
+            yield break;
+        }
+        var bundle = download.Bundle!;
+        var request = bundle.LoadAssetAsync(assetName);
+        while (!request.IsDone) yield return null;
+        try
+        {
+            if (request.Error is not null) throw new InvalidOperationException(request.Error);
+            take(request.Asset);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error instantiating object: " + e.Message);
+        }
+        bundle.Unload(false);
+        loaded();
+        yield return null;
+        download.Dispose();
+    }
+}
