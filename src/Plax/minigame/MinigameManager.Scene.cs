@@ -1,9 +1,5 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
-using Plax.Experiences.Stadium;
 using Plax.Services.Content;
 using Plax.Shell;
 
@@ -16,64 +12,44 @@ public partial class MinigameManager
     /// Receiver of the scene argument: player id, user id, e-mail, name, flags. The user values and the
     /// flag apply at once; the player is looked up and pre-downloaded once the content has arrived.
     /// </summary>
-    public void ManageSceneArgument(string argument)
-    {
-        Log.Message("MinigameManager Message received!: " + argument);
-        var fields = argument.Split('*');
-        Log.Message("Number of arguments: " + fields.Length);
-        for (var i = 0; i < fields.Length; i++)
+    public void ManageSceneArgument(string argument) =>
+        ReadSceneArgument("MinigameManager", argument, (i, field) =>
         {
-            var field = fields[i];
-            Log.Message("argument index '" + i + "': " + field);
             switch (i)
             {
                 case 0:
-                    Log.Message("Player ID: " + field);
-                    if (!int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-                    {
-                        Log.Error("Player ID is not an integer: '" + field + "'");
-                        id = -1;
-                    }
-                    targetIndexPlayerToPlaceOnStart = -1;
-                    if (id != -1) StartRoutine(PreparePlayerOnStart(id));
-                    break;
+                    ReadStartPlayerId("Player ID", field);
+                    return true;
                 case 1:
                     Log.Message("User ID: " + field);
                     PlayerData.UserID = field;
-                    break;
+                    return true;
                 case 2:
                     Log.Message("User Email: " + field);
                     PlayerData.UserEmail = field;
-                    break;
+                    return true;
                 case 3:
                     Log.Message("User Name: " + field);
                     PlayerData.UserName = field;
-                    break;
+                    return true;
                 case 4:
-                    Log.Message("Minigame arg: " + field);
-                    if (field.Contains("hide_teams_button")) TeamsDropDown.HideTeamsButton = true;
-                    break;
+                    ReadFlags("Minigame arg", field);
+                    return true;
                 default:
-                    Log.Error("No more arguments supported!: " + i);
-                    break;
+                    return false;
             }
-        }
-    }
+        });
 
     // The id is looked up in the club team's "minigame" list (JSON numbers only); its position is the carousel index.
-    private IEnumerator PreparePlayerOnStart(int id)
+    protected override int FindStartPlayerIndex(int id)
     {
-        while (!IsContentReady) yield return null;
         var entries = DynamicDataSetLoader.Instance?.DecryptedJson["teams"][PlayerData.SelectedTeam]["minigame"] ?? JNode.Absent;
         for (var j = 0; j < entries.Count; j++)
         {
             var entryId = entries[j]["id"];
-            if (entryId.Kind != JNodeKind.Number || entryId.AsInt != id) continue;
-            targetIndexPlayerToPlaceOnStart = j;
-            yield return InstantiatePlayer(j, Vector3.Zero, true);
-            yield break;
+            if (entryId.Kind == JNodeKind.Number && entryId.AsInt == id) return j;
         }
-        targetIndexPlayerToPlaceOnStart = -1;
+        return -1;
     }
 
     /// <summary>The scene's back action: reports the visit and returns to the host app.</summary>

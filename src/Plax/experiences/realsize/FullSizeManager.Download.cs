@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
-using Plax.Experiences.Stadium;
 using Plax.Services.Content;
 using Plax.Shell;
 
@@ -48,52 +45,32 @@ public partial class FullSizeManager
     /// Receiver of the scene argument: player id, then flags. A known id is pre-downloaded in the
     /// background and becomes the pending start placement once the content has arrived; the flags apply at once.
     /// </summary>
-    public void ManageSceneArgument(string argument)
-    {
-        Log.Message("FullSizeManager Message received!: " + argument);
-        var fields = argument.Split('*');
-        Log.Message("Number of arguments: " + fields.Length);
-        for (var k = 0; k < fields.Length; k++)
+    public void ManageSceneArgument(string argument) =>
+        ReadSceneArgument("FullSizeManager", argument, (k, field) =>
         {
-            var field = fields[k];
-            Log.Message("argument index '" + k + "': " + field);
             switch (k)
             {
                 case 0:
-                    Log.Message("RealSize Player ID: " + field);
-                    if (!int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-                    {
-                        Log.Error("RealSize Player ID is not an integer: '" + field + "'");
-                        id = -1;
-                    }
-                    targetIndexPlayerToPlaceOnStart = -1;
-                    if (id != -1) StartRoutine(PreparePlayerOnStart(id));
-                    break;
+                    ReadStartPlayerId("RealSize Player ID", field);
+                    return true;
                 case 1:
-                    Log.Message("RealSizePlayers arg: " + field);
-                    if (field.Contains("hide_teams_button")) TeamsDropDown.HideTeamsButton = true;
-                    break;
+                    ReadFlags("RealSizePlayers arg", field);
+                    return true;
                 default:
-                    Log.Error("No more arguments supported!: " + k);
-                    break;
+                    return false;
             }
-        }
-    }
+        });
 
-    // Looks the scene argument's player up once the content is there and pre-downloads it.
-    private IEnumerator PreparePlayerOnStart(int id)
+    // The id is looked up in the club team's "real_size" list; an entry's id reads without its quotes, so 7 and "7" both match.
+    protected override int FindStartPlayerIndex(int id)
     {
-        while (!IsContentReady) yield return null;
         var players = DynamicDataSetLoader.Instance?.DecryptedJson["teams"][PlayerData.SelectedTeam]["real_size"] ?? JNode.Absent;
         for (var i = 0; i < players.Count; i++)
         {
-            if (!int.TryParse(players[i]["id"].ToJson().Replace("\"", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var entryId) || entryId != id)
-                continue;
-            targetIndexPlayerToPlaceOnStart = i;
-            yield return InstantiatePlayer(i, Vector3.Zero, true);
-            yield break;
+            if (int.TryParse(players[i]["id"].ToJson().Replace("\"", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var entryId) && entryId == id)
+                return i;
         }
-        targetIndexPlayerToPlaceOnStart = -1;
+        return -1;
     }
 
     /// <summary>Logs the time spent in the scene for the selected club team.</summary>
