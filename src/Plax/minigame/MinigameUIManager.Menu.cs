@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Plax.Engine.Animation;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
@@ -76,48 +75,10 @@ public partial class MinigameUIManager
         Log.Message("New team set!");
     }
 
-    public void HandleTutorialPanelClosed()
-    {
-        var downloading = _minigameManager?.IsCurrentlyDownloading() == true;
+    protected override void OnTutorialPanelClosed(bool downloading) =>
         Log.Message("HandleTutorialPanelClosed() isDownloading? " + Bool(downloading));
-        if (downloading) EnableDownloadIcon(false);
-        else ForceDisplayUI();
-    }
 
-    /// <summary>Allows the menus from now on: the menu when a floor of 2 m or more is known or the scan panel was shown, else the scan panel.</summary>
-    public void ForceDisplayUI()
-    {
-        var size = _minigameManager?.GetFloorPlaneSize() ?? 0f;
-        Log.Message("ForceDisplayUI() _hasShownOnboardingScanPanel: " + Bool(_hasShownOnboardingScanPanel) + "_scannedPlane: " + Bool(_scannedPlane)
-                    + "floorPlaneSize: " + size.ToString(CultureInfo.InvariantCulture));
-        _canShowMenu = true;
-        if (_hasShownOnboardingScanPanel || (_scannedPlane && size >= _AR_FLOOR_PLANE_MINIMUM_SIZE)) DisplayUI();
-        else ShowAROnboardingScanPanel();
-    }
-
-    public void ShowAROnboardingScanPanel()
-    {
-        Log.Message("ShowAROnboardingScanPanel()");
-        _hasShownOnboardingScanPanel = true;
-        if (arOnboardingScanPanel is null) return;
-        arOnboardingScanPanel.SetActive(true);
-        arOnboardingScanPanel.GetComponentInChildren<Animator>()?.Play("FadeIN_AROnboarding", 0, 0f);
-        if (!Runtime.App.IsEditor) return;
-        _scannedPlane = true;
-        HideAROnboardingScanPanel();
-        Invoke(nameof(DisplayUI), 1f);
-    }
-
-    public void HandleOnFloorPlaneUpdated()
-    {
-        _scannedPlane = true;
-        if (arOnboardingScanPanel is not { ActiveSelf: true }) return;
-        if ((_minigameManager?.GetFloorPlaneSize() ?? 0f) < _AR_FLOOR_PLANE_MINIMUM_SIZE) return;
-        HideAROnboardingScanPanel();
-        Invoke(nameof(DisplayUI), 1f);
-    }
-
-    public void HideAROnboardingScanPanel()
+    public override void HideAROnboardingScanPanel()
     {
         Log.Message("HideAROnboardingScanPanel()");
         var image = arOnboardingScanPanel?.GetComponentInChildren<RawImage>(includeInactive: true);
@@ -130,7 +91,7 @@ public partial class MinigameUIManager
         Invoke(nameof(DisableAROnboardingScanPanel), 1f);
     }
 
-    public void DisableAROnboardingScanPanel()
+    public override void DisableAROnboardingScanPanel()
     {
         Log.Message("DisableAROnboardingScanPanel()");
         arOnboardingScanPanel?.SetActive(false);
@@ -146,20 +107,11 @@ public partial class MinigameUIManager
         if (_canShowMenu && _scannedPlane) MinigameManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
     }
 
-    public void DisplayPlaceAgainInstruction() { }
-
-    public void DisplayPlayerInteractionInstruction() { }
-
     /// <summary>The home menu, once menus are allowed or a placement runs; the floor event shows it at most once.</summary>
-    public void DisplayUI()
+    public override void DisplayUI()
     {
         MinigameManager.onFloorPlaneUpdated -= DisplayUI;
-        if (!_canShowMenu)
-        {
-            if (_minigameManager?.IsPlacingPlayer != true) return;
-            _canShowMenu = true;
-            Log.Message("_canShowMenu set to " + "True" + " - DisplayUI() going forward.");
-        }
+        if (!MayShowMenu()) return;
         if (ballSkinsMenuSlider?.SceneObject.ActiveInHierarchy != true) ShowCarousel(playersMenuSlider);
         backButton?.SetActive(true);
         ballSkinButton?.SceneObject.SetActive(true);
@@ -195,7 +147,7 @@ public partial class MinigameUIManager
         if (!string.IsNullOrEmpty(state.Name) && animator.HasState(0, state.Name)) animator.Play(state.Name, 0, 1f);
     }
 
-    public void HideUI()
+    public override void HideUI()
     {
         _carouselsWanted.Clear();
         playersMenuSlider?.SceneObject.SetActive(false);
@@ -276,32 +228,5 @@ public partial class MinigameUIManager
     {
         while (!_configDownloadDone) yield return null;
         ShowCarousel(playersMenuSlider);
-    }
-
-    /// <summary>The download indicator: nothing while the pager is open; a cached download only locks the player carousel.</summary>
-    public void EnableDownloadIcon(bool cached)
-    {
-        if (IsTutorialPanelOpen()) return;
-        if (cached)
-        {
-            playersMenuSlider?.SetInput(false);
-            return;
-        }
-        HideUI();
-        if (downloadingIcon is not null) downloadingIcon.Enabled = true;
-        if (downloadPercentageText is not null) downloadPercentageText.Enabled = true;
-    }
-
-    public void DisableDownloadIcon()
-    {
-        if (_minigameManager?.GameIsRunning != true) DisplayUI();
-        if (downloadingIcon is not null) downloadingIcon.Enabled = false;
-        if (downloadPercentageText is not null) downloadPercentageText.Enabled = false;
-        playersMenuSlider?.SetInput(true);
-    }
-
-    public void UpdateDownloadText(float progress)
-    {
-        if (downloadPercentageText is not null) downloadPercentageText.text = FullSizeUIManager.PercentageText(progress);
     }
 }

@@ -2,6 +2,7 @@ using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Engine.Ui;
 using Plax.Engine.Video;
+using Plax.Experiences.RealSize;
 using Plax.Experiences.Stadium;
 using Plax.Services.Backend;
 using Plax.Shell;
@@ -15,9 +16,8 @@ namespace Plax.Minigame;
 /// countdown and the motivation words, the game-over panel and the share text. It downloads the two
 /// carousel configurations and raises the user's choices as static events.
 /// </summary>
-public partial class MinigameUIManager : Behaviour
+public partial class MinigameUIManager : PlayerPlacementUIManager
 {
-    private const float _AR_FLOOR_PLANE_MINIMUM_SIZE = 2f;
     private const string _BALLSKINS_BUNDLE_NAME = "minigame_config";
     private const int _SHARE_TEXT_ID = 629;
 
@@ -41,13 +41,8 @@ public partial class MinigameUIManager : Behaviour
     public static event Action? EventMinigameTapButtonPressed;
     public static event Action? EventShowingMotivationWord;
 
-    public SceneObject? backButton;
     public MenuSliderManager? playersMenuSlider;
     public MenuSliderManager? ballSkinsMenuSlider;
-    public Graphic? downloadingIcon;
-    public Text? downloadPercentageText;
-    public SceneObject? tutorialPanel;
-    public TeamsDropDown? teamsVerticalMenu;
     public SceneObject? teamsDropdownButton;
     public SceneObject? minigameHomeScreenContainer;
     public SceneObject? minigameHomeScreenTitle;
@@ -77,23 +72,18 @@ public partial class MinigameUIManager : Behaviour
     public AnimatorController? noDelayPopAnimation;
     public AnimatorController? fastPopAnimation;
     public TakePhoto? takePhoto;
-    public SceneObject? arOnboardingScanPanel;
 
     private MinigameManager? _minigameManager;
     private VideoPlayer? _arOnboardingVideoPlayer;
-    private int _instantiatedPlayers;
-    private bool _canShowMenu;
-    private bool _scannedPlane;
-    private bool _configDownloadDone;
-    private bool _hasShownOnboardingScanPanel;
     private ButtonColors _leaderboardButtonDefaultColor;
     private ButtonColors _leaderboardButtonSelectedColor;
 
-    /// <summary>Number of placed figures, never below 0.</summary>
-    public int InstantiatedPlayers => _instantiatedPlayers;
+    protected override PlayerPlacementManager? Placement => _minigameManager;
 
-    /// <summary>True once a carousel configuration has been loaded.</summary>
-    public bool ConfigDownloadDone => _configDownloadDone;
+    protected override MenuSliderManager? PlayerCarousel => playersMenuSlider;
+
+    // A download that ends while a game runs leaves the menu hidden.
+    protected override bool ShowsMenuAfterDownload => _minigameManager?.GameIsRunning != true;
 
     protected override void OnCreate()
     {
@@ -214,19 +204,10 @@ public partial class MinigameUIManager : Behaviour
 
     public void SelectOnSlider(int index) => playersMenuSlider?.SelectIndex(index);
 
-    public void IncreaseInstantiatedPlayers() => _instantiatedPlayers++;
-
-    public void DecreaseInstantiatedPlayers() => _instantiatedPlayers = Math.Max(0, _instantiatedPlayers - 1);
-
     public void ButtonPressed_PlayGame() => EventPlayGameButtonPressed?.Invoke();
 
     public void ButtonPressed_MinigameTap() => EventMinigameTapButtonPressed?.Invoke();
 
     public void ButtonPressed_Share() => takePhoto?.TakeSnapshot(true);
 
-    public bool IsTutorialPanelOpen() => tutorialPanel is { ActiveSelf: true };
-
-    public void ShowBackButton() => backButton?.SetActive(true);
-
-    private static string Bool(bool value) => value ? "True" : "False";
 }

@@ -17,39 +17,25 @@ namespace Plax.Experiences.RealSize;
 /// tutorial, downloads and captures, shows the download percentage and the connection-error panel,
 /// reloads the carousel on a team change and relays the centred carousel index to the controller.
 /// </summary>
-public partial class FullSizeUIManager : Behaviour
+public partial class FullSizeUIManager : PlayerPlacementUIManager
 {
     private const string _REAL_SIZE_BUNDLE_NAME = "realsize_config";
-    private const float _AR_FLOOR_PLANE_MINIMUM_SIZE = 2f;
 
     /// <summary>The carousel centred a new index.</summary>
     public static Action<int>? EventSelectedPlayer;
 
-    public SceneObject? backButton;
     public MenuSliderManager? menuSliderManager;
     public SceneObject? cameraButton;
-    public Graphic? downloadingIcon;
-    public Text? downloadPercentageText;
-    public SceneObject? tutorialPanel;
-    public TeamsDropDown? teamsVerticalMenu;
-    public SceneObject? arOnboardingScanPanel;
     public SceneObject? connectionErrorPanel;
 
-    private int _instantiatedPlayers;
     private bool _shouldShowCameraButton = true;
-    private bool _canShowMenu;
-    private bool _scannedPlane;
-    private bool _configDownloadDone;
-    private bool _hasShownOnboardingScanPanel;
     private bool _carouselWanted;
     private FullSizeManager? _fullSizeManager;
     private VideoPlayer? _arOnboardingVideoPlayer;
 
-    /// <summary>Number of placed figures, never below 0.</summary>
-    public int InstantiatedPlayers => _instantiatedPlayers;
+    protected override PlayerPlacementManager? Placement => _fullSizeManager;
 
-    /// <summary>True once the carousel configuration download has ended.</summary>
-    public bool ConfigDownloadDone => _configDownloadDone;
+    protected override MenuSliderManager? PlayerCarousel => menuSliderManager;
 
     protected override void OnCreate()
     {
@@ -165,66 +151,12 @@ public partial class FullSizeUIManager : Behaviour
         Log.Message("New team set!");
     }
 
-    /// <summary>Handler of the tutorial closing: the download indicator while a player downloads, otherwise the menu.</summary>
-    public void HandleTutorialPanelClosed()
-    {
-        if (_fullSizeManager?.IsCurrentlyDownloading() == true) EnableDownloadIcon(false);
-        else ForceDisplayUI();
-    }
-
-    /// <summary>Shows the menu, or the scan panel while no floor of 2 m or more is known and the panel was never shown.</summary>
-    public void ForceDisplayUI()
-    {
-        var size = _fullSizeManager?.GetFloorPlaneSize() ?? 0f;
-        Log.Message("ForceDisplayUI() _hasShownOnboardingScanPanel: " + Bool(_hasShownOnboardingScanPanel) + "_scannedPlane: " + Bool(_scannedPlane)
-                    + "floorPlaneSize: " + size.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        _canShowMenu = true;
-        if (_hasShownOnboardingScanPanel || (_scannedPlane && size >= _AR_FLOOR_PLANE_MINIMUM_SIZE)) DisplayUI();
-        else ShowAROnboardingScanPanel();
-    }
-
-    public void ShowAROnboardingScanPanel()
-    {
-        Log.Message("ShowAROnboardingScanPanel()");
-        _hasShownOnboardingScanPanel = true;
-        if (arOnboardingScanPanel is null) return;
-        arOnboardingScanPanel.SetActive(true);
-        arOnboardingScanPanel.GetComponentInChildren<Animator>()?.Play("FadeIN_AROnboarding", 0, 0f);
-        if (!Runtime.App.IsEditor) return;
-        _scannedPlane = true;
-        HideAROnboardingScanPanel();
-        Invoke(nameof(DisplayUI), 1f);
-    }
-
-    /// <summary>Handler of the floor event: a floor of 2 m or more closes the scan panel and shows the menu 1 s later.</summary>
-    public void HandleOnFloorPlaneUpdated()
-    {
-        _scannedPlane = true;
-        if (arOnboardingScanPanel is not { ActiveSelf: true }) return;
-        if ((_fullSizeManager?.GetFloorPlaneSize() ?? 0f) < _AR_FLOOR_PLANE_MINIMUM_SIZE) return;
-        HideAROnboardingScanPanel();
-        Invoke(nameof(DisplayUI), 1f);
-    }
-
-    public void HideAROnboardingScanPanel()
-    {
-        arOnboardingScanPanel?.GetComponentInChildren<Animator>()?.Play("FadeOUT_AROnboarding", 0, 0f);
-        Invoke(nameof(DisableAROnboardingScanPanel), 1f);
-    }
-
-    public void DisableAROnboardingScanPanel() => arOnboardingScanPanel?.SetActive(false);
-
     /// <summary>Shows the menu once the tutorial was closed or a placement runs; the floor event shows it at most once.</summary>
-    public void DisplayUI()
+    public override void DisplayUI()
     {
         Log.Message("DisplayUI()");
         FullSizeManager.onFloorPlaneUpdated -= DisplayUI;
-        if (!_canShowMenu)
-        {
-            if (_fullSizeManager?.IsPlacingPlayer != true) return;
-            _canShowMenu = true;
-            Log.Message("_canShowMenu set to " + "True" + " - DisplayUI() going forward.");
-        }
+        if (!MayShowMenu()) return;
         // The carousel comes up only once its configuration has arrived.
         if (_configDownloadDone) ActivateCarousel();
         else _carouselWanted = true;
@@ -234,7 +166,7 @@ public partial class FullSizeUIManager : Behaviour
         _shouldShowCameraButton = true;
     }
 
-    public void HideUI()
+    public override void HideUI()
     {
         Log.Message("HideUI()");
         _carouselWanted = false;
@@ -252,29 +184,6 @@ public partial class FullSizeUIManager : Behaviour
         menuSliderManager?.SceneObject.SetActive(true);
     }
 
-    /// <summary>The download indicator: nothing while the tutorial is open; a cached player only locks the carousel.</summary>
-    public void EnableDownloadIcon(bool alreadyCached)
-    {
-        if (IsTutorialPanelOpen()) return;
-        if (alreadyCached)
-        {
-            menuSliderManager?.SetInput(false);
-            return;
-        }
-        HideUI();
-        DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, true);
-    }
-
-    public void DisableDownloadIcon()
-    {
-        DisplayUI();
-        DownloadIndicator.SetShown(downloadingIcon, downloadPercentageText, false);
-        menuSliderManager?.SetInput(true);
-    }
-
-    /// <summary>The percentage label: the progress rounded up to a whole percent.</summary>
-    public void UpdateDownloadText(float progress) => DownloadIndicator.ShowProgress(downloadPercentageText, progress);
-
     /// <summary>The percentage label's text for <paramref name="progress"/> (0..1), as every download indicator writes it.</summary>
     public static string PercentageText(float progress) => DownloadIndicator.PercentageText(progress);
 
@@ -286,17 +195,9 @@ public partial class FullSizeUIManager : Behaviour
         ActivateCarousel();
     }
 
-    public void IncreaseInstantiatedPlayers() => _instantiatedPlayers++;
-
-    public void DecreaseInstantiatedPlayers() => _instantiatedPlayers = Math.Max(0, _instantiatedPlayers - 1);
-
     public void SelectOnSlider(int index) => menuSliderManager?.SelectIndex(index);
 
     public void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
-
-    public void DisplayPlayerInteractionInstruction() { }
-
-    public void DisplayPlaceAgainInstruction() { }
 
     public void DisplayPlaceInstruction()
     {
@@ -317,10 +218,4 @@ public partial class FullSizeUIManager : Behaviour
     }
 
     public void DisableConnectionErrorPanel() => connectionErrorPanel?.SetActive(false);
-
-    public void ShowBackButton() => backButton?.SetActive(true);
-
-    public bool IsTutorialPanelOpen() => tutorialPanel is { ActiveSelf: true };
-
-    private static string Bool(bool value) => value ? "True" : "False";
 }
