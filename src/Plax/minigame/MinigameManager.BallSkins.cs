@@ -49,27 +49,9 @@ public partial class MinigameManager
         if (download is null) yield break;
         while (!download.IsDone) yield return null;
         onStartDownloadBall?.Invoke(cache.IsVersionCached(download.Url, version));
-        if (BundleDownloads.Failed(download))
-        {
-            BundleDownloads.LogFailure(download);
-            onConnectionError?.Invoke();
-        }
-        else
-        {
-            var bundle = download.Bundle!;
-            var assets = bundle.LoadAllAssetsAsync();
-            while (!assets.IsDone) yield return null;
-            try
-            {
-                SetBallMaterial(assets.AllAssets.FirstOrDefault() as Material);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Error instantiating object: " + e.Message);
-            }
-            bundle.Unload(false);
-            yield return null;
-        }
+        var take = BundleDownloads.TakeAllAssets(download, assets => SetBallMaterial(assets.FirstOrDefault() as Material),
+            () => onConnectionError?.Invoke());
+        while (take.MoveNext()) yield return take.Current;
         download.Dispose();
         if (ReferenceEquals(_currentBallDownload, download)) _currentBallDownload = null;
         onFinishDownloadBall?.Invoke();

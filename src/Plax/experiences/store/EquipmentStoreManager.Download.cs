@@ -42,41 +42,28 @@ public partial class EquipmentStoreManager
             UpdateDownloadText(download.Progress);
             yield return null;
         }
-        if (BundleDownloads.Failed(download))
-        {
-            BundleDownloads.LogFailure(download);
-            onConnectionError?.Invoke();
-        }
-        else
-        {
-            var bundle = download.Bundle!;
-            var assets = bundle.LoadAllAssetsAsync();
-            while (!assets.IsDone) yield return null;
-            try
-            {
-                var template = assets.AllAssets.FirstOrDefault() as SceneObject
-                               ?? throw new InvalidOperationException("the first asset of " + bundleName + " is no object");
-                _instantiatedManequim = Runtime.Instantiate(template, Transform);
-                _instantiatedManequim.Transform.Position = ParkingPosition;
-                if (menuSlider is not null)
-                {
-                    menuSlider.startingIndex -= _targetIndexPortalToPlaceOnStart;
-                    menuSlider.elementToSelectAtStartup = menuSlider.startingIndex;
-                }
-                RebindShaders(_instantiatedManequim);
-            }
-            catch (Exception e)
-            {
-                Log.Error("Error instantiating object: " + e.Message);
-            }
-            bundle.Unload(false);
-            yield return null;
-        }
+        var take = BundleDownloads.TakeAllAssets(download, assets => ParkManequim(assets, bundleName), () => onConnectionError?.Invoke());
+        while (take.MoveNext()) yield return take.Current;
         _isDownloading = false;
         download.Dispose();
         _currentDownload = null;
         onFinishDownloadManequim?.Invoke();
         DisableDownloadIcon();
+    }
+
+    // Creates the mannequin from the bundle's first asset under this object, out of sight, and starts the kit carousel at the scene argument's kit.
+    private void ParkManequim(IReadOnlyList<object> assets, string bundleName)
+    {
+        var template = assets.FirstOrDefault() as SceneObject
+                       ?? throw new InvalidOperationException("the first asset of " + bundleName + " is no object");
+        _instantiatedManequim = Runtime.Instantiate(template, Transform);
+        _instantiatedManequim.Transform.Position = ParkingPosition;
+        if (menuSlider is not null)
+        {
+            menuSlider.startingIndex -= _targetIndexPortalToPlaceOnStart;
+            menuSlider.elementToSelectAtStartup = menuSlider.startingIndex;
+        }
+        RebindShaders(_instantiatedManequim);
     }
 
     // The bundle's materials name their shaders; the app's own shaders of those names draw them.

@@ -40,6 +40,34 @@ public static class BundleDownloads
     public static void LogFailure(BundleDownload download) => Log.Error((download.Error ?? "no bundle") + " --- " + download.Url);
 
     /// <summary>
+    /// Takes a finished download's assets: a failed download is logged and calls <paramref name="failed"/>;
+    /// otherwise every asset is loaded and handed to <paramref name="take"/> (an exception there is logged),
+    /// and the bundle is unloaded keeping them, a frame before the routine ends.
+    /// </summary>
+    public static IEnumerator TakeAllAssets(BundleDownload download, Action<IReadOnlyList<object>> take, Action failed)
+    {
+        if (Failed(download))
+        {
+            LogFailure(download);
+            failed();
+            yield break;
+        }
+        var bundle = download.Bundle!;
+        var assets = bundle.LoadAllAssetsAsync();
+        while (!assets.IsDone) yield return null;
+        try
+        {
+            take(assets.AllAssets);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error instantiating object: " + e.Message);
+        }
+        bundle.Unload(false);
+        yield return null;
+    }
+
+    /// <summary>
     /// Downloads a configuration bundle and loads its asset <paramref name="assetName"/> into
     /// <paramref name="take"/> (a failed load or a throwing <paramref name="take"/> is logged), unloads the
     /// bundle keeping the asset, calls <paramref name="loaded"/> and releases the download a frame later.
