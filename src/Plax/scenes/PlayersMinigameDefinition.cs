@@ -76,25 +76,16 @@ public static class PlayersMinigameDefinition
             var root = new SceneObject("MinigameManager");
             ui = root.AddComponent<MinigameUIManager>(u =>
             {
-                u.backButton = back.SceneObject;
+                PlayersRealSizeDefinition.RigScreen(u, back.SceneObject, indicator, pager.Manager.SceneObject, topBar.Teams, scanPanel);
                 u.playersMenuSlider = players.Manager;
                 u.ballSkinsMenuSlider = skins.Manager;
-                u.downloadingIcon = indicator.Icon;
-                u.downloadPercentageText = indicator.Percentage;
-                u.tutorialPanel = pager.Manager.SceneObject;
-                u.teamsVerticalMenu = topBar.Teams;
                 u.teamsDropdownButton = topBar.Teams.SceneObject;
                 u.takePhoto = capture.Photo;
-                u.arOnboardingScanPanel = scanPanel;
                 screens.Apply(u);
             });
             manager = root.AddComponent<MinigameManager>(m =>
             {
-                m.menuSliderManager = players.Manager;
-                m.shadowPlane = PlayersRealSizeDefinition.ShadowPlaneTemplate(runtime);
-                m.touchedPlaneFeedbackGO = PlayersRealSizeDefinition.TouchRing();
-                m.directionalLightContainer = light;
-                m.systemManager = SystemManagerTemplate.Get(runtime);
+                PlayersRealSizeDefinition.RigPlacement(m, runtime, players.Manager, light);
                 m.footAnimationClip = animations.Foot;
                 m.kneeAnimationClip = animations.Knee;
                 m.headAnimationClip = animations.Head;

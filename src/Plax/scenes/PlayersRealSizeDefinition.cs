@@ -7,7 +7,9 @@ using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Engine.Video;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Stadium;
 using Plax.Services.Content;
+using Plax.Shell.Ui;
 
 namespace Plax.Scenes;
 
@@ -55,30 +57,40 @@ public static class PlayersRealSizeDefinition
         using (runtime.DeferHooks())
         {
             var root = new SceneObject("RealSizeManager");
-            manager = root.AddComponent<FullSizeManager>(m =>
-            {
-                m.menuSliderManager = carousel.Manager;
-                m.shadowPlane = ShadowPlaneTemplate(runtime);
-                m.touchedPlaneFeedbackGO = TouchRing();
-                m.directionalLightContainer = light;
-                m.systemManager = SystemManagerTemplate.Get(runtime);
-            });
+            manager = root.AddComponent<FullSizeManager>(m => RigPlacement(m, runtime, carousel.Manager, light));
             SceneRigs.WarmUp([capture.Preview.GetComponent<RectTransform>()!], [manager.touchedPlaneFeedbackGO!]);
             ui = root.AddComponent<FullSizeUIManager>(u =>
             {
-                u.backButton = back.SceneObject;
+                RigScreen(u, back.SceneObject, indicator, pager.Manager.SceneObject, topBar.Teams, scanPanel);
                 u.menuSliderManager = carousel.Manager;
                 u.cameraButton = capture.Container;
-                u.downloadingIcon = indicator.Icon;
-                u.downloadPercentageText = indicator.Percentage;
-                u.tutorialPanel = pager.Manager.SceneObject;
-                u.teamsVerticalMenu = topBar.Teams;
-                u.arOnboardingScanPanel = scanPanel;
                 u.connectionErrorPanel = errorPanel.Panel;
             });
         }
         // After a photo the preview's close brings the UI back.
         capture.PreviewClose.Clicked += ui.DisplayUI;
+    }
+
+    /// <summary>The floor-placement controller's rig: the carousel it places from, the shadow plane, the touch ring, the light and the system manager.</summary>
+    internal static void RigPlacement(PlayerPlacementManager m, Runtime runtime, MenuSliderManager carousel, SceneObject light)
+    {
+        m.menuSliderManager = carousel;
+        m.shadowPlane = ShadowPlaneTemplate(runtime);
+        m.touchedPlaneFeedbackGO = TouchRing();
+        m.directionalLightContainer = light;
+        m.systemManager = SystemManagerTemplate.Get(runtime);
+    }
+
+    /// <summary>The floor-placement screen's rig: the back button, the download indicator, the tutorial pager, the team picker and the scan panel.</summary>
+    internal static void RigScreen(PlayerPlacementUIManager u, SceneObject back, SceneRigs.DownloadIndicatorRig indicator, SceneObject tutorial,
+        TeamsDropDown teams, SceneObject scanPanel)
+    {
+        u.backButton = back;
+        u.downloadingIcon = indicator.Icon;
+        u.downloadPercentageText = indicator.Percentage;
+        u.tutorialPanel = tutorial;
+        u.teamsVerticalMenu = teams;
+        u.arOnboardingScanPanel = scanPanel;
     }
 
     /// <summary>The AR session origin with the session, the AR camera, the plane manager and the light; returns the light's container.</summary>
