@@ -73,6 +73,12 @@ public sealed partial class JNode
         private int _blockUsed;
         private int _documentLength;
 
+        // The blocks the small containers' children go to.
+        private const int FirstMemberBlock = 64;
+        private const int LargestSharedContainer = ChunkSize / 8;
+        private Member[] _members = [];
+        private int _membersUsed;
+
         // Reads the value at the reader's current token and leaves the reader on its last token: a
         // container as its node, a scalar kept in the slot.
         public Member Read(ref Utf8JsonReader reader, int depth)
@@ -86,7 +92,7 @@ public sealed partial class JNode
                     var elements = Buffer(_children, depth);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                         elements.Add(Read(ref reader, depth + 1));
-                    var node = new JNode(JNodeKind.Array, elements);
+                    var node = Container(JNodeKind.Array, elements, reader.BytesConsumed);
                     elements.Clear();
                     return new Member(null, node);
                 }
@@ -112,7 +118,15 @@ public sealed partial class JNode
                 var name = ReadName(ref reader, depth, members.Count);
                 reader.Read();
                 var value = Read(ref reader, depth + 1);
-                var at = index is not null ? index.GetValueOrDefault(name, -1) : IndexOf(members, name);
+                int at;
+                if (index is not null)
+                {
+                    // One probe of the set: a new key takes the position it is about to be added at.
+                    ref var position = ref CollectionsMarshal.GetValueRefOrAddDefault(index, name, out var met);
+                    if (!met) position = members.Count;
+                    at = met ? position : -1;
+                }
+                else at = IndexOf(members, name);
                 if (at >= 0)
                 {
                     ref var kept = ref CollectionsMarshal.AsSpan(members)[at];
@@ -122,19 +136,43 @@ public sealed partial class JNode
                 }
                 value.Key = name;
                 members.Add(value);
-                if (index is not null) index.Add(name, members.Count - 1);
-                else if (members.Count > IndexedCount)
+                if (index is null && members.Count > IndexedCount)
                 {
                     index = Buffer(_positions, depth);
                     for (var i = 0; i < members.Count; i++) index.Add(members[i].Key!, i);
                 }
             }
             // The node builds its own look-up index when it is first read by key.
-            var node = new JNode(JNodeKind.Object, members);
-            // Key by key: clearing a set grown large once would cost its whole size for every object after.
+            var node = Container(JNodeKind.Object, members, reader.BytesConsumed);
+            // A set grown much larger than this object once is emptied key by key: clearing it would
+            // cost its whole size for every object after.
             if (index is not null)
-                foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
+            {
+                if (members.Count * 4 >= index.EnsureCapacity(0)) index.Clear();
+                else foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
+            }
             members.Clear();
+            return node;
+        }
+
+        // A small container's children go to the document's current member block, a larger one's to
+        // storage of its own.
+        private JNode Container(JNodeKind kind, List<Member> children, long read)
+        {
+            var items = CollectionsMarshal.AsSpan(children);
+            if (items.Length == 0 || items.Length > LargestSharedContainer) return new JNode(kind, items);
+            if (_membersUsed + items.Length > _members.Length)
+            {
+                // Blocks grow with the document, and never past what the rest of it can fill (a child
+                // takes two bytes of text at least).
+                var size = System.Math.Max(_members.Length * 2, FirstMemberBlock);
+                var rest = (_documentLength - (int)read) / 2 + items.Length;
+                _members = new Member[System.Math.Clamp(System.Math.Min(size, rest), items.Length, ChunkSize)];
+                _membersUsed = 0;
+            }
+            items.CopyTo(_members.AsSpan(_membersUsed));
+            var node = new JNode(kind, _members, _membersUsed, items.Length);
+            _membersUsed += items.Length;
             return node;
         }
 
@@ -172,6 +210,8 @@ public sealed partial class JNode
             _documentLength = length;
             _block = [];
             _blockUsed = 0;
+            _members = [];
+            _membersUsed = 0;
         }
 
         private static int IndexOf(List<Member> members, string name)
