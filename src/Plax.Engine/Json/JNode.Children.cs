@@ -10,16 +10,12 @@ public sealed partial class JNode
     private const string True = "true";
     private const string False = "false";
 
-    // A small container keeps its children in a slice of a block the parser shares between the
-    // containers of one document, a larger one in an array of exactly its size, or, past ChunkSize
-    // children, in chunks of ChunkSize: no array of a document reaches the large-object heap
-    // (85,000 bytes), whose allocations bring a full collection with them.
+    // A container keeps its children in one array of exactly its size, or, past ChunkSize children,
+    // in chunks of ChunkSize: no array of a document reaches the large-object heap (85,000 bytes),
+    // whose allocations bring a full collection with them.
     private const int ChunkBits = 11;
     private const int ChunkSize = 1 << ChunkBits;
     private const int ChunkMask = ChunkSize - 1;
-
-    // Where this container's children begin in a shared block (0 in an array of its own).
-    private int _start;
 
     // Elements of an array or members of an object; at most _count of the slots are in use.
     private int _count;
@@ -72,17 +68,10 @@ public sealed partial class JNode
         public readonly Dictionary<string, int> Positions = positions;
     }
 
-    private JNode(JNodeKind kind, Member[] block, int start, int count)
+    private JNode(JNodeKind kind, List<Member> children)
         : this(kind)
     {
-        _data = block;
-        _start = start;
-        _count = count;
-    }
-
-    private JNode(JNodeKind kind, ReadOnlySpan<Member> items)
-        : this(kind)
-    {
+        var items = CollectionsMarshal.AsSpan(children);
         _count = items.Length;
         if (items.Length <= ChunkSize)
         {
@@ -98,14 +87,14 @@ public sealed partial class JNode
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Member At(int index)
     {
-        if (_data is Member[] items) return ref items[_start + index];
-        return ref Stored(index);
+        if (_data is Member[] items) return ref items[index];
+        return ref Stored(_data, index);
     }
 
-    private ref Member Stored(int index)
+    private static ref Member Stored(object data, int index)
     {
-        var data = _data is Indexed indexed ? indexed.Children : _data;
-        if (data is Member[] items) return ref items[_start + index];
+        if (data is Indexed indexed) data = indexed.Children;
+        if (data is Member[] items) return ref items[index];
         return ref ((Member[][])data)[index >> ChunkBits][index & ChunkMask];
     }
 

@@ -73,12 +73,6 @@ public sealed partial class JNode
         private int _blockUsed;
         private int _documentLength;
 
-        // The blocks the small containers' children go to.
-        private const int FirstMemberBlock = 64;
-        private const int LargestSharedContainer = ChunkSize / 8;
-        private Member[] _members = [];
-        private int _membersUsed;
-
         // Reads the value at the reader's current token and leaves the reader on its last token: a
         // container as its node, a scalar kept in the slot.
         public Member Read(ref Utf8JsonReader reader, int depth)
@@ -92,7 +86,7 @@ public sealed partial class JNode
                     var elements = Buffer(_children, depth);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                         elements.Add(Read(ref reader, depth + 1));
-                    var node = Container(JNodeKind.Array, elements, reader.BytesConsumed);
+                    var node = new JNode(JNodeKind.Array, elements);
                     elements.Clear();
                     return new Member(null, node);
                 }
@@ -143,7 +137,7 @@ public sealed partial class JNode
                 }
             }
             // The node builds its own look-up index when it is first read by key.
-            var node = Container(JNodeKind.Object, members, reader.BytesConsumed);
+            var node = new JNode(JNodeKind.Object, members);
             // A set grown much larger than this object once is emptied key by key: clearing it would
             // cost its whole size for every object after.
             if (index is not null)
@@ -152,27 +146,6 @@ public sealed partial class JNode
                 else foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
             }
             members.Clear();
-            return node;
-        }
-
-        // A small container's children go to the document's current member block, a larger one's to
-        // storage of its own.
-        private JNode Container(JNodeKind kind, List<Member> children, long read)
-        {
-            var items = CollectionsMarshal.AsSpan(children);
-            if (items.Length == 0 || items.Length > LargestSharedContainer) return new JNode(kind, items);
-            if (_membersUsed + items.Length > _members.Length)
-            {
-                // Blocks grow with the document, and never past what the rest of it can fill (a child
-                // takes two bytes of text at least).
-                var size = System.Math.Max(_members.Length * 2, FirstMemberBlock);
-                var rest = (_documentLength - (int)read) / 2 + items.Length;
-                _members = new Member[System.Math.Clamp(System.Math.Min(size, rest), items.Length, ChunkSize)];
-                _membersUsed = 0;
-            }
-            items.CopyTo(_members.AsSpan(_membersUsed));
-            var node = new JNode(kind, _members, _membersUsed, items.Length);
-            _membersUsed += items.Length;
             return node;
         }
 
@@ -210,8 +183,6 @@ public sealed partial class JNode
             _documentLength = length;
             _block = [];
             _blockUsed = 0;
-            _members = [];
-            _membersUsed = 0;
         }
 
         private static int IndexOf(List<Member> members, string name)
