@@ -38,9 +38,10 @@ public sealed partial class JNode
             parser.Begin(length);
             var root = parser.Read(ref reader, 0);
             _parser = parser;
+            var node = root.Data as JNode ?? Materialise(ref root);
             // Anything but white space after the value is an error of the reader.
             while (reader.Read()) { }
-            return root;
+            return node;
         }
         catch (JsonException e)
         {
@@ -72,31 +73,32 @@ public sealed partial class JNode
         private int _blockUsed;
         private int _documentLength;
 
-        // Reads the value at the reader's current token and leaves the reader on its last token.
-        public JNode Read(ref Utf8JsonReader reader, int depth)
+        // Reads the value at the reader's current token and leaves the reader on its last token: a
+        // container as its node, a scalar kept in the slot.
+        public Member Read(ref Utf8JsonReader reader, int depth)
         {
             switch (reader.TokenType)
             {
                 case JsonTokenType.StartObject:
-                    return ReadObject(ref reader, depth);
+                    return new Member(null, ReadObject(ref reader, depth));
                 case JsonTokenType.StartArray:
                 {
                     var elements = Buffer(_children, depth);
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                        elements.Add(new Member(null, Read(ref reader, depth + 1)));
+                        elements.Add(Read(ref reader, depth + 1));
                     var node = new JNode(JNodeKind.Array, elements);
                     elements.Clear();
-                    return node;
+                    return new Member(null, node);
                 }
                 case JsonTokenType.String:
                 case JsonTokenType.Number:
                     return ReadScalar(ref reader);
                 case JsonTokenType.True:
-                    return new JNode(JNodeKind.Boolean, True);
+                    return new Member(JNodeKind.Boolean, True);
                 case JsonTokenType.False:
-                    return new JNode(JNodeKind.Boolean, False);
+                    return new Member(JNodeKind.Boolean, False);
                 default:
-                    return new JNode(JNodeKind.Null);
+                    return new Member(JNodeKind.Null, null);
             }
         }
 
@@ -110,15 +112,25 @@ public sealed partial class JNode
                 var name = ReadName(ref reader, depth, members.Count);
                 reader.Read();
                 var value = Read(ref reader, depth + 1);
-                var at = index is not null ? index.GetValueOrDefault(name, -1) : IndexOf(members, name);
+                int at;
+                if (index is not null)
+                {
+                    // One probe of the set: a new key takes the position it is about to be added at.
+                    ref var position = ref CollectionsMarshal.GetValueRefOrAddDefault(index, name, out var met);
+                    if (!met) position = members.Count;
+                    at = met ? position : -1;
+                }
+                else at = IndexOf(members, name);
                 if (at >= 0)
                 {
-                    CollectionsMarshal.AsSpan(members)[at].Value = value;
+                    ref var kept = ref CollectionsMarshal.AsSpan(members)[at];
+                    value.Key = kept.Key;
+                    kept = value;
                     continue;
                 }
-                members.Add(new Member(name, value));
-                if (index is not null) index.Add(name, members.Count - 1);
-                else if (members.Count > IndexedCount)
+                value.Key = name;
+                members.Add(value);
+                if (index is null && members.Count > IndexedCount)
                 {
                     index = Buffer(_positions, depth);
                     for (var i = 0; i < members.Count; i++) index.Add(members[i].Key!, i);
@@ -126,22 +138,26 @@ public sealed partial class JNode
             }
             // The node builds its own look-up index when it is first read by key.
             var node = new JNode(JNodeKind.Object, members);
-            // Key by key: clearing a set grown large once would cost its whole size for every object after.
+            // A set grown much larger than this object once is emptied key by key: clearing it would
+            // cost its whole size for every object after.
             if (index is not null)
-                foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
+            {
+                if (members.Count * 4 >= index.EnsureCapacity(0)) index.Clear();
+                else foreach (var member in CollectionsMarshal.AsSpan(members)) index.Remove(member.Key!);
+            }
             members.Clear();
             return node;
         }
 
         // A text or number keeps its UTF-8 bytes (escapes resolved) in the document's blocks; a long one
         // is made a text at once. A text that escapes half of a surrogate pair throws here, as on reading.
-        private JNode ReadScalar(ref Utf8JsonReader reader)
+        private Member ReadScalar(ref Utf8JsonReader reader)
         {
             var kind = reader.TokenType == JsonTokenType.String ? JNodeKind.Text : JNodeKind.Number;
             var raw = reader.ValueSpan;
-            if (raw.Length == 0) return new JNode(kind, "");
+            if (raw.Length == 0) return new Member(kind, "");
             if (raw.Length > LongestStoredValue)
-                return new JNode(kind, kind == JNodeKind.Text ? reader.GetString()! : Encoding.UTF8.GetString(raw));
+                return new Member(kind, kind == JNodeKind.Text ? reader.GetString()! : Encoding.UTF8.GetString(raw));
             if (_blockUsed + raw.Length > _block.Length)
             {
                 // Never more than the rest of the document can fill.
@@ -150,9 +166,9 @@ public sealed partial class JNode
                 _blockUsed = 0;
             }
             var length = reader.ValueIsEscaped ? reader.CopyString(_block.AsSpan(_blockUsed)) : Copy(raw, _block.AsSpan(_blockUsed));
-            var node = new JNode(kind, _block, _blockUsed, length);
+            var member = new Member(kind, _block, _blockUsed, length);
             _blockUsed += length;
-            return node;
+            return member;
         }
 
         private static int Copy(ReadOnlySpan<byte> from, Span<byte> to)

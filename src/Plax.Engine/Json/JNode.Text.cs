@@ -20,23 +20,31 @@ public sealed partial class JNode
     {
         switch (Kind)
         {
-            case JNodeKind.Absent:
-                return;
-            case JNodeKind.Null:
-                b.Append("null");
-                return;
-            case JNodeKind.Text:
-                WriteText(b, Value);
-                return;
-            case JNodeKind.Number:
-            case JNodeKind.Boolean:
-                b.Append(Value);
-                return;
             case JNodeKind.Array:
                 WriteContainer(b, indented, depth, '[', ']');
                 return;
             case JNodeKind.Object:
                 WriteContainer(b, indented, depth, '{', '}');
+                return;
+            default:
+                WriteScalar(b, Kind, Value);
+                return;
+        }
+    }
+
+    private static void WriteScalar(StringBuilder b, JNodeKind kind, string value)
+    {
+        switch (kind)
+        {
+            case JNodeKind.Null:
+                b.Append("null");
+                return;
+            case JNodeKind.Text:
+                WriteText(b, value);
+                return;
+            case JNodeKind.Number:
+            case JNodeKind.Boolean:
+                b.Append(value);
                 return;
         }
     }
@@ -54,7 +62,9 @@ public sealed partial class JNode
                 WriteText(b, child.Key);
                 b.Append(indented ? ": " : ":");
             }
-            child.Value.Write(b, indented, depth + 1);
+            // A scalar not yet read as a node is written from its slot.
+            if (child.Data is JNode node) node.Write(b, indented, depth + 1);
+            else WriteScalar(b, (JNodeKind)child.Kind, child.Text);
         }
         if (indented && _count > 0) NewLine(b, depth);
         b.Append(close);

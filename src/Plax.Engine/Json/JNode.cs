@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Plax.Engine.Json;
 
@@ -14,16 +13,8 @@ public sealed partial class JNode
     public static readonly JNode Absent = new(JNodeKind.Absent);
 
     // A scalar's text (the empty text for null and the absent node), or a container's children: see
-    // JNode.Children.cs. One field for both keeps every node small; a document is mostly scalars.
-    // A parsed text or number first holds its UTF-8 bytes, _length of them at _start of a block the
-    // parser shares between the scalars of one document, and makes its text on first read.
+    // JNode.Children.cs. One field for both keeps every node small.
     private object _data = "";
-    private int _start;
-    private int _length;
-
-    // Position of each member by key, kept for objects larger than IndexedCount; dropped on removal
-    // and built again on the next look-up.
-    private Dictionary<string, int>? _index;
 
     private const int IndexedCount = 8;
 
@@ -31,14 +22,6 @@ public sealed partial class JNode
 
     private JNode(JNodeKind kind, string text)
         : this(kind) => _data = text;
-
-    private JNode(JNodeKind kind, byte[] block, int start, int length)
-        : this(kind)
-    {
-        _data = block;
-        _start = start;
-        _length = length;
-    }
 
     public JNodeKind Kind { get; }
 
@@ -54,7 +37,7 @@ public sealed partial class JNode
         get
         {
             var at = IndexOf(key);
-            return at >= 0 ? At(at).Value : Absent;
+            return at >= 0 ? ValueAt(at) : Absent;
         }
     }
 
@@ -67,17 +50,18 @@ public sealed partial class JNode
                 if (string.Equals(At(i).Key, key, StringComparison.Ordinal)) return i;
             return -1;
         }
-        if (_index is null)
+        if (_data is not Indexed indexed)
         {
-            _index = new Dictionary<string, int>(_count, StringComparer.Ordinal);
-            for (var i = 0; i < _count; i++) _index.TryAdd(At(i).Key!, i);
+            var positions = new Dictionary<string, int>(_count, StringComparer.Ordinal);
+            for (var i = 0; i < _count; i++) positions.TryAdd(At(i).Key!, i);
+            _data = indexed = new Indexed(_data, positions);
         }
-        return _index.TryGetValue(key, out var found) ? found : -1;
+        return indexed.Positions.TryGetValue(key, out var found) ? found : -1;
     }
 
     /// <summary>The element of an array at <paramref name="index"/>; the absent node otherwise.</summary>
     public JNode this[int index] =>
-        IsArray && index >= 0 && index < _count ? At(index).Value : Absent;
+        IsArray && index >= 0 && index < _count ? ValueAt(index) : Absent;
 
     /// <summary>Elements of an array or members of an object; 0 for every other node.</summary>
     public int Count => _count;
@@ -89,7 +73,7 @@ public sealed partial class JNode
         {
             if (!IsObject) return Array.Empty<KeyValuePair<string, JNode>>();
             var members = new KeyValuePair<string, JNode>[_count];
-            for (var i = 0; i < members.Length; i++) members[i] = At(i).Pair;
+            for (var i = 0; i < members.Length; i++) members[i] = new(At(i).Key!, ValueAt(i));
             return members;
         }
     }
@@ -97,8 +81,19 @@ public sealed partial class JNode
     /// <summary>The member of an object at <paramref name="index"/> in stored order, read without a snapshot.</summary>
     public KeyValuePair<string, JNode> MemberAt(int index) =>
         IsObject && index >= 0 && index < _count
-            ? At(index).Pair
+            ? new(At(index).Key!, ValueAt(index))
             : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>The key of an object's member at <paramref name="index"/> in stored order, read without its value.</summary>
+    public string KeyAt(int index) =>
+        IsObject && index >= 0 && index < _count ? At(index).Key! : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>
+    /// The kind of an array's element or an object's member at <paramref name="index"/>, read without
+    /// making the child a node; <see cref="JNodeKind.Absent"/> where there is no child.
+    /// </summary>
+    public JNodeKind KindAt(int index) =>
+        index >= 0 && index < _count ? (JNodeKind)At(index).Kind : JNodeKind.Absent;
 
     /// <summary>A snapshot of an array's elements or an object's member values, in order; empty for every other node.</summary>
     public IReadOnlyList<JNode> Children
@@ -107,7 +102,7 @@ public sealed partial class JNode
         {
             if (_count == 0) return Array.Empty<JNode>();
             var children = new JNode[_count];
-            for (var i = 0; i < children.Length; i++) children[i] = At(i).Value;
+            for (var i = 0; i < children.Length; i++) children[i] = ValueAt(i);
             return children;
         }
     }
@@ -116,15 +111,7 @@ public sealed partial class JNode
     /// The text value: a text's own characters, a number as written, "true" or "false";
     /// empty for null, arrays, objects and the absent node.
     /// </summary>
-    public string Value => _data as string ?? TextOfBytes();
-
-    private string TextOfBytes()
-    {
-        if (_data is not byte[] block) return "";
-        var text = Encoding.UTF8.GetString(block, _start, _length);
-        _data = text;
-        return text;
-    }
+    public string Value => _data as string ?? "";
 
     /// <summary>The boolean of a boolean node; false for every other node.</summary>
     public bool AsBoolean => Kind == JNodeKind.Boolean && ReferenceEquals(_data, True);
@@ -154,7 +141,7 @@ public sealed partial class JNode
     public bool Remove(JNode child)
     {
         var i = 0;
-        while (i < _count && !ReferenceEquals(At(i).Value, child)) i++;
+        while (i < _count && !ReferenceEquals(At(i).Data, child)) i++;
         if (i == _count) return false;
         for (; i < _count - 1; i++) At(i) = At(i + 1);
         Truncate(_count - 1);
@@ -167,7 +154,15 @@ public sealed partial class JNode
     /// change the child it is given but not this node's own children. When it throws, the children it
     /// accepted so far are removed and the rest are kept.
     /// </summary>
-    public int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state)
+    public int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state) => RemoveWhere(match, state, containersOnly: false);
+
+    /// <summary>
+    /// As <see cref="RemoveAll{TState}"/>, testing only the children that are arrays or objects: texts,
+    /// numbers, booleans and nulls stay, and are not made nodes.
+    /// </summary>
+    public int RemoveAllContainers<TState>(Func<JNode, TState, bool> match, TState state) => RemoveWhere(match, state, containersOnly: true);
+
+    private int RemoveWhere<TState>(Func<JNode, TState, bool> match, TState state, bool containersOnly)
     {
         var count = _count;
         var kept = 0;
@@ -176,7 +171,8 @@ public sealed partial class JNode
         {
             for (; read < count; read++)
             {
-                if (match(At(read).Value, state)) continue;
+                var test = !containersOnly || (JNodeKind)At(read).Kind is JNodeKind.Array or JNodeKind.Object;
+                if (test && match(ValueAt(read), state)) continue;
                 if (read != kept) At(kept) = At(read);
                 kept++;
             }

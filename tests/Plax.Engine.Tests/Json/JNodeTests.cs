@@ -114,6 +114,60 @@ public class JNodeTests
         Assert.True(node["k0"].IsAbsent);
     }
 
+    [Fact]
+    public void Every_read_of_a_child_gives_the_same_node_which_removes_by_reference()
+    {
+        var root = JNode.Parse("""{ "n": 1, "t": "x", "b": true, "z": null, "list": [5, "five", false, null] }""");
+        Assert.Same(root["t"], root["t"]);
+        Assert.Same(root["b"], root.MemberAt(2).Value);
+        Assert.Same(root["z"], root.Children[3]);
+        var list = root["list"];
+        Assert.Same(list[3], list.Children[3]);
+
+        Assert.True(list.Remove(list[1]));
+        Assert.False(list.Remove(JNode.Parse("5")));
+        Assert.True(root.Remove(root["n"]));
+        Assert.Equal("""{"t":"x","b":true,"z":null,"list":[5,false,null]}""", root.ToJson());
+        Assert.Equal(JNodeKind.Null, list[2].Kind);
+        Assert.False(list[1].AsBoolean);
+    }
+
+    [Fact]
+    public void Keys_and_kinds_of_children_read_by_position()
+    {
+        var root = JNode.Parse("""{ "n": 1, "t": "x", "b": true, "z": null, "a": [[], {}], "o": {} }""");
+        Assert.Equal(["n", "t", "b", "z", "a", "o"], Enumerable.Range(0, root.Count).Select(root.KeyAt));
+        JNodeKind[] kinds = [JNodeKind.Number, JNodeKind.Text, JNodeKind.Boolean, JNodeKind.Null, JNodeKind.Array, JNodeKind.Object];
+        Assert.Equal(kinds, Enumerable.Range(0, root.Count).Select(root.KindAt));
+        Assert.Equal([JNodeKind.Array, JNodeKind.Object], Enumerable.Range(0, 2).Select(root["a"].KindAt));
+
+        Assert.Equal(JNodeKind.Absent, root.KindAt(6));
+        Assert.Equal(JNodeKind.Absent, root.KindAt(-1));
+        Assert.Equal(JNodeKind.Absent, root["n"].KindAt(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.KeyAt(6));
+        Assert.Throws<ArgumentOutOfRangeException>(() => root["a"].KeyAt(0));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Removing_the_containers_that_match_tests_only_arrays_and_objects(bool asObject)
+    {
+        string[] items = ["1", "[1]", "\"x\"", "{\"k\":2}", "null", "[]", "true", "{}", "[3]"];
+        var node = JNode.Parse(asObject
+            ? "{" + string.Join(",", items.Select((v, i) => $"\"k{i}\":{v}")) + "}"
+            : "[" + string.Join(",", items) + "]");
+        var seen = new List<string>();
+        Assert.Equal(2, node.RemoveAllContainers(static (child, s) => { s.Add(child.ToJson()); return child.Count == 0; }, seen));
+        Assert.Equal(["[1]", "{\"k\":2}", "[]", "{}", "[3]"], seen);
+        Assert.Equal(["1", "[1]", "\"x\"", "{\"k\":2}", "null", "true", "[3]"], node.Children.Select(c => c.ToJson()));
+
+        // A throw keeps the children from the one being tested on.
+        Assert.Throws<FormatException>(() => node.RemoveAllContainers(static (child, _) =>
+            child.IsObject ? throw new FormatException() : true, 0));
+        Assert.Equal(["1", "\"x\"", "{\"k\":2}", "null", "true", "[3]"], node.Children.Select(c => c.ToJson()));
+    }
+
     // Containers past a few thousand children keep them in pieces: reads, removals (one pass and by
     // reference) and the text follow the same order as a plain list across the seams.
     [Theory]

@@ -74,7 +74,7 @@ public partial class DynamicDataSetLoader
     /// <paramref name="parent"/> is node's container (none for the root).
     /// </summary>
     public void RemoveHiddenObjects(JNode node, JNode? parent) =>
-        node.RemoveAll(static (child, scan) => scan.Loader.IsHiddenAfterPruning(child, scan.Node), (Loader: this, Node: node));
+        node.RemoveAllContainers(static (child, scan) => scan.Loader.IsHiddenAfterPruning(child, scan.Node), (Loader: this, Node: node));
 
     // Prunes an array child, or an object child's member values in stored order until its "is_hidden"
     // reads true; true when the child is to be removed.
@@ -86,11 +86,16 @@ public partial class DynamicDataSetLoader
             return false;
         }
         if (!child.IsObject) return false;
+        // Keys and kinds are read from the slots, so the member values that are neither the flag nor a
+        // container are never made nodes.
         for (var i = 0; i < child.Count; i++)
         {
-            var (key, value) = child.MemberAt(i);
-            if (key == _HIDDEN_KEY && bool.Parse(value.Value)) return true;
-            if (value.IsArray || value.IsObject) RemoveHiddenObjects(value, child);
+            if (child.KeyAt(i) == _HIDDEN_KEY)
+            {
+                if (bool.Parse(child.MemberAt(i).Value.Value)) return true;
+            }
+            else if (child.KindAt(i) is JNodeKind.Array or JNodeKind.Object)
+                RemoveHiddenObjects(child.MemberAt(i).Value, child);
         }
         return false;
     }
