@@ -27,8 +27,10 @@ public sealed class ArPlane : Behaviour
     /// <summary>Half the size.</summary>
     public Vector2 Extents => Size / 2f;
 
+    /// <summary>Whether the plane lies flat (floor or ceiling) or stands upright.</summary>
     public ArPlaneAlignment Alignment { get; private set; }
 
+    /// <summary>How well the plane is tracked now.</summary>
     public ArTrackingState TrackingState { get; internal set; } = ArTrackingState.Tracking;
 
     /// <summary>The plane without its edges, for ray intersection.</summary>

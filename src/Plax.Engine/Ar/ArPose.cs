@@ -7,6 +7,7 @@ namespace Plax.Engine.Ar;
 /// <summary>A position (metres) and rotation in the AR world.</summary>
 public readonly record struct ArPose(Vector3 Position, Quaternion Rotation)
 {
+    /// <summary>The origin, not turned.</summary>
     public static ArPose Identity => new(Vector3.Zero, Quaternion.Identity);
 
     /// <summary>The pose a fraction <paramref name="t"/> (clamped to 0..1) of the way from <paramref name="from"/> to <paramref name="to"/>.</summary>

@@ -9,8 +9,10 @@ public sealed class ArTrackedImage : Behaviour
     /// <summary>The image's id (its reference image's name).</summary>
     public string TrackableId => ReferenceImage.Name;
 
+    /// <summary>The reference image recognised: its name and printed size.</summary>
     public ArReferenceImage ReferenceImage { get; internal set; } = new("", Vector2.Zero);
 
+    /// <summary>How well the image is tracked now.</summary>
     public ArTrackingState TrackingState { get; internal set; }
 
     /// <summary>Printed width and height in metres.</summary>

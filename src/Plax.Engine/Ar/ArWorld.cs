@@ -23,12 +23,14 @@ public sealed class ArWorld : IPolledDevice
     private readonly Dictionary<string, ArTrackingState> _reportedImageStates = new(StringComparer.Ordinal);
     private long _sequence;
 
+    /// <summary>Made once per runtime by <c>runtime.Service&lt;ArWorld&gt;()</c>; its changes reach the module in the input poll.</summary>
     public ArWorld(Runtime runtime)
     {
         Runtime = runtime;
         runtime.Service<InputDevices>().Register(this);
     }
 
+    /// <summary>The runtime this world belongs to.</summary>
     public Runtime Runtime { get; }
 
     /// <summary>Where the phone is and how it is turned; the AR camera follows it.</summary>
@@ -46,8 +48,10 @@ public sealed class ArWorld : IPolledDevice
     /// <summary>The printed images, in the order they were placed.</summary>
     public IReadOnlyList<WorldImage> Images => _images.Select(i => i.Image).ToArray();
 
+    /// <summary>The plane with id <paramref name="id"/>, or null.</summary>
     public WorldPlane? FindPlane(string id) => Plane(id)?.Plane;
 
+    /// <summary>The printed image named <paramref name="name"/>, or null.</summary>
     public WorldImage? FindImage(string name) => Image(name)?.Image;
 
     /// <summary>Adds a plane; false (nothing changes) when a plane with its id exists.</summary>

@@ -19,6 +19,7 @@ public sealed class DataSet
 
     internal DataSet(ImageTargetSdk sdk) => _sdk = sdk;
 
+    /// <summary>True once the dataset's files were read and its targets created.</summary>
     public bool IsLoaded { get; private set; }
 
     /// <summary>The path of the description file it was loaded from, or "".</summary>

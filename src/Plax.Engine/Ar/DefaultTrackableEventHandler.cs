@@ -50,12 +50,14 @@ public class DefaultTrackableEventHandler : Behaviour
         else OnTrackingLost();
     }
 
+    /// <summary>Runs when the target becomes seen: enables the renderers, colliders and canvases below it and raises <see cref="OnTargetFound"/>.</summary>
     protected virtual void OnTrackingFound()
     {
         SetComponentsEnabled(true);
         OnTargetFound.Invoke();
     }
 
+    /// <summary>Runs when the target is no longer seen: disables the renderers, colliders and canvases below it and raises <see cref="OnTargetLost"/>.</summary>
     protected virtual void OnTrackingLost()
     {
         SetComponentsEnabled(false);

@@ -12,8 +12,10 @@ public sealed class ImageTargetBehaviour : Behaviour
     /// <summary>Printed width and height in metres.</summary>
     public Vector2 PrintedSize { get; internal set; }
 
+    /// <summary>The dataset the target was loaded from.</summary>
     public DataSet? DataSet { get; internal set; }
 
+    /// <summary>The target's tracking status as of the last input poll.</summary>
     public TrackableStatus Status { get; private set; } = TrackableStatus.NO_POSE;
 
     /// <summary>Raised in the input poll when the status changes: the previous and the new status.</summary>

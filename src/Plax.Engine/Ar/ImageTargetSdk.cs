@@ -18,6 +18,7 @@ public sealed class ImageTargetSdk
     private readonly List<ImageTargetBehaviour> _trackables = new();
     private bool _initializing;
 
+    /// <summary>Made once per runtime by <c>runtime.Service&lt;ImageTargetSdk&gt;()</c>.</summary>
     public ImageTargetSdk(Runtime runtime)
     {
         _runtime = runtime;
@@ -25,6 +26,7 @@ public sealed class ImageTargetSdk
         runtime.Service<ArWorld>().Join(ArStage.ImageTargets, this, Poll);
     }
 
+    /// <summary>The settings the SDK starts with.</summary>
     public ImageTargetConfiguration Configuration { get; } = new();
 
     /// <summary>True once the SDK has started.</summary>
@@ -33,6 +35,7 @@ public sealed class ImageTargetSdk
     /// <summary>The object (image) tracker.</summary>
     public ImageTracker Tracker { get; }
 
+    /// <summary>The camera's focus mode last set.</summary>
     public CameraFocusMode FocusMode { get; private set; } = CameraFocusMode.FOCUS_MODE_NORMAL;
 
     /// <summary>The targets of every loaded dataset, in the order they were created.</summary>
@@ -59,6 +62,7 @@ public sealed class ImageTargetSdk
         _startedCallbacks.Add(callback);
     }
 
+    /// <summary>Removes a callback added with <see cref="RegisterStartedCallback"/>.</summary>
     public void UnregisterStartedCallback(Action callback) => _startedCallbacks.Remove(callback);
 
     /// <summary>Sets the camera's focus mode; false (nothing changes) before the SDK has started.</summary>

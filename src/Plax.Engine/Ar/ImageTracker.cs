@@ -36,6 +36,7 @@ public sealed class ImageTracker
         return true;
     }
 
+    /// <summary>Stops tracking: the targets keep their last status until it is started again.</summary>
     public void Stop() => IsActive = false;
 
     /// <summary>Activates a loaded dataset; false while tracking runs, or for a dataset that is not loaded or already active.</summary>

@@ -8,6 +8,7 @@ public sealed class RandomSource
 {
     private readonly Random _random;
 
+    /// <summary>A source drawing the numbers of <paramref name="seed"/>.</summary>
     public RandomSource(int seed)
     {
         Seed = seed;

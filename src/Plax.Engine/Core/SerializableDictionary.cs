@@ -12,6 +12,7 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
     private List<Entry> _entries = new();
     [NonSerialized] private Dictionary<TKey, int>? _index;
 
+    /// <summary>The number of pairs.</summary>
     public int Count => _entries.Count;
 
     /// <summary>The keys in order.</summary>
@@ -38,8 +39,10 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
         Append(key, value);
     }
 
+    /// <summary>True when <paramref name="key"/> has a value.</summary>
     public bool ContainsKey(TKey key) => Index.ContainsKey(key);
 
+    /// <summary>The value of <paramref name="key"/> in <paramref name="value"/>; false (and the default) when it has none.</summary>
     public bool TryGetValue(TKey key, out TValue value)
     {
         if (Index.TryGetValue(key, out var i))
@@ -60,12 +63,14 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
         return true;
     }
 
+    /// <summary>Removes every pair.</summary>
     public void Clear()
     {
         _entries.Clear();
         _index = null;
     }
 
+    /// <summary>The pairs in order.</summary>
     public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator() =>
         _entries.Select(e => new KeyValuePair<TKey, TValue>(e.key, e.value)).GetEnumerator();
 
@@ -92,7 +97,9 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
     [Serializable]
     private sealed class Entry
     {
+        /// <summary>The pair's key.</summary>
         public TKey key = default!;
+        /// <summary>The pair's value.</summary>
         public TValue value = default!;
     }
 }

@@ -4,5 +4,6 @@ namespace Plax.Engine.Device;
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
 public sealed class DebugCategoryAttribute(string name) : Attribute
 {
+    /// <summary>The category's name.</summary>
     public string Name { get; } = name;
 }

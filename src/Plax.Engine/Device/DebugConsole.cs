@@ -18,6 +18,7 @@ public sealed class DebugConsole
     private readonly List<object> _objects = new();
     private readonly List<DebugOption> _options = new();
 
+    /// <summary>Made once per runtime by <c>runtime.Service&lt;DebugConsole&gt;()</c>.</summary>
     public DebugConsole(Runtime runtime) { }
 
     /// <summary>Raised after a field was set through the console (the option).</summary>

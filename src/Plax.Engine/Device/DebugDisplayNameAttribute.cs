@@ -4,5 +4,6 @@ namespace Plax.Engine.Device;
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
 public sealed class DebugDisplayNameAttribute(string name) : Attribute
 {
+    /// <summary>The name shown in place of the member's.</summary>
     public string Name { get; } = name;
 }

@@ -31,10 +31,13 @@ public sealed class DebugOption
     /// <summary>The member's name, by which the option is set or pressed.</summary>
     public string Name { get; }
 
+    /// <summary>The name shown in the console: the member's display name, or its name.</summary>
     public string DisplayName { get; }
 
+    /// <summary>The group the option is listed in.</summary>
     public string Category { get; }
 
+    /// <summary>Sort order within its group; lower first.</summary>
     public int Order { get; }
 
     /// <summary>The nudge of a number field; null for the console's default.</summary>

@@ -4,7 +4,9 @@ namespace Plax.Engine.Device;
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class DebugRangeAttribute(double min, double max) : Attribute
 {
+    /// <summary>The lowest value accepted.</summary>
     public double Min { get; } = min;
 
+    /// <summary>The highest value accepted.</summary>
     public double Max { get; } = max;
 }

@@ -4,5 +4,6 @@ namespace Plax.Engine.Device;
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
 public sealed class DebugSortAttribute(int order) : Attribute
 {
+    /// <summary>Place within the category; lower first.</summary>
     public int Order { get; } = order;
 }

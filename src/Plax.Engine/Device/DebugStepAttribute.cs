@@ -4,5 +4,6 @@ namespace Plax.Engine.Device;
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class DebugStepAttribute(double step) : Attribute
 {
+    /// <summary>The amount one nudge adds or takes away.</summary>
     public double Step { get; } = step;
 }

@@ -11,6 +11,7 @@ namespace Plax.Engine.Device;
 /// </summary>
 public sealed class DeviceScriptImage : DeviceScriptAction
 {
+    /// <summary>What the action does to the image.</summary>
     public enum Change { Place, Move, Remove }
 
     /// <summary>Printed size of a placed image that names none (metres).</summary>
@@ -34,18 +35,25 @@ public sealed class DeviceScriptImage : DeviceScriptAction
     public static DeviceScriptImage Moved(string name, Vector3? position = null, Quaternion? rotation = null, Vector2? size = null, bool forcesState = false, ArTrackingState? forcedState = null) =>
         new(Change.Move, name, new DeviceScriptPose(position, rotation), size, forcesState, forcedState);
 
+    /// <summary>Takes the image away.</summary>
     public static DeviceScriptImage Removed(string name) => new(Change.Remove, name, new DeviceScriptPose(), null, false, null);
 
+    /// <summary>What the action does.</summary>
     public Change Op { get; }
 
+    /// <summary>The image's name (its reference image's).</summary>
     public string Name { get; }
 
+    /// <summary>The image's new pose; parts left out keep their value.</summary>
     public DeviceScriptPose Pose { get; }
 
+    /// <summary>The printed size in metres; null keeps it.</summary>
     public Vector2? Size { get; }
 
+    /// <summary>True when the action sets <see cref="ForcedState"/>.</summary>
     public bool ChangesForcedState { get; }
 
+    /// <summary>The tracking state forced on the image; null lets the camera decide.</summary>
     public ArTrackingState? ForcedState { get; }
 
     protected internal override bool Play(Runtime runtime, int frame)

@@ -21,6 +21,7 @@ public sealed class DeviceScriptPlayback
         _startTime = runtime.Time.RealNow;
     }
 
+    /// <summary>The script played.</summary>
     public DeviceScript Script { get; }
 
     /// <summary>Frames played so far.</summary>

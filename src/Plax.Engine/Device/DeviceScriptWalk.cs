@@ -29,10 +29,13 @@ public sealed class DeviceScriptWalk : DeviceScriptAction
         Seconds = seconds;
     }
 
+    /// <summary>The pose the phone ends at; parts left out keep their value.</summary>
     public DeviceScriptPose Target { get; }
 
+    /// <summary>The walk's length in frames, when given in frames.</summary>
     public int? Frames { get; }
 
+    /// <summary>The walk's length in unscaled seconds, when given in seconds.</summary>
     public double? Seconds { get; }
 
     protected internal override bool Play(Runtime runtime, int frame)

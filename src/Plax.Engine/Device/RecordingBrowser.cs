@@ -7,6 +7,7 @@ public sealed class RecordingBrowser
 {
     private readonly List<string> _opened = new();
 
+    /// <summary>Made once per runtime by <c>runtime.Service&lt;RecordingBrowser&gt;()</c>.</summary>
     public RecordingBrowser(Runtime runtime)
     {
     }

@@ -11,6 +11,7 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>The box's full size along each axis (never negative).</summary>
     public Vector3 size;
 
+    /// <summary>The box around <paramref name="center"/> of <paramref name="size"/> (taken as its absolute value).</summary>
     public Bounds(Vector3 center, Vector3 size)
     {
         this.center = center;
@@ -44,8 +45,10 @@ public struct Bounds : IEquatable<Bounds>
         set => size = Vector3.Abs(value) * 2f;
     }
 
+    /// <summary>The corner with the smallest coordinates.</summary>
     public readonly Vector3 min => center - extents;
 
+    /// <summary>The corner with the largest coordinates.</summary>
     public readonly Vector3 max => center + extents;
 
     /// <summary>True when the point lies inside or on the box.</summary>
@@ -107,14 +110,17 @@ public struct Bounds : IEquatable<Bounds>
         return true;
     }
 
+    /// <summary>True when centre and size are equal.</summary>
     public readonly bool Equals(Bounds other) => center == other.center && size == other.size;
 
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
 
     public override readonly int GetHashCode() => HashCode.Combine(center, size);
 
+    /// <summary>True when centre and size are equal.</summary>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
 
+    /// <summary>True when centre or size differ.</summary>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
 
     public override readonly string ToString() => $"Bounds(center {center}, size {size})";

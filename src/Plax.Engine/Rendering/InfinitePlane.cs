@@ -17,8 +17,10 @@ public readonly struct InfinitePlane
     /// <summary>The plane through the object's position facing its up axis.</summary>
     public static InfinitePlane From(Transform transform) => new(transform.Up, transform.Position);
 
+    /// <summary>The unit normal.</summary>
     public Vector3 Normal { get; }
 
+    /// <summary>A point on the plane, in world units.</summary>
     public Vector3 Point { get; }
 
     /// <summary>Signed distance from the plane, positive on the side the normal faces.</summary>

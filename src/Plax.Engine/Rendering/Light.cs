@@ -9,10 +9,13 @@ public enum LightType { Spot, Directional, Point }
 /// <summary>A light: kind, colour, intensity and range; it lights what the layers of <see cref="cullingMask"/> hold.</summary>
 public sealed class Light : Behaviour
 {
+    /// <summary>The kind of light.</summary>
     public LightType type = LightType.Point;
 
+    /// <summary>The light's colour.</summary>
     public Color color = Color.White;
 
+    /// <summary>Brightness multiplier, 1 as authored.</summary>
     public float intensity = 1f;
 
     /// <summary>How far a point or spot light reaches, in world units.</summary>

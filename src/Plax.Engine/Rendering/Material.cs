@@ -64,6 +64,7 @@ public sealed class Material
     /// <summary>An integer property (kept as a float, as shaders see it).</summary>
     public int GetInt(string name) => (int)MathF.Round(GetFloat(name));
 
+    /// <summary>Sets an integer property (kept as a float).</summary>
     public void SetInt(string name, int value) => SetFloat(name, value);
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;

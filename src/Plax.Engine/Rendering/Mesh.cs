@@ -15,10 +15,12 @@ public sealed class Mesh
     [Setting] private Bounds _bounds;
     [Setting] private string[] _blendShapes = [];
 
+    /// <summary>An empty mesh without a name.</summary>
     public Mesh()
     {
     }
 
+    /// <summary>An empty mesh named <paramref name="name"/>.</summary>
     public Mesh(string name) => _name = name;
 
     /// <summary>A copy with the same vertices, bounds and blend shapes.</summary>
@@ -30,6 +32,7 @@ public sealed class Mesh
         _blendShapes = (string[])source._blendShapes.Clone();
     }
 
+    /// <summary>The mesh's name (never null).</summary>
     public string name
     {
         get => _name;
@@ -47,6 +50,7 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>The number of vertices.</summary>
     public int vertexCount => _vertices.Length;
 
     /// <summary>The local box of the mesh: as given, or, when none was given, the box around the vertices.</summary>
@@ -59,6 +63,7 @@ public sealed class Mesh
     /// <summary>Fits the bounds around the vertices.</summary>
     public void RecalculateBounds() => _bounds = Bounds.Around(_vertices);
 
+    /// <summary>The number of blend shapes.</summary>
     public int blendShapeCount => _blendShapes.Length;
 
     /// <summary>The blend shape's name, or "" for an index out of range.</summary>

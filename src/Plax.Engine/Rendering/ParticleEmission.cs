@@ -4,6 +4,7 @@ namespace Plax.Engine.Rendering;
 [Serializable]
 public sealed class ParticleEmission
 {
+    /// <summary>Whether the system emits new particles.</summary>
     public bool enabled = true;
 
     /// <summary>Particles per second.</summary>

@@ -9,8 +9,10 @@ namespace Plax.Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    /// <summary>Plays each time the object is activated.</summary>
     public bool playOnAwake = true;
 
+    /// <summary>Plays again after each duration until stopped.</summary>
     public bool loop = true;
 
     /// <summary>Seconds of one pass of emission.</summary>
@@ -19,11 +21,13 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Seconds a particle lives.</summary>
     public float startLifetime = 5f;
 
+    /// <summary>Whether and how fast it emits.</summary>
     public ParticleEmission emission = new();
 
     /// <summary>True while playing (not paused, not stopped).</summary>
     public bool isPlaying { get; private set; }
 
+    /// <summary>True while paused.</summary>
     public bool isPaused { get; private set; }
 
     /// <summary>Seconds since the system started playing.</summary>

@@ -11,6 +11,7 @@ public sealed class DebugGui
 {
     private readonly List<DebugLabel> _labels = new();
 
+    /// <summary>Made once per runtime by <c>runtime.Service&lt;DebugGui&gt;()</c>.</summary>
     public DebugGui(Runtime runtime) { }
 
     /// <summary>The labels of the last debug-UI pass, in the order drawn.</summary>

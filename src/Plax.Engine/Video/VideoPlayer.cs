@@ -16,6 +16,7 @@ public class VideoPlayer : Behaviour
     /// <summary>Length of the clip in seconds.</summary>
     public float length = 1f;
 
+    /// <summary>Starts again from the beginning when the clip ends.</summary>
     public bool isLooping;
 
     /// <summary>Prepares when enabled and plays as soon as it is prepared.</summary>
@@ -33,6 +34,7 @@ public class VideoPlayer : Behaviour
     /// <summary>True once prepared.</summary>
     public bool isPrepared { get; private set; }
 
+    /// <summary>True while playing.</summary>
     public bool isPlaying { get; private set; }
 
     /// <summary>Seconds played into the clip.</summary>
