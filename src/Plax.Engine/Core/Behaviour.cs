@@ -62,6 +62,9 @@ public abstract partial class Behaviour : Component
     /// <summary>Runs whenever the object is found inactive in the hierarchy, enabled or not (platform components that reset on reactivation).</summary>
     internal virtual void OnObjectInactive() { }
 
+    /// <summary>Runs as the enable hook is about to run (true) or has been undone (false), before the hook itself (platform components that keep registries).</summary>
+    internal virtual void OnHooksEnabled(bool enabled) { }
+
     /// <summary>Starts a routine and runs it at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => Runtime.Routines.Start(this, body);
 

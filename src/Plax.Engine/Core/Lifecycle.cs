@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Plax.Engine.Core;
 
 /// <summary>
@@ -7,7 +10,9 @@ namespace Plax.Engine.Core;
 internal sealed class Lifecycle
 {
     private readonly Runtime _runtime;
-    private readonly List<Behaviour> _all = new();
+    private readonly UpdateHook[] _updateHooks = [UpdateHook.Update, UpdateHook.LateUpdate, UpdateHook.DebugGui, UpdateHook.FixedUpdate];
+    private readonly List<Behaviour>[] _hooked = [new(), new(), new(), new()];
+    private readonly int[] _passDepth = new int[4];
     private readonly List<Behaviour> _toStart = new();
     private readonly List<SceneObject> _deferredObjects = new();
     private readonly HashSet<SceneObject> _deferredSet = new();
@@ -32,7 +37,12 @@ internal sealed class Lifecycle
             if (!o.IsDestroyed) Refresh(o);
     }
 
-    public void Register(Behaviour b) => _all.Add(b);
+    /// <summary>Lists the behaviour for the per-frame hooks its type overrides (the others do nothing).</summary>
+    public void Register(Behaviour b)
+    {
+        for (var i = 0; i < _updateHooks.Length; i++)
+            if (_updateHooks[i].IsOverriddenBy(b.GetType())) _hooked[i].Add(b);
+    }
 
     /// <summary>Brings the hooks of the object's own behaviours up to date.</summary>
     public void Refresh(SceneObject obj)
@@ -73,12 +83,14 @@ internal sealed class Lifecycle
         if (shouldBeEnabled && !b.EnabledHookRan)
         {
             b.EnabledHookRan = true;
+            b.OnHooksEnabled(true);
             if (!b.Started && !_toStart.Contains(b)) _toStart.Add(b);
             Guard(obj, nameof(Behaviour.OnEnable), b.OnEnable);
         }
         else if (!shouldBeEnabled && b.EnabledHookRan)
         {
             b.EnabledHookRan = false;
+            b.OnHooksEnabled(false);
             b.StopOwnedWork(abortOperations: false);
             Guard(obj, nameof(Behaviour.OnDisable), b.OnDisable);
         }
@@ -97,6 +109,7 @@ internal sealed class Lifecycle
         if (b.EnabledHookRan)
         {
             b.EnabledHookRan = false;
+            b.OnHooksEnabled(false);
             Guard(obj, nameof(Behaviour.OnDisable), b.OnDisable);
         }
         b.StopOwnedWork(abortOperations: true);
@@ -122,14 +135,33 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunUpdates(Action<Behaviour> hook, string name)
+    /// <summary>Runs <paramref name="hook"/> on every started, active and enabled behaviour, in the order they were added.</summary>
+    public void RunUpdates(UpdateHook hook)
     {
-        _all.RemoveAll(b => b.IsDestroyed);
-        foreach (var b in _all.ToArray())
+        if (hook == UpdateHook.Update) DropDestroyed();
+        var list = _hooked[hook.Index];
+        _passDepth[hook.Index]++;
+        try
         {
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
-            Guard(b.SceneObject, name, () => hook(b));
+            // Behaviours added during the pass wait for the next one.
+            for (int i = 0, n = list.Count; i < n; i++)
+            {
+                var b = list[i];
+                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                Guard(b.SceneObject, hook.Name, hook.Call, b);
+            }
         }
+        finally
+        {
+            _passDepth[hook.Index]--;
+        }
+    }
+
+    // Once a frame; a list in the middle of a pass (a hook that steps frames) is left alone, as a pass only lets its list grow.
+    private void DropDestroyed()
+    {
+        for (var i = 0; i < _hooked.Length; i++)
+            if (_passDepth[i] == 0) _hooked[i].RemoveAll(b => b.IsDestroyed);
     }
 
     /// <summary>Runs <paramref name="action"/>, logging an exception as an error with the object's name.</summary>
@@ -141,7 +173,53 @@ internal sealed class Lifecycle
         }
         catch (Exception e)
         {
-            Log.Error($"{(obj is null ? "" : obj.Name + ": ")}exception in {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            LogException(obj, what, e);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on <paramref name="argument"/> like <see cref="Guard(SceneObject?, string, Action)"/>, with no closure to allocate.</summary>
+    public void Guard<T>(SceneObject? obj, string what, Action<T> action, T argument)
+    {
+        try
+        {
+            action(argument);
+        }
+        catch (Exception e)
+        {
+            LogException(obj, what, e);
+        }
+    }
+
+    private static void LogException(SceneObject? obj, string what, Exception e) =>
+        Log.Error($"{(obj is null ? "" : obj.Name + ": ")}exception in {what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    /// <summary>A per-frame hook of the behaviours: how to call it, its name for the error log, and which types override it.</summary>
+    internal sealed class UpdateHook
+    {
+        public static readonly UpdateHook Update = new(0, nameof(Behaviour.OnUpdate), b => b.OnUpdate());
+        public static readonly UpdateHook LateUpdate = new(1, nameof(Behaviour.OnLateUpdate), b => b.OnLateUpdate());
+        public static readonly UpdateHook DebugGui = new(2, nameof(Behaviour.OnDebugGui), b => b.OnDebugGui());
+        public static readonly UpdateHook FixedUpdate = new(3, nameof(Behaviour.OnFixedUpdate), b => b.OnFixedUpdate());
+
+        private readonly ConcurrentDictionary<Type, bool> _overridden = new();
+
+        private UpdateHook(int index, string name, Action<Behaviour> call) => (Index, Name, Call) = (index, name, call);
+
+        public int Index { get; }
+
+        public string Name { get; }
+
+        public Action<Behaviour> Call { get; }
+
+        public bool IsOverriddenBy(Type type) => _overridden.GetOrAdd(type, Overrides, Name);
+
+        private static bool Overrides(Type type, string name)
+        {
+            const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+            for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+                if (t.GetMethod(name, declared, Type.EmptyTypes) is { } m && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                    return true;
+            return false;
         }
     }
 

@@ -163,14 +163,14 @@ public sealed partial class Runtime : IDisposable
             RunFixedSteps();
             RunSystems(FramePhase.Input);
             Lifecycle.RunStarts();
-            Lifecycle.RunUpdates(b => b.OnUpdate(), nameof(Behaviour.OnUpdate));
+            Lifecycle.RunUpdates(Lifecycle.UpdateHook.Update);
             RunPendingWork();
             Routines.RunFrame();
             DelayedCalls.Run();
             RunSystems(FramePhase.Animation);
-            Lifecycle.RunUpdates(b => b.OnLateUpdate(), nameof(Behaviour.OnLateUpdate));
+            Lifecycle.RunUpdates(Lifecycle.UpdateHook.LateUpdate);
             Service<DebugGui>().BeginPass();
-            Lifecycle.RunUpdates(b => b.OnDebugGui(), nameof(Behaviour.OnDebugGui));
+            Lifecycle.RunUpdates(Lifecycle.UpdateHook.DebugGui);
             RunSystems(FramePhase.Render);
             Routines.RunEndOfFrame();
             ProcessDestroys();
@@ -213,7 +213,7 @@ public sealed partial class Runtime : IDisposable
             Time.InFixedStep = true;
             try
             {
-                Lifecycle.RunUpdates(b => b.OnFixedUpdate(), nameof(Behaviour.OnFixedUpdate));
+                Lifecycle.RunUpdates(Lifecycle.UpdateHook.FixedUpdate);
                 RunSystems(FramePhase.FixedStep);
             }
             finally

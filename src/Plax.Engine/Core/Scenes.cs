@@ -209,6 +209,13 @@ public sealed class Scenes
             if (!r.IsGone) yield return r;
     }
 
+    /// <summary>True when the object's root is one of <see cref="SearchRoots"/> (a loaded scene's or a survivor).</summary>
+    internal bool IsSearched(SceneObject obj)
+    {
+        var root = obj.Root;
+        return !root.IsGone && (root.RootSurvives ? _survivors.Contains(root) : root.RootScene is { IsLoaded: true } s && _loaded.Contains(s) && s.Roots.Contains(root));
+    }
+
     private sealed class PendingSceneOperation : AsyncOperation
     {
         public PendingSceneOperation(string name, LoadMode mode, Scene? unload)

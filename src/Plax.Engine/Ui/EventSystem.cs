@@ -12,8 +12,7 @@ namespace Plax.Engine.Ui;
 public class EventSystem : Behaviour
 {
     /// <summary>The first enabled event system on an active object of the running scenes, or null.</summary>
-    public static EventSystem? Current =>
-        Runtime.Current?.FindAll<EventSystem>().FirstOrDefault(e => e.IsActiveAndEnabled);
+    public static EventSystem? Current => Runtime.Current?.Service<LiveEventSystems>().Current();
 
     /// <summary>The UI object that has the selection, or null. A touch-down selects the button it lands on (or nothing).</summary>
     public SceneObject? SelectedObject { get; set; }
@@ -47,4 +46,6 @@ public class EventSystem : Behaviour
     }
 
     protected internal override void OnEnable() => Runtime.Service<UiPointers>();
+
+    internal override void OnHooksEnabled(bool enabled) => Runtime.Service<LiveEventSystems>().Set(this, enabled);
 }

@@ -15,6 +15,7 @@ internal sealed class UiPointers
     private readonly Runtime _runtime;
     private readonly TouchScreen _screen;
     private readonly Dictionary<int, Pointer> _pointers = new();
+    private readonly HashSet<int> _listed = new();
 
     public UiPointers(Runtime runtime)
     {
@@ -32,7 +33,8 @@ internal sealed class UiPointers
             _pointers.Clear();
             return;
         }
-        var listed = new HashSet<int>();
+        var listed = _listed;
+        listed.Clear();
         foreach (var touch in _screen.Touches)
         {
             listed.Add(touch.FingerId);
@@ -54,6 +56,7 @@ internal sealed class UiPointers
                     break;
             }
         }
+        if (_pointers.Count == 0) return;
         foreach (var finger in _pointers.Keys.Where(f => !listed.Contains(f)).ToArray())
         {
             _pointers.Remove(finger, out var lost);

@@ -170,6 +170,39 @@ public class LifecycleTests
         Assert.Contains("thrower.Destroy", journal);
     }
 
+    [Fact]
+    public void Per_frame_hooks_run_where_a_base_class_overrides_them_in_the_order_the_behaviours_were_added()
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Time.FixedDeltaTime = 0.1f;
+        var lines = new List<string>();
+        var obj = new SceneObject("obj");
+        obj.AddComponent<Counter>(c => c.Lines = lines);
+        obj.AddComponent<Hider>(c => c.Lines = lines);
+        obj.AddComponent<DerivedCounter>(c => c.Lines = lines);
+
+        t.Runtime.Step(0.1f);
+        Assert.Equal(["Counter fixed", "DerivedCounter fixed", "Counter update", "DerivedCounter update", "Counter late", "Hider late", "DerivedCounter late"], lines);
+    }
+
+    private class Counter : Behaviour
+    {
+        public List<string> Lines = new();
+        protected internal override void OnFixedUpdate() => Lines.Add(GetType().Name + " fixed");
+        protected internal override void OnUpdate() => Lines.Add(GetType().Name + " update");
+        protected internal override void OnLateUpdate() => Lines.Add(GetType().Name + " late");
+    }
+
+    private sealed class DerivedCounter : Counter;
+
+    // Its own update method hides the hook rather than overriding it, so the frame never calls it.
+    private sealed class Hider : Behaviour
+    {
+        public List<string> Lines = new();
+        internal new void OnUpdate() => Lines.Add("Hider hidden update");
+        protected internal sealed override void OnLateUpdate() => Lines.Add("Hider late");
+    }
+
     private sealed class Spawner : Behaviour
     {
         public Func<SceneObject>? Make;

@@ -200,6 +200,43 @@ public class EventSystemTests
         public void CountAt(PointerData data) => Calls.Add($"click {data.Position.X:0}");
     }
 
+    [Fact]
+    public void The_current_event_system_is_the_first_enabled_one_on_an_active_object_in_scene_order()
+    {
+        using var t = new TestRuntime();
+        var runtime = t.Runtime;
+        runtime.Scenes.Register("Other", _ => { });
+        Assert.Null(EventSystem.Current);
+
+        var first = new SceneObject("first").AddComponent<EventSystem>();
+        var second = new SceneObject("second").AddComponent<EventSystem>();
+        SceneObject.CreateTemplate("template").AddComponent<EventSystem>();
+        Assert.Same(first, EventSystem.Current);
+
+        first.Enabled = false;
+        Assert.Same(second, EventSystem.Current);
+        first.Enabled = true;
+        Assert.Same(first, EventSystem.Current);
+
+        // The hierarchy's order decides, not the order in which they were enabled.
+        second.Transform.SetSiblingIndex(0);
+        Assert.Same(second, EventSystem.Current);
+        second.SceneObject.SetActive(false);
+        Assert.Same(first, EventSystem.Current);
+
+        runtime.Destroy(first.SceneObject);
+        Assert.Null(EventSystem.Current);
+        runtime.Step(0.1f);
+        second.SceneObject.SetActive(true);
+        Assert.Same(second, EventSystem.Current);
+
+        runtime.KeepAcrossLoads(second.SceneObject);
+        runtime.Scenes.LoadNow("Other");
+        Assert.Same(second, EventSystem.Current);
+        runtime.Destroy(second);
+        Assert.Null(EventSystem.Current);
+    }
+
     private sealed class Probe : Behaviour
     {
         public Action? Check;
