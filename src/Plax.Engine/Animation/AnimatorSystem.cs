@@ -12,8 +12,10 @@ internal sealed class AnimatorSystem
         {
             foreach (var a in _animators.ToArray())
                 if (a.IsActiveAndEnabled)
-                    runtime.Lifecycle.Guard(a.SceneObject, "animator", () => a.Evaluate(runtime.Time.DeltaTime));
+                    runtime.Lifecycle.Guard(a.SceneObject, "animator", Evaluate, (a, runtime.Time.DeltaTime));
         });
+
+    private static void Evaluate((Animator Animator, float DeltaTime) step) => step.Animator.Evaluate(step.DeltaTime);
 
     public void Add(Animator animator)
     {

@@ -133,7 +133,7 @@ public sealed class ArWorld : IPolledDevice
     /// <summary>Runs <paramref name="step"/> every frame at <paramref name="stage"/> (lower first, then in joining order) until <see cref="Leave"/>.</summary>
     internal void Join(ArStage stage, object owner, Action step)
     {
-        if (_steps.Any(s => ReferenceEquals(s.Owner, owner))) return;
+        if (HasSteps(owner)) return;
         _steps.Add(((int)stage, ++_sequence, owner, step));
         _steps.Sort((a, b) => a.Stage != b.Stage ? a.Stage.CompareTo(b.Stage) : a.Order.CompareTo(b.Order));
     }
@@ -145,9 +145,16 @@ public sealed class ArWorld : IPolledDevice
         foreach (var step in _steps.ToArray())
         {
             // A component that left during this frame's reports (disabled by a handler) reports nothing more.
-            if (!_steps.Any(s => ReferenceEquals(s.Owner, step.Owner))) continue;
+            if (!HasSteps(step.Owner)) continue;
             Runtime.Lifecycle.Guard((step.Owner as Component)?.SceneObject, "AR frame", step.Step);
         }
+    }
+
+    private bool HasSteps(object owner)
+    {
+        foreach (var s in _steps)
+            if (ReferenceEquals(s.Owner, owner)) return true;
+        return false;
     }
 
     private PlaneEntry? Plane(string id) => _planes.FirstOrDefault(p => p.Plane.Id == id);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 
 namespace Plax.Engine.Core;
@@ -85,21 +86,49 @@ internal sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over (end-of-frame waits excluded).</summary>
     public void RunFrame()
     {
-        foreach (var r in _routines.ToArray())
+        var (routines, count) = Snapshot();
+        try
         {
-            if (r.IsDone || r.Child is not null || r.YieldedFrame >= _runtime.Time.FrameCount) continue;
-            if (!Ready(r)) continue;
-            Advance(r);
+            for (var i = 0; i < count; i++)
+            {
+                var r = routines[i];
+                if (r.IsDone || r.Child is not null || r.YieldedFrame >= _runtime.Time.FrameCount) continue;
+                if (!Ready(r)) continue;
+                Advance(r);
+            }
         }
+        finally
+        {
+            Release(routines, count);
+        }
+    }
+
+    // The routines as they are now, in a pooled array (routines start and end as others resume).
+    private (Routine[] Routines, int Count) Snapshot()
+    {
+        var count = _routines.Count;
+        if (count == 0) return ([], 0);
+        var routines = ArrayPool<Routine>.Shared.Rent(count);
+        _routines.CopyTo(routines);
+        return (routines, count);
+    }
+
+    private static void Release(Routine[] routines, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(routines, 0, count);
+        ArrayPool<Routine>.Shared.Return(routines);
     }
 
     public void RunEndOfFrame()
     {
         _inEndOfFrame = true;
+        var (routines, count) = Snapshot();
         try
         {
-            foreach (var r in _routines.ToArray())
+            for (var i = 0; i < count; i++)
             {
+                var r = routines[i];
                 if (r.IsDone || r.Waiting is not WaitEndOfFrame) continue;
                 if (r.YieldedAtEndOfFrame && r.YieldedFrame >= _runtime.Time.FrameCount) continue;
                 Advance(r);
@@ -107,6 +136,7 @@ internal sealed class RoutineScheduler
         }
         finally
         {
+            Release(routines, count);
             _inEndOfFrame = false;
         }
     }

@@ -22,6 +22,9 @@ public sealed partial class Runtime : IDisposable
     private readonly List<Func<Runtime, bool>> _pendingWork = new();
     private int _outsideOperations;
 
+    // What a throwing system is logged as, by phase.
+    private static readonly string[] SystemNames = Enum.GetValues<FramePhase>().Select(p => $"{p} system").ToArray();
+
     /// <summary>The runtime module code runs in (the most recently created one).</summary>
     public static Runtime? Current { get; private set; }
 
@@ -226,7 +229,8 @@ public sealed partial class Runtime : IDisposable
     private void RunSystems(FramePhase phase)
     {
         if (!_systems.TryGetValue(phase, out var list)) return;
-        foreach (var s in list.ToArray()) Lifecycle.Guard(null, $"{phase} system", s);
+        // Systems are only ever added; one added during the phase first runs in the next frame's.
+        for (int i = 0, n = list.Count; i < n; i++) Lifecycle.Guard(null, SystemNames[(int)phase], list[i]);
     }
 
     /// <summary>Steps frames of <paramref name="deltaTime"/> until <paramref name="condition"/> holds; false when the frame or wall-clock limit ran out.</summary>

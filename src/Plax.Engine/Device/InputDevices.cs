@@ -34,6 +34,7 @@ public sealed class InputDevices
             if (!more) _feeds.Remove(feed);
         }
         // A device first used by what another device reports this frame (a handler of its batch) begins with the next frame.
-        foreach (var d in _devices.ToArray()) d.BeginFrame();
+        // Devices are only ever added, so the count taken now leaves the latecomers to the next frame.
+        for (int i = 0, n = _devices.Count; i < n; i++) _devices[i].BeginFrame();
     }
 }

@@ -31,6 +31,11 @@ public sealed class TouchScreen : IPolledDevice
 
     void IPolledDevice.BeginFrame()
     {
+        if (_reported.Count == 0)
+        {
+            _touches = Array.Empty<Touch>();
+            return;
+        }
         _touches = _reported.ToArray();
         _reported = new List<Touch>();
     }

@@ -10,6 +10,9 @@ internal sealed class TriggerContacts<TCollider> where TCollider : Behaviour
 {
     private HashSet<(TCollider A, TCollider B)> _touching = new();
 
+    /// <summary>True when no pair touches.</summary>
+    public bool IsEmpty => _touching.Count == 0;
+
     /// <summary>Replaces the touching pairs with <paramref name="now"/> and reports the changes, enters and stays first, then exits.</summary>
     public void Step(IEnumerable<(TCollider A, TCollider B)> now, Action<TCollider, TCollider> enter, Action<TCollider, TCollider> stay, Action<TCollider, TCollider> exit)
     {

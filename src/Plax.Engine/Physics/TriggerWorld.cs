@@ -38,6 +38,8 @@ internal sealed class TriggerWorld<TCollider> where TCollider : Behaviour
     private void Step()
     {
         _colliders.RemoveAll(c => c.IsGone);
+        // Fewer than two colliders touch nothing; with no contact to end either, the step has nothing to report.
+        if (_colliders.Count < 2 && _contacts.IsEmpty) return;
         _contacts.Step(TouchingPairs(), (a, b) => Both(a, b, _enter), (a, b) => Both(a, b, _stay), (a, b) => Both(a, b, _exit));
     }
 

@@ -33,11 +33,10 @@ internal sealed class UiPointers
             _pointers.Clear();
             return;
         }
-        var listed = _listed;
-        listed.Clear();
+        _listed.Clear();
         foreach (var touch in _screen.Touches)
         {
-            listed.Add(touch.FingerId);
+            _listed.Add(touch.FingerId);
             switch (touch.Phase)
             {
                 case TouchPhase.Began:
@@ -57,7 +56,7 @@ internal sealed class UiPointers
             }
         }
         if (_pointers.Count == 0) return;
-        foreach (var finger in _pointers.Keys.Where(f => !listed.Contains(f)).ToArray())
+        foreach (var finger in _pointers.Keys.Where(f => !_listed.Contains(f)).ToArray())
         {
             _pointers.Remove(finger, out var lost);
             Lift(system, lost!, click: false);
