@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
-using Plax.Scenes;
 
 namespace Plax.Host;
 

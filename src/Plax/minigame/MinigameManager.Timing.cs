@@ -5,6 +5,7 @@ using Plax.Engine.Audio;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared;
 using Plax.Shell.Ui;
 
 namespace Plax.Minigame;

@@ -1,6 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared.Placement;
 using Plax.Services.Content;
 using Plax.Shell;
 using Plax.Shell.Ui;

@@ -3,7 +3,6 @@ using Plax.Engine.Animation;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Ui;
-using Plax.Experiences.RealSize;
 using Plax.Services.Content;
 using Plax.Shell;
 using Plax.Shell.Ui;

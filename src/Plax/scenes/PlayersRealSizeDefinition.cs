@@ -7,7 +7,8 @@ using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Engine.Video;
 using Plax.Experiences.RealSize;
-using Plax.Experiences.Stadium;
+using Plax.Experiences.Shared;
+using Plax.Experiences.Shared.Placement;
 using Plax.Services.Content;
 using Plax.Shell.Ui;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
-using Plax.Experiences.Stadium;
+using Plax.Experiences.Shared;
 using Color = Plax.Engine.Math.Color;
 
 namespace Plax.Scenes;

@@ -15,7 +15,7 @@ public static class ModuleStatics
     private static List<(FieldInfo, object?)> Snapshot()
     {
         var result = new List<(FieldInfo, object?)>();
-        foreach (var type in typeof(Plax.Scenes.PlaxModule).Assembly.GetTypes())
+        foreach (var type in typeof(Plax.PlaxModule).Assembly.GetTypes())
         {
             if (type.ContainsGenericParameters) continue;
             foreach (var f in type.GetFields(Flags))

@@ -1,6 +1,5 @@
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
-using Plax.Scenes;
 
 namespace Plax.Tests.TestSupport;
 

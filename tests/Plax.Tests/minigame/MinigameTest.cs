@@ -7,6 +7,7 @@ using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Stadium;
 using Plax.Minigame;
 using Plax.Scenes;
 using Plax.Tests.TestSupport;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Rendering;
+using Plax.Experiences.Stadium;
 using Plax.Minigame;
 using Plax.Shell;
 
@@ -169,7 +170,7 @@ public class PlayControlTests : MinigameTest
         Manager.ManageSceneArgument(argument);
 
         Assert.Equal((user, email, name), (PlayerData.UserID, PlayerData.UserEmail, PlayerData.UserName));
-        Assert.Equal(hideTeams, Plax.Experiences.Stadium.TeamsDropDown.HideTeamsButton);
+        Assert.Equal(hideTeams, Plax.Experiences.Shared.TeamsDropDown.HideTeamsButton);
         Assert.Equal(errors, Logs.Errors.Count);
         Assert.Equal(-1, Manager.targetIndexPlayerToPlaceOnStart);
     }

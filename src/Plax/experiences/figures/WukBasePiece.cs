@@ -1,6 +1,6 @@
 using Plax.Engine.Core;
 using Plax.Engine.Ui;
-using Plax.Experiences.Stadium;
+using Plax.Experiences.Shared;
 using Plax.Shell;
 
 namespace Plax.Experiences.Figures;

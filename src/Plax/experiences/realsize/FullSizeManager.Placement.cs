@@ -1,3 +1,5 @@
+using Plax.Experiences.Shared.Placement;
+
 namespace Plax.Experiences.RealSize;
 
 /// <summary>

@@ -1,8 +1,9 @@
+using System.Numerics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
+using Plax.Experiences.Shared;
 using Plax.Shell.Ui;
-using System.Numerics;
 
 namespace Plax.Experiences.RealSize;
 

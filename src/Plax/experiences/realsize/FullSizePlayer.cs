@@ -5,8 +5,9 @@ using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
+using Plax.Experiences.Shared;
+using Plax.Experiences.Shared.Placement;
 using Plax.Minigame;
-using Plax.Scenes;
 using Plax.Shell;
 using Plax.Shell.Ui;
 
@@ -291,7 +292,7 @@ public partial class FullSizePlayer : FullSizeInteractible
     /// <summary>Deactivates every light of a figure whose object is not on the layer "PLAYER_Eyes".</summary>
     internal static void SwitchOffLightsBesidesEyes(SceneObject figure)
     {
-        var eyes = figure.Runtime.Layers.NameToLayer(PlaxModule.PlayerEyesLayerName);
+        var eyes = figure.Runtime.Layers.NameToLayer(PlaxLayers.PlayerEyesLayerName);
         foreach (var light in figure.GetComponentsInChildren<Light>(includeInactive: true))
             if (light.Layer != eyes) light.SceneObject.SetActive(false);
     }

@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Experiences.Stadium;
 
 namespace Plax.Experiences.RealSize;
 

@@ -1,5 +1,6 @@
 using Plax.Engine.Core;
 using Plax.Engine.Ui;
+using Plax.Experiences.Shared;
 using Plax.Services.Tracking;
 
 namespace Plax.Experiences.Stadium;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
+using Plax.Experiences.Shared;
 using Plax.Services.Content;
 
 namespace Plax.Experiences.Stadium;

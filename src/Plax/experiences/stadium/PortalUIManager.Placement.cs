@@ -4,6 +4,7 @@ using Plax.Engine.Device;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared;
 
 namespace Plax.Experiences.Stadium;
 

@@ -5,6 +5,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Physics;
 using Plax.Engine.Ui;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared;
 using Plax.Shell;
 using Plax.Shell.Ui;
 

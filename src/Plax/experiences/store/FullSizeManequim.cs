@@ -3,6 +3,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared;
 using Plax.Shell.Ui;
 
 namespace Plax.Experiences.Store;

@@ -4,8 +4,9 @@ using Plax.Engine.Core;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
-using Plax.Scenes;
+using Plax.Experiences.Stadium;
 using Plax.Shell.Ui;
+using Plax.Shell;
 
 namespace Plax.Tests.Experiences.RealSize;
 
@@ -61,13 +62,13 @@ public static class FigureBuilder
             root.Transform.Position = position;
             root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
             // The touch collider sits on a child, as in the player bundles: the minigame switches off the root's colliders.
-            var touch = new SceneObject("Touch", root.Transform) { Layer = PlaxModule.PlayerLayer };
+            var touch = new SceneObject("Touch", root.Transform) { Layer = PlaxLayers.PlayerLayer };
             var collider = touch.AddComponent<BoxCollider>(c =>
             {
                 c.size = new Vector3(0.8f, 1.8f, 0.8f);
                 c.center = new Vector3(0f, 0.9f, 0f);
             });
-            root.Layer = PlaxModule.PlayerLayer;
+            root.Layer = PlaxLayers.PlayerLayer;
             var model = new SceneObject("Model", root.Transform);
             var animator = model.AddComponent<Animator>(a => a.controller = PlayerController(poseEvents));
             model.AddComponent<FullSizePlayerAnimationEvents>();
@@ -77,7 +78,7 @@ public static class FigureBuilder
             ball.AddComponent<MeshRenderer>(r => r.sharedMaterials = [new Material("Ball")]);
             var grid = new SceneObject("Grid", root.Transform);
             grid.SetActive(false);
-            var eyes = new SceneObject("EyesLight", model.Transform) { Layer = PlaxModule.PlayerEyesLayer };
+            var eyes = new SceneObject("EyesLight", model.Transform) { Layer = PlaxLayers.PlayerEyesLayer };
             eyes.AddComponent<Light>();
             new SceneObject("FillLight", model.Transform).AddComponent<Light>();
             player = root.AddComponent<FullSizePlayer>(p =>

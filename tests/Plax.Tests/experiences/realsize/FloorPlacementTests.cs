@@ -3,6 +3,7 @@ using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared.Placement;
 
 namespace Plax.Tests.Experiences.RealSize;
 

@@ -5,8 +5,9 @@ using Plax.Engine.Device;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
-using Plax.Scenes;
+using Plax.Experiences.Shared;
 using Plax.Shell.Ui;
+using Plax.Shell;
 
 namespace Plax.Tests.Experiences.RealSize;
 
@@ -34,7 +35,7 @@ public class FullSizeObjectTests : RealSizeTest
         FullSizeObject trophy;
         using (Runtime.DeferHooks())
         {
-            var root = new SceneObject("Trophy") { Layer = PlaxModule.PlayerLayer };
+            var root = new SceneObject("Trophy") { Layer = PlaxLayers.PlayerLayer };
             root.Transform.Position = new Vector3(0f, 0f, 3f);
             root.AddComponent<BoxCollider>(c => c.size = Vector3.One);
             new SceneObject("Model", root.Transform).AddComponent<Animator>(a => a.controller = controller);

@@ -4,6 +4,7 @@ using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared;
 
 namespace Plax.Tests.Experiences.RealSize;
 

@@ -1,9 +1,9 @@
 using Plax.Engine.Ar;
 using Plax.Engine.Content;
-using Plax.Engine.Rendering;
 using Plax.Engine.Core;
+using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
-using Plax.Experiences.Stadium;
+using Plax.Experiences.Shared;
 using Plax.Shell;
 using Plax.Shell.Ui;
 

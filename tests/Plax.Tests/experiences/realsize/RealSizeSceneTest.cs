@@ -3,6 +3,7 @@ using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Experiences.RealSize;
+using Plax.Experiences.Shared;
 using Plax.Scenes;
 using Plax.Services.Content;
 using Plax.Shell;

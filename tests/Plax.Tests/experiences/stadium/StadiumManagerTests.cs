@@ -2,6 +2,7 @@ using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
+using Plax.Experiences.Shared;
 using Plax.Experiences.Stadium;
 using Plax.Shell;
 

@@ -3,6 +3,7 @@ using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
+using Plax.Experiences.Shared;
 using Plax.Experiences.Stadium;
 using Plax.Services.Tracking;
 using Plax.Shell.Ui;

@@ -2,8 +2,8 @@ using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Physics;
 using Plax.Experiences.Figures;
-using Plax.Scenes;
 using Plax.Services.Content;
+using Plax.Shell;
 using Plax.Tests.Experiences.Figures;
 using Plax.Tests.TestSupport;
 
@@ -53,7 +53,7 @@ public class DynamicDataSetLoaderDatasetTests : ModuleTest
         if (bundle is not null)
         {
             Assert.Equal((version, id), (handler!.BundleVersion, handler.Id));
-            Assert.Equal(PlaxModule.PlayerLayer, tb.SceneObject.Layer);
+            Assert.Equal(PlaxLayers.PlayerLayer, tb.SceneObject.Layer);
         }
         Assert.Equal(scale, tb.Transform.LocalScale.Y, 4);
         Assert.True(rig.Loader.DatasetLoaded);

@@ -1,7 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared;
 
 /// <summary>
 /// Switches one renderer of a player figure between its own materials and outlined copies of them,

@@ -2,10 +2,9 @@ using System.Globalization;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Engine.Ui;
-using Plax.Experiences.Stadium;
 using Plax.Shell.Ui;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared.Placement;
 
 /// <summary>
 /// The screen core of the scenes that stand downloaded players on the floor: the AR onboarding scan

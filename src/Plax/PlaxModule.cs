@@ -1,9 +1,10 @@
 using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
+using Plax.Scenes;
 using Plax.Shell;
 
-namespace Plax.Scenes;
+namespace Plax;
 
 /// <summary>Installs the module into a runtime: its built-in resources, templates and scene definitions.</summary>
 public static class PlaxModule
@@ -11,21 +12,11 @@ public static class PlaxModule
     /// <summary>The scene the engine opens first.</summary>
     public const string BootScene = "Load_Scene";
 
-    /// <summary>The layer of the touchable figures' colliders.</summary>
-    public const int PlayerLayer = 8;
-
-    /// <summary>The only layer on which a figure's lights stay on.</summary>
-    public const int PlayerEyesLayer = 9;
-
-    public const string PlayerLayerName = "Player";
-
-    public const string PlayerEyesLayerName = "PLAYER_Eyes";
-
     public static void Install(Runtime runtime)
     {
         // Before any bundle is read: templates may name these layers.
-        runtime.Layers.Define(PlayerLayer, PlayerLayerName);
-        runtime.Layers.Define(PlayerEyesLayer, PlayerEyesLayerName);
+        runtime.Layers.Define(PlaxLayers.PlayerLayer, PlaxLayers.PlayerLayerName);
+        runtime.Layers.Define(PlaxLayers.PlayerEyesLayer, PlaxLayers.PlayerEyesLayerName);
         runtime.Resources.AddAssembly(typeof(PlaxModule).Assembly);
         runtime.Service<ContentTypes>().AddAssembly(typeof(PlaxModule).Assembly);
         SystemManagerTemplate.Register(runtime);

@@ -2,9 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Experiences.Stadium;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared.Placement;
 
 public abstract partial class PlayerPlacementManager
 {

@@ -5,7 +5,7 @@ using Plax.Engine.Ui;
 using Plax.Services.Content;
 using Plax.Shell;
 
-namespace Plax.Experiences.Stadium;
+namespace Plax.Experiences.Shared;
 
 public partial class TeamsDropDown
 {

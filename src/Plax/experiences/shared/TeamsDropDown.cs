@@ -6,7 +6,7 @@ using Plax.Services.Content;
 using Plax.Shell;
 using Plax.Shell.Ui;
 
-namespace Plax.Experiences.Stadium;
+namespace Plax.Experiences.Shared;
 
 /// <summary>
 /// The club-team picker of the stadium, real-size and minigame scenes: a drop-down icon menu whose main

@@ -1,6 +1,6 @@
 using Plax.Engine.Core;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared;
 
 /// <summary>
 /// Base of every placeable figure: the carousel index of the player it shows (−1 until set) and

@@ -3,13 +3,13 @@ using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
-using Plax.Experiences.Stadium;
+using Plax.Experiences.Shared;
 using Plax.Scenes;
 using Plax.Services.Content;
 using Plax.Shell;
 using Plax.Tests.Shell.Ui;
 
-namespace Plax.Tests.Experiences.Stadium;
+namespace Plax.Tests.Experiences.Shared;
 
 public class TeamsDropDownTests : TouchUiTest
 {

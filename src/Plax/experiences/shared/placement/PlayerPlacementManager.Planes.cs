@@ -4,7 +4,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Services.Tracking;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared.Placement;
 
 public abstract partial class PlayerPlacementManager
 {

@@ -1,7 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared;
 
 /// <summary>Turns the outline of a set of shared materials on or off (every user of them changes with them).</summary>
 public class OutlineMaterials : Behaviour

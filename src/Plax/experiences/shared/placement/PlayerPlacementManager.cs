@@ -3,11 +3,12 @@ using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Physics;
 using Plax.Engine.Ui;
+using Plax.Experiences.RealSize;
 using Plax.Shell;
 using Plax.Shell.Ui;
 using Animator = Plax.Engine.Animation.Animator;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared.Placement;
 
 /// <summary>
 /// The placement core of the scenes that stand downloaded players on the floor: it keeps the lowest

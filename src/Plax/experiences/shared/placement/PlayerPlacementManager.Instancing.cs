@@ -5,10 +5,11 @@ using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Rendering;
+using Plax.Experiences.RealSize;
 using Plax.Services.Content;
 using Plax.Shell;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared.Placement;
 
 public abstract partial class PlayerPlacementManager
 {

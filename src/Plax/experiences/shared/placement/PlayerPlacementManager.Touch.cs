@@ -2,8 +2,9 @@ using System.Numerics;
 using Plax.Engine.Device;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
+using Plax.Experiences.RealSize;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared.Placement;
 
 public abstract partial class PlayerPlacementManager
 {

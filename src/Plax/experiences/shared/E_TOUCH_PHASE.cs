@@ -1,6 +1,7 @@
 using Plax.Engine.Device;
+using Plax.Experiences.RealSize;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared;
 
 /// <summary>The first touch's phase as the scene controllers and the placeable figures read it each frame.</summary>
 public enum E_TOUCH_PHASE

@@ -4,7 +4,7 @@ using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Shell;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared.Placement;
 
 public abstract partial class PlayerPlacementManager
 {

@@ -1,6 +1,6 @@
 using Plax.Engine.Core;
 
-namespace Plax.Experiences.Stadium;
+namespace Plax.Experiences.Shared;
 
 /// <summary>Carries a render-queue number for its object, set in the scene or model data; nothing reads it.</summary>
 public class RenderQueueAssign : Behaviour

@@ -2,10 +2,10 @@ using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
-using Plax.Experiences.Stadium;
+using Plax.Experiences.Shared;
 using Plax.Tests.TestSupport;
 
-namespace Plax.Tests.Experiences.Stadium;
+namespace Plax.Tests.Experiences.Shared;
 
 public class SceneHelperTests : ModuleTest
 {

@@ -1,7 +1,7 @@
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared;
 
 /// <summary>
 /// The three touch animations a tapped figure plays, by their bool parameters and the states that

@@ -4,9 +4,10 @@ using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
-using Plax.Scenes;
+using Plax.Experiences.RealSize;
+using Plax.Shell;
 
-namespace Plax.Experiences.RealSize;
+namespace Plax.Experiences.Shared;
 
 /// <summary>
 /// The touch handling every placeable figure shares: the first touch's phase, the hit test on the
@@ -117,7 +118,7 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
         var touches = Touches;
         if (touches.Count == 0 || Camera.Main is not { } camera) return false;
         var ray = camera.ScreenRay(touches[0].Position);
-        if (!Runtime.Service<Physics3D>().Raycast(ray, out var hit, HitDistance, Runtime.Layers.GetMask(PlaxModule.PlayerLayerName))) return false;
+        if (!Runtime.Service<Physics3D>().Raycast(ray, out var hit, HitDistance, Runtime.Layers.GetMask(PlaxLayers.PlayerLayerName))) return false;
         if (!ReferenceEquals(hit.collider.GetComponentInParent<TFigure>(), _figure)) return false;
         _hitOnPlayer = hit;
         return true;

@@ -3,7 +3,7 @@ using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Math;
 
-namespace Plax.Experiences.Stadium;
+namespace Plax.Experiences.Shared;
 
 /// <summary>
 /// Follows a target's position smoothly, rounded to centimetres; takes its orientation from the first

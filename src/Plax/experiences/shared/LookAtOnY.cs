@@ -3,7 +3,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 
-namespace Plax.Experiences.Stadium;
+namespace Plax.Experiences.Shared;
 
 /// <summary>
 /// Turns its object about the vertical axis to face a target (the main camera unless set). A turn starts

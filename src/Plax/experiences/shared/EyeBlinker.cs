@@ -1,7 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 
-namespace Plax.Experiences.Stadium;
+namespace Plax.Experiences.Shared;
 
 /// <summary>Makes a character blink at random intervals through blend-shape weights of its skinned mesh (0 open, 100 closed).</summary>
 public class EyeBlinker : Behaviour

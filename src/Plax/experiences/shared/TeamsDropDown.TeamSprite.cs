@@ -1,7 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 
-namespace Plax.Experiences.Stadium;
+namespace Plax.Experiences.Shared;
 
 public partial class TeamsDropDown
 {
