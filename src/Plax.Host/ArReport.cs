@@ -1,5 +1,5 @@
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.Simulation;
 
 namespace Plax.Host;
 

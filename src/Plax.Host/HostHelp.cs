@@ -1,4 +1,4 @@
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 
 namespace Plax.Host;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Debugging;
+using Plax.Engine.Simulation;
 
 namespace Plax.Host;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 
 namespace Plax.Host;
 

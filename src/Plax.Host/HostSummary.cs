@@ -1,8 +1,9 @@
 using System.Globalization;
-using Plax.Engine.Core;
+using Plax.Engine.Analytics;
+using Plax.Engine.Debugging;
 using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
-using Plax.Engine.Ui;
 
 namespace Plax.Host;
 

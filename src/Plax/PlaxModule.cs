@@ -1,6 +1,6 @@
 using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Debugging;
 using Plax.Scenes;
 using Plax.Shell;
 

@@ -1,5 +1,6 @@
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 
 namespace Plax.Engine.Ar;
 

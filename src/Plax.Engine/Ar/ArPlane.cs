@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 
 namespace Plax.Engine.Ar;
 

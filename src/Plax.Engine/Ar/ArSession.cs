@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Engine.Simulation;
 
 namespace Plax.Engine.Ar;
 

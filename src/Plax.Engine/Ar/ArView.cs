@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 
 namespace Plax.Engine.Ar;
 

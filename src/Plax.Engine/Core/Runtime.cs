@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Plax.Engine.Debugging;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
-using Plax.Engine.Ui;
 using Plax.Engine.Web;
 
 namespace Plax.Engine.Core;

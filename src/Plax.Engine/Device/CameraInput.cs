@@ -1,4 +1,3 @@
-using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 
 namespace Plax.Engine.Device;

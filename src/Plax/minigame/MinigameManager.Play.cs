@@ -10,7 +10,6 @@ using Plax.Experiences.RealSize;
 using Plax.Services.Backend;
 using Plax.Services.Content;
 using Plax.Shell;
-using Plax.Shell.Ui;
 using AnimatorController = Plax.Engine.Animation.AnimatorController;
 
 namespace Plax.Minigame;

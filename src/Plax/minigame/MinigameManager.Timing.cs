@@ -6,7 +6,6 @@ using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Shared;
-using Plax.Shell.Ui;
 
 namespace Plax.Minigame;
 

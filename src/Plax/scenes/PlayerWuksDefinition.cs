@@ -1,12 +1,12 @@
 using System.Numerics;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
+using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Experiences.Figures;
 using Plax.Services.Content;
 using Plax.Services.Tracking;
-using Plax.Engine.Math;
 
 namespace Plax.Scenes;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Animation;
-using Plax.Engine.Ar;
 using Plax.Engine.Audio;
 using Plax.Engine.Core;
 using Plax.Engine.Math;

@@ -1,13 +1,10 @@
 using System.Numerics;
-using Plax.Engine.Ar;
 using Plax.Engine.Audio;
 using Plax.Engine.Core;
 using Plax.Engine.Physics;
-using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Experiences.Stadium;
 using Plax.Services.Content;
-using Plax.Services.Tracking;
 using Plax.Shell.Ui;
 using Color = Plax.Engine.Math.Color;
 

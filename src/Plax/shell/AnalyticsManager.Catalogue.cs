@@ -1,4 +1,4 @@
-using Plax.Engine.Device;
+using Plax.Engine.Analytics;
 
 namespace Plax.Shell;
 

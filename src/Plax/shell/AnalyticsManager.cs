@@ -1,5 +1,5 @@
+using Plax.Engine.Analytics;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 
 namespace Plax.Shell;
 

@@ -1,5 +1,6 @@
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.Debugging;
 using Plax.Engine.Ui;
 
 namespace Plax.Shell;

@@ -1,5 +1,5 @@
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 
 namespace Plax.Shell;
 

@@ -1,6 +1,5 @@
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Storage;
-using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
 

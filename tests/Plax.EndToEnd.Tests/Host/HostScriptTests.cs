@@ -1,9 +1,10 @@
+using System.Text.RegularExpressions;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
+using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
 using Plax.Host;
 using Plax.Scenes;
-using System.Text.RegularExpressions;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 
 namespace Plax.Engine.Tests.Ar;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 
 namespace Plax.Engine.Tests.Ar;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plax.Engine.Ar;
-using Plax.Engine.Device;
 using Plax.Engine.Math;
+using Plax.Engine.Simulation;
 
 namespace Plax.Engine.Tests.Ar;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;

@@ -1,5 +1,4 @@
 using Plax.Engine.Content;
-using Plax.Engine.Storage;
 
 namespace Plax.Engine.Tests.Content;
 

@@ -1,6 +1,5 @@
 using Plax.Engine.Animation;
 using Plax.Engine.Content;
-using Plax.Engine.Core;
 
 namespace Plax.Engine.Tests.Content;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Math;
 using Plax.Engine.Physics;
 
 namespace Plax.Engine.Tests.Physics;

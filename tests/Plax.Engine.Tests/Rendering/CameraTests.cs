@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 
 namespace Plax.Engine.Tests.Rendering;

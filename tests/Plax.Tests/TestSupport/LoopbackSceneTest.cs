@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Ar;
+using Plax.Engine.Simulation;
 using Plax.Services.Content;
 using Plax.Shell.Ui;
 

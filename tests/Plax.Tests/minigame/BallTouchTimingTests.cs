@@ -1,4 +1,3 @@
-using Plax.Minigame;
 using Plax.Scenes;
 using static Plax.Minigame.MinigameManager;
 

@@ -1,7 +1,6 @@
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
 using Plax.Engine.Web;
-using Plax.Experiences.Stadium;
 using Plax.Services.Backend;
 using Plax.Shell;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Plax.Engine.Analytics;
 using Plax.Engine.Ar;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Minigame;
 using Plax.Shell;

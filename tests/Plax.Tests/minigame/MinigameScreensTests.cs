@@ -1,6 +1,6 @@
+using Plax.Engine.Analytics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 using Plax.Shell;
 
 namespace Plax.Tests.Minigame;

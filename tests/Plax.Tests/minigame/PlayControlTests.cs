@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Rendering;
-using Plax.Experiences.Stadium;
 using Plax.Minigame;
 using Plax.Shell;
 

@@ -1,3 +1,4 @@
+using Plax.Engine.Analytics;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Shell;

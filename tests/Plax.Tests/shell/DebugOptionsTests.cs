@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Debugging;
 using Plax.Engine.Rendering;
 using Plax.Shell;
 using Plax.Tests.TestSupport;

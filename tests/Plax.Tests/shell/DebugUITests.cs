@@ -1,6 +1,7 @@
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Debugging;
+using Plax.Engine.Simulation;
 using Plax.Engine.Ui;
 using Plax.Scenes;
 using Plax.Shell;

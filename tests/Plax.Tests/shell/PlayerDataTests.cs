@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Plax.Engine.Storage;
-using Plax.Scenes;
 using Plax.Shell;
 using Plax.Tests.TestSupport;
 

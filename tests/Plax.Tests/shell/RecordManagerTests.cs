@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Engine.Tests.Device;

@@ -1,5 +1,5 @@
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 using Plax.Engine.Ui;
 using Plax.Scenes;
 using Plax.Services.Content;

@@ -1,7 +1,6 @@
 using System.Collections;
 using Microsoft.AspNetCore.Http;
 using Plax.DevServer;
-using Plax.Engine.Ui;
 using Plax.Shell;
 
 namespace Plax.Tests.Shell;

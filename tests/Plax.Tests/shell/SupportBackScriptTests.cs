@@ -1,5 +1,6 @@
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
+using Plax.Engine.Simulation;
 using Plax.Engine.Ui;
 using Plax.Scenes;
 using Plax.Shell;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Services.Tracking;
 

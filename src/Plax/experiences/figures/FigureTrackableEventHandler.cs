@@ -1,8 +1,8 @@
 using System.Collections;
 using Plax.Engine.Animation;
-using Plax.Engine.Ar;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Rendering;
 using Plax.Services.Content;
 using Plax.Shell;

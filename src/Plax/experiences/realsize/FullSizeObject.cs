@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;

@@ -1,5 +1,4 @@
 using Plax.Engine.Core;
-using Plax.Experiences.Stadium;
 
 namespace Plax.Experiences.RealSize;
 

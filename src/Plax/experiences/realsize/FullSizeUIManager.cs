@@ -2,7 +2,6 @@ using System.Collections;
 using Plax.Engine.Animation;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Ui;
 using Plax.Engine.Video;
 using Plax.Experiences.Shared;
 using Plax.Experiences.Shared.Placement;

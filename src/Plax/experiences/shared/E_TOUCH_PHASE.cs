@@ -1,5 +1,4 @@
-using Plax.Engine.Device;
-using Plax.Experiences.RealSize;
+using Plax.Engine.Input;
 
 namespace Plax.Experiences.Shared;
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
-using Plax.Experiences.RealSize;
 using Plax.Shell;
 
 namespace Plax.Experiences.Shared;

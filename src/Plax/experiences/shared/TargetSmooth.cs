@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Math;
 
 namespace Plax.Experiences.Shared;
 

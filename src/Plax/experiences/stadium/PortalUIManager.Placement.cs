@@ -1,9 +1,8 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
-using Plax.Experiences.RealSize;
 using Plax.Experiences.Shared;
 
 namespace Plax.Experiences.Stadium;

@@ -4,7 +4,6 @@ using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Physics;
 using Plax.Engine.Ui;
-using Plax.Experiences.RealSize;
 using Plax.Experiences.Shared;
 using Plax.Shell;
 using Plax.Shell.Ui;

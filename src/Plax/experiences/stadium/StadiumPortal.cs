@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Plax.Engine.Animation;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Json;
 using Plax.Engine.Rendering;
 using Plax.Services.Tracking;
 using Plax.Shell;

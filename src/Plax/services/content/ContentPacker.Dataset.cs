@@ -1,4 +1,4 @@
-using Plax.Engine.Ar;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
 
 namespace Plax.Services.Content;

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
 using Plax.Engine.Physics;
 using Plax.Experiences.Figures;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Rendering;
 using Plax.Experiences.Stadium;
 using Plax.Experiences.Store;
 using Plax.Shell;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Rendering;
 using Plax.Services.Content;
 using Plax.Services.Tracking;

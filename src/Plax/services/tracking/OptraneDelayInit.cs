@@ -1,6 +1,6 @@
 using System.Collections;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Rendering;
 
 namespace Plax.Services.Tracking;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 
 namespace Plax.Shell.Input;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Color = Plax.Engine.Math.Color;

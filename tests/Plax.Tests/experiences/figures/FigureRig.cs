@@ -1,9 +1,11 @@
 using System.Numerics;
+using Plax.Engine.Analytics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 using Plax.Scenes;
 using Plax.Services.Content;
 using Plax.Shell;

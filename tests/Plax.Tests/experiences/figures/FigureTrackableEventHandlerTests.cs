@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plax.DevServer.Bucket;
-using Plax.Engine.Ar;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Rendering;
 using Plax.Engine.Storage;
 using Plax.Experiences.Figures;

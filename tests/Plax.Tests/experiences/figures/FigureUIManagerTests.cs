@@ -1,6 +1,4 @@
-using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Ui;
 using Plax.Experiences.Figures;
 using Plax.Scenes;
 using Plax.Services.Content;

@@ -1,4 +1,4 @@
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 using Plax.Experiences.RealSize;
 
 namespace Plax.Tests.Experiences.RealSize;

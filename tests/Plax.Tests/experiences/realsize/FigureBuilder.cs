@@ -4,7 +4,6 @@ using Plax.Engine.Core;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
-using Plax.Experiences.Stadium;
 using Plax.Shell.Ui;
 using Plax.Shell;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Math;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Shared.Placement;
 

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Physics;
 using Plax.Engine.Rendering;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Shared;
-using Plax.Shell.Ui;
 using Plax.Shell;
+using Plax.Shell.Ui;
 
 namespace Plax.Tests.Experiences.RealSize;
 

@@ -1,13 +1,10 @@
 using System.Numerics;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Shared;
 using Plax.Scenes;
-using Plax.Services.Content;
 using Plax.Shell;
-using Plax.Shell.Ui;
 using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Experiences.RealSize;

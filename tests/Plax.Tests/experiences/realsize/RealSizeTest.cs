@@ -1,9 +1,9 @@
 using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
-using Plax.Engine.Math;
+using Plax.Engine.Input;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 using Plax.Experiences.RealSize;
 using Plax.Tests.TestSupport;
 

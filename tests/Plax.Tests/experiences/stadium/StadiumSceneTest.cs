@@ -1,8 +1,10 @@
 using System.Numerics;
+using Plax.Engine.Analytics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Math;
+using Plax.Engine.Simulation;
 using Plax.Experiences.Stadium;
 using Plax.Scenes;
 using Plax.Shell;

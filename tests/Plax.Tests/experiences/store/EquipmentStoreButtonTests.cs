@@ -1,3 +1,4 @@
+using Plax.Engine.Analytics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
 using Plax.Engine.Device;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plax.DevServer.Bucket;
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 using Plax.Experiences.Store;
 
 namespace Plax.Tests.Experiences.Store;

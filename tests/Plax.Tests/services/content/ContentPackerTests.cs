@@ -1,8 +1,8 @@
-using Plax.Engine.Animation;
 using System.Xml.Linq;
-using Plax.Engine.Ar;
+using Plax.Engine.Animation;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
 using Plax.Engine.Rendering;
 using Plax.Engine.Storage;

@@ -1,5 +1,5 @@
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Physics;
 using Plax.Experiences.Figures;
 using Plax.Services.Content;

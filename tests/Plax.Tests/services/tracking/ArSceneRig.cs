@@ -1,7 +1,9 @@
 using System.Numerics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
 using Plax.Services.Tracking;
 
 namespace Plax.Tests.Services.Tracking;

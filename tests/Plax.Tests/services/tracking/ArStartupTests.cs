@@ -1,5 +1,5 @@
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Rendering;
 using Plax.Services.Tracking;
 using Plax.Tests.TestSupport;

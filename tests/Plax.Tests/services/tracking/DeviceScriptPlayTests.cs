@@ -1,4 +1,4 @@
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Services.Tracking;

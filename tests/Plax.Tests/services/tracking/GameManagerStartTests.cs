@@ -1,6 +1,8 @@
+using Plax.Engine.Analytics;
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.ImageTargets;
+using Plax.Engine.Simulation;
 using Plax.Experiences.Stadium;
 using Plax.Services.Content;
 using Plax.Shell;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plax.Engine.Ar;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Math;
+using Plax.Engine.Simulation;
 using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Services.Tracking;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 using Plax.Services.Tracking;
 using Plax.Tests.TestSupport;
 

@@ -100,7 +100,7 @@ public class InputMobileTests : InputTest
 
     // The device may report a move whose position did not change, or a pinch step, before other
     // touches of the same frame: those touches' presses and releases must not be lost.
-    public static TheoryData<string, Plax.Engine.Device.Touch[], string[]> FramesAfterAnUnmovedMove => new()
+    public static TheoryData<string, Plax.Engine.Input.Touch[], string[]> FramesAfterAnUnmovedMove => new()
     {
         { "a release after an unmoved move", [Moved(0, 100, 500), Ended(1, 300, 500)], ["release 1 300,500->300,500"] },
         { "a cancel after a pinch step", [Moved(0, 50, 500), Cancelled(1, 300, 500)], ["pinch 0,1 100,500->50,500 300,500->300,500 init 200", "release 1 300,500->300,500"] },
@@ -110,7 +110,7 @@ public class InputMobileTests : InputTest
 
     [Theory]
     [MemberData(nameof(FramesAfterAnUnmovedMove))]
-    public void Touches_after_an_unmoved_move_or_a_pinch_step_are_still_pressed_and_released(string name, Plax.Engine.Device.Touch[] frame, string[] events)
+    public void Touches_after_an_unmoved_move_or_a_pinch_step_are_still_pressed_and_released(string name, Plax.Engine.Input.Touch[] frame, string[] events)
     {
         Frame(Began(0, 100, 500), Began(1, 300, 500));
         Assert.True(events.SequenceEqual(EventsOf(frame)), name);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Shell.Input;
 
 namespace Plax.Tests.Shell.Input;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Shell.Input;
 using Plax.Tests.TestSupport;
 

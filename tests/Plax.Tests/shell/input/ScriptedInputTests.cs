@@ -1,4 +1,4 @@
-using Plax.Engine.Device;
+using Plax.Engine.Simulation;
 using Plax.Shell.Input;
 
 namespace Plax.Tests.Shell.Input;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
-using Plax.Experiences.RealSize;
 
 namespace Plax.Experiences.Shared.Placement;
 

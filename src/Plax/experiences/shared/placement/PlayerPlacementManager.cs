@@ -1,9 +1,8 @@
 using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
+using Plax.Engine.Input;
 using Plax.Engine.Physics;
 using Plax.Engine.Ui;
-using Plax.Experiences.RealSize;
 using Plax.Shell;
 using Plax.Shell.Ui;
 using Animator = Plax.Engine.Animation.Animator;

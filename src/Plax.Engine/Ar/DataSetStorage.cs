@@ -1,8 +1,0 @@
-namespace Plax.Engine.Ar;
-
-/// <summary>Where a dataset is loaded from: by name from the packaged data folder, or by absolute path.</summary>
-public enum DataSetStorage
-{
-    Packaged,
-    Absolute,
-}

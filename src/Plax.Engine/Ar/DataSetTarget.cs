@@ -1,4 +1,0 @@
-namespace Plax.Engine.Ar;
-
-/// <summary>One image target of a dataset: its name and printed width and height in metres.</summary>
-public sealed record DataSetTarget(string Name, double Width, double Height);

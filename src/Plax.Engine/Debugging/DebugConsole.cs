@@ -1,0 +1,150 @@
+using System.Reflection;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Debugging;
+
+/// <summary>
+/// The in-app debug console: a registry of options objects whose public operations (no arguments) are
+/// buttons and whose public properties are fields, grouped by category. Edits go straight through the
+/// properties. Scripts, the host and tests set fields and press buttons by name; every refusal is one
+/// error line. <c>runtime.Service&lt;DebugConsole&gt;()</c>.
+/// </summary>
+public sealed class DebugConsole
+{
+    /// <summary>The group of options that name no category.</summary>
+    public const string DefaultCategory = "Default";
+
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+    private readonly List<object> _objects = new();
+    private readonly List<DebugOption> _options = new();
+
+    /// <summary>Made once per runtime by <c>runtime.Service&lt;DebugConsole&gt;()</c>.</summary>
+    public DebugConsole(Runtime runtime) { }
+
+    /// <summary>Raised after a field was set through the console (the option).</summary>
+    public event Action<DebugOption>? OptionChanged;
+
+    /// <summary>Every option in display order: the default group first, then each category in the order it first appears; within a group by sort order, then as declared.</summary>
+    public IReadOnlyList<DebugOption> Options
+    {
+        get
+        {
+            var sorted = _options.OrderBy(o => o.Order).ThenBy(o => o.DeclarationIndex).ToList();
+            var groups = sorted.Select(o => o.Category).Distinct().OrderBy(c => c == DefaultCategory ? 0 : 1).ToList();
+            return sorted.OrderBy(o => groups.IndexOf(o.Category)).ToArray();
+        }
+    }
+
+    /// <summary>Adds the options of <paramref name="options"/>: its public operations without arguments and its public readable properties.</summary>
+    public void Register(object options)
+    {
+        if (_objects.Contains(options)) return;
+        _objects.Add(options);
+        var type = options.GetType();
+        var members = type.GetMethods(Members).Where(m => !m.IsSpecialName && m.GetParameters().Length == 0 && m.ReturnType == typeof(void))
+            .Cast<MemberInfo>()
+            .Concat(type.GetProperties(Members).Where(p => p.GetGetMethod() is not null && p.GetIndexParameters().Length == 0))
+            .OrderBy(m => m.MetadataToken);
+        foreach (var member in members) _options.Add(new DebugOption(options, member, _options.Count));
+    }
+
+    /// <summary>The registered options object of type <typeparamref name="T"/>, if any.</summary>
+    public T? Get<T>() where T : class => _objects.OfType<T>().FirstOrDefault();
+
+    /// <summary>The option named <paramref name="name"/> (member or display name), or null.</summary>
+    public DebugOption? Find(string name) =>
+        _options.FirstOrDefault(o => o.Name == name) ?? _options.FirstOrDefault(o => o.DisplayName == name);
+
+    /// <summary>Presses the button <paramref name="name"/>; false, with an error logged, when there is no such button or it failed.</summary>
+    public bool Press(string name)
+    {
+        if (Require(name) is not { } option) return false;
+        if (!option.IsButton)
+        {
+            Log.Error($"Debug option {name} is a field: give it a value");
+            return false;
+        }
+        Log.Message($"Debug option {name} pressed");
+        return Run(option, option.Press);
+    }
+
+    /// <summary>Sets the field <paramref name="name"/> from <paramref name="text"/>; false, with an error logged, when the option or the value is refused.</summary>
+    public bool Set(string name, string text)
+    {
+        if (Require(name) is not { } option) return false;
+        if (option.IsButton)
+        {
+            Log.Error($"Debug option {name} is a button: it takes no value");
+            return false;
+        }
+        if (option.IsReadOnly)
+        {
+            Log.Error($"Debug option {name} can only be read");
+            return false;
+        }
+        if (!option.TryParse(text, out var value, out var problem))
+        {
+            Log.Error($"Debug option {name}: {problem}");
+            return false;
+        }
+        Log.Message($"Debug option {name} = {text}");
+        if (!Run(option, () => option.Write(value))) return false;
+        OptionChanged?.Invoke(option);
+        return true;
+    }
+
+    /// <summary>"NAME=VALUE" sets a field; "NAME" alone (or with an empty value) presses a button.</summary>
+    public bool Apply(string assignment)
+    {
+        var at = assignment.IndexOf('=');
+        var name = (at < 0 ? assignment : assignment[..at]).Trim();
+        var value = at < 0 ? null : assignment[(at + 1)..];
+        if (Find(name) is { IsButton: true } && string.IsNullOrEmpty(value)) return Press(name);
+        if (value is null && Require(name) is not null)
+        {
+            Log.Error($"Debug option {name} needs a value: {name}=VALUE");
+            return false;
+        }
+        return value is not null && Set(name, value);
+    }
+
+    /// <summary>One line per option in display order: "NAME = VALUE" for a field, "NAME (button)" for a button; a category other than the default goes first ("Test: FigureScale = 1").</summary>
+    public IEnumerable<string> Describe()
+    {
+        foreach (var option in Options)
+        {
+            string line;
+            try
+            {
+                line = option.ToString();
+            }
+            catch (TargetInvocationException e)
+            {
+                line = $"{option.DisplayName} = (cannot be read: {e.InnerException?.Message})";
+            }
+            yield return option.Category == DefaultCategory ? line : $"{option.Category}: {line}";
+        }
+    }
+
+    private DebugOption? Require(string name)
+    {
+        var option = Find(name);
+        if (option is null) Log.Error($"No debug option {name}; known: {string.Join(", ", _options.Select(o => o.Name))}");
+        return option;
+    }
+
+    // An option's own failure is logged and ends only the edit.
+    private static bool Run(DebugOption option, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Error($"Debug option {option.Name} failed: {e.InnerException?.Message ?? e.Message}");
+            return false;
+        }
+    }
+}

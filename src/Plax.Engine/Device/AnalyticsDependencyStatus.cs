@@ -1,4 +1,0 @@
-namespace Plax.Engine.Device;
-
-/// <summary>What the analytics SDK's start-up check reports.</summary>
-public enum AnalyticsDependencyStatus { Available, Missing, Disabled, UpdateRequired, Failed }

@@ -1,4 +1,0 @@
-namespace Plax.Engine.Device;
-
-/// <summary>The three kinds of analytics parameter values.</summary>
-public enum AnalyticsParameterKind { Text, Long, Double }

@@ -1,9 +1,0 @@
-namespace Plax.Engine.Device;
-
-/// <summary>How much one nudge of a number option's field changes it.</summary>
-[AttributeUsage(AttributeTargets.Property)]
-public sealed class DebugStepAttribute(double step) : Attribute
-{
-    /// <summary>The amount one nudge adds or takes away.</summary>
-    public double Step { get; } = step;
-}

@@ -1,4 +1,0 @@
-namespace Plax.Engine.Device;
-
-/// <summary>A device script that cannot be read; the message names the place in the script.</summary>
-public sealed class DeviceScriptException(string message) : FormatException(message);

@@ -1,7 +1,0 @@
-namespace Plax.Engine.Device;
-
-/// <summary>A device whose reports for the coming frame become its state when the frame's input is polled.</summary>
-internal interface IPolledDevice
-{
-    void BeginFrame();
-}

@@ -1,0 +1,62 @@
+using Plax.Engine.Core;
+using Plax.Engine.Input;
+
+namespace Plax.Engine.Simulation;
+
+/// <summary>
+/// A scripted device: at given frames or times, the touches, keys, mouse, gyroscope values and screen
+/// orientation the phone reports. Tests build it in code; the host reads it from a JSON file
+/// (<see cref="Load"/>).
+/// </summary>
+public sealed class DeviceScript
+{
+    private readonly List<DeviceScriptStep> _steps = new();
+
+    public IReadOnlyList<DeviceScriptStep> Steps => _steps;
+
+    /// <summary>The names of the action kinds a step of a script file may hold ("tap", "key", ...).</summary>
+    public static IReadOnlyCollection<string> Kinds => DeviceScriptReader.KindNames;
+
+    /// <summary>Starts <paramref name="actions"/> at frame <paramref name="frame"/> of the playback (0 is its first frame).</summary>
+    public DeviceScript AtFrame(int frame, params DeviceScriptAction[] actions)
+    {
+        if (frame < 0) throw new ArgumentOutOfRangeException(nameof(frame));
+        foreach (var a in actions) _steps.Add(new DeviceScriptStep(frame, null, a));
+        return this;
+    }
+
+    /// <summary>Starts <paramref name="actions"/> at the first frame at least <paramref name="seconds"/> unscaled seconds after the playback began.</summary>
+    public DeviceScript AtTime(double seconds, params DeviceScriptAction[] actions)
+    {
+        if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
+        foreach (var a in actions) _steps.Add(new DeviceScriptStep(null, seconds, a));
+        return this;
+    }
+
+    /// <summary>Plays the script from the next frame on.</summary>
+    public DeviceScriptPlayback Play(Runtime runtime)
+    {
+        var playback = new DeviceScriptPlayback(runtime, this);
+        runtime.Service<InputDevices>().AddFeed(playback.PlayFrame);
+        return playback;
+    }
+
+    /// <summary>Reads a script from its JSON text; <paramref name="source"/> names it in errors.</summary>
+    public static DeviceScript Parse(string json, string source = "device script") => DeviceScriptReader.Read(json, source);
+
+    /// <summary>Reads a script from a JSON file.</summary>
+    /// <exception cref="DeviceScriptException">The file is missing or not a valid script.</exception>
+    public static DeviceScript Load(string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeviceScriptException($"{path}: cannot be read: {e.Message}");
+        }
+        return DeviceScriptReader.Read(json, path);
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using System.Text.Json;
+using Plax.Engine.Input;
+using Plax.Engine.Rendering;
+
+namespace Plax.Engine.Simulation;
+
+/// <summary>
+/// Reads the JSON form of a device script: <c>{"steps": [{"frame": 0, "tap": {...}}, {"time": 1.5, "key": "Escape"}]}</c>.
+/// Each step has "frame" or "time" and one or more actions named by kind; a new kind of device event
+/// is one more entry in <see cref="Kinds"/>. Every error names the source and the place in the script.
+/// </summary>
+internal static partial class DeviceScriptReader
+{
+    private static readonly Dictionary<string, Func<JsonElement, string, DeviceScriptAction>> Kinds = new(StringComparer.Ordinal)
+    {
+        ["touches"] = ReadTouches,
+        ["tap"] = ReadTap,
+        ["drag"] = ReadDrag,
+        ["pinch"] = ReadPinch,
+        ["key"] = (e, path) => new DeviceScriptKey(Enum<Key>(e, path), DeviceScriptKey.Motion.Press),
+        ["keyDown"] = (e, path) => new DeviceScriptKey(Enum<Key>(e, path), DeviceScriptKey.Motion.Down),
+        ["keyUp"] = (e, path) => new DeviceScriptKey(Enum<Key>(e, path), DeviceScriptKey.Motion.Up),
+        ["mouse"] = ReadMouse,
+        ["gyroscope"] = ReadGyroscope,
+        ["orientation"] = (e, path) => new DeviceScriptOrientation(Enum<ScreenOrientation>(e, path)),
+        ["pose"] = ReadPose,
+        ["walk"] = ReadWalk,
+        ["session"] = ReadSession,
+        ["planeAdded"] = ReadPlaneAdded,
+        ["planeUpdated"] = ReadPlaneUpdated,
+        ["planeRemoved"] = (e, path) => DeviceScriptPlane.Removed(Text(e, path)),
+        ["image"] = ReadImage,
+        ["permission"] = ReadPermission,
+        ["debugOption"] = (e, path) => new DeviceScriptDebugOption(Text(e, path)),
+    };
+
+    /// <summary>The names of the action kinds a step may hold.</summary>
+    public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
+
+    public static DeviceScript Read(string json, string source)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new DeviceScriptException($"{source}: not valid JSON: {e.Message}");
+        }
+        using (document)
+        {
+            try
+            {
+                return ReadScript(document.RootElement);
+            }
+            catch (DeviceScriptException e)
+            {
+                throw new DeviceScriptException($"{source}: {e.Message}");
+            }
+        }
+    }
+
+    private static DeviceScript ReadScript(JsonElement root)
+    {
+        Members(root, "script", "steps");
+        var steps = Member(root, "steps", "script", JsonValueKind.Array);
+        var script = new DeviceScript();
+        var i = 0;
+        foreach (var step in steps.EnumerateArray())
+        {
+            ReadStep(script, step, $"steps[{i}]");
+            i++;
+        }
+        return script;
+    }
+
+    private static void ReadStep(DeviceScript script, JsonElement step, string path)
+    {
+        if (step.ValueKind != JsonValueKind.Object) throw Error(path, "must be an object");
+        var hasFrame = step.TryGetProperty("frame", out var frame);
+        var hasTime = step.TryGetProperty("time", out var time);
+        if (hasFrame == hasTime) throw Error(path, "needs exactly one of \"frame\" and \"time\"");
+        var actions = new List<DeviceScriptAction>();
+        foreach (var member in step.EnumerateObject())
+        {
+            if (member.Name is "frame" or "time") continue;
+            if (!Kinds.TryGetValue(member.Name, out var read))
+                throw Error($"{path}.{member.Name}", $"unknown kind; known kinds: {string.Join(", ", Kinds.Keys)}");
+            actions.Add(read(member.Value, $"{path}.{member.Name}"));
+        }
+        if (actions.Count == 0) throw Error(path, "has no action");
+        if (hasFrame) script.AtFrame(Int(frame, $"{path}.frame", min: 0), actions.ToArray());
+        else script.AtTime(Number(time, $"{path}.time", min: 0), actions.ToArray());
+    }
+
+    private static DeviceScriptAction ReadTouches(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Error(path, "must be a list of touches");
+        var touches = new List<Touch>();
+        var i = 0;
+        foreach (var t in e.EnumerateArray())
+        {
+            var at = $"{path}[{i++}]";
+            Members(t, at, "finger", "phase", "at");
+            touches.Add(new Touch(
+                Int(Member(t, "finger", at), $"{at}.finger"),
+                Vector(Member(t, "at", at), $"{at}.at"),
+                Enum<TouchPhase>(Member(t, "phase", at), $"{at}.phase")));
+        }
+        return new DeviceScriptTouches(touches.ToArray());
+    }
+
+    private static DeviceScriptAction ReadTap(JsonElement e, string path)
+    {
+        Members(e, path, "finger", "at", "frames");
+        return new DeviceScriptTap(
+            OptionalInt(e, "finger", path, 0),
+            Vector(Member(e, "at", path), $"{path}.at"),
+            OptionalInt(e, "frames", path, 1, min: 1));
+    }
+
+    private static DeviceScriptAction ReadDrag(JsonElement e, string path)
+    {
+        Members(e, path, "finger", "from", "to", "frames");
+        return new DeviceScriptDrag(
+            OptionalInt(e, "finger", path, 0),
+            Vector(Member(e, "from", path), $"{path}.from"),
+            Vector(Member(e, "to", path), $"{path}.to"),
+            Int(Member(e, "frames", path), $"{path}.frames", min: 1));
+    }
+
+    private static DeviceScriptAction ReadPinch(JsonElement e, string path)
+    {
+        Members(e, path, "fingers", "center", "from", "to", "frames");
+        var fingers = Member(e, "fingers", path, JsonValueKind.Array);
+        if (fingers.GetArrayLength() != 2) throw Error($"{path}.fingers", "must name two fingers");
+        return new DeviceScriptPinch(
+            Int(fingers[0], $"{path}.fingers[0]"),
+            Int(fingers[1], $"{path}.fingers[1]"),
+            Vector(Member(e, "center", path), $"{path}.center"),
+            (float)Number(Member(e, "from", path), $"{path}.from", min: 0),
+            (float)Number(Member(e, "to", path), $"{path}.to", min: 0),
+            Int(Member(e, "frames", path), $"{path}.frames", min: 1));
+    }
+
+    private static DeviceScriptAction ReadMouse(JsonElement e, string path)
+    {
+        Members(e, path, "at", "press", "release");
+        MouseButton? Button(string name) =>
+            e.TryGetProperty(name, out var b) ? Enum<MouseButton>(b, $"{path}.{name}") : null;
+        return new DeviceScriptMouse(Vector(Member(e, "at", path), $"{path}.at"), Button("press"), Button("release"));
+    }
+
+    private static DeviceScriptAction ReadGyroscope(JsonElement e, string path)
+    {
+        Members(e, path, "present", "attitude", "roll", "rotationRate");
+        bool? present = null;
+        if (e.TryGetProperty("present", out var p))
+        {
+            if (p.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error($"{path}.present", "must be true or false");
+            present = p.GetBoolean();
+        }
+        var hasAttitude = e.TryGetProperty("attitude", out var a);
+        var hasRoll = e.TryGetProperty("roll", out var roll);
+        if (hasAttitude && hasRoll) throw Error(path, "takes \"attitude\" or \"roll\", not both");
+        Quaternion? attitude = null;
+        if (hasAttitude)
+        {
+            var q = Numbers(a, $"{path}.attitude", 4);
+            attitude = Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3]));
+        }
+        else if (hasRoll)
+        {
+            attitude = Gyroscope.UprightAttitude((float)Number(roll, $"{path}.roll"));
+        }
+        Vector3? rate = null;
+        if (e.TryGetProperty("rotationRate", out var r))
+        {
+            var v = Numbers(r, $"{path}.rotationRate", 3);
+            rate = new Vector3(v[0], v[1], v[2]);
+        }
+        if (present is null && attitude is null && rate is null) throw Error(path, "reports nothing");
+        return new DeviceScriptGyroscope(present, attitude, rate);
+    }
+
+    // ---- values
+
+    private static void Members(JsonElement e, string path, params string[] allowed)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Error(path, "must be an object");
+        foreach (var m in e.EnumerateObject())
+            if (Array.IndexOf(allowed, m.Name) < 0)
+                throw Error($"{path}.{m.Name}", $"unknown member; expected one of {string.Join(", ", allowed)}");
+    }
+
+    private static JsonElement Member(JsonElement e, string name, string path, JsonValueKind? kind = null)
+    {
+        if (!e.TryGetProperty(name, out var value)) throw Error(path, $"needs \"{name}\"");
+        if (kind is { } k && value.ValueKind != k) throw Error($"{path}.{name}", $"must be {(k == JsonValueKind.Array ? "a list" : k.ToString().ToLowerInvariant())}");
+        return value;
+    }
+
+    private static double Number(JsonElement e, string path, double min = double.NegativeInfinity)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var v) || !double.IsFinite(v)) throw Error(path, "must be a number");
+        if (v < min) throw Error(path, $"must be at least {min}");
+        return v;
+    }
+
+    private static int Int(JsonElement e, string path, int min = int.MinValue)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v)) throw Error(path, "must be a whole number");
+        if (v < min) throw Error(path, $"must be at least {min}");
+        return v;
+    }
+
+    private static int OptionalInt(JsonElement e, string name, string path, int fallback, int min = int.MinValue) =>
+        e.TryGetProperty(name, out var v) ? Int(v, $"{path}.{name}", min) : fallback;
+
+    private static float[] Numbers(JsonElement e, string path, int count)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw Error(path, $"must be a list of {count} numbers");
+        var result = new float[count];
+        for (var i = 0; i < count; i++) result[i] = (float)Number(e[i], $"{path}[{i}]");
+        return result;
+    }
+
+    private static Vector2 Vector(JsonElement e, string path)
+    {
+        var v = Numbers(e, path, 2);
+        return new Vector2(v[0], v[1]);
+    }
+
+    private static T Enum<T>(JsonElement e, string path) where T : struct, System.Enum
+    {
+        if (e.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(e.GetString(), ignoreCase: true, out var value)
+            && System.Enum.IsDefined(value) && !int.TryParse(e.GetString(), out _))
+            return value;
+        throw Error(path, $"must be one of {string.Join(", ", System.Enum.GetNames<T>())}");
+    }
+
+    private static DeviceScriptException Error(string path, string problem) => new($"{path} {problem}");
+}

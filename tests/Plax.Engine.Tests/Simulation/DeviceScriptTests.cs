@@ -1,0 +1,123 @@
+using System.Numerics;
+using Plax.Engine.Core;
+using Plax.Engine.Input;
+using Plax.Engine.Rendering;
+using Plax.Engine.Simulation;
+using Plax.Engine.Tests.Input;
+
+namespace Plax.Engine.Tests.Simulation;
+
+public class DeviceScriptTests
+{
+    private static List<string> PlayFrames(string steps, int frames)
+    {
+        using var t = new TestRuntime();
+        var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
+        DeviceScript.Parse($$"""{"steps": [{{steps}}]}""").Play(t.Runtime);
+        t.Runtime.StepFrames(frames);
+        return recorder.Frames;
+    }
+
+    public static TheoryData<string, string[]> TouchSteps => new()
+    {
+        {
+            """{"frame": 1, "tap": {"finger": 2, "at": [100, 200], "frames": 2}}""",
+            ["-", "2 Began 100,200", "2 Stationary 100,200", "2 Ended 100,200", "-"]
+        },
+        {
+            """{"frame": 0, "drag": {"from": [0, 0], "to": [90, 30], "frames": 3}}""",
+            ["0 Began 0,0", "0 Moved 30,10", "0 Moved 60,20", "0 Moved 90,30", "0 Ended 90,30", "-"]
+        },
+        {
+            """{"frame": 0, "pinch": {"fingers": [4, 7], "center": [500, 500], "from": 100, "to": 300, "frames": 2}}""",
+            ["4 Began 450,500 | 7 Began 550,500", "4 Moved 400,500 | 7 Moved 600,500", "4 Moved 350,500 | 7 Moved 650,500", "4 Ended 350,500 | 7 Ended 650,500", "-"]
+        },
+        {
+            // An explicit frame keeps its order and phases as given, unchanged moves and cancels included.
+            """
+            {"frame": 0, "touches": [{"finger": 5, "phase": "moved", "at": [1, 1]}, {"finger": 0, "phase": "Cancelled", "at": [2, 3]}]},
+            {"frame": 0, "tap": {"finger": 9, "at": [7, 7]}}
+            """,
+            ["5 Moved 1,1 | 0 Cancelled 2,3 | 9 Began 7,7", "9 Ended 7,7", "-"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TouchSteps))]
+    public void Touch_steps_report_the_frames_they_describe(string steps, string[] frames) =>
+        Assert.Equal(frames, PlayFrames(steps, frames.Length));
+
+    [Fact]
+    public void A_timed_step_starts_at_the_first_frame_that_reaches_its_time_in_unscaled_seconds()
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Time.TimeScale = 0.5f;
+        var recorder = new SceneObject("recorder").AddComponent<TouchRecorder>();
+        t.Runtime.Step(0.1f);
+        var playback = new DeviceScript().AtTime(0.25, new DeviceScriptTap(1, new Vector2(5, 5))).Play(t.Runtime);
+        t.Runtime.StepFrames(5, 0.1f);
+
+        Assert.Equal(new[] { "-", "-", "-", "1 Began 5,5", "1 Ended 5,5", "-" }, recorder.Frames);
+        Assert.True(playback.IsFinished);
+    }
+
+    [Fact]
+    public void Keys_gyroscope_and_orientation_steps_reach_their_devices()
+    {
+        using var t = new TestRuntime();
+        var script = DeviceScript.Parse("""
+            {"steps": [
+              {"frame": 0, "keyDown": "F5", "gyroscope": {"roll": 90, "rotationRate": [0.5, 0, 0]}},
+              {"frame": 1, "key": "escape", "orientation": "LandscapeLeft"},
+              {"frame": 2, "keyUp": "F5", "gyroscope": {"present": false}}
+            ]}
+            """);
+        script.Play(t.Runtime);
+        var keys = t.Runtime.Service<Keyboard>();
+        var gyro = t.Runtime.Service<Gyroscope>();
+        var screen = t.Runtime.Service<Screen>();
+
+        t.Runtime.Step(0.1f);
+        Assert.True(keys.WentDown(Key.F5));
+        Assert.Equal(Gyroscope.UprightAttitude(90), gyro.Attitude);
+        Assert.Equal(new Vector3(0.5f, 0, 0), gyro.RotationRateUnbiased);
+
+        t.Runtime.Step(0.1f);
+        Assert.True(keys.WentDown(Key.Escape) && keys.IsHeld(Key.F5));
+        Assert.Equal((1920, 1080), (screen.Width, screen.Height));
+
+        t.Runtime.Step(0.1f);
+        Assert.True(keys.WentUp(Key.Escape) && keys.WentUp(Key.F5));
+        Assert.False(gyro.IsPresent);
+    }
+
+    [Theory]
+    [InlineData("""{"steps": [{"tap": {"at": [1, 2]}}]}""", "steps[0] needs exactly one of \"frame\" and \"time\"")]
+    [InlineData("""{"steps": [{"frame": 1, "time": 2, "tap": {"at": [1, 2]}}]}""", "steps[0] needs exactly one")]
+    [InlineData("""{"steps": [{"frame": -1, "tap": {"at": [1, 2]}}]}""", "steps[0].frame must be at least 0")]
+    [InlineData("""{"steps": [{"frame": 0}]}""", "steps[0] has no action")]
+    [InlineData("""{"steps": [{"frame": 0, "swipe": {}}]}""", "steps[0].swipe unknown kind")]
+    [InlineData("""{"steps": [{"frame": 0, "tap": {"at": [1, 2], "finger": 1.5}}]}""", "steps[0].tap.finger must be a whole number")]
+    [InlineData("""{"steps": [{"frame": 0, "tap": {"at": [1, 2, 3]}}]}""", "steps[0].tap.at must be a list of 2 numbers")]
+    [InlineData("""{"steps": [{"frame": 0, "tap": {"at": [1, 2], "hold": 3}}]}""", "steps[0].tap.hold unknown member")]
+    [InlineData("""{"steps": [{"frame": 0, "touches": [{"finger": 0, "phase": "pressed", "at": [1, 2]}]}]}""", "steps[0].touches[0].phase must be one of Began")]
+    [InlineData("""{"steps": [{"frame": 0, "key": "NoSuchKey"}]}""", "steps[0].key must be one of")]
+    [InlineData("""{"steps": [{"frame": 0, "drag": {"from": [0, 0], "to": [1, 1], "frames": 0}}]}""", "steps[0].drag.frames must be at least 1")]
+    [InlineData("""{"steps": [{"frame": 0, "gyroscope": {}}]}""", "steps[0].gyroscope reports nothing")]
+    [InlineData("""{"steps": {}}""", "script.steps must be a list")]
+    [InlineData("""{"steps": [""", "not valid JSON")]
+    public void A_malformed_script_is_refused_with_the_place_of_the_fault(string json, string problem)
+    {
+        var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
+        Assert.StartsWith("moves.json: ", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_refused_naming_the_file()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.json");
+        var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Load(path));
+        Assert.Contains(path, e.Message);
+    }
+}
