@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Plax.Content;
 using Plax.DevServer.Bucket;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;

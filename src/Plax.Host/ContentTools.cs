@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;

@@ -1,4 +1,4 @@
-using Plax.Services.Content;
+using Plax.Content;
 
 namespace Plax.Host;
 

@@ -1,3 +1,4 @@
+using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;

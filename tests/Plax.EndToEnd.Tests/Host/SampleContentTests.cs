@@ -1,8 +1,8 @@
+using Plax.Content;
+using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
-using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
-using Plax.Services.Content;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -1,3 +1,4 @@
+using Plax.Content;
 using Plax.DevServer.Bucket;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;

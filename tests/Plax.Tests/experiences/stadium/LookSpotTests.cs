@@ -1,10 +1,10 @@
 using System.Numerics;
+using Plax.Content;
 using Plax.Engine.Analytics;
 using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
 using Plax.Experiences.Stadium;
-using Plax.Services.Content;
 using Plax.Shell;
 using Plax.Tests.Services.Content;
 

@@ -1,4 +1,5 @@
 using System.Xml.Linq;
+using Plax.Content;
 using Plax.Engine.Animation;
 using Plax.Engine.Content;
 using Plax.Engine.Core;

@@ -1,3 +1,4 @@
+using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Services.Content;
 using Plax.Tests.TestSupport;

@@ -1,4 +1,5 @@
 using System.Text;
+using Plax.Content;
 using Plax.DevServer.Bucket;
 using Plax.Engine.Content;
 using Plax.Engine.Core;

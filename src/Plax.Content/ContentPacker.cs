@@ -1,10 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Plax.Engine.Content;
+using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
+using Plax.Services.Content;
 
-namespace Plax.Services.Content;
+namespace Plax.Content;
 
 /// <summary>
 /// Builds a content bucket folder from the content sources: the content description encrypted with the
@@ -56,7 +58,7 @@ public static partial class ContentPacker
     /// <summary>The content file's text for a JSON text: Base64 of its UTF-8 bytes encrypted with the content settings.</summary>
     public static string EncryptDescription(string json)
     {
-        using var cipher = PlaxUtils.NewRijndaelManaged(PlaxUtils.Salt);
+        using var cipher = PlaxUtils.NewRijndaelManaged(Runtime.Current!.Settings.Get(PlaxUtils.SaltSetting));
         return Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(json), cipher.IV, PaddingMode.PKCS7));
     }
 

@@ -1,6 +1,6 @@
 using Plax.Engine.Content;
 
-namespace Plax.Services.Content;
+namespace Plax.Content;
 
 public static partial class ContentPacker
 {

@@ -1,7 +1,8 @@
 using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
+using Plax.Services.Content;
 
-namespace Plax.Services.Content;
+namespace Plax.Content;
 
 public static partial class ContentPacker
 {
