@@ -7,7 +7,8 @@ namespace Plax.Engine.Content;
 /// The versioned download cache of bundles, under the persistent data folder. A copy is found by the
 /// bundle's name (the last segment of the address's path, without its query) and an exact version or
 /// hash; each name keeps one copy, which a download of a newer version (or another hash) replaces.
-/// Downloads are checked whole before they are cached. <c>runtime.Service&lt;BundleCache&gt;()</c>.
+/// Downloads go to a temporary file beside the copies and are checked whole before they are moved into
+/// place. <c>runtime.Service&lt;BundleCache&gt;()</c>.
 /// </summary>
 public sealed class BundleCache
 {
@@ -22,11 +23,21 @@ public sealed class BundleCache
     {
         Runtime = runtime;
         Folder = Path.Combine(runtime.Folders.PersistentDataPath, FolderName);
-        _index = BundleCacheIndex.Open(Folder);
+        _index = BundleCacheIndex.Open(Folder, RunStart);
         IsReady = true;
     }
 
     internal Runtime Runtime { get; }
+
+    /// <summary>When this run began: the process's start.</summary>
+    private static DateTime RunStart
+    {
+        get
+        {
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            return process.StartTime.ToUniversalTime();
+        }
+    }
 
     /// <summary>The folder holding the cached copies.</summary>
     public string Folder { get; }
@@ -117,29 +128,56 @@ public sealed class BundleCache
         if (!_index.Contains(key)) return null;
         try
         {
-            return BundleArchive.Read(File.ReadAllBytes(_index.PathOf(key)));
+            using var stream = File.OpenRead(_index.PathOf(key));
+            return BundleArchive.Read(stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
         {
-            Log.Error($"Cached bundle {key} is damaged and is downloaded again ({e.Message})");
+            // Repaired by the download that follows; that download's own failure is an error.
+            Log.Warning($"Cached bundle {key} is damaged and is downloaded again ({e.Message})");
             _index.Remove(key);
             Delete(key);
             return null;
         }
     }
 
-    /// <summary>Caches a checked download, unless a newer version of the same name is cached already.</summary>
-    internal void Store(BundleKey key, byte[] bytes)
+    /// <summary>A new temporary file in the cache folder for a download of <paramref name="key"/>.</summary>
+    internal string TemporaryFileOf(BundleKey key) =>
+        Path.Combine(Folder, "." + key.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
+
+    /// <summary>
+    /// Moves the checked download in <paramref name="file"/> into place as the copy of <paramref name="key"/>,
+    /// unless a newer version of the same name is cached already (the file is then deleted).
+    /// </summary>
+    internal void Store(BundleKey key, string file)
     {
-        if (_index.CopyOf(key.Name) is { Version: { } cached } && key.Version is { } wanted && cached > wanted) return;
+        if (_index.CopyOf(key.Name) is { Version: { } cached } && key.Version is { } wanted && cached > wanted)
+        {
+            DeleteFile(file);
+            return;
+        }
         try
         {
-            AtomicFile.WriteAllBytes(_index.PathOf(key), bytes);
+            File.Move(file, _index.PathOf(key), overwrite: true);
             if (_index.Put(key) is { } replaced) Delete(replaced);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Bundle {key} could not be cached ({e.Message})");
+            DeleteFile(file);
+        }
+    }
+
+    /// <summary>Deletes a file of the cache's own making if it is there; a failure leaves it to the next start.</summary>
+    internal static void DeleteFile(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Removed as a stray file at a later start.
         }
     }
 
