@@ -1,5 +1,4 @@
 using Plax.Engine.Core;
-using Plax.Engine.Storage;
 
 namespace Plax.Engine.Content;
 
@@ -10,7 +9,7 @@ namespace Plax.Engine.Content;
 /// Downloads go to a temporary file beside the copies and are checked whole before they are moved into
 /// place. <c>runtime.Service&lt;BundleCache&gt;()</c>.
 /// </summary>
-public sealed class BundleCache
+public sealed partial class BundleCache
 {
     /// <summary>The cache's folder under the persistent data folder.</summary>
     public const string FolderName = "BundleCache";
@@ -122,65 +121,6 @@ public sealed class BundleCache
         return download;
     }
 
-    /// <summary>The bytes of a cached copy; null (and the copy dropped) when it is missing or unreadable.</summary>
-    internal BundleArchive? ReadCached(BundleKey key)
-    {
-        if (!_index.Contains(key)) return null;
-        try
-        {
-            using var stream = File.OpenRead(_index.PathOf(key));
-            return BundleArchive.Read(stream);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
-        {
-            // Repaired by the download that follows; that download's own failure is an error.
-            Log.Warning($"Cached bundle {key} is damaged and is downloaded again ({e.Message})");
-            _index.Remove(key);
-            Delete(key);
-            return null;
-        }
-    }
-
-    /// <summary>A new temporary file in the cache folder for a download of <paramref name="key"/>.</summary>
-    internal string TemporaryFileOf(BundleKey key) =>
-        Path.Combine(Folder, "." + key.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
-
-    /// <summary>
-    /// Moves the checked download in <paramref name="file"/> into place as the copy of <paramref name="key"/>,
-    /// unless a newer version of the same name is cached already (the file is then deleted).
-    /// </summary>
-    internal void Store(BundleKey key, string file)
-    {
-        if (_index.CopyOf(key.Name) is { Version: { } cached } && key.Version is { } wanted && cached > wanted)
-        {
-            DeleteFile(file);
-            return;
-        }
-        try
-        {
-            File.Move(file, _index.PathOf(key), overwrite: true);
-            if (_index.Put(key) is { } replaced) Delete(replaced);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Bundle {key} could not be cached ({e.Message})");
-            DeleteFile(file);
-        }
-    }
-
-    /// <summary>Deletes a file of the cache's own making if it is there; a failure leaves it to the next start.</summary>
-    internal static void DeleteFile(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Removed as a stray file at a later start.
-        }
-    }
-
     /// <summary>Makes a loaded bundle of <paramref name="archive"/>; null with an error when a copy is loaded already.</summary>
     internal AssetBundle? Open(BundleArchive archive, out string? error)
     {
@@ -197,18 +137,4 @@ public sealed class BundleCache
     }
 
     internal void Forget(AssetBundle bundle) => _loaded.Remove(bundle);
-
-    private bool Delete(BundleKey key)
-    {
-        try
-        {
-            File.Delete(_index.PathOf(key));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cached bundle {key} could not be removed ({e.Message})");
-            return false;
-        }
-    }
 }

@@ -48,6 +48,9 @@ public sealed class BundleCacheFaultTests : BucketTest
         Assert.False(right.FromCache);
         Assert.Equal("home", NoteOf(right));
         Assert.True(next.Service<BundleCache>().IsVersionCached(url, 1));
+        // The copy and the index, no temporary file left.
+        Assert.Single(Directory.GetFiles(FolderOf(next), "*.bundle"));
+        Assert.Equal(2, Directory.GetFiles(FolderOf(next)).Length);
     }
 
     [Fact]
