@@ -1,7 +1,5 @@
 using System.Collections;
 using Plax.Engine.Core;
-using Plax.Engine.Storage;
-using Plax.Engine.Web;
 using Plax.Shell;
 
 namespace Plax.Services.Content;
@@ -18,7 +16,9 @@ public partial class Plax_BundleLoader
     /// <summary>
     /// The initial download: the description, its dataset version, then the dataset's data and
     /// description files when the version is newer than the stored one. A failure is logged, raises
-    /// <see cref="onConnectionError"/> and ends the routine with the completion flag false.
+    /// <see cref="onConnectionError"/> and ends the routine with the completion flag false. A file is
+    /// stored only once it arrived whole (the description: once it reads), so a failure keeps the
+    /// stored one; a file that sends nothing for the content time-out fails with "Request timeout".
     /// </summary>
     public IEnumerator DownloadOptraneDatasetAndJson()
     {

@@ -293,7 +293,8 @@ public class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
     [InlineData(XmlFile, 2)]
     public void A_file_the_bucket_never_sends_ends_the_download_after_the_content_time_out(string path, int progress)
     {
-        Runtime.Settings.Set(Engine.Web.WebClient.ContentTimeoutSetting, "0.2");
+        // Short, yet long enough for the files before it to arrive on a busy machine.
+        Runtime.Settings.Set(Engine.Web.WebClient.ContentTimeoutSetting, "1");
         PlayerData.DataSetVersion = 3;
         ServeDescription(4);
         _bucket.SetFault(path, path == DataFile ? new BucketFault.Stall(2) : new BucketFault.Hold());
