@@ -7,7 +7,10 @@ public static partial class ContentPacker
     /// <summary>The folder of bundle sources: one folder per bundle, each with its "bundle.json" and the files it lists.</summary>
     public const string BundleSources = "bundles";
 
-    /// <summary>Every bundle source of the folder, as bundle files by bundle name, in name order.</summary>
+    /// <summary>
+    /// Every bundle source of the folder, as bundle files by bundle name, in name order. A bundle whose name
+    /// differs from its folder's is refused: it would be served under a name that devices reject.
+    /// </summary>
     private static IEnumerable<(string Name, byte[] Bytes)> Bundles(string sourceFolder)
     {
         var folder = Path.Combine(sourceFolder, BundleSources);
@@ -15,6 +18,9 @@ public static partial class ContentPacker
         foreach (var source in Directory.GetDirectories(folder).Order(StringComparer.Ordinal))
         {
             var writer = BundleWriter.FromFolder(source);
+            var folderName = Path.GetFileName(source);
+            if (!string.Equals(writer.Name, folderName, StringComparison.Ordinal))
+                throw new BundleFormatException($"{BundleSources}/{folderName}: the bundle is named '{writer.Name}', not as its folder");
             yield return (writer.Name, writer.ToBytes());
         }
     }

@@ -36,6 +36,8 @@ internal static class HostSummary
         var runtime = run.Runtime!;
         output.WriteLine();
         output.WriteLine($"== {ending} after {runtime.Time.FrameCount} frames ({runtime.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture)} s of game time)");
+        // A request the run ended before is a stalled server or a run too short for it: said, not hidden.
+        foreach (var request in runtime.Web.Waiting) output.WriteLine($"== [warning] request still waiting: {request}");
         foreach (var section in Sections)
         {
             output.WriteLine($"== {section.Title}:");

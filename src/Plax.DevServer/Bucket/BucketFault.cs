@@ -17,4 +17,13 @@ public abstract record BucketFault
 
     /// <summary>Announce the full length but send only the first bytes, then close.</summary>
     public sealed record Truncate(int Bytes) : BucketFault;
+
+    /// <summary>Announce the full length, send the first bytes, then send nothing more until the client leaves.</summary>
+    public sealed record Stall(int Bytes) : BucketFault;
+
+    /// <summary>Send the file whole with the right length, every byte from <paramref name="Offset"/> on inverted.</summary>
+    public sealed record Flip(int Offset) : BucketFault;
+
+    /// <summary>Answer with the file of another path (relative, no leading '/') as if it were this one.</summary>
+    public sealed record Substitute(string Path) : BucketFault;
 }

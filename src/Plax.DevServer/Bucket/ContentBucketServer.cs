@@ -78,7 +78,7 @@ public sealed class ContentBucketServer : IAsyncDisposable
                 break;
         }
 
-        var file = Resolve(path);
+        var file = Resolve(fault is BucketFault.Substitute other ? other.Path.TrimStart('/') : path);
         if (file is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -88,12 +88,21 @@ public sealed class ContentBucketServer : IAsyncDisposable
         var bytes = await File.ReadAllBytesAsync(file);
         context.Response.ContentType = "application/octet-stream";
         context.Response.ContentLength = bytes.Length;
-        if (fault is BucketFault.Truncate t)
+        switch (fault)
         {
-            await context.Response.Body.WriteAsync(bytes.AsMemory(0, System.Math.Min(t.Bytes, bytes.Length)));
-            await context.Response.Body.FlushAsync();
-            context.Abort();
-            return;
+            case BucketFault.Truncate t:
+                await context.Response.Body.WriteAsync(bytes.AsMemory(0, System.Math.Min(t.Bytes, bytes.Length)));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            case BucketFault.Stall st:
+                await context.Response.Body.WriteAsync(bytes.AsMemory(0, System.Math.Min(st.Bytes, bytes.Length)));
+                await context.Response.Body.FlushAsync();
+                await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
+                return;
+            case BucketFault.Flip flip:
+                for (var i = System.Math.Max(0, flip.Offset); i < bytes.Length; i++) bytes[i] = (byte)~bytes[i];
+                break;
         }
         await context.Response.Body.WriteAsync(bytes);
     }

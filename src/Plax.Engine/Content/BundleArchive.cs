@@ -33,9 +33,12 @@ internal sealed class BundleArchive
     public IReadOnlyList<BundleAssetEntry> Assets { get; }
 
     /// <summary>Reads and checks a whole bundle; throws <see cref="BundleFormatException"/> saying what is wrong.</summary>
-    public static BundleArchive Read(byte[] bytes)
+    public static BundleArchive Read(byte[] bytes) => Read(new MemoryStream(bytes, writable: false));
+
+    /// <summary>Reads and checks a whole bundle from a seekable stream (a file), without a copy of the archive in memory.</summary>
+    public static BundleArchive Read(Stream archive)
     {
-        var files = Unpack(bytes);
+        var files = Unpack(archive);
         if (!files.TryGetValue(ManifestEntry, out var manifestBytes))
             throw new BundleFormatException($"no {ManifestEntry}");
         JsonElement root;
@@ -95,12 +98,12 @@ internal sealed class BundleArchive
 
     public static string Sha256(byte[] content) => Convert.ToHexStringLower(SHA256.HashData(content));
 
-    private static Dictionary<string, byte[]> Unpack(byte[] bytes)
+    private static Dictionary<string, byte[]> Unpack(Stream archive)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(archive, ZipArchiveMode.Read);
             long total = 0;
             foreach (var entry in zip.Entries)
             {
@@ -109,10 +112,11 @@ internal sealed class BundleArchive
                 if (entry.Length > MaxUnpackedBytes || total > MaxUnpackedBytes)
                     throw new BundleFormatException($"unpacks to more than {MaxUnpackedBytes} bytes");
                 using var stream = entry.Open();
-                using var memory = new MemoryStream();
-                stream.CopyTo(memory);
-                if (memory.Length != entry.Length) throw new BundleFormatException($"{entry.FullName}: unpacked size differs from the archive's record");
-                files[entry.FullName] = memory.ToArray();
+                // Read into a buffer of the recorded size, so an entry costs its own size once.
+                var content = new byte[entry.Length];
+                if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)
+                    throw new BundleFormatException($"{entry.FullName}: unpacked size differs from the archive's record");
+                files[entry.FullName] = content;
             }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)

@@ -1,5 +1,4 @@
 using Plax.Engine.Core;
-using Plax.Engine.Storage;
 
 namespace Plax.Engine.Content;
 
@@ -7,9 +6,10 @@ namespace Plax.Engine.Content;
 /// The versioned download cache of bundles, under the persistent data folder. A copy is found by the
 /// bundle's name (the last segment of the address's path, without its query) and an exact version or
 /// hash; each name keeps one copy, which a download of a newer version (or another hash) replaces.
-/// Downloads are checked whole before they are cached. <c>runtime.Service&lt;BundleCache&gt;()</c>.
+/// Downloads go to a temporary file beside the copies and are checked whole before they are moved into
+/// place. <c>runtime.Service&lt;BundleCache&gt;()</c>.
 /// </summary>
-public sealed class BundleCache
+public sealed partial class BundleCache
 {
     /// <summary>The cache's folder under the persistent data folder.</summary>
     public const string FolderName = "BundleCache";
@@ -22,11 +22,21 @@ public sealed class BundleCache
     {
         Runtime = runtime;
         Folder = Path.Combine(runtime.Folders.PersistentDataPath, FolderName);
-        _index = BundleCacheIndex.Open(Folder);
+        _index = BundleCacheIndex.Open(Folder, RunStart);
         IsReady = true;
     }
 
     internal Runtime Runtime { get; }
+
+    /// <summary>When this run began: the process's start.</summary>
+    private static DateTime RunStart
+    {
+        get
+        {
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            return process.StartTime.ToUniversalTime();
+        }
+    }
 
     /// <summary>The folder holding the cached copies.</summary>
     public string Folder { get; }
@@ -111,38 +121,6 @@ public sealed class BundleCache
         return download;
     }
 
-    /// <summary>The bytes of a cached copy; null (and the copy dropped) when it is missing or unreadable.</summary>
-    internal BundleArchive? ReadCached(BundleKey key)
-    {
-        if (!_index.Contains(key)) return null;
-        try
-        {
-            return BundleArchive.Read(File.ReadAllBytes(_index.PathOf(key)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
-        {
-            Log.Error($"Cached bundle {key} is damaged and is downloaded again ({e.Message})");
-            _index.Remove(key);
-            Delete(key);
-            return null;
-        }
-    }
-
-    /// <summary>Caches a checked download, unless a newer version of the same name is cached already.</summary>
-    internal void Store(BundleKey key, byte[] bytes)
-    {
-        if (_index.CopyOf(key.Name) is { Version: { } cached } && key.Version is { } wanted && cached > wanted) return;
-        try
-        {
-            AtomicFile.WriteAllBytes(_index.PathOf(key), bytes);
-            if (_index.Put(key) is { } replaced) Delete(replaced);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Bundle {key} could not be cached ({e.Message})");
-        }
-    }
-
     /// <summary>Makes a loaded bundle of <paramref name="archive"/>; null with an error when a copy is loaded already.</summary>
     internal AssetBundle? Open(BundleArchive archive, out string? error)
     {
@@ -159,18 +137,4 @@ public sealed class BundleCache
     }
 
     internal void Forget(AssetBundle bundle) => _loaded.Remove(bundle);
-
-    private bool Delete(BundleKey key)
-    {
-        try
-        {
-            File.Delete(_index.PathOf(key));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cached bundle {key} could not be removed ({e.Message})");
-            return false;
-        }
-    }
 }

@@ -7,11 +7,15 @@ namespace Plax.Engine.Content;
 
 /// <summary>
 /// The list of cached copies, one per bundle name, kept in "index.json" beside the copies and
-/// rewritten atomically. Files the list does not name (left by an interrupted write) are removed.
+/// rewritten atomically. Files the list does not name (left by an interrupted write) are removed once
+/// they are old enough not to be another run's download in progress or fresh copy.
 /// </summary>
 internal sealed class BundleCacheIndex
 {
     public const string FileName = "index.json";
+
+    /// <summary>How long before this run's start a stray file must have been written last to be removed.</summary>
+    public static readonly TimeSpan StrayAge = TimeSpan.FromMinutes(10);
 
     private readonly string _folder;
     private readonly List<BundleKey> _keys = new();
@@ -22,12 +26,13 @@ internal sealed class BundleCacheIndex
 
     public string PathOf(BundleKey key) => Path.Combine(_folder, key.FileName);
 
-    public static BundleCacheIndex Open(string folder)
+    /// <summary>Reads the index of <paramref name="folder"/> and removes the stray files last written before <paramref name="runStart"/> minus <see cref="StrayAge"/>.</summary>
+    public static BundleCacheIndex Open(string folder, DateTime runStart)
     {
         Directory.CreateDirectory(folder);
         var index = new BundleCacheIndex(folder);
         index.Read();
-        index.RemoveStrayFiles();
+        index.RemoveStrayFiles(runStart.ToUniversalTime() - StrayAge);
         return index;
     }
 
@@ -72,11 +77,13 @@ internal sealed class BundleCacheIndex
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
         {
             _keys.Clear();
-            Log.Error($"Bundle cache index was damaged and is read as empty ({e.Message}); bundles are downloaded again");
+            Log.Warning($"Bundle cache index was damaged and is read as empty ({e.Message}); bundles are downloaded again");
         }
     }
 
-    private void RemoveStrayFiles()
+    // Another run on the same folder may be writing a download or have just cached a copy this index
+    // does not know: only files older than that can be are removed.
+    private void RemoveStrayFiles(DateTime writtenBefore)
     {
         var kept = new HashSet<string>(_keys.Select(k => k.FileName), StringComparer.Ordinal) { FileName };
         foreach (var file in Directory.EnumerateFiles(_folder))
@@ -84,9 +91,9 @@ internal sealed class BundleCacheIndex
             if (kept.Contains(Path.GetFileName(file))) continue;
             try
             {
-                File.Delete(file);
+                if (File.GetLastWriteTimeUtc(file) < writtenBefore) File.Delete(file);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Tried again at the next start.
             }

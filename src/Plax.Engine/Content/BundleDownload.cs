@@ -5,8 +5,10 @@ namespace Plax.Engine.Content;
 
 /// <summary>
 /// One load of a bundle from the cache or from its address, polled each frame (a routine can wait
-/// for it). A download is checked whole before it is cached; an HTTP error, a cut or damaged body is
-/// an error and nothing is cached. Error texts name the bundle, never the address (which may be signed).
+/// for it). A download is streamed into a temporary file in the cache folder and checked whole from
+/// there before it is moved into place; an HTTP error, a cut or damaged body, another bundle's archive
+/// under this name and a server that sends nothing for the content time-out are errors and nothing is
+/// cached. Error texts name the bundle, never the address (which may be signed).
 /// </summary>
 public sealed class BundleDownload : AsyncOperation, IDisposable
 {
@@ -57,7 +59,9 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
     private void SendRequest()
     {
         FromCache = false;
-        _request = WebRequest.Get(Url).Send();
+        _request = WebRequest.GetToFile(Url, _cache.TemporaryFileOf(_key));
+        _request.IdleTimeoutSeconds = _cache.Runtime.Web.ContentTimeoutSeconds;
+        _request.Send();
     }
 
     private bool Poll(Runtime runtime)
@@ -80,19 +84,40 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
             Finish(null, error);
             return true;
         }
-        BundleArchive archive;
+        var file = _request.BodyFile!;
+        var archive = Check(file, out var damage);
+        if (archive is null)
+        {
+            BundleCache.DeleteFile(file);
+            Finish(null, damage);
+            return true;
+        }
+        _cache.Store(_key, file);
+        Open(archive);
+        return true;
+    }
+
+    // The downloaded archive, read whole from its file; null with the error when it is damaged or
+    // another bundle's (its own name differs from the cache name, compared exactly).
+    private BundleArchive? Check(string file, out string? error)
+    {
+        error = null;
         try
         {
-            archive = BundleArchive.Read(_request.Bytes);
+            using var stream = File.OpenRead(file);
+            var archive = BundleArchive.Read(stream);
+            if (string.Equals(archive.Name, BundleName, StringComparison.Ordinal)) return archive;
+            error = $"Bundle '{BundleName}' is another bundle: its archive is named '{archive.Name}'";
         }
         catch (BundleFormatException e)
         {
-            Finish(null, $"Bundle '{BundleName}' is damaged: {e.Message}");
-            return true;
+            error = $"Bundle '{BundleName}' is damaged: {e.Message}";
         }
-        _cache.Store(_key, _request.Bytes);
-        Open(archive);
-        return true;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Bundle '{BundleName}' could not be read after its download ({e.Message})";
+        }
+        return null;
     }
 
     private void Open(BundleArchive archive)

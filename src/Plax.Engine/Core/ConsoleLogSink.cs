@@ -1,8 +1,15 @@
 namespace Plax.Engine.Core;
 
-/// <summary>Writes log lines to standard output (or another writer), warnings and errors with a prefix.</summary>
+/// <summary>
+/// Writes log lines to standard output (or another writer), warnings and errors with a prefix. Control
+/// characters other than line breaks are written escaped and the later lines of an entry are indented,
+/// so no logged text can drive the terminal or start a line of its own; captured logs keep the raw text.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>What begins every line of an entry after its first.</summary>
+    public const string ContinuationIndent = "    ";
+
     public static readonly ConsoleLogSink Shared = new();
     private readonly object _lock = new();
     private readonly TextWriter? _writer;
@@ -18,6 +25,34 @@ public sealed class ConsoleLogSink : ILogSink
             LogLevel.Error => "[error] ",
             _ => "",
         };
-        lock (_lock) (_writer ?? Console.Out).WriteLine(prefix + entry.Text);
+        lock (_lock) (_writer ?? Console.Out).WriteLine(prefix + Printable(entry.Text));
     }
+
+    /// <summary>
+    /// <paramref name="text"/> as the console shows it: each line break ("\n", "\r\n") followed by the indent,
+    /// every other control character (a lone "\r", escape, a tab, a NUL) as "\u" and its four hexadecimal digits.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        var clean = true;
+        foreach (var c in text)
+            if (NeedsEscape(c) || c == '\n')
+            {
+                clean = false;
+                break;
+            }
+        if (clean) return text;
+        var output = new System.Text.StringBuilder(text.Length + 16);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue;
+            if (c == '\n') output.Append(Environment.NewLine).Append(ContinuationIndent);
+            else if (NeedsEscape(c)) output.Append("\\u").Append(((int)c).ToString("x4"));
+            else output.Append(c);
+        }
+        return output.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) && c != '\n';
 }

@@ -3,10 +3,19 @@ using Plax.Engine.Core;
 
 namespace Plax.Engine.Web;
 
-/// <summary>The runtime's HTTP connection pool, and the list of requests sent (for the host's summary).</summary>
+/// <summary>
+/// The runtime's HTTP connection pool, the list of requests sent and of those still waiting (for the
+/// host's summary), and the time-out of content downloads.
+/// </summary>
 public sealed class WebClient : IDisposable
 {
+    /// <summary>Setting: seconds without a received byte after which a content download ends with "Request timeout".</summary>
+    public const string ContentTimeoutSetting = "ContentTimeoutSeconds";
+
+    public const double DefaultContentTimeoutSeconds = 30;
+
     private readonly List<string> _sent = new();
+    private readonly List<WebRequest> _waiting = new();
     private readonly List<(string Prefix, string Target)> _routes = new();
 
     internal WebClient(Runtime runtime)
@@ -33,6 +42,22 @@ public sealed class WebClient : IDisposable
         get { lock (_sent) return _sent.ToArray(); }
     }
 
+    /// <summary>"METHOD url" of every request started and not yet ended, in order.</summary>
+    public IReadOnlyList<string> Waiting
+    {
+        get { lock (_waiting) return _waiting.Select(r => r.Method + " " + r.Url).ToArray(); }
+    }
+
+    /// <summary>
+    /// The no-byte time-out of content downloads (bundles, content files): the setting
+    /// "ContentTimeoutSeconds" when it is a positive number, else 30 s. The backend keeps its own.
+    /// </summary>
+    public double ContentTimeoutSeconds =>
+        double.TryParse(Runtime.Settings.Get(ContentTimeoutSetting), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
+            ? seconds
+            : DefaultContentTimeoutSeconds;
+
     /// <summary>
     /// Sends requests whose address begins with <paramref name="prefix"/> to <paramref name="target"/>
     /// followed by the rest of the address: the host's and the tests' stand-in for outside servers.
@@ -54,6 +79,16 @@ public sealed class WebClient : IDisposable
     internal void Record(string method, string url)
     {
         lock (_sent) _sent.Add(method + " " + url);
+    }
+
+    internal void Began(WebRequest request)
+    {
+        lock (_waiting) _waiting.Add(request);
+    }
+
+    internal void Ended(WebRequest request)
+    {
+        lock (_waiting) _waiting.Remove(request);
     }
 
     public void Dispose() => Http.Dispose();

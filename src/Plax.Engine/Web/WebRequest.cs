@@ -6,11 +6,16 @@ namespace Plax.Engine.Web;
 /// <summary>
 /// One HTTP request: started at once, polled each frame from routines. Every result is handed to the
 /// main thread at the end of a frame, so nothing blocks a frame. An HTTP error status is an error
-/// whose text is the status line; an aborted request reports "aborted".
+/// whose text is the status line; an aborted request reports "aborted". The body is kept in memory, or
+/// streamed into a file (<see cref="GetToFile"/>); a request may have a time-out without received bytes
+/// and a limit on its body's size.
 /// </summary>
-public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
+public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
 {
     public const string AbortedError = "aborted";
+
+    /// <summary>The error of a request that timed out.</summary>
+    public const string TimeoutError = "Request timeout";
 
     private readonly List<KeyValuePair<string, string>>? _form;
     private CancellationTokenSource? _cancel;
@@ -19,15 +24,22 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
     private IDisposable? _inFlight;
     private float _progress;
 
-    private WebRequest(string method, string url, List<KeyValuePair<string, string>>? form)
+    private WebRequest(string method, string url, List<KeyValuePair<string, string>>? form, string? bodyFile = null)
     {
         Method = method;
         Url = url;
         _form = form;
+        BodyFile = bodyFile;
     }
 
     /// <summary>A GET of <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => new("GET", url, null);
+
+    /// <summary>
+    /// A GET of <paramref name="url"/> whose body is streamed into <paramref name="file"/> (replaced) instead
+    /// of memory. The file is there once the request succeeded; after any error it is deleted.
+    /// </summary>
+    public static WebRequest GetToFile(string url, string file) => new("GET", url, null, Path.GetFullPath(file));
 
     /// <summary>A POST of a URL-encoded form whose fields go in the given order.</summary>
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
@@ -57,13 +69,36 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
 
     public bool IsAborted { get; private set; }
 
+    /// <summary>The body received; empty when it went to <see cref="BodyFile"/>.</summary>
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
-    /// <summary>The response body as UTF-8 text.</summary>
-    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+    /// <summary>The file the body is streamed into; null when it is kept in memory.</summary>
+    public string? BodyFile { get; }
+
+    /// <summary>The response body as UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text
+    {
+        get
+        {
+            var text = System.Text.Encoding.UTF8.GetString(Bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+    }
 
     /// <summary>Seconds after which the request fails with a time-out; 0 for none.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>Seconds without a received byte (headers or body) after which the request ends with "Request timeout"; 0 for none.</summary>
+    public double IdleTimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// The largest body read; past it the request stops reading and ends with "reply larger than N bytes"
+    /// (<see cref="TooLargeError"/>). 0 for no limit.
+    /// </summary>
+    public long MaxReplyBytes { get; set; }
+
+    /// <summary>The error of a reply larger than <paramref name="limit"/> bytes.</summary>
+    public static string TooLargeError(long limit) => $"reply larger than {limit} bytes";
 
     /// <summary>Starts the request. A request started by a routine is aborted when that routine's behaviour is destroyed.</summary>
     public WebRequest Send()
@@ -77,64 +112,10 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         _inFlight = runtime.BeginOutsideOperation();
         runtime.Web.Record(Method, Url);
+        runtime.Web.Began(this);
         var token = _cancel.Token;
         _ = Task.Run(() => RunAsync(runtime, token));
         return this;
-    }
-
-    private async Task RunAsync(Runtime runtime, CancellationToken token)
-    {
-        try
-        {
-            using var message = new HttpRequestMessage(new HttpMethod(Method), runtime.Web.Resolve(Url));
-            if (_form is not null)
-                message.Content = new StringContent(EncodeForm(_form), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
-            using var response = await runtime.Web.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
-            var length = response.Content.Headers.ContentLength;
-            await using var stream = await response.Content.ReadAsStreamAsync(token);
-            using var body = new MemoryStream();
-            var buffer = new byte[16 * 1024];
-            int read;
-            while ((read = await stream.ReadAsync(buffer, token)) > 0)
-            {
-                body.Write(buffer, 0, read);
-                if (length is > 0)
-                {
-                    var p = (float)System.Math.Min(1.0, body.Length / (double)length.Value);
-                    runtime.Post(() => { if (!IsDone) _progress = p; });
-                }
-            }
-            if (length is { } expected && body.Length < expected)
-                throw new IOException($"response ended after {body.Length} of {expected} bytes");
-            var bytes = body.ToArray();
-            var code = (long)response.StatusCode;
-            var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
-            var ok = response.IsSuccessStatusCode;
-            runtime.Post(() => Finish(bytes, code, ok ? null : statusLine, httpError: !ok, networkError: false));
-        }
-        catch (OperationCanceledException) when (!IsAborted)
-        {
-            runtime.Post(() => Finish(Array.Empty<byte>(), 0, "Request timeout", false, true));
-        }
-        catch (OperationCanceledException)
-        {
-            // Aborted on the main thread, which already finished the request.
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or WebException)
-        {
-            var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
-            runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
-        }
-        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException)
-        {
-            // An address the client cannot send to (empty, relative, unknown scheme) still ends the request.
-            var text = "invalid address: " + e.Message;
-            runtime.Post(() => Finish(Array.Empty<byte>(), 0, text, false, true));
-        }
-        finally
-        {
-            _inFlight?.Dispose();
-        }
     }
 
     private void Finish(byte[] bytes, long code, string? error, bool httpError, bool networkError)
@@ -146,6 +127,7 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
         IsHttpError = httpError;
         IsNetworkError = networkError;
         _owner?.OwnedOperations.Remove(this);
+        _runtime?.Web.Ended(this);
         Complete();
     }
 
@@ -155,6 +137,7 @@ public sealed class WebRequest : AsyncOperation, IAbortable, IDisposable
         if (IsDone) return;
         IsAborted = true;
         _cancel?.Cancel();
+        if (BodyFile is not null) DeleteBodyFile();
         Finish(Array.Empty<byte>(), 0, AbortedError, false, true);
     }
 

@@ -130,7 +130,8 @@ public sealed class BundleCacheTests : BucketTest
     [Fact]
     public void Cache_files_are_named_by_a_hash_of_the_key_never_by_the_bundle_name()
     {
-        Publish("b/..:escape:", ContentFixtures.NoteBundle("escape", "x"));
+        // The archive carries the cache name: the address's last segment as written.
+        Publish("b/..:escape:", ContentFixtures.NoteBundle("..%3Aescape%3A", "x"));
         var url = Bucket.BaseUrl + "b/..%3Aescape%3A";
         var other = Publish("b/stadium_config_velkora", ContentFixtures.NoteBundle("stadium_config_velkora", "x"));
         Load(url, 1).Bundle!.Unload(false);
@@ -243,7 +244,9 @@ public sealed class BundleCacheTests : BucketTest
         var download = Load(url, 1);
         Assert.Equal("fresh", NoteOf(download));
         Assert.Single(Bucket.RequestedPaths);
-        Assert.Contains(Runtime.Logs.Errors, e => e.StartsWith("Cached bundle rotten version 1 is damaged"));
+        // Repaired: a warning, so a run that recovered logs no error.
+        Assert.Contains(Runtime.Logs.Warnings, e => e.StartsWith("Cached bundle rotten version 1 is damaged"));
+        Assert.Empty(Runtime.Logs.Errors);
     }
 
     [Fact]

@@ -131,7 +131,16 @@ public class Plax_ServerManager : ServerManager
 
     private static void Fail(string prefix, ZResponse response, Action<int>? errorEvent)
     {
-        Log.Message(prefix + response.errorcode.ToString(CultureInfo.InvariantCulture) + " -- " + response.errormessage);
+        Log.Message(prefix + response.errorcode.ToString(CultureInfo.InvariantCulture) + " -- " + Shortened(response.errormessage));
         errorEvent?.Invoke(response.errorcode);
     }
+
+    /// <summary>The longest error message a failure line shows whole.</summary>
+    public const int LoggedMessageLength = 300;
+
+    // A raw reply can be megabytes long: the line shows its start and its length; callers keep it whole.
+    private static string? Shortened(string? message) =>
+        message is { Length: > LoggedMessageLength }
+            ? message[..LoggedMessageLength] + "… (" + message.Length.ToString(CultureInfo.InvariantCulture) + " characters)"
+            : message;
 }

@@ -13,6 +13,18 @@ public static class ZRequest
     // Signs request bodies only: never sent, never logged.
     private static string PRIVATEKEY = "";
 
+    /// <summary>Setting: the largest reply read, in bytes; a larger one ends its request with "reply larger than N bytes".</summary>
+    public const string MaxReplySetting = "BackendMaxReplyBytes";
+
+    public const long DefaultMaxReplyBytes = 4 * 1024 * 1024;
+
+    /// <summary>The setting "BackendMaxReplyBytes" when it is a positive whole number, else 4 MiB.</summary>
+    public static long MaxReplyBytes =>
+        long.TryParse(Runtime.Current?.Settings.Get(MaxReplySetting), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var limit) && limit > 0
+            ? limit
+            : DefaultMaxReplyBytes;
+
     /// <summary>The address every request is posted to.</summary>
     public static string APIURL { get; private set; } = "";
 
@@ -52,7 +64,9 @@ public static class ZRequest
             KeyValuePair.Create("data", ZEncode.Base64(json)),
             KeyValuePair.Create("hash", ZEncode.MD5(json + PRIVATEKEY)),
         };
-        return WebRequest.PostForm(APIURL, fields).Send();
+        var request = WebRequest.PostForm(APIURL, fields);
+        request.MaxReplyBytes = MaxReplyBytes;
+        return request.Send();
     }
 
     /// <summary>Turns a finished request into a response and releases the request.</summary>

@@ -37,13 +37,32 @@ public partial class DynamicDataSetLoader
             {
                 text = PlaxUtils.DecryptRijndael(GetJsonStringEncripted());
             }
-            var tree = JNode.Parse(text);
-            // Pruned before it is cached, so a format error in a flag never leaves a half-pruned tree in use.
-            RemoveHiddenObjects(tree, null);
+            var tree = ParseContent(text);
             _decryptedJson = tree;
             return tree;
         }
         set => _decryptedJson = value;
+    }
+
+    /// <summary>True once the content JSON has been built (or set).</summary>
+    public bool HasContentTree => _decryptedJson is not null;
+
+    /// <summary>
+    /// The content JSON of an encrypted content text (as downloaded), decrypted, parsed and pruned, without
+    /// keeping it; throws a content error (<see cref="IsContentError"/>) when it cannot be read.
+    /// </summary>
+    public JNode ReadContent(string encrypted) => ParseContent(PlaxUtils.DecryptRijndael(encrypted));
+
+    /// <summary>The root "dataset_version" of a content tree: its JSON text without double quotes, as a 32-bit decimal integer.</summary>
+    public static int DataSetVersionOf(JNode tree) =>
+        int.Parse(tree["dataset_version"].ToJson().Replace("\"", ""), NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    // Pruned before it is handed out, so a format error in a flag never leaves a half-pruned tree in use.
+    private JNode ParseContent(string text)
+    {
+        var tree = JNode.Parse(text);
+        RemoveHiddenObjects(tree, null);
+        return tree;
     }
 
     /// <summary>True for the failures of reading the content JSON: missing or unreadable file, bad shape, wrong key, bad JSON or flag.</summary>
@@ -52,8 +71,7 @@ public partial class DynamicDataSetLoader
             or OverflowException;
 
     /// <summary>The root "dataset_version": its JSON text without double quotes, as a 32-bit decimal integer.</summary>
-    public int GetDataSetVersion() =>
-        int.Parse(DecryptedJson["dataset_version"].ToJson().Replace("\"", ""), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    public int GetDataSetVersion() => DataSetVersionOf(DecryptedJson);
 
     /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
     public string GetJsonStringEncripted()

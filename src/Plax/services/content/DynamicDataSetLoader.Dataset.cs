@@ -73,6 +73,8 @@ public partial class DynamicDataSetLoader
         if (!loaded)
         {
             Log.Error("<color=yellow>Failed to load dataset: '" + dataSetName + "'</color>");
+            // A downloaded pair that cannot be loaded is downloaded again at the next start.
+            if (!debug_useLocalAssets) PlayerData.DataSetVersion = 0;
             return;
         }
         tracker.Stop();

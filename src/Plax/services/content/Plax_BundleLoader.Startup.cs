@@ -1,8 +1,5 @@
 using System.Collections;
-using System.Text;
 using Plax.Engine.Core;
-using Plax.Engine.Storage;
-using Plax.Engine.Web;
 using Plax.Shell;
 
 namespace Plax.Services.Content;
@@ -19,7 +16,9 @@ public partial class Plax_BundleLoader
     /// <summary>
     /// The initial download: the description, its dataset version, then the dataset's data and
     /// description files when the version is newer than the stored one. A failure is logged, raises
-    /// <see cref="onConnectionError"/> and ends the routine with the completion flag false.
+    /// <see cref="onConnectionError"/> and ends the routine with the completion flag false. A file is
+    /// stored only once it arrived whole (the description: once it reads), so a failure keeps the
+    /// stored one; a file that sends nothing for the content time-out fails with "Request timeout".
     /// </summary>
     public IEnumerator DownloadOptraneDatasetAndJson()
     {
@@ -29,10 +28,10 @@ public partial class Plax_BundleLoader
         var address = debug_useLocalAssets ? SHARED_ASSETS_LOCAL_URL : GetConfigServerUrl() + description;
         Log.Message("Downloading file: " + description + " at " + address);
 
+        var fetched = new FetchResult();
         if (!debug_useLocalAssets)
         {
-            var fetched = new FetchResult();
-            yield return Fetch(description, address, asAsciiText: true, fetched);
+            yield return FetchDescription(description, address, fetched);
             if (!fetched.Ok)
             {
                 RaiseConnectionError();
@@ -43,7 +42,7 @@ public partial class Plax_BundleLoader
 
         if (!debug_useLocalAssets)
         {
-            if (!TryReadDataSetVersion(description, out var version))
+            if (!StoreDescription(description, fetched.Text) || !TryReadDataSetVersion(description, out var version))
             {
                 RaiseConnectionError();
                 yield break;
@@ -62,9 +61,9 @@ public partial class Plax_BundleLoader
                     if (file == OPTRANE_XML_FILE) CurrentSettingsFileDownloading = 2;
                     var url = GetConfigServerUrl() + file;
                     Log.Message("Downloading file: " + file + " with url " + url);
-                    var fetched = new FetchResult();
-                    yield return Fetch(file, url, asAsciiText: false, fetched);
-                    if (!fetched.Ok)
+                    var fetchedFile = new FetchResult();
+                    yield return FetchFile(file, url, fetchedFile);
+                    if (!fetchedFile.Ok)
                     {
                         RaiseConnectionError();
                         yield break;
@@ -90,32 +89,6 @@ public partial class Plax_BundleLoader
         GC.Collect();
     }
 
-    // GETs one file and, on success only, writes it to the persistent folder through a temporary file.
-    private IEnumerator Fetch(string file, string address, bool asAsciiText, FetchResult result)
-    {
-        var request = WebRequest.Get(address).Send();
-        yield return request;
-        if (!string.IsNullOrEmpty(request.Error) || request.IsHttpError)
-        {
-            Log.Error("Error downloading " + file + " - Error: " + request.Error);
-            request.Dispose();
-            yield break;
-        }
-        var bytes = asAsciiText ? Encoding.ASCII.GetBytes(request.Text) : request.Bytes;
-        request.Dispose();
-        try
-        {
-            AtomicFile.WriteAllBytes(PersistentPath(file), bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Error writing " + file + " - Error: " + e.Message);
-            yield break;
-        }
-        Log.Message(file + " downloaded sucessfully!");
-        result.Ok = true;
-    }
-
     private static bool TryReadDataSetVersion(string description, out int version)
     {
         version = 0;
@@ -138,9 +111,4 @@ public partial class Plax_BundleLoader
     }
 
     private string PersistentPath(string file) => Path.Combine(Runtime.Folders.PersistentDataPath, file);
-
-    private sealed class FetchResult
-    {
-        public bool Ok;
-    }
 }

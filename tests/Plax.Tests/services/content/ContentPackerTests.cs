@@ -157,6 +157,22 @@ public class ContentPackerTests : ContentTest
         Assert.Empty(Directory.GetFileSystemEntries(_bucket.Path));
     }
 
+    [Fact]
+    public void A_bundle_source_named_otherwise_than_its_folder_fails_the_pack_and_writes_nothing()
+    {
+        using var source = new TemporaryDataFolder();
+        foreach (var file in new[] { ContentPacker.DescriptionSource, ContentPacker.DatasetSource })
+            File.Copy(Path.Combine(ContentPacker.SampleFolder, file), Path.Combine(source.Path, file));
+        var bundle = Directory.CreateDirectory(Path.Combine(source.Path, "bundles", "kit_home")).FullName;
+        File.WriteAllText(Path.Combine(bundle, "note.txt"), "home");
+        File.WriteAllText(Path.Combine(bundle, "bundle.json"), "{\"name\": \"kit_away\", \"assets\": [{\"name\": \"Note\", \"kind\": \"text\", \"file\": \"note.txt\"}]}");
+
+        var e = Assert.Throws<BundleFormatException>(() => ContentPacker.Pack(source.Path, _bucket.Path));
+        Assert.Equal("bundles/kit_home: the bundle is named 'kit_away', not as its folder", e.Message);
+        Assert.True(ContentPacker.IsPackError(e));
+        Assert.Empty(Directory.GetFileSystemEntries(_bucket.Path));
+    }
+
     [Theory]
     [InlineData("{\"dataset_version\": 1,", "{\"targets\": []}")]
     [InlineData("{\"dataset_version\": 1}", "{\"targets\": [{\"name\": \"a\", \"width\": \"wide\", \"height\": 1}]}")]

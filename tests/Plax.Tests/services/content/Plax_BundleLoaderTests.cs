@@ -119,6 +119,7 @@ public class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
         Assert.Equal(3, loader.CurrentSettingsFileDownloading);
         Assert.Equal((1, 0), (_settingsDownloaded, _connectionErrors));
         Assert.Empty(Logs.Errors);
+        Assert.Empty(Directory.GetFiles(DataPath, "*.tmp"));
     }
 
     public static TheoryData<string, BucketFault, int, string> Failures => new()
@@ -225,6 +226,8 @@ public class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
     public void A_description_that_cannot_be_read_ends_the_download_with_a_connection_error(string served, bool encrypt, string detail)
     {
         PlayerData.DataSetVersion = 3;
+        StoreDescription("{\"dataset_version\":3}");
+        var good = Stored("plax_data");
         ServeDescription(4);
         Serve(Description, Encoding.ASCII.GetBytes(encrypt ? ContentPacker.EncryptDescription(served) : served));
         var loader = StartLoader();
@@ -238,6 +241,73 @@ public class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
         var error = Assert.Single(Logs.Errors, e => e.StartsWith("Error reading plax_data - Error: ", StringComparison.Ordinal));
         Assert.Contains(detail, error);
         Assert.DoesNotContain(Logs.Errors, e => e.Contains("exception", StringComparison.OrdinalIgnoreCase));
+        // The good stored copy is left as it was.
+        Assert.Equal(good, Stored("plax_data"));
+        Assert.Empty(Directory.GetFiles(DataPath, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_damaged_description_keeps_the_stored_copy_and_the_next_start_with_a_good_server_reads_the_new_one()
+    {
+        PlayerData.DataSetVersion = 1;
+        StoreDataset();
+        StoreDescription("{\"dataset_version\":1}");
+        var good = Stored("plax_data");
+        var served = ServeDescription(1);
+        _bucket.SetFault(Description, new BucketFault.Flip(8));
+        var first = StartLoader();
+        RunDownload(first);
+
+        Assert.Equal(1, _connectionErrors);
+        Assert.False(first.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(good, Stored("plax_data"));
+
+        _bucket.ClearFaults();
+        _connectionErrors = 0;
+        CreateRuntime(debugBuild: false);
+        Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.BaseUrl);
+        var next = StartLoader();
+        RunDownload(next);
+        Assert.True(next.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(served, Stored("plax_data"));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void The_downloaded_description_is_decrypted_and_parsed_once_and_its_tree_is_the_content()
+    {
+        ServeDescription(0);
+        var loader = StartLoader();
+        RunDownload(loader);
+
+        Assert.True(loader.DownloadOptraneDatasetAndJsonComplete);
+        // The tree comes from the download itself, not from reading the stored file back.
+        Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("Reading Json from path: ", StringComparison.Ordinal));
+        File.Delete(PersistentFile("plax_data"));
+        Assert.Equal(0, DynamicDataSetLoader.Instance!.GetDataSetVersion());
+        Assert.True(DynamicDataSetLoader.Instance.DecryptedJson["teams"].IsObject);
+    }
+
+    [Theory]
+    [InlineData(Description, 0)]
+    [InlineData(DataFile, 1)]
+    [InlineData(XmlFile, 2)]
+    public void A_file_the_bucket_never_sends_ends_the_download_after_the_content_time_out(string path, int progress)
+    {
+        // Short, yet long enough for the files before it to arrive on a busy machine.
+        Runtime.Settings.Set(Engine.Web.WebClient.ContentTimeoutSetting, "1");
+        PlayerData.DataSetVersion = 3;
+        ServeDescription(4);
+        _bucket.SetFault(path, path == DataFile ? new BucketFault.Stall(2) : new BucketFault.Hold());
+        var loader = StartLoader();
+        RunDownload(loader);
+
+        Assert.Equal(1, _connectionErrors);
+        Assert.False(loader.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(progress, loader.CurrentSettingsFileDownloading);
+        Assert.Equal(3, PlayerData.DataSetVersion);
+        Assert.Equal(["Error downloading " + Path.GetFileName(path) + " - Error: Request timeout"], Logs.Errors);
+        Assert.Empty(Directory.GetFiles(DataPath, "*.tmp"));
     }
 
     [Fact]

@@ -1,0 +1,79 @@
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Content;
+
+public sealed partial class BundleCache
+{
+    /// <summary>The bytes of a cached copy; null (and the copy dropped) when it is missing or unreadable.</summary>
+    internal BundleArchive? ReadCached(BundleKey key)
+    {
+        if (!_index.Contains(key)) return null;
+        try
+        {
+            using var stream = File.OpenRead(_index.PathOf(key));
+            return BundleArchive.Read(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
+        {
+            // Repaired by the download that follows; that download's own failure is an error.
+            Log.Warning($"Cached bundle {key} is damaged and is downloaded again ({e.Message})");
+            _index.Remove(key);
+            Delete(key);
+            return null;
+        }
+    }
+
+    /// <summary>A new temporary file in the cache folder for a download of <paramref name="key"/>.</summary>
+    internal string TemporaryFileOf(BundleKey key) =>
+        Path.Combine(Folder, "." + key.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
+
+    /// <summary>
+    /// Moves the checked download in <paramref name="file"/> into place as the copy of <paramref name="key"/>,
+    /// unless a newer version of the same name is cached already (the file is then deleted).
+    /// </summary>
+    internal void Store(BundleKey key, string file)
+    {
+        if (_index.CopyOf(key.Name) is { Version: { } cached } && key.Version is { } wanted && cached > wanted)
+        {
+            DeleteFile(file);
+            return;
+        }
+        try
+        {
+            File.Move(file, _index.PathOf(key), overwrite: true);
+            if (_index.Put(key) is { } replaced) Delete(replaced);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Bundle {key} could not be cached ({e.Message})");
+            DeleteFile(file);
+        }
+    }
+
+    /// <summary>Deletes a file of the cache's own making if it is there; a failure leaves it to the next start.</summary>
+    internal static void DeleteFile(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Removed as a stray file at a later start.
+        }
+    }
+
+    private bool Delete(BundleKey key)
+    {
+        try
+        {
+            File.Delete(_index.PathOf(key));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Cached bundle {key} could not be removed ({e.Message})");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Net;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Web;
+
+public sealed partial class WebRequest
+{
+    // Bodies of a known length up to this size are read into one buffer of that size, with no copy.
+    private const int _EXACT_BUFFER_LIMIT = 64 * 1024 * 1024;
+
+    private async Task RunAsync(Runtime runtime, CancellationToken token)
+    {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        var kept = false;
+        try
+        {
+            Rearm(idle);
+            using var message = new HttpRequestMessage(new HttpMethod(Method), runtime.Web.Resolve(Url));
+            if (_form is not null)
+                message.Content = new StringContent(EncodeForm(_form), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+            using var response = await runtime.Web.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+            var code = (long)response.StatusCode;
+            var length = response.Content.Headers.ContentLength;
+            if (MaxReplyBytes > 0 && length > MaxReplyBytes)
+            {
+                Fail(runtime, code, TooLargeError(MaxReplyBytes));
+                return;
+            }
+            Rearm(idle);
+            await using var stream = await response.Content.ReadAsStreamAsync(idle.Token);
+            byte[] bytes;
+            await using (var sink = OpenSink(length))
+            {
+                var received = await CopyAsync(runtime, stream, sink, length, idle);
+                if (received < 0)
+                {
+                    Fail(runtime, code, TooLargeError(MaxReplyBytes));
+                    return;
+                }
+                if (length is { } expected && received < expected)
+                    throw new IOException($"response ended after {received} of {expected} bytes");
+                bytes = sink is MemoryStream memory ? BodyOf(memory) : Array.Empty<byte>();
+                if (sink is FileStream file) file.Flush(true);
+            }
+            var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
+            var ok = response.IsSuccessStatusCode;
+            if (!ok && BodyFile is not null) DeleteBodyFile();
+            kept = ok;
+            runtime.Post(() =>
+            {
+                // An abort that came first already ended the request: its file is not wanted.
+                if (IsDone && BodyFile is not null) DeleteBodyFile();
+                Finish(bytes, code, ok ? null : statusLine, httpError: !ok, networkError: false);
+            });
+        }
+        catch (Exception e) when (IsAborted && e is OperationCanceledException or HttpRequestException or IOException)
+        {
+            // Aborted on the main thread, which already finished the request.
+        }
+        catch (Exception e) when (idle.IsCancellationRequested && e is OperationCanceledException or HttpRequestException or IOException)
+        {
+            Fail(runtime, 0, TimeoutError);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or WebException or UnauthorizedAccessException)
+        {
+            var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
+            Fail(runtime, 0, text);
+        }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException)
+        {
+            // An address the client cannot send to (empty, relative, unknown scheme) still ends the request.
+            var text = "invalid address: " + e.Message;
+            Fail(runtime, 0, text);
+        }
+        finally
+        {
+            if (!kept && BodyFile is not null) DeleteBodyFile();
+            _inFlight?.Dispose();
+        }
+    }
+
+    // Ends the request with a network-side error; a body file is gone before the request is seen to end.
+    private void Fail(Runtime runtime, long code, string error)
+    {
+        if (BodyFile is not null) DeleteBodyFile();
+        runtime.Post(() => Finish(Array.Empty<byte>(), code, error, false, true));
+    }
+
+    // Copies the body, re-arming the idle time-out after every read; -1 once it passes the size limit.
+    private async Task<long> CopyAsync(Runtime runtime, Stream stream, Stream sink, long? length, CancellationTokenSource idle)
+    {
+        var buffer = new byte[BodyFile is null ? 16 * 1024 : 64 * 1024];
+        long received = 0;
+        int read;
+        while ((read = await stream.ReadAsync(buffer, idle.Token)) > 0)
+        {
+            Rearm(idle);
+            received += read;
+            if (MaxReplyBytes > 0 && received > MaxReplyBytes) return -1;
+            await sink.WriteAsync(buffer.AsMemory(0, read), idle.Token);
+            if (length is > 0)
+            {
+                var p = (float)System.Math.Min(1.0, received / (double)length.Value);
+                runtime.Post(() => { if (!IsDone) _progress = p; });
+            }
+        }
+        return received;
+    }
+
+    private Stream OpenSink(long? length)
+    {
+        if (BodyFile is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(BodyFile)!);
+            return new FileStream(BodyFile, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: true);
+        }
+        return length is > 0 and <= _EXACT_BUFFER_LIMIT ? new MemoryStream((int)length.Value) : new MemoryStream();
+    }
+
+    // The received bytes: the stream's own buffer when it was made to the exact length, else a copy.
+    private static byte[] BodyOf(MemoryStream memory)
+    {
+        var buffer = memory.GetBuffer();
+        return buffer.Length == memory.Length ? buffer : memory.ToArray();
+    }
+
+    private void Rearm(CancellationTokenSource idle)
+    {
+        if (IdleTimeoutSeconds > 0) idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+    }
+
+    private void DeleteBodyFile()
+    {
+        try
+        {
+            File.Delete(BodyFile!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for its folder's owner to clear.
+        }
+    }
+}

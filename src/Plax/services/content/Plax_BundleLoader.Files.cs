@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Text;
+using Plax.Engine.Core;
+using Plax.Engine.Json;
+using Plax.Engine.Storage;
+using Plax.Engine.Web;
+
+namespace Plax.Services.Content;
+
+public partial class Plax_BundleLoader
+{
+    // GETs the description into memory; on success its text is in the result.
+    private IEnumerator FetchDescription(string file, string address, FetchResult result)
+    {
+        var request = WebRequest.Get(address);
+        request.IdleTimeoutSeconds = Runtime.Web.ContentTimeoutSeconds;
+        request.Send();
+        yield return request;
+        if (!Failed(file, request)) result.Text = request.Text;
+        request.Dispose();
+        result.Ok = result.Text is not null;
+    }
+
+    // Stores the downloaded description only once it decrypts, parses and holds a dataset version, so an
+    // unreadable reply never replaces the good stored copy; the tree made here becomes the content JSON
+    // unless one was built before, so the description is decrypted and parsed once.
+    private bool StoreDescription(string file, string? text)
+    {
+        var loader = DynamicDataSetLoader.Instance;
+        if (loader is null)
+        {
+            Log.Error("Error reading " + file + " - Error: no " + nameof(DynamicDataSetLoader) + " in the running scenes");
+            return false;
+        }
+        JNode tree;
+        try
+        {
+            tree = loader.ReadContent(text ?? "");
+            DynamicDataSetLoader.DataSetVersionOf(tree);
+        }
+        catch (Exception e) when (DynamicDataSetLoader.IsContentError(e))
+        {
+            Log.Error("Error reading " + file + " - Error: " + e.Message);
+            return false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(PersistentPath(file), Encoding.ASCII.GetBytes(text!));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Error writing " + file + " - Error: " + e.Message);
+            return false;
+        }
+        if (!loader.HasContentTree) loader.DecryptedJson = tree;
+        Log.Message(file + " downloaded sucessfully!");
+        return true;
+    }
+
+    // GETs a dataset file into a temporary file beside it, moved into place once it arrived whole.
+    private IEnumerator FetchFile(string file, string address, FetchResult result)
+    {
+        var temporary = PersistentPath("." + file + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var request = WebRequest.GetToFile(address, temporary);
+        request.IdleTimeoutSeconds = Runtime.Web.ContentTimeoutSeconds;
+        request.Send();
+        yield return request;
+        var failed = Failed(file, request);
+        request.Dispose();
+        if (failed) yield break;
+        try
+        {
+            File.Move(temporary, PersistentPath(file), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Error writing " + file + " - Error: " + e.Message);
+            DeleteQuietly(temporary);
+            yield break;
+        }
+        Log.Message(file + " downloaded sucessfully!");
+        result.Ok = true;
+    }
+
+    private static bool Failed(string file, WebRequest request)
+    {
+        if (string.IsNullOrEmpty(request.Error) && !request.IsHttpError) return false;
+        Log.Error("Error downloading " + file + " - Error: " + request.Error);
+        return true;
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file of its own; its name tells it apart from the stored files.
+        }
+    }
+
+    private sealed class FetchResult
+    {
+        public bool Ok;
+        public string? Text;
+    }
+}
