@@ -1,9 +1,12 @@
+using System.Runtime.Versioning;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
 
+// File modes are the Unix ones.
+[UnsupportedOSPlatform("windows")]
 public sealed class HostDataFolderTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
@@ -16,6 +19,7 @@ public sealed class HostDataFolderTests : IDisposable
         { "missing-parent", "cannot be made: its parent" },
         { "unwritable", "cannot be written" },
         { "damaged-database", "scores file" },
+        { "preferences-folder", "the preferences file" },
     };
 
     [Theory]
@@ -38,6 +42,9 @@ public sealed class HostDataFolderTests : IDisposable
             case "damaged-database":
                 Directory.CreateDirectory(data);
                 File.WriteAllText(Path.Combine(data, BackendHosting.DatabaseFile), new string('x', 4096));
+                break;
+            case "preferences-folder":
+                Directory.CreateDirectory(Path.Combine(data, "preferences.json"));
                 break;
         }
 
@@ -65,10 +72,81 @@ public sealed class HostDataFolderTests : IDisposable
         {
             Assert.StartsWith(Path.GetTempPath(), path);
             Assert.True(File.Exists(Path.Combine(path, BackendHosting.DatabaseFile)));
+            AssertPrivate(path);
         }
         finally
         {
             Directory.Delete(path, recursive: true);
         }
+    }
+
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // The folder the host made and every file a run wrote in it: the user's only.
+    private static void AssertPrivate(string folder, bool madeByTheHost = true)
+    {
+        if (madeByTheHost) Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(folder));
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+        Assert.Contains(Path.Combine(folder, BackendHosting.DatabaseFile), files);
+        foreach (var file in files) Assert.True(File.GetUnixFileMode(file) == OwnerOnlyFile, $"{file}: {File.GetUnixFileMode(file)}");
+        foreach (var inner in Directory.GetDirectories(folder, "*", SearchOption.AllDirectories)) Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(inner));
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_made_with_its_parents_under_xdg_data_home_for_the_user_only()
+    {
+        var dataHome = Path.Combine(_folder.Path, "xdg", "share");
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = Path.Combine(_folder.Path, "home") };
+
+        var (code, output, error) = HostProcess.RunAs(new HostLaunch(Environment: environment), "Stadium_AR*en_US*velkora", "--seconds", "3");
+
+        Assert.True(code == 0, output + error);
+        var data = Path.Combine(dataHome, "Plax");
+        Assert.Contains("== data folder:\n   " + data + "\n", output);
+        AssertPrivate(data);
+        Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(dataHome));
+        Assert.False(Directory.Exists(Path.Combine(_folder.Path, "home")));
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("share", "home")]
+    public void Without_an_absolute_xdg_data_home_or_home_the_host_refuses_to_guess_a_data_folder(string? dataHome, string? home)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = home };
+
+        var (code, output, error) = HostProcess.RunAs(new HostLaunch(_folder.Path, Environment: environment), "SceneChooser*en_US*velkora", "--seconds", "1");
+
+        Assert.Equal((1, ""), (code, output));
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("plax host: there is no default data folder", line);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path));
+    }
+
+    [Fact]
+    public void A_new_data_folder_is_the_users_only_an_existing_one_keeps_its_mode_and_pack_keeps_the_usual_modes()
+    {
+        var made = Path.Combine(_folder.Path, "new");
+        var existing = Path.Combine(_folder.Path, "existing");
+        Directory.CreateDirectory(existing);
+        var shared = OwnerOnlyFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(existing, shared);
+
+        foreach (var data in new[] { made, existing })
+        {
+            var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--data", data, "--seconds", "1");
+            Assert.True(code == 0, output + error);
+        }
+
+        AssertPrivate(made);
+        Assert.Equal(shared, File.GetUnixFileMode(existing));
+        AssertPrivate(existing, madeByTheHost: false);
+        // The bucket pack writes is served, and the run put the usual file-creation mask back.
+        var usual = Path.Combine(_folder.Path, "usual.txt");
+        File.WriteAllText(usual, "");
+        var bucket = Path.Combine(_folder.Path, "bucket");
+        Assert.Equal(0, HostEntry.Run("pack", "--out", bucket).Code);
+        Assert.All(Directory.GetFiles(bucket, "*", SearchOption.AllDirectories), f => Assert.Equal(File.GetUnixFileMode(usual), File.GetUnixFileMode(f)));
     }
 }
