@@ -33,7 +33,7 @@ internal sealed class BackendHosting : IDisposable
         _server?.RequestBodies ?? _runtime.Web.Sent.Where(s => s.Contains(_baseUrl, StringComparison.Ordinal)).ToArray();
 
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
-    /// <exception cref="HostException">The scores file in the data folder is damaged or cannot be opened.</exception>
+    /// <exception cref="HostException">The scores file in the data folder is damaged, of another shape, or cannot be opened or written.</exception>
     public static BackendHosting Start(Runtime runtime, string? backendUrl = null)
     {
         var settings = runtime.Settings;
@@ -53,7 +53,7 @@ internal sealed class BackendHosting : IDisposable
                 DatabasePath = database,
             }).GetAwaiter().GetResult();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or BackendDatabaseException)
         {
             throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
         }

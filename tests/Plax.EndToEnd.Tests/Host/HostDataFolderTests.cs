@@ -1,4 +1,5 @@
 using System.Runtime.Versioning;
+using Microsoft.Data.Sqlite;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
@@ -19,6 +20,8 @@ public sealed class HostDataFolderTests : IDisposable
         { "missing-parent", "cannot be made: its parent" },
         { "unwritable", "cannot be written" },
         { "damaged-database", "scores file" },
+        { "database-of-other-columns", "its players table has the columns (id TEXT, score INTEGER)" },
+        { "read-only-database", "cannot be written: SQLite Error 8" },
         { "preferences-folder", "the preferences file" },
     };
 
@@ -43,6 +46,21 @@ public sealed class HostDataFolderTests : IDisposable
                 Directory.CreateDirectory(data);
                 File.WriteAllText(Path.Combine(data, BackendHosting.DatabaseFile), new string('x', 4096));
                 break;
+            case "database-of-other-columns":
+                Directory.CreateDirectory(data);
+                MakeDatabase(Path.Combine(data, BackendHosting.DatabaseFile), "CREATE TABLE players (id TEXT, score INTEGER)");
+                break;
+            case "read-only-database":
+                Directory.CreateDirectory(data);
+                var database = Path.Combine(data, BackendHosting.DatabaseFile);
+                MakeDatabase(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
+                // A file format write version above 2: SQLite reads the file but will not write it, the superuser included.
+                using (var file = File.OpenWrite(database))
+                {
+                    file.Position = 18;
+                    file.WriteByte(3);
+                }
+                break;
             case "preferences-folder":
                 Directory.CreateDirectory(Path.Combine(data, "preferences.json"));
                 break;
@@ -56,6 +74,15 @@ public sealed class HostDataFolderTests : IDisposable
         Assert.Contains(data, line);
         Assert.Contains(reason, line);
         Assert.False(fault == "missing-parent" && Directory.Exists(Path.GetDirectoryName(data)), "a mistyped --data grew a folder");
+    }
+
+    private static void MakeDatabase(string path, string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [Fact]
