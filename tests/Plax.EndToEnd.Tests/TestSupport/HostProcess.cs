@@ -82,10 +82,12 @@ internal sealed class HostProcess : IDisposable
         }
     }
 
-    /// <summary>Sends a signal ("INT", "TERM") with the system's kill command.</summary>
-    public void Signal(string name)
+    /// <summary>Sends a signal ("INT", "TERM") with the system's kill command, <paramref name="times"/> times in a row.</summary>
+    public void Signal(string name, int times = 1)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, Id.ToString() } })!;
+        var start = new ProcessStartInfo("kill") { ArgumentList = { "-" + name } };
+        for (var i = 0; i < times; i++) start.ArgumentList.Add(Id.ToString());
+        using var kill = Process.Start(start)!;
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
     }
