@@ -62,6 +62,21 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
+    [InlineData("99999999999", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
+    [InlineData("-2147483649", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
+    [InlineData("1e40", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
+    [InlineData("1.5", "steps[0].frame must be a whole number")]
+    public void A_whole_number_too_large_for_a_script_is_called_out_of_range(string frame, string reason)
+    {
+        var file = WriteScript($$"""{"steps": [{"frame": {{frame}}, "key": "Escape"}]}""");
+
+        var (code, output, _) = TestSupport.HostEntry.Run("SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "0", "--script", file);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"[error] Device script not played: {file}: {reason}\n", output);
+    }
+
+    [Theory]
     [InlineData(30, 30, false)]
     [InlineData(31, 30, true)]
     [InlineData(500, 30, true)]
