@@ -45,6 +45,17 @@ public sealed class HostSignalTests
         // `timeout` (in a session of its own, so that its group is not the test's) sends the signal to
         // the host and then to its whole process group, the host included.
         "timeout",
+        // The same over a parent that forwards the signal it gets to the host, as `dotnet run` does:
+        // the host gets it from the group and again a moment later from its parent.
+        "timeout over a forwarding parent",
+    };
+
+    private static HostLaunch LaunchFor(string how) => how switch
+    {
+        "timeout" => new HostLaunch(Before: ["setsid", "-w", "timeout", "600"]),
+        "timeout over a forwarding parent" => new HostLaunch(Before:
+            ["setsid", "-w", "timeout", "600", "sh", "-c", "trap 'kill -TERM $host' TERM; \"$0\" \"$@\" & host=$!; wait $host; wait $host"]),
+        _ => new HostLaunch(),
     };
 
     [Theory]
@@ -55,11 +66,10 @@ public sealed class HostSignalTests
         using var empty = new TemporaryDataFolder();
         await using var bucket = await ContentBucketServer.StartAsync(empty.Path);
         foreach (var root in new[] { "bundles_v2", "bundles_Dev" }) bucket.SetFault(root + "/Shared/plax_data", new BucketFault.Hold());
-        var launch = how == "timeout" ? new HostLaunch(Before: ["setsid", "-w", "timeout", "600"]) : new HostLaunch();
-        using var host = HostProcess.StartAs(launch, "SceneChooser*en_US*velkora", "--data", data.Path, "--seconds", "1e30", "--bucket", bucket.BaseUrl);
+        using var host = HostProcess.StartAs(LaunchFor(how), "SceneChooser*en_US*velkora", "--data", data.Path, "--seconds", "1e30", "--bucket", bucket.BaseUrl);
         await host.WaitForLineAsync("Downloading file: plax_data");
 
-        host.Signal("TERM", times: how == "timeout" ? 1 : 2);
+        host.Signal("TERM", times: how == "kill twice" ? 2 : 1);
         var (code, output, error) = host.WaitForExit();
 
         Assert.True(code == 143, $"exit code {code}\n{output}{error}");
