@@ -7,9 +7,12 @@ internal sealed class HostOptions
 {
     /// <summary>
     /// The persistent data folder used without --data or --fresh: "$XDG_DATA_HOME/Plax" when that is an
-    /// absolute path, else "$HOME/.local/share/Plax"; null when neither variable is an absolute path.
+    /// absolute path, else "$HOME/.local/share/Plax"; null when neither variable is an absolute path
+    /// (on Windows, "Plax" in the user's local application data folder).
     /// </summary>
-    public static string? DefaultDataFolder => DefaultDataFolderOf(Environment.GetEnvironmentVariable);
+    public static string? DefaultDataFolder => OperatingSystem.IsWindows()
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plax")
+        : DefaultDataFolderOf(Environment.GetEnvironmentVariable);
 
     /// <summary>The option that may be given more than once.</summary>
     private const string RepeatableOption = "--debug-option";
