@@ -26,14 +26,16 @@ internal sealed class BackendHosting : IDisposable
     }
 
     /// <summary>
-    /// The backend calls so far, in order: the bodies the development backend decoded, or the requests
+    /// The backend calls so far, in order: the bodies the development backend decoded, each followed by
+    /// what it answered (" -> HTTP 200, success true", " -> HTTP 500", " -> no reply"), or the requests
     /// the module sent to another backend.
     /// </summary>
     public IReadOnlyList<string> Calls =>
-        _server?.RequestBodies ?? _runtime.Web.Sent.Where(s => s.Contains(_baseUrl, StringComparison.Ordinal)).ToArray();
+        _server?.Requests.Select(r => $"{r.Body} -> {r.Outcome}").ToArray()
+        ?? _runtime.Web.Sent.Where(s => s.Contains(_baseUrl, StringComparison.Ordinal)).ToArray();
 
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
-    /// <exception cref="HostException">The scores file in the data folder is damaged or cannot be opened.</exception>
+    /// <exception cref="HostException">The scores file in the data folder is damaged, of another shape, or cannot be opened or written.</exception>
     public static BackendHosting Start(Runtime runtime, string? backendUrl = null)
     {
         var settings = runtime.Settings;
@@ -53,10 +55,12 @@ internal sealed class BackendHosting : IDisposable
                 DatabasePath = database,
             }).GetAwaiter().GetResult();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or BackendDatabaseException)
         {
             throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
         }
+        // The module logs a failed call as a message only; a fault of the host's own backend is an error.
+        server.CallFailed += (call, e) => Log.Error($"The development game backend failed on {call}: {e.GetType().Name}: {e.Message}");
         settings.Set(ServerManager.UrlSetting, server.BaseUrl);
         settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
         Log.Message("Serving the development game backend at " + server.BaseUrl);

@@ -1,3 +1,5 @@
+using Plax.Engine.Storage;
+
 namespace Plax.Host;
 
 /// <summary>
@@ -20,8 +22,14 @@ internal sealed class HostDataFolder
     /// <summary>True for the new temporary folder of --fresh.</summary>
     public bool Fresh { get; }
 
-    /// <summary>Opens the run's data folder, making it when missing.</summary>
-    /// <exception cref="HostException">It is a file, cannot be made or written, or --data named one whose parent is missing.</exception>
+    /// <summary>
+    /// Opens the run's data folder, making it when missing: private to the user (0700), as an app's
+    /// storage is, since it holds the user's e-mail address and scores. An existing folder keeps its mode.
+    /// </summary>
+    /// <exception cref="HostException">
+    /// It is a file, cannot be made or written, holds a folder in the place of the preferences file, --data
+    /// named one whose parent is missing, or there is no default folder.
+    /// </exception>
     public static HostDataFolder Open(HostOptions options)
     {
         if (options.Fresh)
@@ -30,7 +38,8 @@ internal sealed class HostDataFolder
             Make(fresh);
             return new HostDataFolder(fresh, fresh: true);
         }
-        var path = options.DataFolder;
+        var path = options.DataFolder
+            ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
         if (File.Exists(path)) throw new HostException($"the data folder {path} is a file, not a folder");
         if (!Directory.Exists(path))
         {
@@ -41,6 +50,8 @@ internal sealed class HostDataFolder
             Make(path);
         }
         CheckWritable(path);
+        var preferences = System.IO.Path.Combine(path, Preferences.FileName);
+        if (Directory.Exists(preferences)) throw new HostException($"the preferences file {preferences} is a folder, not a file");
         return new HostDataFolder(path, fresh: false);
     }
 
@@ -60,7 +71,8 @@ internal sealed class HostDataFolder
     {
         try
         {
-            Directory.CreateDirectory(path);
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+            else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -26,8 +26,10 @@ internal static class HostHelp
         output.WriteLine();
         output.WriteLine("summary sections: " + string.Join(", ", HostSummary.Sections.Select(s => s.Title)));
         output.WriteLine();
-        output.WriteLine("exit code: 0; 1 when an error was logged or the host could not start; 2 for a malformed command line;");
-        output.WriteLine("130 / 143 for a run stopped by Ctrl-C / SIGTERM.");
+        output.WriteLine("exit code: 0; 1 when an error was logged, the host could not start or standard output could not be written;");
+        output.WriteLine("2 for a malformed command line (an unknown option, a bad value, an option given twice but --debug-option);");
+        output.WriteLine("130 / 143 for a run stopped by Ctrl-C / SIGTERM (it still prints its summary; a second signal at least");
+        output.WriteLine("1 s after the first ends the process at once, one repeated within a second is the same request).");
     }
 
     private static void Table(TextWriter output, IEnumerable<(string Synopsis, string Help)> rows)

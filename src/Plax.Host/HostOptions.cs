@@ -5,15 +5,23 @@ namespace Plax.Host;
 /// <summary>The host's command line.</summary>
 internal sealed class HostOptions
 {
-    /// <summary>The persistent data folder used without --data or --fresh.</summary>
-    public static readonly string DefaultDataFolder =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plax");
+    /// <summary>
+    /// The persistent data folder used without --data or --fresh: "$XDG_DATA_HOME/Plax" when that is an
+    /// absolute path, else "$HOME/.local/share/Plax"; null when neither variable is an absolute path
+    /// (on Windows, "Plax" in the user's local application data folder).
+    /// </summary>
+    public static string? DefaultDataFolder => OperatingSystem.IsWindows()
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plax")
+        : DefaultDataFolderOf(Environment.GetEnvironmentVariable);
+
+    /// <summary>The option that may be given more than once.</summary>
+    private const string RepeatableOption = "--debug-option";
 
     /// <summary>Every option, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<HostOption> Table =
     [
         new("--seconds", "N", "game time to run, in seconds: a number of at least 0 such as 2.5 (default 20)", (o, v) => o.Seconds = SecondsOf(v)),
-        new("--data", "DIR", $"persistent data folder (default {DefaultDataFolder}); made when missing, but its parent must exist", (o, v) => o.SetDataFolder(PathOf(v))),
+        new("--data", "DIR", "persistent data folder (default $XDG_DATA_HOME/Plax when that is absolute, else $HOME/.local/share/Plax, made with its parents); made when missing, but its parent must exist; a folder the host makes is the user's only (0700), as is every file a run writes (0600)", (o, v) => o.SetDataFolder(PathOf(v))),
         new("--fresh", null, "run on a new, empty data folder under the system's temporary folder (kept after the run)", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
@@ -31,7 +39,8 @@ internal sealed class HostOptions
     public string LaunchString { get; private set; } = "";
     public bool HasLaunchString { get; private set; }
     public float Seconds { get; private set; } = 20f;
-    public string DataFolder { get; private set; } = DefaultDataFolder;
+    /// <summary>The data folder: the one --data named, else the default one; null when there is no default.</summary>
+    public string? DataFolder { get; private set; } = DefaultDataFolder;
 
     /// <summary>True when --data named the data folder.</summary>
     public bool HasDataFolder { get; private set; }
@@ -59,6 +68,7 @@ internal sealed class HostOptions
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
+        var given = new HashSet<HostOption>();
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -71,6 +81,8 @@ internal sealed class HostOptions
                 o.HasLaunchString = true;
                 continue;
             }
+            // Two values of one option are a slip, not a choice: neither is taken silently.
+            if (!given.Add(option) && option.Name != RepeatableOption) return (null, $"{a} is given twice: give it once");
             var value = "";
             if (option.Value is not null)
             {
@@ -100,20 +112,41 @@ internal sealed class HostOptions
         HasDataFolder = true;
     }
 
+    /// <summary>The default data folder for these environment variables (see <see cref="DefaultDataFolder"/>).</summary>
+    public static string? DefaultDataFolderOf(Func<string, string?> environment)
+    {
+        // A relative value would put the data under whatever the current folder happens to be.
+        if (environment("XDG_DATA_HOME") is { } data && Path.IsPathFullyQualified(data)) return Path.Combine(data, "Plax");
+        if (environment("HOME") is { } home && Path.IsPathFullyQualified(home)) return Path.Combine(home, ".local", "share", "Plax");
+        return null;
+    }
+
+    // Infinity and NaN are not numbers of seconds; with no symbols for them, an infinity read is an overflow.
+    private static readonly NumberFormatInfo FiniteNumbers = new()
+    {
+        PositiveInfinitySymbol = "\uFFFF+",
+        NegativeInfinitySymbol = "\uFFFF-",
+        NaNSymbol = "\uFFFF",
+    };
+
     // A finite number in the invariant culture: "1,5" is refused rather than read as 15.
     private static float SecondsOf(string text)
     {
         if (!float.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign
-                | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var seconds)
-            || !float.IsFinite(seconds) || seconds < 0)
+                | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, FiniteNumbers, out var seconds)
+            || seconds < 0)
             throw new FormatException($"'{text}' is not a number of seconds of at least 0 (write it like 2.5)");
+        if (float.IsInfinity(seconds)) throw new FormatException($"'{text}' is out of range (at most {float.MaxValue.ToString(CultureInfo.InvariantCulture)} seconds)");
         return seconds;
     }
 
-    private static int SeedOf(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
-            ? seed
-            : throw new FormatException($"'{text}' is not a whole number");
+    private static int SeedOf(string text)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) return seed;
+        if (System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            throw new FormatException($"'{text}' is out of range ({int.MinValue} to {int.MaxValue})");
+        throw new FormatException($"'{text}' is not a whole number");
+    }
 
     private static string DebugOptionOf(string text) =>
         text.Split('=')[0].Trim().Length > 0 ? text : throw new FormatException($"'{text}' names no option (write NAME=VALUE, or NAME for a button)");

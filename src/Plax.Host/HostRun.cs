@@ -51,6 +51,7 @@ internal sealed class HostRun
     /// </summary>
     public int Run()
     {
+        using var mask = new PrivateFileMask();
         using var signals = new HostSignals();
         try
         {

@@ -30,6 +30,12 @@ internal static partial class HostScript
     {
         playback = null;
         if (file is null) return true;
+        if (Directory.Exists(file))
+        {
+            // Reading a folder fails as "access denied", which sends the user after permissions.
+            Log.Error($"Device script not played: {file} is a folder, not a script file");
+            return false;
+        }
         DeviceScript script;
         try
         {

@@ -4,17 +4,27 @@ namespace Plax.Host;
 
 /// <summary>
 /// Ctrl-C (SIGINT) and SIGTERM while the host runs. The first one keeps the process alive and asks the
-/// run to stop, so the frame loop ends, the servers stop and the summary is printed; a second one ends
-/// the process at once.
+/// run to stop, so the frame loop ends, the servers stop and the summary is printed; a second one at
+/// least <see cref="SecondSignalAfter"/> later ends the process at once. One signal often arrives twice
+/// within milliseconds (`timeout`, a container stop or CI signal the process and its group, and
+/// `dotnet run` forwards it): such a repeat is the same request, not a second one.
 /// </summary>
 internal sealed class HostSignals : IDisposable
 {
+    public static readonly TimeSpan SecondSignalAfter = TimeSpan.FromSeconds(1);
+
     private readonly PosixSignalRegistration[] _registrations;
     private readonly ManualResetEventSlim _received = new();
+    private readonly TimeProvider _clock;
+    private readonly object _gate = new();
     private int _signal;
+    private long _firstAt;
 
-    public HostSignals() =>
+    public HostSignals(TimeProvider? clock = null)
+    {
+        _clock = clock ?? TimeProvider.System;
         _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+    }
 
     /// <summary>The signal that asked the run to stop, if any.</summary>
     public PosixSignal? Received
@@ -32,12 +42,24 @@ internal sealed class HostSignals : IDisposable
     /// <summary>Waits up to <paramref name="time"/>; true as soon as a signal asked the run to stop.</summary>
     public bool Wait(TimeSpan time) => _received.Wait(time);
 
-    private void OnSignal(PosixSignalContext context)
+    /// <summary>Takes one signal; true when the process is to stay alive (the first, or a repeat of it), false when it is to end now.</summary>
+    internal bool Take(PosixSignal signal)
     {
-        if (Interlocked.CompareExchange(ref _signal, (int)context.Signal, 0) != 0) return;
-        context.Cancel = true;
-        _received.Set();
+        lock (_gate)
+        {
+            var now = _clock.GetTimestamp();
+            if (_signal == 0)
+            {
+                _firstAt = now;
+                Volatile.Write(ref _signal, (int)signal);
+                _received.Set();
+                return true;
+            }
+            return _clock.GetElapsedTime(_firstAt, now) < SecondSignalAfter;
+        }
     }
+
+    private void OnSignal(PosixSignalContext context) => context.Cancel = Take(context.Signal);
 
     public void Dispose()
     {

@@ -28,7 +28,7 @@ public sealed partial class GameBackendServer : IAsyncDisposable
     private readonly long _startTime;
     private readonly ConcurrentDictionary<string, BackendFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
-    private readonly List<string> _bodies = new();
+    private readonly List<BackendRequest> _requests = new();
     private LoopbackServer? _server;
     private int _abandoned;
 
@@ -57,11 +57,8 @@ public sealed partial class GameBackendServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/": the API base address (requests go to its "v1").</summary>
     public string BaseUrl => _server!.BaseUrl;
 
-    /// <summary>Every request body decoded from "data", in arrival order, whether or not it was accepted.</summary>
-    public IReadOnlyList<string> RequestBodies
-    {
-        get { lock (_bodies) return _bodies.ToArray(); }
-    }
+    /// <summary>A call ("section/action") failed inside the backend (its database, say) and was answered with HTTP 500.</summary>
+    public event Action<string, Exception>? CallFailed;
 
     /// <summary>Held answers whose client went away before they were released.</summary>
     public int AbandonedReplies => Volatile.Read(ref _abandoned);
@@ -87,10 +84,10 @@ public sealed partial class GameBackendServer : IAsyncDisposable
             await WriteAsync(context, BackendReply.Failure(ErrorUnknownCall, "Not found") with { Status = StatusCodes.Status404NotFound });
             return;
         }
-        var (call, refusal) = await ReadCallAsync(context);
+        var (call, refusal, request) = await ReadCallAsync(context);
         if (call is null)
         {
-            await WriteAsync(context, refusal!);
+            await WriteAsync(context, refusal!, request);
             return;
         }
 
@@ -105,27 +102,37 @@ public sealed partial class GameBackendServer : IAsyncDisposable
                 }
                 break;
             case BackendFault.Reply r:
-                await WriteAsync(context, new BackendReply(200, "text/plain", r.Body));
+                await WriteAsync(context, new BackendReply(200, "text/plain", r.Body), request);
                 return;
             case BackendFault.ExceptionEnvelope e:
                 var exception = new System.Text.Json.Nodes.JsonObject { ["exceptionmessage"] = e.ExceptionMessage };
-                await WriteAsync(context, BackendReply.Envelope(false, e.ErrorCode, e.ErrorMessage, exception));
+                await WriteAsync(context, BackendReply.Envelope(false, e.ErrorCode, e.ErrorMessage, exception), request);
                 return;
             case BackendFault.Status s:
-                await WriteAsync(context, new BackendReply(s.Code, "text/plain", $"error {s.Code}"));
+                await WriteAsync(context, new BackendReply(s.Code, "text/plain", $"error {s.Code}"), request);
                 return;
         }
-        await WriteAsync(context, Answer(call));
+        BackendReply answer;
+        try
+        {
+            answer = Answer(call);
+        }
+        catch (Exception e)
+        {
+            CallFailed?.Invoke(call.Name, e);
+            answer = new BackendReply(StatusCodes.Status500InternalServerError, "text/plain", "error 500");
+        }
+        await WriteAsync(context, answer, request);
     }
 
     /// <summary>The verified call, or the error envelope that refuses it.</summary>
-    private async Task<(BackendCall? Call, BackendReply? Refusal)> ReadCallAsync(HttpContext context)
+    private async Task<(BackendCall? Call, BackendReply? Refusal, int? Request)> ReadCallAsync(HttpContext context)
     {
-        if (!context.Request.HasFormContentType) return (null, BackendReply.Failure(ErrorMalformedRequest, "Expected a form"));
+        if (!context.Request.HasFormContentType) return (null, BackendReply.Failure(ErrorMalformedRequest, "Expected a form"), null);
         var form = await context.Request.ReadFormAsync(context.RequestAborted);
         var data = form["data"].ToString();
         var hash = form["hash"].ToString();
-        if (data.Length == 0 || hash.Length == 0) return (null, BackendReply.Failure(ErrorMalformedRequest, "Missing data or hash"));
+        if (data.Length == 0 || hash.Length == 0) return (null, BackendReply.Failure(ErrorMalformedRequest, "Missing data or hash"), null);
 
         byte[] bytes;
         string json;
@@ -136,14 +143,14 @@ public sealed partial class GameBackendServer : IAsyncDisposable
         }
         catch (Exception e) when (e is FormatException or DecoderFallbackException)
         {
-            return (null, BackendReply.Failure(ErrorMalformedRequest, "data is not Base64 UTF-8 text"));
+            return (null, BackendReply.Failure(ErrorMalformedRequest, "data is not Base64 UTF-8 text"), null);
         }
-        lock (_bodies) _bodies.Add(json);
+        var request = Record(json);
 
         if (context.Request.Query["publickey"].ToString() != _options.PublicKey)
-            return (null, BackendReply.Failure(ErrorUnknownPublicKey, "Unknown public key"));
+            return (null, BackendReply.Failure(ErrorUnknownPublicKey, "Unknown public key"), request);
         if (!SignatureMatches(bytes, hash))
-            return (null, BackendReply.Failure(ErrorBadSignature, "Bad signature"));
+            return (null, BackendReply.Failure(ErrorBadSignature, "Bad signature"), request);
 
         JsonElement body;
         try
@@ -153,12 +160,12 @@ public sealed partial class GameBackendServer : IAsyncDisposable
         }
         catch (JsonException)
         {
-            return (null, BackendReply.Failure(ErrorMalformedRequest, "data is not JSON"));
+            return (null, BackendReply.Failure(ErrorMalformedRequest, "data is not JSON"), request);
         }
-        if (body.ValueKind != JsonValueKind.Object) return (null, BackendReply.Failure(ErrorMalformedRequest, "data is not a JSON object"));
+        if (body.ValueKind != JsonValueKind.Object) return (null, BackendReply.Failure(ErrorMalformedRequest, "data is not a JSON object"), request);
         var call = new BackendCall(Member(body, "section"), Member(body, "action"), body);
-        if (call.Text("publickey") != _options.PublicKey) return (null, BackendReply.Failure(ErrorUnknownPublicKey, "Unknown public key"));
-        return (call, null);
+        if (call.Text("publickey") != _options.PublicKey) return (null, BackendReply.Failure(ErrorUnknownPublicKey, "Unknown public key"), request);
+        return (call, null, request);
     }
 
     private static string Member(JsonElement body, string name) =>
@@ -172,15 +179,6 @@ public sealed partial class GameBackendServer : IAsyncDisposable
         key.CopyTo(signed, body.Length);
         var expected = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(MD5.HashData(signed)));
         return CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(hash));
-    }
-
-    private static async Task WriteAsync(HttpContext context, BackendReply reply)
-    {
-        context.Response.StatusCode = reply.Status;
-        context.Response.ContentType = reply.ContentType;
-        var bytes = Encoding.UTF8.GetBytes(reply.Body);
-        context.Response.ContentLength = bytes.Length;
-        await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
     }
 
     public async ValueTask DisposeAsync()

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Plax.DevServer.Backend;
 
 /// <summary>The best score per user id, in SQLite (a file, or memory). One connection, used under a lock.</summary>
-internal sealed class ScoreStore : IDisposable
+internal sealed partial class ScoreStore : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly object _gate = new();
@@ -17,16 +17,25 @@ internal sealed class ScoreStore : IDisposable
             Pooling = false,
         };
         _connection = new SqliteConnection(builder.ToString());
-        _connection.Open();
-        Execute("""
-            CREATE TABLE IF NOT EXISTS players (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                email TEXT NOT NULL,
-                player TEXT NOT NULL,
-                score INTEGER NOT NULL,
-                reached INTEGER NOT NULL)
-            """);
+        try
+        {
+            _connection.Open();
+            Execute("""
+                CREATE TABLE IF NOT EXISTS players (
+                    id TEXT PRIMARY KEY,
+                    name TEXT NOT NULL,
+                    email TEXT NOT NULL,
+                    player TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    reached INTEGER NOT NULL)
+                """);
+            Check();
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Keeps <paramref name="entry"/>'s score when it beats the stored one; name, e-mail and player always follow the latest submission.</summary>

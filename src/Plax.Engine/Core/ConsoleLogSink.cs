@@ -13,6 +13,7 @@ public sealed class ConsoleLogSink : ILogSink
     public static readonly ConsoleLogSink Shared = new();
     private readonly object _lock = new();
     private readonly TextWriter? _writer;
+    private bool _failed;
 
     /// <summary>A sink writing to <paramref name="writer"/>; none: the console's output at the time of each line.</summary>
     public ConsoleLogSink(TextWriter? writer = null) => _writer = writer;
@@ -25,7 +26,32 @@ public sealed class ConsoleLogSink : ILogSink
             LogLevel.Error => "[error] ",
             _ => "",
         };
-        lock (_lock) (_writer ?? Console.Out).WriteLine(prefix + Printable(entry.Text));
+        lock (_lock)
+        {
+            if (_failed) return;
+            try
+            {
+                (_writer ?? Console.Out).WriteLine(prefix + Printable(entry.Text));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Logging the failure would write here again: it is told once on standard error, and the sink goes quiet.
+                _failed = true;
+                WriteFailure(e);
+            }
+        }
+    }
+
+    private static void WriteFailure(Exception e)
+    {
+        try
+        {
+            Console.Error.WriteLine($"The log cannot be written ({(e.InnerException ?? e).Message}); no more lines are written there");
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Standard error is gone as well: nothing is left to tell.
+        }
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Plax.Engine.Debugging;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
@@ -114,7 +115,8 @@ public sealed partial class Runtime : IDisposable
     public T Service<T>() where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = (T)Activator.CreateInstance(typeof(T), this)!;
+        // A constructor's own exception, not the reflection wrapper "Exception has been thrown by the target of an invocation".
+        var created = (T)Activator.CreateInstance(typeof(T), BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, [this], null)!;
         _services[typeof(T)] = created;
         return created;
     }

@@ -211,7 +211,10 @@ internal static partial class DeviceScriptReader
 
     private static int Int(JsonElement e, string path, int min = int.MinValue)
     {
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v)) throw Error(path, "must be a whole number");
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var v))
+            throw Error(path, e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && System.Math.Floor(d) == d
+                ? $"is out of range ({int.MinValue} to {int.MaxValue})"
+                : "must be a whole number");
         if (v < min) throw Error(path, $"must be at least {min}");
         return v;
     }

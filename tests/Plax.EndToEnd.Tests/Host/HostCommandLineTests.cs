@@ -19,6 +19,14 @@ public sealed class HostCommandLineTests
     [InlineData("--bucket bucket", "--bucket: 'bucket'")]
     [InlineData("--fresh --data here", "--fresh and --data")]
     [InlineData("-x", "unknown option -x")]
+    [InlineData("--seconds 1e39", "--seconds: '1e39' is out of range")]
+    [InlineData("--seed 2147483648", "--seed: '2147483648' is out of range (-2147483648 to 2147483647)")]
+    [InlineData("--seed -99999999999999999999", "--seed: '-99999999999999999999' is out of range")]
+    [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
+    [InlineData("--seconds 1 --seconds 2", "--seconds is given twice")]
+    [InlineData("--fresh --fresh", "--fresh is given twice")]
+    [InlineData("--data a --data b", "--data is given twice")]
+    [InlineData("--help -h", "-h is given twice")]
     public void A_bad_or_missing_value_is_refused_on_standard_error_naming_the_option(string commandLine, string reason)
     {
         var (code, output, error) = HostEntry.Run(commandLine.Split(' '));
@@ -27,6 +35,31 @@ public sealed class HostCommandLineTests
         Assert.Equal("", output);
         Assert.StartsWith("plax host: " + reason, error);
         Assert.Contains(HostHelp.Usage, error);
+    }
+
+    [Fact]
+    public void Only_the_debug_option_may_be_given_more_than_once()
+    {
+        var (options, error) = HostOptions.Parse(["--debug-build", "--debug-option", "A=1", "--debug-option", "B=2", "--debug-option", "A=3"]);
+
+        Assert.Null(error);
+        Assert.Equal(["A=1", "B=2", "A=3"], options!.DebugOptions);
+    }
+
+    [Theory]
+    [InlineData("/data", "/home/fan", "/data/Plax")]
+    [InlineData(null, "/home/fan", "/home/fan/.local/share/Plax")]
+    [InlineData("", "/home/fan", "/home/fan/.local/share/Plax")]
+    [InlineData("data", "/home/fan", "/home/fan/.local/share/Plax")]
+    [InlineData("./data", "/home/fan", "/home/fan/.local/share/Plax")]
+    [InlineData("/data", null, "/data/Plax")]
+    [InlineData("data", "home", null)]
+    [InlineData(null, null, null)]
+    public void The_default_data_folder_is_under_an_absolute_xdg_data_home_else_under_home(string? dataHome, string? home, string? folder)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = home };
+
+        Assert.Equal(folder, HostOptions.DefaultDataFolderOf(name => environment.GetValueOrDefault(name)));
     }
 
     [Theory]

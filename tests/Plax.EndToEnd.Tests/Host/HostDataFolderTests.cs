@@ -1,9 +1,13 @@
+using System.Runtime.Versioning;
+using Microsoft.Data.Sqlite;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
 
+// File modes are the Unix ones.
+[UnsupportedOSPlatform("windows")]
 public sealed class HostDataFolderTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
@@ -16,6 +20,9 @@ public sealed class HostDataFolderTests : IDisposable
         { "missing-parent", "cannot be made: its parent" },
         { "unwritable", "cannot be written" },
         { "damaged-database", "scores file" },
+        { "database-of-other-columns", "its players table has the columns (id TEXT, score INTEGER)" },
+        { "read-only-database", "cannot be written: SQLite Error 8" },
+        { "preferences-folder", "the preferences file" },
     };
 
     [Theory]
@@ -39,6 +46,24 @@ public sealed class HostDataFolderTests : IDisposable
                 Directory.CreateDirectory(data);
                 File.WriteAllText(Path.Combine(data, BackendHosting.DatabaseFile), new string('x', 4096));
                 break;
+            case "database-of-other-columns":
+                Directory.CreateDirectory(data);
+                MakeDatabase(Path.Combine(data, BackendHosting.DatabaseFile), "CREATE TABLE players (id TEXT, score INTEGER)");
+                break;
+            case "read-only-database":
+                Directory.CreateDirectory(data);
+                var database = Path.Combine(data, BackendHosting.DatabaseFile);
+                MakeDatabase(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
+                // A file format write version above 2: SQLite reads the file but will not write it, the superuser included.
+                using (var file = File.OpenWrite(database))
+                {
+                    file.Position = 18;
+                    file.WriteByte(3);
+                }
+                break;
+            case "preferences-folder":
+                Directory.CreateDirectory(Path.Combine(data, "preferences.json"));
+                break;
         }
 
         var (code, _, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--data", data, "--seconds", "1");
@@ -49,6 +74,15 @@ public sealed class HostDataFolderTests : IDisposable
         Assert.Contains(data, line);
         Assert.Contains(reason, line);
         Assert.False(fault == "missing-parent" && Directory.Exists(Path.GetDirectoryName(data)), "a mistyped --data grew a folder");
+    }
+
+    private static void MakeDatabase(string path, string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [Fact]
@@ -65,10 +99,81 @@ public sealed class HostDataFolderTests : IDisposable
         {
             Assert.StartsWith(Path.GetTempPath(), path);
             Assert.True(File.Exists(Path.Combine(path, BackendHosting.DatabaseFile)));
+            AssertPrivate(path);
         }
         finally
         {
             Directory.Delete(path, recursive: true);
         }
+    }
+
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // The folder the host made and every file a run wrote in it: the user's only.
+    private static void AssertPrivate(string folder, bool madeByTheHost = true)
+    {
+        if (madeByTheHost) Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(folder));
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+        Assert.Contains(Path.Combine(folder, BackendHosting.DatabaseFile), files);
+        foreach (var file in files) Assert.True(File.GetUnixFileMode(file) == OwnerOnlyFile, $"{file}: {File.GetUnixFileMode(file)}");
+        foreach (var inner in Directory.GetDirectories(folder, "*", SearchOption.AllDirectories)) Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(inner));
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_made_with_its_parents_under_xdg_data_home_for_the_user_only()
+    {
+        var dataHome = Path.Combine(_folder.Path, "xdg", "share");
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = Path.Combine(_folder.Path, "home") };
+
+        var (code, output, error) = HostProcess.RunAs(new HostLaunch(Environment: environment), "Stadium_AR*en_US*velkora", "--seconds", "3");
+
+        Assert.True(code == 0, output + error);
+        var data = Path.Combine(dataHome, "Plax");
+        Assert.Contains("== data folder:\n   " + data + "\n", output);
+        AssertPrivate(data);
+        Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(dataHome));
+        Assert.False(Directory.Exists(Path.Combine(_folder.Path, "home")));
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("share", "home")]
+    public void Without_an_absolute_xdg_data_home_or_home_the_host_refuses_to_guess_a_data_folder(string? dataHome, string? home)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = home };
+
+        var (code, output, error) = HostProcess.RunAs(new HostLaunch(_folder.Path, Environment: environment), "SceneChooser*en_US*velkora", "--seconds", "1");
+
+        Assert.Equal((1, ""), (code, output));
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("plax host: there is no default data folder", line);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path));
+    }
+
+    [Fact]
+    public void A_new_data_folder_is_the_users_only_an_existing_one_keeps_its_mode_and_pack_keeps_the_usual_modes()
+    {
+        var made = Path.Combine(_folder.Path, "new");
+        var existing = Path.Combine(_folder.Path, "existing");
+        Directory.CreateDirectory(existing);
+        var shared = OwnerOnlyFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(existing, shared);
+
+        foreach (var data in new[] { made, existing })
+        {
+            var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--data", data, "--seconds", "1");
+            Assert.True(code == 0, output + error);
+        }
+
+        AssertPrivate(made);
+        Assert.Equal(shared, File.GetUnixFileMode(existing));
+        AssertPrivate(existing, madeByTheHost: false);
+        // The bucket pack writes is served, and the run put the usual file-creation mask back.
+        var usual = Path.Combine(_folder.Path, "usual.txt");
+        File.WriteAllText(usual, "");
+        var bucket = Path.Combine(_folder.Path, "bucket");
+        Assert.Equal(0, HostEntry.Run("pack", "--out", bucket).Code);
+        Assert.All(Directory.GetFiles(bucket, "*", SearchOption.AllDirectories), f => Assert.Equal(File.GetUnixFileMode(usual), File.GetUnixFileMode(f)));
     }
 }

@@ -51,6 +51,52 @@ public sealed class HostScriptTests : IDisposable
         Assert.Contains("steps[0].tapp unknown kind", line);
     }
 
+    [Fact]
+    public void A_script_option_naming_a_folder_says_it_is_a_folder()
+    {
+        var (code, output, _) = TestSupport.HostEntry.Run(
+            "SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1", "--script", _folder.Path);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"[error] Device script not played: {_folder.Path} is a folder, not a script file\n", output);
+        Assert.Contains("== the device script could not be read after 0 frames", output);
+    }
+
+    [Theory]
+    [InlineData("99999999999", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
+    [InlineData("-2147483649", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
+    [InlineData("1e40", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
+    [InlineData("1.5", "steps[0].frame must be a whole number")]
+    public void A_whole_number_too_large_for_a_script_is_called_out_of_range(string frame, string reason)
+    {
+        var file = WriteScript($$"""{"steps": [{"frame": {{frame}}, "key": "Escape"}]}""");
+
+        var (code, output, _) = TestSupport.HostEntry.Run("SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "0", "--script", file);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"[error] Device script not played: {file}: {reason}\n", output);
+    }
+
+    [Theory]
+    [InlineData(30, 30, false)]
+    [InlineData(31, 30, true)]
+    [InlineData(500, 30, true)]
+    public void The_summary_lists_at_most_thirty_never_played_steps_and_counts_the_rest(int steps, int listed, bool counted)
+    {
+        var file = WriteScript("{\"steps\": [" + string.Join(", ", Enumerable.Range(0, steps).Select(i => $"{{\"time\": {100 + i}, \"key\": \"Escape\"}}")) + "]}");
+
+        var (code, output, error) = TestSupport.HostEntry.Run(
+            "SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "0", "--script", file);
+
+        Assert.True(code == 0, output + error);
+        var lines = output.Split('\n');
+        var section = lines.SkipWhile(l => l != "== device script:").Skip(1).TakeWhile(l => l.StartsWith("   ", StringComparison.Ordinal)).ToList();
+        Assert.Equal($"   {file}: 0 of {steps} steps played", section[0]);
+        Assert.Equal(listed, section.Count(l => l.StartsWith("   never played: time ", StringComparison.Ordinal)));
+        Assert.Equal("   never played: time 100 s: key", section[1]);
+        Assert.Equal(counted ? $"   and {steps - listed} more" : $"   never played: time {100 + steps - 1} s: key", section[^1]);
+    }
+
     [Theory]
     [InlineData("SceneChooser*en_US*velkora", "SceneChooser.json")]
     [InlineData("SceneChooser", "SceneChooser.json")]

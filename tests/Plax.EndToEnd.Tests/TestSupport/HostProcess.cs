@@ -18,16 +18,22 @@ internal sealed class HostProcess : IDisposable
     public int Id => _process.Id;
 
     /// <summary>Starts the host in <paramref name="workingDirectory"/> (none: the test's output folder).</summary>
-    public static HostProcess Start(string? workingDirectory, params string[] args)
+    public static HostProcess Start(string? workingDirectory, params string[] args) => StartAs(new HostLaunch(workingDirectory), args);
+
+    /// <summary>Starts the host as <paramref name="launch"/> says: under another command, with other environment variables.</summary>
+    public static HostProcess StartAs(HostLaunch launch, params string[] args)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Plax.Host.exe" : "Plax.Host");
-        var start = File.Exists(apphost)
-            ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Plax.Host.dll") } };
-        foreach (var a in args) start.ArgumentList.Add(a);
+        string[] program = File.Exists(apphost) ? [apphost] : ["dotnet", Path.Combine(AppContext.BaseDirectory, "Plax.Host.dll")];
+        string[] command = [.. launch.Before ?? [], .. program, .. args];
+        var start = new ProcessStartInfo(command[0]);
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
+        foreach (var (name, value) in launch.Environment ?? new Dictionary<string, string?>())
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
-        start.WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory;
+        start.WorkingDirectory = launch.WorkingDirectory ?? AppContext.BaseDirectory;
         var host = new HostProcess(new Process { StartInfo = start });
         host._process.OutputDataReceived += (_, e) =>
         {
@@ -53,6 +59,13 @@ internal sealed class HostProcess : IDisposable
         return host.WaitForExit();
     }
 
+    /// <summary>Runs the host as <paramref name="launch"/> says to its end; its exit code, standard output and standard error.</summary>
+    public static (int Code, string Output, string Error) RunAs(HostLaunch launch, params string[] args)
+    {
+        using var host = StartAs(launch, args);
+        return host.WaitForExit();
+    }
+
     /// <summary>Reads standard output until a line contains <paramref name="text"/>.</summary>
     public async Task WaitForLineAsync(string text)
     {
@@ -69,10 +82,12 @@ internal sealed class HostProcess : IDisposable
         }
     }
 
-    /// <summary>Sends a signal ("INT", "TERM") with the system's kill command.</summary>
-    public void Signal(string name)
+    /// <summary>Sends a signal ("INT", "TERM") with the system's kill command, <paramref name="times"/> times in a row.</summary>
+    public void Signal(string name, int times = 1)
     {
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, Id.ToString() } })!;
+        var start = new ProcessStartInfo("kill") { ArgumentList = { "-" + name } };
+        for (var i = 0; i < times; i++) start.ArgumentList.Add(Id.ToString());
+        using var kill = Process.Start(start)!;
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
     }

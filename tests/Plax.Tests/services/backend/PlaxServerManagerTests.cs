@@ -89,6 +89,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         Settle(() => Backend.AbandonedReplies == 1);
         Backend.Release("players/update_score");
         Runtime.StepFrames(20, 0.125f);
+        Assert.Equal("no reply", Backend.Requests.Single(r => r.Body.Contains("update_score", StringComparison.Ordinal)).Outcome);
         Assert.Equal(new[] { 1 }, errors);
         Assert.Equal(0, submitted.Value);
         Assert.Empty(Backend.Scores);

@@ -1,0 +1,43 @@
+using System.Text;
+
+namespace Plax.Host;
+
+/// <summary>
+/// The host's standard output (the module's log and the summary) guarded against a sink that cannot be
+/// written (`>/dev/full`, a closed descriptor, a reader gone): the first failure is reported once on the
+/// error writer, later text is dropped, and the run goes on; <see cref="Failed"/> then makes its exit code 1.
+/// </summary>
+internal sealed class HostOutput(TextWriter output, TextWriter error) : TextWriter
+{
+    private int _failed;
+
+    /// <summary>True once a write failed: nothing more went to the output.</summary>
+    public bool Failed => Volatile.Read(ref _failed) != 0;
+
+    public override Encoding Encoding => output.Encoding;
+
+    public override void Write(char value) => Guard(() => output.Write(value));
+
+    public override void Write(string? value) => Guard(() => output.Write(value));
+
+    public override void Write(char[] buffer, int index, int count) => Guard(() => output.Write(buffer, index, count));
+
+    public override void WriteLine(string? value) => Guard(() => output.WriteLine(value));
+
+    public override void Flush() => Guard(output.Flush);
+
+    private void Guard(Action write)
+    {
+        if (Failed) return;
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Only the first failure is told; the log line that failed is not logged again.
+            if (Interlocked.Exchange(ref _failed, 1) == 0)
+                error.WriteLine($"plax host: standard output cannot be written ({(e.InnerException ?? e).Message}); the run goes on without its log and summary and exits 1");
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Microsoft.Data.Sqlite;
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+/// <summary>The development backend the host serves, as the summary and the log report it.</summary>
+public sealed class HostBackendTests : IDisposable
+{
+    private const string Launch = "PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*Fan";
+
+    private readonly TemporaryDataFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    private static List<string> BackendCalls(string output)
+    {
+        var lines = output.Split('\n');
+        var start = Array.IndexOf(lines, "== backend calls:") + 1;
+        return lines.Skip(start).TakeWhile(l => l.StartsWith("   ", StringComparison.Ordinal)).Select(l => l[3..]).ToList();
+    }
+
+    [Fact]
+    public void Each_backend_call_of_the_summary_ends_with_what_the_backend_answered()
+    {
+        var (code, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--seed", "7");
+
+        Assert.True(code == 0, output + error);
+        var calls = BackendCalls(output);
+        Assert.Contains(calls, c => c.Contains("\"action\":\"update_score\"", StringComparison.Ordinal));
+        Assert.All(calls, c => Assert.EndsWith("} -> HTTP 200, success true", c));
+    }
+
+    [Fact]
+    public void A_failure_inside_the_development_backend_is_an_error_of_the_run_and_its_call_shows_http_500()
+    {
+        // A database that passes the start check but fails on the player's second score, as a full disk would.
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+               { DataSource = Path.Combine(_data.Path, BackendHosting.DatabaseFile), Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL,
+                    score INTEGER NOT NULL, reached INTEGER NOT NULL);
+                INSERT INTO players VALUES ('100001', 'Fan', 'fan@example.com', 'velkora_7', 1, 1);
+                CREATE TRIGGER full BEFORE UPDATE ON players BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        var (code, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--seed", "7");
+
+        Assert.True(code == 1, output + error);
+        var lines = output.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("[error] The development game backend failed on players/update_score: SqliteException: ", StringComparison.Ordinal)
+            && l.Contains("database or disk is full", StringComparison.Ordinal));
+        // The module's own line stays a message.
+        Assert.Contains("Steps update error: 1 -- HTTP/1.1 500 Internal Server Error", lines);
+        var submitted = Assert.Single(BackendCalls(output), c => c.Contains("\"action\":\"update_score\"", StringComparison.Ordinal));
+        Assert.EndsWith(" -> HTTP 500", submitted);
+        Assert.Equal("== 1 error(s) logged", lines.Last(l => l.Length > 0));
+    }
+}

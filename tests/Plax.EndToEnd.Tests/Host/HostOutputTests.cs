@@ -1,0 +1,85 @@
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+/// <summary>Standard output that cannot be written: told once on standard error, the run finishes and exits 1.</summary>
+public sealed class HostOutputTests
+{
+    /// <summary>An output that takes <paramref name="lines"/> lines and then fails as a full disk does.</summary>
+    private sealed class FillingWriter(int lines) : StringWriter
+    {
+        public int Failures { get; private set; }
+
+        public override void Write(char value)
+        {
+            Take();
+            GetStringBuilder().Append(value);
+        }
+
+        public override void Write(string? value)
+        {
+            Take();
+            GetStringBuilder().Append(value);
+        }
+
+        public override void WriteLine(string? value)
+        {
+            Take();
+            GetStringBuilder().Append(value).Append('\n');
+        }
+
+        private void Take()
+        {
+            if (lines-- > 0) return;
+            Failures++;
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_run_whose_output_fills_up_is_told_once_on_standard_error_finishes_and_exits_1(int lines)
+    {
+        using var data = new TemporaryDataFolder();
+        var output = new FillingWriter(lines);
+        var error = new StringWriter();
+
+        var code = HostProgram.Run(["Stadium_AR*en_US*velkora", "--data", data.Path, "--seconds", "3"], output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal(1, output.Failures);
+        Assert.Equal(lines, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("plax host: standard output cannot be written (No space left on device); the run goes on without its log and summary and exits 1", line);
+        // The run went on to its end: the scene's content was downloaded and stored.
+        Assert.True(File.Exists(Path.Combine(data.Path, "plax_data")));
+    }
+
+    [Theory]
+    [InlineData(">/dev/full", "No space left on device")]
+    [InlineData(">&-", "Bad file descriptor")]
+    public void Standard_output_that_cannot_be_written_gives_one_line_on_standard_error_and_exit_code_1(string redirect, string reason)
+    {
+        using var data = new TemporaryDataFolder();
+        var shell = new HostLaunch(Before: ["sh", "-c", $"exec \"$0\" \"$@\" {redirect}"]);
+
+        var (code, _, error) = HostProcess.RunAs(shell, "SceneChooser*en_US*velkora", "--data", data.Path, "--seconds", "1");
+
+        Assert.True(code == 1, $"exit code {code}\n{error}");
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"plax host: standard output cannot be written ({reason}); the run goes on without its log and summary and exits 1", line);
+        Assert.True(File.Exists(Path.Combine(data.Path, "preferences.json")) || File.Exists(Path.Combine(data.Path, BackendHosting.DatabaseFile)));
+    }
+
+    [Fact]
+    public void Help_to_an_output_that_cannot_be_written_exits_1()
+    {
+        var error = new StringWriter();
+
+        Assert.Equal(1, HostProgram.Run(["--help"], new FillingWriter(0), error));
+        Assert.StartsWith("plax host: standard output cannot be written", error.ToString());
+    }
+}
