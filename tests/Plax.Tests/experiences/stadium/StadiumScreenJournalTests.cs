@@ -127,6 +127,26 @@ public class StadiumScreenJournalTests : StadiumSceneTest
     }
 
     [Fact]
+    public void While_the_model_downloads_its_progress_is_shown_each_frame_and_the_indicator_goes_when_it_parks()
+    {
+        var model = BundlePath("portal_velkora");
+        Bucket.Server.SetFault(model, new BucketFault.Hold());
+        Load(waitForDoor: false);
+        var icon = Ui.downloadingIcon!;
+        Assert.True(Runtime.StepUntil(() => icon.Enabled));
+        var text = Ui.downloadPercentageText!;
+        Assert.True(text.Enabled);
+        text.text = "?";
+        Runtime.Step(1f / 30f);
+        Assert.Equal("0%", text.text);
+
+        Bucket.Server.Release(model);
+        WaitForParkedDoor();
+        Assert.False(icon.Enabled);
+        Assert.False(text.Enabled);
+    }
+
+    [Fact]
     public void A_tap_while_a_ui_element_is_selected_does_not_place_the_door()
     {
         Load();
