@@ -49,6 +49,7 @@ public class DoorJournalTests : StadiumSceneTest
         WalkTo(from + new Vector3(-2.9f, 0f, 0f));
         Runtime.StepFrames(3);
         Assert.Equal(0, Opened);
+        Assert.Equal(Vector3.Zero, Door.Transform.Find("Frame")!.LocalScale);
         Assert.True(Particles.ActiveSelf);
         Assert.False(Music.IsPlaying);
 
@@ -76,6 +77,50 @@ public class DoorJournalTests : StadiumSceneTest
         Assert.Equal(plays + 1, Music.PlayCount);
         Runtime.StepFrames(30);
         Assert.True(frame.LocalScale.X > 0.2f);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void The_opening_hides_the_interior_and_its_snow_from_a_tenth_of_a_second_to_six_seconds_and_never_shows_the_locked_look()
+    {
+        Load();
+        PlaceDoor();
+        WaitForInterior(1);
+        var sphere = Door.GetComponentInChildren<Video360Sphere>()!;
+        var snow = sphere.snowParticlesInsidePortal!;
+        WalkTo(World.DevicePose.Position + new Vector3(-3.05f, 0f, 0f));
+        var openedAt = Runtime.Time.TimeSinceStart;
+        Assert.Equal(1, Opened);
+
+        var hidden = new List<float>();
+        for (var frame = 0; frame < 7 * 30; frame++)
+        {
+            Runtime.Step(1f / 30f);
+            var t = Runtime.Time.TimeSinceStart - openedAt;
+            Assert.Equal(Door.sphereRenderer!.Enabled, snow.Enabled);
+            if (!Door.sphereRenderer.Enabled) hidden.Add(t);
+            Assert.False(Door.lockedRenderer!.Enabled);
+            Assert.Equal("", Door.levelText!.text);
+        }
+
+        Assert.InRange(hidden[0], 0.1f - 1e-3f, 0.1f + 1f / 30f + 1e-3f);
+        Assert.InRange(hidden[^1], 6f - 1f / 30f - 1e-3f, 6f + 1e-3f);
+        Assert.Equal(hidden.Count, (int)MathF.Round((hidden[^1] - hidden[0]) * 30f) + 1);
+    }
+
+    [Fact]
+    public void A_door_switched_off_during_its_first_interior_loads_that_interior_again_once_switched_on()
+    {
+        Load();
+        PlaceDoor();
+        Assert.True(Runtime.StepUntil(() => Logs.Has("Downloading portal material")));
+
+        Door.SceneObject.SetActive(false);
+        Runtime.StepFrames(3);
+        Door.SceneObject.SetActive(true);
+        WaitForInterior(1);
+
+        Assert.Equal("interior_velkora_pitch", InteriorShown);
         Assert.Empty(Logs.Errors);
     }
 
