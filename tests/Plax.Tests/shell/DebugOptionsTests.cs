@@ -184,4 +184,16 @@ public class DebugOptionsTests : ModuleTest
 
         Assert.Equal(("123456", "dev@example.com", "Dev=Tester"), (PlayerData.UserID, PlayerData.UserEmail, PlayerData.UserName));
     }
+
+    [Fact]
+    public void The_body_reads_hidden_while_the_model_holding_it_is_switched_off()
+    {
+        var (_, body) = Figure();
+        Assert.True(Options.SetBodyVisibility);
+
+        body.Transform.Parent!.SceneObject.SetActive(false);
+
+        Assert.True(body.ActiveSelf);
+        Assert.False(Options.SetBodyVisibility);
+    }
 }

@@ -40,4 +40,19 @@ public class SupportBackScriptTests : ModuleTest
 
         Assert.False(Runtime.Host.ReturnedToHost);
     }
+
+    [Fact]
+    public void A_back_key_already_held_quits_on_the_first_physics_step_that_may_act_on_it()
+    {
+        Runtime.App.IsAndroid = false;
+        new SceneObject("SupportBackScript").AddComponent<SupportBackScript>();
+        new DeviceScript().AtFrame(0, new DeviceScriptKey(Keyboard.BackKey, DeviceScriptKey.Motion.Down)).Play(Runtime);
+        Runtime.StepFrames(4);
+        Assert.False(Runtime.Host.ReturnedToHost);
+
+        Runtime.App.IsAndroid = true;
+        Runtime.StepFrames(2);
+
+        Assert.True(Runtime.Host.ReturnedToHost);
+    }
 }

@@ -30,12 +30,11 @@ public class LookAtOnY : Behaviour
         if (Component.IsMissing(target)) return;
         var d = target!.Position - Transform.Position;
         d.Y = 0f;
-        // Straight above or below there is no horizontal direction to face: the facing stays as it is.
-        if (d.LengthSquared() < 1e-12f) return;
-        d = Vector3.Normalize(d);
-        if (invertDirection) d = -d;
+        // Straight above or below there is no horizontal direction: the wanted facing is then the identity.
+        var flat = d.LengthSquared() < 1e-12f;
+        if (!flat) d = Vector3.Normalize(invertDirection ? -d : d);
         var current = Transform.Rotation;
-        var wanted = Rotations.LookRotation(d, Vector3.UnitY);
+        var wanted = flat ? Quaternion.Identity : Rotations.LookRotation(d, Vector3.UnitY);
         if (!CheckForStartLooking(current, wanted)) return;
         Look(current, wanted);
     }

@@ -92,4 +92,26 @@ public class FigureUIManagerTests : ModuleTest
         _ui.ShowUI();
         Assert.True(_topBar.ActiveSelf && _photoButtons.ActiveSelf && _pager.InfoButton.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(nameof(FigureTrackableEventHandler.onStartDownloadPlayer), false)]
+    [InlineData(nameof(FigureTrackableEventHandler.onUpdateDownloadPlayer), false)]
+    [InlineData(nameof(FigureTrackableEventHandler.onFinishDownloadPlayer), false)]
+    [InlineData(nameof(FigureTrackableEventHandler.onConnectionError), false)]
+    [InlineData(nameof(Plax_BundleLoader.onConnectionError), true)]
+    [InlineData(nameof(FigureTrackableEventHandler.EventTrackableFound), false)]
+    public void A_disabled_manager_no_longer_hears_any_of_its_events(string name, bool fromBundleLoader)
+    {
+        if (name == nameof(FigureTrackableEventHandler.onFinishDownloadPlayer)) Raise(nameof(FigureTrackableEventHandler.onStartDownloadPlayer));
+        _indicator.Percentage.text = "7%";
+        var iconShown = _indicator.Icon.Enabled;
+        _ui.Enabled = false;
+
+        Raise(name, name == nameof(FigureTrackableEventHandler.onUpdateDownloadPlayer) ? 0.5f : null, fromBundleLoader ? typeof(Plax_BundleLoader) : null);
+
+        Assert.Equal("7%", _indicator.Percentage.text);
+        Assert.Equal(iconShown, _indicator.Icon.Enabled);
+        Assert.False(_panel.Panel.ActiveSelf);
+        Assert.False(_ui.AlreadyScanned);
+    }
 }

@@ -40,21 +40,23 @@ public class SceneHelperTests : ModuleTest
         Assert.Equal(20f, looker.Transform.EulerAngles.Y, 1);
     }
 
+    // With the target straight above or below there is no horizontal direction: the wanted facing is the identity.
     [Theory]
-    [InlineData(3f)]
-    [InlineData(-3f)]
-    public void A_target_straight_above_or_below_keeps_the_facing_even_in_the_middle_of_a_turn(float height)
+    [InlineData(3f, 20f, false)]
+    [InlineData(-3f, 20f, false)]
+    [InlineData(3f, 90f, true)]
+    [InlineData(-3f, -90f, true)]
+    public void A_target_straight_above_or_below_is_faced_as_the_identity_once_the_facing_is_off_by_more_than_the_threshold(
+        float height, float yaw, bool turns)
     {
         var (looker, target) = Looker();
-        target.Position = OnCircle(90f);
-        Runtime.Step(1f / 30f);
-        Assert.True(looker.looking);
-        var during = looker.Transform.Rotation;
-
+        looker.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
         target.Position = new Vector3(0f, height, 0f);
-        Runtime.StepFrames(3);
 
-        Assert.Equal(during, looker.Transform.Rotation);
+        Runtime.StepFrames(90);
+
+        Assert.False(looker.looking);
+        Assert.Equal(turns ? 0f : yaw, Mathf.DeltaAngle(0f, looker.Transform.EulerAngles.Y), 1);
     }
 
     [Fact]

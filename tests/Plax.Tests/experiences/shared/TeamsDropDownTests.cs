@@ -179,4 +179,44 @@ public class TeamsDropDownTests : TouchUiTest
         Assert.Single(Logs.Warnings, w => w.Contains("'falcon'") && w.Contains("main button"));
         Assert.Empty(Logs.Errors);
     }
+
+    [Fact]
+    public void A_picker_switched_off_while_open_comes_back_open_with_its_buttons_where_they_were()
+    {
+        PlayerData.SelectedTeam = "velkora";
+        Load("Stadium_AR");
+        Idle(2);
+        Open();
+        var falcon = Button("falcon").Transform.LocalPosition;
+        Assert.NotEqual(Vector3.Zero, falcon);
+
+        Picker.SceneObject.SetActive(false);
+        Idle(1);
+        Picker.SceneObject.SetActive(true);
+        Idle(2);
+
+        Assert.True(Picker.IsMenuDown());
+        Assert.Equal(falcon, Button("falcon").Transform.LocalPosition);
+        // Still open: the main button closes it.
+        Tap(Centre(Bar.MainIcon.SceneObject));
+        Idle(4);
+        Assert.False(Picker.IsMenuDown());
+    }
+
+    [Fact]
+    public void Opening_a_picker_the_host_has_hidden_since_the_start_hides_it_instead()
+    {
+        PlayerData.SelectedTeam = "velkora";
+        Load("Stadium_AR");
+        Idle(2);
+        TeamsDropDown.HideTeamsButton = true;
+
+        Tap(Centre(Bar.MainIcon.SceneObject));
+        Idle(4);
+
+        Assert.False(Picker.SceneObject.ActiveSelf);
+        Assert.False(Picker.IsMenuDown());
+        Assert.Equal(Vector3.Zero, Button("falcon").Transform.LocalPosition);
+        Assert.Contains("TeamsDropDown.TurnOn() - HideTeamsButton: True", Logs.Messages);
+    }
 }

@@ -80,4 +80,16 @@ public class EquipmentStoreButtonTests : ModuleTest
         Assert.Equal(opened is null ? 1 : 0, Logs.Warnings.Count);
         Assert.Empty(Logs.Errors);
     }
+
+    [Fact]
+    public void A_pop_switches_a_stopped_button_animator_on_so_that_the_pop_plays()
+    {
+        _button.Enabled = false;
+
+        _store.HandleEquipmentChangeFinished(0);
+        Runtime.Step(Dt);
+
+        Assert.True(_button.Enabled);
+        Assert.Single(_pops);
+    }
 }

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Plax.DevServer.Bucket;
+using Plax.Engine.Core;
+using Plax.Engine.Ui;
+using Plax.Experiences.Shared;
+using Plax.Shell;
+using Plax.Shell.Ui;
+
+namespace Plax.Tests.Experiences.Stadium;
+
+/// <summary>What the stadium screen shows over a visit, on the real scene.</summary>
+public class StadiumScreenJournalTests : StadiumSceneTest
+{
+    /// <summary>The scene UI parts shown, in a fixed order.</summary>
+    private string Screen
+    {
+        get
+        {
+            var pager = TutorialPanelManager.Instance!.buttonInfo!;
+            var parts = new (string Name, SceneObject Part)[]
+            {
+                ("top", Ui.topUIAssets!), ("carousel", Ui.menuSlider!.SceneObject), ("photos", Ui.photoButtonContainer!),
+                ("pagerInfo", pager), ("info", Ui.buttonInfo!), ("picker", Ui.teamsVerticalMenu!.SceneObject),
+            };
+            return string.Join(" ", parts.Where(p => p.Part.ActiveInHierarchy).Select(p => p.Name));
+        }
+    }
+
+    private void RecordingEnds() => Runtime.FindFirst<RecordManager>(includeInactive: true)!.OnFinishedRecording(null);
+
+    private bool InsideFlag(bool inside) => Runtime.StepUntil(() => Runtime.FindFirst<Plax.Experiences.Stadium.Video360Sphere>()!.InsideSphere == inside);
+
+    [Fact]
+    public void The_screen_over_a_visit_shows_the_full_ui_only_after_the_opening_never_the_carousel_inside_and_again_after_a_team_change()
+    {
+        Load();
+        var journal = new List<string> { "parked: " + Screen };
+        // Before the door has opened, nothing brings the bottom UI back.
+        RecordingEnds();
+        journal.Add("recorded: " + Screen);
+        Assert.Equal(Vector3.Zero, Ui.menuSlider!.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, Ui.photoButtonContainer!.Transform.LocalScale);
+
+        PlaceDoor();
+        var from = World.DevicePose.Position;
+        WalkTo(from + new Vector3(-3.05f, 0f, 0f));
+        Assert.True(Logs.Has("Portal opened"));
+        journal.Add("opening: " + Screen);
+        Assert.True(Runtime.StepUntil(() => Ui.menuSlider.SceneObject.ActiveSelf));
+        journal.Add("opened: " + Screen);
+        Runtime.StepFrames(30);
+        Assert.Equal(1f, Ui.menuSlider.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, Ui.photoButtonContainer.Transform.LocalScale.X, 3);
+
+        // Through the door (straight ahead of where it was placed) into the sphere.
+        WalkTo(new Vector3(0f, 1.5f, DoorZ - 0.5f));
+        WalkTo(new Vector3(0f, 1.5f, DoorZ + 1f));
+        Assert.True(InsideFlag(true));
+        journal.Add("inside: " + Screen);
+        RecordingEnds();
+        journal.Add("inside, recorded: " + Screen);
+        WalkTo(new Vector3(0f, 1.5f, DoorZ - 1f));
+        Assert.True(InsideFlag(false));
+        journal.Add("outside: " + Screen);
+        Ui.HideUI();
+        journal.Add("hidden: " + Screen);
+        RecordingEnds();
+        journal.Add("recorded: " + Screen);
+
+        TeamsDropDown.EventTeamIndexChanged!("ostrevane");
+        Runtime.Step(1f / 30f);
+        journal.Add("team changed: " + Screen);
+        WaitForParkedDoor();
+        Runtime.StepFrames(2);
+        journal.Add("new door parked: " + Screen);
+
+        Assert.Equal(
+        [
+            // The scene's own info button shows until the door opens.
+            "parked: top info picker", "recorded: top info picker",
+            "opening: top picker", "opened: top carousel photos pagerInfo picker",
+            "inside: top photos pagerInfo picker", "inside, recorded: top photos pagerInfo picker",
+            "outside: top carousel photos pagerInfo picker",
+            "hidden: ", "recorded: top carousel photos pagerInfo picker",
+            "team changed: ", "new door parked: top picker",
+        ], journal);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void The_carousel_configuration_waits_for_the_boot_scene_to_go_and_the_model_is_made_only_after_it()
+    {
+        PlayerData.SelectedTeam = "velkora";
+        World.DevicePose = new Plax.Engine.Ar.ArPose(new Vector3(0f, 1.5f, 0f), System.Numerics.Quaternion.Identity);
+        var scene = Runtime.Scenes.LoadNow(Plax.Scenes.StadiumSceneDefinition.Name);
+        // The boot scene is still loaded as the stadium scene starts.
+        Runtime.Scenes.CreateEmpty("Boot");
+        foreach (var root in scene.RootObjects) root.SendMessage("ManageSceneArgument", "");
+        Runtime.Step(1f / 30f);
+        TutorialPanelManager.Instance!.Close();
+        Assert.True(Runtime.StepUntil(() => Plax.Services.Content.Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete));
+        Runtime.StepFrames(60);
+        Assert.DoesNotContain(Logs.Entries, e => e.Text.StartsWith("Downloading: ", StringComparison.Ordinal) || e.Text == "Download routine finished!");
+        Assert.Null(Carousel.config);
+        Assert.Empty(Doors);
+
+        Runtime.Scenes.UnloadAsync("Boot");
+        WaitForParkedDoor();
+        Assert.NotNull(Carousel.config);
+    }
+
+    [Fact]
+    public void A_failed_configuration_of_the_new_team_leaves_the_carousel_its_previous_configuration()
+    {
+        Load();
+        var velkora = Carousel.config;
+        Assert.NotNull(velkora);
+        Bucket.Server.SetFault(BundlePath("stadium_config_ostrevane"), new BucketFault.Status(404));
+
+        TeamsDropDown.EventTeamIndexChanged!("ostrevane");
+        Assert.True(Runtime.StepUntil(() => Logs.Has("New team set!")));
+        WaitForParkedDoor();
+        Assert.Contains(Logs.Errors, e => e.Contains("stadium_config_ostrevane", StringComparison.Ordinal));
+
+        Assert.Same(velkora, Carousel.config);
+        Assert.Single(Logs.Errors);
+    }
+
+    [Fact]
+    public void While_the_model_downloads_its_progress_is_shown_each_frame_and_the_indicator_goes_when_it_parks()
+    {
+        var model = BundlePath("portal_velkora");
+        Bucket.Server.SetFault(model, new BucketFault.Hold());
+        Load(waitForDoor: false);
+        var icon = Ui.downloadingIcon!;
+        Assert.True(Runtime.StepUntil(() => icon.Enabled));
+        var text = Ui.downloadPercentageText!;
+        Assert.True(text.Enabled);
+        text.text = "?";
+        Runtime.Step(1f / 30f);
+        Assert.Equal("0%", text.text);
+
+        Bucket.Server.Release(model);
+        WaitForParkedDoor();
+        Assert.False(icon.Enabled);
+        Assert.False(text.Enabled);
+    }
+
+    [Fact]
+    public void A_tap_while_a_ui_element_is_selected_does_not_place_the_door()
+    {
+        Load();
+        AddFloor();
+        // Something selects a UI element in the frame of the tap, after the pointers were read.
+        var selector = new SceneObject("Selector").AddComponent<Selecting>(s => s.selected = Ui.topUIAssets);
+
+        Tap(FloorPoint);
+        Assert.False(Door.SceneObject.ActiveInHierarchy);
+
+        selector.selected = null;
+        Tap(FloorPoint);
+        Assert.True(Door.SceneObject.ActiveInHierarchy);
+    }
+
+    private sealed class Selecting : Behaviour
+    {
+        public SceneObject? selected;
+
+        protected override void OnUpdate() => EventSystem.Current!.SelectedObject = selected;
+    }
+}
