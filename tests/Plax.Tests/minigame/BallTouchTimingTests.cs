@@ -176,14 +176,11 @@ public class BallTouchTimingTests : MinigameTest
         StartGame();
         Frame(1.1f);
         Tap(0f);
-        var loops = new List<string>();
-        for (var i = 0; i < 400; i++)
-        {
-            Frame(0.05f);
-            var state = StateMachine.GetCurrentStateInfo(0).Name;
-            if (state.EndsWith("_Loop", StringComparison.Ordinal) && (loops.Count == 0 || loops[^1] != state || Manager.CurrentClipPlaying?.Name != state))
-                if (loops.Count == 0 || loops[^1] != state) loops.Add(state);
-        }
+        Runtime.StepFrames(400, 0.05f);
+
+        // Every entry of a loop state, repeated ones included: the controller logs the clip of each.
+        var loops = Logs.Messages.Where(m => m.StartsWith("_currentClipPlaying: ", StringComparison.Ordinal) && m.EndsWith("_Loop", StringComparison.Ordinal))
+            .Select(m => m["_currentClipPlaying: ".Length..]).ToList();
 
         Assert.Equal("Foot_Loop", loops[0]);
         Assert.Contains(loops[1], new[] { "Knee_Loop", "Head_Loop" });
