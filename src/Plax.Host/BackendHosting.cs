@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
+using Plax.Engine.Web;
 using Plax.Services.Backend;
 
 namespace Plax.Host;
@@ -17,22 +18,50 @@ internal sealed class BackendHosting : IDisposable
     private readonly GameBackendServer? _server;
     private readonly Runtime _runtime;
     private readonly string _baseUrl;
+    // Another backend's calls: "METHOD url", then its outcome once the request ended.
+    private readonly List<(string Request, string? Outcome)> _sent = new();
 
     private BackendHosting(Runtime runtime, GameBackendServer? server, string baseUrl)
     {
         _runtime = runtime;
         _server = server;
         _baseUrl = baseUrl;
+        if (server is null) runtime.Web.RequestSent += Watch;
     }
 
     /// <summary>
-    /// The backend calls so far, in order: the bodies the development backend decoded, each followed by
-    /// what it answered (" -> HTTP 200, success true", " -> HTTP 500", " -> no reply"), or the requests
-    /// the module sent to another backend.
+    /// The backend calls so far, in order, each followed by what it got (" -> HTTP 200, success true",
+    /// " -> HTTP 500", " -> no reply"): the bodies the development backend decoded with what it answered,
+    /// or the requests the module sent to another backend with what they received.
     /// </summary>
-    public IReadOnlyList<string> Calls =>
-        _server?.Requests.Select(r => $"{r.Body} -> {r.Outcome}").ToArray()
-        ?? _runtime.Web.Sent.Where(s => s.Contains(_baseUrl, StringComparison.Ordinal)).ToArray();
+    public IReadOnlyList<string> Calls
+    {
+        get
+        {
+            if (_server is not null) return _server.Requests.Select(r => $"{r.Body} -> {r.Outcome}").ToArray();
+            lock (_sent) return _sent.Select(s => $"{s.Request} -> {s.Outcome ?? BackendRequest.OutcomeOf(null, null)}").ToArray();
+        }
+    }
+
+    // Notes a request to the other backend and, when it ends, what it received: the same outcome the
+    // development backend notes for its answers, read from the status and body the module got.
+    private void Watch(WebRequest request)
+    {
+        if (!request.Url.Contains(_baseUrl, StringComparison.Ordinal)) return;
+        int index;
+        lock (_sent)
+        {
+            _sent.Add((request.Method + " " + request.Url, null));
+            index = _sent.Count - 1;
+        }
+        request.Completed += _ =>
+        {
+            var outcome = request.ResponseCode > 0
+                ? BackendRequest.OutcomeOf((int)request.ResponseCode, BackendRequest.SuccessOf(request.Text))
+                : BackendRequest.OutcomeOf(null, null);
+            lock (_sent) _sent[index] = _sent[index] with { Outcome = outcome };
+        };
+    }
 
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
     /// <exception cref="HostException">The scores file in the data folder is damaged, of another shape, or cannot be opened or written.</exception>
@@ -67,5 +96,9 @@ internal sealed class BackendHosting : IDisposable
         return new BackendHosting(runtime, server, server.BaseUrl);
     }
 
-    public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        _runtime.Web.RequestSent -= Watch;
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

@@ -27,7 +27,7 @@ internal sealed class HostOptions
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
         new("--script", "FILE", "play a device script file (format below and in the README)", (o, v) => o.ScriptFile = PathOf(v)),
         new("--bucket", "URL", "use another content bucket in place of the sample content the host serves", (o, v) => o.BucketUrl = HttpAddressOf(v)),
-        new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves", (o, v) => o.BackendUrl = HttpAddressOf(v)),
+        new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves (the summary lists each request with what it got)", (o, v) => o.BackendUrl = HttpAddressOf(v)),
         new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
         new("--debug-option", "NAME=VALUE", "in a debug build, set a debug option (NAME alone presses a button) before the first frame; repeatable",
             (o, v) => o._debugOptions.Add(DebugOptionOf(v))),

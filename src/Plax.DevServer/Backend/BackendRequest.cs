@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Plax.DevServer.Backend;
 
 /// <summary>
@@ -8,8 +10,32 @@ namespace Plax.DevServer.Backend;
 public sealed record BackendRequest(string Body, int? Status, bool? Success)
 {
     /// <summary>"HTTP 200, success true", "HTTP 500" or "no reply".</summary>
-    public string Outcome =>
-        Status is not { } status ? "no reply"
-        : Success is { } success ? $"HTTP {status}, success {(success ? "true" : "false")}"
-        : $"HTTP {status}";
+    public string Outcome => OutcomeOf(Status, Success);
+
+    /// <summary>
+    /// "HTTP 200, success true" for an answer with status <paramref name="status"/> whose envelope says
+    /// <paramref name="success"/>, "HTTP 500" for one without an envelope, "no reply" without a status.
+    /// </summary>
+    public static string OutcomeOf(int? status, bool? success) =>
+        status is not { } code ? "no reply"
+        : success is { } ok ? $"HTTP {code}, success {(ok ? "true" : "false")}"
+        : $"HTTP {code}";
+
+    /// <summary>The envelope's "success" as a client reads it from <paramref name="body"/>; null for a reply that is no envelope.</summary>
+    public static bool? SuccessOf(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("success", out var success)
+                && success.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? success.GetBoolean()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

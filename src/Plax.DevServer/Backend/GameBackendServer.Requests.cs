@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
 namespace Plax.DevServer.Backend;
@@ -33,7 +32,7 @@ public sealed partial class GameBackendServer
         var bytes = Encoding.UTF8.GetBytes(reply.Body);
         context.Response.ContentLength = bytes.Length;
         // Noted before it goes out: a client that has read the answer finds it noted.
-        Note(request, reply.Status, SuccessOf(reply.Body));
+        Note(request, reply.Status, BackendRequest.SuccessOf(reply.Body));
         try
         {
             await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
@@ -49,23 +48,5 @@ public sealed partial class GameBackendServer
     {
         if (request is not { } index) return;
         lock (_requests) _requests[index] = _requests[index] with { Status = status, Success = success };
-    }
-
-    // The envelope's "success" as a client reads it; null for a reply that is no envelope.
-    private static bool? SuccessOf(string body)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(body);
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("success", out var success)
-                && success.ValueKind is JsonValueKind.True or JsonValueKind.False
-                ? success.GetBoolean()
-                : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 }

@@ -9,11 +9,13 @@ namespace Plax.Engine.Content;
 /// </summary>
 public sealed class BundleManifestService
 {
+    private readonly Runtime _runtime;
     private AsyncOperation? _initializing;
 
     /// <summary>The facility of <paramref name="runtime"/>; no manifest yet.</summary>
     public BundleManifestService(Runtime runtime)
     {
+        _runtime = runtime;
     }
 
     /// <summary>The manifest; null until initialised.</summary>
@@ -27,7 +29,8 @@ public sealed class BundleManifestService
 
     /// <summary>
     /// Starts reading the manifest and returns the operation to wait for; null when there is nothing to
-    /// wait for (already present, or no source). A failure is logged and leaves the manifest absent.
+    /// wait for (already present, or no source). A failure is logged and leaves the manifest absent; a
+    /// server that sends nothing for the content time-out ends it with "Request timeout".
     /// </summary>
     public AsyncOperation? Initialize()
     {
@@ -35,7 +38,9 @@ public sealed class BundleManifestService
         if (_initializing is { IsDone: false }) return _initializing;
         var op = new AsyncOperation();
         _initializing = op;
-        var request = WebRequest.Get(ManifestUrl).Send();
+        var request = WebRequest.Get(ManifestUrl);
+        request.IdleTimeoutSeconds = _runtime.Web.ContentTimeoutSeconds;
+        request.Send();
         request.Completed += _ =>
         {
             if (request.Error is { } error)

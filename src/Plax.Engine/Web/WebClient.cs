@@ -5,7 +5,7 @@ namespace Plax.Engine.Web;
 
 /// <summary>
 /// The runtime's HTTP connection pool, the list of requests sent and of those still waiting (for the
-/// host's summary), and the time-out of content downloads.
+/// host's summary), an event for each request sent, and the time-out of content downloads.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
@@ -41,6 +41,12 @@ public sealed class WebClient : IDisposable
     {
         get { lock (_sent) return _sent.ToArray(); }
     }
+
+    /// <summary>
+    /// A request was sent, on the thread that sent it (the main thread): a watcher of what requests get
+    /// waits on the request's <see cref="AsyncOperation.Completed"/>.
+    /// </summary>
+    public event Action<WebRequest>? RequestSent;
 
     /// <summary>"METHOD url" of every request started and not yet ended, in order.</summary>
     public IReadOnlyList<string> Waiting
@@ -84,6 +90,7 @@ public sealed class WebClient : IDisposable
     internal void Began(WebRequest request)
     {
         lock (_waiting) _waiting.Add(request);
+        RequestSent?.Invoke(request);
     }
 
     internal void Ended(WebRequest request)

@@ -14,7 +14,7 @@ public sealed class HostBackendTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    private static List<string> BackendCalls(string output)
+    internal static List<string> BackendCalls(string output)
     {
         var lines = output.Split('\n');
         var start = Array.IndexOf(lines, "== backend calls:") + 1;

@@ -1,4 +1,6 @@
+using Plax.DevServer.Bucket;
 using Plax.Engine.Content;
+using Plax.Engine.Web;
 
 namespace Plax.Engine.Tests.Content;
 
@@ -53,6 +55,28 @@ public sealed class BundleManifestServiceTests : BucketTest
         Initialise();
         Assert.Null(Manifests.Manifest);
         Assert.Contains(Runtime.Logs.Errors, e => e.StartsWith("Bundle manifest could not be downloaded: ") && e.Contains("404"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20)]
+    public void A_bucket_that_stops_sending_the_manifest_ends_its_download_after_the_content_time_out(int bytesSent)
+    {
+        Runtime.Settings.Set(WebClient.ContentTimeoutSetting, "0.2");
+        File.WriteAllText(Path.Combine(BucketFolder, "manifest.json"), new BundleManifest([("figure_a", Hash128.Compute("a"u8))]).ToJson());
+        Bucket.SetFault("manifest.json", bytesSent == 0 ? new BucketFault.Hold() : new BucketFault.Stall(bytesSent));
+        Manifests.ManifestUrl = Bucket.BaseUrl + "manifest.json";
+
+        Initialise();
+        Assert.Null(Manifests.Manifest);
+        Assert.Equal(["Bundle manifest could not be downloaded: Request timeout"], Runtime.Logs.Errors);
+
+        // A later start against a bucket that answers reads it.
+        Bucket.ClearFaults();
+        Bucket.Release("manifest.json");
+        Runtime.Settings.Set(WebClient.ContentTimeoutSetting, "30");
+        Initialise();
+        Assert.Equal(["figure_a"], Manifests.Manifest!.GetAllBundles());
     }
 
     [Theory]

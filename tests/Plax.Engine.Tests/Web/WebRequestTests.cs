@@ -150,6 +150,29 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Each_request_sent_is_told_once_as_it_goes_so_a_watcher_sees_what_it_got_when_it_ends()
+    {
+        var seen = new List<string>();
+        _t.Runtime.Web.RequestSent += request =>
+        {
+            seen.Add($"sent {request.Method} {request.Url} done {request.IsDone}");
+            request.Completed += _ => seen.Add($"ended {request.Url} {request.ResponseCode} {request.Text}");
+        };
+        var found = WebRequest.PostForm(_server.Url("/form"), [new("a", "b")]).Send();
+        found.Send();
+        var missing = WebRequest.Get(_server.Url("/404")).Send();
+        Until(() => found.IsDone && missing.IsDone);
+
+        Assert.Equal(
+        [
+            $"sent POST {_server.Url("/form")} done False",
+            $"sent GET {_server.Url("/404")} done False",
+        ], seen.Take(2));
+        // The two end in either order.
+        Assert.Equal([$"ended {_server.Url("/404")} 404 no such file", $"ended {_server.Url("/form")} 200 stored"], seen.Skip(2).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void An_aborted_request_ends_at_once_and_its_late_answer_is_dropped()
     {
         var request = WebRequest.Get(_server.Url("/hold")).Send();

@@ -1,0 +1,74 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Plax.DevServer.Backend;
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+/// <summary>Another game backend given with --backend: the summary's calls with what the module's requests got.</summary>
+public sealed class HostOtherBackendTests : IAsyncLifetime
+{
+    private const string Launch = "PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*Fan";
+
+    // The minigame's first calls, sent together as the scene starts.
+    private static readonly string[] FirstCalls = ["players/get_best_score", "gamevars/list"];
+
+    private readonly TemporaryDataFolder _data = new();
+    private readonly TemporaryDataFolder _staging = new();
+    private GameBackendServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        var settings = Settings.Load(Settings.DefaultFile);
+        _server = await GameBackendServer.StartAsync(new GameBackendOptions(settings.Get("BackendPublicKey"), settings.Get("BackendPrivateKey"))
+        {
+            DatabasePath = Path.Combine(_staging.Path, "staging.db"),
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _staging.Dispose();
+        _data.Dispose();
+    }
+
+    private static BackendFault? FaultOf(string name) => name switch
+    {
+        "none" => null,
+        "refusal" => new BackendFault.ExceptionEnvelope(7, "Player not found", "no such row"),
+        "not json" => BackendFault.NotJson,
+        "500" => new BackendFault.Status(500),
+        "hold" => new BackendFault.Hold(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    private static string CallOf(string body)
+    {
+        using var json = JsonDocument.Parse(body);
+        return json.RootElement.GetProperty("section").GetString() + "/" + json.RootElement.GetProperty("action").GetString();
+    }
+
+    [Theory]
+    [InlineData("none", "HTTP 200, success true")]
+    [InlineData("refusal", "HTTP 200, success false")]
+    [InlineData("not json", "HTTP 200")]
+    [InlineData("500", "HTTP 500")]
+    [InlineData("hold", "no reply")]
+    public void Each_call_to_another_backend_ends_with_what_its_request_got_as_the_development_backend_would_say(string fault, string outcome)
+    {
+        foreach (var call in FirstCalls)
+            if (FaultOf(fault) is { } played) _server.SetFault(call, played);
+
+        // Two seconds are past the first calls' answers, and short for held ones.
+        var (_, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--seed", "7", "--seconds", "2", "--backend", _server.BaseUrl);
+
+        var calls = HostBackendTests.BackendCalls(output);
+        Assert.True(calls.Count == FirstCalls.Length, output + error);
+        Assert.All(calls, c => Assert.Matches($"^POST {Regex.Escape(_server.BaseUrl)}v1\\?publickey=[^ ]+ -> {outcome}$", c));
+        // The same words the development backend notes for the answers it gave.
+        Assert.Equal(FirstCalls.Order(), _server.Requests.Select(r => CallOf(r.Body)).Order());
+        Assert.All(_server.Requests, r => Assert.Equal(outcome, r.Outcome));
+    }
+}
