@@ -44,7 +44,7 @@ public sealed class SceneFixture(Func<Runtime> runtime, float frameTime, int max
     public void Until(Func<bool> condition, string label, int? frames = null)
     {
         if (Runtime.StepUntil(condition, FrameTime, frames ?? maxFrames, wallSeconds: 20)) return;
-        var last = Runtime.Logs.Entries.TakeLast(20).Select(e => "  " + e);
+        var last = Runtime.Logs.Entries.TakeLast(20).Select(e => $"  {e.Level}: {e.Text}");
         Assert.Fail(string.Join("\n", [label, "last log lines:", .. last]));
     }
 
