@@ -1,6 +1,4 @@
-using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Debugging;
 using Plax.Scenes;
 using Plax.Shell;
 
@@ -18,7 +16,7 @@ public static class PlaxModule
         runtime.Layers.Define(PlaxLayers.PlayerLayer, PlaxLayers.PlayerLayerName);
         runtime.Layers.Define(PlaxLayers.PlayerEyesLayer, PlaxLayers.PlayerEyesLayerName);
         runtime.Resources.AddAssembly(typeof(PlaxModule).Assembly);
-        runtime.Service<ContentTypes>().AddAssembly(typeof(PlaxModule).Assembly);
+        runtime.ContentTypes.AddAssembly(typeof(PlaxModule).Assembly);
         SystemManagerTemplate.Register(runtime);
         LoadSceneDefinition.Register(runtime);
         SceneChooserDefinition.Register(runtime);
@@ -29,6 +27,6 @@ public static class PlaxModule
         PlayersMinigameDefinition.Register(runtime);
         IntroSceneDefinition.Register(runtime);
         // The debug console and its options exist only in a debug build.
-        if (runtime.App.IsDebugBuild) runtime.Service<DebugConsole>().Register(new DebugOptions());
+        if (runtime.App.IsDebugBuild) runtime.DebugConsole.Register(new DebugOptions());
     }
 }

@@ -88,15 +88,15 @@ public class LeaderboardSlot : Behaviour
     /// <summary>Ends a slide-in still under way and places the row at rest, so that recycling alone moves it from now on.</summary>
     public void SettleAtRest()
     {
-        Runtime.Service<TweenRegistry>().Stop(SceneObject);
+        Runtime.Tweens.Stop(SceneObject);
         ResetToOriginalPosition();
     }
 
     public void ResetAnyRunningInvokesOrAnimations()
     {
         CancelInvoke();
-        Runtime.Service<TweenRegistry>().Stop(SceneObject);
-        if (score is not null) Runtime.Service<TweenRegistry>().Stop(score.SceneObject);
+        Runtime.Tweens.Stop(SceneObject);
+        if (score is not null) Runtime.Tweens.Stop(score.SceneObject);
         PlaceOffScreen();
     }
 
@@ -115,7 +115,7 @@ public class LeaderboardSlot : Behaviour
             _initScoreColor = score.color with { A = 1f };
             score.color = score.color with { A = 0f };
         }
-        var tweens = Runtime.Service<TweenRegistry>();
+        var tweens = Runtime.Tweens;
         tweens.Stop(SceneObject);
         if (score is not null) tweens.Stop(score.SceneObject);
         yield return null;
@@ -125,7 +125,7 @@ public class LeaderboardSlot : Behaviour
 
     public void EntryAnimationComplete()
     {
-        if (score is not null) Runtime.Service<TweenRegistry>().ColorTo(score.SceneObject, _initScoreColor, _ANIM_ENTRY_DURATION, TweenEase.OutCubic);
+        if (score is not null) Runtime.Tweens.ColorTo(score.SceneObject, _initScoreColor, _ANIM_ENTRY_DURATION, TweenEase.OutCubic);
     }
 
     private void PlaceOffScreen() => Transform.LocalPosition = _originalLocalPosition + new Vector3(_ANIM_ENTRY_POSITION_OFFSET, 0f, 0f);

@@ -39,7 +39,7 @@ public partial class MinigameManager
     /// <summary>Downloads the skin bundle of <c>minigame.ball_skins[index]</c> and applies its first asset as the ball's material.</summary>
     public IEnumerator SetupBallSkin(int index)
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady || !IsContentReady) yield return null;
         var entry = DynamicDataSetLoader.Instance?.DecryptedJson["minigame"]["ball_skins"][index] ?? JNode.Absent;
         var bundleName = entry["bundle_name"].Value;

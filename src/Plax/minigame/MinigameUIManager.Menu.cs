@@ -15,7 +15,7 @@ public partial class MinigameUIManager
     /// <summary>Downloads the club team's player list and the ball-skin list and hands them to the carousels.</summary>
     public IEnumerator DownloadMenu()
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady || !(Plax_BundleLoader.Instance?.DownloadOptraneDatasetAndJsonComplete ?? false)) yield return null;
         var team = PlayerData.SelectedTeam;
         var json = DynamicDataSetLoader.Instance?.DecryptedJson;

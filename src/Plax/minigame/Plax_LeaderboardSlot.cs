@@ -98,7 +98,7 @@ public class Plax_LeaderboardSlot : LeaderboardSlot
     /// </summary>
     public IEnumerator SetPlayerImage(ZPlayerData playerData)
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady || !(Plax_BundleLoader.Instance?.DownloadOptraneDatasetAndJsonComplete ?? false)) yield return null;
         var player = (playerData as ZPlaxPlayerData)?.player ?? "";
         var parts = player.Split('_');

@@ -29,7 +29,7 @@ public partial class AnalyticsManager : Behaviour
 
     protected override void OnStart()
     {
-        var sdk = _sdk = Runtime.Service<AnalyticsSdk>();
+        var sdk = _sdk = Runtime.Analytics;
         sdk.CheckDependenciesAsync().ContinueWith(check =>
         {
             if (check.IsCanceled) return;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Debugging;
-using Plax.Engine.Rendering;
 
 namespace Plax.Shell;
 
@@ -25,7 +23,7 @@ public class DebugOptions
     /// <summary>Deletes every downloaded bundle: each is downloaded again on its next use.</summary>
     public void ClearCache()
     {
-        if (Runtime.Service<BundleCache>().ClearCache()) Log.Message("Cache cleared: every bundle is downloaded again on its next use");
+        if (Runtime.Bundles.ClearCache()) Log.Message("Cache cleared: every bundle is downloaded again on its next use");
         else Log.Error("Cache not cleared completely: a cached bundle could not be removed");
     }
 
@@ -46,15 +44,15 @@ public class DebugOptions
     [DebugCategory("InfoWuks"), DebugStep(0.1)]
     public float EnvironmentLightingIntensityMult
     {
-        get => Runtime.Service<RenderSettings>().AmbientIntensity;
-        set => Runtime.Service<RenderSettings>().AmbientIntensity = value;
+        get => Runtime.RenderSettings.AmbientIntensity;
+        set => Runtime.RenderSettings.AmbientIntensity = value;
     }
 
     [DebugCategory("InfoWuks"), DebugStep(0.1)]
     public float EnvironmentReflectionsIntensityMult
     {
-        get => Runtime.Service<RenderSettings>().ReflectionIntensity;
-        set => Runtime.Service<RenderSettings>().ReflectionIntensity = value;
+        get => Runtime.RenderSettings.ReflectionIntensity;
+        set => Runtime.RenderSettings.ReflectionIntensity = value;
     }
 
     [DebugCategory("Test")]

@@ -1,6 +1,5 @@
 using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Debugging;
 using Plax.Engine.Ui;
 
 namespace Plax.Shell;
@@ -17,7 +16,7 @@ public class DebugUI : Behaviour
         if (Component.IsMissing(_session)) _session = Runtime.FindFirst<ArSession>(includeInactive: true);
         var state = _session?.State ?? ArSessionState.None;
         var reason = _session?.NotTrackingReason ?? ArNotTrackingReason.None;
-        var gui = Runtime.Service<DebugGui>();
+        var gui = Runtime.DebugGui;
         gui.Label(new Rect(20f, 20f, 800f, 60f), LABEL_PREFIX + state);
         gui.Label(new Rect(20f, 80f, 800f, 60f), LABEL_PREFIX + reason);
     }

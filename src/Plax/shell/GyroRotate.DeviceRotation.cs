@@ -26,7 +26,7 @@ public partial class GyroRotate
 
         public static bool gyroInitialized;
 
-        private static Gyroscope Gyro => Runtime.Current!.Service<Gyroscope>();
+        private static Gyroscope Gyro => Runtime.Current!.Gyroscope;
 
         public static bool HasGyroscope => Gyro.IsPresent;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 
 namespace Plax.Shell;
 
@@ -92,7 +91,7 @@ public class LanguageManager : Behaviour
 
     /// <summary>Portuguese when the device's system language is Portuguese, else English.</summary>
     public static ELANGUAGE DeviceLanguage() =>
-        Runtime.Current?.Service<SystemLanguage>().LanguageCode == "pt" ? ELANGUAGE.PORTUGUESE : ELANGUAGE.ENGLISH;
+        Runtime.Current?.SystemLanguage.LanguageCode == "pt" ? ELANGUAGE.PORTUGUESE : ELANGUAGE.ENGLISH;
 
     /// <summary>Logs, as one line, the distinct characters of the tags' texts (digits first), for building font character sets.</summary>
     public void ExtractCharacters(XMLTag[] tags)

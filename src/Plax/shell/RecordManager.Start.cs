@@ -20,7 +20,7 @@ public partial class RecordManager
         _isRecording = true;
         Raise(EventStartedRecording);
 
-        var screen = Runtime.Service<Screen>();
+        var screen = Runtime.Screen;
         screen.Orientation = GetOrientation() switch
         {
             EORIENTATION.REVERSE_LANDSCAPE => ScreenOrientation.LandscapeRight,

@@ -61,7 +61,7 @@ public partial class RecordManager
         if (path is not null)
         {
             Log.Message("Saved recording to: " + path);
-            Runtime.Service<RecordingToasts>().Show("Video Saved!", ToastLength.Short);
+            Runtime.Toasts.Show("Video Saved!", ToastLength.Short);
         }
         try
         {
@@ -73,7 +73,7 @@ public partial class RecordManager
             Log.Error($"{nameof(EventFinishedRecording)} listener failed: {e.GetType().Name}: {e.Message}");
         }
 
-        Runtime.Service<Screen>().Orientation = ScreenOrientation.Portrait;
+        Runtime.Screen.Orientation = ScreenOrientation.Portrait;
         recordActiveAssets?.SetActive(false);
         videoButton?.SetActive(true);
         ShowRecordingCamera(false);
@@ -84,7 +84,7 @@ public partial class RecordManager
     /// <summary>Copies the video into the gallery album "Vembo".</summary>
     public void SaveToGalleryAndShare(string videoPath)
     {
-        Runtime.Service<GallerySaver>().SaveVideo(videoPath, _GALLERY_ALBUM, _GALLERY_FILE_PATTERN);
+        Runtime.Gallery.SaveVideo(videoPath, _GALLERY_ALBUM, _GALLERY_FILE_PATTERN);
         Log.Message("Saved Video: " + videoPath);
     }
 }

@@ -68,7 +68,7 @@ public partial class RecordManager : Behaviour
         cameraInput = null;
         recorder?.Dispose();
         recorder = null;
-        if (_isRecording || _isStopping) Runtime.Service<Screen>().Orientation = ScreenOrientation.Portrait;
+        if (_isRecording || _isStopping) Runtime.Screen.Orientation = ScreenOrientation.Portrait;
     }
 
     private static void Raise(Action? handlers) => handlers?.Invoke();

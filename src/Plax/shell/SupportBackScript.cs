@@ -8,6 +8,6 @@ public class SupportBackScript : Behaviour
 {
     protected override void OnFixedUpdate()
     {
-        if (Runtime.App.IsAndroid && Runtime.Service<Keyboard>().IsHeld(Keyboard.BackKey)) Runtime.Host.Quit();
+        if (Runtime.App.IsAndroid && Runtime.Keyboard.IsHeld(Keyboard.BackKey)) Runtime.Host.Quit();
     }
 }

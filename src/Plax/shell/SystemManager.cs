@@ -2,7 +2,6 @@ using System.Collections;
 using Plax.Engine.Core;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
-using Plax.Engine.Tweens;
 using Plax.Engine.Ui;
 using Plax.Engine.Video;
 
@@ -78,14 +77,14 @@ public partial class SystemManager : Behaviour
     /// <summary>Stops every tween of <paramref name="obj"/>, then runs <paramref name="execute"/> at the end of the frame.</summary>
     public void GlidexStop(SceneObject? obj, Action execute)
     {
-        if (obj is not null) Runtime.Service<TweenRegistry>().Stop(obj);
+        if (obj is not null) Runtime.Tweens.Stop(obj);
         EndFrameExecution(execute);
     }
 
     /// <summary>Stops the tween named <paramref name="name"/> of <paramref name="obj"/>, then runs <paramref name="execute"/> at the end of the frame.</summary>
     public void GlidexStop(SceneObject? obj, string name, Action execute)
     {
-        if (obj is not null) Runtime.Service<TweenRegistry>().Stop(obj, name);
+        if (obj is not null) Runtime.Tweens.Stop(obj, name);
         EndFrameExecution(execute);
     }
 
@@ -112,7 +111,7 @@ public partial class SystemManager : Behaviour
     public void PlayMovie(string filename)
     {
         if (string.IsNullOrEmpty(filename)) return;
-        Runtime.Service<RecordingMoviePlayer>().Play(filename, Color.Black, MovieControlMode.CancelOnInput, MovieScalingMode.AspectFit);
+        Runtime.MoviePlayer.Play(filename, Color.Black, MovieControlMode.CancelOnInput, MovieScalingMode.AspectFit);
     }
 
     private IEnumerator LoadRoutine(int frames, string path, Action<SceneObject?> callback)

@@ -14,7 +14,7 @@ public partial class TakePhoto
     private IEnumerator Capture(bool instantPhoto)
     {
         yield return WaitEndOfFrame.Instance;
-        var capture = Runtime.Service<FrameBuffer>().ReadScreen();
+        var capture = Runtime.FrameBuffer.ReadScreen();
         yield return WaitEndOfFrame.Instance;
         WriteScreenShot(capture);
 

@@ -36,7 +36,7 @@ public partial class TakePhoto
 
     private void Save(Texture2D? picture)
     {
-        var gallery = Runtime.Service<GallerySaver>();
+        var gallery = Runtime.Gallery;
         if (gallery.CheckPermission() == PermissionState.ShouldAsk) gallery.RequestPermission();
         if (picture is null) return;
         gallery.SaveImage(picture, _GALLERY_ALBUM, "Plax_" + DateTime.Now.Ticks + ".jpg",

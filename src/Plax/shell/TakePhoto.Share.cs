@@ -1,5 +1,4 @@
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 
 namespace Plax.Shell;
 
@@ -19,7 +18,7 @@ public partial class TakePhoto
             Log.Warning($"The photo {_SCREENSHOT_FILE} was not written; sharing the text alone");
             if (string.IsNullOrEmpty(text)) return;
         }
-        Runtime.Service<RecordingShareSheet>().Share(string.IsNullOrEmpty(text) ? null : text, file);
+        Runtime.ShareSheet.Share(string.IsNullOrEmpty(text) ? null : text, file);
         Raise(EventDisplayShareScreen);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plax.Engine.Ar;
 using Plax.Engine.Simulation;
 using Plax.Services.Content;
 using Plax.Shell.Ui;
@@ -14,20 +13,24 @@ public abstract class LoopbackSceneTest : ModuleTest
 {
     protected const float Dt = 0.125f;
 
-    protected ArWorld World => Runtime.Service<ArWorld>();
+    private static readonly Vector3 FloorCentre = new(0f, -1.4f, 2f);
 
-    protected void Until(Func<bool> condition, string what) =>
-        Assert.True(Runtime.StepUntil(condition, Dt, maxFrames: 2000, wallSeconds: 20), "timed out waiting for " + what);
+    protected LoopbackSceneTest() => SceneFixture = new SceneFixture(() => Runtime, Dt, maxFrames: 2000);
+
+    /// <summary>The scene, its content and the AR world, at this test's frames.</summary>
+    protected SceneFixture SceneFixture { get; }
+
+    protected ArWorld World => SceneFixture.World;
+
+    protected void Until(Func<bool> condition, string what) => SceneFixture.Until(condition, "timed out waiting for " + what);
 
     protected void ContentArrived() => Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content");
 
-    protected void Frames(int count) => Runtime.StepFrames(count, Dt);
+    protected void Frames(int count) => SceneFixture.Frames(count);
 
-    protected void AddFloor(float size, string id = "floor") =>
-        World.AddPlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
+    protected void AddFloor(float size, string id = "floor") => SceneFixture.AddPlane(id, FloorCentre, size);
 
-    protected void GrowFloor(float size, string id = "floor") =>
-        World.UpdatePlane(new WorldPlane(id, new ArPose(new Vector3(0f, -1.4f, 2f), Quaternion.Identity), new Vector2(size, size)));
+    protected void GrowFloor(float size, string id = "floor") => SceneFixture.UpdatePlane(id, FloorCentre, size);
 
     protected void CloseTutorial() => TutorialPanelManager.Instance!.Close();
 }

@@ -14,8 +14,6 @@ namespace Plax.Tests.Minigame;
 /// </summary>
 public abstract class MinigameSceneTest : LoopbackSceneTest, IAsyncLifetime
 {
-    private SampleBucket? _bucket;
-
     protected GameBackendServer Backend { get; private set; } = null!;
 
     protected MinigameManager Manager { get; private set; } = null!;
@@ -24,7 +22,7 @@ public abstract class MinigameSceneTest : LoopbackSceneTest, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _bucket = await SampleBucket.StartAsync(Runtime);
+        await SceneFixture.StartBucketAsync();
         Backend = await GameBackendServer.StartAsync(new GameBackendOptions(
             Runtime.Settings.Get(ServerManager.PublicKeySetting), Runtime.Settings.Get(ServerManager.PrivateKeySetting)));
         Runtime.Settings.Set(ServerManager.UrlSetting, Backend.BaseUrl);
@@ -41,7 +39,7 @@ public abstract class MinigameSceneTest : LoopbackSceneTest, IAsyncLifetime
     public async Task DisposeAsync()
     {
         await Backend.DisposeAsync();
-        if (_bucket is not null) await _bucket.DisposeAsync();
+        await SceneFixture.DisposeAsync();
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ public class CharacterInfographics : Behaviour
             HoverItem(null);
             return;
         }
-        HoverItem(Runtime.Service<Physics3D>().Raycast(ray, out var hit, _GAZE_DISTANCE, itemsMask)
+        HoverItem(Runtime.Physics.Raycast(ray, out var hit, _GAZE_DISTANCE, itemsMask)
             ? hit.collider.GetComponent<CharacterInfographicItem>()
             : null);
     }

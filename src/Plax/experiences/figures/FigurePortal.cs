@@ -1,7 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Services.Tracking;
 
@@ -47,7 +46,7 @@ public class FigurePortal : ImageTrackable
 
     protected override void OnUpdate()
     {
-        if (Runtime.Service<TouchScreen>().Count > 0 && !_isAnimating)
+        if (Runtime.TouchScreen.Count > 0 && !_isAnimating)
         {
             _isAnimating = true;
             _isRealSize = !_isRealSize;

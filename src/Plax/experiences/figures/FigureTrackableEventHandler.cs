@@ -55,7 +55,7 @@ public class FigureTrackableEventHandler : DefaultTrackableEventHandler
     protected override void OnStart()
     {
         base.OnStart();
-        Runtime.Service<ImageTargetSdk>().SetFocusMode(CameraFocusMode.FOCUS_MODE_CONTINUOUSAUTO);
+        Runtime.ImageTargets.SetFocusMode(CameraFocusMode.FOCUS_MODE_CONTINUOUSAUTO);
     }
 
     protected override void OnTrackingFound()
@@ -99,7 +99,7 @@ public class FigureTrackableEventHandler : DefaultTrackableEventHandler
     {
         if (!_modelDownloaded)
         {
-            _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, BundleName, BundleVersion);
+            _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, BundleName, BundleVersion);
             if (_currentDownload is null) yield break;
             onStartDownloadPlayer?.Invoke();
             var download = _currentDownload;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Plax.Engine.Animation;
-using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Video;
 using Plax.Experiences.Shared;
@@ -113,7 +112,7 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
     /// <summary>Downloads the club team's carousel configuration and hands it to the carousel.</summary>
     public IEnumerator DownloadMenu()
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady || !(Plax_BundleLoader.Instance?.DownloadOptraneDatasetAndJsonComplete ?? false)) yield return null;
         var team = PlayerData.SelectedTeam;
         var version = DynamicDataSetLoader.Instance?.DecryptedJson["teams"][team]["real_size_config_version"].AsInt ?? 0;

@@ -61,7 +61,7 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
 
     private Runtime Runtime => _figure.Runtime;
 
-    private IReadOnlyList<Touch> Touches => Runtime.Service<TouchScreen>().Touches;
+    private IReadOnlyList<Touch> Touches => Runtime.TouchScreen.Touches;
 
     /// <summary>Reads this frame's touch count and first-touch phase.</summary>
     public void ReadTouches()
@@ -117,7 +117,7 @@ public sealed class FigureGestures<TFigure> where TFigure : FullSizeInteractible
         var touches = Touches;
         if (touches.Count == 0 || Camera.Main is not { } camera) return false;
         var ray = camera.ScreenRay(touches[0].Position);
-        if (!Runtime.Service<Physics3D>().Raycast(ray, out var hit, HitDistance, Runtime.Layers.GetMask(PlaxLayers.PlayerLayerName))) return false;
+        if (!Runtime.Physics.Raycast(ray, out var hit, HitDistance, Runtime.Layers.GetMask(PlaxLayers.PlayerLayerName))) return false;
         if (!ReferenceEquals(hit.collider.GetComponentInParent<TFigure>(), _figure)) return false;
         _hitOnPlayer = hit;
         return true;

@@ -24,7 +24,7 @@ public partial class PortalUIManager
     /// <summary>Downloads the club team's carousel configuration and hands it to the carousel.</summary>
     public IEnumerator DownloadMenu()
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady || Runtime.Scenes.Loaded.Count > 1 || Plax_BundleLoader.Instance is not { DownloadOptraneDatasetAndJsonComplete: true })
             yield return null;
         var team = PlayerData.SelectedTeam;
@@ -63,7 +63,7 @@ public partial class PortalUIManager
             yield break;
         }
         var model = StadiumContent.Team["portals"]["model"];
-        _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, model["bundle_name"].Value, model["bundle_version"].AsInt);
+        _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, model["bundle_name"].Value, model["bundle_version"].AsInt);
         if (_currentDownload is null) yield break;
         onStartDownloadPortal?.Invoke();
         while (true)
@@ -167,7 +167,7 @@ public partial class PortalUIManager
     // The model's materials name their shaders only: each takes the app's shader of that name.
     private void RebindShaders(SceneObject instance)
     {
-        var shaders = Runtime.Service<ShaderRegistry>();
+        var shaders = Runtime.Shaders;
         foreach (var obj in instance.SelfAndDescendants(includeInactive: true).Skip(1))
         {
             if (obj.GetComponent<Renderer>()?.sharedMaterial is not { } material) continue;

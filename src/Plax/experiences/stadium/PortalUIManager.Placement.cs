@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Experiences.Shared;
@@ -13,7 +12,7 @@ public partial class PortalUIManager
     protected override void OnLateUpdate()
     {
         Runtime.App.TargetFrameRate = 30;
-        var touches = Runtime.Service<TouchScreen>().Touches;
+        var touches = Runtime.TouchScreen.Touches;
         _touchPhase = TouchPhaseReading.Read(touches);
         if (touches.Count == 0) return;
         var events = EventSystem.Current;

@@ -62,7 +62,7 @@ public partial class StadiumPortal
 
     private IEnumerator AnimateChange360Material()
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady) yield return null;
         var entry = BeginInteriorDownload();
         if (_currentDownload is not { } download) yield break;
@@ -96,7 +96,7 @@ public partial class StadiumPortal
     {
         var entry = StadiumContent.Interiors[_currentSphereIndex];
         _currentBundleName = entry["bundle_name"].ToJson();
-        _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, entry["bundle_name"].Value, entry["bundle_version"].AsInt);
+        _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, entry["bundle_name"].Value, entry["bundle_version"].AsInt);
         return entry;
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Services.Content;
@@ -30,7 +29,7 @@ public partial class EquipmentStoreManager
         var bundleName = model["bundle_name"].Value;
         var bundleVersion = model["bundle_version"].AsInt;
         Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + " version: " + bundleVersion);
-        var download = _currentDownload = BundleDownloads.Begin(Runtime.Service<BundleCache>(), Name, bundleName, bundleVersion);
+        var download = _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, bundleName, bundleVersion);
         if (download is null)
         {
             onConnectionError?.Invoke();
@@ -69,7 +68,7 @@ public partial class EquipmentStoreManager
     // The bundle's materials name their shaders; the app's own shaders of those names draw them.
     private void RebindShaders(SceneObject root)
     {
-        var shaders = Runtime.Service<ShaderRegistry>();
+        var shaders = Runtime.Shaders;
         foreach (var renderer in root.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
             if (ReferenceEquals(renderer.SceneObject, root)) continue;
@@ -81,7 +80,7 @@ public partial class EquipmentStoreManager
     /// <summary>Downloads the club team's kit carousel configuration, once the content is there, and hands it to the carousel.</summary>
     public IEnumerator DownloadMenu()
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         // The version is read from the content, which a first start has only once it has downloaded.
         while (!cache.IsReady || !IsContentReady) yield return null;
         var team = PlayerData.SelectedTeam;

@@ -2,7 +2,6 @@ using Plax.Engine.Animation;
 using Plax.Engine.Ar;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 using Plax.Engine.Ui;
 using Plax.Shell;
 using Plax.Shell.Ui;
@@ -187,7 +186,7 @@ public partial class EquipmentStoreManager : Behaviour
             Log.Warning("OpenEquipmentStore: '" + _currentStoreURL + "' is not an absolute http or https address; nothing is opened");
             return;
         }
-        Runtime.Service<RecordingBrowser>().OpenUrl(uri.AbsoluteUri);
+        Runtime.Browser.OpenUrl(uri.AbsoluteUri);
     }
 
     /// <summary>The store page of the kit being put on (called by the mannequin at the start of every kit change).</summary>

@@ -79,7 +79,7 @@ public partial class FullSizeManequim
     {
         var entry = KitEntry(_currentEquipmentIndex);
         EquipmentStoreManager.Instance?.SetEquipmentStoreURL(entry["store_url"].Value);
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady) yield return null;
         var bundleName = entry["bundle_name"].Value;
         var bundleVersion = entry["bundle_version"].AsInt;

@@ -108,7 +108,7 @@ public partial class FullSizeManequim : FullSizeInteractible
 
     protected override void OnUpdate()
     {
-        var touches = Runtime.Service<Engine.Input.TouchScreen>().Touches;
+        var touches = Runtime.TouchScreen.Touches;
         if (touches.Count > 0 && EventSystem.Current?.IsPointerOverUi(touches[0].FingerId) == true) return;
         Gestures.ReadTouches();
         if (Gestures.HandleTouches(moveLerpSpeed)) SingleTouchedPlayer();

@@ -1,4 +1,3 @@
-using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 
@@ -32,7 +31,7 @@ public partial class BundleLoader
         /// <summary>Unloads every atlas texture from memory.</summary>
         public void UnloadAtlases()
         {
-            var cache = Runtime.Current?.Service<BundleCache>();
+            var cache = Runtime.Current?.Bundles;
             if (cache is null) return;
             foreach (var atlas in _atlases) cache.UnloadAsset(atlas);
         }

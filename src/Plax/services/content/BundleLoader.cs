@@ -69,9 +69,9 @@ public partial class BundleLoader : Behaviour
     /// <summary>The wall clock that signed addresses are dated by.</summary>
     internal TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    private BundleCache Cache => Runtime.Service<BundleCache>();
+    private BundleCache Cache => Runtime.Bundles;
 
-    private BundleManifestService Manifests => Runtime.Service<BundleManifestService>();
+    private BundleManifestService Manifests => Runtime.BundleManifests;
 
     private Preferences Prefs => Runtime.Preferences;
 

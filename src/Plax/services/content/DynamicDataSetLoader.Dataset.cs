@@ -56,7 +56,7 @@ public partial class DynamicDataSetLoader
     public void CustomStart()
     {
         if (Plax_BundleLoader.Instance is not { DownloadOptraneDatasetAndJsonComplete: true }) return;
-        var sdk = Runtime.Service<ImageTargetSdk>();
+        var sdk = Runtime.ImageTargets;
         if (sdk.HasStarted) LoadDataSet();
         else sdk.RegisterStartedCallback(LoadDataSet);
     }
@@ -65,7 +65,7 @@ public partial class DynamicDataSetLoader
     public void LoadDataSet()
     {
         if (showLogs) Log.Message("LoadDataSet()");
-        var tracker = Runtime.Service<ImageTargetSdk>().Tracker;
+        var tracker = Runtime.ImageTargets.Tracker;
         var dataSet = tracker.CreateDataSet();
         var loaded = debug_useLocalAssets
             ? dataSet.Load(dataSetName, DataSetStorage.Packaged)
@@ -89,7 +89,7 @@ public partial class DynamicDataSetLoader
         _targetCounter = 0;
         _contentUnreadable = false;
         yield return null;
-        var trackables = Runtime.Service<ImageTargetSdk>().Trackables;
+        var trackables = Runtime.ImageTargets.Trackables;
         yield return null;
         var figureTargets = new List<ImageTargetBehaviour>();
 

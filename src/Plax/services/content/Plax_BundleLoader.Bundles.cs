@@ -1,5 +1,4 @@
 using System.Collections;
-using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Shell;
@@ -31,7 +30,7 @@ public partial class Plax_BundleLoader
     public IEnumerator DownloadBundle(string bundleURL, int bundleVersion)
     {
         Log.Message("Downloading from: " + bundleURL + " - BundleVersion: " + bundleVersion);
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady) yield return null;
         var download = cache.LoadFromCacheOrDownload(bundleURL, bundleVersion);
         if (download is null)

@@ -57,7 +57,7 @@ public class GameManager : ARSceneManager
     protected override void OnStart()
     {
         base.OnStart();
-        var sdk = Runtime.Service<ImageTargetSdk>();
+        var sdk = Runtime.ImageTargets;
         sdk.RegisterStartedCallback(OnOptraneStarted);
         if (Camera.Main?.GetComponent<ImageTargetCamera>() is not null)
         {
@@ -110,7 +110,7 @@ public class GameManager : ARSceneManager
     public void EnableOptraneTracking()
     {
         StopAllRoutines();
-        Runtime.Service<ImageTargetSdk>().Tracker.Start();
+        Runtime.ImageTargets.Tracker.Start();
     }
 
     /// <summary>Run by the image-target SDK once it has started.</summary>
@@ -124,7 +124,7 @@ public class GameManager : ARSceneManager
     {
         while (true)
         {
-            if (Plax_BundleLoader.Instance is { DownloadOptraneDatasetAndJsonComplete: true } && Runtime.Service<ImageTargetSdk>().HasStarted)
+            if (Plax_BundleLoader.Instance is { DownloadOptraneDatasetAndJsonComplete: true } && Runtime.ImageTargets.HasStarted)
             {
                 if (DynamicDataSetLoader.Instance is { } loader) loader.LoadDataSet();
                 else Log.Error(Name + ": no DynamicDataSetLoader in the scene; the image-target dataset is not loaded");
@@ -139,7 +139,7 @@ public class GameManager : ARSceneManager
     {
         while (true)
         {
-            Runtime.Service<ImageTargetSdk>().Tracker.Stop();
+            Runtime.ImageTargets.Tracker.Stop();
             yield return null;
         }
     }

@@ -19,7 +19,7 @@ public class GyroManager : Behaviour
     private Camera? _gyroCamera;
     private Camera? _ArCamera;
 
-    private Gyroscope Gyro => Runtime.Service<Gyroscope>();
+    private Gyroscope Gyro => Runtime.Gyroscope;
 
     protected override void OnCreate()
     {

@@ -8,7 +8,7 @@ namespace Plax.Services.Tracking;
 /// <summary>Brings up the image-target SDK one frame after its scene starts, in portrait orientation.</summary>
 public class OptraneDelayInit : Behaviour
 {
-    private Screen Screen => Runtime.Service<Screen>();
+    private Screen Screen => Runtime.Screen;
 
     protected override void OnCreate()
     {
@@ -24,7 +24,7 @@ public class OptraneDelayInit : Behaviour
     {
         Log.Message("Screen orientation: " + Screen.Orientation);
         Screen.Orientation = ScreenOrientation.Portrait;
-        var sdk = Runtime.Service<ImageTargetSdk>();
+        var sdk = Runtime.ImageTargets;
         if (Runtime.FindFirst<ImageTargetCamera>(includeInactive: true) is { } camera) camera.Enabled = true;
         sdk.Configuration.DelayedInitialization = false;
         yield return null;

@@ -22,7 +22,7 @@ internal static class GestureWorld
     public static Vector2 Distance(Vector2 screenOffset)
     {
         if (Camera.Main is not { } camera) return Vector2.Zero;
-        var screen = Runtime.Current!.Service<Screen>();
+        var screen = Runtime.Current!.Screen;
         var world = camera.ScreenToWorld(new Vector3(screenOffset.X + screen.Width / 2f, screenOffset.Y + screen.Height / 2f, 0f));
         var offset = world - camera.Transform.Position;
         return new Vector2(offset.X, offset.Y);

@@ -57,7 +57,7 @@ public abstract class InputBase
     /// <summary>The frame's polling; the base step reports the back key.</summary>
     public virtual void ProcessInput()
     {
-        if (Runtime.Service<Keyboard>().WentDown(Keyboard.BackKey)) InputManager.Instance?.AndroidBackCommand();
+        if (Runtime.Keyboard.WentDown(Keyboard.BackKey)) InputManager.Instance?.AndroidBackCommand();
     }
 
     /// <summary>

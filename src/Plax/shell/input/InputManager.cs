@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Engine.Physics;
 using Plax.Engine.Ui;
 
@@ -50,7 +49,7 @@ public class InputManager : Behaviour
     }
 
     /// <summary>True when at least one finger touches the screen.</summary>
-    public bool HasInput() => Runtime.Service<TouchScreen>().Count > 0;
+    public bool HasInput() => Runtime.TouchScreen.Count > 0;
 
     protected override void OnCreate()
     {

@@ -30,7 +30,7 @@ public class InputMobile : InputBase
     public override void ProcessInput()
     {
         base.ProcessInput();
-        var touches = Runtime.Service<TouchScreen>().Touches;
+        var touches = Runtime.TouchScreen.Touches;
         if (touches.Count == 0) return;
         if (touches.Count != 2) _onPinch = false;
 

@@ -30,8 +30,8 @@ public class InputPC : InputBase
     public override void ProcessInput()
     {
         base.ProcessInput();
-        var keys = Runtime.Service<Keyboard>();
-        var mouse = Runtime.Service<Mouse>();
+        var keys = Runtime.Keyboard;
+        var mouse = Runtime.Mouse;
 
         foreach (var (key, direction, unit) in _ARROWS)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Rendering;
 using Plax.Shell.Input;
 
 namespace Plax.Shell.Ui;
@@ -13,7 +12,7 @@ public partial class MenuSlider
     {
         if (!_processing) return;
         StopMove();
-        var screen = Runtime.Service<Screen>();
+        var screen = Runtime.Screen;
         var pos = ContentPosition;
         var rx = !isLoopable && (pos.X < minLimit.X || pos.X > maxLimit.X) ? 4f : 1f;
         var ry = !isLoopable && (pos.Y < minLimit.Y || pos.Y > maxLimit.Y) ? 4f : 1f;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 
 namespace Plax.Shell.Ui;
@@ -127,7 +126,7 @@ public partial class MenuSlider : Behaviour
     public virtual void CenterAnimation()
     {
         if (indexes is null) return;
-        var screen = Runtime.Service<Screen>();
+        var screen = Runtime.Screen;
         var half = (isVertical ? screen.Height : screen.Width) / 2f;
         foreach (var item in indexes)
         {

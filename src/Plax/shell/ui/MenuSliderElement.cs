@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Color = Plax.Engine.Math.Color;
@@ -111,7 +110,7 @@ public partial class MenuSliderElement : Behaviour, IPointerDownTarget
 
     private Vector2 FirstTouchPosition()
     {
-        var touches = Runtime.Service<TouchScreen>().Touches;
+        var touches = Runtime.TouchScreen.Touches;
         return touches.Count > 0 ? touches[0].Position : Vector2.Zero;
     }
 }

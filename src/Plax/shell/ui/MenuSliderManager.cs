@@ -1,5 +1,4 @@
 using Plax.Engine.Core;
-using Plax.Engine.Rendering;
 
 namespace Plax.Shell.Ui;
 
@@ -79,7 +78,7 @@ public partial class MenuSliderManager : Behaviour
     public MenuSliderElement? GetMostCenteredElement()
     {
         if (_menuSliderElements is null) return null;
-        var centre = Runtime.Service<Screen>().Width / 2f;
+        var centre = Runtime.Screen.Width / 2f;
         var best = 999999f;
         MenuSliderElement? chosen = null;
         foreach (var element in _menuSliderElements)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Rendering;
 using Plax.Engine.Tweens;
 using Plax.Engine.Ui;
 using Color = Plax.Engine.Math.Color;
@@ -28,13 +27,13 @@ public partial class TutorialPanel : Behaviour
 
     protected override void OnDisable()
     {
-        if (scrollable is not null) Runtime.Service<TweenRegistry>().Stop(scrollable.SceneObject);
+        if (scrollable is not null) Runtime.Tweens.Stop(scrollable.SceneObject);
     }
 
     protected override void OnUpdate()
     {
         if (scrollable is null) return;
-        var width = Runtime.Service<Screen>().Width;
+        var width = Runtime.Screen.Width;
         var alpha = width > 0 ? 1f - MathF.Abs(screenOffsetFadeMultiplier * (scrollable.LocalPosition.X / width)) : 1f;
         _currentColor = _currentColor.WithAlpha(alpha);
         if (descriptionText is not null) descriptionText.color = _currentColor;
@@ -96,7 +95,7 @@ public partial class TutorialPanel : Behaviour
     // A page turned again before its slide ended must not finish the old slide (a page closing after it came back).
     private TweenRegistry StopSlide()
     {
-        var tweens = Runtime.Service<TweenRegistry>();
+        var tweens = Runtime.Tweens;
         tweens.Stop(scrollable!.SceneObject);
         return tweens;
     }

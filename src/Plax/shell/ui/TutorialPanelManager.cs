@@ -1,5 +1,4 @@
 using Plax.Engine.Core;
-using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 using Plax.Shell.Input;
 
@@ -119,6 +118,6 @@ public class TutorialPanelManager : Behaviour
             _once.Warning($"TutorialPanelManager on {Name}: timeToScroll {timeToScroll} is not a positive time; pages change at once");
             time = 0f;
         }
-        return (panelPositionXOffsetMultiplier * Runtime.Service<Screen>().Width, time);
+        return (panelPositionXOffsetMultiplier * Runtime.Screen.Width, time);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Experiences.RealSize;
 using Plax.Experiences.Shared;
 using Plax.Scenes;
@@ -16,8 +15,6 @@ namespace Plax.Tests.Experiences.RealSize;
 /// </summary>
 public abstract class RealSizeSceneTest : LoopbackSceneTest, IAsyncLifetime
 {
-    private SampleBucket? _bucket;
-
     protected FullSizeManager Manager { get; private set; } = null!;
 
     protected FullSizeUIManager Ui { get; private set; } = null!;
@@ -34,7 +31,7 @@ public abstract class RealSizeSceneTest : LoopbackSceneTest, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _bucket = await SampleBucket.StartAsync(Runtime);
+        await SceneFixture.StartBucketAsync();
         PlayerData.SelectedTeam = Team;
         FullSizeManager.onStartDownloadPlayer += _ => Started++;
         FullSizeManager.onFinishDownloadPlayer += () => Finished++;
@@ -46,18 +43,9 @@ public abstract class RealSizeSceneTest : LoopbackSceneTest, IAsyncLifetime
         Ui = Runtime.FindFirst<FullSizeUIManager>()!;
     }
 
-    public async Task DisposeAsync()
-    {
-        if (_bucket is not null) await _bucket.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await SceneFixture.DisposeAsync();
 
     protected IReadOnlyList<FullSizeInteractible> Figures => Manager.InstantiatedPlayers;
 
-    protected void Tap(Vector2 at)
-    {
-        Runtime.Service<TouchScreen>().Report(new Touch(0, at, TouchPhase.Began));
-        Runtime.Step(Dt);
-        Runtime.Service<TouchScreen>().Report(new Touch(0, at, TouchPhase.Ended));
-        Runtime.Step(Dt);
-    }
+    protected void Tap(Vector2 at) => SceneFixture.Tap(at);
 }

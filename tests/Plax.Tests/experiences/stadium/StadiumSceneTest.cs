@@ -1,8 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Analytics;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Engine.Simulation;
 using Plax.Experiences.Stadium;
@@ -22,24 +20,24 @@ public abstract class StadiumSceneTest : ModuleTest, IAsyncLifetime
     /// <summary>A tap here meets the floor about 4.45 m ahead of the phone.</summary>
     protected static readonly Vector2 FloorPoint = new(540f, 400f);
 
-    private SampleBucket? _bucket;
+    protected StadiumSceneTest() => SceneFixture = new SceneFixture(() => Runtime, 1f / 30f);
 
-    public async Task InitializeAsync() => _bucket = await SampleBucket.StartAsync(Runtime);
+    /// <summary>The scene, its content and the AR world, at this test's frames of 1/30 s.</summary>
+    protected SceneFixture SceneFixture { get; }
 
-    public async Task DisposeAsync()
-    {
-        if (_bucket is not null) await _bucket.DisposeAsync();
-    }
+    public async Task InitializeAsync() => await SceneFixture.StartBucketAsync();
+
+    public async Task DisposeAsync() => await SceneFixture.DisposeAsync();
 
     /// <summary>The content bucket the scene downloads from, for faults.</summary>
-    protected SampleBucket Bucket => _bucket!;
+    protected SampleBucket Bucket => SceneFixture.Bucket;
 
     /// <summary>A bundle's path in the bucket.</summary>
     protected static string BundlePath(string bundle) => "bundles_v2/Android/" + bundle;
 
-    protected ArWorld World => Runtime.Service<ArWorld>();
+    protected ArWorld World => SceneFixture.World;
 
-    protected AnalyticsSdk Analytics => Runtime.Service<AnalyticsSdk>();
+    protected AnalyticsSdk Analytics => Runtime.Analytics;
 
     protected PortalUIManager Ui => Runtime.FindFirst<PortalUIManager>()!;
 
@@ -58,33 +56,27 @@ public abstract class StadiumSceneTest : ModuleTest, IAsyncLifetime
     protected void Load(string argument = "", string team = "velkora", bool waitForDoor = true, bool closeTutorial = true)
     {
         PlayerData.SelectedTeam = team;
-        World.DevicePose = new ArPose(new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
+        SceneFixture.PoseDevice(new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
         var scene = Runtime.Scenes.LoadNow(StadiumSceneDefinition.Name);
         foreach (var root in scene.RootObjects) root.SendMessage("ManageSceneArgument", argument);
-        Runtime.Step(1f / 30f);
+        SceneFixture.Frame();
         if (closeTutorial) TutorialPanelManager.Instance!.Close();
         // The analytics service on the persistent system manager is ready after its start-up check.
-        Assert.True(Runtime.StepUntil(() => Analytics.SessionTimeout is not null));
+        SceneFixture.Until(() => Analytics.SessionTimeout is not null, "the analytics service's start-up check");
         if (waitForDoor) WaitForParkedDoor();
     }
 
     protected void WaitForParkedDoor() =>
-        Assert.True(Runtime.StepUntil(() => Doors.Count == 1 && !Door.SceneObject.ActiveInHierarchy && Logs.Has("Portal finished downloading.")
-                                            && Carousel.config is not null), string.Join("\n", Logs.Entries));
+        SceneFixture.Until(() => Doors.Count == 1 && !Door.SceneObject.ActiveInHierarchy && Logs.Has("Portal finished downloading.")
+                                 && Carousel.config is not null, "the door downloaded and parked, the carousel configured");
 
     protected void AddFloor()
     {
-        World.AddPlane(new WorldPlane("floor", new ArPose(new Vector3(0f, 0f, 2f), Quaternion.Identity), new Vector2(6f, 6f)));
-        Assert.True(Runtime.StepUntil(() => Ui.FloorPlane is not null));
+        SceneFixture.AddPlane("floor", new Vector3(0f, 0f, 2f), 6f);
+        SceneFixture.Until(() => Ui.FloorPlane is not null, "the floor reaching the portal UI");
     }
 
-    protected void Tap(Vector2 at)
-    {
-        Runtime.Service<TouchScreen>().Report(0, TouchPhase.Began, at);
-        Runtime.Step(1f / 30f);
-        Runtime.Service<TouchScreen>().Report(0, TouchPhase.Ended, at);
-        Runtime.Step(1f / 30f);
-    }
+    protected void Tap(Vector2 at) => SceneFixture.Tap(at);
 
     protected void PlaceDoor()
     {
@@ -94,16 +86,7 @@ public abstract class StadiumSceneTest : ModuleTest, IAsyncLifetime
     }
 
     /// <summary>Carries the phone to <paramref name="position"/> in steps of at most 5 cm, one frame each.</summary>
-    protected void WalkTo(Vector3 position, float yaw = 0f)
-    {
-        var from = World.DevicePose.Position;
-        var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, position) / 0.05f));
-        for (var i = 1; i <= steps; i++)
-        {
-            World.DevicePose = new ArPose(Vector3.Lerp(from, position, i / (float)steps), Rotations.Euler(0f, yaw, 0f));
-            Runtime.Step(1f / 30f);
-        }
-    }
+    protected void WalkTo(Vector3 position, float yaw = 0f) => SceneFixture.WalkTo(position, yaw);
 
     /// <summary>The AR world's z of the placed door, straight ahead of the phone's start.</summary>
     protected float DoorZ => Door.Transform.Position.Z;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Plax.Engine.Ar;
 using Plax.Engine.Core;
-using Plax.Engine.Device;
 using Plax.Engine.Rendering;
 using Plax.Engine.Simulation;
 using Plax.Experiences.Store;
@@ -21,12 +19,16 @@ public abstract class StoreTest : ModuleTest, IAsyncLifetime
     protected const float Dt = 1f / 30f;
     protected const float FloorHeight = -1.4f;
 
-    private SampleBucket? _bucket;
     private float _floorSize = 1.5f;
 
-    protected SampleBucket Bucket => _bucket!;
+    protected StoreTest() => SceneFixture = new SceneFixture(() => Runtime, Dt, maxFrames: 3000);
 
-    protected ArWorld World => Runtime.Service<ArWorld>();
+    /// <summary>The scene, its content and the AR world, at this test's frames.</summary>
+    protected SceneFixture SceneFixture { get; }
+
+    protected SampleBucket Bucket => SceneFixture.Bucket;
+
+    protected ArWorld World => SceneFixture.World;
 
     protected EquipmentStoreManager Store => EquipmentStoreManager.Instance!;
 
@@ -36,38 +38,32 @@ public abstract class StoreTest : ModuleTest, IAsyncLifetime
 
     protected MenuSliderManager Carousel => Store.menuSlider!;
 
-    protected IReadOnlyList<string> Opened => Runtime.Service<RecordingBrowser>().Opened;
+    protected IReadOnlyList<string> Opened => Runtime.Browser.Opened;
 
-    public async Task InitializeAsync() => _bucket = await SampleBucket.StartAsync(Runtime);
+    public async Task InitializeAsync() => await SceneFixture.StartBucketAsync();
 
-    public async Task DisposeAsync() => await _bucket!.DisposeAsync();
+    public async Task DisposeAsync() => await SceneFixture.DisposeAsync();
 
     /// <summary>Loads the store scene with <paramref name="team"/> selected, the phone looking 25° down.</summary>
     protected void LoadStore(string team = "ostrevane")
     {
         PlayerData.SelectedTeam = team;
-        World.DevicePose = new ArPose(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0f, 25f * MathF.PI / 180f, 0f));
+        SceneFixture.PoseDevice(Vector3.Zero, Quaternion.CreateFromYawPitchRoll(0f, 25f * MathF.PI / 180f, 0f));
         Runtime.Scenes.LoadNow(EquipmentStoreDefinition.Name);
     }
 
-    protected void Frame() => Runtime.Step(Dt);
+    protected void Frame() => SceneFixture.Frame();
 
-    protected void Frames(int count)
-    {
-        for (var i = 0; i < count; i++) Frame();
-    }
+    protected void Frames(int count) => SceneFixture.Frames(count);
 
-    protected void StepUntil(Func<bool> condition, string what)
-    {
-        Assert.True(Runtime.StepUntil(condition, Dt, maxFrames: 3000), what);
-    }
+    protected void StepUntil(Func<bool> condition, string what) => SceneFixture.Until(condition, what);
 
     /// <summary>The floor plane found (first call) or grown a little (later calls), reported on the next frame.</summary>
     protected void ChangeFloor()
     {
-        var plane = new WorldPlane("floor", new ArPose(new Vector3(0f, FloorHeight, 1.5f), Quaternion.Identity), new Vector2(_floorSize, _floorSize));
-        if (_floorSize == 1.5f) World.AddPlane(plane);
-        else World.UpdatePlane(plane);
+        var centre = new Vector3(0f, FloorHeight, 1.5f);
+        if (_floorSize == 1.5f) SceneFixture.AddPlane("floor", centre, _floorSize);
+        else SceneFixture.UpdatePlane("floor", centre, _floorSize);
         _floorSize += 0.1f;
         Frame();
     }

@@ -30,7 +30,7 @@ public abstract class BackendSceneTest : ModuleTest, IAsyncLifetime
 
     /// <summary>Steps frames without game time (the world answers at once) until <paramref name="condition"/> holds.</summary>
     protected void Settle(Func<bool> condition) =>
-        Assert.True(Runtime.StepUntil(condition, deltaTime: 0f, maxFrames: int.MaxValue, wallSeconds: 10), "the backend did not answer in time");
+        new SceneFixture(() => Runtime, frameTime: 0f, maxFrames: int.MaxValue).Until(condition, "the backend did not answer in time");
 
     protected int BodiesOf(string action) => Backend.RequestBodies.Count(b => b.Contains($"\"action\":\"{action}\"", StringComparison.Ordinal));
 

@@ -49,7 +49,7 @@ public abstract partial class PlayerPlacementManager
     /// </summary>
     public IEnumerator InstantiatePlayer(int objectIndex, Vector3 targetPosition, bool downloadInBackgroundOnly)
     {
-        var cache = Runtime.Service<BundleCache>();
+        var cache = Runtime.Bundles;
         while (!cache.IsReady || !IsContentReady) yield return null;
         var team = PlayerData.SelectedTeam;
         var entry = PlayerEntry(team, objectIndex);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 
@@ -16,7 +15,7 @@ public abstract partial class PlayerPlacementManager
     protected override void OnLateUpdate()
     {
         Runtime.App.TargetFrameRate = 30;
-        var touches = Runtime.Service<TouchScreen>().Touches;
+        var touches = Runtime.TouchScreen.Touches;
         _touchCount = touches.Count;
         _touchPhase = TouchPhaseReading.Read(touches);
         if (_afterButtonPress)

@@ -1,6 +1,5 @@
 using Plax.Engine.Content;
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Engine.Physics;
 using Plax.Engine.Ui;
 using Plax.Shell;
@@ -92,7 +91,7 @@ public abstract partial class PlayerPlacementManager : Behaviour
     /// <summary>True when a finger touches the screen and the UI event system reports the first touch's finger over a UI element.</summary>
     public bool IsPointerOverUIObject()
     {
-        var touches = Runtime.Service<TouchScreen>().Touches;
+        var touches = Runtime.TouchScreen.Touches;
         if (touches.Count == 0) return false;
         return EventSystem.Current?.IsPointerOverUi(touches[0].FingerId) ?? false;
     }
