@@ -26,7 +26,14 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<LoopbackServer> StartAsync(RequestDelegate handler, int port = 0)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // The program's own folder as the content root, and no configuration reload: the default root
+        // is the current folder, which a reload would watch recursively (from /tmp, tens of thousands
+        // of watches, and seconds of start-up).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, DetachedLifetime>();
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
