@@ -26,18 +26,18 @@ public partial class DynamicDataSetLoader
         get
         {
             if (_decryptedJson is not null) return _decryptedJson;
-            string text;
+            JNode tree;
             if (debug_readLocalJsonFile)
             {
                 var path = Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder, LocalDebugJsonFile);
                 Log.Error("Reading the plain debug content file " + path + " - for debugging only, never in a release");
-                text = File.ReadAllText(path);
+                tree = JNode.Parse(File.ReadAllText(path));
             }
             else
             {
-                text = PlaxUtils.DecryptRijndael(GetJsonStringEncripted());
+                // Decrypted into bytes and parsed from them: the file is never made a text.
+                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? File.ReadAllBytes(file) : []);
             }
-            var tree = JNode.Parse(text);
             // Pruned before it is cached, so a format error in a flag never leaves a half-pruned tree in use.
             RemoveHiddenObjects(tree, null);
             _decryptedJson = tree;
@@ -56,16 +56,19 @@ public partial class DynamicDataSetLoader
         int.Parse(DecryptedJson["dataset_version"].ToJson().Replace("\"", ""), NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
-    public string GetJsonStringEncripted()
+    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? File.ReadAllText(path) : "";
+
+    // The path of the content file, or none (logged) when there is none.
+    private string? EncryptedFile()
     {
         var folder = debug_useLocalAssets && !Runtime.App.IsEditor
             ? Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder)
             : Runtime.Folders.PersistentDataPath;
         var path = Path.Combine(folder, Plax_BundleLoader.ImageTargetsJsonFile);
         Log.Message("Reading Json from path: " + path);
-        if (File.Exists(path)) return File.ReadAllText(path);
+        if (File.Exists(path)) return path;
         Log.Error("Json file does not exist on path: " + path);
-        return "";
+        return null;
     }
 
     /// <summary>
