@@ -34,33 +34,47 @@ internal sealed class BackendHosting : IDisposable
 
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
     /// <exception cref="HostException">The scores file in the data folder is damaged or cannot be opened.</exception>
-    public static BackendHosting Start(Runtime runtime, string? backendUrl = null)
+    public static BackendHosting Start(Runtime runtime, string? backendUrl = null) => Begin(runtime, backendUrl)();
+
+    /// <summary>
+    /// As <see cref="Start"/>, the server started on another thread: the returned call, on the main
+    /// thread, waits for it, logs, and points the settings at it.
+    /// </summary>
+    public static Func<BackendHosting> Begin(Runtime runtime, string? backendUrl = null)
     {
         var settings = runtime.Settings;
         if (backendUrl is not null)
         {
-            settings.Set(ServerManager.UrlSetting, backendUrl);
-            settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
-            Log.Message("Using the game backend at " + backendUrl);
-            return new BackendHosting(runtime, null, backendUrl);
+            return () =>
+            {
+                settings.Set(ServerManager.UrlSetting, backendUrl);
+                settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
+                Log.Message("Using the game backend at " + backendUrl);
+                return new BackendHosting(runtime, null, backendUrl);
+            };
         }
         var database = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile);
-        GameBackendServer server;
-        try
+        var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
-            server = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
+            DatabasePath = database,
+        };
+        var starting = Task.Run(() => GameBackendServer.StartAsync(options));
+        return () =>
+        {
+            GameBackendServer server;
+            try
             {
-                DatabasePath = database,
-            }).GetAwaiter().GetResult();
-        }
-        catch (SqliteException e)
-        {
-            throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
-        }
-        settings.Set(ServerManager.UrlSetting, server.BaseUrl);
-        settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
-        Log.Message("Serving the development game backend at " + server.BaseUrl);
-        return new BackendHosting(runtime, server, server.BaseUrl);
+                server = starting.GetAwaiter().GetResult();
+            }
+            catch (SqliteException e)
+            {
+                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
+            }
+            settings.Set(ServerManager.UrlSetting, server.BaseUrl);
+            settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
+            Log.Message("Serving the development game backend at " + server.BaseUrl);
+            return new BackendHosting(runtime, server, server.BaseUrl);
+        };
     }
 
     public void Dispose() => _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();

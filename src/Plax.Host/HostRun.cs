@@ -77,6 +77,9 @@ internal sealed class HostRun
         });
         Runtime = runtime;
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
+        // The loopback servers start beside each other and beside the module's install.
+        var bucketStart = Options.ListDebugOptions ? null : BucketHosting.Begin(runtime, Options.BucketUrl);
+        var backendStart = Options.ListDebugOptions ? null : BackendHosting.Begin(runtime, Options.BackendUrl);
         PlaxModule.Install(runtime);
         // Before the first frame; options on scene objects need a device-script step once the scene is there.
         foreach (var assignment in Options.DebugOptions) runtime.Service<DebugConsole>().Apply(assignment);
@@ -85,8 +88,8 @@ internal sealed class HostRun
             ListDebugOptions(runtime);
             return runtime.Logs.Errors.Count > 0 ? 1 : 0;
         }
-        using var bucket = BucketHosting.Start(runtime, Options.BucketUrl);
-        using var backend = BackendHosting.Start(runtime, Options.BackendUrl);
+        using var bucket = bucketStart!();
+        using var backend = backendStart!();
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
         if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);

@@ -26,8 +26,17 @@ public static partial class ContentPacker
     /// <summary>The sample content sources copied beside the running program.</summary>
     public static string SampleFolder => Path.Combine(AppContext.BaseDirectory, "samples", "content");
 
+    /// <summary>The version of what the packer writes: raised whenever a pack of the same sources comes out otherwise.</summary>
+    public const int Version = 1;
+
     /// <summary>Writes the bucket into <paramref name="bucketFolder"/>; returns the written files, relative, with '/'.</summary>
-    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder)
+    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder) => Pack(sourceFolder, bucketFolder, durable: true);
+
+    /// <summary>
+    /// As <see cref="Pack(string, string)"/>; unless <paramref name="durable"/>, the files are written
+    /// without flushing them to the disk, for a folder that is published whole or thrown away.
+    /// </summary>
+    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable)
     {
         var description = File.ReadAllText(Path.Combine(sourceFolder, DescriptionSource));
         // A broken source fails here rather than on every device.
@@ -43,9 +52,9 @@ public static partial class ContentPacker
         foreach (var root in BucketFolders)
         {
             foreach (var (name, bytes) in files)
-                written.Add(Write(bucketFolder, $"{root}/{SharedFolder}/{name}", bytes));
+                written.Add(Write(bucketFolder, $"{root}/{SharedFolder}/{name}", bytes, durable));
             foreach (var (name, bytes) in bundles)
-                written.Add(Write(bucketFolder, $"{root}/{BundleFolder}/{name}", bytes));
+                written.Add(Write(bucketFolder, $"{root}/{BundleFolder}/{name}", bytes, durable));
         }
         return written;
     }
@@ -60,9 +69,15 @@ public static partial class ContentPacker
         return Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(json), cipher.IV, PaddingMode.PKCS7));
     }
 
-    private static string Write(string bucketFolder, string relative, byte[] bytes)
+    private static string Write(string bucketFolder, string relative, byte[] bytes, bool durable)
     {
-        AtomicFile.WriteAllBytes(Path.Combine(bucketFolder, relative), bytes);
+        var path = Path.Combine(bucketFolder, relative);
+        if (durable) AtomicFile.WriteAllBytes(path, bytes);
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
         return relative;
     }
 }
