@@ -65,14 +65,22 @@ internal sealed partial class SamplePackCache(string root)
         Add(hash, salt);
         Add(hash, passPhrase);
         var source = Path.GetFullPath(sourceFolder);
-        var entries = Directory.GetFileSystemEntries(source, "*", SearchOption.AllDirectories)
-            .Select(e => (Path: e, Relative: Path.GetRelativePath(source, e).Replace('\\', '/')))
-            .OrderBy(e => e.Relative, StringComparer.Ordinal);
-        foreach (var (path, relative) in entries)
+        // Plain arrays rather than queries over tuples: this runs on every start, before anything is warm.
+        var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories);
+        var folders = Directory.GetDirectories(source, "*", SearchOption.AllDirectories);
+        var paths = new string[files.Length + folders.Length];
+        var names = new string[paths.Length];
+        for (var i = 0; i < paths.Length; i++)
         {
-            var isFile = File.Exists(path);
-            Add(hash, (isFile ? "file " : "folder ") + relative);
-            if (isFile) Add(hash, File.ReadAllBytes(path));
+            var isFile = i < files.Length;
+            paths[i] = isFile ? files[i] : folders[i - files.Length];
+            names[i] = (isFile ? "file " : "folder ") + Path.GetRelativePath(source, paths[i]).Replace('\\', '/');
+        }
+        Array.Sort(names, paths, StringComparer.Ordinal);
+        for (var i = 0; i < paths.Length; i++)
+        {
+            Add(hash, names[i]);
+            if (names[i].StartsWith("file ", StringComparison.Ordinal)) Add(hash, File.ReadAllBytes(paths[i]));
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16));
     }
