@@ -53,34 +53,39 @@ internal sealed class BucketHosting : IDisposable
     // folder it serves when the cache could not be used).
     private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, TemporaryDataFolder? Folder, ContentBucketServer? Server);
 
+    // The server starts while the pack is looked up or made.
     private static async Task<Started> PackAndServe(string samples, string passPhrase, string salt, SamplePackCache cache)
     {
         TemporaryDataFolder? temporary = null;
         Exception? cacheError = null;
-        bool packed;
-        string folder;
-        try
+        var packed = true;
+        string Folder()
         {
-            folder = cache.BucketOf(samples, passPhrase, salt, out packed);
-        }
-        catch (Exception e) when (ContentPacker.IsPackError(e))
-        {
-            // Packed as without a cache: broken sources fail here again, with the same error.
-            cacheError = e;
-            temporary = new TemporaryDataFolder();
             try
             {
-                ContentPacker.Pack(samples, temporary.Path, durable: false);
+                return cache.BucketOf(samples, passPhrase, salt, out packed);
             }
-            catch (Exception packError) when (ContentPacker.IsPackError(packError))
+            catch (Exception e) when (ContentPacker.IsPackError(e))
             {
-                temporary.Dispose();
-                return new Started(true, packError, null, null, null);
+                // Packed as without a cache: broken sources fail here again, with the same error.
+                cacheError = e;
+                temporary = new TemporaryDataFolder();
+                ContentPacker.Pack(samples, temporary.Path, durable: false);
+                packed = true;
+                return temporary.Path;
             }
-            folder = temporary.Path;
-            packed = true;
         }
-        return new Started(packed, null, cacheError, temporary, await ContentBucketServer.StartAsync(folder));
+        var folder = Task.Run(Folder);
+        try
+        {
+            var server = await ContentBucketServer.StartAsync(folder);
+            return new Started(packed, null, cacheError, temporary, server);
+        }
+        catch (Exception e) when (folder.IsFaulted && ContentPacker.IsPackError(e))
+        {
+            temporary?.Dispose();
+            return new Started(true, e, null, null, null);
+        }
     }
 
     private static BucketHosting Finish(Runtime runtime, string samples, SamplePackCache cache, Started started)
