@@ -24,17 +24,18 @@ internal sealed class BucketHosting : IDisposable
     /// <summary>The cache the sample content is packed into.</summary>
     internal static SamplePackCache Cache { get; set; } = SamplePackCache.Default;
 
-    public static BucketHosting Start(Runtime runtime, string? bucketUrl) => Begin(runtime, bucketUrl)();
+    public static BucketHosting Start(Runtime runtime, string? bucketUrl) => Begin(runtime.Settings, bucketUrl)(runtime);
 
     /// <summary>
-    /// Starts packing and serving on another thread; the returned call, on the main thread, waits for
-    /// them, logs, and points the setting at the bucket.
+    /// Starts packing and serving on other threads, with the content settings of <paramref name="settings"/>
+    /// (no runtime is needed yet); the returned call, on the main thread, waits for them, logs, and
+    /// points the runtime's setting at the bucket.
     /// </summary>
-    public static Func<BucketHosting> Begin(Runtime runtime, string? bucketUrl)
+    public static Func<Runtime, BucketHosting> Begin(Settings settings, string? bucketUrl)
     {
         if (bucketUrl is not null)
         {
-            return () =>
+            return runtime =>
             {
                 runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, bucketUrl);
                 Log.Message("Content bucket: " + bucketUrl);
@@ -42,11 +43,11 @@ internal sealed class BucketHosting : IDisposable
             };
         }
         var samples = SampleContent.Folder;
-        var passPhrase = runtime.Settings.Get(PlaxUtils.PassPhraseSetting);
-        var salt = runtime.Settings.Get(PlaxUtils.SaltSetting);
+        var passPhrase = settings.Get(PlaxUtils.PassPhraseSetting);
+        var salt = settings.Get(PlaxUtils.SaltSetting);
         var cache = Cache;
         var started = Task.Run(() => PackAndServe(samples, passPhrase, salt, cache));
-        return () => Finish(runtime, samples, cache, started.GetAwaiter().GetResult());
+        return runtime => Finish(runtime, samples, cache, started.GetAwaiter().GetResult());
     }
 
     // The outcome of packing and serving: the failure of packing, or the server (and the temporary
@@ -70,7 +71,7 @@ internal sealed class BucketHosting : IDisposable
                 // Packed as without a cache: broken sources fail here again, with the same error.
                 cacheError = e;
                 temporary = new TemporaryDataFolder();
-                ContentPacker.Pack(samples, temporary.Path, durable: false);
+                ContentPacker.Pack(samples, temporary.Path, durable: false, passPhrase, salt);
                 packed = true;
                 return temporary.Path;
             }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
+using Plax.Engine.Storage;
 using Plax.Scenes;
 
 namespace Plax.Host;
@@ -67,19 +68,22 @@ internal sealed class HostRun
     private int Run(HostSignals signals)
     {
         DataFolder = HostDataFolder.Open(Options);
-        using var runtime = new Runtime(new RuntimeOptions
+        var runtimeOptions = new RuntimeOptions
         {
             PersistentDataPath = DataFolder.Path,
             IsDebugBuild = Options.DebugBuild,
             IsEditor = Options.Editor,
             Seed = Options.Seed,
             LogWriter = _output,
-        });
+        };
+        // The loopback servers start beside each other, the runtime's set-up and the module's install,
+        // from the settings the runtime reads.
+        var settings = Options.ListDebugOptions ? null : Settings.Load(runtimeOptions.SettingsFile ?? Settings.DefaultFile);
+        var bucketStart = settings is null ? null : BucketHosting.Begin(settings, Options.BucketUrl);
+        var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
+        using var runtime = new Runtime(runtimeOptions);
         Runtime = runtime;
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
-        // The loopback servers start beside each other and beside the module's install.
-        var bucketStart = Options.ListDebugOptions ? null : BucketHosting.Begin(runtime, Options.BucketUrl);
-        var backendStart = Options.ListDebugOptions ? null : BackendHosting.Begin(runtime, Options.BackendUrl);
         PlaxModule.Install(runtime);
         // Before the first frame; options on scene objects need a device-script step once the scene is there.
         foreach (var assignment in Options.DebugOptions) runtime.Service<DebugConsole>().Apply(assignment);
@@ -88,8 +92,8 @@ internal sealed class HostRun
             ListDebugOptions(runtime);
             return runtime.Logs.Errors.Count > 0 ? 1 : 0;
         }
-        using var bucket = bucketStart!();
-        using var backend = backendStart!();
+        using var bucket = bucketStart!(runtime);
+        using var backend = backendStart!(runtime);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
         if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);

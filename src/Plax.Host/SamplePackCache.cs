@@ -43,7 +43,7 @@ internal sealed partial class SamplePackCache(string root)
             var staging = Path.Combine(Root, "." + name + "." + Guid.NewGuid().ToString("N"));
             try
             {
-                var files = ContentPacker.Pack(sourceFolder, Path.Combine(staging, BucketFolder), durable: false);
+                var files = ContentPacker.Pack(sourceFolder, Path.Combine(staging, BucketFolder), durable: false, passPhrase, salt);
                 File.WriteAllLines(Path.Combine(staging, ListFile), files);
                 BeforePublish?.Invoke(staging);
                 Publish(staging, pack);

@@ -36,14 +36,24 @@ public static partial class ContentPacker
     /// As <see cref="Pack(string, string)"/>; unless <paramref name="durable"/>, the files are written
     /// without flushing them to the disk, for a folder that is published whole or thrown away.
     /// </summary>
-    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable)
+    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable) =>
+        Pack(sourceFolder, bucketFolder, durable, EncryptDescription);
+
+    /// <summary>
+    /// As <see cref="Pack(string, string, bool)"/>, encrypted with <paramref name="passPhrase"/> and
+    /// <paramref name="salt"/> rather than the runtime's settings: a pack made while no runtime is up.
+    /// </summary>
+    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable, string passPhrase, string salt) =>
+        Pack(sourceFolder, bucketFolder, durable, json => EncryptDescription(json, passPhrase, salt));
+
+    private static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable, Func<string, string> encrypt)
     {
         var description = File.ReadAllText(Path.Combine(sourceFolder, DescriptionSource));
         // A broken source fails here rather than on every device.
         JNode.Parse(description);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
-            [Plax_BundleLoader.IMAGETARGETS_JSON_FILE] = Encoding.ASCII.GetBytes(EncryptDescription(description)),
+            [Plax_BundleLoader.IMAGETARGETS_JSON_FILE] = Encoding.ASCII.GetBytes(encrypt(description)),
         };
         foreach (var (name, bytes) in DatasetFiles(sourceFolder)) files[name] = bytes;
         var bundles = Bundles(sourceFolder).ToList();
@@ -66,8 +76,18 @@ public static partial class ContentPacker
     public static string EncryptDescription(string json)
     {
         using var cipher = PlaxUtils.NewRijndaelManaged(PlaxUtils.Salt);
-        return Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(json), cipher.IV, PaddingMode.PKCS7));
+        return Encrypt(cipher, json);
     }
+
+    /// <summary>As <see cref="EncryptDescription(string)"/>, with this pass phrase and salt.</summary>
+    public static string EncryptDescription(string json, string passPhrase, string salt)
+    {
+        using var cipher = PlaxUtils.NewRijndaelManaged(passPhrase, salt);
+        return Encrypt(cipher, json);
+    }
+
+    private static string Encrypt(Aes cipher, string json) =>
+        Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(json), cipher.IV, PaddingMode.PKCS7));
 
     private static string Write(string bucketFolder, string relative, byte[] bytes, bool durable)
     {

@@ -59,7 +59,14 @@ public static partial class PlaxUtils
     public static Aes NewRijndaelManaged(string salt)
     {
         ArgumentNullException.ThrowIfNull(salt);
-        var passPhrase = Inputkey;
+        return NewRijndaelManaged(Inputkey, salt);
+    }
+
+    /// <summary>As <see cref="NewRijndaelManaged(string)"/>, keyed from <paramref name="passPhrase"/> rather than the setting.</summary>
+    public static Aes NewRijndaelManaged(string passPhrase, string salt)
+    {
+        ArgumentNullException.ThrowIfNull(passPhrase);
+        ArgumentNullException.ThrowIfNull(salt);
         if (passPhrase.Length == 0)
             throw new CryptographicException($"The content pass phrase setting \"{PassPhraseSetting}\" has no value");
         var derived = DerivedKey(passPhrase, salt);
