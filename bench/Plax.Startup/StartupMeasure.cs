@@ -64,7 +64,7 @@ public static class StartupMeasure
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static string RepositoryRoot()
+    public static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
             if (File.Exists(Path.Combine(folder.FullName, "Plax.slnx"))) return folder.FullName;
@@ -72,7 +72,7 @@ public static class StartupMeasure
     }
 
     // Builds the project in Release; its program, or null (reported) when the build failed.
-    private static string? Build(string root, string project, string name, TextWriter error)
+    public static string? Build(string root, string project, string name, TextWriter error)
     {
         var build = Process.Start(new ProcessStartInfo("dotnet", ["build", project, "-c", "Release", "-v", "q", "-nologo"])
         {

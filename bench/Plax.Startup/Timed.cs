@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Plax.Startup;
 
 /// <summary>One run of a program: seconds from its start to the first output line starting with a marker, and to its exit.</summary>
-internal sealed record Timed(double? Marked, double Exited, int ExitCode)
+public sealed record Timed(double? Marked, double Exited, int ExitCode)
 {
     public static Timed Start(string folder, string program, string[] args, string? marker)
     {
