@@ -29,7 +29,7 @@ public class ChooserFrameBenchmarks
         _dataFolder = new TemporaryDataFolder();
         _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _dataFolder.Path });
         PlaxModule.Install(_runtime);
-        ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path);
+        ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path, durable: false);
         _server = ContentBucketServer.StartAsync(_bucketFolder.Path).GetAwaiter().GetResult();
         _runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _server.BaseUrl);
         _runtime.Scenes.LoadNow(SceneChooserDefinition.Name);

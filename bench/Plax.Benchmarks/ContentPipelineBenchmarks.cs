@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
@@ -9,7 +10,8 @@ namespace Plax.Benchmarks;
 
 /// <summary>
 /// Parsing and pruning the content description, against the bare document model parse of the same
-/// text. The array case holds its items in one array, the object case as members of one object.
+/// text. The array case holds its items in one array, the object case as members of one object; the
+/// whole pipeline reads the array case from its encrypted content file's bytes (decrypt, parse, prune).
 /// </summary>
 [MemoryDiagnoser]
 public class ContentPipelineBenchmarks
@@ -19,6 +21,7 @@ public class ContentPipelineBenchmarks
     private DynamicDataSetLoader _loader = null!;
     private string _array = "";
     private string _object = "";
+    private byte[] _encryptedArray = [];
 
     [Params(1_000, 10_000, 50_000)]
     public int Items { get; set; }
@@ -31,6 +34,9 @@ public class ContentPipelineBenchmarks
         _loader = new SceneObject("DynamicDataSetLoader").AddComponent<DynamicDataSetLoader>();
         _array = ContentDescriptions.WithArray(Items);
         _object = ContentDescriptions.WithObject(Items);
+        _runtime.Settings.Set(PlaxUtils.PassPhraseSetting, "5d0c7c8e-2b8a-4f0e-9a51-3c1f0e6b7d24");
+        _runtime.Settings.Set(PlaxUtils.SaltSetting, "40817263");
+        _encryptedArray = System.Text.Encoding.ASCII.GetBytes(ContentPacker.EncryptDescription(_array));
     }
 
     [GlobalCleanup]
@@ -52,6 +58,14 @@ public class ContentPipelineBenchmarks
 
     [Benchmark]
     public JNode ParseAndPruneObject() => ParseAndPrune(_object);
+
+    [Benchmark]
+    public JNode DecryptParseAndPruneArray()
+    {
+        var tree = PlaxUtils.DecryptJson(_encryptedArray);
+        _loader.RemoveHiddenObjects(tree, null);
+        return tree;
+    }
 
     private JNode ParseAndPrune(string text)
     {

@@ -28,15 +28,34 @@ public static partial class ContentPacker
     /// <summary>The sample content sources copied beside the running program.</summary>
     public static string SampleFolder => Path.Combine(AppContext.BaseDirectory, "samples", "content");
 
+    /// <summary>The version of what the packer writes: raised whenever a pack of the same sources comes out otherwise.</summary>
+    public const int Version = 1;
+
     /// <summary>Writes the bucket into <paramref name="bucketFolder"/>; returns the written files, relative, with '/'.</summary>
-    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder)
+    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder) => Pack(sourceFolder, bucketFolder, durable: true);
+
+    /// <summary>
+    /// As <see cref="Pack(string, string)"/>; unless <paramref name="durable"/>, the files are written
+    /// without flushing them to the disk, for a folder that is published whole or thrown away.
+    /// </summary>
+    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable) =>
+        Pack(sourceFolder, bucketFolder, durable, EncryptDescription);
+
+    /// <summary>
+    /// As <see cref="Pack(string, string, bool)"/>, encrypted with <paramref name="passPhrase"/> and
+    /// <paramref name="salt"/> rather than the runtime's settings: a pack made while no runtime is up.
+    /// </summary>
+    public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable, string passPhrase, string salt) =>
+        Pack(sourceFolder, bucketFolder, durable, json => EncryptDescription(json, passPhrase, salt));
+
+    private static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable, Func<string, string> encrypt)
     {
         var description = File.ReadAllText(Path.Combine(sourceFolder, DescriptionSource));
         // A broken source fails here rather than on every device.
         JNode.Parse(description);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
-            [Plax_BundleLoader.IMAGETARGETS_JSON_FILE] = Encoding.ASCII.GetBytes(EncryptDescription(description)),
+            [Plax_BundleLoader.IMAGETARGETS_JSON_FILE] = Encoding.ASCII.GetBytes(encrypt(description)),
         };
         foreach (var (name, bytes) in DatasetFiles(sourceFolder)) files[name] = bytes;
         var bundles = Bundles(sourceFolder).ToList();
@@ -45,9 +64,9 @@ public static partial class ContentPacker
         foreach (var root in BucketFolders)
         {
             foreach (var (name, bytes) in files)
-                written.Add(Write(bucketFolder, $"{root}/{SharedFolder}/{name}", bytes));
+                written.Add(Write(bucketFolder, $"{root}/{SharedFolder}/{name}", bytes, durable));
             foreach (var (name, bytes) in bundles)
-                written.Add(Write(bucketFolder, $"{root}/{BundleFolder}/{name}", bytes));
+                written.Add(Write(bucketFolder, $"{root}/{BundleFolder}/{name}", bytes, durable));
         }
         return written;
     }
@@ -59,12 +78,28 @@ public static partial class ContentPacker
     public static string EncryptDescription(string json)
     {
         using var cipher = PlaxUtils.NewRijndaelManaged(Runtime.Current!.Settings.Get(PlaxUtils.SaltSetting));
-        return Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(json), cipher.IV, PaddingMode.PKCS7));
+        return Encrypt(cipher, json);
     }
 
-    private static string Write(string bucketFolder, string relative, byte[] bytes)
+    /// <summary>As <see cref="EncryptDescription(string)"/>, with this pass phrase and salt.</summary>
+    public static string EncryptDescription(string json, string passPhrase, string salt)
     {
-        AtomicFile.WriteAllBytes(Path.Combine(bucketFolder, relative), bytes);
+        using var cipher = PlaxUtils.NewRijndaelManaged(passPhrase, salt);
+        return Encrypt(cipher, json);
+    }
+
+    private static string Encrypt(Aes cipher, string json) =>
+        Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(json), cipher.IV, PaddingMode.PKCS7));
+
+    private static string Write(string bucketFolder, string relative, byte[] bytes, bool durable)
+    {
+        var path = Path.Combine(bucketFolder, relative);
+        if (durable) AtomicFile.WriteAllBytes(path, bytes);
+        else
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
         return relative;
     }
 }

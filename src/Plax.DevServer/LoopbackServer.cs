@@ -1,23 +1,29 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace Plax.DevServer;
 
 /// <summary>
 /// A Kestrel server on 127.0.0.1 (any free port unless one is given) running one request handler. It
-/// leaves the console's signals to the program that runs it.
+/// runs without a host around it: no configuration, no content root and no file watches, no logging,
+/// and the console's signals left to the program that runs it (a host's set-up is most of a server's
+/// start-up time).
 /// </summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly KestrelServer _server;
 
-    private LoopbackServer(WebApplication app, string baseUrl)
+    private LoopbackServer(KestrelServer server, string baseUrl)
     {
-        _app = app;
+        _server = server;
         BaseUrl = baseUrl;
     }
 
@@ -26,22 +32,40 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<LoopbackServer> StartAsync(RequestDelegate handler, int port = 0)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, DetachedLifetime>();
-        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 64 * 1024 * 1024);
-        var app = builder.Build();
-        app.Run(handler);
-        await app.StartAsync();
-        var address = app.Urls.First();
-        return new LoopbackServer(app, address.TrimEnd('/') + "/");
+        var options = new KestrelServerOptions { ApplicationServices = new ServiceCollection().BuildServiceProvider() };
+        options.Limits.MaxRequestBodySize = 64 * 1024 * 1024;
+        options.Listen(IPAddress.Loopback, port);
+        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
+        var server = new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
+        try
+        {
+            await server.StartAsync(new Application(handler), CancellationToken.None);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+        var address = server.Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new LoopbackServer(server, address.TrimEnd('/') + "/");
     }
 
     public async ValueTask DisposeAsync()
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(stop.Token);
-        await _app.DisposeAsync();
+        await _server.StopAsync(stop.Token);
+        _server.Dispose();
+    }
+
+    // Each request as an HTTP context handed to the handler.
+    private sealed class Application(RequestDelegate handler) : IHttpApplication<HttpContext>
+    {
+        public HttpContext CreateContext(IFeatureCollection contextFeatures) => new DefaultHttpContext(contextFeatures);
+
+        public Task ProcessRequestAsync(HttpContext context) => handler(context);
+
+        public void DisposeContext(HttpContext context, Exception? exception)
+        {
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 using Plax.Engine.Web;
 using Plax.Services.Backend;
 
@@ -65,35 +66,50 @@ internal sealed class BackendHosting : IDisposable
 
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
     /// <exception cref="HostException">The scores file in the data folder is damaged, of another shape, or cannot be opened or written.</exception>
-    public static BackendHosting Start(Runtime runtime, string? backendUrl = null)
+    public static BackendHosting Start(Runtime runtime, string? backendUrl = null) =>
+        Begin(runtime.Settings, runtime.Folders.PersistentDataPath, backendUrl)(runtime);
+
+    /// <summary>
+    /// As <see cref="Start"/>, the server started on another thread with the keys of <paramref name="settings"/>
+    /// and its scores in <paramref name="dataFolder"/> (no runtime is needed yet): the returned call, on
+    /// the main thread, waits for it, logs, and points the runtime's settings at it.
+    /// </summary>
+    public static Func<Runtime, BackendHosting> Begin(Settings settings, string dataFolder, string? backendUrl = null)
     {
-        var settings = runtime.Settings;
         if (backendUrl is not null)
         {
-            settings.Set(ServerManager.UrlSetting, backendUrl);
-            settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
-            Log.Message("Using the game backend at " + backendUrl);
-            return new BackendHosting(runtime, null, backendUrl);
-        }
-        var database = Path.Combine(runtime.Folders.PersistentDataPath, DatabaseFile);
-        GameBackendServer server;
-        try
-        {
-            server = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
+            return runtime =>
             {
-                DatabasePath = database,
-            }).GetAwaiter().GetResult();
+                runtime.Settings.Set(ServerManager.UrlSetting, backendUrl);
+                runtime.Settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
+                Log.Message("Using the game backend at " + backendUrl);
+                return new BackendHosting(runtime, null, backendUrl);
+            };
         }
-        catch (Exception e) when (e is SqliteException or BackendDatabaseException)
+        var database = Path.Combine(dataFolder, DatabaseFile);
+        var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
-            throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
-        }
-        // The module logs a failed call as a message only; a fault of the host's own backend is an error.
-        server.CallFailed += (call, e) => Log.Error($"The development game backend failed on {call}: {e.GetType().Name}: {e.Message}");
-        settings.Set(ServerManager.UrlSetting, server.BaseUrl);
-        settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
-        Log.Message("Serving the development game backend at " + server.BaseUrl);
-        return new BackendHosting(runtime, server, server.BaseUrl);
+            DatabasePath = database,
+        };
+        var starting = Task.Run(() => GameBackendServer.StartAsync(options));
+        return runtime =>
+        {
+            GameBackendServer server;
+            try
+            {
+                server = starting.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is SqliteException or BackendDatabaseException)
+            {
+                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
+            }
+            // The module logs a failed call as a message only; a fault of the host's own backend is an error.
+            server.CallFailed += (call, e) => Log.Error($"The development game backend failed on {call}: {e.GetType().Name}: {e.Message}");
+            runtime.Settings.Set(ServerManager.UrlSetting, server.BaseUrl);
+            runtime.Settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
+            Log.Message("Serving the development game backend at " + server.BaseUrl);
+            return new BackendHosting(runtime, server, server.BaseUrl);
+        };
     }
 
     public void Dispose()

@@ -7,9 +7,9 @@ using Plax.Services.Content;
 namespace Plax.Host;
 
 /// <summary>
-/// The content bucket of one host run: the sample content packed into a temporary folder and served
-/// on a free loopback port, or another bucket given with --bucket. Points the module's bucket base
-/// address setting at it for this run.
+/// The content bucket of one host run: the sample content, packed once per content into the pack cache
+/// (or, when the cache cannot be used, into a temporary folder), served on a free loopback port; or
+/// another bucket given with --bucket. Points the module's bucket base address setting at it for this run.
 /// </summary>
 internal sealed class BucketHosting : IDisposable
 {
@@ -22,31 +22,89 @@ internal sealed class BucketHosting : IDisposable
         _server = server;
     }
 
-    public static BucketHosting Start(Runtime runtime, string? bucketUrl)
+    /// <summary>The cache the sample content is packed into.</summary>
+    internal static SamplePackCache Cache { get; set; } = SamplePackCache.Default;
+
+    public static BucketHosting Start(Runtime runtime, string? bucketUrl) => Begin(runtime.Settings, bucketUrl)(runtime);
+
+    /// <summary>
+    /// Starts packing and serving on other threads, with the content settings of <paramref name="settings"/>
+    /// (no runtime is needed yet); the returned call, on the main thread, waits for them, logs, and
+    /// points the runtime's setting at the bucket.
+    /// </summary>
+    public static Func<Runtime, BucketHosting> Begin(Settings settings, string? bucketUrl)
     {
         if (bucketUrl is not null)
         {
-            runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, bucketUrl);
-            Log.Message("Content bucket: " + bucketUrl);
-            return new BucketHosting(null, null);
+            return runtime =>
+            {
+                runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, bucketUrl);
+                Log.Message("Content bucket: " + bucketUrl);
+                return new BucketHosting(null, null);
+            };
         }
-        var folder = new TemporaryDataFolder();
         var samples = SampleContent.Folder;
+        var passPhrase = settings.Get(PlaxUtils.PassPhraseSetting);
+        var salt = settings.Get(PlaxUtils.SaltSetting);
+        var cache = Cache;
+        var started = Task.Run(() => PackAndServe(samples, passPhrase, salt, cache));
+        return runtime => Finish(runtime, samples, cache, started.GetAwaiter().GetResult());
+    }
+
+    // The outcome of packing and serving: the failure of packing, or the server (and the temporary
+    // folder it serves when the cache could not be used).
+    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, TemporaryDataFolder? Folder, ContentBucketServer? Server);
+
+    // The server starts while the pack is looked up or made.
+    private static async Task<Started> PackAndServe(string samples, string passPhrase, string salt, SamplePackCache cache)
+    {
+        TemporaryDataFolder? temporary = null;
+        Exception? cacheError = null;
+        var packed = true;
+        string Folder()
+        {
+            try
+            {
+                return cache.BucketOf(samples, passPhrase, salt, out packed);
+            }
+            catch (Exception e) when (ContentPacker.IsPackError(e))
+            {
+                // Packed as without a cache: broken sources fail here again, with the same error.
+                cacheError = e;
+                temporary = new TemporaryDataFolder();
+                ContentPacker.Pack(samples, temporary.Path, durable: false, passPhrase, salt);
+                packed = true;
+                return temporary.Path;
+            }
+        }
+        var folder = Task.Run(Folder);
         try
         {
-            Log.Message("Packing the sample content from " + samples);
-            ContentPacker.Pack(samples, folder.Path);
-            var server = ContentBucketServer.StartAsync(folder.Path).GetAwaiter().GetResult();
-            runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
-            Log.Message("Serving the sample content bucket at " + server.BaseUrl);
-            return new BucketHosting(folder, server);
+            var server = await ContentBucketServer.StartAsync(folder);
+            return new Started(packed, null, cacheError, temporary, server);
         }
-        catch (Exception e) when (ContentPacker.IsPackError(e))
+        catch (Exception e) when (folder.IsFaulted && ContentPacker.IsPackError(e))
+        {
+            temporary?.Dispose();
+            return new Started(true, e, null, null, null);
+        }
+    }
+
+    private static BucketHosting Finish(Runtime runtime, string samples, SamplePackCache cache, Started started)
+    {
+        if (started.Packed) Log.Message("Packing the sample content from " + samples);
+        else Log.Message("Using the sample content packed earlier from " + samples);
+        if (started.PackError is { } e)
         {
             Log.Error("The sample content bucket could not be packed from " + samples + ": " + e.Message);
-            folder.Dispose();
             return new BucketHosting(null, null);
         }
+        if (started.CacheError is { } cacheError)
+            Log.Warning("The sample content pack cache " + cache.Root + " could not be used, packed for this run only: " + cacheError.Message);
+        var server = started.Server!;
+        runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
+        Log.Message("Serving the sample content bucket at " + server.BaseUrl);
+        return new BucketHosting(started.Folder, server);
     }
 
     public void Dispose()

@@ -3,6 +3,7 @@ using System.Globalization;
 using Plax.Engine.Core;
 using Plax.Engine.Debugging;
 using Plax.Engine.Simulation;
+using Plax.Engine.Storage;
 
 namespace Plax.Host;
 
@@ -67,14 +68,20 @@ internal sealed class HostRun
     private int Run(HostSignals signals)
     {
         DataFolder = HostDataFolder.Open(Options);
-        using var runtime = new Runtime(new RuntimeOptions
+        var runtimeOptions = new RuntimeOptions
         {
             PersistentDataPath = DataFolder.Path,
             IsDebugBuild = Options.DebugBuild,
             IsEditor = Options.Editor,
             Seed = Options.Seed,
             LogWriter = _output,
-        });
+        };
+        // The loopback servers start beside each other, the runtime's set-up and the module's install,
+        // from the settings the runtime reads.
+        var settings = Options.ListDebugOptions ? null : Settings.Load(runtimeOptions.SettingsFile ?? Settings.DefaultFile);
+        var bucketStart = settings is null ? null : BucketHosting.Begin(settings, Options.BucketUrl);
+        var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
+        using var runtime = new Runtime(runtimeOptions);
         Runtime = runtime;
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
@@ -85,8 +92,8 @@ internal sealed class HostRun
             ListDebugOptions(runtime);
             return runtime.Logs.Errors.Count > 0 ? 1 : 0;
         }
-        using var bucket = BucketHosting.Start(runtime, Options.BucketUrl);
-        using var backend = BackendHosting.Start(runtime, Options.BackendUrl);
+        using var bucket = bucketStart!(runtime);
+        using var backend = backendStart!(runtime);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
         if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);

@@ -9,19 +9,45 @@ namespace Plax.DevServer.Bucket;
 /// </summary>
 public sealed class ContentBucketServer : IAsyncDisposable
 {
-    private readonly string _root;
+    // Set once the folder is ready, before the server's address is handed out.
+    private string? _root;
     private readonly ConcurrentDictionary<string, BucketFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private readonly List<string> _requested = new();
     private LoopbackServer? _server;
 
-    private ContentBucketServer(string root) => _root = Path.GetFullPath(root);
+    private ContentBucketServer()
+    {
+    }
 
     /// <summary>Serves <paramref name="folder"/> on a free loopback port (or <paramref name="port"/>).</summary>
-    public static async Task<ContentBucketServer> StartAsync(string folder, int port = 0)
+    public static Task<ContentBucketServer> StartAsync(string folder, int port = 0) => StartAsync(Task.FromResult(folder), port);
+
+    /// <summary>
+    /// Serves the folder <paramref name="folder"/> gives, the server started while the folder is being
+    /// made; a folder that fails stops the server and fails the start.
+    /// </summary>
+    public static async Task<ContentBucketServer> StartAsync(Task<string> folder, int port = 0)
     {
-        var bucket = new ContentBucketServer(folder);
-        bucket._server = await LoopbackServer.StartAsync(bucket.HandleAsync, port);
+        var bucket = new ContentBucketServer();
+        var server = LoopbackServer.StartAsync(bucket.HandleAsync, port);
+        try
+        {
+            bucket._root = Path.GetFullPath(await folder);
+        }
+        catch
+        {
+            try
+            {
+                await (await server).DisposeAsync();
+            }
+            catch (Exception)
+            {
+                // The folder's failure is the one to report.
+            }
+            throw;
+        }
+        bucket._server = await server;
         return bucket;
     }
 
@@ -110,7 +136,7 @@ public sealed class ContentBucketServer : IAsyncDisposable
     /// <summary>The file for a request path, or null when absent or outside the served folder.</summary>
     private string? Resolve(string path)
     {
-        if (path.Length == 0) return null;
+        if (path.Length == 0 || _root is null) return null;
         var full = Path.GetFullPath(Path.Combine(_root, path));
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         return File.Exists(full) ? full : null;

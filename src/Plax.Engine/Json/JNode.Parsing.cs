@@ -30,12 +30,25 @@ public sealed partial class JNode
         try
         {
             var length = StrictUtf8.GetBytes(text, utf8);
-            var reader = new Utf8JsonReader(utf8.AsSpan(0, length));
+            return ParseValid(utf8.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
+
+    // Parses valid UTF-8 bytes.
+    private static JNode ParseValid(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(utf8);
             reader.Read();
             var parser = _parser ?? new Parser();
             // Taken while in use; a parse that fails leaves its partly filled buffers behind.
             _parser = null;
-            parser.Begin(length);
+            parser.Begin(utf8.Length);
             var root = parser.Read(ref reader, 0);
             _parser = parser;
             var node = root.Data as JNode ?? Materialise(ref root);
@@ -51,10 +64,6 @@ public sealed partial class JNode
         {
             // A text escaping half of a surrogate pair ("\ud800") is well formed but has no text value.
             throw new FormatException("Invalid JSON text: " + e.Message, e);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(utf8);
         }
     }
 

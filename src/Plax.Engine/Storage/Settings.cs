@@ -19,9 +19,14 @@ public sealed class Settings
         var settings = new Settings();
         if (file is not null && File.Exists(file))
         {
-            var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(file)) ?? new();
-            foreach (var (k, v) in doc)
-                settings._values[k] = v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+            // Read with the document model: the serializer's first use costs tens of milliseconds of start-up.
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            if (root.ValueKind is not (JsonValueKind.Object or JsonValueKind.Null))
+                throw new JsonException($"{FileName}: an object of settings, not {root.ValueKind}");
+            if (root.ValueKind == JsonValueKind.Object)
+                foreach (var p in root.EnumerateObject())
+                    settings._values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
         foreach (var key in settings._values.Keys.ToArray())
             if (Environment.GetEnvironmentVariable(EnvironmentPrefix + key.ToUpperInvariant()) is { } over)

@@ -65,4 +65,16 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal((1, ""), (code, output));
         Assert.Contains(Samples, error);
     }
+
+    [Fact]
+    public void A_run_in_a_source_tree_whose_sample_is_broken_logs_that_it_could_not_be_packed_and_serves_none()
+    {
+        File.WriteAllText(Path.Combine(Samples, ContentPacker.DescriptionSource), "{ broken");
+
+        var (code, output, _) = HostProcess.Run(_tree.Path, "SceneChooser*en_US*velkora", "--seconds", "0", "--data", _bucket.Path);
+
+        Assert.Equal(1, code);
+        Assert.Contains("The sample content bucket could not be packed from " + Samples, output);
+        Assert.DoesNotContain("Serving the sample content bucket", output);
+    }
 }

@@ -26,7 +26,7 @@ public sealed class SampleBucket : IAsyncDisposable
     public static async Task<SampleBucket> StartAsync(Runtime runtime)
     {
         var folder = new TemporaryDataFolder();
-        ContentPacker.Pack(ContentPacker.SampleFolder, folder.Path);
+        ContentPacker.Pack(ContentPacker.SampleFolder, folder.Path, durable: false);
         var server = await ContentBucketServer.StartAsync(folder.Path);
         runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
         return new SampleBucket(folder, server);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 
@@ -26,20 +27,19 @@ public partial class DynamicDataSetLoader
         get
         {
             if (_decryptedJson is not null) return _decryptedJson;
-            string text;
+            JNode tree;
             if (debug_readLocalJsonFile)
             {
                 var path = Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder, LocalDebugJsonFile);
                 Log.Error("Reading the plain debug content file " + path + " - for debugging only, never in a release");
-                text = File.ReadAllText(path);
+                tree = JNode.Parse(File.ReadAllText(path));
             }
             else
             {
-                text = PlaxUtils.DecryptRijndael(GetJsonStringEncripted());
+                // Decrypted into bytes and parsed from them: the file is never made a text.
+                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? File.ReadAllBytes(file) : []);
             }
-            var tree = ParseContent(text);
-            _decryptedJson = tree;
-            return tree;
+            return _decryptedJson = Pruned(tree);
         }
         set => _decryptedJson = value;
     }
@@ -51,16 +51,15 @@ public partial class DynamicDataSetLoader
     /// The content JSON of an encrypted content text (as downloaded), decrypted, parsed and pruned, without
     /// keeping it; throws a content error (<see cref="IsContentError"/>) when it cannot be read.
     /// </summary>
-    public JNode ReadContent(string encrypted) => ParseContent(PlaxUtils.DecryptRijndael(encrypted));
+    public JNode ReadContent(string encrypted) => Pruned(PlaxUtils.DecryptJson(Encoding.UTF8.GetBytes(encrypted)));
 
     /// <summary>The root "dataset_version" of a content tree: its JSON text without double quotes, as a 32-bit decimal integer.</summary>
     public static int DataSetVersionOf(JNode tree) =>
         int.Parse(tree["dataset_version"].ToJson().Replace("\"", ""), NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     // Pruned before it is handed out, so a format error in a flag never leaves a half-pruned tree in use.
-    private JNode ParseContent(string text)
+    private JNode Pruned(JNode tree)
     {
-        var tree = JNode.Parse(text);
         RemoveHiddenObjects(tree, null);
         return tree;
     }
@@ -74,16 +73,19 @@ public partial class DynamicDataSetLoader
     public int GetDataSetVersion() => DataSetVersionOf(DecryptedJson);
 
     /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
-    public string GetJsonStringEncripted()
+    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? File.ReadAllText(path) : "";
+
+    // The path of the content file, or none (logged) when there is none.
+    private string? EncryptedFile()
     {
         var folder = debug_useLocalAssets && !Runtime.App.IsEditor
             ? Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder)
             : Runtime.Folders.PersistentDataPath;
         var path = Path.Combine(folder, Plax_BundleLoader.ImageTargetsJsonFile);
         Log.Message("Reading Json from path: " + path);
-        if (File.Exists(path)) return File.ReadAllText(path);
+        if (File.Exists(path)) return path;
         Log.Error("Json file does not exist on path: " + path);
-        return "";
+        return null;
     }
 
     /// <summary>

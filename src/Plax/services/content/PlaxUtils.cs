@@ -59,17 +59,23 @@ public static partial class PlaxUtils
     public static Aes NewRijndaelManaged(string salt)
     {
         ArgumentNullException.ThrowIfNull(salt);
-        var passPhrase = Inputkey;
+        return NewRijndaelManaged(Inputkey, salt);
+    }
+
+    /// <summary>As <see cref="NewRijndaelManaged(string)"/>, keyed from <paramref name="passPhrase"/> rather than the setting.</summary>
+    public static Aes NewRijndaelManaged(string passPhrase, string salt)
+    {
+        ArgumentNullException.ThrowIfNull(passPhrase);
+        ArgumentNullException.ThrowIfNull(salt);
         if (passPhrase.Length == 0)
             throw new CryptographicException($"The content pass phrase setting \"{PassPhraseSetting}\" has no value");
-        var derived = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), Encoding.ASCII.GetBytes(salt),
-            _ITERATIONS, HashAlgorithmName.SHA1, _KEY_BYTES + _IV_BYTES);
+        var derived = DerivedKey(passPhrase, salt);
         var aes = Aes.Create();
         aes.KeySize = _KEY_BYTES * 8;
         aes.Mode = CipherMode.CBC;
         aes.Padding = PaddingMode.PKCS7;
-        aes.Key = derived[.._KEY_BYTES];
-        aes.IV = derived[_KEY_BYTES..];
+        aes.Key = derived.AsSpan(0, _KEY_BYTES).ToArray();
+        aes.IV = derived.AsSpan(_KEY_BYTES).ToArray();
         return aes;
     }
 

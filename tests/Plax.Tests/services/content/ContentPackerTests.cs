@@ -30,6 +30,23 @@ public class ContentPackerTests : ContentTest
         return CreateDataSetLoader().DecryptedJson;
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pack_with_a_pass_phrase_and_salt_of_its_own_is_encrypted_with_them_and_not_with_the_settings(bool durable)
+    {
+        const string passPhrase = "5d0c7c8e-2b8a-4f0e-9a51-3c1f0e6b7d24";
+        const string salt = "40817263";
+        var written = ContentPacker.Pack(ContentPacker.SampleFolder, _bucket.Path, durable, passPhrase, salt);
+        var description = File.ReadAllText(Path.Combine(_bucket.Path, "bundles_v2/Shared/plax_data"));
+
+        Assert.Equal(ContentPacker.Pack(ContentPacker.SampleFolder, _bucket.Path, durable), written);
+        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => PlaxUtils.DecryptRijndael(description));
+        Runtime.Settings.Set(PlaxUtils.PassPhraseSetting, passPhrase);
+        Runtime.Settings.Set(PlaxUtils.SaltSetting, salt);
+        Assert.Contains("dataset_version", PlaxUtils.DecryptRijndael(description));
+    }
+
     [Fact]
     public void The_sample_bucket_holds_the_description_and_the_dataset_in_both_folders()
     {

@@ -21,6 +21,29 @@ public class PlaxUtilsTests : ModuleTest
         Assert.Equal(PaddingMode.PKCS7, cipher.Padding);
     }
 
+    [Fact]
+    public void The_key_is_derived_once_per_pass_phrase_and_salt_and_again_for_another_pair()
+    {
+        const string otherPassPhrase = "0b1e6c53-9a2f-4d87-b1c4-5e3f7a9d2c61";
+        var first = PlaxUtils.DerivedKey(ContentFixtures.PassPhrase, ContentFixtures.Salt);
+
+        Assert.Same(first, PlaxUtils.DerivedKey(ContentFixtures.PassPhrase, ContentFixtures.Salt));
+        Assert.NotEqual(first, PlaxUtils.DerivedKey(ContentFixtures.PassPhrase, "73915025"));
+        Assert.NotEqual(first, PlaxUtils.DerivedKey(otherPassPhrase, ContentFixtures.Salt));
+        Assert.Equal(ContentFixtures.DerivedHex, Convert.ToHexString(PlaxUtils.DerivedKey(ContentFixtures.PassPhrase, ContentFixtures.Salt)));
+    }
+
+    [Fact]
+    public void A_cipher_made_after_the_pass_phrase_changed_is_keyed_from_the_new_one()
+    {
+        using var before = PlaxUtils.NewRijndaelManaged(ContentFixtures.Salt);
+        Runtime.Settings.Set(PlaxUtils.PassPhraseSetting, "0b1e6c53-9a2f-4d87-b1c4-5e3f7a9d2c61");
+        using var after = PlaxUtils.NewRijndaelManaged(ContentFixtures.Salt);
+
+        Assert.NotEqual(before.Key, after.Key);
+        Assert.NotEqual(before.IV, after.IV);
+    }
+
     [Theory]
     [InlineData("fixture.plax_data", "", "")]
     [InlineData("fixture.plax_data", "  \r\n", "\n")]

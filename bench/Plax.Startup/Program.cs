@@ -1,0 +1,3 @@
+using Plax.Startup;
+
+return StartupMeasure.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,97 @@
+using System.Security.Cryptography;
+using System.Text;
+using Plax.Content;
+using Plax.Services.Content;
+
+namespace Plax.Host;
+
+/// <summary>
+/// Packs of the sample content kept from one run to the next, outside every data folder: one folder per
+/// content, named by a hash of the source files, the packer's version and the encryption settings (the
+/// pass phrase only hashed with the rest). A pack is written beside its place and published by one
+/// rename, so a host sees a whole pack or none; packs unused for a day are removed.
+/// </summary>
+internal sealed partial class SamplePackCache(string root)
+{
+    /// <summary>The bucket folder of a pack, served as it is.</summary>
+    public const string BucketFolder = "bucket";
+
+    /// <summary>The files of the bucket, one a line, beside it: a pack missing one of them is packed again.</summary>
+    public const string ListFile = "files";
+
+    private static readonly TimeSpan Unused = TimeSpan.FromDays(1);
+
+    /// <summary>The user's cache under the system's temporary folder.</summary>
+    public static SamplePackCache Default => new(Path.Combine(Path.GetTempPath(), "plax-packs-" + Environment.UserName));
+
+    public string Root { get; } = root;
+
+    /// <summary>Called with a written pack before it is published; tests use it to start another host meanwhile.</summary>
+    internal Action<string>? BeforePublish { get; set; }
+
+    /// <summary>
+    /// The bucket folder of the pack of <paramref name="sourceFolder"/> with these settings, packed and
+    /// published when there is none; <paramref name="packed"/> tells whether this call packed it.
+    /// </summary>
+    public string BucketOf(string sourceFolder, string passPhrase, string salt, out bool packed)
+    {
+        var name = Key(sourceFolder, passPhrase, salt);
+        var pack = Path.Combine(Root, name);
+        packed = !IsWhole(pack);
+        if (packed)
+        {
+            Directory.CreateDirectory(Root);
+            var staging = Path.Combine(Root, "." + name + "." + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var files = ContentPacker.Pack(sourceFolder, Path.Combine(staging, BucketFolder), durable: false, passPhrase, salt);
+                File.WriteAllLines(Path.Combine(staging, ListFile), files);
+                BeforePublish?.Invoke(staging);
+                Publish(staging, pack);
+            }
+            finally
+            {
+                if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+            }
+        }
+        RemoveUnused(pack);
+        return Path.Combine(pack, BucketFolder);
+    }
+
+    /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>
+    public static string Key(string sourceFolder, string passPhrase, string salt)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Add(hash, "plax sample pack " + ContentPacker.Version);
+        Add(hash, salt);
+        Add(hash, passPhrase);
+        var source = Path.GetFullPath(sourceFolder);
+        // Plain arrays rather than queries over tuples: this runs on every start, before anything is warm.
+        var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories);
+        var folders = Directory.GetDirectories(source, "*", SearchOption.AllDirectories);
+        var paths = new string[files.Length + folders.Length];
+        var names = new string[paths.Length];
+        for (var i = 0; i < paths.Length; i++)
+        {
+            var isFile = i < files.Length;
+            paths[i] = isFile ? files[i] : folders[i - files.Length];
+            names[i] = (isFile ? "file " : "folder ") + Path.GetRelativePath(source, paths[i]).Replace('\\', '/');
+        }
+        Array.Sort(names, paths, StringComparer.Ordinal);
+        for (var i = 0; i < paths.Length; i++)
+        {
+            Add(hash, names[i]);
+            if (names[i].StartsWith("file ", StringComparison.Ordinal)) Add(hash, File.ReadAllBytes(paths[i]));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16));
+    }
+
+    // Each part with its length first, so that no two sequences of parts hash the same bytes.
+    private static void Add(IncrementalHash hash, string text) => Add(hash, Encoding.UTF8.GetBytes(text));
+
+    private static void Add(IncrementalHash hash, byte[] bytes)
+    {
+        hash.AppendData(BitConverter.GetBytes((long)bytes.Length));
+        hash.AppendData(bytes);
+    }
+}
