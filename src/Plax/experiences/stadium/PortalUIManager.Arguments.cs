@@ -30,7 +30,7 @@ public partial class PortalUIManager
                     Log.Message("No interior id in the scene arguments; starting with the first interior");
                     return;
                 }
-                if (!int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                if (!int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
                 {
                     Log.Warning("The interior id '" + field + "' of the scene arguments is not an integer; the arguments are ignored");
                     return;

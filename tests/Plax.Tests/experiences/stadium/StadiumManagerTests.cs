@@ -11,6 +11,7 @@ public class StadiumManagerTests : StadiumSceneTest
 {
     [Theory]
     [InlineData("4*hide_teams_button", 2, true, 0, "")]
+    [InlineData(" 4 ", 2, false, 0, "")]
     [InlineData("99", 0, false, 0, "")]
     [InlineData("1*a*b*c", 0, false, 2, "")]
     [InlineData("", 0, false, 0, "")]
