@@ -143,11 +143,14 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
     private IEnumerator ResetMenuRoutine()
     {
         Log.Message("Resetting menu to the new team ...");
+        var loadedBefore = _configDownloadDone;
         _configDownloadDone = false;
         yield return DownloadMenu();
+        // A failed reload leaves the carousel its previous (or empty) configuration, and with it what was known of it.
+        if (!_configDownloadDone) _configDownloadDone = loadedBefore;
         Log.Message("Applying new team ...");
         menuSliderManager?.ResetMenu();
-        if (_configDownloadDone) ActivateCarousel();
+        ActivateCarousel();
         Log.Message("New team set!");
     }
 

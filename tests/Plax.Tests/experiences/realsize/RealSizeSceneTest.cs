@@ -18,6 +18,9 @@ public abstract class RealSizeSceneTest : LoopbackSceneTest, IAsyncLifetime
 {
     private SampleBucket? _bucket;
 
+    /// <summary>The content bucket the scene downloads from, for faults.</summary>
+    protected SampleBucket Bucket => _bucket!;
+
     protected FullSizeManager Manager { get; private set; } = null!;
 
     protected FullSizeUIManager Ui { get; private set; } = null!;
