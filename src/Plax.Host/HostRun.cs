@@ -45,6 +45,9 @@ internal sealed class HostRun
     /// <summary>The device script file of the last run: the one given with --script, or the scene's default.</summary>
     public string? ScriptFile { get; private set; }
 
+    /// <summary>The debug options as they were when the module quit, before its scenes were torn down; null while it runs.</summary>
+    public IReadOnlyList<string>? DebugOptionsAtQuit { get; private set; }
+
     /// <summary>
     /// Runs the module; the exit code is non-zero exactly when an error was logged: 1, or 130 / 143 for a
     /// run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
@@ -75,6 +78,8 @@ internal sealed class HostRun
             LogWriter = _output,
         });
         Runtime = runtime;
+        // The options look the scene's objects up by name: read before the quit tears the scenes down.
+        runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.Service<DebugConsole>().Describe().ToList();
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
         // Before the first frame; options on scene objects need a device-script step once the scene is there.

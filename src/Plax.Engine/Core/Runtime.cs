@@ -51,6 +51,10 @@ public sealed partial class Runtime : IDisposable
         Host = new HostBridge(this);
         Network = new NetworkStatus();
         Web = new WebClient(this);
+        App.TearDown = () =>
+        {
+            if (!InFrame) TearDown();
+        };
     }
 
     public RuntimeOptions Options { get; }
@@ -178,6 +182,7 @@ public sealed partial class Runtime : IDisposable
             Routines.RunEndOfFrame();
             ProcessDestroys();
             RunPosted();
+            if (App.QuitRequested) TearDown();
         }
         finally
         {

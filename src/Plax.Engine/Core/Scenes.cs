@@ -161,6 +161,14 @@ public sealed class Scenes
         if (handlers is not null) _runtime.Lifecycle.Guard(null, "scene unloaded", () => handlers(scene));
     }
 
+    /// <summary>Unloads every loaded scene at once, in load order, then destroys the objects kept across loads.</summary>
+    internal void UnloadAllNow()
+    {
+        _pending.Clear();
+        foreach (var scene in _loaded.ToArray()) UnloadNow(scene);
+        foreach (var survivor in _survivors.ToArray()) _runtime.DestroyNow(survivor);
+    }
+
     internal Scene ActiveForNewObjects()
     {
         if (_building is not null) return _building;

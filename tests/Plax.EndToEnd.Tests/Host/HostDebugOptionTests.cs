@@ -80,6 +80,26 @@ public sealed class HostDebugOptionTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_returns_to_the_host_shows_the_figure_options_as_they_were_before_the_scene_ended()
+    {
+        var script = Path.Combine(_folder.Path, "device.json");
+        File.WriteAllText(script, """
+            {"steps": [
+                {"time": 1.0, "tap": {"at": [540, 134]}},
+                {"time": 4.0, "tap": {"at": [540, 480]}},
+                {"time": 4.5, "image": {"name": "velkora_keeper", "position": [0, 0, 0.6], "size": [0.06, 0.09]}},
+                {"time": 7.0, "debugOption": "FigureScale=2"},
+                {"time": 8.0, "tap": {"at": [90, 1830]}}
+            ]}
+            """);
+        var (code, output, error) = HostEntry.Run("PlayerWuks_AR*en_US*velkora", "--debug-build", "--script", script, "--data", _folder.Path);
+
+        Assert.True(code == 0, output + error);
+        Assert.Contains("== the module returned to the host after ", output);
+        Assert.Contains("Test: FigureScale = 2", Section(output, "debug options"));
+    }
+
+    [Fact]
     public void The_options_are_listed_with_their_values_and_the_run_exits()
     {
         var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--debug-options", "--debug-option", "FigureScale=2", "--data", _folder.Path);
