@@ -82,13 +82,19 @@ internal sealed class HostRun
         runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.Service<DebugConsole>().Describe().ToList();
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
-        // Before the first frame; options on scene objects need a device-script step once the scene is there.
-        foreach (var assignment in Options.DebugOptions) runtime.Service<DebugConsole>().Apply(assignment);
+        if (HostDebugOptions.Refusal(runtime, Options.DebugOptions) is { } refusal)
+        {
+            _error.WriteLine($"plax host: {refusal}");
+            return 2;
+        }
         if (Options.ListDebugOptions)
         {
+            HostDebugOptions.Apply(runtime, Options.DebugOptions);
             ListDebugOptions(runtime);
             return runtime.Logs.Errors.Count > 0 ? 1 : 0;
         }
+        // Options on scene objects need a device-script step once the scene is there.
+        HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene);
         using var bucket = BucketHosting.Start(runtime, Options.BucketUrl);
         using var backend = BackendHosting.Start(runtime, Options.BackendUrl);
         Backend = backend;

@@ -25,6 +25,9 @@ public sealed class Scenes
     /// <summary>Raised after a scene was unloaded.</summary>
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>Raised when the load of a registered scene is asked for, at once, before the scene is built.</summary>
+    public event Action<string, LoadMode>? LoadRequested;
+
     /// <summary>Registers a scene definition; <paramref name="build"/> creates its objects.</summary>
     public void Register(string name, Action<Scene> build)
     {
@@ -58,6 +61,7 @@ public sealed class Scenes
         }
         var op = new PendingSceneOperation(name, mode, null);
         _pending.Add(op);
+        LoadRequested?.Invoke(name, mode);
         return op;
     }
 
