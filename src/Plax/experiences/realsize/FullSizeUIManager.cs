@@ -43,48 +43,27 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
         _arOnboardingVideoPlayer = arOnboardingScanPanel?.GetComponentInChildren<VideoPlayer>(includeInactive: true);
     }
 
+    private static readonly PlacementEvents _controllerEvents = new(
+        (h, on) => { if (on) FullSizeManager.onFloorPlaneUpdated += h; else FullSizeManager.onFloorPlaneUpdated -= h; },
+        (h, on) => { if (on) FullSizeManager.onPlacePlayer += h; else FullSizeManager.onPlacePlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onHighlightedElementUsed += h; else FullSizeManager.onHighlightedElementUsed -= h; },
+        (h, on) => { if (on) FullSizeManager.onRemovePlayer += h; else FullSizeManager.onRemovePlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onStartDownloadPlayer += h; else FullSizeManager.onStartDownloadPlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onFinishDownloadPlayer += h; else FullSizeManager.onFinishDownloadPlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onUpdateDownloadPlayer += h; else FullSizeManager.onUpdateDownloadPlayer -= h; });
+
+    protected override PlacementEvents ControllerEvents => _controllerEvents;
+
     protected override void OnEnable()
     {
-        FullSizeManager.onFloorPlaneUpdated += DisplayPlaceInstruction;
-        FullSizeManager.onFloorPlaneUpdated += DisplayUI;
-        FullSizeManager.onFloorPlaneUpdated += HandleOnFloorPlaneUpdated;
-        FullSizeManager.onPlacePlayer += ShowSlider;
-        FullSizeManager.onPlacePlayer += IncreaseInstantiatedPlayers;
-        FullSizeManager.onPlacePlayer += DisplayPlayerInteractionInstruction;
-        FullSizeManager.onHighlightedElementUsed += SelectOnSlider;
-        FullSizeManager.onRemovePlayer += DecreaseInstantiatedPlayers;
-        FullSizeManager.onStartDownloadPlayer += EnableDownloadIcon;
-        FullSizeManager.onFinishDownloadPlayer += DisableDownloadIcon;
-        FullSizeManager.onUpdateDownloadPlayer += UpdateDownloadText;
+        SubscribeScreen(true);
         FullSizeManager.onConnectionError += ShowConnectionErrorPanel;
-        TakePhoto.EventStartedCountdown += HideUI;
-        RecordManager.EventStartedRecording += HideUI;
-        RecordManager.EventFinishedRecording += DisplayUI;
-        if (menuSliderManager is not null) menuSliderManager.EventIndexChanged += SelectPlayer;
-        TutorialPanelManager.EventTutorialPanelClosed += HandleTutorialPanelClosed;
-        TeamsDropDown.EventTeamIndexChanged += HandleTeamIndexChanged;
     }
 
     protected override void OnDisable()
     {
-        FullSizeManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
-        FullSizeManager.onFloorPlaneUpdated -= DisplayUI;
-        FullSizeManager.onFloorPlaneUpdated -= HandleOnFloorPlaneUpdated;
-        FullSizeManager.onPlacePlayer -= ShowSlider;
-        FullSizeManager.onPlacePlayer -= IncreaseInstantiatedPlayers;
-        FullSizeManager.onPlacePlayer -= DisplayPlayerInteractionInstruction;
-        FullSizeManager.onHighlightedElementUsed -= SelectOnSlider;
-        FullSizeManager.onRemovePlayer -= DecreaseInstantiatedPlayers;
-        FullSizeManager.onStartDownloadPlayer -= EnableDownloadIcon;
-        FullSizeManager.onFinishDownloadPlayer -= DisableDownloadIcon;
-        FullSizeManager.onUpdateDownloadPlayer -= UpdateDownloadText;
+        SubscribeScreen(false);
         FullSizeManager.onConnectionError -= ShowConnectionErrorPanel;
-        TakePhoto.EventStartedCountdown -= HideUI;
-        RecordManager.EventStartedRecording -= HideUI;
-        RecordManager.EventFinishedRecording -= DisplayUI;
-        if (menuSliderManager is not null) menuSliderManager.EventIndexChanged -= SelectPlayer;
-        TutorialPanelManager.EventTutorialPanelClosed -= HandleTutorialPanelClosed;
-        TeamsDropDown.EventTeamIndexChanged -= HandleTeamIndexChanged;
         if (_arOnboardingVideoPlayer is not null) _arOnboardingVideoPlayer.prepareCompleted -= HandleVideoPrepared;
     }
 
@@ -128,7 +107,7 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
     }
 
     /// <summary>Handler of the club-team picker: logs the old team's session, switches team and reloads the carousel.</summary>
-    public void HandleTeamIndexChanged(string team)
+    public override void HandleTeamIndexChanged(string team)
     {
         _fullSizeManager?.RegisterSessionAnalytics();
         PlayerData.SelectedTeam = team;
@@ -190,7 +169,7 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
     /// <summary>The percentage label's text for <paramref name="progress"/> (0..1), as every download indicator writes it.</summary>
     public static string PercentageText(float progress) => DownloadIndicator.PercentageText(progress);
 
-    public void ShowSlider() => StartRoutine(ShowSliderRoutine());
+    public override void ShowSlider() => StartRoutine(ShowSliderRoutine());
 
     private IEnumerator ShowSliderRoutine()
     {
@@ -198,11 +177,9 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
         ActivateCarousel();
     }
 
-    public void SelectOnSlider(int index) => menuSliderManager?.SelectIndex(index);
+    public override void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
 
-    public void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
-
-    public void DisplayPlaceInstruction()
+    public override void DisplayPlaceInstruction()
     {
         if (_canShowMenu) FullSizeManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
     }
