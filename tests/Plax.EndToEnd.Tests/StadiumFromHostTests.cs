@@ -55,4 +55,18 @@ public class StadiumFromHostTests
         Assert.Contains("== the module returned to the host", output);
         Assert.Contains("== 0 error(s) logged", output);
     }
+
+    [Fact]
+    public void A_run_whose_time_runs_out_leaves_the_scene_standing_and_sends_no_closing_times()
+    {
+        using var data = new TemporaryDataFolder();
+
+        var (exitCode, output) = BootFromHostTests.RunHost("Stadium_AR*en_US*velkora", "--data", data.Path, "--seconds", "17");
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("== the time ran out after ", output);
+        Assert.DoesNotContain("deactivated gyro!", output);
+        // The interior left for the second one has its time; the second one, still shown, has none.
+        Assert.Single(output.Split('\n'), l => l.StartsWith("   stadium_portal_session_time (", StringComparison.Ordinal));
+    }
 }
