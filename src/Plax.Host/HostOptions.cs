@@ -29,7 +29,7 @@ internal sealed class HostOptions
         new("--bucket", "URL", "use another content bucket in place of the sample content the host serves", (o, v) => o.BucketUrl = HttpAddressOf(v)),
         new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves (the summary lists each request with what it got)", (o, v) => o.BackendUrl = HttpAddressOf(v)),
         new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
-        new("--debug-option", "NAME=VALUE", "in a debug build, set a debug option (NAME alone presses a button) before the first frame; repeatable",
+        new("--debug-option", "NAME=VALUE", "in a debug build, set a debug option (NAME alone presses a button) once the boot has applied the launch string; repeatable",
             (o, v) => o._debugOptions.Add(DebugOptionOf(v))),
         new("--debug-options", null, "in a debug build, list the debug options with their values and exit", (o, _) => o.ListDebugOptions = true),
         new("--verbose", null, "also list the preference check records in the summary", (o, _) => o.Verbose = true),

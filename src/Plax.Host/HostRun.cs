@@ -46,6 +46,9 @@ internal sealed class HostRun
     /// <summary>The device script file of the last run: the one given with --script, or the scene's default.</summary>
     public string? ScriptFile { get; private set; }
 
+    /// <summary>The debug options as they were when the module quit, before its scenes were torn down; null while it runs.</summary>
+    public IReadOnlyList<string>? DebugOptionsAtQuit { get; private set; }
+
     /// <summary>
     /// Runs the module; the exit code is non-zero exactly when an error was logged: 1, or 130 / 143 for a
     /// run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
@@ -83,15 +86,23 @@ internal sealed class HostRun
         var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
         using var runtime = new Runtime(runtimeOptions);
         Runtime = runtime;
+        // The options look the scene's objects up by name: read before the quit tears the scenes down.
+        runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.Service<DebugConsole>().Describe().ToList();
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
-        // Before the first frame; options on scene objects need a device-script step once the scene is there.
-        foreach (var assignment in Options.DebugOptions) runtime.Service<DebugConsole>().Apply(assignment);
+        if (HostDebugOptions.Refusal(runtime, Options.DebugOptions) is { } refusal)
+        {
+            _error.WriteLine($"plax host: {refusal}");
+            return 2;
+        }
         if (Options.ListDebugOptions)
         {
+            HostDebugOptions.Apply(runtime, Options.DebugOptions);
             ListDebugOptions(runtime);
             return runtime.Logs.Errors.Count > 0 ? 1 : 0;
         }
+        // Options on scene objects need a device-script step once the scene is there.
+        HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene);
         using var bucket = bucketStart!(runtime);
         using var backend = backendStart!(runtime);
         Backend = backend;

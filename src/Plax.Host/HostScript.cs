@@ -39,7 +39,7 @@ internal static partial class HostScript
         DeviceScript script;
         try
         {
-            script = DeviceScript.Load(file);
+            script = DeviceScript.Load(file, runtime.App.IsDebugBuild);
         }
         catch (DeviceScriptException e)
         {

@@ -34,4 +34,21 @@ public class BootFromHostTests
         Assert.DoesNotContain("selectedTeam: ", summary);
         Assert.Contains("Not downloading dataset.", summary);
     }
+
+    // Launches that carry no scene arguments (the debug chooser sends the scene's name alone) are ordinary launches.
+    [Theory]
+    [InlineData("Stadium_AR")]
+    [InlineData("PlayerWuks_AR")]
+    [InlineData("PlayersRealSize_AR*en_US*velkora")]
+    [InlineData("PlayersMinigame_AR*en_US*velkora")]
+    public void A_launch_without_scene_arguments_runs_its_default_script_without_an_error(string launch)
+    {
+        using var data = new TemporaryDataFolder();
+
+        var (code, log) = RunHost(launch, "--data", data.Path, "--seed", "7");
+
+        Assert.True(code == 0, log);
+        Assert.Contains("== 0 error(s) logged", log);
+        Assert.DoesNotContain("no LanguageManager in the scene", log);
+    }
 }

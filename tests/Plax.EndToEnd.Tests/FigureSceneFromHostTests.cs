@@ -18,6 +18,8 @@ public class FigureSceneFromHostTests
         Assert.Contains("== 0 error(s) logged", lines);
         var events = Section(lines, "analytics events");
         Assert.Single(events, l => l == "wuk_player_seen (name=figure_velkora_keeper (text), team=velkora (text), id=101 (long))");
+        // One per loss reported (each target's first report, the keeper leaving the view); the scene's end adds none.
+        Assert.Equal(4, events.Count(l => l.StartsWith("wuks_player_session_time (", StringComparison.Ordinal)));
         // One model bundle downloaded and cached, though the figure was found twice.
         Assert.Single(Section(lines, "files written"), l => l.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.Contains("Added trackable", lines);

@@ -28,6 +28,8 @@ public class MinigameRunTests
         Assert.Contains("LastMinigamePlayerName = Iker Donnal", lines);
         Assert.Contains(lines, l => l.StartsWith("minigame_session_end_state (endstate=LEADERBOARD", StringComparison.Ordinal));
         Assert.Contains("Module returned to the host app", lines);
+        // The placed player's time, sent as the scene ends and destroys it.
+        Assert.Single(lines, l => l.StartsWith("realsize_player_session_time (name=player_velkora_captain (text), team=velkora (text), id=7 (long)", StringComparison.Ordinal));
 
         var (second, again) = BootFromHostTests.RunHost(Launch, "--data", data.Path, "--seed", "7", "--seconds", "3");
 

@@ -20,6 +20,10 @@ public class RealSizeRunTests
         Assert.Contains(lines, l => l.StartsWith($"realsize_player_seen (name=\"{first}\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith($"realsize_player_seen (name=\"{second}\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("realsize_session_time (", StringComparison.Ordinal));
+        // Each placed figure's time, sent as the scene ends and destroys it.
+        Assert.Equal(2, lines.Count(l => l.StartsWith("realsize_player_session_time (", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.StartsWith($"realsize_player_session_time (name={first} (text)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith($"realsize_player_session_time (name={second} (text)", StringComparison.Ordinal));
         Assert.Contains("Module returned to the host app", lines);
         var photo = lines.Single(l => l.StartsWith("image saved to ", StringComparison.Ordinal))["image saved to ".Length..];
         Assert.EndsWith(".jpg", photo);

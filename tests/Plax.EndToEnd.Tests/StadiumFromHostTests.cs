@@ -46,8 +46,27 @@ public class StadiumFromHostTests
         Assert.Contains($"stadium_portal_seen (name=\"{secondInterior}\" (text), team={team} (text)", summary);
         foreach (var name in new[] { "stadium_portal_session_time", "stadium_section_look_time", "stadium_session_time" })
             Assert.Contains("   " + name + " (", summary);
+        // One viewing time per interior seen: the last one's is sent as the scene ends.
+        var analytics = lines.SkipWhile(l => l != "== analytics events:").Skip(1).TakeWhile(l => !l.StartsWith("== ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, analytics.Count(l => l.StartsWith("   stadium_portal_seen (", StringComparison.Ordinal)));
+        Assert.Equal(2, analytics.Count(l => l.StartsWith("   stadium_portal_session_time (", StringComparison.Ordinal)));
+        Assert.StartsWith($"   stadium_portal_session_time (name=\"{secondInterior}\" (text)", analytics[^1]);
         Assert.Matches(@"image saved to .*\.jpg", summary);
         Assert.Contains("== the module returned to the host", output);
         Assert.Contains("== 0 error(s) logged", output);
+    }
+
+    [Fact]
+    public void A_run_whose_time_runs_out_leaves_the_scene_standing_and_sends_no_closing_times()
+    {
+        using var data = new TemporaryDataFolder();
+
+        var (exitCode, output) = BootFromHostTests.RunHost("Stadium_AR*en_US*velkora", "--data", data.Path, "--seconds", "17");
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("== the time ran out after ", output);
+        Assert.DoesNotContain("deactivated gyro!", output);
+        // The interior left for the second one has its time; the second one, still shown, has none.
+        Assert.Single(output.Split('\n'), l => l.StartsWith("   stadium_portal_session_time (", StringComparison.Ordinal));
     }
 }

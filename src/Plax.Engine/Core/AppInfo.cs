@@ -27,14 +27,21 @@ public sealed class AppInfo
     /// <summary>Set once the module asked to quit back to the host.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Raised once when the module quits.</summary>
+    /// <summary>Raised once when the module quits, before its objects are torn down.</summary>
     public event Action? Quitting;
 
-    /// <summary>Stops the module: the runtime runs no further frames.</summary>
+    // The runtime's teardown: at the end of the current frame, or at once between frames.
+    internal Action? TearDown { get; set; }
+
+    /// <summary>
+    /// Stops the module: the runtime runs no further frames, and every object is disabled and destroyed,
+    /// the loaded scenes first in load order, the objects kept across loads last.
+    /// </summary>
     public void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
         Quitting?.Invoke();
+        TearDown?.Invoke();
     }
 }

@@ -52,6 +52,10 @@ public sealed partial class Runtime : IDisposable
         Host = new HostBridge(this);
         Network = new NetworkStatus();
         Web = new WebClient(this);
+        App.TearDown = () =>
+        {
+            if (!InFrame) TearDown();
+        };
     }
 
     public RuntimeOptions Options { get; }
@@ -180,6 +184,7 @@ public sealed partial class Runtime : IDisposable
             Routines.RunEndOfFrame();
             ProcessDestroys();
             RunPosted();
+            if (App.QuitRequested) TearDown();
         }
         finally
         {

@@ -25,6 +25,9 @@ public sealed class Scenes
     /// <summary>Raised after a scene was unloaded.</summary>
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>Raised when the load of a registered scene is asked for, at once, before the scene is built.</summary>
+    public event Action<string, LoadMode>? LoadRequested;
+
     /// <summary>Registers a scene definition; <paramref name="build"/> creates its objects.</summary>
     public void Register(string name, Action<Scene> build)
     {
@@ -58,6 +61,7 @@ public sealed class Scenes
         }
         var op = new PendingSceneOperation(name, mode, null);
         _pending.Add(op);
+        LoadRequested?.Invoke(name, mode);
         return op;
     }
 
@@ -159,6 +163,14 @@ public sealed class Scenes
         _loaded.Remove(scene);
         var handlers = SceneUnloaded;
         if (handlers is not null) _runtime.Lifecycle.Guard(null, "scene unloaded", () => handlers(scene));
+    }
+
+    /// <summary>Unloads every loaded scene at once, in load order, then destroys the objects kept across loads.</summary>
+    internal void UnloadAllNow()
+    {
+        _pending.Clear();
+        foreach (var scene in _loaded.ToArray()) UnloadNow(scene);
+        foreach (var survivor in _survivors.ToArray()) _runtime.DestroyNow(survivor);
     }
 
     internal Scene ActiveForNewObjects()

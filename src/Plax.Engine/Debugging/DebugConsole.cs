@@ -9,7 +9,7 @@ namespace Plax.Engine.Debugging;
 /// properties. Scripts, the host and tests set fields and press buttons by name; every refusal is one
 /// error line. <c>runtime.Service&lt;DebugConsole&gt;()</c>.
 /// </summary>
-public sealed class DebugConsole
+public sealed partial class DebugConsole
 {
     /// <summary>The group of options that name no category.</summary>
     public const string DefaultCategory = "Default";
@@ -72,19 +72,9 @@ public sealed class DebugConsole
     public bool Set(string name, string text)
     {
         if (Require(name) is not { } option) return false;
-        if (option.IsButton)
+        if (FieldRefusal(option, name, text, out var value) is { } refusal)
         {
-            Log.Error($"Debug option {name} is a button: it takes no value");
-            return false;
-        }
-        if (option.IsReadOnly)
-        {
-            Log.Error($"Debug option {name} can only be read");
-            return false;
-        }
-        if (!option.TryParse(text, out var value, out var problem))
-        {
-            Log.Error($"Debug option {name}: {problem}");
+            Log.Error(refusal);
             return false;
         }
         Log.Message($"Debug option {name} = {text}");
@@ -96,13 +86,11 @@ public sealed class DebugConsole
     /// <summary>"NAME=VALUE" sets a field; "NAME" alone (or with an empty value) presses a button.</summary>
     public bool Apply(string assignment)
     {
-        var at = assignment.IndexOf('=');
-        var name = (at < 0 ? assignment : assignment[..at]).Trim();
-        var value = at < 0 ? null : assignment[(at + 1)..];
+        var (name, value) = Split(assignment);
         if (Find(name) is { IsButton: true } && string.IsNullOrEmpty(value)) return Press(name);
         if (value is null && Require(name) is not null)
         {
-            Log.Error($"Debug option {name} needs a value: {name}=VALUE");
+            Log.Error(NeedsValue(name));
             return false;
         }
         return value is not null && Set(name, value);
@@ -129,7 +117,7 @@ public sealed class DebugConsole
     private DebugOption? Require(string name)
     {
         var option = Find(name);
-        if (option is null) Log.Error($"No debug option {name}; known: {string.Join(", ", _options.Select(o => o.Name))}");
+        if (option is null) Log.Error(Unknown(name));
         return option;
     }
 

@@ -41,12 +41,16 @@ public sealed class DeviceScript
         return playback;
     }
 
-    /// <summary>Reads a script from its JSON text; <paramref name="source"/> names it in errors.</summary>
-    public static DeviceScript Parse(string json, string source = "device script") => DeviceScriptReader.Read(json, source);
+    /// <summary>
+    /// Reads a script from its JSON text; <paramref name="source"/> names it in errors. Outside a debug build
+    /// (<paramref name="debugBuild"/> false) a "debugOption" step is refused: there is no debug console.
+    /// </summary>
+    public static DeviceScript Parse(string json, string source = "device script", bool debugBuild = true) =>
+        DeviceScriptReader.Read(json, source, debugBuild);
 
-    /// <summary>Reads a script from a JSON file.</summary>
+    /// <summary>Reads a script from a JSON file (see <see cref="Parse"/> for <paramref name="debugBuild"/>).</summary>
     /// <exception cref="DeviceScriptException">The file is missing or not a valid script.</exception>
-    public static DeviceScript Load(string path)
+    public static DeviceScript Load(string path, bool debugBuild = true)
     {
         string json;
         try
@@ -57,6 +61,6 @@ public sealed class DeviceScript
         {
             throw new DeviceScriptException($"{path}: cannot be read: {e.Message}");
         }
-        return DeviceScriptReader.Read(json, path);
+        return DeviceScriptReader.Read(json, path, debugBuild);
     }
 }

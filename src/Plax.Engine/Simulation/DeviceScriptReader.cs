@@ -32,13 +32,16 @@ internal static partial class DeviceScriptReader
         ["planeRemoved"] = (e, path) => DeviceScriptPlane.Removed(Text(e, path)),
         ["image"] = ReadImage,
         ["permission"] = ReadPermission,
-        ["debugOption"] = (e, path) => new DeviceScriptDebugOption(Text(e, path)),
+        [DebugOptionKind] = (e, path) => new DeviceScriptDebugOption(Text(e, path)),
     };
+
+    private const string DebugOptionKind = "debugOption";
 
     /// <summary>The names of the action kinds a step may hold.</summary>
     public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
 
-    public static DeviceScript Read(string json, string source)
+    /// <summary>Reads a script; outside a debug build (<paramref name="debugBuild"/> false) a debug-console step is refused, as there is no console.</summary>
+    public static DeviceScript Read(string json, string source, bool debugBuild = true)
     {
         JsonDocument document;
         try
@@ -53,7 +56,7 @@ internal static partial class DeviceScriptReader
         {
             try
             {
-                return ReadScript(document.RootElement);
+                return ReadScript(document.RootElement, debugBuild);
             }
             catch (DeviceScriptException e)
             {
@@ -62,7 +65,7 @@ internal static partial class DeviceScriptReader
         }
     }
 
-    private static DeviceScript ReadScript(JsonElement root)
+    private static DeviceScript ReadScript(JsonElement root, bool debugBuild)
     {
         Members(root, "script", "steps");
         var steps = Member(root, "steps", "script", JsonValueKind.Array);
@@ -70,13 +73,13 @@ internal static partial class DeviceScriptReader
         var i = 0;
         foreach (var step in steps.EnumerateArray())
         {
-            ReadStep(script, step, $"steps[{i}]");
+            ReadStep(script, step, $"steps[{i}]", debugBuild);
             i++;
         }
         return script;
     }
 
-    private static void ReadStep(DeviceScript script, JsonElement step, string path)
+    private static void ReadStep(DeviceScript script, JsonElement step, string path, bool debugBuild)
     {
         if (step.ValueKind != JsonValueKind.Object) throw Error(path, "must be an object");
         var hasFrame = step.TryGetProperty("frame", out var frame);
@@ -88,6 +91,7 @@ internal static partial class DeviceScriptReader
             if (member.Name is "frame" or "time") continue;
             if (!Kinds.TryGetValue(member.Name, out var read))
                 throw Error($"{path}.{member.Name}", $"unknown kind; known kinds: {string.Join(", ", Kinds.Keys)}");
+            if (member.Name == DebugOptionKind && !debugBuild) throw Error($"{path}.{member.Name}", "debugOption needs a debug build (--debug-build)");
             actions.Add(read(member.Value, $"{path}.{member.Name}"));
         }
         if (actions.Count == 0) throw Error(path, "has no action");

@@ -54,7 +54,7 @@ public partial class MinigameUIManager
     }
 
     /// <summary>Handler of the club-team picker: reports the visit so far, switches team and reloads both configurations.</summary>
-    public void HandleTeamIndexChanged(string team)
+    public override void HandleTeamIndexChanged(string team)
     {
         _minigameManager?.RegisterSessionAnalytics();
         PlayerData.SelectedTeam = team;
@@ -96,7 +96,7 @@ public partial class MinigameUIManager
         arOnboardingScanPanel?.SetActive(false);
     }
 
-    public void DisplayPlaceInstruction()
+    public override void DisplayPlaceInstruction()
     {
         if (_canShowMenu) MinigameManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
     }
@@ -221,7 +221,7 @@ public partial class MinigameUIManager
         }
     }
 
-    public void ShowSlider() => StartRoutine(ShowSliderRoutine());
+    public override void ShowSlider() => StartRoutine(ShowSliderRoutine());
 
     private IEnumerator ShowSliderRoutine()
     {

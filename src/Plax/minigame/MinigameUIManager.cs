@@ -126,83 +126,60 @@ public partial class MinigameUIManager : PlayerPlacementUIManager
         if (_arOnboardingVideoPlayer is not null) _arOnboardingVideoPlayer.prepareCompleted -= HandleVideoPrepared;
     }
 
+    private static readonly PlacementEvents _controllerEvents = new(
+        (h, on) => { if (on) MinigameManager.onFloorPlaneUpdated += h; else MinigameManager.onFloorPlaneUpdated -= h; },
+        (h, on) => { if (on) MinigameManager.onPlacePlayer += h; else MinigameManager.onPlacePlayer -= h; },
+        (h, on) => { if (on) MinigameManager.onHighlightedElementUsed += h; else MinigameManager.onHighlightedElementUsed -= h; },
+        (h, on) => { if (on) MinigameManager.onRemovePlayer += h; else MinigameManager.onRemovePlayer -= h; },
+        (h, on) => { if (on) MinigameManager.onStartDownloadPlayer += h; else MinigameManager.onStartDownloadPlayer -= h; },
+        (h, on) => { if (on) MinigameManager.onFinishDownloadPlayer += h; else MinigameManager.onFinishDownloadPlayer -= h; },
+        (h, on) => { if (on) MinigameManager.onUpdateDownloadPlayer += h; else MinigameManager.onUpdateDownloadPlayer -= h; });
+
+    protected override PlacementEvents ControllerEvents => _controllerEvents;
+
+    // The screen core's handlers first, then the minigame's own, each after those of its event.
     private void Subscribe(bool on)
     {
+        SubscribeScreen(on);
         if (on)
         {
-            MinigameManager.onFloorPlaneUpdated += DisplayPlaceInstruction;
-            MinigameManager.onFloorPlaneUpdated += DisplayUI;
-            MinigameManager.onFloorPlaneUpdated += HandleOnFloorPlaneUpdated;
-            MinigameManager.onPlacePlayer += ShowSlider;
-            MinigameManager.onPlacePlayer += IncreaseInstantiatedPlayers;
-            MinigameManager.onPlacePlayer += DisplayPlayerInteractionInstruction;
             MinigameManager.onPlacePlayer += HandleMinigameManager_onPlacePlayer;
-            MinigameManager.onHighlightedElementUsed += SelectOnSlider;
-            MinigameManager.onRemovePlayer += DecreaseInstantiatedPlayers;
-            MinigameManager.onStartDownloadPlayer += EnableDownloadIcon;
             MinigameManager.onStartDownloadBall += EnableDownloadIcon;
-            MinigameManager.onFinishDownloadPlayer += DisableDownloadIcon;
             MinigameManager.onFinishDownloadBall += DisableDownloadIcon;
-            MinigameManager.onUpdateDownloadPlayer += UpdateDownloadText;
             MinigameManager.EventMinigameStarted += HandleMinigame_EventMinigameStarted;
             MinigameManager.EventMinigameScoreUpdated += HandleMinigame_EventMinigameScoreUpdated;
             MinigameManager.EventMinigameGameover += HandleMinigame_EventMinigameGameover;
             MinigameManager.EventMinigameShowTapHelpText += ShowTapText;
             MinigameManager.EventMinigameUserTapSuccessful += HideTapText;
-            TakePhoto.EventStartedCountdown += HideUI;
             TakePhoto.EventPhotoTaken += ShowShareScreen;
-            RecordManager.EventStartedRecording += HideUI;
-            RecordManager.EventFinishedRecording += DisplayUI;
-            if (playersMenuSlider is not null) playersMenuSlider.EventIndexChanged += SelectPlayer;
             if (ballSkinsMenuSlider is not null) ballSkinsMenuSlider.EventSelectedIndex += SelectedBallSkin;
             TutorialPanelManager.EventTutorialPanelOpen += HideUI;
-            TutorialPanelManager.EventTutorialPanelClosed += HandleTutorialPanelClosed;
-            TeamsDropDown.EventTeamIndexChanged += HandleTeamIndexChanged;
             AnimatorStateMachineBehaviour.EventStateEntered += HandleAnimationEventStateEntered;
             Plax_ServerManager.EventRequestedLeaderboard += UpdateBestScore;
             Plax_ServerManager.EventScoreSubmitted += UpdateBestScore;
             Plax_ServerManager.EventGetBestScore += UpdateBestScore;
             return;
         }
-        MinigameManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
-        MinigameManager.onFloorPlaneUpdated -= DisplayUI;
-        MinigameManager.onFloorPlaneUpdated -= HandleOnFloorPlaneUpdated;
-        MinigameManager.onPlacePlayer -= ShowSlider;
-        MinigameManager.onPlacePlayer -= IncreaseInstantiatedPlayers;
-        MinigameManager.onPlacePlayer -= DisplayPlayerInteractionInstruction;
         MinigameManager.onPlacePlayer -= HandleMinigameManager_onPlacePlayer;
-        MinigameManager.onHighlightedElementUsed -= SelectOnSlider;
-        MinigameManager.onRemovePlayer -= DecreaseInstantiatedPlayers;
-        MinigameManager.onStartDownloadPlayer -= EnableDownloadIcon;
         MinigameManager.onStartDownloadBall -= EnableDownloadIcon;
-        MinigameManager.onFinishDownloadPlayer -= DisableDownloadIcon;
         MinigameManager.onFinishDownloadBall -= DisableDownloadIcon;
-        MinigameManager.onUpdateDownloadPlayer -= UpdateDownloadText;
         MinigameManager.EventMinigameStarted -= HandleMinigame_EventMinigameStarted;
         MinigameManager.EventMinigameScoreUpdated -= HandleMinigame_EventMinigameScoreUpdated;
         MinigameManager.EventMinigameGameover -= HandleMinigame_EventMinigameGameover;
         MinigameManager.EventMinigameShowTapHelpText -= ShowTapText;
         MinigameManager.EventMinigameUserTapSuccessful -= HideTapText;
-        TakePhoto.EventStartedCountdown -= HideUI;
         TakePhoto.EventPhotoTaken -= ShowShareScreen;
-        RecordManager.EventStartedRecording -= HideUI;
-        RecordManager.EventFinishedRecording -= DisplayUI;
-        if (playersMenuSlider is not null) playersMenuSlider.EventIndexChanged -= SelectPlayer;
         if (ballSkinsMenuSlider is not null) ballSkinsMenuSlider.EventSelectedIndex -= SelectedBallSkin;
         TutorialPanelManager.EventTutorialPanelOpen -= HideUI;
-        TutorialPanelManager.EventTutorialPanelClosed -= HandleTutorialPanelClosed;
-        TeamsDropDown.EventTeamIndexChanged -= HandleTeamIndexChanged;
         AnimatorStateMachineBehaviour.EventStateEntered -= HandleAnimationEventStateEntered;
         Plax_ServerManager.EventRequestedLeaderboard -= UpdateBestScore;
         Plax_ServerManager.EventScoreSubmitted -= UpdateBestScore;
         Plax_ServerManager.EventGetBestScore -= UpdateBestScore;
     }
 
-    public void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
+    public override void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
 
     public void SelectedBallSkin(int index) => EventSelectedBallSkin?.Invoke(index);
-
-    public void SelectOnSlider(int index) => playersMenuSlider?.SelectIndex(index);
 
     public void ButtonPressed_PlayGame() => EventPlayGameButtonPressed?.Invoke();
 

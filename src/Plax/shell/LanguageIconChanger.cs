@@ -34,31 +34,17 @@ public class LanguageIconChanger : Behaviour
         LanguageManager.LanguageChanged -= SetLanguageIcon;
     }
 
-    /// <summary>Shows the sprite of the current language; skipped (logged) without a language service or map entry.</summary>
+    /// <summary>Shows the sprite of the current language when the language service exists; a missing map entry is logged.</summary>
     public void SetLanguageIcon()
     {
-        if (_image is null) return;
-        if (LanguageManager.Instance is not { } language)
-        {
-            Log.Error(Name + ": no LanguageManager in the scene; the icon is not changed");
-            return;
-        }
-        if (!languageSprites.TryGetValue(language.CurrentLanguage, out var sprite))
-        {
-            Log.Error(Name + ": no sprite for the language " + language.CurrentLanguage + "; the icon is not changed");
-            return;
-        }
-        _image.sprite = sprite;
+        if (_image is null || LanguageManager.Instance is not { } language) return;
+        if (language.TryGetCurrent(languageSprites, Name, "sprite", "icon", out var sprite)) _image.sprite = sprite;
     }
 
     /// <summary>The language toggle: Portuguese from English, English from any other language.</summary>
     public void ChangeLanguage()
     {
-        if (LanguageManager.Instance is not { } language)
-        {
-            Log.Error(Name + ": no LanguageManager in the scene; the language is not changed");
-            return;
-        }
+        if (LanguageManager.Required(Name, "the language is not changed") is not { } language) return;
         language.CurrentLanguage = language.CurrentLanguage == ELANGUAGE.ENGLISH ? ELANGUAGE.PORTUGUESE : ELANGUAGE.ENGLISH;
     }
 }

@@ -9,7 +9,7 @@ namespace Plax.Shell;
 /// switches language on request and tells every localised component through <see cref="LanguageChanged"/>.
 /// The map is never emptied: ids a newer table lacks keep the text of the previous language.
 /// </summary>
-public class LanguageManager : Behaviour
+public partial class LanguageManager : Behaviour
 {
     /// <summary>Raised after each table load.</summary>
     public static event Action? LanguageChanged;

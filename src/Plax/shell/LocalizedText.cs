@@ -43,11 +43,7 @@ public class LocalizedText : Behaviour
     public void UpdateText()
     {
         if (textObj is null) return;
-        if (LanguageManager.Instance is not { } language)
-        {
-            Log.Error(Name + ": no LanguageManager in the scene; text " + textID + " is not shown");
-            return;
-        }
+        if (LanguageManager.Required(Name, "text " + textID + " is not shown") is not { } language) return;
         textObj.text = language.GetText(textID).Text;
     }
 }

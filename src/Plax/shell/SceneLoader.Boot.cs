@@ -68,11 +68,14 @@ public partial class SceneLoader
         Log.Message("arguments count: " + fields.Length);
         sceneToLoad = fields[0];
         Log.Message("sceneToLoad: " + sceneToLoad);
+        // Cached while the boot scene holds it, whatever the fields: the experience's texts ask for it
+        // after the boot scene has gone, and a cached manager keeps serving its table.
+        var language = LanguageManager.Instance;
         if (fields.Length >= 2)
         {
             _selectedLanguage = fields[1];
             Log.Message("selectedLanguage: " + _selectedLanguage);
-            LanguageManager.Instance?.SetLanguage(_selectedLanguage);
+            language?.SetLanguage(_selectedLanguage);
         }
         if (fields.Length >= 3)
         {

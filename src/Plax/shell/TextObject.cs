@@ -10,12 +10,8 @@ public class TextObject : FontInfo
     public override void SetInfo()
     {
         base.SetInfo();
-        if (_textMesh is null) return;
-        if (LanguageManager.Instance is not { } language)
-        {
-            Log.Error(Name + ": no LanguageManager in the scene; text " + textID + " is not shown");
-            return;
-        }
+        // Shown only when both the language service and the UI text exist.
+        if (_textMesh is null || LanguageManager.Instance is not { } language) return;
         _textMesh.text = language.GetText(textID).Text;
     }
 }

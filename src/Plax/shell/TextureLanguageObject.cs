@@ -36,17 +36,7 @@ public class TextureLanguageObject : Behaviour
     /// <summary>Sets the shared material's main texture to the current language's; skipped (logged) without a language service or map entry.</summary>
     public void ChangeLanguageTexture()
     {
-        if (_material is null) return;
-        if (LanguageManager.Instance is not { } language)
-        {
-            Log.Error(Name + ": no LanguageManager in the scene; the texture is not changed");
-            return;
-        }
-        if (!languageTextures.TryGetValue(language.CurrentLanguage, out var texture))
-        {
-            Log.Error(Name + ": no texture for the language " + language.CurrentLanguage + "; the texture is not changed");
-            return;
-        }
-        _material.MainTexture = texture;
+        if (_material is null || LanguageManager.Required(Name, "the texture is not changed") is not { } language) return;
+        if (language.TryGetCurrent(languageTextures, Name, "texture", "texture", out var texture)) _material.MainTexture = texture;
     }
 }

@@ -19,16 +19,22 @@ public sealed class HostDebugOptionTests : IDisposable
     }
 
     [Fact]
-    public void A_debug_option_given_on_the_command_line_is_set_before_the_first_frame()
+    public void A_debug_option_given_on_the_command_line_wins_over_the_launch_string_and_a_button_runs_once()
     {
-        var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--debug-option", "SelectedTeam=ostrevane",
-            "--debug-option", "UserName=Dev", "--data", _folder.Path, "--seconds", "1");
+        var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--debug-build", "--debug-option", "SelectedTeam=ostrevane",
+            "--debug-option", "UserName=Dev", "--debug-option", "ClearCache", "--data", _folder.Path, "--seconds", "3");
 
         Assert.True(code == 0, output + error);
         var options = Section(output, "debug options");
         Assert.Contains("SelectedTeam = ostrevane", options);
         Assert.Contains("Minigame: UserName = Dev", options);
         Assert.Contains("SelectedTeam = ostrevane", Section(output, "preferences"));
+        // Applied once the boot loader has applied the launch string, in the order given.
+        var lines = output.Split('\n');
+        var applied = Array.IndexOf(lines, "Debug option SelectedTeam = ostrevane");
+        Assert.True(Array.IndexOf(lines, "selectedTeam: velkora") is var team && team >= 0 && team < applied, output);
+        Assert.Single(lines, l => l == "Debug option ClearCache pressed");
+        Assert.True(applied < Array.IndexOf(lines, "Debug option ClearCache pressed"));
     }
 
     [Fact]
@@ -80,6 +86,26 @@ public sealed class HostDebugOptionTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_returns_to_the_host_shows_the_figure_options_as_they_were_before_the_scene_ended()
+    {
+        var script = Path.Combine(_folder.Path, "device.json");
+        File.WriteAllText(script, """
+            {"steps": [
+                {"time": 1.0, "tap": {"at": [540, 134]}},
+                {"time": 4.0, "tap": {"at": [540, 480]}},
+                {"time": 4.5, "image": {"name": "velkora_keeper", "position": [0, 0, 0.6], "size": [0.06, 0.09]}},
+                {"time": 7.0, "debugOption": "FigureScale=2"},
+                {"time": 8.0, "tap": {"at": [90, 1830]}}
+            ]}
+            """);
+        var (code, output, error) = HostEntry.Run("PlayerWuks_AR*en_US*velkora", "--debug-build", "--script", script, "--data", _folder.Path);
+
+        Assert.True(code == 0, output + error);
+        Assert.Contains("== the module returned to the host after ", output);
+        Assert.Contains("Test: FigureScale = 2", Section(output, "debug options"));
+    }
+
+    [Fact]
     public void The_options_are_listed_with_their_values_and_the_run_exits()
     {
         var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--debug-options", "--debug-option", "FigureScale=2", "--data", _folder.Path);
@@ -99,9 +125,15 @@ public sealed class HostDebugOptionTests : IDisposable
     [InlineData("--debug-options", "--debug-options needs --debug-build")]
     [InlineData("--debug-build --debug-option =7", "--debug-option: '=7' names no option")]
     [InlineData("--debug-build --debug-option", "--debug-option needs a value")]
-    public void Debug_options_outside_a_debug_build_or_without_a_name_are_refused(string commandLine, string reason)
+    // What the debug console would refuse without a scene is refused before the run.
+    [InlineData("--debug-build --debug-option Bogus=1", "--debug-option Bogus=1: No debug option Bogus; known: ClearCache, ToggleLanguageIcon, SelectedTeam, ")]
+    [InlineData("--debug-build --debug-option UserName=Dev --debug-option FigureScale=abc", "--debug-option FigureScale=abc: Debug option FigureScale: 'abc' is not a number")]
+    [InlineData("--debug-build --debug-option ClearCache=now", "--debug-option ClearCache=now: Debug option ClearCache is a button: it takes no value")]
+    [InlineData("--debug-build --debug-option UserName", "--debug-option UserName: Debug option UserName needs a value: UserName=VALUE")]
+    [InlineData("--debug-build --debug-options --debug-option Bogus", "--debug-option Bogus: No debug option Bogus; known: ")]
+    public void Debug_options_outside_a_debug_build_without_a_name_or_that_the_console_refuses_are_refused(string commandLine, string reason)
     {
-        var (code, output, error) = HostEntry.Run(["SceneChooser", .. commandLine.Split(' ')]);
+        var (code, output, error) = HostEntry.Run(["SceneChooser", "--data", _folder.Path, .. commandLine.Split(' ')]);
 
         Assert.Equal((2, ""), (code, output));
         Assert.StartsWith("plax host: " + reason, error);

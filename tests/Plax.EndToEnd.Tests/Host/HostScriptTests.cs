@@ -98,6 +98,19 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_script_with_a_debug_option_step_plays_only_in_a_debug_build(bool debugBuild, bool plays)
+    {
+        var file = WriteScript("""{"steps": [{"time": 1, "debugOption": "FigureScale=2"}]}""");
+        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild });
+
+        Assert.Equal(plays, HostScript.Start(runtime, file));
+
+        Assert.Equal(plays ? [] : [$"Device script not played: {file}: steps[0].debugOption debugOption needs a debug build (--debug-build)"], runtime.Logs.Errors);
+    }
+
+    [Theory]
     [InlineData("SceneChooser*en_US*velkora", "SceneChooser.json")]
     [InlineData("SceneChooser", "SceneChooser.json")]
     [InlineData("Nothing_AR*en_US", null)]

@@ -160,4 +160,15 @@ public sealed class SceneTests : IDisposable
             Seen.Add($"loaded {string.Join(",", Runtime.Scenes.Loaded.Select(s => s.Name))}");
         }
     }
+
+    [Fact]
+    public void A_load_request_is_announced_at_once_before_the_scene_is_built_and_an_unknown_name_is_not()
+    {
+        Scenes.LoadRequested += (name, mode) => Journal.Add($"requested {name} {mode} ({Scenes.Loaded.Count} loaded)");
+
+        Scenes.LoadAsync("B", LoadMode.Additive);
+        Scenes.LoadAsync("Nothing_AR");
+
+        Assert.Equal(["requested B Additive (0 loaded)"], Journal.Take().Where(e => e.StartsWith("requested", StringComparison.Ordinal)));
+    }
 }

@@ -104,10 +104,15 @@ public class DebugConsoleTests
         var (t, console, options) = Create();
         using var _t = t;
         var before = console.Describe().ToList();
+        // Known beforehand with the very line the edit logs, but for the option's own failure.
+        var refusal = console.Refusal(assignment);
+        Assert.Empty(t.Runtime.Logs.Entries);
 
         Assert.False(console.Apply(assignment));
 
-        Assert.Equal(error, Assert.Single(t.Runtime.Logs.Errors).Split(';')[0]);
+        var logged = Assert.Single(t.Runtime.Logs.Errors);
+        Assert.Equal(error, logged.Split(';')[0]);
+        Assert.Equal(assignment == "Fail" ? null : logged, refusal);
         Assert.Equal(before, console.Describe());
         Assert.Equal(0, options.Presses);
     }

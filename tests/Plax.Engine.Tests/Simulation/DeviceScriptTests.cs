@@ -114,6 +114,17 @@ public class DeviceScriptTests
     }
 
     [Fact]
+    public void Outside_a_debug_build_a_debug_option_step_is_refused_naming_the_first_one()
+    {
+        const string json = """{"steps": [{"frame": 0, "tap": {"at": [1, 2]}}, {"time": 1, "debugOption": "FigureScale=2"}, {"time": 2, "debugOption": "ClearCache"}]}""";
+
+        var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json", debugBuild: false));
+
+        Assert.Equal("moves.json: steps[1].debugOption debugOption needs a debug build (--debug-build)", e.Message);
+        Assert.Equal(3, DeviceScript.Parse(json, "moves.json", debugBuild: true).Steps.Count);
+    }
+
+    [Fact]
     public void A_missing_script_file_is_refused_naming_the_file()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.json");

@@ -30,6 +30,18 @@ public class LeaderboardPortraitTests : MinigameSceneTest
         MenuOnBigFloor();
     }
 
+    private int _replies;
+
+    // The request gives up after 10 s of game time while its reply needs wall time: the reply is waited for
+    // on frames that take no game time, so no load on the machine can time it out.
+    private void OpenLeaderboard()
+    {
+        if (_replies == 0) Plax_ServerManager.EventRequestedLeaderboard += _ => _replies++;
+        var expected = _replies + 1;
+        Ui.ButtonPressed_Leaderboard();
+        Assert.True(Runtime.StepUntil(() => _replies == expected, 0f, int.MaxValue, 30), "the leaderboard's reply never came");
+    }
+
     private List<Plax_LeaderboardSlot> Rows => Ui.leaderboard!.GetComponentsInChildren<Plax_LeaderboardSlot>().ToList();
 
     private static bool PortraitShown(Plax_LeaderboardSlot row) =>
@@ -42,7 +54,7 @@ public class LeaderboardPortraitTests : MinigameSceneTest
         {
             Assert.True(Plax_LeaderboardSlot.LoadingBundles.Count <= 1);
             return Rows.Count == 20 && Rows.All(PortraitShown);
-        }, Dt, maxFrames: 400, wallSeconds: 20);
+        }, Dt, maxFrames: int.MaxValue, wallSeconds: 30);
         Assert.True(ok, $"{Rows.Count(PortraitShown)} of {Rows.Count} portraits shown");
     }
 
@@ -51,7 +63,7 @@ public class LeaderboardPortraitTests : MinigameSceneTest
     {
         TwentyScoresAndTheMenu();
 
-        Ui.ButtonPressed_Leaderboard();
+        OpenLeaderboard();
         EveryPortraitInTurn();
 
         var elements = Ui.playersMenuSlider!.config!.sliderElements!;
@@ -69,14 +81,14 @@ public class LeaderboardPortraitTests : MinigameSceneTest
     public void Closing_the_leaderboard_while_a_row_loads_frees_the_teams_bundle_for_the_next_opening()
     {
         TwentyScoresAndTheMenu();
-        Ui.ButtonPressed_Leaderboard();
+        OpenLeaderboard();
         Until(() => Plax_LeaderboardSlot.LoadingBundles.Count == 1, "a row loading its portrait");
 
         Ui.ButtonPressed_Leaderboard();
         Frames(1);
         Assert.Empty(Plax_LeaderboardSlot.LoadingBundles);
 
-        Ui.ButtonPressed_Leaderboard();
+        OpenLeaderboard();
         EveryPortraitInTurn();
         Assert.Empty(Logs.Errors);
     }

@@ -160,9 +160,10 @@ public class PlayControlTests : MinigameTest
     [Theory]
     [InlineData("12*u42*fan@example.com*Fan*hide_teams_button", "u42", "fan@example.com", "Fan", true, 0)]
     [InlineData("-1", "", "", "", false, 0)]
-    [InlineData("x7*u42*fan@example.com*Fan", "u42", "fan@example.com", "Fan", false, 1)]
+    [InlineData("", "", "", "", false, 0)]
+    [InlineData("x7*u42*fan@example.com*Fan", "u42", "fan@example.com", "Fan", false, 0, 1)]
     [InlineData("7*u1*a@b*N*flag*extra", "u1", "a@b", "N", false, 1)]
-    public void The_scene_argument_stores_the_user_at_once(string argument, string user, string email, string name, bool hideTeams, int errors)
+    public void The_scene_argument_stores_the_user_at_once(string argument, string user, string email, string name, bool hideTeams, int errors, int warnings = 0)
     {
         AddManager();
 
@@ -171,6 +172,7 @@ public class PlayControlTests : MinigameTest
         Assert.Equal((user, email, name), (PlayerData.UserID, PlayerData.UserEmail, PlayerData.UserName));
         Assert.Equal(hideTeams, Plax.Experiences.Shared.TeamsDropDown.HideTeamsButton);
         Assert.Equal(errors, Logs.Errors.Count);
+        Assert.Equal(warnings, Logs.Warnings.Count(w => w == "Player ID is not an integer: '" + argument.Split('*')[0] + "'"));
         Assert.Equal(-1, Manager.targetIndexPlayerToPlaceOnStart);
     }
 

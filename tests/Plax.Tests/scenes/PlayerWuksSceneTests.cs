@@ -40,9 +40,11 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
 
     private int BundleRequests(string name) => _bucket.Server.RequestedPaths.Count(p => p.EndsWith("/" + name, StringComparison.Ordinal));
 
-    private void Boot(string language)
+    private void Boot(string language) => BootWith("PlayerWuks_AR*" + language + "*velkora");
+
+    private void BootWith(string launch)
     {
-        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*" + language + "*velkora");
+        Runtime.Host.SetExtra("arguments", launch);
         Runtime.Scenes.LoadAsync(PlaxModule.BootScene);
         Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
         Assert.Equal([PlayerWuksDefinition.Name], Runtime.Scenes.Loaded.Select(s => s.Name));
@@ -93,10 +95,13 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
     }
 
-    [Fact]
-    public void A_placed_figures_base_labels_show_the_launch_language_and_follow_a_change_of_language()
+    [Theory]
+    [InlineData("PlayerWuks_AR*pt_PT*velkora", new[] { "Altura", "Posição", "Número" })]
+    // The scene's name alone: the language stays the device's (English), the club team the stored one.
+    [InlineData("PlayerWuks_AR", new[] { "Height", "Position", "Number" })]
+    public void A_placed_figures_base_labels_show_the_launch_language_and_follow_a_change_of_language(string launch, string[] shown)
     {
-        Boot("pt_PT");
+        BootWith(launch);
         Assert.True(StepUntil(() => Runtime.FindByName("ScanButton") is { ActiveSelf: true }));
         Tap(new Vector2(540f, 480f));
         Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
@@ -105,8 +110,9 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         Runtime.StepFrames(2);
         var labels = keeper.GetComponentsInChildren<WukBasePiece>().Select(p => p.textComponent!).ToArray();
 
-        Assert.Equal(["Altura", "Posição", "Número"], labels.Select(l => l.text));
+        Assert.Equal(shown, labels.Select(l => l.text));
 
+        LanguageManager.Instance!.CurrentLanguage = ELANGUAGE.PORTUGUESE;
         LanguageManager.Instance!.CurrentLanguage = ELANGUAGE.ENGLISH;
         Assert.Equal(["Height", "Position", "Number"], labels.Select(l => l.text));
         Assert.Empty(Logs.Errors);

@@ -157,11 +157,15 @@ public class LocalizedComponentsTests : ModuleTest
         Assert.Single(Logs.Errors, e => e.Contains("no texture for the language ENGLISH"));
     }
 
-    public static TheoryData<string> Components => new() { nameof(LocalizedText), nameof(TextObject), nameof(LanguageIconChanger), nameof(TextureLanguageObject) };
+    // The texts and icons are guarded by the language service; the plain text and the texture are not, so they log it.
+    public static TheoryData<string, int> Components => new()
+    {
+        { nameof(LocalizedText), 1 }, { nameof(TextObject), 0 }, { nameof(LanguageIconChanger), 0 }, { nameof(TextureLanguageObject), 1 },
+    };
 
     [Theory]
     [MemberData(nameof(Components))]
-    public void Without_a_language_service_a_refresh_is_skipped_with_one_error(string component)
+    public void Without_a_language_service_a_refresh_is_skipped_with_an_error_only_where_nothing_guards_it(string component, int errors)
     {
         var obj = new SceneObject("Localised");
         var text = obj.AddComponent<Text>(t => t.text = "as authored");
@@ -181,7 +185,19 @@ public class LocalizedComponentsTests : ModuleTest
         Assert.Equal("as authored", text.text);
         Assert.Same(English, image.sprite);
         Assert.Same(texture, material.MainTexture);
-        Assert.Single(Logs.Errors, e => e.Contains("no LanguageManager in the scene"));
+        Assert.Equal(errors, Logs.Errors.Count(e => e.Contains("no LanguageManager in the scene")));
+        Assert.Equal(errors, Logs.Errors.Count);
+    }
+
+    [Fact]
+    public void The_language_toggle_without_a_language_service_logs_that_nothing_changed()
+    {
+        var toggle = new SceneObject("Toggle").AddComponent<LanguageIconChanger>();
+        Runtime.StepFrames(1);
+
+        toggle.ChangeLanguage();
+
+        Assert.Equal(["Toggle: no LanguageManager in the scene; the language is not changed"], Logs.Errors);
     }
 
     [Fact]

@@ -240,6 +240,8 @@ public class RecordManagerTests : ModuleTest
         Assert.Empty(Directory.GetFiles(Recordings));
         Assert.Empty(Saves);
         Assert.DoesNotContain("finished", _events);
+        // A quit disposes the recorder first, then destroys the manager, which lets go of it once more.
+        if (how == "module quits") Assert.True(_manager.IsDestroyed);
         // Discarding the recording is the module's own doing, not a failure of the run.
         Assert.Empty(Logs.Errors);
         if (how == "scene ends while the file is written")

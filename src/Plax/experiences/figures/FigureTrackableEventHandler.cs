@@ -116,19 +116,8 @@ public class FigureTrackableEventHandler : DefaultTrackableEventHandler
                     onUpdateDownloadPlayer?.Invoke(_currentDownload.Progress);
                     yield return null;
                 }
-                if (download.Error is not null)
-                {
-                    BundleDownloads.LogFailure(download);
-                    onConnectionError?.Invoke();
-                }
-                else if (download.Bundle is { } bundle)
-                {
-                    var load = bundle.LoadAllAssetsAsync();
-                    yield return load;
-                    PlaceModel(load);
-                    bundle.Unload(false);
-                    yield return null;
-                }
+                var take = BundleDownloads.TakeAssets(download, PlaceModel, () => onConnectionError?.Invoke());
+                while (take.MoveNext()) yield return take.Current;
             }
             finally
             {
@@ -141,14 +130,11 @@ public class FigureTrackableEventHandler : DefaultTrackableEventHandler
         foreach (var child in Transform.Children.ToArray()) child.SceneObject.SetActive(true);
     }
 
+    // Any failure here is logged as an instantiation error; the routine still finishes.
     private void PlaceModel(AssetBundleRequest load)
     {
         if (load.Asset is not SceneObject template)
-        {
-            var problem = load.Error ?? "the first asset of bundle '" + BundleName + "' is " + (load.Asset?.GetType().Name ?? "missing") + ", not an object template";
-            Log.Error("Error instantiating object: " + problem);
-            return;
-        }
+            throw new InvalidOperationException(load.Error ?? "the first asset of bundle '" + BundleName + "' is " + (load.Asset?.GetType().Name ?? "missing") + ", not an object template");
         var model = Runtime.Instantiate(template, Transform);
         model.Transform.LocalRotation = template.Transform.LocalRotation;
         model.Transform.LocalPosition = template.Transform.LocalPosition;

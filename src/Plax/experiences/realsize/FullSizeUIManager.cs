@@ -42,48 +42,27 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
         _arOnboardingVideoPlayer = arOnboardingScanPanel?.GetComponentInChildren<VideoPlayer>(includeInactive: true);
     }
 
+    private static readonly PlacementEvents _controllerEvents = new(
+        (h, on) => { if (on) FullSizeManager.onFloorPlaneUpdated += h; else FullSizeManager.onFloorPlaneUpdated -= h; },
+        (h, on) => { if (on) FullSizeManager.onPlacePlayer += h; else FullSizeManager.onPlacePlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onHighlightedElementUsed += h; else FullSizeManager.onHighlightedElementUsed -= h; },
+        (h, on) => { if (on) FullSizeManager.onRemovePlayer += h; else FullSizeManager.onRemovePlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onStartDownloadPlayer += h; else FullSizeManager.onStartDownloadPlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onFinishDownloadPlayer += h; else FullSizeManager.onFinishDownloadPlayer -= h; },
+        (h, on) => { if (on) FullSizeManager.onUpdateDownloadPlayer += h; else FullSizeManager.onUpdateDownloadPlayer -= h; });
+
+    protected override PlacementEvents ControllerEvents => _controllerEvents;
+
     protected override void OnEnable()
     {
-        FullSizeManager.onFloorPlaneUpdated += DisplayPlaceInstruction;
-        FullSizeManager.onFloorPlaneUpdated += DisplayUI;
-        FullSizeManager.onFloorPlaneUpdated += HandleOnFloorPlaneUpdated;
-        FullSizeManager.onPlacePlayer += ShowSlider;
-        FullSizeManager.onPlacePlayer += IncreaseInstantiatedPlayers;
-        FullSizeManager.onPlacePlayer += DisplayPlayerInteractionInstruction;
-        FullSizeManager.onHighlightedElementUsed += SelectOnSlider;
-        FullSizeManager.onRemovePlayer += DecreaseInstantiatedPlayers;
-        FullSizeManager.onStartDownloadPlayer += EnableDownloadIcon;
-        FullSizeManager.onFinishDownloadPlayer += DisableDownloadIcon;
-        FullSizeManager.onUpdateDownloadPlayer += UpdateDownloadText;
+        SubscribeScreen(true);
         FullSizeManager.onConnectionError += ShowConnectionErrorPanel;
-        TakePhoto.EventStartedCountdown += HideUI;
-        RecordManager.EventStartedRecording += HideUI;
-        RecordManager.EventFinishedRecording += DisplayUI;
-        if (menuSliderManager is not null) menuSliderManager.EventIndexChanged += SelectPlayer;
-        TutorialPanelManager.EventTutorialPanelClosed += HandleTutorialPanelClosed;
-        TeamsDropDown.EventTeamIndexChanged += HandleTeamIndexChanged;
     }
 
     protected override void OnDisable()
     {
-        FullSizeManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
-        FullSizeManager.onFloorPlaneUpdated -= DisplayUI;
-        FullSizeManager.onFloorPlaneUpdated -= HandleOnFloorPlaneUpdated;
-        FullSizeManager.onPlacePlayer -= ShowSlider;
-        FullSizeManager.onPlacePlayer -= IncreaseInstantiatedPlayers;
-        FullSizeManager.onPlacePlayer -= DisplayPlayerInteractionInstruction;
-        FullSizeManager.onHighlightedElementUsed -= SelectOnSlider;
-        FullSizeManager.onRemovePlayer -= DecreaseInstantiatedPlayers;
-        FullSizeManager.onStartDownloadPlayer -= EnableDownloadIcon;
-        FullSizeManager.onFinishDownloadPlayer -= DisableDownloadIcon;
-        FullSizeManager.onUpdateDownloadPlayer -= UpdateDownloadText;
+        SubscribeScreen(false);
         FullSizeManager.onConnectionError -= ShowConnectionErrorPanel;
-        TakePhoto.EventStartedCountdown -= HideUI;
-        RecordManager.EventStartedRecording -= HideUI;
-        RecordManager.EventFinishedRecording -= DisplayUI;
-        if (menuSliderManager is not null) menuSliderManager.EventIndexChanged -= SelectPlayer;
-        TutorialPanelManager.EventTutorialPanelClosed -= HandleTutorialPanelClosed;
-        TeamsDropDown.EventTeamIndexChanged -= HandleTeamIndexChanged;
         if (_arOnboardingVideoPlayer is not null) _arOnboardingVideoPlayer.prepareCompleted -= HandleVideoPrepared;
     }
 
@@ -127,7 +106,7 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
     }
 
     /// <summary>Handler of the club-team picker: logs the old team's session, switches team and reloads the carousel.</summary>
-    public void HandleTeamIndexChanged(string team)
+    public override void HandleTeamIndexChanged(string team)
     {
         _fullSizeManager?.RegisterSessionAnalytics();
         PlayerData.SelectedTeam = team;
@@ -142,11 +121,14 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
     private IEnumerator ResetMenuRoutine()
     {
         Log.Message("Resetting menu to the new team ...");
+        var loadedBefore = _configDownloadDone;
         _configDownloadDone = false;
         yield return DownloadMenu();
+        // A failed reload leaves the carousel its previous (or empty) configuration, and with it what was known of it.
+        if (!_configDownloadDone) _configDownloadDone = loadedBefore;
         Log.Message("Applying new team ...");
         menuSliderManager?.ResetMenu();
-        if (_configDownloadDone) ActivateCarousel();
+        ActivateCarousel();
         Log.Message("New team set!");
     }
 
@@ -186,7 +168,7 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
     /// <summary>The percentage label's text for <paramref name="progress"/> (0..1), as every download indicator writes it.</summary>
     public static string PercentageText(float progress) => DownloadIndicator.PercentageText(progress);
 
-    public void ShowSlider() => StartRoutine(ShowSliderRoutine());
+    public override void ShowSlider() => StartRoutine(ShowSliderRoutine());
 
     private IEnumerator ShowSliderRoutine()
     {
@@ -194,11 +176,9 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
         ActivateCarousel();
     }
 
-    public void SelectOnSlider(int index) => menuSliderManager?.SelectIndex(index);
+    public override void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
 
-    public void SelectPlayer(int index) => EventSelectedPlayer?.Invoke(index);
-
-    public void DisplayPlaceInstruction()
+    public override void DisplayPlaceInstruction()
     {
         if (_canShowMenu) FullSizeManager.onFloorPlaneUpdated -= DisplayPlaceInstruction;
     }

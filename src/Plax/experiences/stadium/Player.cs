@@ -68,7 +68,8 @@ public class Player : Behaviour
     {
         var obj = other.SceneObject;
         if (other.IsGone || obj.Tag != PORTAL_WALL_INNER_TAG) return;
-        var sphere = SphereOf(obj);
+        // A wall without a sphere was logged when the contact began: once per contact, not every step.
+        var sphere = obj.GetComponentInParent<Video360Sphere>();
         if (sphere is not null && !sphere.InsideSphere) sphere.HideVideo();
     }
 
@@ -77,7 +78,7 @@ public class Player : Behaviour
         var obj = other.SceneObject;
         LogContact("OnTriggerExit", obj);
         EventPlayerTriggerExit?.Invoke(obj);
-        // A collider that was destroyed leaves no side to tell.
+        // A collider that was destroyed leaves no side to tell. A wall without a sphere was logged when the contact began.
         if (other.IsGone) return;
         if (obj.Tag == PORTAL_DOOR_TAG)
         {
@@ -85,7 +86,7 @@ public class Player : Behaviour
         }
         else if (obj.Tag == PORTAL_WALL_TAG)
         {
-            var sphere = SphereOf(obj);
+            var sphere = obj.GetComponentInParent<Video360Sphere>();
             if (sphere is null || sphere.InsideSphere) return;
             var d = System.Numerics.Vector3.Dot(obj.Transform.Right, Transform.Position - obj.Transform.Position);
             if (showLogs) Log.Message("currentDot: " + d);
@@ -94,7 +95,7 @@ public class Player : Behaviour
         }
         else if (obj.Tag == PORTAL_WALL_INNER_TAG)
         {
-            var sphere = SphereOf(obj);
+            var sphere = obj.GetComponentInParent<Video360Sphere>();
             if (sphere is not null && sphere.InsideSphere) sphere.ShowVideo();
         }
     }

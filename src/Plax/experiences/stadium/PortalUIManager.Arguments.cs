@@ -11,7 +11,9 @@ namespace Plax.Experiences.Stadium;
 public partial class PortalUIManager
 {
     // An interior id waits for the content before it can be looked up; the model waits for the lookup.
+    // The lookup stops with the component; enabled again, it starts over with the same id.
     private bool _startIndexPending;
+    private int _startIndexId;
 
     /// <summary>The scene arguments: field 0 the interior id to start with, field 1 the flags.</summary>
     public void ManageSceneArgument(string argument)
@@ -30,12 +32,13 @@ public partial class PortalUIManager
                     Log.Message("No interior id in the scene arguments; starting with the first interior");
                     return;
                 }
-                if (!int.TryParse(field, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                if (!int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
                 {
                     Log.Warning("The interior id '" + field + "' of the scene arguments is not an integer; the arguments are ignored");
                     return;
                 }
                 _startIndexPending = true;
+                _startIndexId = id;
                 StartRoutine(SetStartIndexWhenContentIsThere(id));
             }
             else if (i == 1)

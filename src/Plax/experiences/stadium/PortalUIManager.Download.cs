@@ -78,21 +78,10 @@ public partial class PortalUIManager
             yield return null;
         }
         var download = _currentDownload;
-        if (download.Error is not null)
-        {
-            BundleDownloads.LogFailure(download);
-            onConnectionError?.Invoke();
-        }
-        else if (download.Bundle is { } bundle)
-        {
-            var load = bundle.LoadAllAssetsAsync();
-            yield return load;
-            while (Runtime.Scenes.Loaded.Count > 1) yield return null;
-            while (_startIndexPending) yield return null;
-            CreatePortalModel(load);
-            bundle.Unload(false);
-            yield return null;
-        }
+        // The model is made once the boot scene has gone and the start interior is known.
+        var take = BundleDownloads.TakeAssets(download, CreatePortalModel, () => onConnectionError?.Invoke(),
+            () => Runtime.Scenes.Loaded.Count > 1 || _startIndexPending);
+        while (take.MoveNext()) yield return take.Current;
         _isDownloading = false;
         if (_instantiatedPortal is { IsGone: false })
         {
@@ -143,13 +132,11 @@ public partial class PortalUIManager
 
     private void StartModelRoutine() => _modelRoutine = StartRoutine(InstantiatePortal());
 
+    // Any failure here is logged as an instantiation error; the routine still finishes.
     private void CreatePortalModel(AssetBundleRequest load)
     {
         if (load.Asset is not SceneObject template)
-        {
-            Log.Error("Error instantiating object: " + (load.Error ?? "the portal bundle's first asset is not an object template"));
-            return;
-        }
+            throw new InvalidOperationException(load.Error ?? "the portal bundle's first asset is not an object template");
         var instance = _instantiatedPortal = Runtime.Instantiate(template, Transform);
         var door = instance.GetComponentInChildren<StadiumPortal>(includeInactive: true);
         door?.SetSphereIndex(targetIndexPortalToPlaceOnStart);

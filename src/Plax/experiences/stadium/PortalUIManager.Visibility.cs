@@ -42,10 +42,14 @@ public partial class PortalUIManager
     /// <summary>The door opens: this scene's own info button goes.</summary>
     public void HideButtonInfo() => buttonInfo?.SetActive(false);
 
-    /// <summary>The carousel shows exactly while the user is outside the sphere.</summary>
+    /// <summary>
+    /// The carousel shows exactly while the user is outside the sphere. While a club-team change rebuilds
+    /// the scene only the side is kept: the old team's carousel must not come back; the next door opening shows it.
+    /// </summary>
     public void OnEnterSphere(bool entered)
     {
         _insideSphere = entered;
+        if (_resetRoutine is { IsDone: false }) return;
         SetCarouselActive(!entered);
     }
 

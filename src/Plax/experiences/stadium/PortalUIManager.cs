@@ -71,6 +71,7 @@ public partial class PortalUIManager : Behaviour
         StadiumPortal.onConnectionError += ShowConnectionErrorPanel;
         StadiumPortal.onStartDownloadPortal += EnableDownloadIcon;
         StadiumPortal.onFinishDownloadPortal += DisableDownloadIcon;
+        if (_startIndexPending) StartRoutine(SetStartIndexWhenContentIsThere(_startIndexId));
         if (_instantiatedPortal is not { IsGone: false } && !_isDownloading) StartModelRoutine();
     }
 

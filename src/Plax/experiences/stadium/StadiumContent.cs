@@ -22,7 +22,7 @@ public static class StadiumContent
     public static bool TryReadInteriorId(JNode entry, out int id)
     {
         var text = entry["id"].ToJson().Replace("\"", "");
-        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out id))
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out id))
             return true;
         Log.Warning("Interior id is not an integer: " + entry["id"].ToJson() + "; skipped");
         return false;

@@ -101,21 +101,13 @@ public partial class StadiumPortal
     }
 
     // A finished download: an error reported, or the two materials put on the renderers (then
-    // <paramref name="onSet"/>) and the bundle unloaded, keeping them.
-    private IEnumerator TakeInterior(BundleDownload download, Action? onSet)
-    {
-        if (download.Error is not null)
+    // <paramref name="onSet"/>, the analytics) and the bundle unloaded, keeping them. A failure of
+    // that step is logged and skips the rest of it.
+    private IEnumerator TakeInterior(BundleDownload download, Action? onSet) =>
+        BundleDownloads.TakeAssets(download, load =>
         {
-            BundleDownloads.LogFailure(download);
-            onConnectionError?.Invoke();
-            yield break;
-        }
-        var load = download.Bundle?.LoadAllAssetsAsync();
-        yield return load;
-        if (SetInteriorMaterials(load)) onSet?.Invoke();
-        download.Bundle?.Unload(false);
-        yield return null;
-    }
+            if (SetInteriorMaterials(load)) onSet?.Invoke();
+        }, () => onConnectionError?.Invoke());
 
     // Asset 0 is the locked look, asset 1 the interior; further assets are ignored.
     private bool SetInteriorMaterials(AssetBundleRequest? load)

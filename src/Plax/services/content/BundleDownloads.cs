@@ -9,7 +9,7 @@ namespace Plax.Services.Content;
 /// versioned request with its failure to begin logged, the check and the log line of a failed download,
 /// and the load of one named asset of a configuration bundle.
 /// </summary>
-public static class BundleDownloads
+public static partial class BundleDownloads
 {
     /// <summary>The address of <paramref name="bundleName"/> on the current bundle server.</summary>
     public static string UrlOf(string bundleName) => Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
@@ -38,34 +38,6 @@ public static class BundleDownloads
 
     /// <summary>The error of a failed download: its error text and the address.</summary>
     public static void LogFailure(BundleDownload download) => Log.Error((download.Error ?? "no bundle") + " --- " + download.Url);
-
-    /// <summary>
-    /// Takes a finished download's assets: a failed download is logged and calls <paramref name="failed"/>;
-    /// otherwise every asset is loaded and handed to <paramref name="take"/> (an exception there is logged),
-    /// and the bundle is unloaded keeping them, a frame before the routine ends.
-    /// </summary>
-    public static IEnumerator TakeAllAssets(BundleDownload download, Action<IReadOnlyList<object>> take, Action failed)
-    {
-        if (Failed(download))
-        {
-            LogFailure(download);
-            failed();
-            yield break;
-        }
-        var bundle = download.Bundle!;
-        var assets = bundle.LoadAllAssetsAsync();
-        while (!assets.IsDone) yield return null;
-        try
-        {
-            take(assets.AllAssets);
-        }
-        catch (Exception e)
-        {
-            Log.Error("Error instantiating object: " + e.Message);
-        }
-        bundle.Unload(false);
-        yield return null;
-    }
 
     /// <summary>
     /// Downloads a configuration bundle and loads its asset <paramref name="assetName"/> into

@@ -15,6 +15,8 @@ public partial class MenuSliderElement
         StadiumPortal.onFinishDownloadPortal += HandleDownloadFinished;
         PortalUIManager.onFinishDownloadPortal += HandleDownloadFinished;
         Experiences.Store.FullSizeManequim.onFinishDownloadEquipment += HandleDownloadFinished;
+        Minigame.MinigameManager.onFinishDownloadBall += HandleDownloadFinished;
+        Minigame.MinigameManager.onFinishDownloadPlayer += HandleDownloadFinished;
     }
 
     private void UnsubscribeDownloadEvents()
@@ -23,5 +25,7 @@ public partial class MenuSliderElement
         StadiumPortal.onFinishDownloadPortal -= HandleDownloadFinished;
         PortalUIManager.onFinishDownloadPortal -= HandleDownloadFinished;
         Experiences.Store.FullSizeManequim.onFinishDownloadEquipment -= HandleDownloadFinished;
+        Minigame.MinigameManager.onFinishDownloadBall -= HandleDownloadFinished;
+        Minigame.MinigameManager.onFinishDownloadPlayer -= HandleDownloadFinished;
     }
 }

@@ -182,6 +182,40 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
     }
 
+    // Made once when the bundle is read; any copy of it fails.
+    private sealed class FigurePieceThatCannotBeCopied : Component
+    {
+        public static int Made;
+
+        public FigurePieceThatCannotBeCopied()
+        {
+            if (++Made > 1) throw new InvalidOperationException("this piece cannot be copied");
+        }
+    }
+
+    [Fact]
+    public void A_model_that_fails_to_instantiate_is_an_error_and_the_routine_still_finishes_showing_the_children()
+    {
+        Runtime.Service<ContentTypes>().AddAssembly(typeof(FigurePieceThatCannotBeCopied).Assembly);
+        FigurePieceThatCannotBeCopied.Made = 0;
+        Serve(new BundleWriter("figure_velkora_keeper").AddObject("figure_velkora_keeper",
+            """{"name": "Keeper", "components": [{"type": "FigurePieceThatCannotBeCopied"}]}"""));
+        var handler = SetUp();
+        var child = new SceneObject("Stand", handler.Transform);
+        child.SetActive(false);
+        _events.Clear();
+
+        See(true);
+        Assert.True(StepUntil(() => _events.Contains("finish")));
+        Runtime.StepFrames(1);
+
+        Assert.Equal("Error instantiating object: this piece cannot be copied", Assert.Single(Logs.Errors));
+        Assert.True(child.ActiveSelf);
+        Assert.False(handler.ModelDownloaded);
+        Assert.Empty(Seen);
+        Assert.Empty(Runtime.Service<BundleCache>().LoadedBundles);
+    }
+
     [Fact]
     public void Without_a_bundle_name_no_download_is_made_and_no_event_is_raised()
     {

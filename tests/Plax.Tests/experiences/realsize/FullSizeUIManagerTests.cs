@@ -127,6 +127,33 @@ public class FullSizeUIManagerTests : RealSizeSceneTest
         Assert.Empty(Logs.Errors);
     }
 
+    [Fact]
+    public void A_team_change_whose_reload_fails_shows_the_carousel_again_with_the_configuration_it_had()
+    {
+        ContentArrived();
+        AddFloor(3f);
+        CloseTutorial();
+        Until(() => Ui.ConfigDownloadDone && CarouselShown, "the carousel");
+        var config = Ui.menuSliderManager!.config;
+        Bucket.Server.SetFault("bundles_v2/Android/realsize_config_ostrevane", new Plax.DevServer.Bucket.BucketFault.Status(404));
+
+        Ui.HandleTeamIndexChanged("ostrevane");
+        Until(() => Logs.Has("New team set!"), "the reset");
+        Frames(1);
+
+        Assert.True(CarouselShown);
+        Assert.Same(config, Ui.menuSliderManager.config);
+        Assert.True(Ui.ConfigDownloadDone);
+        var error = Assert.Single(Logs.Errors);
+        Assert.EndsWith("realsize_config_ostrevane", error);
+
+        // A later placement brings the carousel back, as it waits on the configuration having arrived.
+        Ui.HideUI();
+        Ui.ShowSlider();
+        Frames(1);
+        Assert.True(CarouselShown);
+    }
+
     [Theory]
     [InlineData(0.004f, "1%")]
     [InlineData(0f, "0%")]

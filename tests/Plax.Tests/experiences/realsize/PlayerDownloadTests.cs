@@ -218,19 +218,22 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Assert.Contains("Download Player Finished!", Logs.Messages);
     }
 
-    public static TheoryData<string, int, bool, string?> SceneArguments => new()
+    public static TheoryData<string, int, bool, string?, string?> SceneArguments => new()
     {
-        { "7*hide_teams_button", 1, true, null },
-        { "-1", -1, false, null },
-        { "12345", -1, false, null },
-        { "seven*hide_teams_button", -1, true, "RealSize Player ID is not an integer: 'seven'" },
-        { "9*none*extra", 2, false, "No more arguments supported!: 2" },
+        { "7*hide_teams_button", 1, true, null, null },
+        { "-1", -1, false, null, null },
+        { "12345", -1, false, null, null },
+        // No scene arguments at all (a launch of three fields): the ordinary launch, no fault.
+        { "", -1, false, null, null },
+        { "*hide_teams_button", -1, true, null, null },
+        { "seven*hide_teams_button", -1, true, null, "RealSize Player ID is not an integer: 'seven'" },
+        { "9*none*extra", 2, false, "No more arguments supported!: 2", null },
     };
 
     [Theory]
     [MemberData(nameof(SceneArguments))]
     public void The_scene_argument_pre_downloads_a_known_player_as_the_pending_placement_once_the_content_is_there(
-        string argument, int pending, bool hideTeams, string? error)
+        string argument, int pending, bool hideTeams, string? error, string? warning)
     {
         Manager.ManageSceneArgument(argument);
         Assert.Equal(hideTeams, TeamsDropDown.HideTeamsButton);
@@ -243,6 +246,7 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Assert.Equal(pending == -1 ? 0 : 1, Started);
         Assert.Empty(Figures);
         Assert.Equal(error is null ? [] : [error], Logs.Errors);
+        Assert.Equal(warning is null ? [] : [warning], Logs.Warnings.Where(w => w.Contains("Player ID")));
     }
 
     [Fact]

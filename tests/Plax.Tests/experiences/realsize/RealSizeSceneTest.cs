@@ -15,6 +15,9 @@ namespace Plax.Tests.Experiences.RealSize;
 /// </summary>
 public abstract class RealSizeSceneTest : LoopbackSceneTest, IAsyncLifetime
 {
+    /// <summary>The content bucket the scene downloads from, for faults.</summary>
+    protected SampleBucket Bucket => SceneFixture.Bucket;
+
     protected FullSizeManager Manager { get; private set; } = null!;
 
     protected FullSizeUIManager Ui { get; private set; } = null!;

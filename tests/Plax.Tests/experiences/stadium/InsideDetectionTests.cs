@@ -146,6 +146,29 @@ public class InsideDetectionTests : ModuleTest
     }
 
     [Fact]
+    public void An_inner_wall_without_a_sphere_is_logged_once_per_contact_however_long_the_body_stays_in_it()
+    {
+        var wall = new SceneObject("LoneWall") { Tag = "PortalWall_Inner" };
+        wall.Transform.Position = new Vector3(0f, 0f, 3f);
+        wall.AddComponent<BoxCollider>(c =>
+        {
+            c.isTrigger = true;
+            c.size = new Vector3(0.3f, 2f, 1f);
+        });
+        _player.Transform.Position = new Vector3(-2f, 0f, 3f);
+        Runtime.Step(1f / 30f);
+
+        WalkTo(0f, z: 3f);
+        Runtime.StepFrames(30);
+        WalkTo(-2f, z: 3f);
+        WalkTo(0f, z: 3f);
+        Runtime.StepFrames(30);
+
+        Assert.Equal(2, Logs.Errors.Count);
+        Assert.All(Logs.Errors, e => Assert.Equal("Player: the trigger LoneWall (PortalWall_Inner) has no 360 sphere above it; contact ignored", e));
+    }
+
+    [Fact]
     public void A_low_frame_rate_notice_is_taken_once_while_the_sphere_is_enabled()
     {
         FPSDisplay.EventLowFPSTrigger?.Invoke();

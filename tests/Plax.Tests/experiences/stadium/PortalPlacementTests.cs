@@ -25,7 +25,11 @@ public class PortalPlacementTests : StadiumSceneTest
         switch (gate)
         {
             case Gate.OverUi:
-                Tap(new Vector2(90f, 1830f)); // the back button
+                // A panel of the scene's UI over the floor point (the back button would end the scene).
+                var canvas = Runtime.FindByName("StadiumCanvas")!.Transform;
+                Plax.Engine.Ui.UiFactory.Rect("Panel", canvas, Vector2.Zero, FloorPoint, new Vector2(300f, 300f)).SceneObject.AddComponent<Plax.Engine.Ui.Image>();
+                Runtime.Step(1f / 30f);
+                Tap(FloorPoint);
                 break;
             case Gate.TouchEnded:
                 touches.Report(0, TouchPhase.Ended, FloorPoint);

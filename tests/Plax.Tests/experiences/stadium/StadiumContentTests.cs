@@ -11,6 +11,7 @@ public class StadiumContentTests : ContentTest
     [InlineData("7", 7)]
     [InlineData("\"7\"", 7)]
     [InlineData("-3", -3)]
+    [InlineData("\" 4 \"", 4)]
     [InlineData("\"x\"", null)]
     [InlineData("3.5", null)]
     [InlineData("null", null)]

@@ -11,6 +11,7 @@ public class StadiumManagerTests : StadiumSceneTest
 {
     [Theory]
     [InlineData("4*hide_teams_button", 2, true, 0, "")]
+    [InlineData(" 4 ", 2, false, 0, "")]
     [InlineData("99", 0, false, 0, "")]
     [InlineData("1*a*b*c", 0, false, 2, "")]
     [InlineData("", 0, false, 0, "")]
@@ -28,6 +29,26 @@ public class StadiumManagerTests : StadiumSceneTest
         Assert.Equal(hidden, !Runtime.FindFirst<TeamsDropDown>(includeInactive: true)!.SceneObject.ActiveSelf);
         Assert.Equal(Enumerable.Range(2, extraFields).Select(i => "No more arguments supported!: " + i), Logs.Errors);
         Assert.Equal(warning.Length == 0 ? [] : new[] { warning }, Logs.Warnings);
+    }
+
+    [Fact]
+    public void A_manager_disabled_while_the_interior_id_waits_for_the_content_looks_the_same_id_up_again_when_enabled()
+    {
+        PlayerData.SelectedTeam = "velkora";
+        var scene = Runtime.Scenes.LoadNow(Plax.Scenes.StadiumSceneDefinition.Name);
+        foreach (var root in scene.RootObjects) root.SendMessage("ManageSceneArgument", "4");
+        var ui = Ui;
+        ui.Enabled = false;
+        Assert.True(Runtime.StepUntil(() => Plax.Services.Content.Plax_BundleLoader.Instance is { DownloadOptraneDatasetAndJsonComplete: true }));
+        Runtime.StepFrames(5);
+
+        ui.Enabled = true;
+        WaitForParkedDoor();
+
+        Assert.Equal(2, ui.GetStartIndex());
+        Assert.Equal(2, Door.CurrentSphereIndex);
+        Assert.Equal(2, Carousel.elementToSelectAtStartup);
+        Assert.Empty(Logs.Errors);
     }
 
     [Theory]

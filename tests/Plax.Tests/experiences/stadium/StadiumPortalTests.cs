@@ -125,6 +125,30 @@ public class StadiumPortalTests : StadiumSceneTest
     }
 
     [Fact]
+    public void A_club_team_change_inside_the_sphere_keeps_the_carousel_hidden_on_every_frame_until_the_new_model_is_parked()
+    {
+        Load();
+        PlaceDoor();
+        WaitForInterior(1);
+        Open();
+        Runtime.StepFrames(70); // past the opening clip: the UI is shown
+        WalkTo(new Vector3(0f, 1.5f, DoorZ + 1f));
+        var carousel = Ui.menuSlider!.SceneObject;
+        Assert.False(carousel.ActiveSelf);
+
+        TeamsDropDown.EventTeamIndexChanged!("ostrevane");
+        var frames = 0;
+        Assert.True(Runtime.StepUntil(() =>
+        {
+            Assert.False(carousel.ActiveSelf, $"the carousel showed {frames} frame(s) after the team change");
+            frames++;
+            return Doors.Count == 1 && Door.SceneObject.Name == "portal_ostrevane(Clone)" && !Door.SceneObject.ActiveInHierarchy
+                   && Logs.Has("New team set!");
+        }));
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
     public void A_look_that_spans_an_interior_change_started_outside_is_reported_for_the_new_interior()
     {
         Load();

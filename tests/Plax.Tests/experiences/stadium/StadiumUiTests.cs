@@ -88,6 +88,38 @@ public class StadiumUiTests : StadiumSceneTest
         Assert.Empty(Logs.Errors);
     }
 
+    // Made once when the bundle is read; any copy of it fails.
+    private sealed class PortalPieceThatCannotBeCopied : Component
+    {
+        public static int Made;
+
+        public PortalPieceThatCannotBeCopied()
+        {
+            if (++Made > 1) throw new InvalidOperationException("this piece cannot be copied");
+        }
+    }
+
+    [Fact]
+    public void A_portal_model_that_fails_to_instantiate_is_an_error_and_the_model_routine_still_finishes()
+    {
+        Runtime.Service<Plax.Engine.Content.ContentTypes>().AddAssembly(typeof(PortalPieceThatCannotBeCopied).Assembly);
+        PortalPieceThatCannotBeCopied.Made = 0;
+        new Plax.Engine.Content.BundleWriter("portal_velkora")
+            .AddObject("portal_velkora", """{"name": "Portal", "components": [{"type": "PortalPieceThatCannotBeCopied"}]}""")
+            .WriteTo(Path.Combine(Bucket.Folder, BundlePath("portal_velkora")));
+        var finished = 0;
+        Plax.Experiences.Stadium.PortalUIManager.onFinishDownloadPortal += () => finished++;
+
+        Load(waitForDoor: false);
+        Assert.True(Runtime.StepUntil(() => Logs.Has("Portal finished downloading.")), string.Join("\n", Logs.Entries));
+
+        Assert.Equal("Error instantiating object: this piece cannot be copied", Assert.Single(Logs.Errors));
+        Assert.Equal(1, finished);
+        Assert.Empty(Doors);
+        Assert.False(Ui.downloadingIcon!.Enabled);
+        Assert.Empty(Runtime.Service<Plax.Engine.Content.BundleCache>().LoadedBundles);
+    }
+
     [Fact]
     public void A_model_download_cut_off_by_a_disable_is_let_go_so_that_the_model_downloads_again_on_enable()
     {

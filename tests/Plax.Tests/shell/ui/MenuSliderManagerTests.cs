@@ -248,6 +248,29 @@ public class MenuSliderManagerTests : TouchUiTest
     }
 
     [Theory]
+    [InlineData(typeof(Plax.Experiences.Stadium.StadiumPortal), "onFinishDownloadPortal")]
+    [InlineData(typeof(Plax.Experiences.Stadium.PortalUIManager), "onFinishDownloadPortal")]
+    [InlineData(typeof(Plax.Experiences.RealSize.FullSizeManager), "onFinishDownloadPlayer")]
+    [InlineData(typeof(Plax.Experiences.Store.FullSizeManequim), "onFinishDownloadEquipment")]
+    [InlineData(typeof(Plax.Minigame.MinigameManager), "onFinishDownloadBall")]
+    [InlineData(typeof(Plax.Minigame.MinigameManager), "onFinishDownloadPlayer")]
+    public void Each_download_finished_event_hides_the_loading_icon_of_every_enabled_item_and_none_reaches_a_disabled_one(Type raiser, string name)
+    {
+        var c = Build(5, Carousel.Config(6));
+        c.Manager.SelectIndex(1);
+        var hidden = c.Items[4];
+        hidden.SetSelected(true);
+        hidden.SceneObject.SetActive(false);
+        Assert.True(c.Items[3].loadingIcon!.SceneObject.ActiveSelf);
+
+        var raise = (Action?)raiser.GetField(name, System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null);
+        raise?.Invoke();
+
+        Assert.False(c.Items[3].loadingIcon!.SceneObject.ActiveSelf);
+        Assert.True(hidden.loadingIcon!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(new[] { false, true, false, true }, new[] { "a", "c" })]
     [InlineData(new[] { true, true }, new[] { "a", "b" })] // all hidden: all shown
     [InlineData(new[] { false, false }, new[] { "a", "b" })]

@@ -26,15 +26,16 @@ public abstract partial class PlayerPlacementManager
 
     /// <summary>
     /// The start player's id field, logged as <paramref name="label"/>: a known id is pre-downloaded in the
-    /// background and becomes the pending start placement once the content has arrived; a field that is no
-    /// integer is logged and places nobody.
+    /// background and becomes the pending start placement once the content has arrived. An empty field is
+    /// the ordinary launch without arguments; a field that is no integer is a warning. Both place nobody.
     /// </summary>
     protected void ReadStartPlayerId(string label, string field)
     {
         Log.Message(label + ": " + field);
-        if (!int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+        var id = -1;
+        if (field.Length > 0 && !int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out id))
         {
-            Log.Error(label + " is not an integer: '" + field + "'");
+            Log.Warning(label + " is not an integer: '" + field + "'");
             id = -1;
         }
         targetIndexPlayerToPlaceOnStart = -1;

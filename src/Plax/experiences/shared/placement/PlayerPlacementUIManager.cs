@@ -12,7 +12,7 @@ namespace Plax.Experiences.Shared.Placement;
 /// tutorial was closed or a placement runs, the download indicator and the count of placed figures.
 /// The real-size UI and the minigame UI derive from it; their menus, events and log lines stay theirs.
 /// </summary>
-public abstract class PlayerPlacementUIManager : Behaviour
+public abstract partial class PlayerPlacementUIManager : Behaviour
 {
     protected const float _AR_FLOOR_PLANE_MINIMUM_SIZE = 2f;
 
