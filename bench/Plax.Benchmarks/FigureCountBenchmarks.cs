@@ -1,0 +1,47 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Plax.Experiences.RealSize;
+
+namespace Plax.Benchmarks;
+
+/// <summary>
+/// Steady frames of the real-size players with 2, 50 or 200 figures standing: the two the default script
+/// places, and clones of the first one beside them. The extra cost per figure should stay flat.
+/// </summary>
+[MemoryDiagnoser]
+public class FigureCountBenchmarks
+{
+    private const int Frames = 100;
+
+    private ExperienceRun _run = null!;
+
+    [Params(2, 50, 200)]
+    public int Figures { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _run = new ExperienceRun("PlayersRealSize_AR*en_US*velkora*7");
+        var runtime = _run.Runtime;
+        var placed = runtime.FindAll<FullSizePlayer>();
+        if (placed.Count != 2) throw new InvalidOperationException($"The script placed {placed.Count} figures, not 2.");
+        var original = placed[0].SceneObject;
+        for (var i = placed.Count; i < Figures; i++)
+        {
+            var offset = new Vector3(0.6f * (i % 20 - 10), 0, 0.6f * (i / 20 + 1));
+            runtime.Instantiate(original, original.Transform.Position + offset, original.Transform.Rotation, original.Transform.Parent);
+        }
+        _run.Settle(Frames * 3);
+        if (runtime.FindAll<FullSizePlayer>().Count != Figures) throw new InvalidOperationException("The clones did not stay.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _run.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void SteadyFrame()
+    {
+        var runtime = _run.Runtime;
+        for (var i = 0; i < Frames; i++) runtime.Step(ExperienceRun.FrameTime);
+    }
+}
