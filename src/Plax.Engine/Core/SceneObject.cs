@@ -11,6 +11,8 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _isTemplate;
+    private string _tag = "Untagged";
+    private string _name;
 
     /// <summary>Creates an object in the active scene of <see cref="Runtime.Current"/>, or under <paramref name="parent"/>.</summary>
     public SceneObject(string name = "New Object", Transform? parent = null)
@@ -21,7 +23,7 @@ public sealed class SceneObject
     internal SceneObject(Runtime runtime, string name, Transform? parent, bool template)
     {
         Runtime = runtime;
-        Name = name;
+        _name = name;
         _isTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
@@ -43,9 +45,28 @@ public sealed class SceneObject
 
     public Runtime Runtime { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            _name = value;
+            // Paths of animation curves name objects.
+            Runtime.Lifecycle.TreeChanged();
+        }
+    }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            Runtime.Lifecycle.TreeChanged();
+        }
+    }
 
     /// <summary>Render and physics layer, 0..31.</summary>
     public int Layer { get; set; }
@@ -88,6 +109,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        Runtime.Lifecycle.TreeChanged();
         Runtime.Lifecycle.RefreshTree(this);
     }
 
@@ -118,6 +140,7 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        Runtime.Lifecycle.TreeChanged();
         if (component is Behaviour b) Runtime.Lifecycle.Register(b);
         using (Runtime.Lifecycle.Defer())
         {
@@ -134,6 +157,7 @@ public sealed class SceneObject
         _components[_components.IndexOf(old)] = replacement;
         Transform = replacement;
         old.IsDestroyed = true;
+        Runtime.Lifecycle.TreeChanged();
     }
 
     /// <summary>The first component assignable to T, skipping destroyed ones.</summary>
@@ -147,22 +171,30 @@ public sealed class SceneObject
     public Component? GetComponent(Type type) =>
         _components.FirstOrDefault(c => type.IsInstanceOfType(c) && !c.IsDestroyed && !c.PendingDestroy);
 
-    public IReadOnlyList<T> GetComponents<T>() where T : class =>
-        _components.Where(c => !c.IsDestroyed && !c.PendingDestroy).OfType<T>().ToArray();
-
-    /// <summary>Depth-first search of this object and its descendants.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public IReadOnlyList<T> GetComponents<T>() where T : class
     {
-        foreach (var o in SelfAndDescendants(includeInactive))
-        {
-            var c = o.GetComponent<T>();
-            if (c is not null) return c;
-        }
-        return null;
+        var found = new List<T>();
+        AddComponentsTo(found);
+        return found.ToArray();
     }
 
-    public IReadOnlyList<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
-        SelfAndDescendants(includeInactive).SelectMany(o => o.GetComponents<T>()).ToArray();
+    /// <summary>Adds the components assignable to T, skipping destroyed ones, to <paramref name="found"/>.</summary>
+    internal void AddComponentsTo<T>(List<T> found) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && !c.PendingDestroy) found.Add(t);
+    }
+
+    /// <summary>Depth-first search of this object and its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        TreeSearch.FirstComponent<T>(this, includeInactive);
+
+    public IReadOnlyList<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        TreeSearch.AllComponents(this, includeInactive, found);
+        return found.ToArray();
+    }
 
     /// <summary>This object's component, or the nearest parent's.</summary>
     public T? GetComponentInParent<T>() where T : class

@@ -8,12 +8,11 @@ namespace Plax.Engine.Physics;
 /// </summary>
 internal sealed class TriggerContacts<TCollider> where TCollider : Behaviour
 {
-    private readonly List<Component> _components = new();
+    private readonly Snapshot<Component> _components = new();
     private List<(TCollider A, TCollider B)> _order = new();
     private HashSet<(TCollider A, TCollider B)> _touching = new();
     private List<(TCollider A, TCollider B)> _nextOrder = new();
     private HashSet<(TCollider A, TCollider B)> _next = new();
-    private bool _delivering;
 
     /// <summary>Where the changes of a step go.</summary>
     public interface IReport
@@ -54,25 +53,16 @@ internal sealed class TriggerContacts<TCollider> where TCollider : Behaviour
     {
         if (self.IsDestroyed) return;
         var obj = self.SceneObject;
-        // The components as they were when the delivery began; a hook that delivers again gets a list of its own.
-        var components = _delivering ? new List<Component>() : _components;
-        var outer = !_delivering;
-        _delivering = true;
+        var components = _components.Take(obj.Components);
         try
         {
-            components.Clear();
-            components.AddRange(obj.Components);
             foreach (var c in components)
                 if (c is Behaviour b && b.IsActiveAndEnabled)
                     obj.Runtime.Lifecycle.Guard(obj, name, static s => s.Hook(s.B, s.Other), (Hook: hook, B: b, Other: other));
         }
         finally
         {
-            if (outer)
-            {
-                _delivering = false;
-                components.Clear();
-            }
+            _components.Release(components);
         }
     }
 }

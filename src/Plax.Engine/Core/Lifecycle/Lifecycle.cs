@@ -20,6 +20,11 @@ internal sealed class Lifecycle
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Bumped by every change of the tree that a search could see (see <see cref="SearchCache"/>).</summary>
+    public int TreeVersion { get; private set; }
+
+    public void TreeChanged() => TreeVersion++;
+
     /// <summary>Holds every hook back until the returned scope ends; then the touched objects are refreshed.</summary>
     public IDisposable Defer()
     {
@@ -115,6 +120,7 @@ internal sealed class Lifecycle
         b.StopOwnedWork(abortOperations: true);
         if (b.Created) Guard(obj, nameof(Behaviour.OnDestroy), b.OnDestroy);
         b.IsDestroyed = true;
+        TreeChanged();
         // What the disable and destroy hooks started ends with the behaviour too.
         b.StopOwnedWork(abortOperations: true);
         _runtime.DelayedCalls.Cancel(b, null);

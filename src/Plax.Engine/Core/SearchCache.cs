@@ -1,0 +1,40 @@
+using Plax.Engine.Rendering;
+
+namespace Plax.Engine.Core;
+
+/// <summary>
+/// The answers of the searches asked every frame, kept until the tree changes: any activation, enable or
+/// disable, tag change, added or destroyed component or object, reparenting, sibling move, scene load or
+/// unload bumps <see cref="Lifecycle.TreeVersion"/>, and a search asked after that walks again.
+/// </summary>
+internal sealed class SearchCache
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _first = new();
+    private (int Version, Camera? Found) _mainCamera = (-1, null);
+
+    public SearchCache(Runtime runtime) => _runtime = runtime;
+
+    public T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        var version = _runtime.Lifecycle.TreeVersion;
+        var key = (typeof(T), includeInactive);
+        if (_first.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
+        var found = _runtime.Scenes.FindFirst<T>(includeInactive);
+        _first[key] = (version, found);
+        return found;
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera" on an active object, in search order.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var version = _runtime.Lifecycle.TreeVersion;
+            if (_mainCamera.Version == version) return _mainCamera.Found;
+            var found = _runtime.Scenes.FindFirstActive(static (o, _) => o.Tag == Camera.MainCameraTag && o.GetComponent<Camera>() is { Enabled: true }, 0);
+            _mainCamera = (version, found?.GetComponent<Camera>());
+            return _mainCamera.Found;
+        }
+    }
+}
