@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Plax.Engine.Core;
@@ -236,13 +237,21 @@ public sealed class SceneObject
         var received = false;
         if (ActiveInHierarchy)
         {
-            foreach (var component in _components.ToArray())
+            var components = Runtime.Lifecycle.Components.Take(_components);
+            try
             {
-                if (component.IsGone) continue;
-                var target = MessageTarget.Find(component.GetType(), method, argument);
-                if (target is null) continue;
-                received = true;
-                Runtime.Lifecycle.Guard(this, method, () => MessageTarget.Invoke(component, target, argument));
+                foreach (var component in components)
+                {
+                    if (component.IsGone) continue;
+                    var target = MessageTarget.Find(component.GetType(), method, argument);
+                    if (target is null) continue;
+                    received = true;
+                    Runtime.Lifecycle.Guard(this, method, static s => MessageTarget.Invoke(s.Component, s.Target, s.Argument), (Component: component, Target: target, Argument: argument));
+                }
+            }
+            finally
+            {
+                Runtime.Lifecycle.Components.Release(components);
             }
         }
         if (!received && requireReceiver)
@@ -259,7 +268,13 @@ internal static class MessageTarget
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    // The answer depends on the argument only through its type (none for null).
+    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Argument), MethodInfo?> Known = new();
+
+    public static MethodInfo? Find(Type type, string name, object? argument) =>
+        Known.GetOrAdd((type, name, argument?.GetType()), static (key, argument) => Search(key.Type, key.Name, argument), argument);
+
+    private static MethodInfo? Search(Type type, string name, object? argument)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {

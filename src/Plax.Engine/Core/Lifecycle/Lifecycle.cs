@@ -25,6 +25,9 @@ internal sealed class Lifecycle
 
     public void TreeChanged() => TreeVersion++;
 
+    /// <summary>Copies of an object's components for passes that call into them.</summary>
+    public Snapshot<Component> Components { get; } = new();
+
     /// <summary>Holds every hook back until the returned scope ends; then the touched objects are refreshed.</summary>
     public IDisposable Defer()
     {
@@ -57,8 +60,16 @@ internal sealed class Lifecycle
             if (_deferredSet.Add(obj)) _deferredObjects.Add(obj);
             return;
         }
-        foreach (var c in obj.Components.ToArray())
-            if (c is Behaviour b) Refresh(b);
+        var components = Components.Take(obj.Components);
+        try
+        {
+            foreach (var c in components)
+                if (c is Behaviour b) Refresh(b);
+        }
+        finally
+        {
+            Components.Release(components);
+        }
     }
 
     /// <summary>Refreshes the object and its descendants, parents before children.</summary>
