@@ -316,5 +316,5 @@ public sealed partial class Animator : Behaviour
     }
 
     /// <summary>A move asked for by play or cross-fade: normalised start time (negative infinity: from the start, or carrying on) and fade (seconds, or a fraction of the current state's length).</summary>
-    private sealed record Pending(AnimatorState State, float NormalizedTime, float Fade, bool NormalizedFade);
+    private readonly record struct Pending(AnimatorState State, float NormalizedTime, float Fade, bool NormalizedFade);
 }

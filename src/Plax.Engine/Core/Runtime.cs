@@ -367,8 +367,12 @@ public sealed partial class Runtime : IDisposable
     internal SearchCache Searches => _searches ??= new SearchCache(this);
 
     /// <summary>Every component of type T in the loaded scenes and the surviving objects.</summary>
-    public IReadOnlyList<T> FindAll<T>(bool includeInactive = false) where T : class =>
-        Scenes.SearchRoots().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive)).ToArray();
+    public IReadOnlyList<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in Scenes.SearchRoots()) TreeSearch.AllComponents(root, includeInactive, found);
+        return found.ToArray();
+    }
 
     /// <summary>The first active object with this name.</summary>
     public SceneObject? FindByName(string name) => Scenes.FindFirstActive(static (o, name) => o.Name == name, name);

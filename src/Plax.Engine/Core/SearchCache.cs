@@ -11,6 +11,7 @@ internal sealed class SearchCache
 {
     private readonly Runtime _runtime;
     private readonly Dictionary<(Type Type, bool IncludeInactive), (int Version, object? Found)> _first = new();
+    private readonly Dictionary<Type, (int Version, object Found)> _all = new();
     private (int Version, Camera? Found) _mainCamera = (-1, null);
 
     public SearchCache(Runtime runtime) => _runtime = runtime;
@@ -22,6 +23,16 @@ internal sealed class SearchCache
         if (_first.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
         var found = _runtime.Scenes.FindFirst<T>(includeInactive);
         _first[key] = (version, found);
+        return found;
+    }
+
+    /// <summary>Every component assignable to T in search order, as <see cref="Runtime.FindAll{T}"/> lists them; not to be changed.</summary>
+    public T[] FindAll<T>() where T : class
+    {
+        var version = _runtime.Lifecycle.TreeVersion;
+        if (_all.TryGetValue(typeof(T), out var known) && known.Version == version) return (T[])known.Found;
+        var found = _runtime.FindAll<T>().ToArray();
+        _all[typeof(T)] = (version, found);
         return found;
     }
 

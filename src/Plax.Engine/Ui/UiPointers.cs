@@ -107,7 +107,7 @@ internal sealed class UiPointers
     }
 
     private static SceneObject? TopHit(EventSystem system, System.Numerics.Vector2 position) =>
-        system.RaycastAll(position).FirstOrDefault()?.SceneObject;
+        system.Topmost(position)?.SceneObject;
 
     private static IReadOnlyList<SceneObject> Chain(SceneObject? obj)
     {
