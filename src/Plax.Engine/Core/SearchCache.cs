@@ -26,12 +26,17 @@ internal sealed class SearchCache
         return found;
     }
 
-    /// <summary>Every component assignable to T in search order, as <see cref="Runtime.FindAll{T}"/> lists them; not to be changed.</summary>
-    public T[] FindAll<T>() where T : class
+    /// <summary>
+    /// Every active component assignable to T in search order, as <see cref="Runtime.FindAll{T}"/> lists them;
+    /// one list per type, filled again after a change of the tree. Not to be changed, nor kept across a change.
+    /// </summary>
+    public List<T> FindAll<T>() where T : class
     {
         var version = _runtime.Lifecycle.TreeVersion;
-        if (_all.TryGetValue(typeof(T), out var known) && known.Version == version) return (T[])known.Found;
-        var found = _runtime.FindAll<T>().ToArray();
+        if (_all.TryGetValue(typeof(T), out var known) && known.Version == version) return (List<T>)known.Found;
+        var found = known.Found as List<T> ?? new List<T>();
+        found.Clear();
+        _runtime.Scenes.AddAll(found);
         _all[typeof(T)] = (version, found);
         return found;
     }

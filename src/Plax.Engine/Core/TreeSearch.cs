@@ -20,6 +20,23 @@ internal static class TreeSearch
         if (Searched(start, includeInactive)) AllComponentsBelow(start, includeInactive, found);
     }
 
+    /// <summary>Adds <paramref name="start"/> and its descendants, in the order of <see cref="SceneObject.SelfAndDescendants"/>, to <paramref name="found"/>.</summary>
+    public static void AllObjects(SceneObject start, bool includeInactive, List<SceneObject> found)
+    {
+        if (Searched(start, includeInactive)) AllObjectsBelow(start, includeInactive, found);
+    }
+
+    private static void AllObjectsBelow(SceneObject obj, bool includeInactive, List<SceneObject> found)
+    {
+        found.Add(obj);
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (ChildSearched(child, includeInactive)) AllObjectsBelow(child, includeInactive, found);
+        }
+    }
+
     private static bool Searched(SceneObject start, bool includeInactive) => !start.IsGone && (includeInactive || start.ActiveInHierarchy);
 
     // Below an object that is searched, a child is gone only by its own flags, and active by its own flag.

@@ -20,16 +20,18 @@ public class EventSystem : Behaviour
     /// <summary>True when the finger with id <paramref name="fingerId"/> is listed this frame over a UI element that catches pointers.</summary>
     public bool IsPointerOverUi(int fingerId)
     {
-        foreach (var touch in Runtime.Service<TouchScreen>().Touches)
-            if (touch.FingerId == fingerId) return Topmost(touch.Position) is not null;
+        var touches = Runtime.Service<TouchScreen>().Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId) return Topmost(touches[i].Position) is not null;
         return false;
     }
 
     /// <summary>True when any finger listed this frame is over a UI element that catches pointers.</summary>
     public bool IsPointerOverUi()
     {
-        foreach (var touch in Runtime.Service<TouchScreen>().Touches)
-            if (Topmost(touch.Position) is not null) return true;
+        var touches = Runtime.Service<TouchScreen>().Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (Topmost(touches[i].Position) is not null) return true;
         return false;
     }
 
@@ -41,7 +43,7 @@ public class EventSystem : Behaviour
     {
         var hits = new List<(Graphic Graphic, int Order, int Index)>();
         var all = Runtime.Searches.FindAll<Graphic>();
-        for (var i = 0; i < all.Length; i++)
+        for (var i = 0; i < all.Count; i++)
             if (Hit(all[i], screenPoint) is { } order) hits.Add((all[i], order, i));
         return hits.OrderByDescending(h => h.Order).ThenByDescending(h => h.Index).Select(h => h.Graphic).ToArray();
     }

@@ -17,6 +17,7 @@ internal sealed class Lifecycle
     private readonly List<SceneObject> _deferredObjects = new();
     private readonly HashSet<SceneObject> _deferredSet = new();
     private int _deferDepth;
+    private readonly Snapshot<SceneObject> _trees = new();
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
 
@@ -75,7 +76,16 @@ internal sealed class Lifecycle
     /// <summary>Refreshes the object and its descendants, parents before children.</summary>
     public void RefreshTree(SceneObject obj)
     {
-        foreach (var o in obj.SelfAndDescendants(includeInactive: true).ToArray()) Refresh(o);
+        var tree = _trees.Take();
+        try
+        {
+            TreeSearch.AllObjects(obj, includeInactive: true, tree);
+            foreach (var o in tree) Refresh(o);
+        }
+        finally
+        {
+            _trees.Release(tree);
+        }
     }
 
     public void Refresh(Behaviour b)
