@@ -29,10 +29,12 @@ public class FigureCountBenchmarks
         for (var i = placed.Count; i < Figures; i++)
         {
             var offset = new Vector3(0.6f * (i % 20 - 10), 0, 0.6f * (i / 20 + 1));
-            runtime.Instantiate(original, original.Transform.Position + offset, original.Transform.Rotation, original.Transform.Parent);
+            var clone = runtime.Instantiate(original, original.Transform.Position + offset, original.Transform.Rotation, original.Transform.Parent);
+            clone.GetComponent<FullSizePlayer>()!.PlayerIndex = i;
         }
         _run.Settle(Frames * 3);
         if (runtime.FindAll<FullSizePlayer>().Count != Figures) throw new InvalidOperationException("The clones did not stay.");
+        if (runtime.Logs.Errors.Count > 0) throw new InvalidOperationException("A clone logged an error: " + runtime.Logs.Errors[0]);
     }
 
     [GlobalCleanup]

@@ -234,7 +234,7 @@ public sealed partial class Animator : Behaviour
             foreach (var e in events)
             {
                 if (IsGone || !SceneObject.ActiveInHierarchy) return;
-                SceneObject.SendMessage(e.FunctionName, e.IntParameter, requireReceiver: true);
+                SceneObject.SendMessage(e.FunctionName, MessageTarget.Boxed(e.IntParameter), requireReceiver: true);
             }
         }
         finally

@@ -292,14 +292,32 @@ internal static class MessageTarget
 
     public static object? Invoke(object target, MethodInfo method, object? argument)
     {
+        var takesArgument = TakesArgument.GetOrAdd(method, static m => m.GetParameters().Length > 0);
+        // One argument array per thread: the call has read it before anything it runs can call again.
+        var arguments = takesArgument ? Arguments ??= new object?[1] : null;
+        if (arguments is not null) arguments[0] = argument;
         try
         {
-            return method.Invoke(target, method.GetParameters().Length == 0 ? null : new[] { argument });
+            return method.Invoke(target, arguments);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
+        finally
+        {
+            if (arguments is not null) arguments[0] = null;
+        }
     }
+
+    private static readonly ConcurrentDictionary<MethodInfo, bool> TakesArgument = new();
+
+    [ThreadStatic]
+    private static object?[]? Arguments;
+
+    /// <summary>A boxed int, shared for the small ones (clip events pass one on every call).</summary>
+    public static object Boxed(int value) => value is >= 0 and < 256 ? SmallInts[value] : value;
+
+    private static readonly object[] SmallInts = Enumerable.Range(0, 256).Select(i => (object)i).ToArray();
 }
