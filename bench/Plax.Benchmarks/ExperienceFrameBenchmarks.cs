@@ -8,6 +8,10 @@ namespace Plax.Benchmarks;
 /// alone are printed at the end of the run ("main-thread bytes per frame").
 /// </summary>
 [MemoryDiagnoser]
+// A small job of its own: a few minutes of game time in all, so that the scene stays as the script left it.
+[WarmupCount(3)]
+[IterationCount(8)]
+[InvocationCount(8)]
 public class ExperienceFrameBenchmarks
 {
     private const int Frames = 300;

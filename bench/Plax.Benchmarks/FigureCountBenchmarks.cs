@@ -9,6 +9,10 @@ namespace Plax.Benchmarks;
 /// places, and clones of the first one beside them. The extra cost per figure should stay flat.
 /// </summary>
 [MemoryDiagnoser]
+// A small job of its own: a few minutes of game time in all, so that the scene stays as the script left it.
+[WarmupCount(3)]
+[IterationCount(8)]
+[InvocationCount(8)]
 public class FigureCountBenchmarks
 {
     private const int Frames = 100;

@@ -10,6 +10,10 @@ namespace Plax.Benchmarks;
 /// printed at the end of the run ("main-thread bytes per tap").
 /// </summary>
 [MemoryDiagnoser]
+// A small job of its own: a few minutes of game time in all, so that the scene stays as the script left it.
+[WarmupCount(3)]
+[IterationCount(8)]
+[InvocationCount(64)]
 public class TapBenchmarks
 {
     // Above the floor and the figures, below the top buttons: nothing there takes a tap.

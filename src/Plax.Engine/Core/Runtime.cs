@@ -370,7 +370,7 @@ public sealed partial class Runtime : IDisposable
     public IReadOnlyList<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        foreach (var root in Scenes.SearchRoots()) TreeSearch.AllComponents(root, includeInactive, found);
+        Scenes.AddAll(found, includeInactive);
         return found.ToArray();
     }
 

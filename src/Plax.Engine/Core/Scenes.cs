@@ -217,13 +217,13 @@ public sealed class Scenes
         return null;
     }
 
-    /// <summary>Adds every active component assignable to T, in search order, to <paramref name="found"/>.</summary>
-    internal void AddAll<T>(List<T> found) where T : class
+    /// <summary>Adds every component assignable to T, in search order, to <paramref name="found"/>.</summary>
+    internal void AddAll<T>(List<T> found, bool includeInactive = false) where T : class
     {
         foreach (var s in _loaded)
         foreach (var r in s.Roots)
-            TreeSearch.AllComponents(r, includeInactive: false, found);
-        foreach (var r in _survivors) TreeSearch.AllComponents(r, includeInactive: false, found);
+            TreeSearch.AllComponents(r, includeInactive, found);
+        foreach (var r in _survivors) TreeSearch.AllComponents(r, includeInactive, found);
     }
 
     /// <summary>The first active object in search order that <paramref name="match"/> accepts.</summary>
