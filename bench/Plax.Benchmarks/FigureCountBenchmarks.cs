@@ -36,7 +36,9 @@ public class FigureCountBenchmarks
             var clone = runtime.Instantiate(original, original.Transform.Position + offset, original.Transform.Rotation, original.Transform.Parent);
             clone.GetComponent<FullSizePlayer>()!.PlayerIndex = i;
         }
-        _run.Settle(Frames * 3);
+        // Ten minutes of game time first: what the scene still does after its script (the carousel coming to
+        // rest, the figures' first turns) costs the same for any number of figures and would hide theirs.
+        _run.Settle(30 * 60 * 10);
         if (runtime.FindAll<FullSizePlayer>().Count != Figures) throw new InvalidOperationException("The clones did not stay.");
         if (runtime.Logs.Errors.Count > 0) throw new InvalidOperationException("A clone logged an error: " + runtime.Logs.Errors[0]);
     }

@@ -4,7 +4,7 @@ namespace Plax.Engine.Core;
 
 /// <summary>
 /// The answers of the searches asked every frame, kept until the tree changes: any activation, enable or
-/// disable, tag change, added or destroyed component or object, reparenting, sibling move, scene load or
+/// disable, tag or name change, added or destroyed component or object, reparenting, sibling move, scene load or
 /// unload bumps <see cref="Lifecycle.TreeVersion"/>, and a search asked after that walks again.
 /// </summary>
 internal sealed class SearchCache
