@@ -24,6 +24,9 @@ public sealed class AnimationClip(string name, float length, bool loop = false)
 
     public IReadOnlyList<AnimationCurveBinding> Curves => _curves;
 
+    /// <summary>Bumped by every change of the curves, so that bindings of them are made again.</summary>
+    internal int CurveVersion { get; private set; }
+
     /// <summary>Adds an event at <paramref name="time"/> seconds calling <paramref name="functionName"/>; returns the clip for chaining.</summary>
     public AnimationClip AddEvent(float time, string functionName, int intParameter = 0)
     {
@@ -38,15 +41,17 @@ public sealed class AnimationClip(string name, float length, bool loop = false)
         var p = AnimatedProperty.Parse(property);
         _curves.RemoveAll(c => c.Path == path && c.Property == p);
         _curves.Add(new AnimationCurveBinding(path, p, curve));
+        CurveVersion++;
         return this;
     }
 
     /// <summary>Poses <paramref name="root"/> and its children as the clip does at <paramref name="time"/> seconds.</summary>
     public void SampleAnimation(SceneObject root, float time)
     {
+        var binding = new PoseBinding();
         var pose = new Pose();
-        Sample(time, pose);
-        pose.Write(root.Transform);
+        pose.Sample(this, time, binding);
+        pose.Write(binding, root.Transform);
     }
 
     /// <summary>A time of the unwrapped playback inside the clip: wrapped when looping, else held at the ends.</summary>
@@ -57,27 +62,21 @@ public sealed class AnimationClip(string name, float length, bool loop = false)
         return System.Math.Clamp(time, 0f, Length);
     }
 
-    internal void Sample(float time, Pose pose)
+    /// <summary>Adds the events passed while playback went from <paramref name="from"/> to just before <paramref name="to"/> seconds to <paramref name="found"/>, in order.</summary>
+    internal void EventsBetween(float from, float to, List<AnimationClipEvent> found)
     {
-        var t = ClipTime(time);
-        foreach (var c in _curves) pose.Set(c.Path, c.Property, c.Curve.Evaluate(t));
-    }
-
-    /// <summary>The events passed while playback went from <paramref name="from"/> to just before <paramref name="to"/> seconds, in order.</summary>
-    internal IEnumerable<AnimationClipEvent> EventsBetween(float from, float to)
-    {
-        if (to <= from || _events.Count == 0) yield break;
+        if (to <= from || _events.Count == 0) return;
         if (!IsLooping || Length <= 0f)
         {
             foreach (var e in _events)
-                if (e.Time >= from && e.Time < to) yield return e;
-            yield break;
+                if (e.Time >= from && e.Time < to) found.Add(e);
+            return;
         }
         for (var loop = MathF.Floor(from / Length); loop * Length < to; loop++)
         foreach (var e in _events)
         {
             var at = loop * Length + e.Time;
-            if (at >= from && at < to) yield return e;
+            if (at >= from && at < to) found.Add(e);
         }
     }
 

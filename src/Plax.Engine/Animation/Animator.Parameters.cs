@@ -50,7 +50,14 @@ public sealed partial class Animator
     public float GetFloat(string name) => Check(name, AnimatorParameterType.Float) ? _numbers.GetValueOrDefault(name) : 0f;
 
     // A condition on a parameter the controller lacks reads it as false or zero.
-    private bool Holds(AnimatorTransition t) => t.Conditions.All(c => c.Mode switch
+    private bool Holds(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+            if (!Holds(c)) return false;
+        return true;
+    }
+
+    private bool Holds(AnimatorCondition c) => c.Mode switch
     {
         AnimatorConditionMode.If => _flags.GetValueOrDefault(c.Parameter),
         AnimatorConditionMode.IfNot => !_flags.GetValueOrDefault(c.Parameter),
@@ -58,7 +65,7 @@ public sealed partial class Animator
         AnimatorConditionMode.Less => _numbers.GetValueOrDefault(c.Parameter) < c.Threshold,
         AnimatorConditionMode.Equals => _numbers.GetValueOrDefault(c.Parameter) == c.Threshold,
         _ => _numbers.GetValueOrDefault(c.Parameter) != c.Threshold,
-    });
+    };
 
     private bool Check(string name, AnimatorParameterType type)
     {

@@ -25,6 +25,9 @@ public sealed partial class Animator : Behaviour
     private bool _hasCurves;
     private bool _enabledBefore;
     private bool _objectWasInactive;
+    private CurveState? _curves;
+    private readonly Snapshot<StateMachineHook> _hooks = new();
+    private readonly Snapshot<AnimationClipEvent> _events = new();
 
     /// <summary>Raised when a layer enters a state: the animator, the state and the layer index.</summary>
     public event Action<Animator, AnimatorStateInfo, int>? StateEntered;
@@ -202,45 +205,88 @@ public sealed partial class Animator : Behaviour
     private void Entered(int index, AnimatorState state, float time)
     {
         var info = Info(index, state, time);
-        foreach (var hook in state.Hooks.ToArray())
-            Runtime.Lifecycle.Guard(SceneObject, $"state hook {hook.GetType().Name}", () => hook.OnStateEnter(this, info, index));
+        if (state.Hooks.Count > 0)
+        {
+            var hooks = _hooks.Take(state.Hooks);
+            try
+            {
+                foreach (var hook in hooks)
+                    Runtime.Lifecycle.Guard(SceneObject, hook.GuardName, static s => s.Hook.OnStateEnter(s.Animator, s.Info, s.Index),
+                        (Hook: hook, Animator: this, Info: info, Index: index));
+            }
+            finally
+            {
+                _hooks.Release(hooks);
+            }
+        }
         var handlers = StateEntered;
-        if (handlers is not null) Runtime.Lifecycle.Guard(SceneObject, "state entered", () => handlers(this, info, index));
+        if (handlers is not null)
+            Runtime.Lifecycle.Guard(SceneObject, "state entered", static s => s.Handlers(s.Animator, s.Info, s.Index), (Handlers: handlers, Animator: this, Info: info, Index: index));
     }
 
     private void FireEvents(int index, AnimatorState state, float from, float to)
     {
-        if (state.Clip is not { } clip || (index > 0 && _layers[index].Weight <= 0f)) return;
-        foreach (var e in clip.EventsBetween(from, to).ToArray())
+        if (state.Clip is not { } clip || (index > 0 && _layers[index].Weight <= 0f) || to <= from || clip.Events.Count == 0) return;
+        var events = _events.Take();
+        try
         {
-            if (IsGone || !SceneObject.ActiveInHierarchy) return;
-            SceneObject.SendMessage(e.FunctionName, e.IntParameter, requireReceiver: true);
+            clip.EventsBetween(from, to, events);
+            foreach (var e in events)
+            {
+                if (IsGone || !SceneObject.ActiveInHierarchy) return;
+                SceneObject.SendMessage(e.FunctionName, MessageTarget.Boxed(e.IntParameter), requireReceiver: true);
+            }
+        }
+        finally
+        {
+            _events.Release(events);
         }
     }
 
     private void ApplyPose()
     {
-        var pose = new Pose();
+        var curves = Curves;
+        var (pose, layerPose, nextPose) = (curves.Pose, curves.Layer, curves.Next);
+        pose.Clear();
         for (var i = 0; i < _layers.Length; i++)
         {
             var run = _layers[i];
             var weight = i == 0 ? 1f : run.Weight;
             if (run.State is null || weight <= 0f) continue;
-            var layerPose = new Pose();
-            run.State.Clip?.Sample(run.Time, layerPose);
+            layerPose.Clear();
+            if (run.State.Clip is { } clip) layerPose.Sample(clip, run.Time, curves.Binding);
             if (run.Next?.Clip is { } nextClip)
             {
-                var nextPose = new Pose();
-                nextClip.Sample(run.NextTime, nextPose);
-                layerPose.Blend(nextPose, run.FadeDuration > 0f ? System.Math.Clamp(run.FadeElapsed / run.FadeDuration, 0f, 1f) : 1f, Transform);
+                nextPose.Clear();
+                nextPose.Sample(nextClip, run.NextTime, curves.Binding);
+                layerPose.Blend(nextPose, run.FadeDuration > 0f ? System.Math.Clamp(run.FadeElapsed / run.FadeDuration, 0f, 1f) : 1f, curves.Binding, Transform);
             }
-            pose.Blend(layerPose, weight, Transform);
+            pose.Blend(layerPose, weight, curves.Binding, Transform);
         }
-        pose.Write(Transform);
+        pose.Write(curves.Binding, Transform);
+    }
+
+    // The curves bound for the controller evaluated, and the poses reused from frame to frame.
+    private CurveState Curves
+    {
+        get
+        {
+            if (_curves is null || _curves.Controller != controller) _curves = new CurveState(controller);
+            return _curves;
+        }
+    }
+
+    private sealed class CurveState(AnimatorController? controller)
+    {
+        public readonly AnimatorController? Controller = controller;
+        public readonly PoseBinding Binding = new();
+        public readonly Pose Pose = new();
+        public readonly Pose Layer = new();
+        public readonly Pose Next = new();
     }
 
     private AnimatorStateInfo Info(int layerIndex, AnimatorState state, float time) =>
-        new(state.Name, controller!.Layers[layerIndex].Name + "." + state.Name, state.Length > 0f ? time / state.Length : 0f, state.Length, state.IsLooping);
+        new(state.Name, state.FullPathIn(controller!.Layers[layerIndex]), state.Length > 0f ? time / state.Length : 0f, state.Length, state.IsLooping);
 
     private void Bind()
     {
@@ -270,5 +316,5 @@ public sealed partial class Animator : Behaviour
     }
 
     /// <summary>A move asked for by play or cross-fade: normalised start time (negative infinity: from the start, or carrying on) and fade (seconds, or a fraction of the current state's length).</summary>
-    private sealed record Pending(AnimatorState State, float NormalizedTime, float Fade, bool NormalizedFade);
+    private readonly record struct Pending(AnimatorState State, float NormalizedTime, float Fade, bool NormalizedFade);
 }

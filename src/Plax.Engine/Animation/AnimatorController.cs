@@ -40,5 +40,10 @@ public sealed class AnimatorController(string name)
         return layer;
     }
 
-    public AnimatorParameter? FindParameter(string name) => Parameters.FirstOrDefault(p => p.Name == name);
+    public AnimatorParameter? FindParameter(string name)
+    {
+        foreach (var p in Parameters)
+            if (p.Name == name) return p;
+        return null;
+    }
 }

@@ -36,10 +36,17 @@ public sealed class AnimatorLayer(string name)
 
     /// <summary>The state of that name or full path ("layer.state"), or null.</summary>
     public AnimatorState? FindState(string name) =>
-        States.FirstOrDefault(s => s.Name == name)
+        State(name)
         ?? (name.Length > Name.Length + 1 && name[Name.Length] == '.' && name.StartsWith(Name, StringComparison.Ordinal)
-            ? States.FirstOrDefault(s => s.Name == name[(Name.Length + 1)..])
+            ? State(name[(Name.Length + 1)..])
             : null);
+
+    private AnimatorState? State(string name)
+    {
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
 
     /// <summary>Adds a transition tried from every state but its destination.</summary>
     public AnimatorTransition AddAnyStateTransition(string destination)

@@ -30,6 +30,15 @@ public sealed class AnimatorState(string name)
     public List<StateMachineHook> Hooks { get; } = new();
 
     /// <summary>Adds a transition from this state, tried after those added before it.</summary>
+    /// <summary>"layer.state", kept for the layer last asked about.</summary>
+    internal string FullPathIn(AnimatorLayer layer)
+    {
+        if (_fullPath is not { } known || known.Layer != layer.Name) _fullPath = known = (layer.Name, layer.Name + "." + Name);
+        return known.Path;
+    }
+
+    private (string Layer, string Path)? _fullPath;
+
     public AnimatorTransition AddTransition(string destination)
     {
         var t = new AnimatorTransition(destination);

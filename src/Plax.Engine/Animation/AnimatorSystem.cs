@@ -6,13 +6,23 @@ namespace Plax.Engine.Animation;
 internal sealed class AnimatorSystem
 {
     private readonly List<Animator> _animators = new();
+    private readonly Snapshot<Animator> _pass = new();
 
+    // Over the animators enabled when the step began: one enabled during it waits for the next frame.
     public AnimatorSystem(Runtime runtime) =>
         runtime.AddFrameSystem(FramePhase.Animation, () =>
         {
-            foreach (var a in _animators.ToArray())
-                if (a.IsActiveAndEnabled)
-                    runtime.Lifecycle.Guard(a.SceneObject, "animator", Evaluate, (a, runtime.Time.DeltaTime));
+            var pass = _pass.Take(_animators);
+            try
+            {
+                foreach (var a in pass)
+                    if (a.IsActiveAndEnabled)
+                        runtime.Lifecycle.Guard(a.SceneObject, "animator", Evaluate, (a, runtime.Time.DeltaTime));
+            }
+            finally
+            {
+                _pass.Release(pass);
+            }
         });
 
     private static void Evaluate((Animator Animator, float DeltaTime) step) => step.Animator.Evaluate(step.DeltaTime);

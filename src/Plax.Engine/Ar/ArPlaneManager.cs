@@ -18,6 +18,9 @@ public sealed class ArPlaneManager : Behaviour
     public SceneObject? planeTemplate;
 
     private readonly List<Reported> _reported = new();
+    private readonly List<Reported> _removed = new();
+    private readonly List<Reported> _updated = new();
+    private readonly List<Reported> _added = new();
 
     /// <summary>Raised with each non-empty batch.</summary>
     public event Action<ArPlanesChanged>? PlanesChanged;
@@ -32,30 +35,36 @@ public sealed class ArPlaneManager : Behaviour
 
     protected internal override void OnDisable() => Runtime.Service<ArWorld>().Leave(this);
 
+    // Allocates nothing while nothing changed: the changes are gathered in buffers kept from poll to poll.
     private void Poll()
     {
         var world = Runtime.Service<ArWorld>();
         var entries = world.PlaneEntries;
-        var removed = _reported
-            .Where(r => !entries.Any(e => e.Added == r.Added))
-            .OrderBy(r => world.PlaneRemovedAt(r.Plane.TrackableId))
-            .ToList();
+        var (removed, updated, added) = (_removed, _updated, _added);
+        removed.Clear();
+        updated.Clear();
+        added.Clear();
+        foreach (var r in _reported)
+            if (Entry(entries, r.Added) is null) removed.Add(r);
+        // Stable, as the order of removal times decides among the removed alone.
+        for (var i = 1; i < removed.Count; i++)
+        for (var j = i; j > 0 && world.PlaneRemovedAt(removed[j - 1].Plane.TrackableId) > world.PlaneRemovedAt(removed[j].Plane.TrackableId); j--)
+            (removed[j - 1], removed[j]) = (removed[j], removed[j - 1]);
         foreach (var r in removed) _reported.Remove(r);
 
-        var updated = new List<Reported>();
         foreach (var r in _reported)
         {
-            var entry = entries.First(e => e.Added == r.Added);
+            var entry = Entry(entries, r.Added)!;
             if (entry.Changed == r.Changed) continue;
             r.Changed = entry.Changed;
             updated.Add(r);
         }
-        updated.Sort((a, b) => a.Changed.CompareTo(b.Changed));
+        updated.Sort(static (a, b) => a.Changed.CompareTo(b.Changed));
 
-        var added = new List<Reported>();
-        foreach (var entry in entries)
+        for (var i = 0; i < entries.Count; i++)
         {
-            if (_reported.Any(r => r.Added == entry.Added)) continue;
+            var entry = entries[i];
+            if (IsReported(entry.Added)) continue;
             var plane = Create(entry.Plane);
             var r = new Reported(plane, entry.Added, entry.Changed);
             _reported.Add(r);
@@ -63,13 +72,32 @@ public sealed class ArPlaneManager : Behaviour
         }
 
         if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
-        foreach (var r in updated) r.Plane.Apply(entries.First(e => e.Added == r.Added).Plane);
+        foreach (var r in updated) r.Plane.Apply(Entry(entries, r.Added)!.Plane);
         foreach (var r in removed) r.Plane.TrackingState = ArTrackingState.None;
-        PlanesChanged?.Invoke(new ArPlanesChanged(
-            added.Select(r => r.Plane).ToArray(),
-            updated.Select(r => r.Plane).ToArray(),
-            removed.Select(r => r.Plane).ToArray()));
-        foreach (var r in removed) Runtime.Destroy(r.Plane.SceneObject);
+        var gone = Planes(removed);
+        PlanesChanged?.Invoke(new ArPlanesChanged(Planes(added), Planes(updated), gone));
+        foreach (var p in gone) Runtime.Destroy(p.SceneObject);
+    }
+
+    private static ArWorld.PlaneEntry? Entry(IReadOnlyList<ArWorld.PlaneEntry> entries, long added)
+    {
+        for (var i = 0; i < entries.Count; i++)
+            if (entries[i].Added == added) return entries[i];
+        return null;
+    }
+
+    private bool IsReported(long added)
+    {
+        foreach (var r in _reported)
+            if (r.Added == added) return true;
+        return false;
+    }
+
+    private static ArPlane[] Planes(List<Reported> reported)
+    {
+        var planes = new ArPlane[reported.Count];
+        for (var i = 0; i < planes.Length; i++) planes[i] = reported[i].Plane;
+        return planes;
     }
 
     private ArPlane Create(WorldPlane plane)

@@ -19,6 +19,7 @@ public sealed class ArTrackedImageManager : Behaviour
     public SceneObject? trackedImageTemplate;
 
     private readonly List<(ArTrackedImage Image, long Placed)> _reported = new();
+    private readonly List<(ArTrackedImage Image, long Placed)> _removed = new();
 
     /// <summary>Raised with each non-empty batch.</summary>
     public event Action<ArTrackedImagesChanged>? TrackedImagesChanged;
@@ -30,22 +31,30 @@ public sealed class ArTrackedImageManager : Behaviour
 
     protected internal override void OnDisable() => Runtime.Service<ArWorld>().Leave(this);
 
+    // Allocates nothing while nothing changed; the lists handed to the handlers are new each time.
     private void Poll()
     {
         var world = Runtime.Service<ArWorld>();
         var entries = world.ImageEntries;
         var camera = Runtime.FindFirst<ArCameraManager>()?.Camera;
 
-        var removed = _reported.Where(r => !entries.Any(e => e.Placed == r.Placed))
-            .OrderBy(r => world.ImageRemovedAt(r.Image.ReferenceImage.Name)).ToList();
+        var removed = _removed;
+        removed.Clear();
+        foreach (var r in _reported)
+            if (!IsPlaced(entries, r.Placed)) removed.Add(r);
+        // Stable, as the order of removal times decides among the removed alone.
+        for (var i = 1; i < removed.Count; i++)
+        for (var j = i; j > 0 && world.ImageRemovedAt(removed[j - 1].Image.ReferenceImage.Name) > world.ImageRemovedAt(removed[j].Image.ReferenceImage.Name); j--)
+            (removed[j - 1], removed[j]) = (removed[j], removed[j - 1]);
         foreach (var r in removed) _reported.Remove(r);
 
-        var added = new List<ArTrackedImage>();
-        var updated = new List<ArTrackedImage>();
-        foreach (var entry in entries)
+        List<ArTrackedImage>? added = null;
+        List<ArTrackedImage>? updated = null;
+        for (var e = 0; e < entries.Count; e++)
         {
+            var entry = entries[e];
             var image = entry.Image;
-            var reported = _reported.FirstOrDefault(r => r.Placed == entry.Placed).Image;
+            var reported = Reported(entry.Placed);
             var seen = ArView.Sees(camera, image.Pose.Position);
             var state = image.ForcedState ?? (seen ? ArTrackingState.Tracking : reported is null ? ArTrackingState.None : ArTrackingState.Limited);
             if (reported is null)
@@ -53,7 +62,7 @@ public sealed class ArTrackedImageManager : Behaviour
                 if (state == ArTrackingState.None) continue;
                 var created = Create(image, state);
                 _reported.Add((created, entry.Placed));
-                added.Add(created);
+                (added ??= new()).Add(created);
                 continue;
             }
             var moved = state == ArTrackingState.Tracking && !SamePose(reported, image.Pose);
@@ -62,15 +71,32 @@ public sealed class ArTrackedImageManager : Behaviour
             reported.TrackingState = state;
             reported.ReferenceImage = new ArReferenceImage(image.Name, image.Size);
             if (state == ArTrackingState.Tracking) Place(reported, image.Pose);
-            updated.Add(reported);
+            (updated ??= new()).Add(reported);
         }
 
-        if (added.Count == 0 && updated.Count == 0 && removed.Count == 0) return;
-        foreach (var r in removed) r.Image.TrackingState = ArTrackingState.None;
+        if (added is null && updated is null && removed.Count == 0) return;
+        added ??= new();
+        updated ??= new();
+        var gone = removed.Select(r => r.Image).ToArray();
+        foreach (var i in gone) i.TrackingState = ArTrackingState.None;
         foreach (var i in added.Concat(updated)) world.RecordImageState(i.ReferenceImage.Name, i.TrackingState);
-        foreach (var r in removed) world.RecordImageState(r.Image.ReferenceImage.Name, null);
-        TrackedImagesChanged?.Invoke(new ArTrackedImagesChanged(added, updated, removed.Select(r => r.Image).ToArray()));
-        foreach (var r in removed) Runtime.Destroy(r.Image.SceneObject);
+        foreach (var i in gone) world.RecordImageState(i.ReferenceImage.Name, null);
+        TrackedImagesChanged?.Invoke(new ArTrackedImagesChanged(added, updated, gone));
+        foreach (var i in gone) Runtime.Destroy(i.SceneObject);
+    }
+
+    private static bool IsPlaced(IReadOnlyList<ArWorld.ImageEntry> entries, long placed)
+    {
+        for (var i = 0; i < entries.Count; i++)
+            if (entries[i].Placed == placed) return true;
+        return false;
+    }
+
+    private ArTrackedImage? Reported(long placed)
+    {
+        foreach (var r in _reported)
+            if (r.Placed == placed) return r.Image;
+        return null;
     }
 
     private ArTrackedImage Create(WorldImage image, ArTrackingState state)

@@ -23,7 +23,9 @@ public abstract partial class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (!IsDestroyed) SceneObject.Runtime.Lifecycle.Refresh(this);
+            if (IsDestroyed) return;
+            SceneObject.Runtime.Lifecycle.TreeChanged();
+            SceneObject.Runtime.Lifecycle.Refresh(this);
         }
     }
 

@@ -22,6 +22,7 @@ public sealed partial class Runtime : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Func<Runtime, bool>> _pendingWork = new();
     private int _outsideOperations;
+    private SearchCache? _searches;
 
     // What a throwing system is logged as, by phase.
     private static readonly string[] SystemNames = Enum.GetValues<FramePhase>().Select(p => $"{p} system").ToArray();
@@ -308,6 +309,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (obj is null || obj.IsDestroyed || obj.PendingDestroy) return;
         obj.PendingDestroy = true;
+        Lifecycle.TreeChanged();
         _toDestroyObjects.Add(obj);
     }
 
@@ -321,6 +323,7 @@ public sealed partial class Runtime : IDisposable
             return;
         }
         component.PendingDestroy = true;
+        Lifecycle.TreeChanged();
         _toDestroyComponents.Add(component);
     }
 
@@ -342,6 +345,7 @@ public sealed partial class Runtime : IDisposable
         if (c.IsDestroyed) return;
         if (c is Behaviour b) Lifecycle.Destroy(b);
         c.IsDestroyed = true;
+        Lifecycle.TreeChanged();
     }
 
     /// <summary>Destroys an object tree at once, running the disable and destroy hooks.</summary>
@@ -359,32 +363,29 @@ public sealed partial class Runtime : IDisposable
             o.IsDestroyed = true;
             foreach (var c in o.Components) c.IsDestroyed = true;
         }
+        Lifecycle.TreeChanged();
     }
 
     // ---- searches
 
     /// <summary>The first component of type T in the loaded scenes (then the surviving objects).</summary>
-    public T? FindFirst<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var root in Scenes.SearchRoots())
-        {
-            var c = root.GetComponentInChildren<T>(includeInactive);
-            if (c is not null) return c;
-        }
-        return null;
-    }
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => Searches.FindFirst<T>(includeInactive);
+
+    internal SearchCache Searches => _searches ??= new SearchCache(this);
 
     /// <summary>Every component of type T in the loaded scenes and the surviving objects.</summary>
-    public IReadOnlyList<T> FindAll<T>(bool includeInactive = false) where T : class =>
-        Scenes.SearchRoots().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive)).ToArray();
+    public IReadOnlyList<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Scenes.AddAll(found, includeInactive);
+        return found.ToArray();
+    }
 
     /// <summary>The first active object with this name.</summary>
-    public SceneObject? FindByName(string name) =>
-        Scenes.SearchRoots().SelectMany(r => r.SelfAndDescendants(false)).FirstOrDefault(o => o.Name == name);
+    public SceneObject? FindByName(string name) => Scenes.FindFirstActive(static (o, name) => o.Name == name, name);
 
     /// <summary>The first active object with this tag.</summary>
-    public SceneObject? FindWithTag(string tag) =>
-        Scenes.SearchRoots().SelectMany(r => r.SelfAndDescendants(false)).FirstOrDefault(o => o.Tag == tag);
+    public SceneObject? FindWithTag(string tag) => Scenes.FindFirstActive(static (o, tag) => o.Tag == tag, tag);
 
     public IReadOnlyList<SceneObject> FindAllWithTag(string tag) =>
         Scenes.SearchRoots().SelectMany(r => r.SelfAndDescendants(false)).Where(o => o.Tag == tag).ToArray();

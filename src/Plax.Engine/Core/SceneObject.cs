@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Plax.Engine.Core;
@@ -11,6 +12,8 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _isTemplate;
+    private string _tag = "Untagged";
+    private string _name;
 
     /// <summary>Creates an object in the active scene of <see cref="Runtime.Current"/>, or under <paramref name="parent"/>.</summary>
     public SceneObject(string name = "New Object", Transform? parent = null)
@@ -21,7 +24,7 @@ public sealed class SceneObject
     internal SceneObject(Runtime runtime, string name, Transform? parent, bool template)
     {
         Runtime = runtime;
-        Name = name;
+        _name = name;
         _isTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
@@ -43,9 +46,28 @@ public sealed class SceneObject
 
     public Runtime Runtime { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            _name = value;
+            // Paths of animation curves name objects.
+            Runtime.Lifecycle.TreeChanged();
+        }
+    }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            _tag = value;
+            Runtime.Lifecycle.TreeChanged();
+        }
+    }
 
     /// <summary>Render and physics layer, 0..31.</summary>
     public int Layer { get; set; }
@@ -88,6 +110,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        Runtime.Lifecycle.TreeChanged();
         Runtime.Lifecycle.RefreshTree(this);
     }
 
@@ -118,6 +141,7 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        Runtime.Lifecycle.TreeChanged();
         if (component is Behaviour b) Runtime.Lifecycle.Register(b);
         using (Runtime.Lifecycle.Defer())
         {
@@ -134,6 +158,7 @@ public sealed class SceneObject
         _components[_components.IndexOf(old)] = replacement;
         Transform = replacement;
         old.IsDestroyed = true;
+        Runtime.Lifecycle.TreeChanged();
     }
 
     /// <summary>The first component assignable to T, skipping destroyed ones.</summary>
@@ -147,22 +172,30 @@ public sealed class SceneObject
     public Component? GetComponent(Type type) =>
         _components.FirstOrDefault(c => type.IsInstanceOfType(c) && !c.IsDestroyed && !c.PendingDestroy);
 
-    public IReadOnlyList<T> GetComponents<T>() where T : class =>
-        _components.Where(c => !c.IsDestroyed && !c.PendingDestroy).OfType<T>().ToArray();
-
-    /// <summary>Depth-first search of this object and its descendants.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public IReadOnlyList<T> GetComponents<T>() where T : class
     {
-        foreach (var o in SelfAndDescendants(includeInactive))
-        {
-            var c = o.GetComponent<T>();
-            if (c is not null) return c;
-        }
-        return null;
+        var found = new List<T>();
+        AddComponentsTo(found);
+        return found.ToArray();
     }
 
-    public IReadOnlyList<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
-        SelfAndDescendants(includeInactive).SelectMany(o => o.GetComponents<T>()).ToArray();
+    /// <summary>Adds the components assignable to T, skipping destroyed ones, to <paramref name="found"/>.</summary>
+    internal void AddComponentsTo<T>(List<T> found) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && !c.PendingDestroy) found.Add(t);
+    }
+
+    /// <summary>Depth-first search of this object and its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        TreeSearch.FirstComponent<T>(this, includeInactive);
+
+    public IReadOnlyList<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        TreeSearch.AllComponents(this, includeInactive, found);
+        return found.ToArray();
+    }
 
     /// <summary>This object's component, or the nearest parent's.</summary>
     public T? GetComponentInParent<T>() where T : class
@@ -204,13 +237,21 @@ public sealed class SceneObject
         var received = false;
         if (ActiveInHierarchy)
         {
-            foreach (var component in _components.ToArray())
+            var components = Runtime.Lifecycle.Components.Take(_components);
+            try
             {
-                if (component.IsGone) continue;
-                var target = MessageTarget.Find(component.GetType(), method, argument);
-                if (target is null) continue;
-                received = true;
-                Runtime.Lifecycle.Guard(this, method, () => MessageTarget.Invoke(component, target, argument));
+                foreach (var component in components)
+                {
+                    if (component.IsGone) continue;
+                    var target = MessageTarget.Find(component.GetType(), method, argument);
+                    if (target is null) continue;
+                    received = true;
+                    Runtime.Lifecycle.Guard(this, method, static s => MessageTarget.Invoke(s.Component, s.Target, s.Argument), (Component: component, Target: target, Argument: argument));
+                }
+            }
+            finally
+            {
+                Runtime.Lifecycle.Components.Release(components);
             }
         }
         if (!received && requireReceiver)
@@ -227,7 +268,13 @@ internal static class MessageTarget
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    // The answer depends on the argument only through its type (none for null).
+    private static readonly ConcurrentDictionary<(Type Type, string Name, Type? Argument), MethodInfo?> Known = new();
+
+    public static MethodInfo? Find(Type type, string name, object? argument) =>
+        Known.GetOrAdd((type, name, argument?.GetType()), static (key, argument) => Search(key.Type, key.Name, argument), argument);
+
+    private static MethodInfo? Search(Type type, string name, object? argument)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
@@ -245,14 +292,32 @@ internal static class MessageTarget
 
     public static object? Invoke(object target, MethodInfo method, object? argument)
     {
+        var takesArgument = TakesArgument.GetOrAdd(method, static m => m.GetParameters().Length > 0);
+        // One argument array per thread: the call has read it before anything it runs can call again.
+        var arguments = takesArgument ? Arguments ??= new object?[1] : null;
+        if (arguments is not null) arguments[0] = argument;
         try
         {
-            return method.Invoke(target, method.GetParameters().Length == 0 ? null : new[] { argument });
+            return method.Invoke(target, arguments);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
+        finally
+        {
+            if (arguments is not null) arguments[0] = null;
+        }
     }
+
+    private static readonly ConcurrentDictionary<MethodInfo, bool> TakesArgument = new();
+
+    [ThreadStatic]
+    private static object?[]? Arguments;
+
+    /// <summary>A boxed int, shared for the small ones (clip events pass one on every call).</summary>
+    public static object Boxed(int value) => value is >= 0 and < 256 ? SmallInts[value] : value;
+
+    private static readonly object[] SmallInts = Enumerable.Range(0, 256).Select(i => (object)i).ToArray();
 }

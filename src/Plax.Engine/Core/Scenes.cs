@@ -89,6 +89,7 @@ public sealed class Scenes
     {
         var scene = new Scene(name, "Scenes/" + name) { IsLoaded = true };
         _loaded.Add(scene);
+        _runtime.Lifecycle.TreeChanged();
         return scene;
     }
 
@@ -140,6 +141,7 @@ public sealed class Scenes
                 // Loaded before the held hooks run, so that they find their scene and its objects.
                 scene.IsLoaded = true;
                 _loaded.Add(scene);
+                _runtime.Lifecycle.TreeChanged();
                 _runtime.Time.SceneLoadedAt = _runtime.Time.Now;
             }
         }
@@ -161,6 +163,7 @@ public sealed class Scenes
         scene.Roots.Clear();
         scene.IsLoaded = false;
         _loaded.Remove(scene);
+        _runtime.Lifecycle.TreeChanged();
         var handlers = SceneUnloaded;
         if (handlers is not null) _runtime.Lifecycle.Guard(null, "scene unloaded", () => handlers(scene));
     }
@@ -184,6 +187,7 @@ public sealed class Scenes
         obj.RootScene = scene;
         obj.RootSurvives = false;
         scene.Roots.Add(obj);
+        _runtime.Lifecycle.TreeChanged();
     }
 
     internal void AddSurvivor(SceneObject obj)
@@ -191,6 +195,7 @@ public sealed class Scenes
         obj.RootScene = null;
         obj.RootSurvives = true;
         _survivors.Add(obj);
+        _runtime.Lifecycle.TreeChanged();
     }
 
     internal void RemoveRoot(SceneObject obj)
@@ -199,6 +204,7 @@ public sealed class Scenes
         _survivors.Remove(obj);
         obj.RootScene = null;
         obj.RootSurvives = false;
+        _runtime.Lifecycle.TreeChanged();
     }
 
     internal int RootIndex(SceneObject obj) =>
@@ -209,6 +215,38 @@ public sealed class Scenes
         var list = obj.RootScene?.Roots ?? _survivors;
         if (!list.Remove(obj)) return;
         list.Insert(System.Math.Clamp(index, 0, list.Count), obj);
+        _runtime.Lifecycle.TreeChanged();
+    }
+
+    /// <summary>The first component assignable to T in search order (loaded scenes in order, then the survivors).</summary>
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var s in _loaded)
+        foreach (var r in s.Roots)
+            if (TreeSearch.FirstComponent<T>(r, includeInactive) is { } found) return found;
+        foreach (var r in _survivors)
+            if (TreeSearch.FirstComponent<T>(r, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Adds every component assignable to T, in search order, to <paramref name="found"/>.</summary>
+    internal void AddAll<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        foreach (var s in _loaded)
+        foreach (var r in s.Roots)
+            TreeSearch.AllComponents(r, includeInactive, found);
+        foreach (var r in _survivors) TreeSearch.AllComponents(r, includeInactive, found);
+    }
+
+    /// <summary>The first active object in search order that <paramref name="match"/> accepts.</summary>
+    internal SceneObject? FindFirstActive<TState>(Func<SceneObject, TState, bool> match, TState state)
+    {
+        foreach (var s in _loaded)
+        foreach (var r in s.Roots)
+            if (TreeSearch.FirstActive(r, match, state) is { } found) return found;
+        foreach (var r in _survivors)
+            if (TreeSearch.FirstActive(r, match, state) is { } found) return found;
+        return null;
     }
 
     /// <summary>Every root to search: loaded scenes in order, then the survivors.</summary>

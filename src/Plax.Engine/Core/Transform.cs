@@ -19,6 +19,8 @@ public class Transform : Component
     /// <summary>Children in sibling order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -163,6 +165,7 @@ public class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneObject.Runtime.Lifecycle.TreeChanged();
     }
 
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? SceneObject.Runtime.Scenes.RootIndex(SceneObject);
@@ -176,6 +179,7 @@ public class Transform : Component
         }
         Parent._children.Remove(this);
         Parent._children.Insert(System.Math.Clamp(index, 0, Parent._children.Count), this);
+        SceneObject.Runtime.Lifecycle.TreeChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -31,6 +31,8 @@ public sealed class DataSet
     /// <summary>The targets' behaviours, in the files' order.</summary>
     public IReadOnlyList<ImageTargetBehaviour> Trackables => _trackables;
 
+    internal List<ImageTargetBehaviour> TrackableList => _trackables;
+
     /// <summary>
     /// Loads the dataset by name from the packaged data folder ("name.xml" there) or from the absolute
     /// path of its description file; false, with <see cref="Error"/> set and a warning logged, when it cannot.

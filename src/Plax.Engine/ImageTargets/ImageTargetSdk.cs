@@ -91,8 +91,9 @@ public sealed class ImageTargetSdk
         if (!Tracker.IsActive) return;
         var camera = _runtime.FindFirst<ImageTargetCamera>() is { IsActiveAndEnabled: true } c2 ? c2.Camera : null;
         var world = _runtime.Service<ArWorld>();
-        foreach (var dataSet in Tracker.ActiveDataSets)
-        foreach (var target in dataSet.Trackables)
+        // The lists themselves, walked without boxing their enumerators.
+        foreach (var dataSet in Tracker.ActiveList)
+        foreach (var target in dataSet.TrackableList)
         {
             if (target.IsGone) continue;
             var image = world.FindImage(target.TrackableName);

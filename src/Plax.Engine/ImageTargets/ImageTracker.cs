@@ -18,6 +18,8 @@ public sealed class ImageTracker
     /// <summary>The active datasets, in the order they were activated.</summary>
     public IReadOnlyList<DataSet> ActiveDataSets => _active;
 
+    internal List<DataSet> ActiveList => _active;
+
     /// <summary>A new, empty dataset.</summary>
     public DataSet CreateDataSet()
     {

@@ -10,6 +10,7 @@ public sealed class InputDevices
 {
     private readonly List<IPolledDevice> _devices = new();
     private readonly List<Func<bool>> _feeds = new();
+    private readonly Snapshot<Func<bool>> _pass = new();
 
     public InputDevices(Runtime runtime) => runtime.AddFrameSystem(FramePhase.Input, Poll);
 
@@ -20,18 +21,27 @@ public sealed class InputDevices
 
     private void Poll()
     {
-        foreach (var feed in _feeds.ToArray())
+        // A feed added by another feed begins with the next frame.
+        var feeds = _pass.Take(_feeds);
+        try
         {
-            var more = false;
-            try
+            foreach (var feed in feeds)
             {
-                more = feed();
+                var more = false;
+                try
+                {
+                    more = feed();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"device feed failed: {e.GetType().Name}: {e.Message}");
+                }
+                if (!more) _feeds.Remove(feed);
             }
-            catch (Exception e)
-            {
-                Log.Error($"device feed failed: {e.GetType().Name}: {e.Message}");
-            }
-            if (!more) _feeds.Remove(feed);
+        }
+        finally
+        {
+            _pass.Release(feeds);
         }
         // A device first used by what another device reports this frame (a handler of its batch) begins with the next frame.
         // Devices are only ever added, so the count taken now leaves the latecomers to the next frame.

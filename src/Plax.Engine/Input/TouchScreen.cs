@@ -9,7 +9,7 @@ namespace Plax.Engine.Input;
 /// </summary>
 public sealed class TouchScreen : IPolledDevice
 {
-    private List<Touch> _reported = new();
+    private readonly List<Touch> _reported = new();
     private IReadOnlyList<Touch> _touches = Array.Empty<Touch>();
 
     public TouchScreen(Runtime runtime) => runtime.Service<InputDevices>().Register(this);
@@ -37,6 +37,6 @@ public sealed class TouchScreen : IPolledDevice
             return;
         }
         _touches = _reported.ToArray();
-        _reported = new List<Touch>();
+        _reported.Clear();
     }
 }

@@ -40,8 +40,8 @@ public class BoxCollider : Collider
     {
         var (ax, ay, az) = a.Axes;
         var (bx, by, bz) = b.Axes;
-        Vector3[] axesA = [ax, ay, az];
-        Vector3[] axesB = [bx, by, bz];
+        ReadOnlySpan<Vector3> axesA = [ax, ay, az];
+        ReadOnlySpan<Vector3> axesB = [bx, by, bz];
         var (ha, hb) = (a.WorldHalfSize, b.WorldHalfSize);
         var between = b.WorldCenter - a.WorldCenter;
 

@@ -31,9 +31,10 @@ public sealed class Physics3D
     {
         hit = default;
         var found = false;
-        foreach (var h in Hits(ray, maxDistance, layerMask))
+        var colliders = _world.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (found && h.distance >= hit.distance) continue;
+            if (!Hit(colliders[i], ray, maxDistance, layerMask, out var h) || (found && h.distance >= hit.distance)) continue;
             hit = h;
             found = true;
         }
@@ -47,10 +48,13 @@ public sealed class Physics3D
     private IEnumerable<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask)
     {
         foreach (var c in _world.Colliders)
-        {
-            if (c.IsGone || !c.IsActiveAndEnabled || !Layers.InMask(c.SceneObject.Layer, layerMask)) continue;
-            if (c.Raycast(ray, out var hit, maxDistance)) yield return hit;
-        }
+            if (Hit(c, ray, maxDistance, layerMask, out var hit)) yield return hit;
+    }
+
+    private static bool Hit(Collider c, Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        return !c.IsGone && c.IsActiveAndEnabled && Layers.InMask(c.SceneObject.Layer, layerMask) && c.Raycast(ray, out hit, maxDistance);
     }
 
     internal void Add(Collider collider) => _world.Add(collider);

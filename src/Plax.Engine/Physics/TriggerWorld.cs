@@ -7,10 +7,12 @@ namespace Plax.Engine.Physics;
 /// touch (on different objects, at least one a trigger) are reported as enter, stay or exit to the
 /// behaviours of both objects through the world's hooks.
 /// </summary>
-internal sealed class TriggerWorld<TCollider> where TCollider : Behaviour
+internal sealed class TriggerWorld<TCollider> : TriggerContacts<TCollider>.IReport where TCollider : Behaviour
 {
     private readonly List<TCollider> _colliders = new();
     private readonly TriggerContacts<TCollider> _contacts = new();
+    private readonly List<(TCollider, TCollider)> _pairs = new();
+    private readonly List<int> _triggers = new();
     private readonly Func<TCollider, bool> _isTrigger;
     private readonly Func<TCollider, TCollider, bool> _overlap;
     private readonly Hook _enter;
@@ -40,25 +42,48 @@ internal sealed class TriggerWorld<TCollider> where TCollider : Behaviour
         _colliders.RemoveAll(c => c.IsGone);
         // Fewer than two colliders touch nothing; with no contact to end either, the step has nothing to report.
         if (_colliders.Count < 2 && _contacts.IsEmpty) return;
-        _contacts.Step(TouchingPairs(), (a, b) => Both(a, b, _enter), (a, b) => Both(a, b, _stay), (a, b) => Both(a, b, _exit));
+        FindTouchingPairs();
+        _contacts.Step(_pairs, this);
     }
 
-    private List<(TCollider, TCollider)> TouchingPairs()
+    // Pairs as (earlier, later) in registration order; a pair needs a trigger, so a collider that is none
+    // is only tested against the triggers after it.
+    private void FindTouchingPairs()
     {
-        var pairs = new List<(TCollider, TCollider)>();
-        var live = _colliders.ToArray();
-        for (var i = 0; i < live.Length; i++)
-        for (var j = i + 1; j < live.Length; j++)
+        _pairs.Clear();
+        _triggers.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+            if (_isTrigger(_colliders[i])) _triggers.Add(i);
+        var next = 0;
+        for (var i = 0; i < _colliders.Count; i++)
         {
-            var (a, b) = (live[i], live[j]);
-            if ((_isTrigger(a) || _isTrigger(b)) && a.SceneObject != b.SceneObject && _overlap(a, b)) pairs.Add((a, b));
+            var a = _colliders[i];
+            while (next < _triggers.Count && _triggers[next] < i) next++;
+            if (next < _triggers.Count && _triggers[next] == i)
+            {
+                for (var j = i + 1; j < _colliders.Count; j++) TryPair(a, _colliders[j]);
+            }
+            else
+            {
+                for (var t = next; t < _triggers.Count; t++) TryPair(a, _colliders[_triggers[t]]);
+            }
         }
-        return pairs;
     }
 
-    private static void Both(TCollider a, TCollider b, Hook hook)
+    private void TryPair(TCollider a, TCollider b)
     {
-        TriggerContacts<TCollider>.Deliver(a, b, hook.Call, hook.Name);
-        TriggerContacts<TCollider>.Deliver(b, a, hook.Call, hook.Name);
+        if (a.SceneObject != b.SceneObject && _overlap(a, b)) _pairs.Add((a, b));
+    }
+
+    void TriggerContacts<TCollider>.IReport.Enter(TCollider a, TCollider b) => Both(a, b, _enter);
+
+    void TriggerContacts<TCollider>.IReport.Stay(TCollider a, TCollider b) => Both(a, b, _stay);
+
+    void TriggerContacts<TCollider>.IReport.Exit(TCollider a, TCollider b) => Both(a, b, _exit);
+
+    private void Both(TCollider a, TCollider b, Hook hook)
+    {
+        _contacts.Deliver(a, b, hook.Call, hook.Name);
+        _contacts.Deliver(b, a, hook.Call, hook.Name);
     }
 }

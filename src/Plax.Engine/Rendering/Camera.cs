@@ -39,8 +39,7 @@ public class Camera : Behaviour
     public float depth;
 
     /// <summary>The first enabled camera tagged "MainCamera" in the loaded scenes, or null.</summary>
-    public static Camera? Main =>
-        Runtime.Current?.FindAllWithTag(MainCameraTag).Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { Enabled: true });
+    public static Camera? Main => Runtime.Current?.Searches.MainCamera;
 
     /// <summary>The view's width in pixels (the screen's).</summary>
     public int PixelWidth => Runtime.Service<Screen>().Width;

@@ -18,7 +18,12 @@ public abstract class Renderer : Behaviour
     public Material?[] sharedMaterials
     {
         get => (Material?[])_materials.Clone();
-        set => _materials = value is null ? [] : (Material?[])value.Clone();
+        // Setting the materials it already has keeps the array: the end state is the same, and nothing is copied.
+        set
+        {
+            if (value is not null && value.AsSpan().SequenceEqual(_materials, ReferenceEqualityComparer.Instance)) return;
+            _materials = value is null ? [] : (Material?[])value.Clone();
+        }
     }
 
     /// <summary>The first material as given, or none.</summary>

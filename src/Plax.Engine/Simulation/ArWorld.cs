@@ -21,6 +21,7 @@ public sealed class ArWorld : IPolledDevice
     private readonly List<ImageEntry> _images = new();
     private readonly Dictionary<string, long> _imagesRemovedAt = new(StringComparer.Ordinal);
     private readonly List<(int Stage, long Order, object Owner, Action Step)> _steps = new();
+    private readonly Snapshot<(int Stage, long Order, object Owner, Action Step)> _pass = new();
     private readonly Dictionary<string, ArTrackingState> _reportedImageStates = new(StringComparer.Ordinal);
     private long _sequence;
 
@@ -143,11 +144,20 @@ public sealed class ArWorld : IPolledDevice
 
     void IPolledDevice.BeginFrame()
     {
-        foreach (var step in _steps.ToArray())
+        // Over the steps joined before the frame: a joiner waits for the next one.
+        var steps = _pass.Take(_steps);
+        try
         {
-            // A component that left during this frame's reports (disabled by a handler) reports nothing more.
-            if (!HasSteps(step.Owner)) continue;
-            Runtime.Lifecycle.Guard((step.Owner as Component)?.SceneObject, "AR frame", step.Step);
+            foreach (var step in steps)
+            {
+                // A component that left during this frame's reports (disabled by a handler) reports nothing more.
+                if (!HasSteps(step.Owner)) continue;
+                Runtime.Lifecycle.Guard((step.Owner as Component)?.SceneObject, "AR frame", step.Step);
+            }
+        }
+        finally
+        {
+            _pass.Release(steps);
         }
     }
 
@@ -158,9 +168,19 @@ public sealed class ArWorld : IPolledDevice
         return false;
     }
 
-    private PlaneEntry? Plane(string id) => _planes.FirstOrDefault(p => p.Plane.Id == id);
+    private PlaneEntry? Plane(string id)
+    {
+        foreach (var p in _planes)
+            if (p.Plane.Id == id) return p;
+        return null;
+    }
 
-    private ImageEntry? Image(string name) => _images.FirstOrDefault(i => i.Image.Name == name);
+    private ImageEntry? Image(string name)
+    {
+        foreach (var i in _images)
+            if (i.Image.Name == name) return i;
+        return null;
+    }
 
     internal sealed class PlaneEntry(WorldPlane plane, long added, long changed)
     {

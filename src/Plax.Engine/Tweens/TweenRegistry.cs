@@ -10,6 +10,8 @@ public sealed class TweenRegistry
 {
     private readonly Runtime _runtime;
     private readonly List<Tween> _running = new();
+    private readonly Snapshot<Tween> _pass = new();
+    private bool _advanced;
 
     public TweenRegistry(Runtime runtime)
     {
@@ -52,22 +54,33 @@ public sealed class TweenRegistry
 
     private void Step()
     {
-        foreach (var t in _running.ToArray())
+        // Over the tweens running before the pass: one started during it waits for the next frame.
+        var running = _pass.Take(_running);
+        try
         {
-            if (t.Target.IsGone) t.Stop();
-            if (!t.IsRunning)
-            {
-                _running.Remove(t);
-                continue;
-            }
-            if (!t.Target.ActiveInHierarchy) continue;
-            var dt = t.IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
-            // A tween whose step throws is logged and stopped, not retried every frame.
-            var running = false;
-            _runtime.Lifecycle.Guard(t.Target, "tween", () => running = t.Advance(dt));
-            if (running) continue;
-            t.Stop();
-            _running.Remove(t);
+            foreach (var t in running) Step(t);
         }
+        finally
+        {
+            _pass.Release(running);
+        }
+    }
+
+    private void Step(Tween t)
+    {
+        if (t.Target.IsGone) t.Stop();
+        if (!t.IsRunning)
+        {
+            _running.Remove(t);
+            return;
+        }
+        if (!t.Target.ActiveInHierarchy) return;
+        var dt = t.IgnoreTimeScale ? _runtime.Time.UnscaledDeltaTime : _runtime.Time.DeltaTime;
+        // A tween whose step throws is logged and stopped, not retried every frame.
+        _advanced = false;
+        _runtime.Lifecycle.Guard(t.Target, "tween", static s => s.Registry._advanced = s.Tween.Advance(s.Dt), (Registry: this, Tween: t, Dt: dt));
+        if (_advanced) return;
+        t.Stop();
+        _running.Remove(t);
     }
 }

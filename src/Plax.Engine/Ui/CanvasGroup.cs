@@ -29,10 +29,10 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>True unless a group over <paramref name="obj"/> is not interactable.</summary>
-    public static bool AllowsInteraction(SceneObject obj) => GroupsOver(obj).All(g => g.interactable);
+    public static bool AllowsInteraction(SceneObject obj) => AllGroupsOver(obj, static g => g.interactable);
 
     /// <summary>True unless a group over <paramref name="obj"/> lets pointers through.</summary>
-    public static bool BlocksRaycastsAt(SceneObject obj) => GroupsOver(obj).All(g => g.blocksRaycasts);
+    public static bool BlocksRaycastsAt(SceneObject obj) => AllGroupsOver(obj, static g => g.blocksRaycasts);
 
     private static IEnumerable<CanvasGroup> GroupsOver(SceneObject obj)
     {
@@ -47,5 +47,23 @@ public sealed class CanvasGroup : Behaviour
             }
             if (stop) yield break;
         }
+    }
+
+    // As GroupsOver(obj).All(test), asked on every touch of every graphic: without an iterator or copies.
+    private static bool AllGroupsOver(SceneObject obj, Func<CanvasGroup, bool> test)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var stop = false;
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup g || g.IsDestroyed || g.PendingDestroy || !g.Enabled) continue;
+                if (!test(g)) return false;
+                stop |= g.ignoreParentGroups;
+            }
+            if (stop) return true;
+        }
+        return true;
     }
 }

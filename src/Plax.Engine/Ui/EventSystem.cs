@@ -20,13 +20,20 @@ public class EventSystem : Behaviour
     /// <summary>True when the finger with id <paramref name="fingerId"/> is listed this frame over a UI element that catches pointers.</summary>
     public bool IsPointerOverUi(int fingerId)
     {
-        foreach (var touch in Runtime.Service<TouchScreen>().Touches)
-            if (touch.FingerId == fingerId) return RaycastAll(touch.Position).Count > 0;
+        var touches = Runtime.Service<TouchScreen>().Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId) return Topmost(touches[i].Position) is not null;
         return false;
     }
 
     /// <summary>True when any finger listed this frame is over a UI element that catches pointers.</summary>
-    public bool IsPointerOverUi() => Runtime.Service<TouchScreen>().Touches.Any(t => RaycastAll(t.Position).Count > 0);
+    public bool IsPointerOverUi()
+    {
+        var touches = Runtime.Service<TouchScreen>().Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (Topmost(touches[i].Position) is not null) return true;
+        return false;
+    }
 
     /// <summary>
     /// The graphics of screen-space canvases that catch pointers at <paramref name="screenPoint"/> (pixels),
@@ -35,15 +42,29 @@ public class EventSystem : Behaviour
     public IReadOnlyList<Graphic> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<(Graphic Graphic, int Order, int Index)>();
-        var all = Runtime.FindAll<Graphic>();
+        var all = Runtime.Searches.FindAll<Graphic>();
         for (var i = 0; i < all.Count; i++)
-        {
-            var g = all[i];
-            if (g.Canvas is not { IsScreenSpace: true } canvas || !g.Raycast(screenPoint)) continue;
-            hits.Add((g, canvas.RootCanvas.sortingOrder, i));
-        }
+            if (Hit(all[i], screenPoint) is { } order) hits.Add((all[i], order, i));
         return hits.OrderByDescending(h => h.Order).ThenByDescending(h => h.Index).Select(h => h.Graphic).ToArray();
     }
+
+    /// <summary>The first of <see cref="RaycastAll"/>: the highest root canvas sorting order, then the latest in the hierarchy.</summary>
+    internal Graphic? Topmost(Vector2 screenPoint)
+    {
+        Graphic? top = null;
+        var topOrder = 0;
+        // Later in the hierarchy wins a tie, so a later hit takes the place of an earlier one of the same order.
+        foreach (var g in Runtime.Searches.FindAll<Graphic>())
+        {
+            if (Hit(g, screenPoint) is not { } order || (top is not null && order < topOrder)) continue;
+            (top, topOrder) = (g, order);
+        }
+        return top;
+    }
+
+    // The root canvas sorting order of a graphic on a screen-space canvas that the point hits.
+    private static int? Hit(Graphic g, Vector2 screenPoint) =>
+        g.Canvas is { IsScreenSpace: true } canvas && g.Raycast(screenPoint) ? canvas.RootCanvas.sortingOrder : null;
 
     protected internal override void OnEnable() => Runtime.Service<UiPointers>();
 

@@ -20,7 +20,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
         point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
 
     /// <summary>The smallest rectangle holding every point.</summary>
-    public static Rect Enclosing(IEnumerable<Vector2> points)
+    public static Rect Enclosing(IEnumerable<Vector2> points) => Enclosing(new ReadOnlySpan<Vector2>(points.ToArray()));
+
+    internal static Rect Enclosing(ReadOnlySpan<Vector2> points)
     {
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);

@@ -89,7 +89,24 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle on screen in pixels, origin bottom-left (for elements of screen-space canvases).</summary>
-    public Rect ScreenRect => Rect.Enclosing(WorldCorners.Select(c => new Vector2(c.X, c.Y)));
+    public Rect ScreenRect
+    {
+        get
+        {
+            // Asked for every graphic on every touch: the corners of WorldCorners, without the array.
+            var r = Rect;
+            ReadOnlySpan<Vector2> corners =
+            [
+                Flat(TransformPoint(new Vector3(r.X, r.Y, 0f))),
+                Flat(TransformPoint(new Vector3(r.X, r.Y + r.Height, 0f))),
+                Flat(TransformPoint(new Vector3(r.X + r.Width, r.Y + r.Height, 0f))),
+                Flat(TransformPoint(new Vector3(r.X + r.Width, r.Y, 0f))),
+            ];
+            return Rect.Enclosing(corners);
+        }
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
     /// <summary>Sets both anchors to one point of the parent rectangle.</summary>
     public void SetAnchors(Vector2 point) => anchorMin = anchorMax = point;

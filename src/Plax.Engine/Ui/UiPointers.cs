@@ -55,12 +55,19 @@ internal sealed class UiPointers
                     break;
             }
         }
-        if (_pointers.Count == 0) return;
+        if (_pointers.Count == 0 || !AnyUnlisted()) return;
         foreach (var finger in _pointers.Keys.Where(f => !_listed.Contains(f)).ToArray())
         {
             _pointers.Remove(finger, out var lost);
             Lift(system, lost!, click: false);
         }
+    }
+
+    private bool AnyUnlisted()
+    {
+        foreach (var finger in _pointers.Keys)
+            if (!_listed.Contains(finger)) return true;
+        return false;
     }
 
     private void Press(EventSystem system, Touch touch)
@@ -99,6 +106,7 @@ internal sealed class UiPointers
     // Exit for the objects the finger left (innermost first), enter for those it came over.
     private void Hover(Pointer pointer, IReadOnlyList<SceneObject> now)
     {
+        if (pointer.Hovered.Count == 0 && now.Count == 0) return;
         foreach (var left in pointer.Hovered.Where(o => !now.Contains(o)).ToArray())
             if (!left.IsGone) Deliver<IPointerExitTarget>(left, t => t.OnPointerExit(pointer.Data));
         foreach (var entered in now.Where(o => !pointer.Hovered.Contains(o)).ToArray())
@@ -107,10 +115,11 @@ internal sealed class UiPointers
     }
 
     private static SceneObject? TopHit(EventSystem system, System.Numerics.Vector2 position) =>
-        system.RaycastAll(position).FirstOrDefault()?.SceneObject;
+        system.Topmost(position)?.SceneObject;
 
     private static IReadOnlyList<SceneObject> Chain(SceneObject? obj)
     {
+        if (obj is null) return [];
         var chain = new List<SceneObject>();
         for (var t = obj?.Transform; t is not null; t = t.Parent) chain.Add(t.SceneObject);
         return chain;
@@ -118,7 +127,7 @@ internal sealed class UiPointers
 
     // The object, or its nearest parent, with an enabled component that hears T.
     private static SceneObject? Receiver<T>(SceneObject? obj) where T : class =>
-        Chain(obj).FirstOrDefault(o => Hearers<T>(o).Any());
+        obj is null ? null : Chain(obj).FirstOrDefault(o => Hearers<T>(o).Any());
 
     private static IEnumerable<T> Hearers<T>(SceneObject obj) where T : class =>
         obj.Components.Where(c => c is T && !c.IsGone && c is not Behaviour { IsActiveAndEnabled: false }).Cast<T>();

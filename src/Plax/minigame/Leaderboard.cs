@@ -248,8 +248,17 @@ public class Leaderboard : MenuSlider
     // The first row's rank − 1 and the last row's rank, read back from their rank labels.
     private (int First, int LastRank) ReadRanks() => (ReadRank(_windowSlots[0]) - 1, ReadRank(_windowSlots[^1]));
 
-    private static int ReadRank(LeaderboardSlot slot) =>
-        int.Parse((slot.position?.text ?? "").Replace(".", ""), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    // Read every frame while swiping: the dots are skipped without building a new string.
+    private static int ReadRank(LeaderboardSlot slot)
+    {
+        var text = slot.position?.text ?? "";
+        if (text.Length > 64) return int.Parse(text.Replace(".", ""), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        Span<char> digits = stackalloc char[text.Length];
+        var n = 0;
+        foreach (var c in text)
+            if (c != '.') digits[n++] = c;
+        return int.Parse(digits[..n], NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
 
     public void EnableLeaderboardSwipes()
     {

@@ -25,6 +25,10 @@ public class FPSDisplay : Behaviour
     public int accumulatedFrameRate;
     public int accumulatedFrames;
 
+    private string? _shownText;
+    private float _shownCurrent;
+    private float _shownAverage;
+
     protected override void OnCreate()
     {
         if (displayText is null) displayText = GetComponent<Text>();
@@ -43,9 +47,14 @@ public class FPSDisplay : Behaviour
         currentFrameRate = MathF.Floor(1f / frameTime);
         accumulatedFrameRate += (int)currentFrameRate;
         accumulatedFrames++;
-        if (displayText is not null)
-            displayText.text = "Curr: " + currentFrameRate.ToString(CultureInfo.InvariantCulture) + " FPS\nAvg: "
+        // The text is built again only when a shown value changed (or something else wrote the label).
+        if (displayText is not null && (!ReferenceEquals(displayText.text, _shownText) || currentFrameRate != _shownCurrent || avgFrameRate != _shownAverage))
+        {
+            (_shownCurrent, _shownAverage) = (currentFrameRate, avgFrameRate);
+            _shownText = "Curr: " + currentFrameRate.ToString(CultureInfo.InvariantCulture) + " FPS\nAvg: "
                 + avgFrameRate.ToString(CultureInfo.InvariantCulture) + " FPS";
+            displayText.text = _shownText;
+        }
     }
 
     /// <summary>The repeating average step: the counted frames' rates averaged in integer division, then counted afresh.</summary>

@@ -11,6 +11,9 @@ public partial class TakePhoto
     // Set when the last capture could not be written, so that a stale file is never shared for it.
     private bool _screenShotFailed;
 
+    private (Texture2D Capture, Texture2D? Upright)? _toRelease;
+    private int _pendingSaves;
+
     private IEnumerator Capture(bool instantPhoto)
     {
         yield return WaitEndOfFrame.Instance;
@@ -42,6 +45,23 @@ public partial class TakePhoto
 
         _isTakingPhoto = false;
         if (!Component.IsMissing(saveButton)) saveButton!.interactable = true;
+        ReleaseWhenSaved(capture, _savedTex);
+    }
+
+    // The screen's capture (8 MB at 1080 x 1920) and its upright copy are let go once the preview is closed
+    // and the gallery save has run, which can come frames later, after a permission request.
+    private void ReleaseWhenSaved(Texture2D capture, Texture2D? upright)
+    {
+        _toRelease = (capture, upright);
+        if (_pendingSaves == 0) Release();
+    }
+
+    private void Release()
+    {
+        if (_toRelease is not var (capture, upright)) return;
+        _toRelease = null;
+        if (!Component.IsMissing(previewImage) && ReferenceEquals(previewImage!.texture, capture)) previewImage.texture = null;
+        if (ReferenceEquals(_savedTex, upright)) _savedTex = null;
     }
 
     // A photo whose file cannot be written is still taken: the gallery copy comes from memory.

@@ -22,7 +22,8 @@ public partial class TakePhoto
         {
             Runtime.Host.RequestPermission(GallerySaver.WritePermission);
             // The system manager's deferred action outlives this scene; without one the wait is this component's own.
-            if (SystemManager.Instance is { } system) system.NextFramesExecution(_PERMISSION_WAIT_FRAMES, () => Save(picture));
+            _pendingSaves++;
+            if (SystemManager.Instance is { } system) system.NextFramesExecution(_PERMISSION_WAIT_FRAMES, () => SaveDeferred(picture));
             else StartRoutine(SaveLater(picture));
         }
         if (!Component.IsMissing(saveButton)) saveButton!.interactable = false;
@@ -31,7 +32,14 @@ public partial class TakePhoto
     private IEnumerator SaveLater(Texture2D? picture)
     {
         for (var i = 0; i < _PERMISSION_WAIT_FRAMES; i++) yield return null;
+        SaveDeferred(picture);
+    }
+
+    private void SaveDeferred(Texture2D? picture)
+    {
+        _pendingSaves--;
         Save(picture);
+        if (_pendingSaves == 0) Release();
     }
 
     private void Save(Texture2D? picture)

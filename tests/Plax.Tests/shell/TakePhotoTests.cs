@@ -294,6 +294,39 @@ public class TakePhotoTests : ModuleTest
         Assert.Single(Logs.Warnings);
     }
 
+    [Theory]
+    [InlineData(PermissionState.Granted, 0)]    // saved at once, the preview closed later
+    [InlineData(PermissionState.ShouldAsk, 1)]  // the preview closed before the save five frames after the request
+    [InlineData(PermissionState.ShouldAsk, 10)] // the save before the preview closed
+    public void The_capture_is_let_go_once_the_preview_is_closed_and_the_gallery_save_has_run(PermissionState permission, int framesOpen)
+    {
+        Runtime.Host.SetPermissionState(GallerySaver.WritePermission, permission);
+        Runtime.Host.SetPermissionAnswer(GallerySaver.WritePermission, PermissionState.Granted);
+        Hold(90f); // turned, so that the saved picture is a copy of its own
+        _photo.TakeSnapshot();
+        StepUntilTaken();
+        var capture = Weakly(_previewImage);
+        Runtime.StepFrames(framesOpen, 0.05f);
+        Assert.True(Shows(_previewImage, capture)); // shown while open
+
+        _preview.SetActive(false);
+        Runtime.StepFrames(10, 0.05f);
+
+        Assert.Single(Saves, s => s.Path is not null);
+        Assert.Null(_previewImage.texture);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(capture.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Weakly(RawImage image) => new(image.texture);
+
+    // Apart, so that no strong reference outlives the call in a debug build.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool Shows(RawImage image, WeakReference texture) => image.texture is { } t && ReferenceEquals(t, texture.Target);
+
     private static bool PlainAround(Texture2D t, int x, int y)
     {
         var c = t.GetPixel(x, y);

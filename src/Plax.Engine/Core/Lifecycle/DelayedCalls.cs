@@ -5,6 +5,7 @@ internal sealed class DelayedCalls
 {
     private readonly Runtime _runtime;
     private readonly List<DelayedCall> _calls = new();
+    private readonly Snapshot<DelayedCall> _pass = new();
 
     public DelayedCalls(Runtime runtime) => _runtime = runtime;
 
@@ -32,7 +33,22 @@ internal sealed class DelayedCalls
 
     public void Run()
     {
-        foreach (var call in _calls.ToArray())
+        // Over the calls scheduled before the pass: one scheduled by a call waits for the next frame.
+        var calls = _pass.Take(_calls);
+        try
+        {
+            RunDue(calls);
+        }
+        finally
+        {
+            _pass.Release(calls);
+        }
+        _calls.RemoveAll(c => c.IsCancelled);
+    }
+
+    private void RunDue(List<DelayedCall> calls)
+    {
+        foreach (var call in calls)
         {
             if (call.IsCancelled) continue;
             var owner = call.Owner;
@@ -46,8 +62,7 @@ internal sealed class DelayedCalls
             if (call.Rate < 0) call.Cancel();
             else call.Due += System.Math.Max(call.Rate, 1e-4f);
             var method = MessageTarget.Find(owner.GetType(), call.Method, null)!;
-            _runtime.Lifecycle.Guard(owner.SceneObject, call.Method, () => MessageTarget.Invoke(owner, method, null));
+            _runtime.Lifecycle.Guard(owner.SceneObject, call.Method, static s => MessageTarget.Invoke(s.Owner, s.Method, null), (Owner: owner, Method: method));
         }
-        _calls.RemoveAll(c => c.IsCancelled);
     }
 }

@@ -17,8 +17,17 @@ internal sealed class Lifecycle
     private readonly List<SceneObject> _deferredObjects = new();
     private readonly HashSet<SceneObject> _deferredSet = new();
     private int _deferDepth;
+    private readonly Snapshot<SceneObject> _trees = new();
 
     public Lifecycle(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Bumped by every change of the tree that a search could see (see <see cref="SearchCache"/>).</summary>
+    public int TreeVersion { get; private set; }
+
+    public void TreeChanged() => TreeVersion++;
+
+    /// <summary>Copies of an object's components for passes that call into them.</summary>
+    public Snapshot<Component> Components { get; } = new();
 
     /// <summary>Holds every hook back until the returned scope ends; then the touched objects are refreshed.</summary>
     public IDisposable Defer()
@@ -52,14 +61,31 @@ internal sealed class Lifecycle
             if (_deferredSet.Add(obj)) _deferredObjects.Add(obj);
             return;
         }
-        foreach (var c in obj.Components.ToArray())
-            if (c is Behaviour b) Refresh(b);
+        var components = Components.Take(obj.Components);
+        try
+        {
+            foreach (var c in components)
+                if (c is Behaviour b) Refresh(b);
+        }
+        finally
+        {
+            Components.Release(components);
+        }
     }
 
     /// <summary>Refreshes the object and its descendants, parents before children.</summary>
     public void RefreshTree(SceneObject obj)
     {
-        foreach (var o in obj.SelfAndDescendants(includeInactive: true).ToArray()) Refresh(o);
+        var tree = _trees.Take();
+        try
+        {
+            TreeSearch.AllObjects(obj, includeInactive: true, tree);
+            foreach (var o in tree) Refresh(o);
+        }
+        finally
+        {
+            _trees.Release(tree);
+        }
     }
 
     public void Refresh(Behaviour b)
@@ -115,6 +141,7 @@ internal sealed class Lifecycle
         b.StopOwnedWork(abortOperations: true);
         if (b.Created) Guard(obj, nameof(Behaviour.OnDestroy), b.OnDestroy);
         b.IsDestroyed = true;
+        TreeChanged();
         // What the disable and destroy hooks started ends with the behaviour too.
         b.StopOwnedWork(abortOperations: true);
         _runtime.DelayedCalls.Cancel(b, null);
