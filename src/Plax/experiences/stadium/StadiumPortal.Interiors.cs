@@ -68,14 +68,21 @@ public partial class StadiumPortal
         if (_currentDownload is not { } download) yield break;
         onStartDownloadPortal?.Invoke();
         var v = 0f;
+        var finishRaised = false;
         while (!download.IsDone || v < 1f)
         {
-            if (download.IsDone) onFinishDownloadPortal?.Invoke();
+            if (download.IsDone)
+            {
+                onFinishDownloadPortal?.Invoke();
+                finishRaised = true;
+            }
             else onUpdateDownloadPortal?.Invoke(download.Progress);
             v += Runtime.Time.DeltaTime * portalFadeSpeed;
             portalMaterial?.SetFloat(_OPEN_PROPERTY, v);
             yield return null;
         }
+        // A download that outlasted the fade-in ended the loop without a step that saw it done.
+        if (!finishRaised) onFinishDownloadPortal?.Invoke();
         v = 1f;
         yield return TakeInterior(download, null);
         ReleaseDownload();

@@ -124,6 +124,37 @@ public class DoorJournalTests : StadiumSceneTest
         Assert.Empty(Logs.Errors);
     }
 
+    [Fact]
+    public void An_interior_download_outlasting_the_fade_shows_its_progress_each_frame_and_the_indicator_still_goes_once_it_is_there()
+    {
+        Load("4");
+        PlaceDoor();
+        WaitForInterior(1);
+        Runtime.StepFrames(3);
+        var icon = Ui.downloadingIcon!;
+        var text = Ui.downloadPercentageText!;
+        Assert.False(icon.Enabled);
+        var path = BundlePath("interior_velkora_pitch");
+        Bucket.Server.SetFault(path, new BucketFault.Hold());
+
+        Door.Change360Material(null, 0);
+        Runtime.StepFrames(3);
+        Assert.True(icon.Enabled && text.Enabled);
+        text.text = "?";
+        Runtime.Step(1f / 30f);
+        Assert.Equal("0%", text.text);
+        // Past the second the fade-in takes: the door waits fully faded.
+        Runtime.StepFrames(45);
+        Assert.True(Open >= 1f);
+        Assert.True(icon.Enabled);
+
+        Bucket.Server.Release(path);
+        WaitForInterior(2);
+        Runtime.StepFrames(2);
+        Assert.Equal("interior_velkora_pitch", InteriorShown);
+        Assert.False(icon.Enabled || text.Enabled);
+    }
+
     [Theory]
     [InlineData(1f, 8)]
     [InlineData(2f, 4)]
@@ -265,7 +296,10 @@ public class DoorJournalTests : StadiumSceneTest
     {
         var from = World.DevicePose.Position;
         WalkTo(from + new Vector3(-3.2f, 0f, 0f));
-        Assert.True(Runtime.StepUntil(() => Ui.menuSlider!.SceneObject.ActiveInHierarchy && Ui.menuSlider.Transform.LocalScale.X > 0.99f));
+        // It pops in from nothing.
+        Assert.True(Runtime.StepUntil(() => Ui.menuSlider!.SceneObject.ActiveInHierarchy));
+        Assert.True(Ui.menuSlider!.Transform.LocalScale.X < 0.5f);
+        Assert.True(Runtime.StepUntil(() => Ui.menuSlider.Transform.LocalScale.X > 0.99f));
         // The carousel settles before it is tapped.
         Runtime.StepFrames(30);
     }

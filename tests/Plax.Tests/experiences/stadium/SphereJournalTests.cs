@@ -116,12 +116,67 @@ public class SphereJournalTests : ModuleTest
     {
         Assert.Equal(-1f, Right.Z, 4);
         _player.Transform.Position = DoorAt + Right * alongRight + Forward * alongForward + Vector3.UnitY * up;
+        _sphere.HideVideo();
 
         _player.PlayerTouchedPortal(_door);
 
         Assert.Equal([inside], _sides);
         Assert.Equal(inside, _sphere.InsideSphere);
         Assert.True(_interior.Enabled);
+    }
+
+    // An outer wall 3 m along the door, turned with it; the body crosses it and leaves it towards the outside
+    // (against the right axis), the inside, or along the wall exactly on its plane.
+    [Theory]
+    [InlineData(false, -1f, 0f, true)]
+    [InlineData(false, 1f, 0f, false)]
+    [InlineData(false, 0f, 1f, false)]
+    [InlineData(true, -1f, 0f, false)]
+    public void Leaving_an_outer_wall_away_from_the_origin_shows_the_interior_only_towards_the_outside_with_the_outside_look(
+        bool insideLook, float leaveAlongRight, float leaveAlongForward, bool shown)
+    {
+        var wall = new SceneObject("Wall", _sphere.Transform) { Tag = "PortalWall" };
+        wall.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
+        wall.AddComponent<BoxCollider>(c =>
+        {
+            c.isTrigger = true;
+            c.size = new Vector3(0.3f, 2f, 1f);
+        });
+        var at = wall.Transform.Position;
+        Runtime.Step(1f / 30f);
+        _sphere.InsideSphere = insideLook;
+        // From beside the wall into it, then out the chosen way.
+        var start = leaveAlongForward != 0f ? at - Forward * 1.5f : at - Right * leaveAlongRight * 1.5f;
+        WalkBody(start);
+        WalkBody(at);
+        _sphere.HideVideo();
+        WalkBody(at + Right * leaveAlongRight * 1.5f + Forward * leaveAlongForward * 1.5f);
+
+        Assert.Equal(shown, _interior.Enabled);
+        Assert.Empty(_sides);
+    }
+
+    [Fact]
+    public void A_door_trigger_without_a_sphere_above_it_is_one_error_and_tells_no_side()
+    {
+        var stray = new SceneObject("StrayDoor") { Tag = "PortalDoor" };
+
+        _player.PlayerTouchedPortal(stray);
+
+        Assert.Empty(_sides);
+        Assert.Single(Logs.Errors, e => e.Contains("StrayDoor", StringComparison.Ordinal));
+    }
+
+    private void WalkBody(Vector3 to)
+    {
+        var from = _player.Transform.Position;
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.05f));
+        for (var i = 1; i <= steps; i++)
+        {
+            _player.Transform.Position = Vector3.Lerp(from, to, i / (float)steps);
+            Runtime.Step(1f / 30f);
+        }
+        Runtime.StepFrames(2);
     }
 
     [Fact]

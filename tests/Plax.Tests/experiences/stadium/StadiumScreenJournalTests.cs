@@ -84,6 +84,7 @@ public class StadiumScreenJournalTests : StadiumSceneTest
             "hidden: ", "recorded: top carousel photos pagerInfo picker",
             "team changed: ", "new door parked: top picker",
         ], journal);
+        Assert.Single(Events("stadium_team_seen"), e => e == "stadium_team_seen (team=ostrevane (text))");
         Assert.Empty(Logs.Errors);
     }
 
@@ -144,6 +145,66 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         WaitForParkedDoor();
         Assert.False(icon.Enabled);
         Assert.False(text.Enabled);
+    }
+
+    [Fact]
+    public void A_disabled_manager_leaves_the_screen_and_the_door_as_they_are_whatever_happens()
+    {
+        Bucket.Server.SetFault(BundlePath("interior_velkora_dressing_room"), new BucketFault.Status(404));
+        Load();
+        PlaceDoor();
+        Assert.True(Runtime.StepUntil(() => Logs.Has("Change360MaterialImmediate() Complete!")));
+        var text = Ui.downloadPercentageText!;
+        text.text = "?";
+        var before = Screen;
+        Ui.Enabled = false;
+
+        // The door opens and its clip ends, the user steps in and out, a recording ends, the pager
+        // closes, an interior fails to download, and another club team is picked.
+        WalkTo(World.DevicePose.Position + new Vector3(-3.05f, 0f, 0f));
+        Runtime.StepFrames(90);
+        Plax.Experiences.Stadium.Player.EventPlayerInsideSphere?.Invoke(true);
+        Plax.Experiences.Stadium.Player.EventPlayerInsideSphere?.Invoke(false);
+        RecordingEnds();
+        TutorialPanelManager.EventTutorialPanelClosed?.Invoke();
+        Door.Change360Material(null, 1);
+        Assert.True(Runtime.StepUntil(() => Logs.Errors.Count > 0));
+        Runtime.StepFrames(40);
+        TeamsDropDown.EventTeamIndexChanged!("ostrevane");
+        Runtime.StepFrames(5);
+
+        Assert.Equal(before, Screen);
+        Assert.False(Ui.downloadingIcon!.Enabled);
+        Assert.Equal("?", text.text);
+        Assert.False(Ui.connectionErrorPanel!.ActiveSelf);
+        Assert.False(Door.IsGone);
+        Assert.DoesNotContain(Logs.Messages, m => m.StartsWith("Team Changed: ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_on_a_plain_UI_panel_or_on_the_sky_does_not_place_the_door(bool overPanel)
+    {
+        Load();
+        AddFloor();
+        var at = FloorPoint;
+        if (overPanel)
+        {
+            // A panel that only catches pointers, over the floor point.
+            var canvas = Plax.Engine.Ui.UiFactory.Canvas("PanelCanvas", sortingOrder: 5);
+            Plax.Engine.Ui.UiFactory.Stretched("Panel", canvas.Transform).SceneObject.AddComponent<Image>();
+        }
+        else
+        {
+            at = new System.Numerics.Vector2(540f, 1700f);
+        }
+
+        Tap(at);
+        Runtime.StepFrames(2);
+
+        Assert.False(Door.SceneObject.ActiveInHierarchy);
+        Assert.Equal(10000f, Door.Transform.Position.Y, 1);
     }
 
     [Fact]
