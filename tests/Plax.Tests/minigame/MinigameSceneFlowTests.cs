@@ -164,4 +164,19 @@ public class MinigameSceneFlowTests : MinigameSceneTest
         Assert.Equal(pending, Manager.targetIndexPlayerToPlaceOnStart);
         Assert.Equal(pending == -1 ? 0 : 1, started);
     }
+
+    [Fact]
+    public void After_the_menu_was_shown_once_a_floor_update_never_shows_it_again()
+    {
+        MenuOnBigFloor();
+        Ui.HideUI(); // a photo countdown
+        Assert.False(MenuShown);
+
+        GrowFloor(3.5f);
+        AddFloor(3f, "second");
+        Frames(3);
+
+        Assert.False(MenuShown);
+        Assert.False(PlayersCarouselShown);
+    }
 }
