@@ -179,6 +179,11 @@ public class LeaderboardScrollTests : TouchUiTest
         list.kineticObject.LocalPosition = new Vector3(0f, list.minLimit.Y, 0f);
         Runtime.Step(0.1f);
         Assert.Equal(Enumerable.Range(1, 20), list.WindowSlots.Select(Rank));
+        Assert.Equal(Enumerable.Range(1, 20).Select(r => r + "."), list.WindowSlots.Select(s => s.position!.text));
+        // Each row one pitch below the one above it.
+        Assert.All(list.WindowSlots.Zip(list.WindowSlots.Skip(1)), p =>
+            Assert.Equal(p.First.Transform.LocalPosition.Y - Pitch, p.Second.Transform.LocalPosition.Y, 3));
+        Assert.Empty(Logs.Errors);
 
         list.SceneObject.SetActive(false);
         Runtime.Step(0.1f);
@@ -189,6 +194,96 @@ public class LeaderboardScrollTests : TouchUiTest
         Assert.Equal(49 * Pitch - Pitch / 2, ContentY(list), 3);
         Assert.Equal("You", list.PlayerSlot!.name!.text);
         Assert.Equal(50, Rank(list.PlayerSlot));
+        Assert.False(list.CanSwipe);
+    }
+
+    [Theory]
+    [InlineData(299.9f, 1)]
+    [InlineData(300.1f, 2)] // the top row more than half a pool of rows above the list's middle: it moves to the bottom
+    public void The_top_row_is_rebound_below_the_last_only_once_it_is_ten_rows_above_the_middle(float contentY, int firstRank)
+    {
+        PlayerData.UserID = "u1";
+        var list = Build();
+        Runtime.Step(0f);
+        Open(list, 100);
+        Unlock(list);
+
+        list.kineticObject!.LocalPosition = new Vector3(0f, contentY, 0f);
+        Runtime.Step(0.1f);
+
+        Assert.Equal(Enumerable.Range(firstRank, 20), list.WindowSlots.Select(Rank));
+    }
+
+    [Fact]
+    public void A_later_list_is_laid_out_where_the_user_scrolled_to_without_sliding_in_again()
+    {
+        PlayerData.UserID = "u50";
+        var list = Build();
+        Runtime.Step(0f);
+        Open(list, 200);
+        Unlock(list);
+        list.kineticObject!.LocalPosition = new Vector3(0f, 1000f, 0f);
+        Runtime.Step(0.1f);
+
+        list.ReceivedNewLeaderboard(Entries(200));
+        Runtime.Step(0.1f);
+        Runtime.Step(0.1f);
+
+        Assert.Equal(1000f, ContentY(list), 3);
+        Assert.All(list.WindowSlots, r => Assert.Equal(0f, r.Transform.LocalPosition.X)); // none off-screen to slide in
+        var ranks = list.WindowSlots.Select(Rank).ToArray();
+        Assert.Equal(Enumerable.Range(ranks[0], 20), ranks);
+        Assert.True(list.CanSwipe);
+    }
+
+    [Fact]
+    public void Of_two_lists_in_one_frame_only_the_second_is_laid_out()
+    {
+        PlayerData.UserID = "u50";
+        var list = Build();
+        Runtime.Step(0f);
+        var second = Entries(200);
+        second.Reverse(); // the user now at rank 151
+
+        list.ReceivedNewLeaderboard(Entries(200));
+        list.ReceivedNewLeaderboard(second);
+        Runtime.Step(0.1f);
+
+        Assert.Equal(Enumerable.Range(141, 20), list.WindowSlots.Select(Rank));
+        Assert.Equal(150 * Pitch - Pitch / 2, ContentY(list), 3);
+        Assert.Equal(151, Rank(list.PlayerSlot!));
+    }
+
+    [Fact]
+    public void A_closed_list_hears_no_touches_and_reopened_it_unlocks_three_seconds_after_its_new_list()
+    {
+        PlayerData.UserID = "u50";
+        var list = Build();
+        Runtime.Step(0f);
+        Open(list, 200);
+        Runtime.StepFrames(10, 0.1f); // closed a second after it opened, before the unlock
+        list.SceneObject.SetActive(false);
+        Drag(new Vector2(540f, 960f), new Vector2(540f, 400f), 4);
+
+        list.SceneObject.SetActive(true);
+        Open(list, 200);
+        var opened = ContentY(list);
+        Drag(new Vector2(540f, 960f), new Vector2(540f, 400f), 4);
+        Assert.Equal(opened, ContentY(list), 3);
+
+        Runtime.StepFrames(20, 0.1f); // 2.85 s after the new list (the drag took 0.75 s)
+        Assert.False(list.CanSwipe);
+        Runtime.StepFrames(3, 0.1f);
+        Assert.True(list.CanSwipe);
+
+        // Closed once scrolling was unlocked: reopened, it is locked again and a drag does not move it.
+        list.SceneObject.SetActive(false);
+        Runtime.Step(0.1f);
+        list.SceneObject.SetActive(true);
+        Open(list, 200);
+        opened = ContentY(list);
+        Drag(new Vector2(540f, 960f), new Vector2(540f, 400f), 4);
+        Assert.Equal(opened, ContentY(list), 3);
         Assert.False(list.CanSwipe);
     }
 }

@@ -143,4 +143,40 @@ public class MinigameSceneFlowTests : MinigameSceneTest
         var ball = Manager.GamePlayer!.animationBall!.GetComponentInChildren<MeshRenderer>(includeInactive: true)!;
         Assert.Equal("ball_gold", ball.sharedMaterial?.Name);
     }
+
+    [Theory]
+    [InlineData("1", -1)] // stored as the text "1" in the minigame list: no match
+    [InlineData("7", 1)]
+    public void The_start_player_is_looked_up_by_numeric_id_in_the_teams_minigame_list(string argument, int pending)
+    {
+        ContentArrived();
+        var loader = DynamicDataSetLoader.Instance!;
+        var json = loader.DecryptedJson.ToJson();
+        const string list = "\"minigame\":[{\"id\":1},{\"id\":7},{\"id\":9}]";
+        Assert.Contains(list, json);
+        loader.DecryptedJson = Engine.Json.JNode.Parse(json.Replace(list, "\"minigame\":[{\"id\":\"1\"},{\"id\":7},{\"id\":9}]"));
+        var started = 0;
+        MinigameManager.onStartDownloadPlayer += _ => started++;
+
+        Manager.ManageSceneArgument(argument);
+        Frames(4);
+
+        Assert.Equal(pending, Manager.targetIndexPlayerToPlaceOnStart);
+        Assert.Equal(pending == -1 ? 0 : 1, started);
+    }
+
+    [Fact]
+    public void After_the_menu_was_shown_once_a_floor_update_never_shows_it_again()
+    {
+        MenuOnBigFloor();
+        Ui.HideUI(); // a photo countdown
+        Assert.False(MenuShown);
+
+        GrowFloor(3.5f);
+        AddFloor(3f, "second");
+        Frames(3);
+
+        Assert.False(MenuShown);
+        Assert.False(PlayersCarouselShown);
+    }
 }

@@ -66,10 +66,17 @@ public class FigureGesturesTests : RealSizeTest
     }
 
     [Theory]
-    [InlineData(200f)]  // up the screen: away from the user
-    [InlineData(-200f)] // down: nearer
-    public void Moving_the_finger_up_or_down_the_screen_moves_the_figure_away_or_nearer_by_the_fingers_rise_at_the_figures_depth(float dy)
+    [InlineData(200f, 0f)]  // up the screen: away from the user
+    [InlineData(-200f, 0f)] // down: nearer
+    [InlineData(200f, -0.6f)] // on a floor below the world's origin
+    public void Moving_the_finger_up_or_down_the_screen_moves_the_figure_away_or_nearer_by_the_fingers_rise_at_the_figures_depth(float dy, float floor)
     {
+        if (floor != 0f)
+        {
+            AddPlane("lower", floor, size: 6f);
+            Frame();
+            Assert.Equal(floor, _player.Transform.Position.Y);
+        }
         var start = GrabAt(0f);
         var depth = Camera.WorldToScreen(_player.Transform.Position).Z;
         var rise = Camera.ScreenToWorld(new Vector3(start + new Vector2(0f, dy), depth)).Y - Camera.ScreenToWorld(new Vector3(start, depth)).Y;
@@ -79,7 +86,7 @@ public class FigureGesturesTests : RealSizeTest
         Assert.Equal(System.Math.Sign(dy), System.Math.Sign(rise));
         Assert.Equal(3f + rise, _player.Transform.Position.Z, 2);
         Assert.Equal(0f, _player.Transform.Position.X, 2);
-        Assert.Equal(0f, _player.Transform.Position.Y);
+        Assert.Equal(floor, _player.Transform.Position.Y);
     }
 
     [Theory]
@@ -136,5 +143,66 @@ public class FigureGesturesTests : RealSizeTest
         Assert.Same(own, body.sharedMaterials[0]);
         Frame(Finger(TouchPhase.Began, at));
         Assert.Same(outlined, body.sharedMaterials[0]);
+    }
+
+    [Fact]
+    public void A_second_drag_starts_from_where_the_finger_grabs_so_the_figure_does_not_jump()
+    {
+        var start = GrabAt(0.3f);
+        for (var i = 1; i <= 10; i++) Frame(Finger(TouchPhase.Moved, start + new Vector2(12f * i, 0f)));
+        HoldAt(start + new Vector2(120f, 0f), 20);
+        Frame(Finger(TouchPhase.Ended, start + new Vector2(120f, 0f)));
+        Frame();
+        var resting = _player.Transform.Position;
+
+        GrabAt(-0.3f);
+        HoldAt(ScreenOf(resting + new Vector3(-0.3f, 1f, 0f)), 10);
+
+        Assert.True(Vector3.Distance(resting, _player.Transform.Position) < 1e-3f, $"rested at {resting}, now at {_player.Transform.Position}");
+    }
+
+    [Fact]
+    public void Fingers_that_begin_beside_the_figure_neither_drag_nor_twist_it()
+    {
+        var beside = ScreenOf(_player.Transform.Position + new Vector3(2f, 1f, 0f));
+        var rotation = _player.Transform.Rotation;
+        var position = _player.Transform.Position;
+
+        Frame(Finger(TouchPhase.Began, beside));
+        for (var i = 1; i <= 10; i++) Frame(Finger(TouchPhase.Moved, beside - new Vector2(20f * i, 0f)));
+        Frame(Finger(TouchPhase.Ended, beside - new Vector2(200f, 0f)));
+        Frame(Finger(TouchPhase.Began, beside));
+        for (var step = 0; step <= 4; step++)
+        {
+            var v = Rotations.AngleAxis(10f * step, Vector3.UnitZ).Rotate(new Vector3(0f, 200f, 0f));
+            Frame(Finger(TouchPhase.Stationary, beside), new Touch(1, beside + new Vector2(v.X, v.Y), step == 0 ? TouchPhase.Began : TouchPhase.Moved));
+        }
+
+        Assert.Equal(position, _player.Transform.Position);
+        Assert.Equal(rotation, _player.Transform.Rotation);
+        Assert.False(_player.IsInteractingWithPlayer);
+    }
+
+    [Theory]
+    [InlineData(0f, 2f, 90f, 0f)]      // fingers exactly 2 px apart: no twist starts
+    [InlineData(90f, 200f, 10f, -30f)] // one finger above the other, turned counter-clockwise on the screen
+    [InlineData(90f, 200f, -10f, 30f)]
+    [InlineData(200f, 200f, 10f, -30f)]
+    public void A_twist_turns_the_figure_against_the_fingers_turn_on_the_screen_whichever_way_the_fingers_lie(
+        float startAngle, float apart, float stepDegrees, float expectedTurn)
+    {
+        var first = ScreenOf(_player.Transform.Position + Vector3.UnitY);
+        Frame(Finger(TouchPhase.Began, first));
+        var startYaw = _player.Transform.EulerAngles.Y;
+        for (var step = 0; step <= 3; step++)
+        {
+            var v = Rotations.AngleAxis(startAngle + stepDegrees * step, Vector3.UnitZ).Rotate(new Vector3(apart, 0f, 0f));
+            // Whole thousandths of a pixel, so that 2 px apart stays exactly 2 px.
+            var offset = new Vector2(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+            Frame(Finger(TouchPhase.Stationary, first), new Touch(1, first + offset, step == 0 ? TouchPhase.Began : TouchPhase.Moved));
+        }
+
+        Assert.True(_player.IsInteractingWithPlayer);
+        Assert.Equal(expectedTurn, Mathf.DeltaAngle(startYaw, _player.Transform.EulerAngles.Y), 2);
     }
 }
