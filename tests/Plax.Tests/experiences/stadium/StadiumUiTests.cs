@@ -117,7 +117,8 @@ public class StadiumUiTests : StadiumSceneTest
         Assert.Equal(1, finished);
         Assert.Empty(Doors);
         Assert.False(Ui.downloadingIcon!.Enabled);
-        Assert.Empty(Runtime.Service<Plax.Engine.Content.BundleCache>().LoadedBundles);
+        // The portal bundle is let go; the carousel's configuration bundle may be loaded meanwhile.
+        Assert.DoesNotContain(Runtime.Service<Plax.Engine.Content.BundleCache>().LoadedBundles, b => b.Name == "portal_velkora");
     }
 
     [Fact]
