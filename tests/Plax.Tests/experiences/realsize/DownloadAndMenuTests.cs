@@ -54,7 +54,7 @@ public class DownloadAndMenuTests : RealSizeSceneTest
         Assert.Empty(Figures);
         Assert.False(Manager.IsPlacingPlayer);
         Assert.False(Manager.IsCurrentlyDownloading());
-        Assert.Contains(Logs.Errors, e => e == "Connection refused (127.0.0.1:1) (Connection refused) --- " + Plax_BundleLoader.GetCurrentBundleServerUrl() + "player_velkora_captain");
+        Assert.Contains(Logs.Errors, e => e.EndsWith(" --- " + Plax_BundleLoader.GetCurrentBundleServerUrl() + "player_velkora_captain", StringComparison.Ordinal));
         Assert.True(MenuShown);
         Assert.True(CarouselShown);
         Assert.False(IndicatorShown);

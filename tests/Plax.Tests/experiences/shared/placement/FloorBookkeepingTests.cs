@@ -87,4 +87,43 @@ public class FloorBookkeepingTests : RealSizeTest
         Assert.Equal(2, _floorEvents);
         Assert.Equal(1, CountLogs("NEW FLOOR"));
     }
+
+    [Theory]
+    [InlineData(false)] // a plane added at the floor's height
+    [InlineData(true)]  // a plane updated to it
+    public void A_plane_at_the_floors_very_height_does_not_take_its_place(bool updated)
+    {
+        var manager = AddManager();
+        AddPlane("ground", 0f, size: 4f);
+        if (updated) AddPlane("step", 0.4f, size: 1f);
+        Frame();
+
+        if (updated) UpdatePlane("step", 0f);
+        else AddPlane("step", 0f, size: 1f);
+        Frame();
+
+        Assert.Same(Plane("ground").Transform, manager.GetFloorPlane());
+        Assert.Equal(1, CountLogs("NEW FLOOR"));
+    }
+
+    [Fact]
+    public void A_disabled_controller_hears_no_planes_and_once_enabled_again_hears_each_batch_once()
+    {
+        var manager = AddManager();
+        AddPlane("ground", 0f, size: 4f);
+        Frame();
+
+        manager.Enabled = false;
+        AddPlane("lower", -0.3f, size: 4f);
+        Frame();
+        Assert.Same(Plane("ground").Transform, manager.GetFloorPlane());
+        Assert.Equal(1, _floorEvents);
+
+        manager.Enabled = true;
+        AddPlane("lowest", -0.5f, size: 4f);
+        Frame();
+        Assert.Same(Plane("lowest").Transform, manager.GetFloorPlane());
+        Assert.Equal(2, _floorEvents);
+        Assert.Equal(2, CountLogs("NEW FLOOR"));
+    }
 }

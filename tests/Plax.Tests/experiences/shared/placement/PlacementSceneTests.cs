@@ -71,6 +71,7 @@ public class PlacementSceneTests : RealSizeSceneTest
         OverTheUi,
         SecondFingerOnAButton,
         CentredPlayerNotPlaced,
+        AboveTheHorizon,
     }
 
     [Theory]
@@ -80,6 +81,7 @@ public class PlacementSceneTests : RealSizeSceneTest
     [InlineData(RingTouch.OverTheUi, false)]
     [InlineData(RingTouch.SecondFingerOnAButton, false)]
     [InlineData(RingTouch.CentredPlayerNotPlaced, false)]
+    [InlineData(RingTouch.AboveTheHorizon, false)]
     public void The_ring_shows_at_the_fingers_floor_point_only_for_a_new_touch_off_the_ui_and_the_figures_once_the_centred_player_stands(
         RingTouch touch, bool shown)
     {
@@ -107,6 +109,7 @@ public class PlacementSceneTests : RealSizeSceneTest
             case RingTouch.SecondFingerOnAButton:
                 Screen.Report(new Touch(0, floorPoint, TouchPhase.Began), new Touch(1, Centre(Ui.backButton!), TouchPhase.Began));
                 break;
+            case RingTouch.AboveTheHorizon: Screen.Report(new Touch(0, new Vector2(200f, 1500f), TouchPhase.Began)); break;
             default: Screen.Report(new Touch(0, floorPoint, TouchPhase.Began)); break;
         }
         Runtime.Step(Dt);
@@ -196,6 +199,61 @@ public class PlacementSceneTests : RealSizeSceneTest
         Assert.Equal(1, removed);
         Assert.Contains("Destroying Player Index: 1", Logs.Messages);
         Assert.True(Runtime.FindFirst<Engine.Ar.ArPlaneManager>()!.GetPlane("floor")!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_touch_on_another_standing_figure_shows_no_ring()
+    {
+        MenuOnFloor();
+        PlaceAndWait(0);
+        var other = PlaceAndWait(1);
+        Frames(2);
+        Ring.Position = Hidden;
+
+        // Its side away from the first figure, which stands in front of it.
+        Screen.Report(new Touch(0, ScreenOf(other.Transform.Position + new Vector3(0.35f, 1f, 0f)), TouchPhase.Began));
+        Runtime.Step(Dt);
+
+        Assert.True(other.IsInteractingWithPlayer);
+        Assert.Equal(Hidden, Ring.Position);
+    }
+
+    [Fact]
+    public void Each_new_floor_tap_restarts_the_rings_animation()
+    {
+        MenuOnFloor();
+        PlaceAndWait(0);
+        Frames(2);
+        var ring = Manager.touchedPlaneFeedbackGO!.GetComponent<Engine.Animation.Animator>()!;
+        var floorPoint = new Vector2(200f, 600f);
+        Tap(floorPoint);
+        Frames(1);
+        Assert.True(ring.GetCurrentStateInfo(0).NormalizedTime > 0.4f);
+
+        Screen.Report(new Touch(0, floorPoint, TouchPhase.Began));
+        Runtime.Step(Dt);
+
+        Assert.True(ring.GetCurrentStateInfo(0).NormalizedTime < 0.3f, "the ring's animation at " + ring.GetCurrentStateInfo(0).NormalizedTime);
+    }
+
+    [Fact]
+    public void The_start_player_waits_for_the_tutorial_through_plane_batches_and_stands_at_the_first_batch_after_it_closes()
+    {
+        Manager.ManageSceneArgument("9");
+        ContentArrived();
+        AddFloor(3f);
+        Until(() => !Manager.IsCurrentlyDownloading() && Started == 1, "the pre-download");
+        GrowFloor(3.1f); // a batch while the tutorial is open
+        Frames(3);
+        Assert.Empty(Figures);
+        Assert.Equal(2, Manager.targetIndexPlayerToPlaceOnStart);
+
+        CloseTutorial();
+        Frames(2);
+        Assert.Empty(Figures);
+        GrowFloor(3.2f);
+        Until(() => Figures.Count == 1 && !Manager.IsPlacingPlayer, "the start placement");
+        Assert.Equal(2, Figures[0].PlayerIndex);
     }
 
     private void GrowFloorTo(float height) =>
