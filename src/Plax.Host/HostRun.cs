@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plax.DevServer.Backend;
 using Plax.Engine.Core;
 using Plax.Engine.Debugging;
 using Plax.Engine.Simulation;
@@ -67,6 +68,8 @@ internal sealed class HostRun
 
     private int Run(HostSignals signals)
     {
+        // SQLite's first use, the longest part of the development backend's start, begins at once.
+        if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
         DataFolder = HostDataFolder.Open(Options);
         var runtimeOptions = new RuntimeOptions
         {
