@@ -70,19 +70,33 @@ internal sealed class HostRun
     {
         // SQLite's first use, the longest part of the development backend's start, begins at once.
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
-        DataFolder = HostDataFolder.Open(Options);
-        var runtimeOptions = new RuntimeOptions
+        // The bucket's server starts at once too, its pack looked up once the settings are read.
+        var settingsRead = new TaskCompletionSource<Settings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var bucketStart = Options.ListDebugOptions ? null : BucketHosting.Begin(settingsRead.Task, Options.BucketUrl);
+        RuntimeOptions runtimeOptions;
+        Settings? settings;
+        try
         {
-            PersistentDataPath = DataFolder.Path,
-            IsDebugBuild = Options.DebugBuild,
-            IsEditor = Options.Editor,
-            Seed = Options.Seed,
-            LogWriter = _output,
-        };
-        // The loopback servers start beside each other, the runtime's set-up and the module's install,
-        // from the settings the runtime reads.
-        var settings = Options.ListDebugOptions ? null : Settings.Load(runtimeOptions.SettingsFile ?? Settings.DefaultFile);
-        var bucketStart = settings is null ? null : BucketHosting.Begin(settings, Options.BucketUrl);
+            DataFolder = HostDataFolder.Open(Options);
+            runtimeOptions = new RuntimeOptions
+            {
+                PersistentDataPath = DataFolder.Path,
+                IsDebugBuild = Options.DebugBuild,
+                IsEditor = Options.Editor,
+                Seed = Options.Seed,
+                LogWriter = _output,
+            };
+            // The backend starts beside the bucket, the runtime's set-up and the module's install, from
+            // the settings the runtime reads.
+            settings = Options.ListDebugOptions ? null : Settings.Load(runtimeOptions.SettingsFile ?? Settings.DefaultFile);
+        }
+        catch (Exception e)
+        {
+            settingsRead.SetException(e);
+            bucketStart?.Abandon();
+            throw;
+        }
+        if (settings is not null) settingsRead.SetResult(settings);
         var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
         using var runtime = new Runtime(runtimeOptions);
         Runtime = runtime;
@@ -95,7 +109,7 @@ internal sealed class HostRun
             ListDebugOptions(runtime);
             return runtime.Logs.Errors.Count > 0 ? 1 : 0;
         }
-        using var bucket = bucketStart!(runtime);
+        using var bucket = bucketStart!.Finish(runtime);
         using var backend = backendStart!(runtime);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
