@@ -36,8 +36,8 @@ internal sealed class BucketHosting : IDisposable
 
     /// <summary>
     /// As <see cref="Begin(Settings, string?)"/>, the server started before the settings are read: the pack
-    /// is looked up once <paramref name="settings"/> gives them. A run that fails before it finishes
-    /// fails <paramref name="settings"/> and abandons the start, which stops the server.
+    /// is looked up once <paramref name="settings"/> gives them. A run that fails before it finishes the
+    /// start abandons it, which stops the server.
     /// </summary>
     public static BucketStart Begin(Task<Settings> settings, string? bucketUrl)
     {
@@ -48,12 +48,12 @@ internal sealed class BucketHosting : IDisposable
                 runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, bucketUrl);
                 Log.Message("Content bucket: " + bucketUrl);
                 return new BucketHosting(null, null);
-            }, null);
+            }, () => { });
         }
         var samples = SampleContent.Folder;
         var cache = Cache;
         var started = Task.Run(() => PackAndServe(samples, settings, cache));
-        return new BucketStart(runtime => Finish(runtime, samples, cache, started.GetAwaiter().GetResult()), started);
+        return new BucketStart(runtime => Finish(runtime, samples, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
     // The outcome of packing and serving: the failure of packing, or the server (and the temporary
@@ -98,6 +98,19 @@ internal sealed class BucketHosting : IDisposable
         {
             temporary?.Dispose();
             return new Started(true, e, null, null, null);
+        }
+    }
+
+    private static void Abandon(Task<Started> started)
+    {
+        try
+        {
+            var done = started.GetAwaiter().GetResult();
+            new BucketHosting(done.Folder, done.Server).Dispose();
+        }
+        catch (Exception)
+        {
+            // A start that failed stopped its server; the run's own failure is the one to report.
         }
     }
 

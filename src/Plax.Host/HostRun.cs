@@ -70,9 +70,9 @@ internal sealed class HostRun
     {
         // SQLite's first use, the longest part of the development backend's start, begins at once.
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
-        // The bucket's server starts at once too, its pack looked up once the settings are read.
-        var settingsRead = new TaskCompletionSource<Settings>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var bucketStart = Options.ListDebugOptions ? null : BucketHosting.Begin(settingsRead.Task, Options.BucketUrl);
+        // The settings are read, and the bucket's server started, beside the opening of the data folder.
+        var settingsRead = Options.ListDebugOptions ? null : Task.Run(() => Settings.Load(Settings.DefaultFile));
+        var bucketStart = settingsRead is null ? null : BucketHosting.Begin(settingsRead, Options.BucketUrl);
         RuntimeOptions runtimeOptions;
         Settings? settings;
         try
@@ -88,15 +88,13 @@ internal sealed class HostRun
             };
             // The backend starts beside the bucket, the runtime's set-up and the module's install, from
             // the settings the runtime reads.
-            settings = Options.ListDebugOptions ? null : Settings.Load(runtimeOptions.SettingsFile ?? Settings.DefaultFile);
+            settings = settingsRead?.GetAwaiter().GetResult();
         }
-        catch (Exception e)
+        catch
         {
-            settingsRead.SetException(e);
             bucketStart?.Abandon();
             throw;
         }
-        if (settings is not null) settingsRead.SetResult(settings);
         var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
         using var runtime = new Runtime(runtimeOptions);
         Runtime = runtime;
