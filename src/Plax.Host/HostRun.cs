@@ -96,6 +96,8 @@ internal sealed class HostRun
             throw;
         }
         var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
+        // The device script is read beside the runtime's set-up too.
+        var scriptRead = settings is null ? null : HostScript.BeginRead(Options.ScriptFile ?? HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null));
         using var runtime = new Runtime(runtimeOptions);
         Runtime = runtime;
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
@@ -111,7 +113,7 @@ internal sealed class HostRun
         using var backend = backendStart!(runtime);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
-        if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);
+        if (!HostScript.Play(runtime, ScriptFile, out var script, scriptRead)) return Summarise("the device script could not be read", signals);
         Script = script;
 
         if (!Boot(runtime)) return Summarise("the module could not start", signals);
