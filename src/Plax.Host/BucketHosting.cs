@@ -32,23 +32,28 @@ internal sealed class BucketHosting : IDisposable
     /// (no runtime is needed yet); the returned call, on the main thread, waits for them, logs, and
     /// points the runtime's setting at the bucket.
     /// </summary>
-    public static Func<Runtime, BucketHosting> Begin(Settings settings, string? bucketUrl)
+    public static Func<Runtime, BucketHosting> Begin(Settings settings, string? bucketUrl) => Begin(Task.FromResult(settings), bucketUrl).Finish;
+
+    /// <summary>
+    /// As <see cref="Begin(Settings, string?)"/>, the server started before the settings are read: the pack
+    /// is looked up once <paramref name="settings"/> gives them. A run that fails before it finishes the
+    /// start abandons it, which stops the server.
+    /// </summary>
+    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl)
     {
         if (bucketUrl is not null)
         {
-            return runtime =>
+            return new BucketStart(runtime =>
             {
                 runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, bucketUrl);
                 Log.Message("Content bucket: " + bucketUrl);
                 return new BucketHosting(null, null);
-            };
+            }, () => { });
         }
         var samples = SampleContent.Folder;
-        var passPhrase = settings.Get(PlaxUtils.PassPhraseSetting);
-        var salt = settings.Get(PlaxUtils.SaltSetting);
         var cache = Cache;
-        var started = Task.Run(() => PackAndServe(samples, passPhrase, salt, cache));
-        return runtime => Finish(runtime, samples, cache, started.GetAwaiter().GetResult());
+        var started = Task.Run(() => PackAndServe(samples, settings, cache));
+        return new BucketStart(runtime => Finish(runtime, samples, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
     // The outcome of packing and serving: the failure of packing, or the server (and the temporary
@@ -56,8 +61,9 @@ internal sealed class BucketHosting : IDisposable
     private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, TemporaryDataFolder? Folder, ContentBucketServer? Server);
 
     // The server starts while the pack is looked up or made.
-    private static async Task<Started> PackAndServe(string samples, string passPhrase, string salt, SamplePackCache cache)
+    private static async Task<Started> PackAndServe(string samples, Task<Settings> settings, SamplePackCache cache)
     {
+        string passPhrase = "", salt = "";
         TemporaryDataFolder? temporary = null;
         Exception? cacheError = null;
         var packed = true;
@@ -77,7 +83,12 @@ internal sealed class BucketHosting : IDisposable
                 return temporary.Path;
             }
         }
-        var folder = Task.Run(Folder);
+        var folder = settings.ContinueWith(read =>
+        {
+            passPhrase = read.Result.Get(PlaxUtils.PassPhraseSetting);
+            salt = read.Result.Get(PlaxUtils.SaltSetting);
+            return Folder();
+        }, CancellationToken.None, TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
         try
         {
             var server = await ContentBucketServer.StartAsync(folder);
@@ -87,6 +98,19 @@ internal sealed class BucketHosting : IDisposable
         {
             temporary?.Dispose();
             return new Started(true, e, null, null, null);
+        }
+    }
+
+    private static void Abandon(Task<Started> started)
+    {
+        try
+        {
+            var done = started.GetAwaiter().GetResult();
+            new BucketHosting(done.Folder, done.Server).Dispose();
+        }
+        catch (Exception)
+        {
+            // A start that failed stopped its server; the run's own failure is the one to report.
         }
     }
 

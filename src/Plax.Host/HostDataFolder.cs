@@ -8,13 +8,15 @@ namespace Plax.Host;
 /// </summary>
 internal sealed class HostDataFolder
 {
-    private readonly Dictionary<string, (long Length, DateTime Written)> _before;
+    // Of reference types only: generic code over value tuples is compiled at start-up, that over
+    // classes is shared and ready.
+    private readonly Dictionary<string, FileStamp> _before;
 
     private HostDataFolder(string path, bool fresh)
     {
         Path = path;
         Fresh = fresh;
-        _before = Files().ToDictionary(f => f.Name, f => (f.Length, f.LastWriteTimeUtc), StringComparer.Ordinal);
+        _before = Files().ToDictionary(f => f.Name, StringComparer.Ordinal);
     }
 
     public string Path { get; }
@@ -58,14 +60,17 @@ internal sealed class HostDataFolder
     /// <summary>The files made or changed since the folder was opened, relative, in name order.</summary>
     public IReadOnlyList<string> Written() =>
         Files()
-            .Where(f => !_before.TryGetValue(f.Name, out var was) || was != (f.Length, f.LastWriteTimeUtc))
+            .Where(f => !_before.TryGetValue(f.Name, out var was) || was != f)
             .Select(f => f.Name)
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    private IEnumerable<(string Name, long Length, DateTime LastWriteTimeUtc)> Files() =>
+    private IEnumerable<FileStamp> Files() =>
         new DirectoryInfo(Path).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true })
-            .Select(f => (System.IO.Path.GetRelativePath(Path, f.FullName), f.Length, f.LastWriteTimeUtc));
+            .Select(f => new FileStamp(System.IO.Path.GetRelativePath(Path, f.FullName), f.Length, f.LastWriteTimeUtc));
+
+    // A file by its path relative to the folder, its length and its last write.
+    private sealed record FileStamp(string Name, long Length, DateTime Written);
 
     private static void Make(string path)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plax.DevServer.Backend;
 using Plax.Engine.Core;
 using Plax.Engine.Debugging;
 using Plax.Engine.Simulation;
@@ -70,20 +71,36 @@ internal sealed class HostRun
 
     private int Run(HostSignals signals)
     {
-        DataFolder = HostDataFolder.Open(Options);
-        var runtimeOptions = new RuntimeOptions
+        // SQLite's first use, the longest part of the development backend's start, begins at once.
+        if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
+        // The settings are read, and the bucket's server started, beside the opening of the data folder.
+        var settingsRead = Options.ListDebugOptions ? null : Task.Run(() => Settings.Load(Settings.DefaultFile));
+        var bucketStart = settingsRead is null ? null : BucketHosting.Begin(settingsRead, Options.BucketUrl);
+        RuntimeOptions runtimeOptions;
+        Settings? settings;
+        try
         {
-            PersistentDataPath = DataFolder.Path,
-            IsDebugBuild = Options.DebugBuild,
-            IsEditor = Options.Editor,
-            Seed = Options.Seed,
-            LogWriter = _output,
-        };
-        // The loopback servers start beside each other, the runtime's set-up and the module's install,
-        // from the settings the runtime reads.
-        var settings = Options.ListDebugOptions ? null : Settings.Load(runtimeOptions.SettingsFile ?? Settings.DefaultFile);
-        var bucketStart = settings is null ? null : BucketHosting.Begin(settings, Options.BucketUrl);
+            DataFolder = HostDataFolder.Open(Options);
+            runtimeOptions = new RuntimeOptions
+            {
+                PersistentDataPath = DataFolder.Path,
+                IsDebugBuild = Options.DebugBuild,
+                IsEditor = Options.Editor,
+                Seed = Options.Seed,
+                LogWriter = _output,
+            };
+            // The backend starts beside the bucket, the runtime's set-up and the module's install, from
+            // the settings the runtime reads.
+            settings = settingsRead?.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            bucketStart?.Abandon();
+            throw;
+        }
         var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
+        // The device script is read beside the runtime's set-up too.
+        var scriptRead = settings is null ? null : HostScript.BeginRead(Options.ScriptFile ?? HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null), Options.DebugBuild);
         using var runtime = new Runtime(runtimeOptions);
         Runtime = runtime;
         // The options look the scene's objects up by name: read before the quit tears the scenes down.
@@ -103,11 +120,11 @@ internal sealed class HostRun
         }
         // Options on scene objects need a device-script step once the scene is there.
         HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene);
-        using var bucket = bucketStart!(runtime);
+        using var bucket = bucketStart!.Finish(runtime);
         using var backend = backendStart!(runtime);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
-        if (!HostScript.Play(runtime, ScriptFile, out var script)) return Summarise("the device script could not be read", signals);
+        if (!HostScript.Play(runtime, ScriptFile, out var script, scriptRead)) return Summarise("the device script could not be read", signals);
         Script = script;
 
         if (!Boot(runtime)) return Summarise("the module could not start", signals);

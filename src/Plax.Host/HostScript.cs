@@ -25,8 +25,11 @@ internal static partial class HostScript
         return Play(runtime, file ?? DefaultScript(runtime), out playback);
     }
 
-    /// <summary>Plays <paramref name="file"/> (none: nothing to do); false, with the fault logged, when it cannot be read.</summary>
-    public static bool Play(Runtime runtime, string? file, out DeviceScriptPlayback? playback)
+    /// <summary>
+    /// Plays <paramref name="file"/> (none: nothing to do); false, with the fault logged, when it cannot be
+    /// read. A <paramref name="read"/> of the same file begun earlier gives its script, or its fault.
+    /// </summary>
+    public static bool Play(Runtime runtime, string? file, out DeviceScriptPlayback? playback, ScriptRead? read = null)
     {
         playback = null;
         if (file is null) return true;
@@ -39,7 +42,10 @@ internal static partial class HostScript
         DeviceScript script;
         try
         {
-            script = DeviceScript.Load(file, runtime.App.IsDebugBuild);
+            var debugBuild = runtime.App.IsDebugBuild;
+            script = read is not null && read.File == file && read.DebugBuild == debugBuild
+                ? read.Script.GetAwaiter().GetResult()
+                : DeviceScript.Load(file, debugBuild);
         }
         catch (DeviceScriptException e)
         {
@@ -54,14 +60,14 @@ internal static partial class HostScript
     /// <summary>The default script of the scene named by the launch string's first field, or null (logged) when it has none.</summary>
     public static string? DefaultScript(Runtime runtime)
     {
-        var scene = (runtime.Host.GetStringExtra("arguments") ?? "").Split('*')[0];
+        var scene = SceneOf(runtime.Host.GetStringExtra("arguments"));
         // The scene name becomes part of a path: only plain names pick a file.
         if (!SceneName().IsMatch(scene))
         {
             Log.Message($"No default device script for the launch string's scene '{scene}'");
             return null;
         }
-        var path = Path.Combine(AppContext.BaseDirectory, ScriptsFolder, scene + ".json");
+        var path = ScriptOf(scene);
         if (File.Exists(path)) return path;
         Log.Message($"No default device script for scene {scene}");
         return null;

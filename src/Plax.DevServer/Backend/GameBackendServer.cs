@@ -54,6 +54,9 @@ public sealed partial class GameBackendServer : IAsyncDisposable
         return backend;
     }
 
+    /// <summary>Readies SQLite on another thread for a <see cref="StartAsync"/> soon after (the first use of SQLite is most of its start).</summary>
+    public static void Prepare() => ScoreStore.Prepare();
+
     /// <summary>"http://127.0.0.1:PORT/": the API base address (requests go to its "v1").</summary>
     public string BaseUrl => _server!.BaseUrl;
 

@@ -38,6 +38,20 @@ internal sealed partial class ScoreStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts SQLite's first use on another thread: its native library loaded and its connection and
+    /// command code compiled (tens of milliseconds), so that a store opened soon after finds them ready.
+    /// Works in memory only; a fault here is the store's to report when it opens.
+    /// </summary>
+    public static void Prepare() => _ = Task.Run(() =>
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1";
+        command.ExecuteScalar();
+    });
+
     /// <summary>Keeps <paramref name="entry"/>'s score when it beats the stored one; name, e-mail and player always follow the latest submission.</summary>
     public void Submit(PlayerScore entry)
     {

@@ -1,0 +1,62 @@
+using Plax.Engine.Core;
+using Plax.Engine.Storage;
+using Plax.Host;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+public sealed class HostScriptReadingTests : IDisposable
+{
+    private readonly TemporaryDataFolder _folder = new();
+
+    private string Write(string name, string json)
+    {
+        var path = Path.Combine(_folder.Path, name);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Theory]
+    [InlineData("""{"steps": [{"frame": 1, "tap": {"finger": 4, "at": [10, 20]}}]}""", null)]
+    [InlineData("""{"steps": [{"frame": 0, "tapp": {}}]}""", "steps[0].tapp unknown kind")]
+    public void A_script_read_ahead_plays_or_fails_as_one_read_when_played(string json, string? fault)
+    {
+        var file = Write("device.json", json);
+        var read = HostScript.BeginRead(file);
+        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
+
+        Assert.Equal(fault is null, HostScript.Play(runtime, file, out var playback, read));
+
+        if (fault is null)
+        {
+            Assert.NotNull(playback);
+            Assert.Empty(runtime.Logs.Errors);
+        }
+        else
+        {
+            Assert.StartsWith($"Device script not played: {file}: {fault};", Assert.Single(runtime.Logs.Errors));
+        }
+    }
+
+    [Fact]
+    public void A_read_of_another_file_is_not_played_in_the_place_of_the_file_asked_for()
+    {
+        var other = HostScript.BeginRead(Write("other.json", """{"steps": [{"frame": 0, "tapp": {}}]}"""));
+        var file = Write("device.json", """{"steps": [{"frame": 1, "tap": {"finger": 4, "at": [10, 20]}}]}""");
+        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
+
+        Assert.True(HostScript.Play(runtime, file, out var playback, other));
+        Assert.NotNull(playback);
+        Assert.Empty(runtime.Logs.Errors);
+    }
+
+    [Fact]
+    public void The_default_script_of_a_launch_string_is_found_without_a_runtime()
+    {
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, HostScript.ScriptsFolder, "SceneChooser.json"), HostScript.DefaultScriptOf("SceneChooser*en_US*velkora"));
+        Assert.Null(HostScript.DefaultScriptOf("../SceneChooser*en_US"));
+        Assert.Null(HostScript.DefaultScriptOf("NoSuchScene*en_US"));
+        Assert.Null(HostScript.DefaultScriptOf(null));
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
