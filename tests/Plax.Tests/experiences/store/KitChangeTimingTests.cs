@@ -28,6 +28,23 @@ public class KitChangeTimingTests : StoreTest
         Assert.Equal(1, Manequim!.CurrentEquipmentIndex);
     }
 
+    [Fact]
+    public void A_mannequin_switched_off_no_longer_hears_the_carousel_s_clicks()
+    {
+        LoadAndPlace();
+        var manequim = Manequim!;
+        Frames(30);
+        var away = Runtime.FindAll<MenuSliderElement>().First(e => e.Interactible && e.Index == 1);
+        manequim.SceneObject.SetActive(false);
+
+        away.SendClickedEvent();
+        Frames(60);
+
+        Assert.Equal(0, manequim.CurrentEquipmentIndex);
+        Assert.False(manequim.IsDownloadingEquipment);
+        Assert.Equal("kit_ostrevane_home", KitName(manequim));
+    }
+
     // At twice the speed each fade takes half a second: 15 frames out (the kit is cached, so it has arrived
     // by then) and 15 back in after the swap.
     [Theory]
