@@ -1,3 +1,4 @@
+using Plax.Engine.Content;
 using Plax.Engine.Simulation;
 using Plax.Engine.Ui;
 using Plax.Experiences.Store;
@@ -43,6 +44,23 @@ public class KitChangeTimingTests : StoreTest
         Assert.Equal(0, manequim.CurrentEquipmentIndex);
         Assert.False(manequim.IsDownloadingEquipment);
         Assert.Equal("kit_ostrevane_home", KitName(manequim));
+    }
+
+    [Fact]
+    public void A_kit_bundle_whose_first_asset_is_no_material_is_one_error_and_the_old_kit_fades_back_in()
+    {
+        new BundleWriter("kit_ostrevane_away").AddObject("NotAKit", """{"name": "NotAKit"}""")
+            .WriteTo(Path.Combine(Bucket.Folder, "bundles_v2", "Android", "kit_ostrevane_away"));
+        LoadAndPlace();
+        var finished = new List<int>();
+        FullSizeManequim.EventEquipmentChangeFinished += finished.Add;
+
+        Manequim!.ChangeManequimEquipment(Carousel.GetMostCenteredElement()!, 1);
+        StepUntil(() => finished.Contains(1), "the change never finished");
+
+        Assert.Equal("Error instantiating object: the first asset of kit_ostrevane_away is no material", Assert.Single(Logs.Errors));
+        Assert.Equal("kit_ostrevane_home", KitName(Manequim));
+        Assert.True(Fade(Manequim) >= 1f);
     }
 
     // At twice the speed each fade takes half a second: 15 frames out (the kit is cached, so it has arrived
