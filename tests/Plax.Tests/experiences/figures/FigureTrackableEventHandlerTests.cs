@@ -102,6 +102,22 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
     }
 
     [Fact]
+    public void A_figure_s_animator_plays_while_its_target_is_in_view_and_is_switched_off_when_it_is_lost()
+    {
+        var handler = SetUp();
+        var animator = new SceneObject("Figure").AddComponent<Plax.Engine.Animation.Animator>(a => a.Enabled = false);
+        handler.animator = animator;
+
+        See(true);
+        Runtime.StepFrames(2);
+        Assert.True(animator.Enabled);
+        See(false);
+        Runtime.StepFrames(2);
+
+        Assert.False(animator.Enabled);
+    }
+
+    [Fact]
     public void A_loss_mid_download_hides_the_icon_and_the_next_find_downloads_again()
     {
         _bucket.SetFault(BundlePath, new BucketFault.Hold());

@@ -84,6 +84,16 @@ public class FigureUIManagerTests : ModuleTest
         Assert.False(_panel.Panel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_error_of_the_figure_download_or_of_the_bundle_loader_alone_opens_the_panel(bool fromBundleLoader)
+    {
+        Raise(nameof(FigureTrackableEventHandler.onConnectionError), raiser: fromBundleLoader ? typeof(Plax_BundleLoader) : null);
+
+        Assert.True(_panel.Panel.ActiveSelf);
+    }
+
     [Fact]
     public void Hiding_the_UI_hides_the_top_bar_the_photo_buttons_and_the_info_button_and_showing_brings_them_back()
     {

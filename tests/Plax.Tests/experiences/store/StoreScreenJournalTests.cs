@@ -47,6 +47,23 @@ public class StoreScreenJournalTests : StoreTest
     }
 
     [Fact]
+    public void Until_the_mannequin_stands_the_store_shows_neither_its_own_ui_nor_its_button_even_with_the_pager_closed()
+    {
+        LoadStore();
+        Frame();
+        var journal = new List<string> { "pager open: " + Screen };
+        Pager.Close();
+        journal.Add("pager closed: " + Screen);
+        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        journal.Add("ready: " + Screen);
+        ChangeFloor();
+        journal.Add("placed: " + Screen);
+
+        // The info button is the pager's own, shown by it when it closes.
+        Assert.Equal(["pager open: ", "pager closed: pagerInfo", "ready: pagerInfo", "placed: top carousel photos pagerInfo store"], journal);
+    }
+
+    [Fact]
     public void The_parked_mannequin_s_parts_are_drawn_with_the_app_s_own_shaders_of_the_names_its_bundle_gives()
     {
         LoadStore();
