@@ -40,5 +40,38 @@ public class ImageTargetBindingTests : ModuleTest
         Assert.Equal(index == 0 ? new[] { shown, hidden } : new[] { hidden, shown }, rig.Journal);
         Assert.True(rig.Marker.imageTrackables[index]!.SceneObject.ActiveSelf);
         Assert.False(rig.Marker.imageTrackables[1 - index]!.SceneObject.ActiveSelf);
+
+        rig.Journal.Clear();
+        rig.Marker.TrackingLost();
+        rig.Marker.TrackingWorking();
+        Assert.Equal(new[] { $"{bound} lost (on)", $"{bound} working (on)" }, rig.Journal);
+
+        rig.Journal.Clear();
+        Play(DeviceScriptImage.Removed(other));
+        Assert.Empty(rig.Journal);
+        Play(DeviceScriptImage.Removed(bound));
+        Assert.Equal(new[] { $"{bound} lost (on)" }, rig.Journal);
+        Assert.False(rig.Marker.imageTrackables[index]!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_disabled_marker_leaves_its_contents_as_they_are_while_images_come_and_go()
+    {
+        var rig = new ArSceneRig(Runtime);
+        Runtime.StepFrames(1);
+        Play(DeviceScriptImage.Placed("B", ArSceneRig.InView));
+        rig.Journal.Clear();
+
+        rig.Marker!.Enabled = false;
+        Play(DeviceScriptImage.Placed("A", ArSceneRig.InView + new Vector3(0.2f, 0, 0)));
+        Play(DeviceScriptImage.Moved("B", position: ArSceneRig.InView + new Vector3(0, 0.1f, 0)));
+        Play(DeviceScriptImage.Removed("B"));
+        Assert.Empty(rig.Journal);
+        Assert.True(rig.B!.SceneObject.ActiveSelf);
+
+        rig.Marker.Enabled = true;
+        Play(DeviceScriptImage.Removed("A"));
+        Play(DeviceScriptImage.Placed("B", ArSceneRig.InView));
+        Assert.Equal(new[] { "A lost (off)", "B working (on)" }, rig.Journal);
     }
 }
