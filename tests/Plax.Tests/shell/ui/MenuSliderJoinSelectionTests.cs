@@ -60,6 +60,19 @@ public class MenuSliderJoinSelectionTests : TouchUiTest
     }
 
     [Fact]
+    public void An_entry_selected_and_unselected_from_outside_marks_and_clears_every_item_showing_it_and_is_not_unselected_again_at_a_reset()
+    {
+        var c = Build(_ => { });
+        c.Manager.SelectIndex(1);
+        Assert.Equal([true, false, false, true, false, false, true], Selected(c));
+
+        c.Manager.UnselectIndex(1);
+        Assert.All(Selected(c), Assert.False);
+        c.Manager.ResetMenu();
+        Assert.Empty(_raised);
+    }
+
+    [Fact]
     public void A_manager_switched_off_applies_no_rules_to_the_clicks()
     {
         var c = Build(_ => { });
