@@ -219,7 +219,12 @@ public class MenuSliderManagerTests : TouchUiTest
         Assert.False(c.Manager.SceneObject.ActiveSelf);
         Assert.Equal([-1, -1, 0, 1, 2], c.Indices);
         Assert.Equal("f1", Pictures(c)[3]);
-        Assert.True(c.Items[2].IsSelected);
+        Assert.Equal([false, false, true, false, false], c.Items.Select(e => e.IsSelected));
+
+        // Only the start-up entry is left to unselect at the next reset.
+        _raised.Clear();
+        c.Manager.ResetMenu();
+        Assert.Equal(["Carousel unselected 0"], _raised);
     }
 
     [Fact]

@@ -128,6 +128,33 @@ public class TutorialPanelManagerTests : TouchUiTest
     }
 
     [Fact]
+    public void Closed_from_the_last_page_the_pager_hears_no_swipes_and_reopens_on_the_first_page_alone()
+    {
+        var pager = Pager(3);
+        Idle(6);
+        Swipe(-200f);
+        Idle(6);
+        Swipe(-200f);
+        Idle(6);
+        Swipe(-200f);
+        Assert.False(pager.IsActive());
+        _notices.Clear();
+        _info.SetActive(false);
+
+        Swipe(-200f);
+        Swipe(200f);
+        Swipe(-200f);
+        Assert.Empty(_notices);
+        Assert.False(_info.ActiveSelf);
+        Assert.All(pager.tutorialPanelsList, p => Assert.False(p.ActiveSelf));
+
+        pager.Open();
+        Idle(6);
+        Assert.Equal("Page0", Shown(pager));
+        Assert.Equal(0f, X(pager, 0));
+    }
+
+    [Fact]
     public void Opening_again_after_closing_restarts_at_the_first_page_sliding_in_from_the_right()
     {
         var pager = Pager(1);
