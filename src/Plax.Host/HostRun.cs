@@ -110,6 +110,7 @@ internal sealed class HostRun
         if (HostDebugOptions.Refusal(runtime, Options.DebugOptions) is { } refusal)
         {
             _error.WriteLine($"plax host: {refusal}");
+            bucketStart?.Abandon();
             return 2;
         }
         if (Options.ListDebugOptions)
