@@ -5,7 +5,7 @@ public sealed class AnalyticsApp
 {
     internal AnalyticsApp(string name) => Name = name;
 
-    public string Name { get; }
+    internal string Name { get; }
 
     public override string ToString() => Name;
 }

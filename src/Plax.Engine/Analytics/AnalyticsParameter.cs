@@ -28,7 +28,7 @@ public sealed class AnalyticsParameter
 
     public string Name { get; }
 
-    public AnalyticsParameterKind Kind { get; }
+    internal AnalyticsParameterKind Kind { get; }
 
     /// <summary>The value when <see cref="Kind"/> is Text.</summary>
     public string? Text { get; }

@@ -15,7 +15,7 @@ public sealed class AnalyticsSdk : IDisposable
     /// <summary>The predefined user property for the sign-up method.</summary>
     public const string SignUpMethodProperty = "sign_up_method";
 
-    public const string EventsFileName = "analytics-events.jsonl";
+    internal const string EventsFileName = "analytics-events.jsonl";
 
     private readonly Runtime _runtime;
     private readonly object _lock = new();
@@ -38,7 +38,7 @@ public sealed class AnalyticsSdk : IDisposable
     public bool FailLogging { get; set; }
 
     /// <summary>The file the events are written to, one JSON object a line.</summary>
-    public string EventsFile { get; }
+    internal string EventsFile { get; }
 
     public AnalyticsApp DefaultApp { get; }
 
@@ -51,7 +51,7 @@ public sealed class AnalyticsSdk : IDisposable
     public TimeSpan? SessionTimeout { get; private set; }
 
     /// <summary>Raised on the logging thread for each event collected.</summary>
-    public event Action<AnalyticsEvent>? EventLogged;
+    internal event Action<AnalyticsEvent>? EventLogged;
 
     /// <summary>The events collected so far, in order.</summary>
     public IReadOnlyList<AnalyticsEvent> Events

@@ -7,7 +7,7 @@ namespace Plax.Engine.Animation;
 /// One animatable number of a transform: "localPosition", "localEulerAngles" or "localScale"
 /// followed by ".x", ".y" or ".z".
 /// </summary>
-public readonly record struct AnimatedProperty(AnimatedProperty.Vector Kind, int Component)
+internal readonly record struct AnimatedProperty(AnimatedProperty.Vector Kind, int Component)
 {
     /// <summary>The transform vector a property is a component of.</summary>
     public enum Vector { LocalPosition, LocalEulerAngles, LocalScale }

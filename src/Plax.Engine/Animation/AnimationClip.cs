@@ -17,12 +17,12 @@ public sealed class AnimationClip(string name, float length, bool loop = false)
     public float Length { get; } = length;
 
     /// <summary>True when playback wraps to the start at the end; otherwise the last pose holds.</summary>
-    public bool IsLooping { get; } = loop;
+    internal bool IsLooping { get; } = loop;
 
     /// <summary>The events by time.</summary>
     public IReadOnlyList<AnimationClipEvent> Events => _events;
 
-    public IReadOnlyList<AnimationCurveBinding> Curves => _curves;
+    internal IReadOnlyList<AnimationCurveBinding> Curves => _curves;
 
     /// <summary>Bumped by every change of the curves, so that bindings of them are made again.</summary>
     internal int CurveVersion { get; private set; }

@@ -16,13 +16,13 @@ public sealed class AnimationCurve
     }
 
     /// <summary>The keys by time.</summary>
-    public IReadOnlyList<(float Time, float Value)> Keys => _keys;
+    internal IReadOnlyList<(float Time, float Value)> Keys => _keys;
 
     /// <summary>How times before the first key read.</summary>
-    public CurveWrapMode preWrapMode { get; set; }
+    internal CurveWrapMode preWrapMode { get; set; }
 
     /// <summary>How times after the last key read.</summary>
-    public CurveWrapMode postWrapMode { get; set; }
+    internal CurveWrapMode postWrapMode { get; set; }
 
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float t0, float v0, float t1, float v1) => new((t0, v0), (t1, v1));

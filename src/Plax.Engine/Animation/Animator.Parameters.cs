@@ -41,13 +41,13 @@ public sealed partial class Animator
     public int GetInteger(string name) => Check(name, AnimatorParameterType.Int) ? (int)_numbers.GetValueOrDefault(name) : 0;
 
     /// <summary>Sets a float parameter.</summary>
-    public void SetFloat(string name, float value)
+    internal void SetFloat(string name, float value)
     {
         if (Check(name, AnimatorParameterType.Float)) _numbers[name] = value;
     }
 
     /// <summary>A float parameter's value (0, with a warning, for an unknown one).</summary>
-    public float GetFloat(string name) => Check(name, AnimatorParameterType.Float) ? _numbers.GetValueOrDefault(name) : 0f;
+    internal float GetFloat(string name) => Check(name, AnimatorParameterType.Float) ? _numbers.GetValueOrDefault(name) : 0f;
 
     // A condition on a parameter the controller lacks reads it as false or zero.
     private bool Holds(AnimatorTransition t)

@@ -16,7 +16,7 @@ public sealed partial class Animator
         Queue(stateName, layer, normalizedTimeOffset, normalizedTransitionDuration, normalizedFade: true);
 
     /// <summary>Cross-fades to a state at the next evaluation over <paramref name="fixedTransitionDuration"/> seconds.</summary>
-    public void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity) =>
+    internal void CrossFadeInFixedTime(string stateName, float fixedTransitionDuration, int layer = -1, float normalizedTimeOffset = float.NegativeInfinity) =>
         Queue(stateName, layer, normalizedTimeOffset, fixedTransitionDuration, normalizedFade: false);
 
     /// <summary>True when the layer has a state of that name.</summary>
@@ -32,7 +32,7 @@ public sealed partial class Animator
     }
 
     /// <summary>The state a layer is cross-fading to (an empty record when it is not).</summary>
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
+    internal AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
     {
         Bind();
         if (!IsLayer(layer) || _layers[layer].Next is not { } next) return default;
@@ -71,9 +71,9 @@ public sealed partial class Animator
     }
 
     /// <summary>The index of the layer of that name, or -1.</summary>
-    public int GetLayerIndex(string layerName) => controller?.Layers.FindIndex(l => l.Name == layerName) ?? -1;
+    internal int GetLayerIndex(string layerName) => controller?.Layers.FindIndex(l => l.Name == layerName) ?? -1;
 
-    public string GetLayerName(int layer) => IsLayer(layer) ? controller!.Layers[layer].Name : "";
+    internal string GetLayerName(int layer) => IsLayer(layer) ? controller!.Layers[layer].Name : "";
 
     private bool IsLayer(int layer) => layer >= 0 && layer < _layers.Length;
 

@@ -32,7 +32,7 @@ public sealed partial class Animator : Behaviour
     /// <summary>Raised when a layer enters a state: the animator, the state and the layer index.</summary>
     public event Action<Animator, AnimatorStateInfo, int>? StateEntered;
 
-    public int LayerCount => controller?.Layers.Count ?? 0;
+    internal int LayerCount => controller?.Layers.Count ?? 0;
 
     // The first enabling keeps what an evaluation before it set up (a pose forced at creation).
     protected internal override void OnEnable()

@@ -6,9 +6,9 @@ namespace Plax.Engine.Animation;
 /// </summary>
 public sealed class AnimatorController(string name)
 {
-    public string Name { get; } = name;
+    internal string Name { get; } = name;
 
-    public List<AnimatorParameter> Parameters { get; } = new();
+    internal List<AnimatorParameter> Parameters { get; } = new();
 
     public List<AnimatorLayer> Layers { get; } = new();
 
@@ -21,7 +21,7 @@ public sealed class AnimatorController(string name)
     }
 
     /// <summary>Adds an int or float parameter starting at <paramref name="defaultNumber"/>.</summary>
-    public AnimatorParameter AddParameter(string name, AnimatorParameterType type, float defaultNumber)
+    internal AnimatorParameter AddParameter(string name, AnimatorParameterType type, float defaultNumber)
     {
         var p = new AnimatorParameter(name, type, DefaultNumber: defaultNumber);
         Parameters.Add(p);
@@ -40,7 +40,7 @@ public sealed class AnimatorController(string name)
         return layer;
     }
 
-    public AnimatorParameter? FindParameter(string name)
+    internal AnimatorParameter? FindParameter(string name)
     {
         foreach (var p in Parameters)
             if (p.Name == name) return p;

@@ -3,7 +3,7 @@ namespace Plax.Engine.Animation;
 /// <summary>One state machine of a controller: its states, the default one, and the transitions from any state.</summary>
 public sealed class AnimatorLayer(string name)
 {
-    public string Name { get; } = name;
+    internal string Name { get; } = name;
 
     public List<AnimatorState> States { get; } = new();
 
@@ -11,12 +11,12 @@ public sealed class AnimatorLayer(string name)
     public string? DefaultStateName { get; set; }
 
     /// <summary>Tried before the current state's own transitions.</summary>
-    public List<AnimatorTransition> AnyStateTransitions { get; } = new();
+    internal List<AnimatorTransition> AnyStateTransitions { get; } = new();
 
     /// <summary>The layer's weight when an animator starts; the first layer always plays at full weight.</summary>
     public float DefaultWeight { get; set; } = 1f;
 
-    public AnimatorState? DefaultState => DefaultStateName is null ? States.FirstOrDefault() : FindState(DefaultStateName);
+    internal AnimatorState? DefaultState => DefaultStateName is null ? States.FirstOrDefault() : FindState(DefaultStateName);
 
     /// <summary>Adds a state lasting <paramref name="length"/> seconds at speed 1.</summary>
     public AnimatorState AddState(string name, float length = 1f)

@@ -8,7 +8,7 @@ public sealed class AnimatorState(string name)
     public string Name { get; } = name;
 
     /// <summary>The clip played; its length and looping are the state's.</summary>
-    public AnimationClip? Clip { get; set; }
+    internal AnimationClip? Clip { get; set; }
 
     /// <summary>Seconds of one pass through the state at speed 1: the clip's length, or the length set for a state without a clip.</summary>
     public float Length
@@ -18,13 +18,13 @@ public sealed class AnimatorState(string name)
     }
 
     /// <summary>True when the clip loops.</summary>
-    public bool IsLooping => Clip?.IsLooping ?? false;
+    internal bool IsLooping => Clip?.IsLooping ?? false;
 
     /// <summary>Multiplier of the state's playback.</summary>
-    public float Speed { get; set; } = 1f;
+    internal float Speed { get; set; } = 1f;
 
     /// <summary>Tried in order; the first whose conditions hold is taken.</summary>
-    public List<AnimatorTransition> Transitions { get; } = new();
+    internal List<AnimatorTransition> Transitions { get; } = new();
 
     /// <summary>Told when an animator enters the state.</summary>
     public List<StateMachineHook> Hooks { get; } = new();

@@ -6,24 +6,24 @@ namespace Plax.Engine.Animation;
 /// </summary>
 public sealed class AnimatorTransition(string destination)
 {
-    public string Destination { get; } = destination;
+    internal string Destination { get; } = destination;
 
-    public List<AnimatorCondition> Conditions { get; } = new();
+    internal List<AnimatorCondition> Conditions { get; } = new();
 
     /// <summary>Whether the transition waits for <see cref="ExitTime"/>.</summary>
-    public bool HasExitTime { get; set; }
+    internal bool HasExitTime { get; set; }
 
     /// <summary>
     /// Normalised time of the state the transition waits for. Below 1 on a looping state it is reached
     /// again in every loop; otherwise it is reached once and stays reached.
     /// </summary>
-    public float ExitTime { get; set; } = 1f;
+    internal float ExitTime { get; set; } = 1f;
 
     /// <summary>Seconds of the cross-fade into the destination; 0 switches at once.</summary>
-    public float Duration { get; set; }
+    internal float Duration { get; set; }
 
     /// <summary>Normalised time the destination starts at.</summary>
-    public float Offset { get; set; }
+    internal float Offset { get; set; }
 
     /// <summary>Adds a condition on a bool or trigger parameter; returns the transition for chaining.</summary>
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode = AnimatorConditionMode.If)
@@ -33,7 +33,7 @@ public sealed class AnimatorTransition(string destination)
     }
 
     /// <summary>Adds a condition comparing an int or float parameter with <paramref name="threshold"/>.</summary>
-    public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold)
+    internal AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold)
     {
         Conditions.Add(new AnimatorCondition(parameter, mode, threshold));
         return this;

@@ -17,31 +17,31 @@ public sealed class ArPlane : Behaviour
     public string TrackableId { get; internal set; } = "";
 
     /// <summary>The plane's centre in world space.</summary>
-    public Vector3 Center => Transform.Position;
+    internal Vector3 Center => Transform.Position;
 
     /// <summary>The world-space normal (the object's up axis).</summary>
-    public Vector3 Normal => Transform.Up;
+    internal Vector3 Normal => Transform.Up;
 
     /// <summary>Width and depth in metres.</summary>
     public Vector2 Size { get; private set; }
 
     /// <summary>Half the size.</summary>
-    public Vector2 Extents => Size / 2f;
+    internal Vector2 Extents => Size / 2f;
 
     /// <summary>Whether the plane lies flat (floor or ceiling) or stands upright.</summary>
-    public ArPlaneAlignment Alignment { get; private set; }
+    internal ArPlaneAlignment Alignment { get; private set; }
 
     /// <summary>How well the plane is tracked now.</summary>
-    public ArTrackingState TrackingState { get; internal set; } = ArTrackingState.Tracking;
+    internal ArTrackingState TrackingState { get; set; } = ArTrackingState.Tracking;
 
     /// <summary>The plane without its edges, for ray intersection.</summary>
-    public InfinitePlane InfinitePlane => new(Normal, Center);
+    internal InfinitePlane InfinitePlane => new(Normal, Center);
 
     /// <summary>The plane's mesh (in the object's <see cref="MeshFilter"/>).</summary>
-    public Mesh? Mesh => GetComponent<MeshFilter>()?.sharedMesh;
+    internal Mesh? Mesh => GetComponent<MeshFilter>()?.sharedMesh;
 
     /// <summary>Raised when the plane's pose or size changed (the plane itself).</summary>
-    public event Action<ArPlane>? BoundaryChanged;
+    internal event Action<ArPlane>? BoundaryChanged;
 
     /// <summary>Takes the world plane's pose and size.</summary>
     internal void Apply(WorldPlane plane)

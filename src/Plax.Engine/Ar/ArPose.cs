@@ -8,17 +8,17 @@ namespace Plax.Engine.Ar;
 public readonly record struct ArPose(Vector3 Position, Quaternion Rotation)
 {
     /// <summary>The origin, not turned.</summary>
-    public static ArPose Identity => new(Vector3.Zero, Quaternion.Identity);
+    internal static ArPose Identity => new(Vector3.Zero, Quaternion.Identity);
 
     /// <summary>The pose a fraction <paramref name="t"/> (clamped to 0..1) of the way from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static ArPose Lerp(ArPose from, ArPose to, float t)
+    internal static ArPose Lerp(ArPose from, ArPose to, float t)
     {
         t = System.Math.Clamp(t, 0f, 1f);
         return new ArPose(Vector3.Lerp(from.Position, to.Position, t), Rotations.Slerp(from.Rotation, to.Rotation, t));
     }
 
     /// <summary>The pose's up axis: the normal of a plane or printed image lying in it.</summary>
-    public Vector3 Up => Rotation.Rotate(Vector3.UnitY);
+    internal Vector3 Up => Rotation.Rotate(Vector3.UnitY);
 
     public override string ToString()
     {

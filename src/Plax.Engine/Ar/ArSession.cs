@@ -19,7 +19,7 @@ public sealed class ArSession : Behaviour
     public ArNotTrackingReason NotTrackingReason => IsActiveAndEnabled ? _reason : ArNotTrackingReason.None;
 
     /// <summary>Raised in the input poll when the state changes (the new state).</summary>
-    public event Action<ArSessionState>? StateChanged;
+    internal event Action<ArSessionState>? StateChanged;
 
     protected internal override void OnEnable()
     {

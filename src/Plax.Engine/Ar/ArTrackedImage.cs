@@ -7,7 +7,7 @@ namespace Plax.Engine.Ar;
 public sealed class ArTrackedImage : Behaviour
 {
     /// <summary>The image's id (its reference image's name).</summary>
-    public string TrackableId => ReferenceImage.Name;
+    internal string TrackableId => ReferenceImage.Name;
 
     /// <summary>The reference image recognised: its name and printed size.</summary>
     public ArReferenceImage ReferenceImage { get; internal set; } = new("", Vector2.Zero);
@@ -16,7 +16,7 @@ public sealed class ArTrackedImage : Behaviour
     public ArTrackingState TrackingState { get; internal set; }
 
     /// <summary>Printed width and height in metres.</summary>
-    public Vector2 Size => ReferenceImage.Size;
+    internal Vector2 Size => ReferenceImage.Size;
 
     /// <summary>The world pose the object was last put at.</summary>
     internal ArPose PlacedPose { get; set; }

@@ -25,7 +25,7 @@ public sealed class ArTrackedImageManager : Behaviour
     public event Action<ArTrackedImagesChanged>? TrackedImagesChanged;
 
     /// <summary>The recognised images not removed, in the order they were first recognised.</summary>
-    public IReadOnlyList<ArTrackedImage> Trackables => _reported.Select(r => r.Image).Where(i => !i.IsGone).ToArray();
+    internal IReadOnlyList<ArTrackedImage> Trackables => _reported.Select(r => r.Image).Where(i => !i.IsGone).ToArray();
 
     protected internal override void OnEnable() => Runtime.Service<ArWorld>().Join(ArStage.TrackedImages, this, Poll);
 

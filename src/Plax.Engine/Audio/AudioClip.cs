@@ -6,7 +6,7 @@ public sealed class AudioClip(string name, float length)
     public string Name { get; } = name;
 
     /// <summary>Seconds the clip plays for.</summary>
-    public float Length { get; } = System.Math.Max(0f, length);
+    internal float Length { get; } = System.Math.Max(0f, length);
 
     public override string ToString() => Name;
 }

@@ -50,14 +50,14 @@ public class AudioSource : Behaviour
     }
 
     /// <summary>Holds the playback where it is; <see cref="UnPause"/> goes on from there.</summary>
-    public void Pause()
+    internal void Pause()
     {
         if (!IsPlaying) return;
         IsPlaying = false;
         _paused = true;
     }
 
-    public void UnPause()
+    internal void UnPause()
     {
         if (!_paused) return;
         _paused = false;

@@ -31,7 +31,7 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>True when the bundle has an asset named <paramref name="name"/>.</summary>
-    public bool Contains(string name) => Entry(name) is not null;
+    internal bool Contains(string name) => Entry(name) is not null;
 
     /// <summary>Loads every asset over the next frame.</summary>
     public AssetBundleRequest LoadAllAssetsAsync() => Schedule(() => _archive.Assets.Select(LoadEntry).ToArray());

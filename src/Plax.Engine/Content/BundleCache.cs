@@ -39,7 +39,7 @@ public sealed partial class BundleCache
     }
 
     /// <summary>The folder holding the cached copies.</summary>
-    public string Folder { get; }
+    internal string Folder { get; }
 
     /// <summary>True once the cache has read its index and can serve loads.</summary>
     public bool IsReady { get; }
@@ -48,7 +48,7 @@ public sealed partial class BundleCache
     public IReadOnlyList<AssetBundle> LoadedBundles => _loaded.ToArray();
 
     /// <summary>The cache name of an address: the last segment of its path, without query or fragment.</summary>
-    public static string BundleNameOf(string url)
+    internal static string BundleNameOf(string url)
     {
         var end = url.IndexOfAny(['?', '#']);
         var path = end < 0 ? url : url[..end];

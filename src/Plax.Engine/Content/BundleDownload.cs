@@ -31,10 +31,10 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
     public string BundleName => _key.Name;
 
     /// <summary>The version asked for, when loaded by version.</summary>
-    public int? Version => _key.Version;
+    internal int? Version => _key.Version;
 
     /// <summary>The hash asked for, when loaded by hash.</summary>
-    public Hash128? Hash => _key.Hash;
+    internal Hash128? Hash => _key.Hash;
 
     /// <summary>True when the bundle came from the cache without a request.</summary>
     public bool FromCache { get; private set; }

@@ -21,7 +21,7 @@ public sealed class BundleManifest
     public Hash128 GetBundleHash(string name) => _bundles.FirstOrDefault(b => b.Name == name).Hash;
 
     /// <summary>Reads a manifest file; throws <see cref="BundleFormatException"/> saying what is wrong.</summary>
-    public static BundleManifest Parse(string json)
+    internal static BundleManifest Parse(string json)
     {
         JsonNode? root;
         try

@@ -27,16 +27,16 @@ public sealed class BundleWriter
     public string Name { get; }
 
     /// <summary>The asset names added so far, in load order.</summary>
-    public IReadOnlyList<string> AssetNames => _assets.Select(a => a.Name).ToArray();
+    internal IReadOnlyList<string> AssetNames => _assets.Select(a => a.Name).ToArray();
 
     /// <summary><c>{"asset": name}</c>: a field value referring to another asset of the bundle.</summary>
     public static JsonObject AssetRef(string name) => new() { ["asset"] = name };
 
     /// <summary><c>{"ref": path}</c>: a field value referring to an object (or its component) of the same template; "" is the root.</summary>
-    public static JsonObject ObjectRef(string path) => new() { ["ref"] = path };
+    internal static JsonObject ObjectRef(string path) => new() { ["ref"] = path };
 
     /// <summary>Adds an object template (JSON, as <see cref="AssetKind.Object"/> describes).</summary>
-    public BundleWriter AddObject(string name, JsonNode json) => Add(name, AssetKind.Object, Json(json));
+    internal BundleWriter AddObject(string name, JsonNode json) => Add(name, AssetKind.Object, Json(json));
 
     /// <inheritdoc cref="AddObject(string, JsonNode)"/>
     public BundleWriter AddObject(string name, string json) => Add(name, AssetKind.Object, Encoding.UTF8.GetBytes(json));
@@ -45,25 +45,25 @@ public sealed class BundleWriter
     public BundleWriter AddData(string name, JsonNode json) => Add(name, AssetKind.Data, Json(json));
 
     /// <inheritdoc cref="AddData(string, JsonNode)"/>
-    public BundleWriter AddData(string name, string json) => Add(name, AssetKind.Data, Encoding.UTF8.GetBytes(json));
+    internal BundleWriter AddData(string name, string json) => Add(name, AssetKind.Data, Encoding.UTF8.GetBytes(json));
 
     /// <summary>Adds a material: <c>{"shader", "renderQueue", "floats", "colors", "textures"}</c>.</summary>
-    public BundleWriter AddMaterial(string name, JsonNode json) => Add(name, AssetKind.Material, Json(json));
+    internal BundleWriter AddMaterial(string name, JsonNode json) => Add(name, AssetKind.Material, Json(json));
 
     /// <inheritdoc cref="AddMaterial(string, JsonNode)"/>
     public BundleWriter AddMaterial(string name, string json) => Add(name, AssetKind.Material, Encoding.UTF8.GetBytes(json));
 
     /// <summary>Adds an animation clip, an animator controller or an audio clip (JSON, as <see cref="AssetKind"/> describes).</summary>
-    public BundleWriter AddJson(string name, AssetKind kind, string json) => Add(name, kind, Encoding.UTF8.GetBytes(json));
+    internal BundleWriter AddJson(string name, AssetKind kind, string json) => Add(name, kind, Encoding.UTF8.GetBytes(json));
 
     /// <summary>Adds a sprite from a PNG file.</summary>
-    public BundleWriter AddSprite(string name, byte[] png) => Add(name, AssetKind.Sprite, png);
+    internal BundleWriter AddSprite(string name, byte[] png) => Add(name, AssetKind.Sprite, png);
 
     /// <summary>Adds a sprite of <paramref name="image"/>, stored as PNG.</summary>
     public BundleWriter AddSprite(string name, Texture2D image) => Add(name, AssetKind.Sprite, PngImage.Encode(image));
 
     /// <summary>Adds a texture from a PNG file.</summary>
-    public BundleWriter AddTexture(string name, byte[] png) => Add(name, AssetKind.Texture, png);
+    internal BundleWriter AddTexture(string name, byte[] png) => Add(name, AssetKind.Texture, png);
 
     /// <summary>Adds a texture of <paramref name="image"/>, stored as PNG.</summary>
     public BundleWriter AddTexture(string name, Texture2D image) => Add(name, AssetKind.Texture, PngImage.Encode(image));
@@ -75,7 +75,7 @@ public sealed class BundleWriter
     public BundleWriter AddText(string name, byte[] bytes) => Add(name, AssetKind.Text, bytes);
 
     /// <summary>Adds an asset of any kind; throws <see cref="ArgumentException"/> for a repeated name or unreadable content.</summary>
-    public BundleWriter Add(string name, AssetKind kind, byte[] content)
+    internal BundleWriter Add(string name, AssetKind kind, byte[] content)
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("an asset needs a name", nameof(name));
         if (_assets.Any(a => a.Name == name)) throw new ArgumentException($"asset '{name}' added twice", nameof(name));
@@ -138,7 +138,7 @@ public sealed class BundleWriter
     /// A writer for a bundle source read through <paramref name="readFile"/> (a listed file's path to its bytes; it
     /// throws <see cref="IOException"/> or <see cref="ArgumentException"/> for a file it cannot give). <paramref name="where"/> names the source in errors.
     /// </summary>
-    public static BundleWriter FromSource(string where, byte[] manifest, Func<string, byte[]> readFile)
+    internal static BundleWriter FromSource(string where, byte[] manifest, Func<string, byte[]> readFile)
     {
         where += ":";
         JsonNode? root;

@@ -25,7 +25,7 @@ public sealed class ContentTypes
     }
 
     /// <summary>The type named <paramref name="name"/> that derives from <paramref name="baseType"/>; null with a reason otherwise.</summary>
-    public Type? Resolve(string name, Type baseType, out string? problem)
+    internal Type? Resolve(string name, Type baseType, out string? problem)
     {
         _byName ??= Index();
         problem = null;

@@ -7,10 +7,10 @@ namespace Plax.Engine.Content;
 public abstract class DataAsset
 {
     /// <summary>The asset's name in its bundle.</summary>
-    public string Name { get; internal set; } = "";
+    internal string Name { get; set; } = "";
 
     /// <summary>True once the bundle was unloaded together with its loaded objects.</summary>
-    public bool IsUnloaded { get; internal set; }
+    internal bool IsUnloaded { get; set; }
 
     /// <summary>Runs after every field was read from the bundle.</summary>
     protected internal virtual void OnLoaded() { }

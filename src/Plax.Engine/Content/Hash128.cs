@@ -7,13 +7,13 @@ namespace Plax.Engine.Content;
 public readonly record struct Hash128(ulong High, ulong Low)
 {
     /// <summary>False for the all-zero hash (what an unreadable text parses to).</summary>
-    public bool IsValid => High != 0 || Low != 0;
+    internal bool IsValid => High != 0 || Low != 0;
 
     /// <summary>The hash of <paramref name="text"/>: 32 hexadecimal digits, either case; anything else gives the zero hash.</summary>
     public static Hash128 Parse(string? text) => TryParse(text, out var hash) ? hash : default;
 
     /// <summary>Reads 32 hexadecimal digits; false for anything else.</summary>
-    public static bool TryParse(string? text, out Hash128 hash)
+    internal static bool TryParse(string? text, out Hash128 hash)
     {
         hash = default;
         if (text is null || text.Length != 32) return false;

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Plax.Engine.Content;
 
 /// <summary>PNG files to and from textures (rows from the bottom, straight alpha).</summary>
-public static class PngImage
+internal static class PngImage
 {
     /// <summary>Decodes a PNG; throws <see cref="FormatException"/> when the bytes are not a readable image.</summary>
     public static Texture2D Decode(byte[] png, string name = "")

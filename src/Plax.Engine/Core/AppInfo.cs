@@ -22,7 +22,7 @@ public sealed class AppInfo
     public int SleepTimeout { get; set; } = SystemSetting;
 
     public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
+    internal const int SystemSetting = -2;
 
     /// <summary>Set once the module asked to quit back to the host.</summary>
     public bool QuitRequested { get; private set; }

@@ -16,7 +16,7 @@ public sealed class CapturingLogSink : ILogSink
         get { lock (_entries) return _entries.ToArray(); }
     }
 
-    public IEnumerable<string> Texts(LogLevel level) =>
+    internal IEnumerable<string> Texts(LogLevel level) =>
         Entries.Where(e => e.Level == level).Select(e => e.Text);
 
     public IReadOnlyList<string> Errors => Texts(LogLevel.Error).ToArray();

@@ -43,7 +43,7 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     /// <inheritdoc cref="SceneObject.SendMessage"/>
-    public void SendMessage(string method, object? argument = null, bool requireReceiver = false) =>
+    internal void SendMessage(string method, object? argument = null, bool requireReceiver = false) =>
         SceneObject.SendMessage(method, argument, requireReceiver);
 
     /// <summary>True when <paramref name="component"/> is absent, destroyed or being destroyed.</summary>

@@ -5,7 +5,7 @@ namespace Plax.Engine.Core;
 /// characters other than line breaks are written escaped and the later lines of an entry are indented,
 /// so no logged text can drive the terminal or start a line of its own; captured logs keep the raw text.
 /// </summary>
-public sealed class ConsoleLogSink : ILogSink
+internal sealed class ConsoleLogSink : ILogSink
 {
     /// <summary>What begins every line of an entry after its first.</summary>
     public const string ContinuationIndent = "    ";

@@ -11,23 +11,23 @@ public sealed class DelayedCall
         Rate = rate;
     }
 
-    public Behaviour Owner { get; }
+    internal Behaviour Owner { get; }
 
-    public string Method { get; }
+    internal string Method { get; }
 
     /// <summary>Seconds between repeats; negative for a single call.</summary>
-    public float Rate { get; }
+    internal float Rate { get; }
 
     internal double Due { get; set; }
 
     /// <summary>Times the method was called.</summary>
-    public int TimesRun { get; internal set; }
+    internal int TimesRun { get; set; }
 
-    public bool HasRun => TimesRun > 0;
+    internal bool HasRun => TimesRun > 0;
 
-    public bool IsCancelled { get; private set; }
+    internal bool IsCancelled { get; private set; }
 
-    public bool IsPending => !IsCancelled && (Rate >= 0 || TimesRun == 0);
+    internal bool IsPending => !IsCancelled && (Rate >= 0 || TimesRun == 0);
 
-    public void Cancel() => IsCancelled = true;
+    internal void Cancel() => IsCancelled = true;
 }

@@ -1,7 +1,7 @@
 namespace Plax.Engine.Core;
 
 /// <summary>Outside work that its owner can abort (a web request started by a routine).</summary>
-public interface IAbortable
+internal interface IAbortable
 {
     void Abort();
 }

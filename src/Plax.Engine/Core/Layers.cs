@@ -34,5 +34,5 @@ public sealed class Layers
         return mask;
     }
 
-    public static bool InMask(int layer, int mask) => (mask & (1 << layer)) != 0;
+    internal static bool InMask(int layer, int mask) => (mask & (1 << layer)) != 0;
 }

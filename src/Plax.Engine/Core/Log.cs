@@ -7,7 +7,7 @@ public enum LogLevel { Message, Warning, Error }
 public readonly record struct LogEntry(LogLevel Level, string Text);
 
 /// <summary>Receives log lines; called from any thread.</summary>
-public interface ILogSink
+internal interface ILogSink
 {
     void Write(LogEntry entry);
 }
@@ -27,7 +27,7 @@ public static class Log
     /// <summary>Logs an error.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    public static void Write(LogLevel level, string text)
+    internal static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
         var runtime = Runtime.Current;

@@ -9,14 +9,14 @@ public sealed class RandomSource
     private readonly Random _random;
 
     /// <summary>A source drawing the numbers of <paramref name="seed"/>.</summary>
-    public RandomSource(int seed)
+    internal RandomSource(int seed)
     {
         Seed = seed;
         _random = new Random(seed);
     }
 
     /// <summary>The seed the numbers come from.</summary>
-    public int Seed { get; }
+    internal int Seed { get; }
 
     /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; <paramref name="min"/> when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
@@ -25,5 +25,5 @@ public sealed class RandomSource
     public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>A number from 0 to 1, both included.</summary>
-    public float Value => (float)(_random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1));
+    internal float Value => (float)(_random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1));
 }

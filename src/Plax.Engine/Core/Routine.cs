@@ -25,16 +25,16 @@ public sealed class Routine
         _body = body;
     }
 
-    public Behaviour Owner { get; }
+    internal Behaviour Owner { get; }
 
     /// <summary>True once the routine ended for any reason.</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>True when it was stopped rather than running to its end.</summary>
-    public bool WasStopped { get; private set; }
+    internal bool WasStopped { get; private set; }
 
     /// <summary>Stops the routine (and the routine it waits on).</summary>
-    public void Stop()
+    internal void Stop()
     {
         if (IsDone) return;
         WasStopped = true;

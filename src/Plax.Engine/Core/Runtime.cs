@@ -61,7 +61,7 @@ public sealed partial class Runtime : IDisposable
         };
     }
 
-    public RuntimeOptions Options { get; }
+    internal RuntimeOptions Options { get; }
 
     /// <summary>Every line logged in this runtime.</summary>
     public CapturingLogSink Logs { get; }
@@ -101,12 +101,12 @@ public sealed partial class Runtime : IDisposable
     internal Behaviour? CurrentRoutineOwner { get; set; }
 
     /// <summary>The behaviour whose routine is running right now, if any.</summary>
-    public Behaviour? RunningRoutineOwner => CurrentRoutineOwner;
+    internal Behaviour? RunningRoutineOwner => CurrentRoutineOwner;
 
     /// <summary>True while the runtime is inside <see cref="Step"/>.</summary>
-    public bool InFrame { get; private set; }
+    internal bool InFrame { get; private set; }
 
-    public void AddLogSink(ILogSink sink)
+    internal void AddLogSink(ILogSink sink)
     {
         lock (_sinks) _sinks.Add(sink);
     }
@@ -139,10 +139,10 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>Posts work from any thread; it runs on the main thread at the end of a frame.</summary>
-    public void Post(Action work) => _posted.Enqueue(work);
+    internal void Post(Action work) => _posted.Enqueue(work);
 
     /// <summary>Marks outside work (a request, a recorder) as in flight until the token is disposed.</summary>
-    public IDisposable BeginOutsideOperation()
+    internal IDisposable BeginOutsideOperation()
     {
         Interlocked.Increment(ref _outsideOperations);
         return new OutsideOperation(this);
@@ -389,7 +389,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The first active object with this tag.</summary>
     public SceneObject? FindWithTag(string tag) => Scenes.FindFirstActive(static (o, tag) => o.Tag == tag, tag);
 
-    public IReadOnlyList<SceneObject> FindAllWithTag(string tag) =>
+    internal IReadOnlyList<SceneObject> FindAllWithTag(string tag) =>
         Scenes.SearchRoots().SelectMany(r => r.SelfAndDescendants(false)).Where(o => o.Tag == tag).ToArray();
 
     public void Dispose()

@@ -7,25 +7,25 @@ public sealed class RuntimeOptions
     public required string PersistentDataPath { get; init; }
 
     /// <summary>The app's packaged read-only data folder; defaults to a folder inside the persistent one.</summary>
-    public string? PackagedDataPath { get; init; }
+    internal string? PackagedDataPath { get; init; }
 
     public bool IsDebugBuild { get; init; }
 
     public bool IsEditor { get; init; }
 
     /// <summary>Run as the Android app (default); false stands for any other platform.</summary>
-    public bool IsAndroid { get; init; } = true;
+    internal bool IsAndroid { get; init; } = true;
 
-    public string Version { get; init; } = "1.0.0";
+    internal string Version { get; init; } = "1.0.0";
 
     /// <summary>The settings file; defaults to the one beside the running program.</summary>
-    public string? SettingsFile { get; init; }
+    internal string? SettingsFile { get; init; }
 
     /// <summary>Seed of <see cref="Runtime.Random"/>; none draws one at start.</summary>
     public int? Seed { get; init; }
 
     /// <summary>Also write the log to the console.</summary>
-    public bool LogToConsole { get; init; }
+    internal bool LogToConsole { get; init; }
 
     /// <summary>Also write the log to this writer, in place of the console.</summary>
     public TextWriter? LogWriter { get; init; }

@@ -17,9 +17,9 @@ public sealed class Scene
     public string Name { get; }
 
     /// <summary>The scene's path in the build list ("Scenes/" + name).</summary>
-    public string Path { get; }
+    internal string Path { get; }
 
-    public bool IsLoaded { get; internal set; }
+    internal bool IsLoaded { get; set; }
 
     /// <summary>Root objects in order, skipping destroyed ones.</summary>
     public IReadOnlyList<SceneObject> RootObjects => Roots.Where(r => !r.IsGone).ToArray();

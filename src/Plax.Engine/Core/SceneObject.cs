@@ -103,7 +103,7 @@ public sealed class SceneObject
 
     internal SceneObject Root => Transform.Root.SceneObject;
 
-    public IReadOnlyList<Component> Components => _components;
+    internal IReadOnlyList<Component> Components => _components;
 
     /// <summary>Activates or deactivates the object, running the hooks of its hierarchy.</summary>
     public void SetActive(bool active)
@@ -123,7 +123,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component instance of a type known only at run time.</summary>
-    public Component AddComponent(Type type)
+    internal Component AddComponent(Type type)
     {
         var component = (Component)(Activator.CreateInstance(type, nonPublic: true)
                                     ?? throw new InvalidOperationException($"Cannot create {type.Name}"));
@@ -169,7 +169,7 @@ public sealed class SceneObject
         return null;
     }
 
-    public Component? GetComponent(Type type) =>
+    internal Component? GetComponent(Type type) =>
         _components.FirstOrDefault(c => type.IsInstanceOfType(c) && !c.IsDestroyed && !c.PendingDestroy);
 
     public IReadOnlyList<T> GetComponents<T>() where T : class

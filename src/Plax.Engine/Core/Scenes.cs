@@ -7,7 +7,7 @@ namespace Plax.Engine.Core;
 public sealed class Scenes
 {
     /// <summary>Frames a load takes: progress 0 when requested, then half, then done.</summary>
-    public const int LoadFrames = 2;
+    internal const int LoadFrames = 2;
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Action<Scene>> _definitions = new();
@@ -23,7 +23,7 @@ public sealed class Scenes
     public event Action<Scene, LoadMode>? SceneLoaded;
 
     /// <summary>Raised after a scene was unloaded.</summary>
-    public event Action<Scene>? SceneUnloaded;
+    internal event Action<Scene>? SceneUnloaded;
 
     /// <summary>Raised when the load of a registered scene is asked for, at once, before the scene is built.</summary>
     public event Action<string, LoadMode>? LoadRequested;
@@ -44,12 +44,12 @@ public sealed class Scenes
     public IReadOnlyList<Scene> Loaded => _loaded.ToArray();
 
     /// <summary>The most recently loaded scene still loaded.</summary>
-    public Scene? Active => _loaded.Count == 0 ? null : _loaded[^1];
+    internal Scene? Active => _loaded.Count == 0 ? null : _loaded[^1];
 
     public Scene? GetLoaded(string name) => _loaded.LastOrDefault(s => s.Name == name);
 
     /// <summary>Objects marked to survive loads.</summary>
-    public IReadOnlyList<SceneObject> Survivors => _survivors.Where(o => !o.IsGone).ToArray();
+    internal IReadOnlyList<SceneObject> Survivors => _survivors.Where(o => !o.IsGone).ToArray();
 
     /// <summary>Starts loading a registered scene; returns null and logs an error for an unknown name.</summary>
     public AsyncOperation? LoadAsync(string name, LoadMode mode = LoadMode.Single)
@@ -94,7 +94,7 @@ public sealed class Scenes
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
-    public void KeepAcrossLoads(SceneObject obj)
+    internal void KeepAcrossLoads(SceneObject obj)
     {
         var root = obj.Root;
         if (root.RootSurvives || root.IsTemplate) return;

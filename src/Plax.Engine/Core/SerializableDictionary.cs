@@ -13,7 +13,7 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
     [NonSerialized] private Dictionary<TKey, int>? _index;
 
     /// <summary>The number of pairs.</summary>
-    public int Count => _entries.Count;
+    internal int Count => _entries.Count;
 
     /// <summary>The keys in order.</summary>
     public IEnumerable<TKey> Keys => _entries.Select(e => e.key);
@@ -64,7 +64,7 @@ public class SerializableDictionary<TKey, TValue> : IEnumerable<KeyValuePair<TKe
     }
 
     /// <summary>Removes every pair.</summary>
-    public void Clear()
+    internal void Clear()
     {
         _entries.Clear();
         _index = null;

@@ -13,7 +13,7 @@ public sealed class Time
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Scaled seconds between fixed steps.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    internal float FixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Frames started since the runtime was created (the first frame is 1).</summary>
     public int FrameCount { get; internal set; }
@@ -22,7 +22,7 @@ public sealed class Time
     public float TimeSinceStart => (float)Now;
 
     /// <summary>Unscaled seconds since start.</summary>
-    public float RealTimeSinceStart => (float)RealNow;
+    internal float RealTimeSinceStart => (float)RealNow;
 
     /// <summary>Scaled seconds since the last scene load completed.</summary>
     public float TimeSinceSceneLoad => (float)(Now - SceneLoadedAt);

@@ -21,11 +21,11 @@ public class Transform : Component
 
     internal List<Transform> ChildList => _children;
 
-    public int ChildCount => _children.Count;
+    internal int ChildCount => _children.Count;
 
-    public Transform GetChild(int index) => _children[index];
+    internal Transform GetChild(int index) => _children[index];
 
-    public Transform Root => Parent?.Root ?? this;
+    internal Transform Root => Parent?.Root ?? this;
 
     /// <summary>Position relative to the parent (a UI rectangle derives it from its anchors).</summary>
     public virtual Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
@@ -61,7 +61,7 @@ public class Transform : Component
     }
 
     /// <summary>World scale as the product of the local scales (ignores skew).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    internal Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
     public Vector3 Forward
     {
@@ -79,7 +79,7 @@ public class Transform : Component
     }
 
     /// <summary>A local point to world space.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Position + Rotation.Rotate(LossyScale * local);
+    internal Vector3 TransformPoint(Vector3 local) => Position + Rotation.Rotate(LossyScale * local);
 
     /// <summary>A world point to local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -89,9 +89,9 @@ public class Transform : Component
         return new Vector3(Div(p.X, scale.X), Div(p.Y, scale.Y), Div(p.Z, scale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Rotation.Rotate(local);
+    internal Vector3 TransformDirection(Vector3 local) => Rotation.Rotate(local);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Quaternion.Inverse(Rotation).Rotate(world);
+    internal Vector3 InverseTransformDirection(Vector3 world) => Quaternion.Inverse(Rotation).Rotate(world);
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
@@ -99,7 +99,7 @@ public class Transform : Component
     public void LookAt(Vector3 worldPoint, Vector3? up = null) =>
         Rotation = Rotations.LookRotation(worldPoint - Position, up ?? Vector3.UnitY);
 
-    public void LookAt(Transform target, Vector3? up = null) => LookAt(target.Position, up);
+    internal void LookAt(Transform target, Vector3? up = null) => LookAt(target.Position, up);
 
     /// <summary>Rotates by Euler angles (degrees) in local or world space.</summary>
     public void Rotate(Vector3 eulerAngles, Space relativeTo = Space.Self) =>
@@ -124,7 +124,7 @@ public class Transform : Component
     }
 
     /// <summary>Moves by a vector in local or world space.</summary>
-    public void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
+    internal void Translate(Vector3 delta, Space relativeTo = Space.Self) =>
         Position += relativeTo == Space.Self ? TransformDirection(delta) : delta;
 
     /// <summary>Changes the parent; with <paramref name="keepWorldPose"/> the world pose stays, otherwise the local one.</summary>
@@ -168,9 +168,9 @@ public class Transform : Component
         SceneObject.Runtime.Lifecycle.TreeChanged();
     }
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? SceneObject.Runtime.Scenes.RootIndex(SceneObject);
+    internal int SiblingIndex => Parent?._children.IndexOf(this) ?? SceneObject.Runtime.Scenes.RootIndex(SceneObject);
 
-    public void SetSiblingIndex(int index)
+    internal void SetSiblingIndex(int index)
     {
         if (Parent is null)
         {
@@ -182,7 +182,7 @@ public class Transform : Component
         SceneObject.Runtime.Lifecycle.TreeChanged();
     }
 
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    internal void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
@@ -198,7 +198,7 @@ public class Transform : Component
         return current;
     }
 
-    public bool IsChildOf(Transform other)
+    internal bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t.Parent)
             if (t == other) return true;

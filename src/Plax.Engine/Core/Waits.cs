@@ -3,11 +3,11 @@ namespace Plax.Engine.Core;
 /// <summary>Yielded by a routine: resume once <see cref="Seconds"/> of scaled game time have passed.</summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    internal float Seconds { get; } = seconds;
 }
 
 /// <summary>Yielded by a routine: resume once <see cref="Seconds"/> of unscaled time have passed.</summary>
-public sealed class WaitRealSeconds(float seconds)
+internal sealed class WaitRealSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
@@ -19,7 +19,7 @@ public sealed class WaitEndOfFrame
 }
 
 /// <summary>Yielded by a routine: resume on the first frame the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition)
+internal sealed class WaitUntil(Func<bool> condition)
 {
     public Func<bool> Condition { get; } = condition;
 }
@@ -27,5 +27,5 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>Yielded by a routine: resume on the first frame the condition no longer holds.</summary>
 public sealed class WaitWhile(Func<bool> condition)
 {
-    public Func<bool> Condition { get; } = condition;
+    internal Func<bool> Condition { get; } = condition;
 }

@@ -5,5 +5,5 @@ namespace Plax.Engine.Debugging;
 public sealed class DebugCategoryAttribute(string name) : Attribute
 {
     /// <summary>The category's name.</summary>
-    public string Name { get; } = name;
+    internal string Name { get; } = name;
 }

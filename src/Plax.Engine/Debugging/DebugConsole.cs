@@ -12,7 +12,7 @@ namespace Plax.Engine.Debugging;
 public sealed partial class DebugConsole
 {
     /// <summary>The group of options that name no category.</summary>
-    public const string DefaultCategory = "Default";
+    internal const string DefaultCategory = "Default";
 
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
     private readonly List<object> _objects = new();
@@ -22,7 +22,7 @@ public sealed partial class DebugConsole
     public DebugConsole(Runtime runtime) { }
 
     /// <summary>Raised after a field was set through the console (the option).</summary>
-    public event Action<DebugOption>? OptionChanged;
+    internal event Action<DebugOption>? OptionChanged;
 
     /// <summary>Every option in display order: the default group first, then each category in the order it first appears; within a group by sort order, then as declared.</summary>
     public IReadOnlyList<DebugOption> Options
@@ -56,7 +56,7 @@ public sealed partial class DebugConsole
         _options.FirstOrDefault(o => o.Name == name) ?? _options.FirstOrDefault(o => o.DisplayName == name);
 
     /// <summary>Presses the button <paramref name="name"/>; false, with an error logged, when there is no such button or it failed.</summary>
-    public bool Press(string name)
+    internal bool Press(string name)
     {
         if (Require(name) is not { } option) return false;
         if (!option.IsButton)
@@ -69,7 +69,7 @@ public sealed partial class DebugConsole
     }
 
     /// <summary>Sets the field <paramref name="name"/> from <paramref name="text"/>; false, with an error logged, when the option or the value is refused.</summary>
-    public bool Set(string name, string text)
+    internal bool Set(string name, string text)
     {
         if (Require(name) is not { } option) return false;
         if (FieldRefusal(option, name, text, out var value) is { } refusal)

@@ -32,13 +32,13 @@ public sealed class DebugOption
     public string Name { get; }
 
     /// <summary>The name shown in the console: the member's display name, or its name.</summary>
-    public string DisplayName { get; }
+    internal string DisplayName { get; }
 
     /// <summary>The group the option is listed in.</summary>
     public string Category { get; }
 
     /// <summary>Sort order within its group; lower first.</summary>
-    public int Order { get; }
+    internal int Order { get; }
 
     /// <summary>The nudge of a number field; null for the console's default.</summary>
     public double? Step { get; }
@@ -58,7 +58,7 @@ public sealed class DebugOption
     internal int DeclarationIndex { get; }
 
     /// <summary>The field's current value, read through its property; null for a button.</summary>
-    public object? Value => _property?.GetValue(_target);
+    internal object? Value => _property?.GetValue(_target);
 
     /// <summary>The value as the console shows it (invariant culture; true and false in lower case).</summary>
     public string ValueText => Format(Value);

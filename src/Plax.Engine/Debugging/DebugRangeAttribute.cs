@@ -2,7 +2,7 @@ namespace Plax.Engine.Debugging;
 
 /// <summary>The values a number option accepts, both ends included.</summary>
 [AttributeUsage(AttributeTargets.Property)]
-public sealed class DebugRangeAttribute(double min, double max) : Attribute
+internal sealed class DebugRangeAttribute(double min, double max) : Attribute
 {
     /// <summary>The lowest value accepted.</summary>
     public double Min { get; } = min;

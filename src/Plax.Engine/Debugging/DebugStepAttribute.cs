@@ -5,5 +5,5 @@ namespace Plax.Engine.Debugging;
 public sealed class DebugStepAttribute(double step) : Attribute
 {
     /// <summary>The amount one nudge adds or takes away.</summary>
-    public double Step { get; } = step;
+    internal double Step { get; } = step;
 }

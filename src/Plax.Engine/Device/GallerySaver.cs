@@ -11,7 +11,7 @@ namespace Plax.Engine.Device;
 /// </summary>
 public sealed class GallerySaver
 {
-    public const string FolderName = "Gallery";
+    internal const string FolderName = "Gallery";
     public const string WritePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
 
     private readonly Runtime _runtime;

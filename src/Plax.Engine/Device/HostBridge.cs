@@ -19,7 +19,7 @@ public sealed class HostBridge
     /// <summary>Sets a string extra of the launching intent (the host does this before the module starts).</summary>
     public void SetExtra(string key, string value) => _extras[key] = value;
 
-    public void RemoveExtra(string key) => _extras.Remove(key);
+    internal void RemoveExtra(string key) => _extras.Remove(key);
 
     public bool HasExtra(string key) => _extras.ContainsKey(key);
 

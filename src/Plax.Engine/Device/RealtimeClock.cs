@@ -18,5 +18,5 @@ public sealed class RealtimeClock
     }
 
     /// <summary>Seconds since the clock was created.</summary>
-    public double Timestamp => _time.RealNow - _start;
+    internal double Timestamp => _time.RealNow - _start;
 }

@@ -13,7 +13,7 @@ public sealed class RecordingBrowser
     }
 
     /// <summary>Raised for each address, after it was recorded.</summary>
-    public event Action<string>? Opening;
+    internal event Action<string>? Opening;
 
     /// <summary>The addresses opened, in order.</summary>
     public IReadOnlyList<string> Opened => _opened;

@@ -12,7 +12,7 @@ public sealed class RecordingShareSheet
     }
 
     /// <summary>Raised for each share, after it was recorded.</summary>
-    public event Action<ShareRequest>? Shared;
+    internal event Action<ShareRequest>? Shared;
 
     public IReadOnlyList<ShareRequest> Requests => _requests;
 

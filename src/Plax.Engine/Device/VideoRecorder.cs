@@ -75,24 +75,24 @@ public sealed class VideoRecorder : IDisposable
 
     public int Height { get; }
 
-    public float FrameRate { get; }
+    internal float FrameRate { get; }
 
-    public int SampleRate { get; }
+    internal int SampleRate { get; }
 
-    public int ChannelCount { get; }
+    internal int ChannelCount { get; }
 
-    public int Bitrate { get; }
+    internal int Bitrate { get; }
 
-    public int KeyframeInterval { get; }
+    internal int KeyframeInterval { get; }
 
     /// <summary>Frames of the video so far (at <see cref="FrameRate"/>, gaps filled).</summary>
-    public int FrameCount { get; private set; }
+    internal int FrameCount { get; private set; }
 
     /// <summary>True while frames are taken: started, not finishing, not disposed.</summary>
-    public bool IsRecording => _finish is null && !_disposed && _startError is null;
+    internal bool IsRecording => _finish is null && !_disposed && _startError is null;
 
     /// <summary>The file the finished video is written to.</summary>
-    public string OutputPath { get; }
+    internal string OutputPath { get; }
 
     private string PartialPath => OutputPath + ".part";
 
@@ -102,7 +102,7 @@ public sealed class VideoRecorder : IDisposable
     /// Adds a frame of RGBA pixels, rows from the bottom as textures store them, taken at
     /// <paramref name="timestamp"/> seconds of the recording clock.
     /// </summary>
-    public void CommitFrame(byte[] pixels, double timestamp)
+    internal void CommitFrame(byte[] pixels, double timestamp)
     {
         if (pixels.Length != Width * Height * 4)
             throw new ArgumentException($"{nameof(CommitFrame)}: a frame of {Width} x {Height} has {Width * Height * 4} bytes, not {pixels.Length}", nameof(pixels));

@@ -20,13 +20,13 @@ public sealed class DataSet
     internal DataSet(ImageTargetSdk sdk) => _sdk = sdk;
 
     /// <summary>True once the dataset's files were read and its targets created.</summary>
-    public bool IsLoaded { get; private set; }
+    internal bool IsLoaded { get; private set; }
 
     /// <summary>The path of the description file it was loaded from, or "".</summary>
-    public string Path { get; private set; } = "";
+    internal string Path { get; private set; } = "";
 
     /// <summary>Why the last load failed, or "".</summary>
-    public string Error { get; private set; } = "";
+    internal string Error { get; private set; } = "";
 
     /// <summary>The targets' behaviours, in the files' order.</summary>
     public IReadOnlyList<ImageTargetBehaviour> Trackables => _trackables;

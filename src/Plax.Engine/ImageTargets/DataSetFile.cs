@@ -40,7 +40,7 @@ public static class DataSetFile
     }
 
     /// <summary>Reads the dataset whose description file is <paramref name="descriptionPath"/>; null with <paramref name="error"/> when a file is missing or malformed.</summary>
-    public static IReadOnlyList<DataSetTarget>? Read(string descriptionPath, out string error)
+    internal static IReadOnlyList<DataSetTarget>? Read(string descriptionPath, out string error)
     {
         error = "";
         try

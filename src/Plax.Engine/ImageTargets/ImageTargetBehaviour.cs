@@ -13,13 +13,13 @@ public sealed class ImageTargetBehaviour : Behaviour
     public Vector2 PrintedSize { get; internal set; }
 
     /// <summary>The dataset the target was loaded from.</summary>
-    public DataSet? DataSet { get; internal set; }
+    internal DataSet? DataSet { get; set; }
 
     /// <summary>The target's tracking status as of the last input poll.</summary>
-    public TrackableStatus Status { get; private set; } = TrackableStatus.NO_POSE;
+    internal TrackableStatus Status { get; private set; } = TrackableStatus.NO_POSE;
 
     /// <summary>Raised in the input poll when the status changes: the previous and the new status.</summary>
-    public event Action<TrackableStatus, TrackableStatus>? StatusChanged;
+    internal event Action<TrackableStatus, TrackableStatus>? StatusChanged;
 
     internal void Report(TrackableStatus status)
     {

@@ -7,7 +7,7 @@ namespace Plax.Engine.ImageTargets;
 public sealed class ImageTargetCamera : Behaviour
 {
     /// <summary>The camera the SDK looks through, or null.</summary>
-    public Camera? Camera => GetComponent<Camera>();
+    internal Camera? Camera => GetComponent<Camera>();
 
     protected internal override void OnStart()
     {

@@ -65,7 +65,7 @@ public sealed class ImageTargetSdk
     }
 
     /// <summary>Removes a callback added with <see cref="RegisterStartedCallback"/>.</summary>
-    public void UnregisterStartedCallback(Action callback) => _startedCallbacks.Remove(callback);
+    internal void UnregisterStartedCallback(Action callback) => _startedCallbacks.Remove(callback);
 
     /// <summary>Sets the camera's focus mode; false (nothing changes) before the SDK has started.</summary>
     public bool SetFocusMode(CameraFocusMode mode)

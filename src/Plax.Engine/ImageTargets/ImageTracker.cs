@@ -13,7 +13,7 @@ public sealed class ImageTracker
     public bool IsActive { get; private set; }
 
     /// <summary>The datasets created so far.</summary>
-    public IReadOnlyList<DataSet> DataSets => _dataSets;
+    internal IReadOnlyList<DataSet> DataSets => _dataSets;
 
     /// <summary>The active datasets, in the order they were activated.</summary>
     public IReadOnlyList<DataSet> ActiveDataSets => _active;
@@ -48,5 +48,5 @@ public sealed class ImageTracker
     }
 
     /// <summary>Deactivates a dataset; false while tracking runs or when it is not active.</summary>
-    public bool DeactivateDataSet(DataSet dataSet) => !IsActive && _active.Remove(dataSet);
+    internal bool DeactivateDataSet(DataSet dataSet) => !IsActive && _active.Remove(dataSet);
 }

@@ -6,7 +6,7 @@ namespace Plax.Engine.Input;
 /// Polls the device once per frame, in the input phase before the update hooks: first the feeds (device
 /// scripts) report what the device does this frame, then every device takes its reports as its state.
 /// </summary>
-public sealed class InputDevices
+internal sealed class InputDevices
 {
     private readonly List<IPolledDevice> _devices = new();
     private readonly List<Func<bool>> _feeds = new();

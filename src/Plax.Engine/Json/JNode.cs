@@ -114,7 +114,7 @@ public sealed partial class JNode
     public string Value => _data as string ?? "";
 
     /// <summary>The boolean of a boolean node; false for every other node.</summary>
-    public bool AsBoolean => Kind == JNodeKind.Boolean && ReferenceEquals(_data, True);
+    internal bool AsBoolean => Kind == JNodeKind.Boolean && ReferenceEquals(_data, True);
 
     /// <summary>The text value read as a number (invariant culture); 0 when it does not read as one.</summary>
     public double AsDouble =>
@@ -127,7 +127,7 @@ public sealed partial class JNode
     public int AsInt => (int)System.Math.Clamp(AsLong, int.MinValue, int.MaxValue);
 
     /// <summary>As <see cref="AsInt"/>, as a 64-bit integer.</summary>
-    public long AsLong
+    internal long AsLong
     {
         get
         {
@@ -154,7 +154,7 @@ public sealed partial class JNode
     /// change the child it is given but not this node's own children. When it throws, the children it
     /// accepted so far are removed and the rest are kept.
     /// </summary>
-    public int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state) => RemoveWhere(match, state, containersOnly: false);
+    internal int RemoveAll<TState>(Func<JNode, TState, bool> match, TState state) => RemoveWhere(match, state, containersOnly: false);
 
     /// <summary>
     /// As <see cref="RemoveAll{TState}"/>, testing only the children that are arrays or objects: texts,

@@ -19,7 +19,7 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>The box between two corners.</summary>
-    public static Bounds FromMinMax(Vector3 min, Vector3 max)
+    internal static Bounds FromMinMax(Vector3 min, Vector3 max)
     {
         var lo = Vector3.Min(min, max);
         var hi = Vector3.Max(min, max);
@@ -27,7 +27,7 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>The smallest box holding every point; an empty box at the origin for none.</summary>
-    public static Bounds Around(IEnumerable<Vector3> points)
+    internal static Bounds Around(IEnumerable<Vector3> points)
     {
         Bounds? box = null;
         foreach (var p in points)
@@ -39,20 +39,20 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>Half the size.</summary>
-    public Vector3 extents
+    internal Vector3 extents
     {
         readonly get => size / 2f;
         set => size = Vector3.Abs(value) * 2f;
     }
 
     /// <summary>The corner with the smallest coordinates.</summary>
-    public readonly Vector3 min => center - extents;
+    internal readonly Vector3 min => center - extents;
 
     /// <summary>The corner with the largest coordinates.</summary>
-    public readonly Vector3 max => center + extents;
+    internal readonly Vector3 max => center + extents;
 
     /// <summary>True when the point lies inside or on the box.</summary>
-    public readonly bool Contains(Vector3 point)
+    internal readonly bool Contains(Vector3 point)
     {
         var lo = min;
         var hi = max;
@@ -60,20 +60,20 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>True when the boxes overlap or touch.</summary>
-    public readonly bool Intersects(Bounds other)
+    internal readonly bool Intersects(Bounds other)
     {
         var (a0, a1, b0, b1) = (min, max, other.min, other.max);
         return a0.X <= b1.X && b0.X <= a1.X && a0.Y <= b1.Y && b0.Y <= a1.Y && a0.Z <= b1.Z && b0.Z <= a1.Z;
     }
 
     /// <summary>The point of the box nearest to <paramref name="point"/> (the point itself when inside).</summary>
-    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, min, max);
+    internal readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, min, max);
 
     /// <summary>Grows the box to hold the point.</summary>
-    public void Encapsulate(Vector3 point) => this = Encapsulated(point);
+    internal void Encapsulate(Vector3 point) => this = Encapsulated(point);
 
     /// <summary>Grows the box to hold another box.</summary>
-    public void Encapsulate(Bounds other)
+    internal void Encapsulate(Bounds other)
     {
         var grown = Encapsulated(other.min);
         this = grown.Encapsulated(other.max);
@@ -85,7 +85,7 @@ public struct Bounds : IEquatable<Bounds>
     /// Where a line from <paramref name="origin"/> along <paramref name="direction"/> (unit length) first meets the box,
     /// as a distance along it; 0 when the origin is inside. False when it misses or the box lies behind.
     /// </summary>
-    public readonly bool IntersectRay(Vector3 origin, Vector3 direction, out float distance)
+    internal readonly bool IntersectRay(Vector3 origin, Vector3 direction, out float distance)
     {
         distance = 0f;
         float near = 0f, far = float.PositiveInfinity;

@@ -19,7 +19,7 @@ public static class Rotations
     }
 
     /// <summary>The rotation that applies <paramref name="second"/> after <paramref name="first"/>.</summary>
-    public static Quaternion Then(this Quaternion first, Quaternion second) => Quaternion.Concatenate(first, second);
+    internal static Quaternion Then(this Quaternion first, Quaternion second) => Quaternion.Concatenate(first, second);
 
     /// <summary>Product a·b: rotating by it applies b first, then a.</summary>
     public static Quaternion Mul(Quaternion a, Quaternion b) => Quaternion.Concatenate(b, a);
@@ -87,10 +87,10 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    internal static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     /// <summary>The smallest rotation that turns the direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
-    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    internal static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
         if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var (f, t) = (Vector3.Normalize(from), Vector3.Normalize(to));
@@ -116,5 +116,5 @@ public static class Rotations
     }
 
     /// <summary>Spherical interpolation, t clamped to 0..1.</summary>
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, System.Math.Clamp(t, 0f, 1f));
+    internal static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, System.Math.Clamp(t, 0f, 1f));
 }

@@ -26,7 +26,7 @@ public static class Vectors
     }
 
     /// <summary>The vector with its component along <paramref name="normal"/> removed.</summary>
-    public static Vector3 ProjectOnPlane(Vector3 vector, Vector3 normal)
+    internal static Vector3 ProjectOnPlane(Vector3 vector, Vector3 normal)
     {
         var lengthSquared = normal.LengthSquared();
         return lengthSquared < 1e-12f ? vector : vector - normal * (Vector3.Dot(vector, normal) / lengthSquared);

@@ -10,7 +10,7 @@ public class BoxCollider : Collider
     public Vector3 size = Vector3.One;
 
     /// <summary>Half the box's size in world units, along its own (turned) axes.</summary>
-    public Vector3 WorldHalfSize => Vector3.Abs(size * Transform.LossyScale) / 2f;
+    internal Vector3 WorldHalfSize => Vector3.Abs(size * Transform.LossyScale) / 2f;
 
     /// <summary>The box's axes in world space: its right, up and forward.</summary>
     private (Vector3 X, Vector3 Y, Vector3 Z) Axes

@@ -16,13 +16,13 @@ public abstract class Collider : Behaviour
     public Vector3 center;
 
     /// <summary>The shape's centre in world space.</summary>
-    public Vector3 WorldCenter => Transform.TransformPoint(center);
+    internal Vector3 WorldCenter => Transform.TransformPoint(center);
 
     /// <summary>The point of the shape nearest to <paramref name="point"/> (the point itself when inside), in world space.</summary>
     public abstract Vector3 ClosestPoint(Vector3 point);
 
     /// <summary>True when the shapes of the two colliders overlap or touch.</summary>
-    public bool Overlaps(Collider other) => OverlapsShape(other) || other.OverlapsShape(this);
+    internal bool Overlaps(Collider other) => OverlapsShape(other) || other.OverlapsShape(this);
 
     /// <summary>True when this shape knows it overlaps <paramref name="other"/>; false when it cannot tell.</summary>
     protected abstract bool OverlapsShape(Collider other);
@@ -31,7 +31,7 @@ public abstract class Collider : Behaviour
     protected abstract bool RaycastShape(Ray ray, out float distance, out Vector3 normal);
 
     /// <summary>The hit of <paramref name="ray"/> on this collider within <paramref name="maxDistance"/>, whatever its layer.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    internal bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         if (!RaycastShape(ray, out var distance, out var normal) || distance > maxDistance) return false;

@@ -19,7 +19,7 @@ public abstract class Collider2D : Behaviour
     internal abstract Vector2[] WorldCorners();
 
     /// <summary>True when the shapes of the two colliders overlap or touch.</summary>
-    public bool Overlaps(Collider2D other) => Shapes2D.Overlap(WorldCorners(), other.WorldCorners());
+    internal bool Overlaps(Collider2D other) => Shapes2D.Overlap(WorldCorners(), other.WorldCorners());
 
     protected internal override void OnEnable() => Runtime.Service<Physics2D>().Add(this);
 

@@ -6,7 +6,7 @@ namespace Plax.Engine.Physics;
 /// The 2D physics world of a runtime: the enabled 2D colliders and their trigger contacts, reported on
 /// each fixed step to the behaviours of both objects. A pair counts when at least one collider is a trigger.
 /// </summary>
-public sealed class Physics2D
+internal sealed class Physics2D
 {
     private readonly TriggerWorld<Collider2D> _world;
 

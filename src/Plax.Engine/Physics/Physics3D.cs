@@ -18,10 +18,10 @@ public sealed class Physics3D
         new((x, y) => x.OnTriggerExit(y), nameof(Behaviour.OnTriggerExit)));
 
     /// <summary>The colliders taking part now, in the order they were enabled.</summary>
-    public IReadOnlyList<Collider> Colliders => _world.Colliders;
+    internal IReadOnlyList<Collider> Colliders => _world.Colliders;
 
     /// <summary>Every layer but "Ignore Raycast" (2): the mask a ray cast uses unless told otherwise.</summary>
-    public const int DefaultRaycastLayers = ~(1 << 2);
+    internal const int DefaultRaycastLayers = ~(1 << 2);
 
     /// <summary>The pull on rigid bodies that use gravity, in units per second squared.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -42,7 +42,7 @@ public sealed class Physics3D
     }
 
     /// <summary>Every hit of <paramref name="ray"/> within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>, nearest first.</summary>
-    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    internal RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         Hits(ray, maxDistance, layerMask).OrderBy(h => h.distance).ToArray();
 
     private IEnumerable<RaycastHit> Hits(Ray ray, float maxDistance, int layerMask)

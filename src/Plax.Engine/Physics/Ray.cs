@@ -11,9 +11,9 @@ public readonly struct Ray
         Direction = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;
     }
 
-    public Vector3 Origin { get; }
+    internal Vector3 Origin { get; }
 
-    public Vector3 Direction { get; }
+    internal Vector3 Direction { get; }
 
     /// <summary>The point <paramref name="distance"/> world units along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;

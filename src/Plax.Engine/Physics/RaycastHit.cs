@@ -7,5 +7,5 @@ namespace Plax.Engine.Physics;
 public readonly record struct RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
 {
     /// <summary>The transform of the collider's object.</summary>
-    public Transform transform => collider.Transform;
+    internal Transform transform => collider.Transform;
 }

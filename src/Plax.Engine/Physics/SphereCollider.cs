@@ -9,7 +9,7 @@ public class SphereCollider : Collider
     public float radius = 0.5f;
 
     /// <summary>The radius in world units.</summary>
-    public float WorldRadius
+    internal float WorldRadius
     {
         get
         {

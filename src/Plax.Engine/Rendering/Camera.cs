@@ -42,13 +42,13 @@ public class Camera : Behaviour
     public static Camera? Main => Runtime.Current?.Searches.MainCamera;
 
     /// <summary>The view's width in pixels (the screen's).</summary>
-    public int PixelWidth => Runtime.Service<Screen>().Width;
+    internal int PixelWidth => Runtime.Service<Screen>().Width;
 
     /// <summary>The view's height in pixels (the screen's).</summary>
-    public int PixelHeight => Runtime.Service<Screen>().Height;
+    internal int PixelHeight => Runtime.Service<Screen>().Height;
 
     /// <summary>Width over height of the view.</summary>
-    public float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
+    internal float Aspect => PixelHeight == 0 ? 1f : (float)PixelWidth / PixelHeight;
 
     /// <summary>A screen point (pixels, z = depth along the forward axis) to the world point at that depth.</summary>
     public Vector3 ScreenToWorld(Vector3 screenPoint)

@@ -18,15 +18,15 @@ public sealed class FrameBuffer
     public FrameBuffer(Runtime runtime) => _runtime = runtime;
 
     /// <summary>Reads drawn so far.</summary>
-    public int DrawCount { get; private set; }
+    internal int DrawCount { get; private set; }
 
     /// <summary>Adds a layer that is not a scene component to every later read; adding it twice keeps one.</summary>
-    public void AddLayer(IFrameBufferLayer layer)
+    internal void AddLayer(IFrameBufferLayer layer)
     {
         if (!_layers.Contains(layer)) _layers.Add(layer);
     }
 
-    public void RemoveLayer(IFrameBufferLayer layer) => _layers.Remove(layer);
+    internal void RemoveLayer(IFrameBufferLayer layer) => _layers.Remove(layer);
 
     /// <summary>The whole screen at its size: every active camera by depth, then the overlays. Rows from the bottom.</summary>
     public Texture2D ReadScreen()
@@ -42,7 +42,7 @@ public sealed class FrameBuffer
     /// Draws <paramref name="cameras"/> in the order given, each with the layers bound to it, into
     /// <paramref name="target"/> (scaled from the screen's size). Missing or inactive cameras are skipped.
     /// </summary>
-    public void ReadCameras(IReadOnlyList<Camera?> cameras, Texture2D target) =>
+    internal void ReadCameras(IReadOnlyList<Camera?> cameras, Texture2D target) =>
         Draw(cameras.Where(c => c is not null && !Component.IsMissing(c) && c.IsActiveAndEnabled).ToArray()!, overlays: false, target);
 
     private void Draw(IReadOnlyList<Camera> cameras, bool overlays, Texture2D target)

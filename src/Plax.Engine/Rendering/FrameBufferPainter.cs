@@ -8,7 +8,7 @@ namespace Plax.Engine.Rendering;
 /// Draws rectangles of a colour and an optional texture into the frame being read. Coordinates are
 /// screen pixels with the origin bottom-left; the painter maps them onto the target's size.
 /// </summary>
-public sealed class FrameBufferPainter
+internal sealed class FrameBufferPainter
 {
     private static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest);
     private readonly SKCanvas _canvas;

@@ -4,7 +4,7 @@ namespace Plax.Engine.Rendering;
 /// Something the frame buffer draws over the cameras' picture (a UI canvas). Layers are laid out in
 /// screen pixels, origin bottom-left; the frame buffer scales them to the size being read.
 /// </summary>
-public interface IFrameBufferLayer
+internal interface IFrameBufferLayer
 {
     /// <summary>The camera whose picture the layer is drawn on; null draws it over every camera (a screen overlay).</summary>
     Camera? TargetCamera { get; }

@@ -8,7 +8,7 @@ namespace Plax.Engine.Rendering;
 public readonly struct InfinitePlane
 {
     /// <summary>The plane through <paramref name="point"/> facing <paramref name="normal"/> (a zero normal faces up).</summary>
-    public InfinitePlane(Vector3 normal, Vector3 point)
+    internal InfinitePlane(Vector3 normal, Vector3 point)
     {
         Normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : Vector3.UnitY;
         Point = point;
@@ -18,19 +18,19 @@ public readonly struct InfinitePlane
     public static InfinitePlane From(Transform transform) => new(transform.Up, transform.Position);
 
     /// <summary>The unit normal.</summary>
-    public Vector3 Normal { get; }
+    internal Vector3 Normal { get; }
 
     /// <summary>A point on the plane, in world units.</summary>
-    public Vector3 Point { get; }
+    internal Vector3 Point { get; }
 
     /// <summary>Signed distance from the plane, positive on the side the normal faces.</summary>
-    public float GetDistanceToPoint(Vector3 point) => Vector3.Dot(Normal, point - Point);
+    internal float GetDistanceToPoint(Vector3 point) => Vector3.Dot(Normal, point - Point);
 
     /// <summary>The foot of the perpendicular from the point onto the plane.</summary>
-    public Vector3 ClosestPointOnPlane(Vector3 point) => point - Normal * GetDistanceToPoint(point);
+    internal Vector3 ClosestPointOnPlane(Vector3 point) => point - Normal * GetDistanceToPoint(point);
 
     /// <summary>True when the point lies on the side the normal faces.</summary>
-    public bool GetSide(Vector3 point) => GetDistanceToPoint(point) > 0f;
+    internal bool GetSide(Vector3 point) => GetDistanceToPoint(point) > 0f;
 
     /// <summary>
     /// Where the ray meets the plane, as a distance along it. False when the ray runs parallel (distance 0) or

@@ -26,7 +26,7 @@ public sealed class Material
     }
 
     /// <summary>The texture property that <see cref="MainTexture"/> reads and writes.</summary>
-    public const string MainTextureProperty = "_MainTex";
+    internal const string MainTextureProperty = "_MainTex";
 
     public string Name { get; set; }
 
@@ -55,7 +55,7 @@ public sealed class Material
 
     public int RenderQueue { get; set; } = 2000;
 
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+    internal bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
@@ -69,13 +69,13 @@ public sealed class Material
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
 
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    internal void SetColor(string name, Color value) => _colors[name] = value;
 
-    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
+    internal Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
 
-    public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
+    internal void SetTexture(string name, Texture2D? value) => _textures[name] = value;
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
+    internal IReadOnlyDictionary<string, float> Floats => _floats;
 
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
+    internal IReadOnlyDictionary<string, Color> Colors => _colors;
 }

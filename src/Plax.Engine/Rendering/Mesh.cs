@@ -24,7 +24,7 @@ public sealed class Mesh
     public Mesh(string name) => _name = name;
 
     /// <summary>A copy with the same vertices, bounds and blend shapes.</summary>
-    public Mesh(Mesh source)
+    internal Mesh(Mesh source)
     {
         _name = source._name;
         _vertices = (Vector3[])source._vertices.Clone();
@@ -33,14 +33,14 @@ public sealed class Mesh
     }
 
     /// <summary>The mesh's name (never null).</summary>
-    public string name
+    internal string name
     {
         get => _name;
         set => _name = value ?? "";
     }
 
     /// <summary>The vertices in local units (a copy); setting them fits the bounds around them.</summary>
-    public Vector3[] vertices
+    internal Vector3[] vertices
     {
         get => (Vector3[])_vertices.Clone();
         set
@@ -51,7 +51,7 @@ public sealed class Mesh
     }
 
     /// <summary>The number of vertices.</summary>
-    public int vertexCount => _vertices.Length;
+    internal int vertexCount => _vertices.Length;
 
     /// <summary>The local box of the mesh: as given, or, when none was given, the box around the vertices.</summary>
     public Bounds bounds
@@ -61,16 +61,16 @@ public sealed class Mesh
     }
 
     /// <summary>Fits the bounds around the vertices.</summary>
-    public void RecalculateBounds() => _bounds = Bounds.Around(_vertices);
+    internal void RecalculateBounds() => _bounds = Bounds.Around(_vertices);
 
     /// <summary>The number of blend shapes.</summary>
-    public int blendShapeCount => _blendShapes.Length;
+    internal int blendShapeCount => _blendShapes.Length;
 
     /// <summary>The blend shape's name, or "" for an index out of range.</summary>
-    public string GetBlendShapeName(int index) => index >= 0 && index < _blendShapes.Length ? _blendShapes[index] : "";
+    internal string GetBlendShapeName(int index) => index >= 0 && index < _blendShapes.Length ? _blendShapes[index] : "";
 
     /// <summary>The blend shape's index by name, or -1.</summary>
-    public int GetBlendShapeIndex(string shapeName) => Array.IndexOf(_blendShapes, shapeName);
+    internal int GetBlendShapeIndex(string shapeName) => Array.IndexOf(_blendShapes, shapeName);
 
     /// <summary>Replaces the blend shapes' names.</summary>
     public void SetBlendShapes(params string[] names) => _blendShapes = (string[])names.Clone();

@@ -20,7 +20,7 @@ public sealed class MeshFilter : Component
     }
 
     /// <summary>This object's own mesh: the shared one is copied on first use, so changes stay here.</summary>
-    public Mesh? mesh
+    internal Mesh? mesh
     {
         get
         {

@@ -28,10 +28,10 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying { get; private set; }
 
     /// <summary>True while paused.</summary>
-    public bool isPaused { get; private set; }
+    internal bool isPaused { get; private set; }
 
     /// <summary>Seconds since the system started playing.</summary>
-    public float time { get; private set; }
+    internal float time { get; private set; }
 
     /// <summary>Starts (or resumes) this system and, with <paramref name="withChildren"/>, the systems among its active descendants.</summary>
     public void Play(bool withChildren = true)
@@ -46,13 +46,13 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Stops this system (and its descendants' with <paramref name="withChildren"/>); the next play starts afresh.</summary>
-    public void Stop(bool withChildren = true)
+    internal void Stop(bool withChildren = true)
     {
         foreach (var p in Systems(withChildren)) p.Halt();
     }
 
     /// <summary>Holds this system (and its descendants') where it is.</summary>
-    public void Pause(bool withChildren = true)
+    internal void Pause(bool withChildren = true)
     {
         foreach (var p in Systems(withChildren))
         {

@@ -45,7 +45,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>This renderer's own copies of every material (made on first use); setting replaces the list.</summary>
-    public Material?[] materials
+    internal Material?[] materials
     {
         get
         {
@@ -69,7 +69,7 @@ public abstract class Renderer : Behaviour
     public abstract Bounds localBounds { get; }
 
     /// <summary>The world-space box around what is drawn (the local box turned, scaled and moved with the object).</summary>
-    public Bounds bounds => WorldBox(Transform, localBounds);
+    internal Bounds bounds => WorldBox(Transform, localBounds);
 
     /// <summary>The world box around a local box of <paramref name="transform"/>.</summary>
     internal static Bounds WorldBox(Transform transform, Bounds local)

@@ -17,7 +17,7 @@ public sealed class Screen
     public int Height { get; private set; } = 1920;
 
     /// <summary>Width and height in pixels.</summary>
-    public System.Numerics.Vector2 Size => new(Width, Height);
+    internal System.Numerics.Vector2 Size => new(Width, Height);
 
     /// <summary>Sets the size in pixels (the host or a test decides it).</summary>
     public void SetSize(int width, int height)

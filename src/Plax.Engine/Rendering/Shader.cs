@@ -6,7 +6,7 @@ public sealed class Shader
     internal Shader(string name) => Name = name;
 
     /// <summary>The shader's name in the registry.</summary>
-    public string Name { get; }
+    internal string Name { get; }
 
     public override string ToString() => Name;
 }

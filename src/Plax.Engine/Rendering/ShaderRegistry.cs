@@ -17,10 +17,10 @@ public sealed class ShaderRegistry
     }
 
     /// <summary>The shaders every app has.</summary>
-    public static readonly string[] BuiltIn = ["Standard", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default", "UI/Default"];
+    internal static readonly string[] BuiltIn = ["Standard", "Unlit/Color", "Unlit/Texture", "Unlit/Transparent", "Sprites/Default", "UI/Default"];
 
     /// <summary>Adds a shader (or answers the one already of that name).</summary>
-    public Shader Register(string name)
+    internal Shader Register(string name)
     {
         if (!_shaders.TryGetValue(name, out var shader)) _shaders[name] = shader = new Shader(name);
         return shader;

@@ -5,11 +5,11 @@ public sealed class Sprite(string name, Texture2D? texture = null)
 {
     public string Name { get; } = name;
 
-    public Texture2D? Texture { get; } = texture;
+    internal Texture2D? Texture { get; } = texture;
 
-    public int Width => Texture?.Width ?? 0;
+    internal int Width => Texture?.Width ?? 0;
 
-    public int Height => Texture?.Height ?? 0;
+    internal int Height => Texture?.Height ?? 0;
 
     public override string ToString() => Name;
 }

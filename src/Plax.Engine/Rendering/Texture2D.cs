@@ -37,7 +37,7 @@ public sealed class Texture2D
         (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]) = c.ToBytes();
     }
 
-    public void Fill(Color c)
+    internal void Fill(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         for (var i = 0; i < _pixels.Length; i += 4)

@@ -10,7 +10,7 @@ public static class TextureEncoding
         Encode(texture, SKEncodedImageFormat.Jpeg, System.Math.Clamp(quality, 1, 100));
 
     /// <summary>A PNG file of the texture.</summary>
-    public static byte[] EncodeToPng(this Texture2D texture) => Encode(texture, SKEncodedImageFormat.Png, 100);
+    internal static byte[] EncodeToPng(this Texture2D texture) => Encode(texture, SKEncodedImageFormat.Png, 100);
 
     private static byte[] Encode(Texture2D texture, SKEncodedImageFormat format, int quality)
     {

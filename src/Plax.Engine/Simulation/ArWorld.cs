@@ -14,7 +14,7 @@ namespace Plax.Engine.Simulation;
 public sealed class ArWorld : IPolledDevice
 {
     /// <summary>How far (metres) from the camera a printed image can still be recognised.</summary>
-    public const float ImageRange = 3f;
+    internal const float ImageRange = 3f;
 
     private readonly List<PlaneEntry> _planes = new();
     private readonly Dictionary<string, long> _planesRemovedAt = new(StringComparer.Ordinal);
@@ -33,7 +33,7 @@ public sealed class ArWorld : IPolledDevice
     }
 
     /// <summary>The runtime this world belongs to.</summary>
-    public Runtime Runtime { get; }
+    internal Runtime Runtime { get; }
 
     /// <summary>Where the phone is and how it is turned; the AR camera follows it.</summary>
     public ArPose DevicePose { get; set; } = ArPose.Identity;
@@ -51,10 +51,10 @@ public sealed class ArWorld : IPolledDevice
     public IReadOnlyList<WorldImage> Images => _images.Select(i => i.Image).ToArray();
 
     /// <summary>The plane with id <paramref name="id"/>, or null.</summary>
-    public WorldPlane? FindPlane(string id) => Plane(id)?.Plane;
+    internal WorldPlane? FindPlane(string id) => Plane(id)?.Plane;
 
     /// <summary>The printed image named <paramref name="name"/>, or null.</summary>
-    public WorldImage? FindImage(string name) => Image(name)?.Image;
+    internal WorldImage? FindImage(string name) => Image(name)?.Image;
 
     /// <summary>Adds a plane; false (nothing changes) when a plane with its id exists.</summary>
     public bool AddPlane(WorldPlane plane)

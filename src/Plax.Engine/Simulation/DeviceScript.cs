@@ -45,7 +45,7 @@ public sealed class DeviceScript
     /// Reads a script from its JSON text; <paramref name="source"/> names it in errors. Outside a debug build
     /// (<paramref name="debugBuild"/> false) a "debugOption" step is refused: there is no debug console.
     /// </summary>
-    public static DeviceScript Parse(string json, string source = "device script", bool debugBuild = true) =>
+    internal static DeviceScript Parse(string json, string source = "device script", bool debugBuild = true) =>
         DeviceScriptReader.Read(json, source, debugBuild);
 
     /// <summary>Reads a script from a JSON file (see <see cref="Parse"/> for <paramref name="debugBuild"/>).</summary>

@@ -5,7 +5,7 @@ using Plax.Engine.Input;
 namespace Plax.Engine.Simulation;
 
 /// <summary>A finger that touches down at <see cref="From"/>, moves in <see cref="Frames"/> equal steps to <see cref="To"/> and lifts there in the frame after.</summary>
-public sealed class DeviceScriptDrag : DeviceScriptAction
+internal sealed class DeviceScriptDrag : DeviceScriptAction
 {
     public DeviceScriptDrag(int finger, Vector2 from, Vector2 to, int frames)
     {

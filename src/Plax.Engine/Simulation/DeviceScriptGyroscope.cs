@@ -5,7 +5,7 @@ using Plax.Engine.Input;
 namespace Plax.Engine.Simulation;
 
 /// <summary>A gyroscope reading: whether the device has one, its attitude and its rotation rate; what is left out keeps its value.</summary>
-public sealed class DeviceScriptGyroscope(bool? present = null, Quaternion? attitude = null, Vector3? rotationRate = null) : DeviceScriptAction
+internal sealed class DeviceScriptGyroscope(bool? present = null, Quaternion? attitude = null, Vector3? rotationRate = null) : DeviceScriptAction
 {
     public bool? Present { get; } = present;
 

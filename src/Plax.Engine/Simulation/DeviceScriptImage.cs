@@ -12,10 +12,10 @@ namespace Plax.Engine.Simulation;
 public sealed class DeviceScriptImage : DeviceScriptAction
 {
     /// <summary>What the action does to the image.</summary>
-    public enum Change { Place, Move, Remove }
+    internal enum Change { Place, Move, Remove }
 
     /// <summary>Printed size of a placed image that names none (metres).</summary>
-    public static readonly Vector2 DefaultSize = new(0.1f, 0.1f);
+    internal static readonly Vector2 DefaultSize = new(0.1f, 0.1f);
 
     private DeviceScriptImage(Change op, string name, DeviceScriptPose pose, Vector2? size, bool forces, ArTrackingState? state)
     {
@@ -39,22 +39,22 @@ public sealed class DeviceScriptImage : DeviceScriptAction
     public static DeviceScriptImage Removed(string name) => new(Change.Remove, name, new DeviceScriptPose(), null, false, null);
 
     /// <summary>What the action does.</summary>
-    public Change Op { get; }
+    internal Change Op { get; }
 
     /// <summary>The image's name (its reference image's).</summary>
-    public string Name { get; }
+    internal string Name { get; }
 
     /// <summary>The image's new pose; parts left out keep their value.</summary>
-    public DeviceScriptPose Pose { get; }
+    internal DeviceScriptPose Pose { get; }
 
     /// <summary>The printed size in metres; null keeps it.</summary>
-    public Vector2? Size { get; }
+    internal Vector2? Size { get; }
 
     /// <summary>True when the action sets <see cref="ForcedState"/>.</summary>
-    public bool ChangesForcedState { get; }
+    internal bool ChangesForcedState { get; }
 
     /// <summary>The tracking state forced on the image; null lets the camera decide.</summary>
-    public ArTrackingState? ForcedState { get; }
+    internal ArTrackingState? ForcedState { get; }
 
     protected internal override bool Play(Runtime runtime, int frame)
     {

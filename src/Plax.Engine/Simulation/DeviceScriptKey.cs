@@ -19,9 +19,9 @@ public sealed class DeviceScriptKey(Key key, DeviceScriptKey.Motion motion = Dev
         Up,
     }
 
-    public Key Key { get; } = key;
+    internal Key Key { get; } = key;
 
-    public Motion KeyMotion { get; } = motion;
+    internal Motion KeyMotion { get; } = motion;
 
     protected internal override bool Play(Runtime runtime, int frame)
     {

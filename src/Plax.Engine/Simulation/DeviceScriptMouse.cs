@@ -5,7 +5,7 @@ using Plax.Engine.Input;
 namespace Plax.Engine.Simulation;
 
 /// <summary>The mouse pointer moved to a point, and optionally a button pressed or released there.</summary>
-public sealed class DeviceScriptMouse(Vector2 at, MouseButton? press = null, MouseButton? release = null) : DeviceScriptAction
+internal sealed class DeviceScriptMouse(Vector2 at, MouseButton? press = null, MouseButton? release = null) : DeviceScriptAction
 {
     public Vector2 At { get; } = at;
 

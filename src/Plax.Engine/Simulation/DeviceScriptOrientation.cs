@@ -4,7 +4,7 @@ using Plax.Engine.Rendering;
 namespace Plax.Engine.Simulation;
 
 /// <summary>The screen turning to an orientation (a portrait orientation on a landscape screen swaps its width and height).</summary>
-public sealed class DeviceScriptOrientation(ScreenOrientation orientation) : DeviceScriptAction
+internal sealed class DeviceScriptOrientation(ScreenOrientation orientation) : DeviceScriptAction
 {
     public ScreenOrientation Orientation { get; } = orientation;
 

@@ -4,7 +4,7 @@ using Plax.Engine.Device;
 namespace Plax.Engine.Simulation;
 
 /// <summary>How the host answers the module's next requests of a runtime permission.</summary>
-public sealed class DeviceScriptPermission(string permission, bool grant) : DeviceScriptAction
+internal sealed class DeviceScriptPermission(string permission, bool grant) : DeviceScriptAction
 {
     /// <summary>The runtime permission's name.</summary>
     public string Permission { get; } = permission;

@@ -9,7 +9,7 @@ namespace Plax.Engine.Simulation;
 /// from <see cref="FromDistance"/> to <see cref="ToDistance"/> apart in <see cref="Frames"/> equal steps
 /// and lift together in the frame after. The first finger is the left one and is listed first.
 /// </summary>
-public sealed class DeviceScriptPinch : DeviceScriptAction
+internal sealed class DeviceScriptPinch : DeviceScriptAction
 {
     public DeviceScriptPinch(int firstFinger, int secondFinger, Vector2 center, float fromDistance, float toDistance, int frames)
     {

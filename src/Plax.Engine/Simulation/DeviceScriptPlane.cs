@@ -5,7 +5,7 @@ using Plax.Engine.Core;
 namespace Plax.Engine.Simulation;
 
 /// <summary>A plane of the AR world added, changed or removed. An update keeps what it leaves out; a change of a plane that is not there (or an add of one that is) logs an error.</summary>
-public sealed class DeviceScriptPlane : DeviceScriptAction
+internal sealed class DeviceScriptPlane : DeviceScriptAction
 {
     /// <summary>What the action does to the plane.</summary>
     public enum Change { Add, Update, Remove }

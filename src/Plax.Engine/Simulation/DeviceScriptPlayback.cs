@@ -25,7 +25,7 @@ public sealed class DeviceScriptPlayback
     public DeviceScript Script { get; }
 
     /// <summary>Frames played so far.</summary>
-    public int FramesPlayed { get; private set; }
+    internal int FramesPlayed { get; private set; }
 
     /// <summary>The steps not yet due, in script order.</summary>
     public IReadOnlyList<DeviceScriptStep> Unstarted => _waiting.ToArray();
@@ -37,7 +37,7 @@ public sealed class DeviceScriptPlayback
     public bool IsFinished => _stopped || (_waiting.Count == 0 && _running.Count == 0);
 
     /// <summary>Stops the playback; keys and fingers it left down stay as they are.</summary>
-    public void Stop() => _stopped = true;
+    internal void Stop() => _stopped = true;
 
     internal bool PlayFrame()
     {

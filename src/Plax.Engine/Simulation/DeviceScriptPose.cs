@@ -8,10 +8,10 @@ namespace Plax.Engine.Simulation;
 public sealed class DeviceScriptPose(Vector3? position = null, Quaternion? rotation = null) : DeviceScriptAction
 {
     /// <summary>The phone's new position in metres; null keeps it.</summary>
-    public Vector3? Position { get; } = position;
+    internal Vector3? Position { get; } = position;
 
     /// <summary>The phone's new rotation; null keeps it.</summary>
-    public Quaternion? Rotation { get; } = rotation;
+    internal Quaternion? Rotation { get; } = rotation;
 
     /// <summary>The device pose with this action's parts put in.</summary>
     internal ArPose Over(ArPose pose) => new(Position ?? pose.Position, Rotation ?? pose.Rotation);

@@ -7,10 +7,10 @@ namespace Plax.Engine.Simulation;
 public sealed class DeviceScriptSession(ArSessionState? state = null, ArNotTrackingReason? reason = null) : DeviceScriptAction
 {
     /// <summary>The session's new state; null keeps it.</summary>
-    public ArSessionState? State { get; } = state;
+    internal ArSessionState? State { get; } = state;
 
     /// <summary>The new not-tracking reason; null keeps it.</summary>
-    public ArNotTrackingReason? Reason { get; } = reason;
+    internal ArNotTrackingReason? Reason { get; } = reason;
 
     protected internal override bool Play(Runtime runtime, int frame)
     {

@@ -15,12 +15,12 @@ public sealed class DeviceScriptTap : DeviceScriptAction
         Frames = frames;
     }
 
-    public int Finger { get; }
+    internal int Finger { get; }
 
-    public Vector2 At { get; }
+    internal Vector2 At { get; }
 
     /// <summary>Frames from touching down to lifting.</summary>
-    public int Frames { get; }
+    internal int Frames { get; }
 
     protected internal override bool Play(Runtime runtime, int frame)
     {

@@ -4,7 +4,7 @@ using Plax.Engine.Input;
 namespace Plax.Engine.Simulation;
 
 /// <summary>One frame's touches given explicitly, in device order (moved touches with an unchanged position, stationary and cancelled ones included).</summary>
-public sealed class DeviceScriptTouches(params Touch[] touches) : DeviceScriptAction
+internal sealed class DeviceScriptTouches(params Touch[] touches) : DeviceScriptAction
 {
     public IReadOnlyList<Touch> Touches { get; } = touches;
 

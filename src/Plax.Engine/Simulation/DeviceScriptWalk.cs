@@ -8,7 +8,7 @@ namespace Plax.Engine.Simulation;
 /// <see cref="Target"/>: over a number of frames, reaching the target in the last, or over a duration
 /// in unscaled seconds counted from the start of its first frame.
 /// </summary>
-public sealed class DeviceScriptWalk : DeviceScriptAction
+internal sealed class DeviceScriptWalk : DeviceScriptAction
 {
     private ArPose _from;
     private double _startTime;

@@ -27,6 +27,6 @@ public static class AtomicFile
         }
     }
 
-    public static void WriteAllText(string path, string text) =>
+    internal static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 }

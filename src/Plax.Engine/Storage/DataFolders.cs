@@ -3,7 +3,7 @@ namespace Plax.Engine.Storage;
 /// <summary>The app's persistent data folder and its packaged read-only data folder.</summary>
 public sealed class DataFolders
 {
-    public DataFolders(string persistentDataPath, string? packagedDataPath)
+    internal DataFolders(string persistentDataPath, string? packagedDataPath)
     {
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
         PackagedDataPath = Path.GetFullPath(packagedDataPath ?? Path.Combine(PersistentDataPath, "packaged"));
@@ -20,7 +20,7 @@ public sealed class DataFolders
     /// A path under <paramref name="root"/> for a relative name; null when the name would leave the folder
     /// (an absolute path or "..").
     /// </summary>
-    public static string? Under(string root, string relative)
+    internal static string? Under(string root, string relative)
     {
         if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
         var full = Path.GetFullPath(Path.Combine(root, relative));

@@ -14,18 +14,18 @@ public sealed class Preferences
     private readonly string _path;
     private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
 
-    public Preferences(string path)
+    internal Preferences(string path)
     {
         _path = path;
         Load();
     }
 
     /// <summary>The store's file.</summary>
-    public string FilePath => _path;
+    internal string FilePath => _path;
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    internal bool HasKey(string key) => _values.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var e) && e.Text is not null ? e.Text : defaultValue;
@@ -50,7 +50,7 @@ public sealed class Preferences
         if (_values.Remove(key)) Save();
     }
 
-    public void DeleteAll()
+    internal void DeleteAll()
     {
         _values.Clear();
         Save();

@@ -5,7 +5,7 @@ namespace Plax.Engine.Storage;
 /// <summary>An asynchronous load of a built-in resource; <see cref="Asset"/> is null when nothing was found.</summary>
 public sealed class ResourceRequest : AsyncOperation
 {
-    public string Path { get; }
+    internal string Path { get; }
 
     public object? Asset { get; private set; }
 

@@ -8,8 +8,8 @@ namespace Plax.Engine.Storage;
 /// </summary>
 public sealed class Settings
 {
-    public const string FileName = "plax.settings.json";
-    public const string EnvironmentPrefix = "PLAX_";
+    internal const string FileName = "plax.settings.json";
+    internal const string EnvironmentPrefix = "PLAX_";
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
 
@@ -40,7 +40,7 @@ public sealed class Settings
     /// <summary>The value of <paramref name="key"/>, or <paramref name="fallback"/> when it has none.</summary>
     public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
 
-    public bool Has(string key) => _values.ContainsKey(key);
+    internal bool Has(string key) => _values.ContainsKey(key);
 
     /// <summary>Sets a value (tests and tools).</summary>
     public void Set(string key, string value) => _values[key] = value;

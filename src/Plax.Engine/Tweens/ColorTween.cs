@@ -10,10 +10,10 @@ public sealed class ColorTween(SceneObject target, Color to) : Tween(target)
     private (Graphic Graphic, Color From)[] _graphics = [];
 
     /// <summary>The colour the graphics end at.</summary>
-    public Color To { get; } = to;
+    internal Color To { get; } = to;
 
     /// <summary>Also turns the graphics below the target object.</summary>
-    public bool IncludeChildren { get; init; }
+    internal bool IncludeChildren { get; init; }
 
     protected override void Begin()
     {

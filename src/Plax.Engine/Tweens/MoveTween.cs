@@ -9,13 +9,13 @@ public sealed class MoveTween(Transform transform, Vector3 to) : Tween(transform
     private Vector3 _from;
 
     /// <summary>The transform moved.</summary>
-    public Transform Transform { get; } = transform;
+    internal Transform Transform { get; } = transform;
 
     /// <summary>Where it ends, in world or local space.</summary>
-    public Vector3 To { get; } = to;
+    internal Vector3 To { get; } = to;
 
     /// <summary>Moves the local position rather than the world position.</summary>
-    public bool IsLocal { get; init; }
+    internal bool IsLocal { get; init; }
 
     protected override void Begin() => _from = IsLocal ? Transform.LocalPosition : Transform.Position;
 

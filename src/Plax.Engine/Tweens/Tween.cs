@@ -21,23 +21,23 @@ public abstract class Tween
     public float Duration { get; init; } = 1f;
 
     /// <summary>Seconds waited before the tween begins.</summary>
-    public float Delay { get; init; }
+    internal float Delay { get; init; }
 
     /// <summary>Runs on unscaled time instead of game time.</summary>
-    public bool IgnoreTimeScale { get; init; }
+    internal bool IgnoreTimeScale { get; init; }
 
     /// <summary>Maps linear progress 0..1 to eased progress (may overshoot); linear by default.</summary>
-    public Func<float, float> Easing { get; init; } = t => t;
+    internal Func<float, float> Easing { get; init; } = t => t;
 
     /// <summary>Raised once when the tween reaches its end.</summary>
-    public event Action? Completed;
+    internal event Action? Completed;
 
     /// <summary>True from start until it completes or is stopped.</summary>
-    public bool IsRunning { get; private set; }
+    internal bool IsRunning { get; private set; }
 
-    public bool IsStopped { get; private set; }
+    internal bool IsStopped { get; private set; }
 
-    public bool IsComplete { get; private set; }
+    internal bool IsComplete { get; private set; }
 
     private float _elapsed;
     private bool _begun;
@@ -51,7 +51,7 @@ public abstract class Tween
     protected abstract void Apply(float easedProgress);
 
     /// <summary>Stops the tween where it is.</summary>
-    public void Stop()
+    internal void Stop()
     {
         if (!IsRunning) return;
         IsRunning = false;

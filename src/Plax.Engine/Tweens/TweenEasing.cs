@@ -1,7 +1,7 @@
 namespace Plax.Engine.Tweens;
 
 /// <summary>The easing curves: linear progress 0..1 to eased progress, 0 at 0 and 1 at 1 (the back curves overshoot).</summary>
-public static class TweenEasing
+internal static class TweenEasing
 {
     private const float Back = 1.70158f;
     private const float BackInOut = Back * 1.525f;

@@ -31,7 +31,7 @@ public sealed class TweenRegistry
     }
 
     /// <summary>The running tweens of <paramref name="target"/>.</summary>
-    public IReadOnlyList<Tween> Of(SceneObject target) => _running.Where(t => t.IsRunning && t.Target == target).ToArray();
+    internal IReadOnlyList<Tween> Of(SceneObject target) => _running.Where(t => t.IsRunning && t.Target == target).ToArray();
 
     /// <summary>Stops every running tween of <paramref name="target"/>.</summary>
     public void Stop(SceneObject target)
@@ -47,7 +47,7 @@ public sealed class TweenRegistry
     }
 
     /// <summary>Stops every running tween.</summary>
-    public void StopAll()
+    internal void StopAll()
     {
         foreach (var t in _running.ToArray()) t.Stop();
     }

@@ -33,7 +33,7 @@ public static class TweenShortcuts
     }
 
     /// <summary>Hands a value going from <paramref name="from"/> to <paramref name="to"/> to <paramref name="onUpdate"/> each frame.</summary>
-    public static ValueTween ValueTo(this TweenRegistry tweens, SceneObject target, float from, float to, float time, Action<float> onUpdate,
+    internal static ValueTween ValueTo(this TweenRegistry tweens, SceneObject target, float from, float to, float time, Action<float> onUpdate,
         TweenEase ease = TweenEase.Linear, float delay = 0f, string name = "",
         string? onComplete = null, SceneObject? onCompleteTarget = null, object? onCompleteParams = null) =>
         tweens.Launch(new ValueTween(target, from, to, onUpdate)
@@ -51,7 +51,7 @@ public static class TweenShortcuts
         }, target, onComplete, onCompleteTarget, onCompleteParams);
 
     /// <summary>Stops every running tween named <paramref name="name"/>, whatever its object.</summary>
-    public static void StopByName(this TweenRegistry tweens, string name)
+    internal static void StopByName(this TweenRegistry tweens, string name)
     {
         foreach (var t in tweens.Running)
             if (t.Name == name) t.Stop();

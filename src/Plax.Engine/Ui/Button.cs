@@ -25,7 +25,7 @@ public sealed class Button : Behaviour, IPointerClickTarget
     public event Action? Clicked;
 
     /// <summary>True when the button is interactable, active and enabled, and no canvas group over it locks it.</summary>
-    public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
+    internal bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(SceneObject);
 
     /// <summary>Clicks the button: raises <see cref="Clicked"/> when it is interactable. Returns whether it did.</summary>
     public bool Click()

@@ -10,6 +10,6 @@ public readonly record struct ButtonColors(Color normalColor, Color highlightedC
     Color disabledColor, float colorMultiplier = 1f, float fadeDuration = 0.1f)
 {
     /// <summary>White in every state but a grey pressed and a half-transparent disabled, as buttons start.</summary>
-    public static readonly ButtonColors Default = new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f),
+    internal static readonly ButtonColors Default = new(Color.White, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f),
         new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
 }

@@ -25,10 +25,10 @@ public sealed partial class Canvas : Behaviour
     public int sortingOrder;
 
     /// <summary>True when no canvas sits above this one.</summary>
-    public bool IsRootCanvas => SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+    internal bool IsRootCanvas => SceneObject.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
     /// <summary>The outermost canvas of this canvas's hierarchy (itself when it is a root).</summary>
-    public Canvas RootCanvas
+    internal Canvas RootCanvas
     {
         get
         {
@@ -40,5 +40,5 @@ public sealed partial class Canvas : Behaviour
     }
 
     /// <summary>True when the canvas covers the screen and its positions are screen pixels.</summary>
-    public bool IsScreenSpace => RootCanvas.renderMode != RenderMode.WorldSpace;
+    internal bool IsScreenSpace => RootCanvas.renderMode != RenderMode.WorldSpace;
 }

@@ -6,7 +6,7 @@ namespace Plax.Engine.Ui;
 /// Fades, locks or hides from pointers a whole UI subtree. Enabled groups combine up the hierarchy
 /// until one that ignores its parents' groups.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+internal sealed class CanvasGroup : Behaviour
 {
     /// <summary>Opacity multiplier of everything below, 0..1.</summary>
     public float alpha = 1f;

@@ -14,13 +14,13 @@ public abstract class Graphic : Behaviour
     public bool raycastTarget = true;
 
     /// <summary>The element's rectangle (null when its object has a plain transform).</summary>
-    public RectTransform? RectTransform => Transform as RectTransform;
+    internal RectTransform? RectTransform => Transform as RectTransform;
 
     /// <summary>The nearest canvas over the element.</summary>
-    public Canvas? Canvas => GetComponentInParent<Canvas>();
+    internal Canvas? Canvas => GetComponentInParent<Canvas>();
 
     /// <summary>The opacity drawn: the colour's alpha times the canvas groups' alphas.</summary>
-    public float DrawnAlpha => color.A * CanvasGroup.EffectiveAlpha(SceneObject);
+    internal float DrawnAlpha => color.A * CanvasGroup.EffectiveAlpha(SceneObject);
 
     /// <summary>True when the element is shown, catches pointers and covers <paramref name="screenPoint"/> (pixels, origin bottom-left).</summary>
     public bool Raycast(Vector2 screenPoint)

@@ -1,7 +1,7 @@
 namespace Plax.Engine.Ui;
 
 /// <summary>A component that hears when the finger comes over the element.</summary>
-public interface IPointerEnterTarget
+internal interface IPointerEnterTarget
 {
     void OnPointerEnter(PointerData data);
 }

@@ -6,7 +6,7 @@ namespace Plax.Engine.Ui;
 /// <summary>One finger as the UI event system follows it from touch-down to lift, handed to every pointer event.</summary>
 public sealed class PointerData
 {
-    public PointerData(int fingerId, Vector2 position)
+    internal PointerData(int fingerId, Vector2 position)
     {
         FingerId = fingerId;
         Position = position;
@@ -14,20 +14,20 @@ public sealed class PointerData
     }
 
     /// <summary>The finger's id on the touch screen.</summary>
-    public int FingerId { get; }
+    internal int FingerId { get; }
 
     /// <summary>The finger's position this frame, in screen pixels (origin bottom-left).</summary>
-    public Vector2 Position { get; internal set; }
+    internal Vector2 Position { get; set; }
 
     /// <summary>The finger's movement since the previous frame, in pixels.</summary>
-    public Vector2 Delta { get; internal set; }
+    internal Vector2 Delta { get; set; }
 
     /// <summary>Where the finger touched down, in pixels.</summary>
-    public Vector2 PressPosition { get; internal set; }
+    internal Vector2 PressPosition { get; set; }
 
     /// <summary>The element that took the touch-down (the one that gets the lift and the click), or null.</summary>
-    public SceneObject? PressedObject { get; internal set; }
+    internal SceneObject? PressedObject { get; set; }
 
     /// <summary>The topmost element under the finger this frame, or null.</summary>
-    public SceneObject? Hit { get; internal set; }
+    internal SceneObject? Hit { get; set; }
 }

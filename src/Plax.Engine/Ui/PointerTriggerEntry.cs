@@ -16,9 +16,9 @@ public sealed class PointerTriggerEntry
     private readonly List<Action<PointerData>> _listeners = new();
 
     /// <summary>Adds a listener in code (not copied when the object is instanced).</summary>
-    public void AddListener(Action<PointerData> listener) => _listeners.Add(listener);
+    internal void AddListener(Action<PointerData> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<PointerData> listener) => _listeners.Remove(listener);
+    internal void RemoveListener(Action<PointerData> listener) => _listeners.Remove(listener);
 
     internal void Invoke(PointerData data)
     {

@@ -6,21 +6,21 @@ namespace Plax.Engine.Ui;
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     /// <summary>The lower-left corner.</summary>
-    public Vector2 Min => new(X, Y);
+    internal Vector2 Min => new(X, Y);
 
     /// <summary>The upper-right corner.</summary>
-    public Vector2 Max => new(X + Width, Y + Height);
+    internal Vector2 Max => new(X + Width, Y + Height);
 
-    public Vector2 Size => new(Width, Height);
+    internal Vector2 Size => new(Width, Height);
 
     public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
 
     /// <summary>True when <paramref name="point"/> lies inside or on the edge.</summary>
-    public bool Contains(Vector2 point) =>
+    internal bool Contains(Vector2 point) =>
         point.X >= X && point.X <= X + Width && point.Y >= Y && point.Y <= Y + Height;
 
     /// <summary>The smallest rectangle holding every point.</summary>
-    public static Rect Enclosing(IEnumerable<Vector2> points) => Enclosing(new ReadOnlySpan<Vector2>(points.ToArray()));
+    internal static Rect Enclosing(IEnumerable<Vector2> points) => Enclosing(new ReadOnlySpan<Vector2>(points.ToArray()));
 
     internal static Rect Enclosing(ReadOnlySpan<Vector2> points)
     {

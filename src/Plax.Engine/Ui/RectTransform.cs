@@ -51,7 +51,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle's size in its own units.</summary>
-    public Vector2 Size
+    internal Vector2 Size
     {
         get
         {
@@ -62,7 +62,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in its own local space (the pivot at the origin).</summary>
-    public Rect Rect
+    internal Rect Rect
     {
         get
         {
@@ -73,7 +73,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public Vector3[] WorldCorners
+    internal Vector3[] WorldCorners
     {
         get
         {
@@ -109,10 +109,10 @@ public sealed class RectTransform : Transform
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
     /// <summary>Sets both anchors to one point of the parent rectangle.</summary>
-    public void SetAnchors(Vector2 point) => anchorMin = anchorMax = point;
+    internal void SetAnchors(Vector2 point) => anchorMin = anchorMax = point;
 
     /// <summary>Stretches the element over the whole parent rectangle.</summary>
-    public void Stretch()
+    internal void Stretch()
     {
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;

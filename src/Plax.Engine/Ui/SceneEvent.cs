@@ -15,7 +15,7 @@ public sealed class SceneEvent
     /// <summary>Adds a listener in code (not copied when the object is instanced).</summary>
     public void AddListener(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    internal void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     /// <summary>Runs every call and then every listener; one that throws is logged and the rest still run.</summary>
     public void Invoke()

@@ -26,7 +26,7 @@ public sealed class SceneEventCall
     }
 
     /// <summary>Calls the method; a missing target or method is logged as an error, a throwing one too.</summary>
-    public void Invoke(object? argument)
+    internal void Invoke(object? argument)
     {
         if (Component.IsMissing(target))
         {

@@ -35,10 +35,10 @@ public class VideoPlayer : Behaviour
     public bool isPrepared { get; private set; }
 
     /// <summary>True while playing.</summary>
-    public bool isPlaying { get; private set; }
+    internal bool isPlaying { get; private set; }
 
     /// <summary>Seconds played into the clip.</summary>
-    public double time { get; private set; }
+    internal double time { get; private set; }
 
     /// <summary>Begins preparing; <see cref="prepareCompleted"/> follows on a later frame.</summary>
     public void Prepare()
@@ -60,7 +60,7 @@ public class VideoPlayer : Behaviour
     }
 
     /// <summary>Stops and goes back to the start.</summary>
-    public void Stop()
+    internal void Stop()
     {
         isPlaying = false;
         time = 0;

@@ -12,7 +12,7 @@ public sealed class WebClient : IDisposable
     /// <summary>Setting: seconds without a received byte after which a content download ends with "Request timeout".</summary>
     public const string ContentTimeoutSetting = "ContentTimeoutSeconds";
 
-    public const double DefaultContentTimeoutSeconds = 30;
+    internal const double DefaultContentTimeoutSeconds = 30;
 
     private readonly List<string> _sent = new();
     private readonly List<WebRequest> _waiting = new();

@@ -12,10 +12,10 @@ namespace Plax.Engine.Web;
 /// </summary>
 public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
 {
-    public const string AbortedError = "aborted";
+    internal const string AbortedError = "aborted";
 
     /// <summary>The error of a request that timed out.</summary>
-    public const string TimeoutError = "Request timeout";
+    internal const string TimeoutError = "Request timeout";
 
     private readonly List<KeyValuePair<string, string>>? _form;
     private CancellationTokenSource? _cancel;
@@ -55,7 +55,7 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
     /// <summary>Download progress 0..1 (0 until the size is known; 1 when done).</summary>
     public override float Progress => IsDone ? 1f : _progress;
 
-    public bool IsStarted => _runtime is not null;
+    internal bool IsStarted => _runtime is not null;
 
     /// <summary>Null on success; otherwise the error's text.</summary>
     public string? Error { get; private set; }
@@ -65,15 +65,15 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
 
     public bool IsHttpError { get; private set; }
 
-    public bool IsNetworkError { get; private set; }
+    internal bool IsNetworkError { get; private set; }
 
-    public bool IsAborted { get; private set; }
+    internal bool IsAborted { get; private set; }
 
     /// <summary>The body received; empty when it went to <see cref="BodyFile"/>.</summary>
-    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    internal byte[] Bytes { get; private set; } = Array.Empty<byte>();
 
     /// <summary>The file the body is streamed into; null when it is kept in memory.</summary>
-    public string? BodyFile { get; }
+    internal string? BodyFile { get; }
 
     /// <summary>The response body as UTF-8 text, without a leading byte-order mark.</summary>
     public string Text
@@ -98,7 +98,7 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
     public long MaxReplyBytes { get; set; }
 
     /// <summary>The error of a reply larger than <paramref name="limit"/> bytes.</summary>
-    public static string TooLargeError(long limit) => $"reply larger than {limit} bytes";
+    internal static string TooLargeError(long limit) => $"reply larger than {limit} bytes";
 
     /// <summary>Starts the request. A request started by a routine is aborted when that routine's behaviour is destroyed.</summary>
     public WebRequest Send()
@@ -150,6 +150,6 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
     }
 
     /// <summary>Standard URL encoding of form fields, in order.</summary>
-    public static string EncodeForm(IEnumerable<KeyValuePair<string, string>> fields) =>
+    internal static string EncodeForm(IEnumerable<KeyValuePair<string, string>> fields) =>
         string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
 }
