@@ -71,6 +71,9 @@ public class AudioSource : Behaviour
 
     protected internal override void OnDisable() => Stop();
 
+    // A source that is not playing has nothing to advance (a derived type may do more in its update).
+    internal override bool HasUpdate => IsPlaying || GetType() != typeof(AudioSource);
+
     protected internal override void OnUpdate()
     {
         if (!IsPlaying || clip is null) return;

@@ -59,6 +59,7 @@ public abstract partial class Behaviour : Component
     /// <summary>Runs once when the behaviour or its object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>False while its per-frame hooks would do nothing: their passes then skip it without looking at its hierarchy.</summary>
     internal virtual bool HasUpdate => true;
 
     /// <summary>Runs whenever the object is found inactive in the hierarchy, enabled or not (platform components that reset on reactivation).</summary>

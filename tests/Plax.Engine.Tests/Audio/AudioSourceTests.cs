@@ -40,4 +40,27 @@ public class AudioSourceTests
         Assert.Equal(2, source.PlayCount);
         Assert.False(new SceneObject("silent").AddComponent<AudioSource>().IsPlaying);
     }
+
+    [Fact]
+    public void A_type_derived_from_the_source_gets_its_update_while_nothing_plays()
+    {
+        using var t = new TestRuntime();
+        var source = new SceneObject("ticker").AddComponent<CountingSource>(s => s.playOnAwake = false);
+
+        t.Runtime.StepFrames(3);
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(3, source.Updates);
+    }
+
+    private sealed class CountingSource : AudioSource
+    {
+        public int Updates;
+
+        protected internal override void OnUpdate()
+        {
+            Updates++;
+            base.OnUpdate();
+        }
+    }
 }

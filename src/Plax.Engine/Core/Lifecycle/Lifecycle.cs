@@ -174,7 +174,7 @@ internal sealed class Lifecycle
             for (int i = 0, n = list.Count; i < n; i++)
             {
                 var b = list[i];
-                if (!b.Started || !b.IsActiveAndEnabled) continue;
+                if (!b.Started || !b.HasUpdate || !b.IsActiveAndEnabled) continue;
                 Guard(b.SceneObject, hook.Name, hook.Call, b);
             }
         }
