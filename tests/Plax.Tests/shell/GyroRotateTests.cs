@@ -117,6 +117,29 @@ public class GyroRotateTests : ModuleTest
         Assert.Equal(90f, turned[^1], 3);
     }
 
+    [Theory]
+    // phone roll before and after -> element angle before and after
+    [InlineData(270f, 180f, 90f, 180f)] // from 90 on to upside down, not back round through upright
+    [InlineData(0f, 90f, 0f, 270f)] // from upright, back through 315
+    public void Each_quarter_turn_of_the_element_stays_between_its_start_and_its_end(float fromRoll, float toRoll, float from, float to)
+    {
+        var element = new SceneObject("element").AddComponent<GyroRotate>();
+        Roll(fromRoll);
+        Runtime.StepFrames(4, 0.1f);
+        Assert.Equal(0f, Mathf.DeltaAngle(from, element.Transform.LocalEulerAngles.Z), 3);
+
+        var turned = new List<float>();
+        Roll(toRoll);
+        for (var i = 0; i < 5; i++)
+        {
+            turned.Add(element.Transform.LocalEulerAngles.Z);
+            Runtime.Step(0.1f);
+        }
+
+        Assert.All(turned, z => Assert.InRange(MathF.Abs(Mathf.DeltaAngle(from, z)) + MathF.Abs(Mathf.DeltaAngle(z, to)), 89.9f, 90.1f));
+        Assert.Equal(0f, Mathf.DeltaAngle(to, element.Transform.LocalEulerAngles.Z), 3);
+    }
+
     [Fact]
     public void A_one_second_frame_ends_the_turn_upright_and_keeps_the_other_angles()
     {

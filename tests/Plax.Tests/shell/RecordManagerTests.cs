@@ -217,7 +217,9 @@ public class RecordManagerTests : ModuleTest
     [InlineData("module quits")]
     public void A_recording_left_running_ends_its_encoder_and_leaves_no_file(string how)
     {
+        Hold(90f);
         StartAndRecord(5);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
         switch (how)
         {
             case "module quits":
@@ -240,6 +242,8 @@ public class RecordManagerTests : ModuleTest
         Assert.Empty(Directory.GetFiles(Recordings));
         Assert.Empty(Saves);
         Assert.DoesNotContain("finished", _events);
+        // The screen is not left turned for whatever comes next.
+        Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         // A quit disposes the recorder first, then destroys the manager, which lets go of it once more.
         if (how == "module quits") Assert.True(_manager.IsDestroyed);
         // Discarding the recording is the module's own doing, not a failure of the run.

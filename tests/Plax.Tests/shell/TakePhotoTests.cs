@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plax.Engine.Animation;
+using Plax.Engine.Audio;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Input;
@@ -177,6 +178,44 @@ public class TakePhotoTests : ModuleTest
         var preview = _previewImage.texture!;
         Assert.Equal((Width, Height), (preview.Width, preview.Height));
         Assert.Equal(screen.RawPixels, preview.RawPixels);
+    }
+
+    [Fact]
+    public void The_shutter_sounds_once_for_a_countdown_photo_and_not_for_the_instant_form()
+    {
+        var shutter = new SceneObject("Shutter").AddComponent<AudioSource>(a =>
+        {
+            a.playOnAwake = false;
+            a.clip = new AudioClip("shutter", 0.3f);
+        });
+        _photo.shutterSound = shutter;
+
+        _photo.TakeSnapshot(true);
+        Assert.True(Runtime.StepUntil(() => _events.Contains("taken"), 0.05f, maxFrames: 50));
+        Assert.Equal(0, shutter.PlayCount);
+
+        _events.Clear();
+        _photo.TakeSnapshot();
+        StepUntilTaken();
+        Assert.Equal(1, shutter.PlayCount);
+    }
+
+    [Fact]
+    public void Without_a_system_manager_the_save_still_waits_five_frames_for_the_permission_answer()
+    {
+        Runtime.Destroy(SystemManager.Instance!.SceneObject);
+        Runtime.Step(0.05f);
+        Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.ShouldAsk);
+        Runtime.Host.SetPermissionAnswer(GallerySaver.WritePermission, PermissionState.Granted);
+        _photo.TakeSnapshot();
+        StepUntilTaken();
+        var asked = Runtime.Time.FrameCount - 1;
+        Assert.Empty(Saves);
+
+        Assert.True(Runtime.StepUntil(() => Saves.Count > 0, 0.05f, maxFrames: 20));
+
+        Assert.Equal(asked + 5, Runtime.Time.FrameCount);
+        Assert.True(Assert.Single(Saves).Success);
     }
 
     [Theory]
