@@ -30,7 +30,8 @@ public partial class GyroRotate : Behaviour
 
         if (_targetRotation != previous)
         {
-            _initRotation = element.LocalEulerAngles.Z;
+            // Rounded: an angle set to 180 reads back as 180.00002, which would send the turn the long way round.
+            _initRotation = MathF.Round(element.LocalEulerAngles.Z, 3);
             _currentTime = 0f;
         }
         else if (_currentTime >= 1f)

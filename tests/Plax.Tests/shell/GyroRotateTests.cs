@@ -121,6 +121,7 @@ public class GyroRotateTests : ModuleTest
     // phone roll before and after -> element angle before and after
     [InlineData(270f, 180f, 90f, 180f)] // from 90 on to upside down, not back round through upright
     [InlineData(0f, 90f, 0f, 270f)] // from upright, back through 315
+    [InlineData(180f, 270f, 180f, 90f)] // from upside down (read back as 180.00002) on to 90, not round through upright
     public void Each_quarter_turn_of_the_element_stays_between_its_start_and_its_end(float fromRoll, float toRoll, float from, float to)
     {
         var element = new SceneObject("element").AddComponent<GyroRotate>();
