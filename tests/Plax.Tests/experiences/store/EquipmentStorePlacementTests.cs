@@ -52,6 +52,22 @@ public class EquipmentStorePlacementTests : StoreTest
     }
 
     [Fact]
+    public void A_user_looking_straight_down_has_the_mannequin_stand_at_their_feet_on_the_floor()
+    {
+        LoadStore();
+        Frame();
+        Pager.Close();
+        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        World.DevicePose = new ArPose(new Vector3(0.3f, 0f, 0.2f), Rotations.Euler(90f, 40f, 0f));
+        ChangeFloor();
+
+        var position = Manequim!.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(0.3f, FloorHeight, 0.2f), position) < 1e-3f, position.ToString());
+        Assert.Equal(0f, Manequim.Transform.EulerAngles.X, 3);
+        Assert.Equal(0f, Manequim.Transform.EulerAngles.Z, 3);
+    }
+
+    [Fact]
     public void Placement_waits_for_a_plane_change_with_the_pager_closed_and_the_mannequin_ready_and_happens_once()
     {
         LoadStore();
