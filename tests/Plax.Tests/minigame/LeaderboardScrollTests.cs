@@ -14,30 +14,11 @@ public class LeaderboardScrollTests : TouchUiTest
     private const float Pitch = 30f;
     private const float Top = 140f;
 
-    private Leaderboard Build()
-    {
-        var slot = SceneObject.CreateTemplate("Slot", Runtime);
-        slot.AddComponent<RectTransform>();
-        var row = slot.AddComponent<LeaderboardSlot>();
-        row.name = new SceneObject("Name", slot.Transform).AddComponent<Text>();
-        row.score = new SceneObject("Score", slot.Transform).AddComponent<Text>();
-        row.position = new SceneObject("Rank", slot.Transform).AddComponent<Text>();
-        using var hooks = Runtime.DeferHooks();
-        var list = UiFactory.Rect("Leaderboard", Canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 1400f));
-        var content = UiFactory.Rect("Content", list, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        list.SceneObject.AddComponent<Image>();
-        return list.SceneObject.AddComponent<Leaderboard>(l =>
-        {
-            l.kineticObject = content;
-            l.isVertical = true;
-            l.defaultLeaderboardSlot = row;
-        });
-    }
+    private Leaderboard Build() => LeaderboardRig.Build(Runtime, Canvas.Transform, touchable: true);
 
-    private static List<ZPlayerData> Entries(int count) =>
-        Enumerable.Range(1, count).Select(i => new ZPlayerData { id = "u" + i, name = "P" + i, score = 1000 - i }).ToList();
+    private static List<ZPlayerData> Entries(int count) => LeaderboardRig.Entries(count);
 
-    private static int Rank(LeaderboardSlot slot) => int.Parse(slot.position!.text.TrimEnd('.'));
+    private static int Rank(LeaderboardSlot slot) => LeaderboardRig.Rank(slot);
 
     private static float ContentY(Leaderboard list) => list.kineticObject!.LocalPosition.Y;
 
