@@ -34,15 +34,7 @@ public class SphereJournalTests : ModuleTest
 
     public SphereJournalTests()
     {
-        var body = new SceneObject("Player");
-        body.AddComponent<SphereCollider>(c =>
-        {
-            c.isTrigger = true;
-            c.radius = 0.1f;
-        });
-        body.AddComponent<Rigidbody>(r => r.isKinematic = true);
-        _player = body.AddComponent<Player>();
-        body.Transform.Position = new Vector3(-20f, 0f, 0f);
+        _player = PlayerBody.Create(new Vector3(-20f, 0f, 0f));
 
         var sphereObject = new SceneObject("Sphere");
         var mesh = new SceneObject("FullSphere", sphereObject.Transform);
