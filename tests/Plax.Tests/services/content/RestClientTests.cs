@@ -3,7 +3,7 @@ using Plax.Tests.TestSupport;
 
 namespace Plax.Tests.Services.Content;
 
-/// <summary>Expected addresses come from fixtures/make_sas_vectors.sh (openssl and python3), copied from fixtures/sas_vectors.txt.</summary>
+/// <summary>Expected addresses come from Fixtures/make_sas_vectors.sh (openssl and python3), copied from Fixtures/sas_vectors.txt.</summary>
 public class RestClientTests : ModuleTest
 {
     public const string DevKey = "cGxheC1kZXZlbG9wbWVudC1zdG9yYWdlLWFjY291bnQta2V5LTAwMDE=";
