@@ -68,13 +68,19 @@ public abstract class StoreTest : ModuleTest, IAsyncLifetime
         Frame();
     }
 
-    /// <summary>Loads the store, closes the tutorial, waits until the mannequin reports ready and changes the floor until it stands.</summary>
+    /// <summary>
+    /// Loads the store, closes the tutorial, waits until the mannequin reports ready and the kit carousel
+    /// has its configuration, and changes the floor until the mannequin stands.
+    /// </summary>
     protected void LoadAndPlace()
     {
         LoadStore();
         Frame();
         Pager.Close();
         StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        // The configuration comes by a download of its own beside the mannequin's: the carousel shown at
+        // the placement binds its items once, so it is waited for by frames rather than assumed to be first.
+        StepUntil(() => Store.ConfigDownloadDone, "the kit carousel's configuration never arrived");
         ChangeFloor();
         Assert.True(Store.ManequimPlaced);
     }
