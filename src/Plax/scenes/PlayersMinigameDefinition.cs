@@ -32,7 +32,7 @@ public static class PlayersMinigameDefinition
 
     private static void Build(Runtime runtime)
     {
-        var light = PlayersRealSizeDefinition.ArOrigin(runtime);
+        var light = SceneRigs.ArOrigin(runtime);
 
         ContentServices.Create();
         SceneRigs.Input();
@@ -61,7 +61,7 @@ public static class PlayersMinigameDefinition
         var capture = SceneRigs.CaptureButtons(canvas.Transform);
         var indicator = SceneRigs.DownloadIndicator(canvas.Transform);
         var screens = Screens(canvas.Transform);
-        var scanPanel = PlayersRealSizeDefinition.OnboardingScanPanel(canvas.Transform);
+        var scanPanel = SceneRigs.OnboardingScanPanel(canvas.Transform);
         var pager = SceneRigs.Pager(canvas.Transform, pages: 3);
 
         MinigameManager? manager = null;
@@ -75,7 +75,7 @@ public static class PlayersMinigameDefinition
             var root = new SceneObject("MinigameManager");
             ui = root.AddComponent<MinigameUIManager>(u =>
             {
-                PlayersRealSizeDefinition.RigScreen(u, back.SceneObject, indicator, pager.Manager.SceneObject, topBar.Teams, scanPanel);
+                SceneRigs.RigScreen(u, back.SceneObject, indicator, pager.Manager.SceneObject, topBar.Teams, scanPanel);
                 u.playersMenuSlider = players.Manager;
                 u.ballSkinsMenuSlider = skins.Manager;
                 u.teamsDropdownButton = topBar.Teams.SceneObject;
@@ -84,7 +84,7 @@ public static class PlayersMinigameDefinition
             });
             manager = root.AddComponent<MinigameManager>(m =>
             {
-                PlayersRealSizeDefinition.RigPlacement(m, runtime, players.Manager, light);
+                SceneRigs.RigPlacement(m, runtime, players.Manager, light);
                 m.footAnimationClip = animations.Foot;
                 m.kneeAnimationClip = animations.Knee;
                 m.headAnimationClip = animations.Head;
