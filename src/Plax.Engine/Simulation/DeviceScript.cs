@@ -69,13 +69,10 @@ public sealed class DeviceScript
     // The file's text as UTF-8, read as a text file is: a UTF-8 byte order mark dropped, a UTF-16 or
     // UTF-32 one obeyed, a malformed byte sequence taken as U+FFFD. Only those rare files are decoded
     // and encoded again; any other is read where it lies.
-    private static ReadOnlySpan<byte> Utf8Text(byte[] bytes)
+    private static ReadOnlyMemory<byte> Utf8Text(byte[] bytes)
     {
-        ReadOnlySpan<byte> text = bytes;
-        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
-        var otherMark = text.Length < bytes.Length ? false
-            : text.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || text.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || text.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF]);
-        if (!otherMark && Utf8.IsValid(text)) return text;
+        ReadOnlyMemory<byte> text = bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes.AsMemory(3) : bytes;
+        if (bytes is not ([0xFE, 0xFF, ..] or [0xFF, 0xFE, ..] or [0, 0, 0xFE, 0xFF, ..]) && Utf8.IsValid(text.Span)) return text;
         using var decoder = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return Encoding.UTF8.GetBytes(decoder.ReadToEnd());
     }

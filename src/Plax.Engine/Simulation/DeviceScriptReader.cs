@@ -42,6 +42,8 @@ internal static partial class DeviceScriptReader
 
     private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>
     /// Reads a script from its UTF-8 text; outside a debug build (<paramref name="debugBuild"/> false) a
     /// debug-console step is refused, as there is no console.
@@ -52,9 +54,9 @@ internal static partial class DeviceScriptReader
     /// script not an object, its first unknown member, a missing "steps", then the first fault in the last
     /// "steps" given (the one that counts).
     /// </remarks>
-    public static DeviceScript Read(ReadOnlySpan<byte> utf8, string source, bool debugBuild = true)
+    public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true)
     {
-        var reader = new Utf8JsonReader(utf8, Options);
+        var reader = new Utf8JsonReader(utf8.Span, Options);
         DeviceScriptException? fault;
         DeviceScript? script = null;
         try
@@ -62,7 +64,7 @@ internal static partial class DeviceScriptReader
             reader.Read();
             if (reader.TokenType == JsonTokenType.StartObject)
             {
-                fault = ReadScript(ref reader, debugBuild, out script);
+                fault = ReadScript(utf8, ref reader, debugBuild, out script);
             }
             else
             {
@@ -86,7 +88,7 @@ internal static partial class DeviceScriptReader
     }
 
     // The reader stands on the script's opening brace and is left on its closing one.
-    private static DeviceScriptException? ReadScript(ref Utf8JsonReader reader, bool debugBuild, out DeviceScript? script)
+    private static DeviceScriptException? ReadScript(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, bool debugBuild, out DeviceScript? script)
     {
         script = null;
         DeviceScriptException? unknown = null;
@@ -102,7 +104,7 @@ internal static partial class DeviceScriptReader
             }
             reader.Read();
             script = new DeviceScript();
-            stepsFault = reader.TokenType == JsonTokenType.StartArray ? ReadSteps(ref reader, script, debugBuild) : Error("script.steps", "must be a list");
+            stepsFault = reader.TokenType == JsonTokenType.StartArray ? ReadSteps(utf8, ref reader, script, debugBuild) : Error("script.steps", "must be a list");
             reader.Skip();
         }
         return unknown ?? (script is null ? Error("script", "needs \"steps\"") : stepsFault);
@@ -110,11 +112,14 @@ internal static partial class DeviceScriptReader
 
     // The reader stands on the list's opening bracket and is left on its closing one. After the first
     // fault the rest is only checked as JSON.
-    private static DeviceScriptException? ReadSteps(ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
+    private static DeviceScriptException? ReadSteps(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
     {
         for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
         {
-            using var step = JsonDocument.ParseValue(ref reader);
+            // The step's own text, checked by the skip, becomes a document of pooled arrays over it.
+            var start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            using var step = JsonDocument.Parse(utf8[start..(int)reader.BytesConsumed], DocumentOptions);
             try
             {
                 ReadStep(script, step.RootElement, $"steps[{i}]", debugBuild);
