@@ -7,7 +7,7 @@ namespace Plax.Benchmarks;
 
 /// <summary>
 /// Reading a device script file of <see cref="Steps"/> steps (taps by frame and key presses by time in
-/// turn, about 60 bytes a step), as the host reads its <c>--script</c>.
+/// turn, about 50 bytes a step), as the host reads its <c>--script</c>.
 /// </summary>
 [MemoryDiagnoser]
 public class DeviceScriptReadBenchmarks
