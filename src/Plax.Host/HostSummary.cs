@@ -16,6 +16,9 @@ internal static class HostSummary
     /// <summary>Most steps listed as never played; the rest are counted.</summary>
     public const int NeverPlayedShown = 30;
 
+    /// <summary>Most steps listed as still playing at the end; the rest are counted.</summary>
+    public const int StillPlayingShown = 30;
+
     /// <summary>The sections, in the order they are printed.</summary>
     public static readonly IReadOnlyList<HostSummarySection> Sections =
     [
@@ -75,8 +78,9 @@ internal static class HostSummary
         var unfinished = playback.Unfinished;
         var total = playback.Script.Steps.Count;
         yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {total} steps played";
-        foreach (var step in unfinished) yield return $"still playing at the end: {Describe(step)}";
         // A long script cut short would bury the rest of the summary.
+        foreach (var step in unfinished.Take(StillPlayingShown)) yield return $"still playing at the end: {Describe(step)}";
+        if (unfinished.Count > StillPlayingShown) yield return $"and {unfinished.Count - StillPlayingShown} more still playing";
         foreach (var step in unstarted.Take(NeverPlayedShown)) yield return $"never played: {Describe(step)}";
         if (unstarted.Count > NeverPlayedShown) yield return $"and {unstarted.Count - NeverPlayedShown} more";
     }

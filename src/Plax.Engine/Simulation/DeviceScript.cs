@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Unicode;
 using Plax.Engine.Core;
 using Plax.Engine.Input;
 
@@ -46,21 +48,32 @@ public sealed class DeviceScript
     /// (<paramref name="debugBuild"/> false) a "debugOption" step is refused: there is no debug console.
     /// </summary>
     internal static DeviceScript Parse(string json, string source = "device script", bool debugBuild = true) =>
-        DeviceScriptReader.Read(json, source, debugBuild);
+        DeviceScriptReader.Read(Encoding.UTF8.GetBytes(json), source, debugBuild);
 
     /// <summary>Reads a script from a JSON file (see <see cref="Parse"/> for <paramref name="debugBuild"/>).</summary>
     /// <exception cref="DeviceScriptException">The file is missing or not a valid script.</exception>
     public static DeviceScript Load(string path, bool debugBuild = true)
     {
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DeviceScriptException($"{path}: cannot be read: {e.Message}");
         }
-        return DeviceScriptReader.Read(json, path, debugBuild);
+        return DeviceScriptReader.Read(Utf8Text(bytes), path, debugBuild);
+    }
+
+    // The file's text as UTF-8, read as a text file is: a UTF-8 byte order mark dropped, a UTF-16 or
+    // UTF-32 one obeyed, a malformed byte sequence taken as U+FFFD. Only those rare files are decoded
+    // and encoded again; any other is read where it lies.
+    private static ReadOnlyMemory<byte> Utf8Text(byte[] bytes)
+    {
+        ReadOnlyMemory<byte> text = bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes.AsMemory(3) : bytes;
+        if (bytes is not ([0xFE, 0xFF, ..] or [0xFF, 0xFE, ..] or [0, 0, 0xFE, 0xFF, ..]) && Utf8.IsValid(text.Span)) return text;
+        using var decoder = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Encoding.UTF8.GetBytes(decoder.ReadToEnd());
     }
 }

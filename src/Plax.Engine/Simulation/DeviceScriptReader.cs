@@ -40,43 +40,97 @@ internal static partial class DeviceScriptReader
     /// <summary>The names of the action kinds a step may hold.</summary>
     public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
 
-    /// <summary>Reads a script; outside a debug build (<paramref name="debugBuild"/> false) a debug-console step is refused, as there is no console.</summary>
-    public static DeviceScript Read(string json, string source, bool debugBuild = true)
+    private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// Reads a script from its UTF-8 text; outside a debug build (<paramref name="debugBuild"/> false) a
+    /// debug-console step is refused, as there is no console.
+    /// </summary>
+    /// <remarks>
+    /// The text is read once, in place: only one step at a time is held as a document. Faults are told in
+    /// the order a whole-document read would find them: the first JSON syntax error anywhere, then the
+    /// script not an object, its first unknown member, a missing "steps", then the first fault in the last
+    /// "steps" given (the one that counts).
+    /// </remarks>
+    public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true)
     {
-        JsonDocument document;
+        var reader = new Utf8JsonReader(utf8.Span, Options);
+        DeviceScriptException? fault;
+        DeviceScript? script = null;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                fault = ReadScript(utf8, ref reader, debugBuild, out script);
+            }
+            else
+            {
+                fault = Error("script", "must be an object");
+                reader.Skip();
+            }
+            // Anything but comments and white space after the script is a syntax error.
+            reader.Read();
         }
         catch (JsonException e)
         {
             throw new DeviceScriptException($"{source}: not valid JSON: {e.Message}");
         }
-        using (document)
+        catch (InvalidOperationException e)
         {
+            // A name or text escaping half of a UTF-16 surrogate pair.
+            throw new DeviceScriptException($"{source}: not valid JSON: {e.Message}");
+        }
+        if (fault is not null) throw new DeviceScriptException($"{source}: {fault.Message}");
+        return script!;
+    }
+
+    // The reader stands on the script's opening brace and is left on its closing one.
+    private static DeviceScriptException? ReadScript(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, bool debugBuild, out DeviceScript? script)
+    {
+        script = null;
+        DeviceScriptException? unknown = null;
+        DeviceScriptException? stepsFault = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (!reader.ValueTextEquals("steps"u8))
+            {
+                unknown ??= Error($"script.{reader.GetString()}", "unknown member; expected one of steps");
+                reader.Read();
+                reader.Skip();
+                continue;
+            }
+            reader.Read();
+            script = new DeviceScript();
+            stepsFault = reader.TokenType == JsonTokenType.StartArray ? ReadSteps(utf8, ref reader, script, debugBuild) : Error("script.steps", "must be a list");
+            reader.Skip();
+        }
+        return unknown ?? (script is null ? Error("script", "needs \"steps\"") : stepsFault);
+    }
+
+    // The reader stands on the list's opening bracket and is left on its closing one. After the first
+    // fault the rest is only checked as JSON.
+    private static DeviceScriptException? ReadSteps(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
+    {
+        for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
+        {
+            // The step's own text, checked by the skip, becomes a document of pooled arrays over it.
+            var start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            using var step = JsonDocument.Parse(utf8[start..(int)reader.BytesConsumed], DocumentOptions);
             try
             {
-                return ReadScript(document.RootElement, debugBuild);
+                ReadStep(script, step.RootElement, $"steps[{i}]", debugBuild);
             }
             catch (DeviceScriptException e)
             {
-                throw new DeviceScriptException($"{source}: {e.Message}");
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) reader.Skip();
+                return e;
             }
         }
-    }
-
-    private static DeviceScript ReadScript(JsonElement root, bool debugBuild)
-    {
-        Members(root, "script", "steps");
-        var steps = Member(root, "steps", "script", JsonValueKind.Array);
-        var script = new DeviceScript();
-        var i = 0;
-        foreach (var step in steps.EnumerateArray())
-        {
-            ReadStep(script, step, $"steps[{i}]", debugBuild);
-            i++;
-        }
-        return script;
+        return null;
     }
 
     private static void ReadStep(DeviceScript script, JsonElement step, string path, bool debugBuild)
@@ -91,7 +145,7 @@ internal static partial class DeviceScriptReader
             if (member.Name is "frame" or "time") continue;
             if (!Kinds.TryGetValue(member.Name, out var read))
                 throw Error($"{path}.{member.Name}", $"unknown kind; known kinds: {string.Join(", ", Kinds.Keys)}");
-            if (member.Name == DebugOptionKind && !debugBuild) throw Error($"{path}.{member.Name}", "debugOption needs a debug build (--debug-build)");
+            if (member.Name == DebugOptionKind && !debugBuild) throw Error($"{path}.{member.Name}", "needs a debug build (--debug-build)");
             actions.Add(read(member.Value, $"{path}.{member.Name}"));
         }
         if (actions.Count == 0) throw Error(path, "has no action");

@@ -107,7 +107,7 @@ public sealed class HostScriptTests : IDisposable
 
         Assert.Equal(plays, HostScript.Start(runtime, file));
 
-        Assert.Equal(plays ? [] : [$"Device script not played: {file}: steps[0].debugOption debugOption needs a debug build (--debug-build)"], runtime.Logs.Errors);
+        Assert.Equal(plays ? [] : [$"Device script not played: {file}: steps[0].debugOption needs a debug build (--debug-build)"], runtime.Logs.Errors);
     }
 
     [Theory]

@@ -58,6 +58,29 @@ public sealed class HostSummaryTests : IDisposable
             lines["device script"]);
     }
 
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(31, true)]
+    [InlineData(100, true)]
+    public void The_summary_lists_at_most_thirty_steps_still_playing_and_counts_the_rest(int steps, bool counted)
+    {
+        var script = Path.Combine(_folder.Path, "device.json");
+        File.WriteAllText(script, "{\"steps\": [" + string.Join(", ", Enumerable.Range(0, steps).Select(i => $"{{\"frame\": {i % 3}, \"tap\": {{\"finger\": {i}, \"at\": [1, 1], \"frames\": 100000}}}}")) + ", {\"time\": 600, \"key\": \"Escape\"}]}");
+
+        var (code, output, error) = TestSupport.HostEntry.Run(
+            "SceneChooser*en_US*ostrevane", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1", "--script", script);
+
+        Assert.True(code == 0, output + error);
+        var lines = Sections(output).Single(s => s.Title == "device script").Lines;
+        Assert.Equal($"{script}: 0 of {steps + 1} steps played", lines[0]);
+        // Listed in the order they started: the steps of frame 0 first.
+        Assert.Equal(
+            Enumerable.Range(0, steps).Select(i => i % 3).Order().Take(HostSummary.StillPlayingShown).Select(frame => $"still playing at the end: frame {frame}: tap"),
+            lines.Skip(1).TakeWhile(l => l.StartsWith("still playing at the end: ", StringComparison.Ordinal)));
+        Assert.Equal(counted ? [$"and {steps - HostSummary.StillPlayingShown} more still playing", "never played: time 600 s: key"] : ["never played: time 600 s: key"],
+            lines.Skip(1 + System.Math.Min(steps, HostSummary.StillPlayingShown)));
+    }
+
     [Fact]
     public void A_second_run_lists_only_the_files_it_wrote()
     {

@@ -106,11 +106,51 @@ public class DeviceScriptTests
     [InlineData("""{"steps": [{"frame": 0, "gyroscope": {}}]}""", "steps[0].gyroscope reports nothing")]
     [InlineData("""{"steps": {}}""", "script.steps must be a list")]
     [InlineData("""{"steps": [""", "not valid JSON")]
+    [InlineData("""{"steps": [{"frame": 0, "key": "\ud800"}]}""", "not valid JSON")]
     public void A_malformed_script_is_refused_with_the_place_of_the_fault(string json, string problem)
     {
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
         Assert.StartsWith("moves.json: ", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json: script.other unknown member; expected one of steps")]
+    [InlineData("""{"steps": [{"frame": -1}, {"frame": 0 ]}""", "moves.json: not valid JSON: ")]
+    [InlineData("""{"steps": [{"frame": -1}]} x""", "moves.json: not valid JSON: ")]
+    [InlineData("""{"steps": [{"frame": 0, "key": "F5"}], "steps": [{"frame": -1, "key": "F5"}]}""", "moves.json: steps[0].frame must be at least 0")]
+    public void A_fault_late_in_the_file_is_told_before_a_faulty_step(string json, string message)
+    {
+        var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with mark")]
+    [InlineData("utf-16 with mark")]
+    [InlineData("utf-8 with a malformed byte")]
+    public void A_script_file_is_read_as_text_in_the_encoding_its_mark_names(string encoding)
+    {
+        var json = """{"steps": [{"frame": 0, "key": "Escape"}, {"time": 1, "planeRemoved": "p\u00e9"}]}""";
+        byte[] bytes = encoding switch
+        {
+            "utf-8" => System.Text.Encoding.UTF8.GetBytes(json),
+            "utf-8 with mark" => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(json)],
+            "utf-16 with mark" => [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes(json)],
+            _ => [.. System.Text.Encoding.UTF8.GetBytes(json.Replace("\\u00e9\"}]}", "")), 0xFF, .. "\"}]}"u8],
+        };
+        var path = Path.Combine(Path.GetTempPath(), $"script-{Guid.NewGuid():N}.json");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            var script = DeviceScript.Load(path);
+            Assert.Equal([0, null], script.Steps.Select(s => s.Frame));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]
@@ -120,7 +160,7 @@ public class DeviceScriptTests
 
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json", debugBuild: false));
 
-        Assert.Equal("moves.json: steps[1].debugOption debugOption needs a debug build (--debug-build)", e.Message);
+        Assert.Equal("moves.json: steps[1].debugOption needs a debug build (--debug-build)", e.Message);
         Assert.Equal(3, DeviceScript.Parse(json, "moves.json", debugBuild: true).Steps.Count);
     }
 

@@ -1,0 +1,90 @@
+using BenchmarkDotNet.Attributes;
+using Plax.Engine.Core;
+using Plax.Engine.Simulation;
+using Plax.Engine.Storage;
+
+namespace Plax.Benchmarks;
+
+/// <summary>
+/// One frame of a bare runtime playing a device script with <see cref="Waiting"/> steps not yet due (half
+/// at a frame, half at a time, all far ahead): a frame in which nothing is due, and one in which one step
+/// starts and ends, against a frame without a script. The steps' action does nothing, so what is measured
+/// is the playback's own bookkeeping.
+/// </summary>
+[MemoryDiagnoser]
+[WarmupCount(3)]
+[IterationCount(10)]
+[InvocationCount(DueFrames)]
+public class DeviceScriptPlaybackBenchmarks
+{
+    private const float FrameTime = 1f / 30f;
+
+    // Frames in one iteration: the playback with a step due has one step for each of them.
+    private const int DueFrames = 256;
+
+    private readonly TemporaryDataFolder _folder = new();
+    private Runtime _bare = null!;
+    private Runtime _idle = null!;
+    private Runtime? _due;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Waiting { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _bare = NewRuntime();
+        _idle = NewRuntime();
+        Script(Waiting, dueFrames: 0).Play(_idle);
+        _idle.Step(FrameTime);
+    }
+
+    // The steps due are used up in an iteration: each one plays a fresh script, its first frame (the
+    // runtime's own first-frame work, the running list's first room) played here.
+    [IterationSetup(Target = nameof(OneStepDue))]
+    public void SetupDue()
+    {
+        _due?.Dispose();
+        _due = NewRuntime();
+        Script(Waiting, DueFrames + 1).Play(_due);
+        _due.Step(FrameTime);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _bare.Dispose();
+        _idle.Dispose();
+        _due?.Dispose();
+        _folder.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutScript() => _bare.Step(FrameTime);
+
+    [Benchmark]
+    public void NothingDue() => _idle.Step(FrameTime);
+
+    [Benchmark]
+    public void OneStepDue() => _due!.Step(FrameTime);
+
+    private Runtime NewRuntime() => new(new RuntimeOptions { PersistentDataPath = _folder.Path, LogWriter = TextWriter.Null });
+
+    // Steps due one per frame from frame 0, then the rest far ahead, listed frame and time steps in turn.
+    private static DeviceScript Script(int steps, int dueFrames)
+    {
+        var script = new DeviceScript();
+        for (var i = 0; i < dueFrames; i++) script.AtFrame(i, new Nothing());
+        for (var i = dueFrames; i < steps; i++)
+        {
+            if (i % 2 == 0) script.AtFrame(1_000_000_000 + i, new Nothing());
+            else script.AtTime(1e9 + i, new Nothing());
+        }
+        return script;
+    }
+
+    private sealed class Nothing : DeviceScriptAction
+    {
+        protected override bool Play(Runtime runtime, int frame) => true;
+    }
+}
