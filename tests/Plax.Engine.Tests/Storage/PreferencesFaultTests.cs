@@ -46,7 +46,7 @@ public sealed class PreferencesFaultTests : IDisposable
             default: File.WriteAllText(StorePath, "{\"UserName\": {\"s\": \"" + new string('a', 1 << 20) + "\"}}"); break;
         }
 
-        var store = SpecialFiles.WithoutHanging(() => new Preferences(StorePath), "reading the preferences");
+        var store = SpecialFiles.WithoutHanging(() => new Preferences(StorePath), "reading the preferences", entry == "FIFO" ? StorePath : null);
 
         Assert.Empty(store.Keys);
         var error = Assert.Single(_test.Runtime.Logs.Errors);

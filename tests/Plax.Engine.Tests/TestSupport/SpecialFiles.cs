@@ -13,12 +13,17 @@ internal static class SpecialFiles
         if (mkfifo(path, 0b110_000_000) != 0) throw new IOException($"mkfifo {path} failed: error {Marshal.GetLastPInvokeError()}");
     }
 
-    /// <summary>Runs <paramref name="work"/> and fails the test when it does not end within <see cref="NoHang"/>.</summary>
-    public static T WithoutHanging<T>(Func<T> work, string what)
+    /// <summary>
+    /// Runs <paramref name="work"/> and fails the test when it does not end within <see cref="NoHang"/>;
+    /// a reader blocked on the FIFO <paramref name="fifo"/> is then released by a writer that opens and closes it.
+    /// </summary>
+    public static T WithoutHanging<T>(Func<T> work, string what, string? fifo = null)
     {
         var task = Task.Run(work);
-        Assert.True(task.Wait(NoHang), what + " hung");
-        return task.Result;
+        if (task.Wait(NoHang)) return task.Result;
+        if (fifo is not null) File.OpenWrite(fifo).Dispose();
+        Assert.Fail(what + " hung");
+        return default!;
     }
 
     [DllImport("libc", SetLastError = true)]
