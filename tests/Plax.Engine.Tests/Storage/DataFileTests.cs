@@ -70,6 +70,20 @@ public sealed class DataFileTests : IDisposable
         Assert.Equal("large is larger than 100 bytes", Assert.Throws<IOException>(() => DataFile.ReadAllBytes(PathOf("large"), 100)).Message);
     }
 
+    [Fact]
+    public void An_append_goes_to_a_regular_file_and_never_through_a_link()
+    {
+        var path = Make("link to a file");
+
+        Assert.Equal("entry is a link, not a file", Assert.Throws<IOException>(() => DataFile.OpenAppend(path)).Message);
+        Assert.Equal("x", File.ReadAllText(PathOf("target")));
+        using (var stream = DataFile.OpenAppend(PathOf("record")))
+            stream.Write("line\n"u8);
+        using (var stream = DataFile.OpenAppend(PathOf("record")))
+            stream.Write("more\n"u8);
+        Assert.Equal("line\nmore\n", File.ReadAllText(PathOf("record")));
+    }
+
     [Theory]
     [InlineData("figures.xml", "link to a file", "figures.xml is a link, not a file")]
     [InlineData("figures.dat", "FIFO", "figures.dat is a FIFO, not a file")]
