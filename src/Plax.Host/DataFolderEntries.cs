@@ -43,14 +43,32 @@ internal static class DataFolderEntries
         foreach (var name in Files.Distinct()) Expect(Path.Combine(folder, name), DataEntryKind.File);
         var gallery = Path.Combine(folder, GalleryFolder);
         if (DataFile.KindOf(gallery) != DataEntryKind.Folder) return;
+        string[] albums;
+        try
+        {
+            albums = Directory.GetFileSystemEntries(gallery);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the data folder's entry {gallery} cannot be read: {e.Message}");
+        }
         // An album is a real folder; a plain file beside the albums is no album and is left alone.
-        foreach (var entry in Directory.EnumerateFileSystemEntries(gallery).Order(StringComparer.Ordinal))
+        foreach (var entry in albums.Order(StringComparer.Ordinal))
             if (DataFile.KindOf(entry) is not (DataEntryKind.Folder or DataEntryKind.File or null)) Expect(entry, DataEntryKind.Folder);
     }
 
     private static void Expect(string path, DataEntryKind kind)
     {
-        if (DataFile.Fault(path, kind) is not { } fault) return;
+        string? fault;
+        try
+        {
+            fault = DataFile.Fault(path, kind);
+        }
+        catch (IOException e)
+        {
+            throw new HostException($"the data folder's entry {path} cannot be examined: {e.Message}");
+        }
+        if (fault is null) return;
         var what = Path.GetFileName(path) == Preferences.FileName ? "the preferences file" : "the data folder's entry";
         var should = kind == DataEntryKind.Folder ? "a folder" : "a file";
         throw new HostException($"{what} {path} is {fault}, not {should}; move it away or run with another --data folder or --fresh");
