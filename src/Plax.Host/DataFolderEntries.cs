@@ -42,7 +42,7 @@ internal static class DataFolderEntries
         foreach (var name in Folders) Expect(Path.Combine(folder, name), DataEntryKind.Folder);
         foreach (var name in Files.Distinct()) Expect(Path.Combine(folder, name), DataEntryKind.File);
         var gallery = Path.Combine(folder, GalleryFolder);
-        if (DataFile.KindOf(gallery) != DataEntryKind.Folder) return;
+        if (KindOf(gallery) != DataEntryKind.Folder) return;
         string[] albums;
         try
         {
@@ -54,23 +54,26 @@ internal static class DataFolderEntries
         }
         // An album is a real folder; a plain file beside the albums is no album and is left alone.
         foreach (var entry in albums.Order(StringComparer.Ordinal))
-            if (DataFile.KindOf(entry) is not (DataEntryKind.Folder or DataEntryKind.File or null)) Expect(entry, DataEntryKind.Folder);
+            if (KindOf(entry) is not (DataEntryKind.Folder or DataEntryKind.File or null)) Expect(entry, DataEntryKind.Folder);
     }
 
     private static void Expect(string path, DataEntryKind kind)
     {
-        string? fault;
+        if (KindOf(path) is not { } found || found == kind) return;
+        var what = Path.GetFileName(path) == Preferences.FileName ? "the preferences file" : "the data folder's entry";
+        var should = kind == DataEntryKind.Folder ? "a folder" : "a file";
+        throw new HostException($"{what} {path} is {DataFile.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh");
+    }
+
+    private static DataEntryKind? KindOf(string path)
+    {
         try
         {
-            fault = DataFile.Fault(path, kind);
+            return DataFile.KindOf(path);
         }
         catch (IOException e)
         {
             throw new HostException($"the data folder's entry {path} cannot be examined: {e.Message}");
         }
-        if (fault is null) return;
-        var what = Path.GetFileName(path) == Preferences.FileName ? "the preferences file" : "the data folder's entry";
-        var should = kind == DataEntryKind.Folder ? "a folder" : "a file";
-        throw new HostException($"{what} {path} is {fault}, not {should}; move it away or run with another --data folder or --fresh");
     }
 }
