@@ -66,19 +66,20 @@ public static partial class DataFile
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
         using var stream = OpenRead(path);
-        var tooLarge = new IOException($"{Path.GetFileName(path)} is larger than {maxBytes} bytes");
-        if (stream.Length > maxBytes) throw tooLarge;
+        if (stream.Length > maxBytes) throw TooLarge(path, maxBytes);
         var buffer = new MemoryStream((int)System.Math.Min(stream.Length, int.MaxValue));
         var chunk = new byte[81920];
         int read;
-        // Read to the end rather than the length asked at the open: the file may be growing.
+        // Read to the end rather than to the length found at the open: the file may be growing.
         while ((read = stream.Read(chunk, 0, maxBytes - buffer.Length >= chunk.Length ? chunk.Length : (int)(maxBytes - buffer.Length) + 1)) > 0)
         {
             buffer.Write(chunk, 0, read);
-            if (buffer.Length > maxBytes) throw tooLarge;
+            if (buffer.Length > maxBytes) throw TooLarge(path, maxBytes);
         }
         return buffer.ToArray();
     }
+
+    private static IOException TooLarge(string path, long maxBytes) => new($"{Path.GetFileName(path)} is larger than {maxBytes} bytes");
 
     /// <summary>The text of a regular file of at most <paramref name="maxBytes"/>, read as <see cref="File.ReadAllText(string)"/> reads it.</summary>
     public static string ReadAllText(string path, long maxBytes)
