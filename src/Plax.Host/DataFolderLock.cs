@@ -10,8 +10,9 @@ internal sealed class DataFolderLock : IDisposable
     /// <summary>The lock file in the data folder: hidden, and of no name the sweeps remove.</summary>
     public const string FileName = ".plax.lock";
 
-    // EWOULDBLOCK: the exclusive lock is held by another open of the file.
+    // EWOULDBLOCK on Linux, a sharing violation on Windows: another open of the file holds it.
     private const int HeldElsewhere = 11;
+    private const int SharingViolation = unchecked((int)0x80070020);
 
     private readonly FileStream _file;
 
@@ -35,7 +36,7 @@ internal sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(new FileStream(path, options));
         }
-        catch (IOException e) when (e.HResult == HeldElsewhere)
+        catch (IOException e) when (e.HResult is HeldElsewhere or SharingViolation)
         {
             throw new HostException($"the data folder {folder} is in use by another host run; runs may share a folder one after another, not at once");
         }
