@@ -1,21 +1,22 @@
-using Plax.Engine.Storage;
-
 namespace Plax.Host;
 
 /// <summary>
-/// The persistent data folder of one host run: checked to be a writable folder before the run starts,
-/// and asked afterwards which files the run wrote.
+/// The persistent data folder of one host run: checked to be a writable folder whose entries are the
+/// folder's own, locked against another run and swept of old temporary files before the run starts, and
+/// asked afterwards which files the run wrote. Disposing it releases the lock.
 /// </summary>
-internal sealed class HostDataFolder
+internal sealed class HostDataFolder : IDisposable
 {
     // Of reference types only: generic code over value tuples is compiled at start-up, that over
     // classes is shared and ready.
     private readonly Dictionary<string, FileStamp> _before;
+    private readonly DataFolderLock _lock;
 
-    private HostDataFolder(string path, bool fresh)
+    private HostDataFolder(string path, bool fresh, DataFolderLock folderLock)
     {
         Path = path;
         Fresh = fresh;
+        _lock = folderLock;
         _before = Files().ToDictionary(f => f.Name, StringComparer.Ordinal);
     }
 
@@ -29,7 +30,8 @@ internal sealed class HostDataFolder
     /// storage is, since it holds the user's e-mail address and scores. An existing folder keeps its mode.
     /// </summary>
     /// <exception cref="HostException">
-    /// It is a file, cannot be made or written, holds a folder in the place of the preferences file, --data
+    /// It is a file, cannot be made or written, holds an entry the run uses that is a link or not what it
+    /// should be (a folder in the place of the preferences file, a FIFO, ...), another run holds it, --data
     /// named one whose parent is missing, or there is no default folder.
     /// </exception>
     public static HostDataFolder Open(HostOptions options)
@@ -38,7 +40,7 @@ internal sealed class HostDataFolder
         {
             var fresh = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plax-fresh-" + Guid.NewGuid().ToString("N"));
             Make(fresh);
-            return new HostDataFolder(fresh, fresh: true);
+            return new HostDataFolder(fresh, fresh: true, DataFolderLock.Take(fresh));
         }
         var path = options.DataFolder
             ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
@@ -51,10 +53,25 @@ internal sealed class HostDataFolder
                 throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
             Make(path);
         }
+        // Checked before anything is written in the folder.
+        DataFolderEntries.Check(path);
         CheckWritable(path);
-        var preferences = System.IO.Path.Combine(path, Preferences.FileName);
-        if (Directory.Exists(preferences)) throw new HostException($"the preferences file {preferences} is a folder, not a file");
-        return new HostDataFolder(path, fresh: false);
+        var folderLock = DataFolderLock.Take(path);
+        DataFolderSweep.Run(path, RunStart);
+        return new HostDataFolder(path, fresh: false, folderLock);
+    }
+
+    /// <summary>Releases the folder's lock; the folder can still tell what was written.</summary>
+    public void Dispose() => _lock.Dispose();
+
+    /// <summary>When this run began: the process's start.</summary>
+    private static DateTime RunStart
+    {
+        get
+        {
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            return process.StartTime.ToUniversalTime();
+        }
     }
 
     /// <summary>The files made or changed since the folder was opened, relative, in name order.</summary>
@@ -67,7 +84,9 @@ internal sealed class HostDataFolder
 
     private IEnumerable<FileStamp> Files() =>
         new DirectoryInfo(Path).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true })
-            .Select(f => new FileStamp(System.IO.Path.GetRelativePath(Path, f.FullName), f.Length, f.LastWriteTimeUtc));
+            .Select(f => new FileStamp(System.IO.Path.GetRelativePath(Path, f.FullName), f.Length, f.LastWriteTimeUtc))
+            // The lock file is made by the host, not written by the run.
+            .Where(f => f.Name != DataFolderLock.FileName);
 
     // A file by its path relative to the folder, its length and its last write.
     private sealed record FileStamp(string Name, long Length, DateTime Written);

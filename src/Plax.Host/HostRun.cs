@@ -67,6 +67,11 @@ internal sealed class HostRun
             _error.WriteLine($"plax host: {e.Message}");
             return 1;
         }
+        finally
+        {
+            // The data folder's lock is held for the whole run, and released for the next one in this process.
+            DataFolder?.Dispose();
+        }
     }
 
     private int Run(HostSignals signals)

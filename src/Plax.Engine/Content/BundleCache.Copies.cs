@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 
 namespace Plax.Engine.Content;
 
@@ -10,7 +11,7 @@ public sealed partial class BundleCache
         if (!_index.Contains(key)) return null;
         try
         {
-            using var stream = File.OpenRead(_index.PathOf(key));
+            using var stream = DataFile.OpenRead(_index.PathOf(key));
             return BundleArchive.Read(stream);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)

@@ -7,8 +7,9 @@ namespace Plax.Engine.Content;
 
 /// <summary>
 /// The list of cached copies, one per bundle name, kept in "index.json" beside the copies and
-/// rewritten atomically. Files the list does not name (left by an interrupted write) are removed once
-/// they are old enough not to be another run's download in progress or fresh copy.
+/// rewritten atomically, read with a size bound and never through a link. Files of the cache's own naming
+/// that the list does not name (left by an interrupted write) are removed once they are old enough not to
+/// be another run's download in progress or fresh copy; nothing else in the folder is touched.
 /// </summary>
 internal sealed class BundleCacheIndex
 {
@@ -64,10 +65,11 @@ internal sealed class BundleCacheIndex
     private void Read()
     {
         var path = Path.Combine(_folder, FileName);
-        if (!File.Exists(path)) return;
+        if (DataFile.KindOf(path) is null) return;
         try
         {
-            var records = JsonSerializer.Deserialize<List<Record>>(File.ReadAllText(path)) ?? throw new JsonException("empty index");
+            var text = DataFile.ReadAllText(path, DataFile.SmallFileMaxBytes);
+            var records = JsonSerializer.Deserialize<List<Record>>(text) ?? throw new JsonException("empty index");
             foreach (var r in records)
             {
                 var key = r.ToKey() ?? throw new JsonException("an entry without name, version or hash");
@@ -82,16 +84,19 @@ internal sealed class BundleCacheIndex
     }
 
     // Another run on the same folder may be writing a download or have just cached a copy this index
-    // does not know: only files older than that can be are removed.
+    // does not know: only files older than that can be are removed. A link is never followed: not the
+    // folder's (then nothing is swept), nor an entry's (left alone).
     private void RemoveStrayFiles(DateTime writtenBefore)
     {
-        var kept = new HashSet<string>(_keys.Select(k => k.FileName), StringComparer.Ordinal) { FileName };
+        if (DataFile.Fault(_folder, DataEntryKind.Folder) is not null) return;
+        var kept = new HashSet<string>(_keys.Select(k => k.FileName), StringComparer.Ordinal);
         foreach (var file in Directory.EnumerateFiles(_folder))
         {
-            if (kept.Contains(Path.GetFileName(file))) continue;
+            var name = Path.GetFileName(file);
+            if (kept.Contains(name) || !IsOwnFileName(name)) continue;
             try
             {
-                if (File.GetLastWriteTimeUtc(file) < writtenBefore) File.Delete(file);
+                if (DataFile.KindOf(file) == DataEntryKind.File && File.GetLastWriteTimeUtc(file) < writtenBefore) File.Delete(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -99,6 +104,11 @@ internal sealed class BundleCacheIndex
             }
         }
     }
+
+    /// <summary>True for the names the cache gives its files: "&lt;32 hex&gt;.bundle" copies and ".&#8230;.tmp" downloads.</summary>
+    internal static bool IsOwnFileName(string name) =>
+        (name.Length == 32 + ".bundle".Length && name.EndsWith(".bundle", StringComparison.Ordinal) && name[..32].All(char.IsAsciiHexDigitLower))
+        || (name.Length > ".tmp".Length && name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal));
 
     private void Save() =>
         AtomicFile.WriteAllText(Path.Combine(_folder, FileName), JsonSerializer.Serialize(_keys.Select(Record.Of).ToList()));

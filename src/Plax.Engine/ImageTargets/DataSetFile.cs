@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml;
 using System.Xml.Linq;
+using Plax.Engine.Storage;
 
 namespace Plax.Engine.ImageTargets;
 
@@ -61,6 +62,7 @@ public static class DataSetFile
     private static IReadOnlyList<DataSetTarget> ReadOrThrow(string descriptionPath)
     {
         if (!File.Exists(descriptionPath)) throw new FormatException($"the description file {descriptionPath} is missing");
+        DataFile.CheckFile(descriptionPath);
         var root = XDocument.Parse(File.ReadAllText(descriptionPath)).Root;
         if (root?.Name != "ImageTargetDataset") throw new FormatException($"{descriptionPath}: the root element is not ImageTargetDataset");
         var dataFile = (string?)root.Attribute("dataFile") ?? throw new FormatException($"{descriptionPath}: no \"dataFile\" attribute");
@@ -80,6 +82,7 @@ public static class DataSetFile
 
         var dataPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, dataFile);
         if (!File.Exists(dataPath)) throw new FormatException($"the data file {dataPath} is missing");
+        DataFile.CheckFile(dataPath);
         var lines = File.ReadAllText(dataPath, Encoding.UTF8).Split('\n');
         if (lines[0] != DataHeader) throw new FormatException($"{dataPath}: does not start with \"{DataHeader}\"");
         var records = lines.Skip(1).Where(l => l.Length > 0).ToArray();

@@ -3,8 +3,11 @@ namespace Plax.Engine.Storage;
 /// <summary>Writes files through a temporary file beside them and a rename, so a crash never leaves half a file.</summary>
 public static class AtomicFile
 {
-    /// <summary>Called between writing the temporary file and the rename; tests use it to simulate a crash.</summary>
-    internal static Action<string>? BeforeRename;
+    /// <summary>
+    /// Called with the file's path between writing the temporary file and the rename; tests use it to
+    /// simulate a crash or a full disk (by throwing an <see cref="IOException"/>).
+    /// </summary>
+    public static Action<string>? BeforeRename;
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {

@@ -5,7 +5,9 @@ namespace Plax.Engine.Storage;
 
 /// <summary>
 /// The preferences store: text and integer values by key in one file, rewritten atomically on every
-/// change. A damaged file is logged, kept aside and read as empty.
+/// change. A damaged file (unreadable JSON, larger than <see cref="DataFile.SmallFileMaxBytes"/>, a link or a
+/// special file) is logged, kept aside and read as empty. A save that fails (a full disk) is logged once
+/// until a save succeeds again; the store keeps running on the values it holds.
 /// </summary>
 public sealed class Preferences
 {
@@ -13,6 +15,7 @@ public sealed class Preferences
 
     private readonly string _path;
     private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private bool _saveFailed;
 
     internal Preferences(string path)
     {
@@ -62,10 +65,10 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (!File.Exists(_path)) return;
+        if (DataFile.KindOf(_path) is null) return;
         try
         {
-            var text = File.ReadAllText(_path);
+            var text = DataFile.ReadAllText(_path, DataFile.SmallFileMaxBytes);
             var doc = JsonSerializer.Deserialize<Dictionary<string, Entry>>(text)
                       ?? throw new JsonException("empty document");
             foreach (var (k, v) in doc)
@@ -93,7 +96,17 @@ public sealed class Preferences
     private void Save()
     {
         var json = JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(_path, json);
+        try
+        {
+            AtomicFile.WriteAllText(_path, json);
+            _saveFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A protected value is three saves: one line until the store can be written again.
+            if (!_saveFailed) Log.Error($"Preferences could not be saved to {_path} ({e.Message}); this run goes on with the values it holds");
+            _saveFailed = true;
+        }
     }
 
     private sealed class Entry

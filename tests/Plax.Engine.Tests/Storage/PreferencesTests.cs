@@ -47,12 +47,14 @@ public class PreferencesTests
         };
         try
         {
-            Assert.Throws<IOException>(() => t.Runtime.Preferences.SetString("UserName", "Bruno"));
+            t.Runtime.Preferences.SetString("UserName", "Bruno");
         }
         finally
         {
             AtomicFile.BeforeRename = null;
         }
+        Assert.Contains("power lost", Assert.Single(t.Runtime.Logs.Errors));
+        t.Runtime.Logs.Clear();
 
         Assert.Equal(before, File.ReadAllBytes(path));
         var reopened = new Preferences(path);

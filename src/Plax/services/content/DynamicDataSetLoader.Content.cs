@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
+using Plax.Engine.Storage;
 
 namespace Plax.Services.Content;
 
@@ -37,7 +38,7 @@ public partial class DynamicDataSetLoader
             else
             {
                 // Decrypted into bytes and parsed from them: the file is never made a text.
-                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? File.ReadAllBytes(file) : []);
+                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? DataFile.ReadAllBytes(file, long.MaxValue) : []);
             }
             return _decryptedJson = Pruned(tree);
         }
@@ -73,7 +74,7 @@ public partial class DynamicDataSetLoader
     public int GetDataSetVersion() => DataSetVersionOf(DecryptedJson);
 
     /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
-    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? File.ReadAllText(path) : "";
+    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? DataFile.ReadAllText(path, long.MaxValue) : "";
 
     // The path of the content file, or none (logged) when there is none.
     private string? EncryptedFile()

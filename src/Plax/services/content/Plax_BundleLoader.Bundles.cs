@@ -1,6 +1,7 @@
 using System.Collections;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
+using Plax.Engine.Storage;
 using Plax.Shell;
 
 namespace Plax.Services.Content;
@@ -12,7 +13,7 @@ public partial class Plax_BundleLoader
     {
         // The stored description is read as the start-up download left it; the entries come from the tree.
         var stored = PersistentPath(IMAGETARGETS_JSON_FILE);
-        _ = File.Exists(stored) ? File.ReadAllText(stored) : "";
+        _ = DataFile.KindOf(stored) == DataEntryKind.File ? File.ReadAllText(stored) : "";
         var team = PlayerData.SelectedTeam;
         TotalBundlesToDownload = ImageTargets(team).Count;
         for (var i = 0; i < ImageTargets(team).Count; i++)

@@ -1,0 +1,90 @@
+using System.Text;
+
+namespace Plax.Engine.Storage;
+
+/// <summary>
+/// Reads of the data folder's own files: a link is never followed and a FIFO, device or socket never
+/// opened (either fails as a damaged file would, with an <see cref="IOException"/> naming what it is),
+/// and a read stops at a size bound.
+/// </summary>
+public static partial class DataFile
+{
+    /// <summary>The bound on the small files read whole at start (the preferences, the bundle cache's index): 1 MiB.</summary>
+    public const long SmallFileMaxBytes = 1 << 20;
+
+    /// <summary>What the entry at <paramref name="path"/> is, without following a link; null when there is none.</summary>
+    public static DataEntryKind? KindOf(string path)
+    {
+        if (OperatingSystem.IsLinux()) return KindByStatus(path);
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) return DataEntryKind.Link;
+        if (Directory.Exists(path)) return DataEntryKind.Folder;
+        return info.Exists ? DataEntryKind.File : null;
+    }
+
+    /// <summary>
+    /// Why the entry at <paramref name="path"/> is not one of the folder's own <paramref name="expected"/>
+    /// entries ("a link", "a FIFO", "a folder", ...); null when it is one, or is missing.
+    /// </summary>
+    public static string? Fault(string path, DataEntryKind expected = DataEntryKind.File) =>
+        KindOf(path) is { } kind && kind != expected ? Describe(kind) : null;
+
+    /// <summary>The entry kind as a line names it: "a link", "a character device", ...</summary>
+    public static string Describe(DataEntryKind kind) => kind switch
+    {
+        DataEntryKind.File => "a file",
+        DataEntryKind.Folder => "a folder",
+        DataEntryKind.Link => "a link",
+        DataEntryKind.Fifo => "a FIFO",
+        DataEntryKind.CharacterDevice => "a character device",
+        DataEntryKind.BlockDevice => "a block device",
+        DataEntryKind.Socket => "a socket",
+        _ => "not a regular file",
+    };
+
+    /// <summary>Throws an <see cref="IOException"/> when the entry at <paramref name="path"/> is there and is not a regular file.</summary>
+    public static void CheckFile(string path)
+    {
+        if (Fault(path) is { } fault) throw new IOException($"{Path.GetFileName(path)} is {fault}, not a file");
+    }
+
+    /// <summary>Opens a regular file for reading; a link or special file is refused (<see cref="IOException"/>).</summary>
+    public static FileStream OpenRead(string path)
+    {
+        CheckFile(path);
+        return File.OpenRead(path);
+    }
+
+    /// <summary>Opens a regular file (made when missing) for appending; a link or special file is refused (<see cref="IOException"/>).</summary>
+    public static FileStream OpenAppend(string path)
+    {
+        CheckFile(path);
+        return new FileStream(path, FileMode.Append, FileAccess.Write);
+    }
+
+    /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; a larger one fails with an <see cref="IOException"/>.</summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        using var stream = OpenRead(path);
+        if (stream.Length > maxBytes) throw TooLarge(path, maxBytes);
+        var buffer = new MemoryStream((int)System.Math.Min(stream.Length, int.MaxValue));
+        var chunk = new byte[81920];
+        int read;
+        // Read to the end rather than to the length found at the open: the file may be growing.
+        while ((read = stream.Read(chunk, 0, maxBytes - buffer.Length >= chunk.Length ? chunk.Length : (int)(maxBytes - buffer.Length) + 1)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > maxBytes) throw TooLarge(path, maxBytes);
+        }
+        return buffer.ToArray();
+    }
+
+    private static IOException TooLarge(string path, long maxBytes) => new($"{Path.GetFileName(path)} is larger than {maxBytes} bytes");
+
+    /// <summary>The text of a regular file of at most <paramref name="maxBytes"/>, read as <see cref="File.ReadAllText(string)"/> reads it.</summary>
+    public static string ReadAllText(string path, long maxBytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+}

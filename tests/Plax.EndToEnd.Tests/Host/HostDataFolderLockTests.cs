@@ -1,0 +1,54 @@
+using System.Runtime.Versioning;
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+/// <summary>One host run at a time on a data folder: a lock the kernel releases when the run ends in any way.</summary>
+// File modes are the Unix ones.
+[UnsupportedOSPlatform("windows")]
+public sealed class HostDataFolderLockTests : IDisposable
+{
+    private readonly TemporaryDataFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string Data => Path.Combine(_folder.Path, "data");
+
+    private string LockFile => Path.Combine(Data, ".plax.lock");
+
+    [Theory]
+    [InlineData("Stadium_AR*en_US*velkora", "--seconds", "3")]
+    [InlineData("--debug-build", "--debug-options")]
+    public async Task A_second_host_on_a_folder_in_use_stops_before_its_run_and_the_folder_is_free_again_after_a_kill_9(params string[] args)
+    {
+        using var first = HostProcess.Start(null, "SceneChooser*en_US*velkora", "--data", Data, "--seconds", "1000000");
+        await first.WaitForLineAsync("OnSceneLoaded");
+
+        var (code, output, error) = HostEntry.Run([.. args, "--data", Data]);
+
+        Assert.Equal((1, ""), (code, output));
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"plax host: the data folder {Data} is in use by another host run; runs may share a folder one after another, not at once", line);
+
+        first.Signal("KILL");
+        first.WaitForExit();
+        var again = HostEntry.Run([.. args, "--data", Data]);
+        Assert.True(again.Code == 0, again.Output + again.Error);
+    }
+
+    [Fact]
+    public void Runs_one_after_another_share_the_folder_and_the_lock_file_is_private_empty_kept_and_never_listed_as_written()
+    {
+        for (var run = 0; run < 2; run++)
+        {
+            var (code, output, error) = HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Data, "--seconds", "3");
+
+            Assert.True(code == 0, output + error);
+            Assert.Contains("== files written:\n", output);
+            Assert.DoesNotContain(".plax.lock", output);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(LockFile));
+            Assert.Equal(0, new FileInfo(LockFile).Length);
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Runtime.Versioning;
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+/// <summary>The data folder's own temporary files, left by a run killed mid-write, removed at a later start.</summary>
+// Links are the Unix ones.
+[UnsupportedOSPlatform("windows")]
+public sealed class HostDataFolderSweepTests : IDisposable
+{
+    private const string Hex = "0123456789abcdef0123456789abcdef";
+
+    private readonly TemporaryDataFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string Data => Path.Combine(_folder.Path, "data");
+
+    [Fact]
+    public void Only_the_folders_own_temporary_files_last_written_well_before_the_run_are_removed()
+    {
+        string[] removed =
+        [
+            $".preferences.json.{Hex}.tmp", $".tests_velkora.dat.{Hex}.tmp", $".plax_data.{Hex}.tmp", $"Gallery/Plax/.Plax_1.jpg.{Hex}.tmp",
+            "Recordings/Plax_1.mp4.part", ".plax-write-check-" + Hex,
+        ];
+        string[] kept =
+        [
+            "dev-backend.db-journal", "preferences.json.damaged-638000000000000000", ".preferences.json.tmp", $"preferences.json.{Hex}.tmp",
+            "notes.tmp", "Recordings/Plax_1.mp4", "Recordings/notes.part", $"Gallery/.Plax_1.jpg.{Hex}.tmp", $"Gallery/Plax/Plax_1.jpg",
+        ];
+        var dayOld = DateTime.UtcNow - TimeSpan.FromDays(1);
+        foreach (var name in removed.Concat(kept)) Write(name, dayOld);
+        // Another run's, still being written.
+        string[] fresh = [$".preferences.json.{Hex[..31]}0.tmp", "Recordings/Plax_2.mp4.part", $"Gallery/Plax/.Plax_2.jpg.{Hex}.tmp"];
+        foreach (var name in fresh) Write(name, DateTime.UtcNow);
+        // A link of a temporary file's name is not the folder's own file.
+        var elsewhere = Path.Combine(_folder.Path, "holiday.jpg");
+        File.WriteAllText(elsewhere, "mine");
+        File.SetLastWriteTimeUtc(elsewhere, dayOld);
+        File.CreateSymbolicLink(Path.Combine(Data, $".holiday.jpg.{Hex}.tmp"), elsewhere);
+
+        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--data", Data]);
+        HostDataFolder.Open(options!).Dispose();
+
+        var left = Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Data, f)).ToHashSet();
+        Assert.All(removed, name => Assert.DoesNotContain(name, left));
+        Assert.All(kept.Concat(fresh).Append($".holiday.jpg.{Hex}.tmp"), name => Assert.Contains(name, left));
+        Assert.Equal("mine", File.ReadAllText(elsewhere));
+    }
+
+    private void Write(string name, DateTime written)
+    {
+        var path = Path.Combine(Data, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "x");
+        File.SetLastWriteTimeUtc(path, written);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+
+namespace Plax.EndToEnd.Tests.TestSupport;
+
+/// <summary>FIFOs in a hostile data folder, and runs that must not hang on one.</summary>
+internal static class SpecialFiles
+{
+    /// <summary>How long a run that must not block may take before the test fails.</summary>
+    public static readonly TimeSpan NoHang = TimeSpan.FromSeconds(60);
+
+    public static void MakeFifo(string path)
+    {
+        if (mkfifo(path, 0b110_000_000) != 0) throw new IOException($"mkfifo {path} failed: error {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> and fails the test when it does not end within <see cref="NoHang"/>;
+    /// a reader blocked on one of the FIFOs <paramref name="fifos"/> is then released by a writer that opens and closes it.
+    /// </summary>
+    public static T WithoutHanging<T>(Func<T> work, string what, params string[] fifos)
+    {
+        var task = Task.Run(work);
+        if (task.Wait(NoHang)) return task.Result;
+        foreach (var fifo in fifos) File.OpenWrite(fifo).Dispose();
+        Assert.Fail(what + " hung");
+        return default!;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // one plain call
+    private static extern int mkfifo(string path, uint mode);
+#pragma warning restore SYSLIB1054
+}

@@ -1,0 +1,106 @@
+using System.Runtime.Versioning;
+using Plax.Engine.ImageTargets;
+using Plax.Engine.Storage;
+using Plax.Engine.Tests.TestSupport;
+
+namespace Plax.Engine.Tests.Storage;
+
+// Links, FIFOs and devices are the Unix ones.
+[UnsupportedOSPlatform("windows")]
+public sealed class DataFileTests : IDisposable
+{
+    private readonly TemporaryDataFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string PathOf(string name) => Path.Combine(_folder.Path, name);
+
+    private string Make(string made)
+    {
+        var path = PathOf("entry");
+        var target = PathOf("target");
+        switch (made)
+        {
+            case "file": File.WriteAllText(path, "x"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link to a file": File.WriteAllText(target, "x"); File.CreateSymbolicLink(path, target); break;
+            case "link to a folder": Directory.CreateDirectory(target); Directory.CreateSymbolicLink(path, target); break;
+            case "dangling link": File.CreateSymbolicLink(path, target); break;
+            case "FIFO": SpecialFiles.MakeFifo(path); break;
+            case "/dev/null": return "/dev/null";
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData("none", null)]
+    [InlineData("file", DataEntryKind.File)]
+    [InlineData("folder", DataEntryKind.Folder)]
+    [InlineData("link to a file", DataEntryKind.Link)]
+    [InlineData("link to a folder", DataEntryKind.Link)]
+    [InlineData("dangling link", DataEntryKind.Link)]
+    [InlineData("FIFO", DataEntryKind.Fifo)]
+    [InlineData("/dev/null", DataEntryKind.CharacterDevice)]
+    public void An_entry_is_told_apart_without_following_a_link(string made, DataEntryKind? kind)
+    {
+        Assert.Equal(kind, DataFile.KindOf(Make(made)));
+    }
+
+    [Theory]
+    [InlineData("link to a file", "entry is a link, not a file")]
+    [InlineData("FIFO", "entry is a FIFO, not a file")]
+    [InlineData("/dev/null", "null is a character device, not a file")]
+    [InlineData("folder", "entry is a folder, not a file")]
+    public void A_read_refuses_a_link_or_special_file_without_opening_it(string made, string message)
+    {
+        var path = Make(made);
+
+        var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => DataFile.ReadAllBytes(path, 100)), "the read", made == "FIFO" ? path : null);
+
+        Assert.Equal(message, Assert.IsType<IOException>(e).Message);
+    }
+
+    [Fact]
+    public void A_read_takes_a_file_of_the_bound_and_refuses_one_byte_more()
+    {
+        File.WriteAllBytes(PathOf("small"), new byte[100]);
+        File.WriteAllBytes(PathOf("large"), new byte[101]);
+
+        Assert.Equal(100, DataFile.ReadAllBytes(PathOf("small"), 100).Length);
+        Assert.Equal("large is larger than 100 bytes", Assert.Throws<IOException>(() => DataFile.ReadAllBytes(PathOf("large"), 100)).Message);
+    }
+
+    [Fact]
+    public void An_append_goes_to_a_regular_file_and_never_through_a_link()
+    {
+        var path = Make("link to a file");
+
+        Assert.Equal("entry is a link, not a file", Assert.Throws<IOException>(() => DataFile.OpenAppend(path)).Message);
+        Assert.Equal("x", File.ReadAllText(PathOf("target")));
+        using (var stream = DataFile.OpenAppend(PathOf("record")))
+            stream.Write("line\n"u8);
+        using (var stream = DataFile.OpenAppend(PathOf("record")))
+            stream.Write("more\n"u8);
+        Assert.Equal("line\nmore\n", File.ReadAllText(PathOf("record")));
+    }
+
+    [Theory]
+    [InlineData("figures.xml", "link to a file", "figures.xml is a link, not a file")]
+    [InlineData("figures.dat", "FIFO", "figures.dat is a FIFO, not a file")]
+    public void A_dataset_file_that_is_a_link_or_special_file_is_not_read(string file, string made, string error)
+    {
+        var (description, data) = DataSetFile.Write("figures", "figures.dat", [new DataSetTarget("keeper", 0.06, 0.09)]);
+        File.WriteAllBytes(PathOf("figures.xml"), description);
+        File.WriteAllBytes(PathOf("figures.dat"), data);
+        var target = PathOf("elsewhere");
+        File.Move(PathOf(file), target);
+        if (made == "FIFO") SpecialFiles.MakeFifo(PathOf(file));
+        else File.CreateSymbolicLink(PathOf(file), target);
+
+        var (targets, message) = SpecialFiles.WithoutHanging(
+            () => (DataSetFile.Read(PathOf("figures.xml"), out var e), e), "the dataset read", made == "FIFO" ? PathOf(file) : null);
+
+        Assert.Null(targets);
+        Assert.Contains(error, message);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+
+namespace Plax.Engine.Tests.TestSupport;
+
+/// <summary>Entries a hostile data folder may hold in the place of a file: FIFOs, and work that must not hang on one.</summary>
+internal static class SpecialFiles
+{
+    /// <summary>How long a read that must not block may take before the test fails.</summary>
+    public static readonly TimeSpan NoHang = TimeSpan.FromSeconds(30);
+
+    public static void MakeFifo(string path)
+    {
+        if (mkfifo(path, 0b110_000_000) != 0) throw new IOException($"mkfifo {path} failed: error {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> and fails the test when it does not end within <see cref="NoHang"/>;
+    /// a reader blocked on the FIFO <paramref name="fifo"/> is then released by a writer that opens and closes it.
+    /// </summary>
+    public static T WithoutHanging<T>(Func<T> work, string what, string? fifo = null)
+    {
+        var task = Task.Run(work);
+        if (task.Wait(NoHang)) return task.Result;
+        if (fifo is not null) File.OpenWrite(fifo).Dispose();
+        Assert.Fail(what + " hung");
+        return default!;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // one plain call
+    private static extern int mkfifo(string path, uint mode);
+#pragma warning restore SYSLIB1054
+}
