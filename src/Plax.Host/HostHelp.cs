@@ -21,8 +21,8 @@ internal static class HostHelp
         output.WriteLine();
         output.WriteLine("Runs the module with a launch string scene*language*team*arguments, such as \"SceneChooser*en_US*velkora\",");
         output.WriteLine("on the sample content bucket and the development game backend that it serves on 127.0.0.1.");
-        output.WriteLine("scenes: " + string.Join(", ", Scenes) + " (without a launch string the module waits for one;");
-        output.WriteLine("a debug or editor build opens SceneChooser)");
+        output.WriteLine("scenes: " + string.Join(", ", Scenes));
+        output.WriteLine("without a launch string the module waits for one until the time runs out (a debug or editor build opens " + SceneChooserDefinition.Name + ")");
         output.WriteLine();
         output.WriteLine("options:");
         Table(output, HostOptions.Table.Select(o => (o.Synopsis, o.Help)));

@@ -49,10 +49,14 @@ internal static class HostSettingsCheck
             if (value.Length == 0 || limit.Accepts(value)) continue;
             var variable = "PLAX_" + limit.Key.ToUpperInvariant();
             var source = Environment.GetEnvironmentVariable(variable) == value ? $" (from {variable})" : "";
-            return $"the setting {limit.Key}{source} is '{value}', which cannot be used: it takes {limit.Accepted}";
+            return $"the setting {limit.Key}{source} is '{Shown(value)}', which cannot be used: it takes {limit.Accepted}";
         }
         return null;
     }
+
+    // Control characters escaped, so that no value can drive the terminal.
+    private static string Shown(string value) =>
+        string.Concat(value.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     // As the web client reads it: a number in the invariant culture; NaN and infinities fail the range.
     private static bool IsSeconds(string text) =>

@@ -71,11 +71,12 @@ public sealed class HostScriptTests : IDisposable
     {
         // The default scripts sit beside the host; one edited into a broken file is found as the run sets up.
         var scripts = Path.Combine(AppContext.BaseDirectory, HostScript.ScriptsFolder);
-        var file = Path.Combine(scripts, "Broken_AR.json");
+        var scene = "Broken_" + Guid.NewGuid().ToString("N");
+        var file = Path.Combine(scripts, scene + ".json");
         File.WriteAllText(file, """{"steps": [{"frame": 0, "tapp": {}}]}""");
         try
         {
-            var (code, output, error) = TestSupport.HostEntry.Run("Broken_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
+            var (code, output, error) = TestSupport.HostEntry.Run(scene + "*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
 
             Assert.Equal((1, ""), (code, error));
             Assert.Contains($"[error] Device script not played: {file}: steps[0].tapp unknown kind", output);

@@ -45,6 +45,15 @@ public sealed class HostSettingsCheckTests : IDisposable
         Assert.StartsWith($"the setting {key} is '{value}', which cannot be used: {takes}", refusal);
     }
 
+    [Fact]
+    public void A_value_is_shown_with_its_control_characters_escaped()
+    {
+        var settings = new Settings();
+        settings.Set("MaxImageSide", "\u001b[2J4096");
+
+        Assert.StartsWith("the setting MaxImageSide is '\\u001b[2J4096', ", HostSettingsCheck.Refusal(settings));
+    }
+
     [Theory]
     [InlineData("ContentTimeoutSeconds", "4294967")]
     [InlineData("ContentTimeoutSeconds", "0.5")]
