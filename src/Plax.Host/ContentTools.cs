@@ -15,8 +15,6 @@ namespace Plax.Host;
 /// </summary>
 internal static partial class ContentTools
 {
-    public const string Usage = "usage: Plax.Host pack --out DIR | Plax.Host inspect FILE";
-
     /// <summary>The commands, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<(string Synopsis, string Help)> Commands =
     [

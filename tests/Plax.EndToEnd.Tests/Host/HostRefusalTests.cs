@@ -57,6 +57,26 @@ public sealed class HostRefusalTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("--script DIR/absent.json", 2)]
+    [InlineData("--debug-build --debug-option Bogus=1", 2)]
+    [InlineData("--data DIR/afile", 1)]
+    public void A_refused_host_process_makes_nothing_in_its_temporary_folder(string commandLine, int exitCode)
+    {
+        File.WriteAllText(Path.Combine(_folder.Path, "afile"), "");
+        var temporary = Path.Combine(_folder.Path, "tmp");
+        Directory.CreateDirectory(temporary);
+        var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary });
+        string[] folder = commandLine.Contains("--data", StringComparison.Ordinal) ? [] : ["--fresh"];
+
+        var (code, output, error) = HostProcess.RunAs(launch, ["SceneChooser*en_US*velkora", "--seconds", "1", .. folder, .. Arguments(commandLine)]);
+
+        Assert.Equal((exitCode, ""), (code, output));
+        Assert.StartsWith("plax host: ", error);
+        // Neither a --fresh folder nor the pack the bucket's server would serve.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_used_is_refused_before_any_server_starts()
     {
