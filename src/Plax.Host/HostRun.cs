@@ -85,6 +85,8 @@ internal sealed class HostRun
         // The settings and a given script are read on other threads while the command line is checked;
         // both are awaited before any folder is made.
         var settingsRead = Task.Run(() => Settings.Load(Settings.DefaultFile));
+        // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
+        var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
         var givenScript = Options.ScriptFile is { } given && File.Exists(given) ? HostScript.BeginRead(given, Options.DebugBuild) : null;
         // SQLite's first use, the longest part of the development backend's start, begins at once (in memory).
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
@@ -120,7 +122,7 @@ internal sealed class HostRun
         }
         // The servers start beside the runtime's set-up and the module's install, from the settings read
         // above (the runtime reads the same ones).
-        var bucketStart = BucketHosting.Begin(Task.FromResult(settings), Options.BucketUrl);
+        var bucketStart = BucketHosting.Begin(Task.FromResult(settings), Options.BucketUrl, samplesRead);
         if (Options.BucketUrl is null) ServersStarted++;
         var backendStart = BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
         if (Options.BackendUrl is null) ServersStarted++;
