@@ -39,7 +39,23 @@ internal sealed class BucketHosting : IDisposable
     /// is looked up once <paramref name="settings"/> gives them. A run that fails before it finishes the
     /// start abandons it, which stops the server.
     /// </summary>
-    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl)
+    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl) => Begin(settings, bucketUrl, null);
+
+    /// <summary>The sample sources' folder, being read on another thread.</summary>
+    internal sealed record SampleRead(string Folder, Task<SourceFiles> Files);
+
+    /// <summary>
+    /// Begins reading the sample sources on another thread, for a <see cref="Begin(Task{Settings}, string?, SampleRead?)"/>
+    /// soon after: reading only, so a run may begin it before its checks.
+    /// </summary>
+    public static SampleRead ReadSamples()
+    {
+        var folder = SampleContent.Folder;
+        return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)));
+    }
+
+    /// <summary>As <see cref="Begin(Task{Settings}, string?)"/>, the pack named by the sample sources <paramref name="samples"/> read earlier (none: read here).</summary>
+    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl, SampleRead? samples)
     {
         if (bucketUrl is not null)
         {
@@ -50,10 +66,10 @@ internal sealed class BucketHosting : IDisposable
                 return new BucketHosting(null, null);
             }, () => { });
         }
-        var samples = SampleContent.Folder;
         var cache = Cache;
-        var started = Task.Run(() => PackAndServe(samples, settings, cache));
-        return new BucketStart(runtime => Finish(runtime, samples, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
+        var read = samples ?? ReadSamples();
+        var started = Task.Run(() => PackAndServe(read, settings, cache));
+        return new BucketStart(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
     // The outcome of packing and serving: the failure of packing, or the server (and the temporary
@@ -61,9 +77,10 @@ internal sealed class BucketHosting : IDisposable
     private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, TemporaryDataFolder? Folder, ContentBucketServer? Server);
 
     // The server starts while the pack is looked up or made.
-    private static async Task<Started> PackAndServe(string samples, Task<Settings> settings, SamplePackCache cache)
+    private static async Task<Started> PackAndServe(SampleRead read, Task<Settings> settings, SamplePackCache cache)
     {
         string passPhrase = "", salt = "";
+        var samples = read.Folder;
         TemporaryDataFolder? temporary = null;
         Exception? cacheError = null;
         var packed = true;
@@ -71,7 +88,7 @@ internal sealed class BucketHosting : IDisposable
         {
             try
             {
-                return cache.BucketOf(samples, passPhrase, salt, out packed);
+                return cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt, out packed);
             }
             catch (Exception e) when (ContentPacker.IsPackError(e))
             {

@@ -9,17 +9,16 @@ using Plax.Services.Content;
 namespace Plax.Host;
 
 /// <summary>
-/// Tools for content authors: "pack --out DIR" builds a bucket folder from the sample content, and
+/// Tools for content authors: "pack --out DIR" builds a bucket folder from the sample content (replacing
+/// an earlier pack there whole), and
 /// "inspect FILE" prints the pruned content JSON of an encrypted content file (or of a plain JSON one).
 /// </summary>
-internal static class ContentTools
+internal static partial class ContentTools
 {
-    public const string Usage = "usage: Plax.Host pack --out DIR | Plax.Host inspect FILE";
-
     /// <summary>The commands, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<(string Synopsis, string Help)> Commands =
     [
-        ("pack --out DIR", "write the content bucket built from samples/content (of the source tree when run from one) into DIR"),
+        ("pack --out DIR", "write the content bucket built from samples/content (of the source tree when run from one) into DIR: a new folder (its parent existing), an empty one, or an earlier pack, replaced whole"),
         ("inspect FILE", "print the content JSON of an encrypted content file, such as DIR/bundles_v2/Shared/plax_data, or of a plain JSON file, hidden entries removed"),
     ];
 
@@ -28,19 +27,86 @@ internal static class ContentTools
 
     public static bool IsToolCommand(IReadOnlyList<string> args) => args.Count > 0 && args[0] is "pack" or "inspect";
 
-    /// <summary>Runs a tool command; 0 on success, 1 when the work failed, 2 for a malformed command line.</summary>
+    public const string PackUsage = "usage: Plax.Host pack --out DIR";
+    public const string InspectUsage = "usage: Plax.Host inspect FILE";
+
+    /// <summary>
+    /// Runs a tool command; 0 on success (and for its --help), 1 when the work failed, 2 for a malformed
+    /// command line, told first and followed by the usage.
+    /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        switch (args)
+        var command = args[0];
+        var usage = command == "pack" ? PackUsage : InspectUsage;
+        var (target, help, problem) = command == "pack" ? PackArguments(args) : InspectArguments(args);
+        if (help)
         {
-            case ["pack", "--out", var folder]:
-                return WithRuntime(error, "pack", () => Pack(Path.GetFullPath(folder), output));
-            case ["inspect", var file]:
-                return WithRuntime(error, "inspect " + file, () => Inspect(Path.GetFullPath(file), output));
-            default:
-                error.WriteLine(Usage);
-                return 2;
+            if (output is HostOutput guarded) guarded.Lost = HostOutput.NotPrinted("the usage");
+            output.WriteLine(usage);
+            return 0;
         }
+        if (problem is not null)
+        {
+            error.WriteLine($"{command}: {problem}");
+            error.WriteLine(usage);
+            return 2;
+        }
+        var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target!));
+        // A folder the pack cannot replace whole is refused as a data folder is, before any work.
+        if (command == "pack" && BucketFolderRefusal(path) is { } refusal)
+        {
+            error.WriteLine($"pack: {refusal}");
+            return 1;
+        }
+        if (output is HostOutput lost)
+            lost.Lost = HostOutput.NotPrinted(command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}");
+        return command == "pack"
+            ? WithRuntime(error, "pack", () => Pack(path, output))
+            : WithRuntime(error, "inspect " + target, () => Inspect(path, output));
+    }
+
+    private static bool IsHelp(string argument) => argument is "--help" or "-h";
+
+    // "pack --out DIR" or "pack --out=DIR": the folder, whether help was asked, or what is wrong.
+    private static (string? Folder, bool Help, string? Problem) PackArguments(IReadOnlyList<string> args)
+    {
+        string? folder = null;
+        for (var i = 1; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (IsHelp(a)) return (null, true, null);
+            string value;
+            if (a == "--out")
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, false, "--out needs a value (DIR)");
+                value = args[++i];
+            }
+            else if (a.StartsWith("--out=", StringComparison.Ordinal))
+            {
+                value = a["--out=".Length..];
+            }
+            else
+            {
+                return (null, false, a.StartsWith('-') ? $"unknown option {a.Split('=')[0]}" : $"an extra argument: {a} (the folder goes after --out)");
+            }
+            if (value.Length == 0) return (null, false, "--out needs a value (DIR)");
+            if (folder is not null) return (null, false, "--out is given twice: give it once");
+            folder = value;
+        }
+        return folder is null ? (null, false, "no bucket folder: give it with --out DIR") : (folder, false, null);
+    }
+
+    // "inspect FILE": the file, whether help was asked, or what is wrong.
+    private static (string? File, bool Help, string? Problem) InspectArguments(IReadOnlyList<string> args)
+    {
+        if (args.Skip(1).Any(IsHelp)) return (null, true, null);
+        return args.Count switch
+        {
+            1 => (null, false, "no file: give the content file to read"),
+            2 when args[1].Length == 0 => (null, false, "no file: give the content file to read, not an empty text"),
+            2 => (args[1], false, null),
+            _ => (null, false, $"an extra argument: {args[2]} (inspect reads one file)"),
+        };
     }
 
     // Tools read the settings and run module code, both through a runtime of their own.
@@ -58,12 +124,6 @@ internal static class ContentTools
             error.WriteLine($"{what}: {e.Message}");
             return 1;
         }
-    }
-
-    private static void Pack(string folder, TextWriter output)
-    {
-        foreach (var file in ContentPacker.Pack(SampleContent.Folder, folder))
-            output.WriteLine(Path.Combine(folder, file));
     }
 
     private static void Inspect(string file, TextWriter output)

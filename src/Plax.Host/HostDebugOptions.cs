@@ -1,5 +1,6 @@
 using Plax.Engine.Core;
 using Plax.Engine.Debugging;
+using Plax.Shell;
 
 namespace Plax.Host;
 
@@ -10,11 +11,16 @@ namespace Plax.Host;
 /// </summary>
 internal static class HostDebugOptions
 {
-    /// <summary>The first refusal the debug console would make without a scene ("--debug-option A: why"), or null.</summary>
-    public static string? Refusal(Runtime runtime, IReadOnlyList<string> assignments)
+    /// <summary>
+    /// The first refusal the module's debug console would make without a scene ("--debug-option A: why"), or
+    /// null: checked on a console of its own holding the module's options, so before any runtime or folder.
+    /// </summary>
+    public static string? Refusal(IReadOnlyList<string> assignments)
     {
         if (assignments.Count == 0) return null;
-        var console = runtime.Service<DebugConsole>();
+        var console = new DebugConsole();
+        // The options the module registers in a debug build.
+        console.Register(new DebugOptions());
         foreach (var assignment in assignments)
             if (console.Refusal(assignment) is { } refusal) return $"--debug-option {assignment}: {refusal}";
         return null;

@@ -14,6 +14,9 @@ internal sealed class HostOptions
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plax")
         : DefaultDataFolderOf(Environment.GetEnvironmentVariable);
 
+    /// <summary>The argument that ends the options: the next one is the launch string.</summary>
+    public const string EndOfOptions = "--";
+
     /// <summary>The option that may be given more than once.</summary>
     private const string RepeatableOption = "--debug-option";
 
@@ -64,7 +67,11 @@ internal sealed class HostOptions
 
     public bool ListDebugOptions { get; private set; }
 
-    /// <summary>Parses the arguments; returns an error text for a malformed command line.</summary>
+    /// <summary>
+    /// Parses the arguments; returns an error text for a malformed command line. An option's value follows
+    /// it ("--seconds 2") or is joined to it at the first '=' ("--seconds=2"); "--" ends the options, the
+    /// argument after it being the launch string.
+    /// </summary>
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
@@ -72,22 +79,38 @@ internal sealed class HostOptions
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            var option = Table.FirstOrDefault(t => t.Name == a || t.Alias == a);
+            if (a == EndOfOptions)
+            {
+                // What follows is the launch string, whatever it looks like; a second one is still a slip.
+                if (i + 1 < args.Count && o.SetLaunchString(args[++i]) is { } twice) return (null, twice);
+                if (i + 1 < args.Count) return (null, $"a second launch string: {args[i + 1]}");
+                break;
+            }
+            var at = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            var name = at < 0 ? a : a[..at];
+            var option = Table.FirstOrDefault(t => t.Name == name || t.Alias == name);
             if (option is null)
             {
-                if (a.StartsWith('-')) return (null, $"unknown option {a}");
-                if (o.HasLaunchString) return (null, $"a second launch string: {a}");
-                o.LaunchString = a;
-                o.HasLaunchString = true;
+                if (a.StartsWith('-')) return (null, $"unknown option {name}");
+                if (o.SetLaunchString(a) is { } twice) return (null, twice);
                 continue;
             }
             // Two values of one option are a slip, not a choice: neither is taken silently.
-            if (!given.Add(option) && option.Name != RepeatableOption) return (null, $"{a} is given twice: give it once");
+            if (!given.Add(option) && option.Name != RepeatableOption) return (null, $"{name} is given twice: give it once");
             var value = "";
-            if (option.Value is not null)
+            if (option.Value is null)
+            {
+                if (at >= 0) return (null, $"{name} takes no value");
+            }
+            else if (at >= 0)
+            {
+                value = a[(at + 1)..];
+                if (value.Length == 0) return (null, $"{name} needs a value ({option.Value})");
+            }
+            else
             {
                 // An option in the place of the value means the value was left out.
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{a} needs a value ({option.Value})");
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{name} needs a value ({option.Value})");
                 value = args[++i];
             }
             try
@@ -96,7 +119,7 @@ internal sealed class HostOptions
             }
             catch (Exception e) when (e is FormatException or ArgumentException)
             {
-                return (null, $"{a}: {e.Message}");
+                return (null, $"{name}: {e.Message}");
             }
         }
         if (o.Fresh && o.HasDataFolder) return (null, "--fresh and --data name two different data folders: give one of them");
@@ -104,6 +127,15 @@ internal sealed class HostOptions
         if ((o._debugOptions.Count > 0 || o.ListDebugOptions) && !o.DebugBuild)
             return (null, $"{(o.ListDebugOptions ? "--debug-options" : "--debug-option")} needs --debug-build: debug options exist only in a debug build");
         return (o, null);
+    }
+
+    // Null once taken; the refusal when one was given already.
+    private string? SetLaunchString(string text)
+    {
+        if (HasLaunchString) return $"a second launch string: {text}";
+        LaunchString = text;
+        HasLaunchString = true;
+        return null;
     }
 
     private void SetDataFolder(string folder)

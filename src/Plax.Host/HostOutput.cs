@@ -5,11 +5,24 @@ namespace Plax.Host;
 /// <summary>
 /// The host's standard output (the module's log and the summary) guarded against a sink that cannot be
 /// written (`>/dev/full`, a closed descriptor, a reader gone): the first failure is reported once on the
-/// error writer, later text is dropped, and the run goes on; <see cref="Failed"/> then makes its exit code 1.
+/// error writer, saying what was lost, later text is dropped, and the work goes on; <see cref="Failed"/>
+/// then makes its exit code 1.
 /// </summary>
 internal sealed class HostOutput(TextWriter output, TextWriter error) : TextWriter
 {
+    /// <summary>What a run loses.</summary>
+    public const string RunLost = "the run goes on without its log and summary and exits 1";
+
     private int _failed;
+
+    /// <summary>
+    /// What the failure costs, told after its cause: a run goes on without its log and summary; a command
+    /// that only prints (the help, the debug options, a tool) says what was not printed.
+    /// </summary>
+    public string Lost { get; set; } = RunLost;
+
+    /// <summary>What a command that only prints loses: <paramref name="what"/> was not printed.</summary>
+    public static string NotPrinted(string what) => what + " was not printed; exit code 1";
 
     /// <summary>True once a write failed: nothing more went to the output.</summary>
     public bool Failed => Volatile.Read(ref _failed) != 0;
@@ -37,7 +50,7 @@ internal sealed class HostOutput(TextWriter output, TextWriter error) : TextWrit
         {
             // Only the first failure is told; the log line that failed is not logged again.
             if (Interlocked.Exchange(ref _failed, 1) == 0)
-                error.WriteLine($"plax host: standard output cannot be written ({(e.InnerException ?? e).Message}); the run goes on without its log and summary and exits 1");
+                error.WriteLine($"plax host: standard output cannot be written ({(e.InnerException ?? e).Message}); {Lost}");
         }
     }
 }

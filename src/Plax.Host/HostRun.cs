@@ -50,9 +50,15 @@ internal sealed class HostRun
     /// <summary>The debug options as they were when the module quit, before its scenes were torn down; null while it runs.</summary>
     public IReadOnlyList<string>? DebugOptionsAtQuit { get; private set; }
 
+    /// <summary>The loopback servers the last run began: the content bucket's and the game backend's (none given --bucket / --backend).</summary>
+    public int ServersStarted { get; private set; }
+
     /// <summary>
     /// Runs the module; the exit code is non-zero exactly when an error was logged: 1, or 130 / 143 for a
     /// run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
+    /// Before anything is made, in this order: a mistake on the command line (a debug option the console
+    /// refuses, a --script that cannot be played) is refused with 2, a setting that cannot be used with 1;
+    /// then the data folder is opened (a fault: 1) before any server starts or file is written in it.
     /// </summary>
     public int Run()
     {
@@ -76,58 +82,72 @@ internal sealed class HostRun
 
     private int Run(HostSignals signals)
     {
-        // SQLite's first use, the longest part of the development backend's start, begins at once.
+        // The settings and a given script are read on other threads while the command line is checked;
+        // both are awaited before any folder is made.
+        var settingsRead = Task.Run(() => Settings.Load(Settings.DefaultFile));
+        // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
+        var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
+        var givenScript = Options.ScriptFile is { } given && File.Exists(given) ? HostScript.BeginRead(given, Options.DebugBuild) : null;
+        // SQLite's first use, the longest part of the development backend's start, begins at once (in memory).
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
-        // The settings are read, and the bucket's server started, beside the opening of the data folder.
-        var settingsRead = Options.ListDebugOptions ? null : Task.Run(() => Settings.Load(Settings.DefaultFile));
-        var bucketStart = settingsRead is null ? null : BucketHosting.Begin(settingsRead, Options.BucketUrl);
-        RuntimeOptions runtimeOptions;
-        Settings? settings;
+
+        if ((HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is { } refusal)
+        {
+            _error.WriteLine($"plax host: {refusal}");
+            return 2;
+        }
+        var settings = SettingsOf(settingsRead);
+        if (HostSettingsCheck.Refusal(settings) is { } unusable) throw new HostException(unusable);
+
+        DataFolder = HostDataFolder.Open(Options);
+        if (Options.LaunchString.Length == 0 && !Options.DebugBuild && !Options.Editor && !Options.ListDebugOptions)
+            _error.WriteLine(NoLaunchString);
+        var runtimeOptions = new RuntimeOptions
+        {
+            PersistentDataPath = DataFolder.Path,
+            IsDebugBuild = Options.DebugBuild,
+            IsEditor = Options.Editor,
+            Seed = Options.Seed,
+            LogWriter = _output,
+        };
+        if (Options.ListDebugOptions)
+        {
+            if (_output is HostOutput guarded) guarded.Lost = HostOutput.NotPrinted("the list of debug options");
+            using var listing = new Runtime(runtimeOptions);
+            Runtime = listing;
+            PlaxModule.Install(listing);
+            HostDebugOptions.Apply(listing, Options.DebugOptions);
+            ListDebugOptions(listing);
+            return listing.Logs.Errors.Count > 0 ? 1 : 0;
+        }
+        // The servers start beside the runtime's set-up and the module's install, from the settings read
+        // above (the runtime reads the same ones).
+        var bucketStart = BucketHosting.Begin(Task.FromResult(settings), Options.BucketUrl, samplesRead);
+        if (Options.BucketUrl is null) ServersStarted++;
+        var backendStart = BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
+        if (Options.BackendUrl is null) ServersStarted++;
+        // A scene's default script is read beside the runtime's set-up too.
+        var scriptRead = givenScript ?? HostScript.BeginRead(HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null), Options.DebugBuild);
+        Runtime runtime;
         try
         {
-            DataFolder = HostDataFolder.Open(Options);
-            runtimeOptions = new RuntimeOptions
-            {
-                PersistentDataPath = DataFolder.Path,
-                IsDebugBuild = Options.DebugBuild,
-                IsEditor = Options.Editor,
-                Seed = Options.Seed,
-                LogWriter = _output,
-            };
-            // The backend starts beside the bucket, the runtime's set-up and the module's install, from
-            // the settings the runtime reads.
-            settings = settingsRead?.GetAwaiter().GetResult();
+            runtime = new Runtime(runtimeOptions);
         }
         catch
         {
-            bucketStart?.Abandon();
+            bucketStart.Abandon();
             throw;
         }
-        var backendStart = settings is null ? null : BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
-        // The device script is read beside the runtime's set-up too.
-        var scriptRead = settings is null ? null : HostScript.BeginRead(Options.ScriptFile ?? HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null), Options.DebugBuild);
-        using var runtime = new Runtime(runtimeOptions);
+        using var _ = runtime;
         Runtime = runtime;
         // The options look the scene's objects up by name: read before the quit tears the scenes down.
         runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.Service<DebugConsole>().Describe().ToList();
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
-        if (HostDebugOptions.Refusal(runtime, Options.DebugOptions) is { } refusal)
-        {
-            _error.WriteLine($"plax host: {refusal}");
-            bucketStart?.Abandon();
-            return 2;
-        }
-        if (Options.ListDebugOptions)
-        {
-            HostDebugOptions.Apply(runtime, Options.DebugOptions);
-            ListDebugOptions(runtime);
-            return runtime.Logs.Errors.Count > 0 ? 1 : 0;
-        }
         // Options on scene objects need a device-script step once the scene is there.
         HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene);
-        using var bucket = bucketStart!.Finish(runtime);
-        using var backend = backendStart!(runtime);
+        using var bucket = bucketStart.Finish(runtime);
+        using var backend = backendStart(runtime);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
         if (!HostScript.Play(runtime, ScriptFile, out var script, scriptRead)) return Summarise("the device script could not be read", signals);
@@ -156,6 +176,23 @@ internal sealed class HostRun
             }
         }
         return Summarise(runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
+    }
+
+    /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
+    public const string NoLaunchString =
+        "plax host: no launch string: the module waits for one until the time runs out; give one such as \"Stadium_AR*en_US*velkora\" (--help lists the scenes)";
+
+    // The settings file the runtime reads too; one that cannot be read stops the host.
+    private static Settings SettingsOf(Task<Settings> read)
+    {
+        try
+        {
+            return read.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the settings file {Settings.DefaultFile} cannot be read: {e.Message}");
+        }
     }
 
     // One line per option: group, name, value, kind, step and range.

@@ -14,6 +14,30 @@ internal static partial class HostScript
     public static ScriptRead? BeginRead(string? file, bool debugBuild = false) =>
         file is null ? null : new ScriptRead(file, debugBuild, Task.Run(() => DeviceScript.Load(file, debugBuild)));
 
+    /// <summary>
+    /// Why the --script <paramref name="file"/> cannot be played ("--script FILE: why"): missing, a folder,
+    /// unreadable or invalid, as <paramref name="read"/> (its read begun earlier, null for a file that is not
+    /// there) found it; null when it can be, or none was given.
+    /// </summary>
+    public static string? Refusal(string? file, ScriptRead? read)
+    {
+        if (file is null) return null;
+        // Reading a folder fails as "access denied", which sends the user after permissions.
+        if (Directory.Exists(file)) return $"--script {file}: a folder, not a script file";
+        if (read is null) return $"--script {file}: no such file";
+        try
+        {
+            read.Script.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (DeviceScriptException e)
+        {
+            // The reader's messages begin with the file.
+            var why = e.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? e.Message[(file.Length + 2)..] : e.Message;
+            return $"--script {file}: {why}";
+        }
+    }
+
     /// <summary>The default script file of the scene <paramref name="launchString"/> names, when there is one (nothing logged).</summary>
     public static string? DefaultScriptOf(string? launchString)
     {

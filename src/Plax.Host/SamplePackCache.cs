@@ -33,9 +33,14 @@ internal sealed partial class SamplePackCache(string root)
     /// The bucket folder of the pack of <paramref name="sourceFolder"/> with these settings, packed and
     /// published when there is none; <paramref name="packed"/> tells whether this call packed it.
     /// </summary>
-    public string BucketOf(string sourceFolder, string passPhrase, string salt, out bool packed)
+    public string BucketOf(string sourceFolder, string passPhrase, string salt, out bool packed) =>
+        BucketOf(SourceFiles.Read(sourceFolder), passPhrase, salt, out packed);
+
+    /// <summary>As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder earlier.</summary>
+    public string BucketOf(SourceFiles sources, string passPhrase, string salt, out bool packed)
     {
-        var name = Key(sourceFolder, passPhrase, salt);
+        var sourceFolder = sources.Folder;
+        var name = Key(sources, passPhrase, salt);
         var pack = Path.Combine(Root, name);
         packed = !IsWhole(pack);
         if (packed)
@@ -59,29 +64,19 @@ internal sealed partial class SamplePackCache(string root)
     }
 
     /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>
-    public static string Key(string sourceFolder, string passPhrase, string salt)
+    public static string Key(string sourceFolder, string passPhrase, string salt) => Key(SourceFiles.Read(sourceFolder), passPhrase, salt);
+
+    /// <summary>As <see cref="Key(string, string, string)"/>, of sources read earlier.</summary>
+    public static string Key(SourceFiles sources, string passPhrase, string salt)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Add(hash, "plax sample pack " + ContentPacker.Version);
         Add(hash, salt);
         Add(hash, passPhrase);
-        var source = Path.GetFullPath(sourceFolder);
-        // Plain arrays rather than queries over tuples: this runs on every start, before anything is warm.
-        var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories);
-        var folders = Directory.GetDirectories(source, "*", SearchOption.AllDirectories);
-        var paths = new string[files.Length + folders.Length];
-        var names = new string[paths.Length];
-        for (var i = 0; i < paths.Length; i++)
+        for (var i = 0; i < sources.Names.Length; i++)
         {
-            var isFile = i < files.Length;
-            paths[i] = isFile ? files[i] : folders[i - files.Length];
-            names[i] = (isFile ? "file " : "folder ") + Path.GetRelativePath(source, paths[i]).Replace('\\', '/');
-        }
-        Array.Sort(names, paths, StringComparer.Ordinal);
-        for (var i = 0; i < paths.Length; i++)
-        {
-            Add(hash, names[i]);
-            if (names[i].StartsWith("file ", StringComparison.Ordinal)) Add(hash, File.ReadAllBytes(paths[i]));
+            Add(hash, sources.Names[i]);
+            if (sources.Contents[i] is { } bytes) Add(hash, bytes);
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16));
     }

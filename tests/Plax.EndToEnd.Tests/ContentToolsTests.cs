@@ -2,6 +2,7 @@ using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
 using Plax.Services.Content;
 
@@ -58,16 +59,127 @@ public class ContentToolsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("inspect")]
-    [InlineData("pack")]
-    [InlineData("pack", "--out")]
-    [InlineData("pack", "DIR")]
-    [InlineData("inspect", "a", "b")]
-    public void A_malformed_tool_command_prints_the_usage(params string[] args)
+    [InlineData("inspect: no file: give the content file to read", "inspect")]
+    [InlineData("inspect: no file: give the content file to read, not an empty text", "inspect", "")]
+    [InlineData("inspect: an extra argument: b (inspect reads one file)", "inspect", "a", "b")]
+    [InlineData("pack: no bucket folder: give it with --out DIR", "pack")]
+    [InlineData("pack: --out needs a value (DIR)", "pack", "--out")]
+    [InlineData("pack: --out needs a value (DIR)", "pack", "--out=")]
+    [InlineData("pack: --out needs a value (DIR)", "pack", "--out", "--out")]
+    [InlineData("pack: --out is given twice: give it once", "pack", "--out", "a", "--out=b")]
+    [InlineData("pack: an extra argument: DIR (the folder goes after --out)", "pack", "DIR")]
+    [InlineData("pack: an extra argument: b (the folder goes after --out)", "pack", "--out", "a", "b")]
+    [InlineData("pack: unknown option --in", "pack", "--in=a")]
+    public void A_malformed_tool_command_says_what_is_wrong_then_prints_the_usage(string problem, params string[] args)
     {
-        var (code, _, error) = Run(args);
-        Assert.Equal(2, code);
-        Assert.Contains(ContentTools.Usage, error);
+        var (code, output, error) = HostEntry.Run(args);
+
+        Assert.Equal((2, ""), (code, output));
+        var usage = args[0] == "pack" ? ContentTools.PackUsage : ContentTools.InspectUsage;
+        Assert.Equal($"{problem}\n{usage}\n", error);
+    }
+
+    [Theory]
+    [InlineData("pack", "--help")]
+    [InlineData("pack", "-h")]
+    [InlineData("pack", "--out", "x", "-h")]
+    [InlineData("inspect", "--help")]
+    [InlineData("inspect", "-h")]
+    public void A_tool_asked_for_help_prints_its_usage_and_exits_0(params string[] args)
+    {
+        var (code, output, error, run) = HostEntry.Watch(args);
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.Equal((args[0] == "pack" ? ContentTools.PackUsage : ContentTools.InspectUsage) + "\n", output);
+        Assert.Null(run);
+        Assert.False(Directory.Exists("x"));
+    }
+
+    [Theory]
+    [InlineData("afile", "is a file, not a folder")]
+    [InlineData("absent/out", "cannot be made: its parent")]
+    [InlineData("notes", "holds more than a pack (notes.txt): give a new or empty folder, or one holding only an earlier pack's bundles_v2/ and bundles_Dev/")]
+    [InlineData("stray", "holds more than a pack (bundles_v2)")]
+    [InlineData("link", "is a link")]
+    public void Pack_into_a_folder_it_cannot_replace_whole_is_refused_and_leaves_it_as_it_was(string target, string reason)
+    {
+        var root = _folder.Path;
+        File.WriteAllText(Path.Combine(root, "afile"), "kept");
+        Directory.CreateDirectory(Path.Combine(root, "notes", "bundles_v2"));
+        File.WriteAllText(Path.Combine(root, "notes", "notes.txt"), "kept");
+        // A file in the place of a pack's folder is not a pack.
+        Directory.CreateDirectory(Path.Combine(root, "stray"));
+        File.WriteAllText(Path.Combine(root, "stray", "bundles_v2"), "kept");
+        Directory.CreateDirectory(Path.Combine(root, "elsewhere"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "link"), Path.Combine(root, "elsewhere"));
+        var before = Listing(root);
+        var folder = Path.Combine(root, target);
+
+        var (code, output, error) = HostEntry.Run("pack", "--out", folder);
+
+        Assert.Equal((1, ""), (code, output));
+        Assert.StartsWith($"pack: the bucket folder {folder} {reason}", error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, Listing(root));
+    }
+
+    // Every entry under the folder, with the text of each file.
+    private static List<string> Listing(string root) =>
+        Directory.EnumerateFileSystemEntries(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            .Order(StringComparer.Ordinal)
+            .Select(e => Path.GetRelativePath(root, e) + (File.Exists(e) ? "=" + File.ReadAllText(e) : ""))
+            .ToList();
+
+    [Theory]
+    [InlineData("new")]
+    [InlineData("empty")]
+    [InlineData("earlier")]
+    public void Pack_into_a_new_or_empty_folder_or_an_earlier_pack_leaves_exactly_the_new_pack(string target)
+    {
+        var folder = Path.Combine(_folder.Path, "out");
+        if (target == "empty") Directory.CreateDirectory(folder);
+        if (target == "earlier")
+        {
+            Assert.Equal(0, HostEntry.Run("pack", "--out", folder).Code);
+            // A bundle of an earlier layout, no longer packed.
+            File.WriteAllText(Path.Combine(folder, "bundles_v2", "Android", "stale_bundle"), "stale");
+            Directory.CreateDirectory(Path.Combine(folder, "bundles_Dev", "Old"));
+        }
+
+        var (code, output, error) = HostEntry.Run("pack", $"--out={folder}");
+
+        Assert.Equal((0, ""), (code, error));
+        var written = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+        Assert.Equal(written.Order(StringComparer.Ordinal), files);
+        Assert.Equal(["bundles_Dev", "bundles_v2"], Directory.EnumerateDirectories(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories), d => d.EndsWith("Old", StringComparison.Ordinal));
+        // Nothing left beside it.
+        Assert.Equal(["out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_pack_interrupted_before_its_swap_leaves_the_earlier_pack_intact()
+    {
+        var folder = Path.Combine(_folder.Path, "out");
+        Assert.Equal(0, HostEntry.Run("pack", "--out", folder).Code);
+        File.WriteAllText(Path.Combine(folder, "bundles_v2", "Shared", "plax_data"), "earlier");
+        var before = Listing(folder);
+
+        ContentTools.BeforeSwap = _ => throw new IOException("interrupted");
+        try
+        {
+            var (code, _, error) = HostEntry.Run("pack", "--out", folder);
+            Assert.Equal(1, code);
+            Assert.Equal("pack: interrupted\n", error);
+        }
+        finally
+        {
+            ContentTools.BeforeSwap = null;
+        }
+
+        Assert.Equal(before, Listing(folder));
+        Assert.Equal(["out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName));
     }
 
     [Fact]

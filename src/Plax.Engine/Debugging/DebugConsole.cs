@@ -21,6 +21,9 @@ public sealed partial class DebugConsole
     /// <summary>Made once per runtime by <c>runtime.Service&lt;DebugConsole&gt;()</c>.</summary>
     public DebugConsole(Runtime runtime) { }
 
+    /// <summary>A console outside any runtime: checks assignments against the options registered in it.</summary>
+    public DebugConsole() { }
+
     /// <summary>Raised after a field was set through the console (the option).</summary>
     internal event Action<DebugOption>? OptionChanged;
 

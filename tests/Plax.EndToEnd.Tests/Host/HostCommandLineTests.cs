@@ -27,14 +27,55 @@ public sealed class HostCommandLineTests
     [InlineData("--fresh --fresh", "--fresh is given twice")]
     [InlineData("--data a --data b", "--data is given twice")]
     [InlineData("--help -h", "-h is given twice")]
+    [InlineData("--seconds=", "--seconds needs a value (N)")]
+    [InlineData("--seconds=1,5", "--seconds: '1,5'")]
+    [InlineData("--seconds=1 --seconds 2", "--seconds is given twice")]
+    [InlineData("--data= --fresh", "--data needs a value (DIR)")]
+    [InlineData("--fresh=yes", "--fresh takes no value")]
+    [InlineData("--help=", "--help takes no value")]
+    [InlineData("--nope=1", "unknown option --nope")]
+    [InlineData("Stadium_AR -- SceneChooser", "a second launch string: SceneChooser")]
+    [InlineData("-- Stadium_AR SceneChooser", "a second launch string: SceneChooser")]
+    [InlineData("-- Stadium_AR --fresh", "a second launch string: --fresh")]
     public void A_bad_or_missing_value_is_refused_on_standard_error_naming_the_option(string commandLine, string reason)
     {
-        var (code, output, error) = HostEntry.Run(commandLine.Split(' '));
+        var (code, output, error, run) = HostEntry.Watch(commandLine.Split(' '));
 
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.StartsWith("plax host: " + reason, error);
         Assert.Contains(HostHelp.Usage, error);
+        // Refused before a run was begun: nothing was read or made.
+        Assert.Null(run);
+    }
+
+    [Theory]
+    [InlineData("--seconds=2.5 --seed=3", "Seconds=2.5 Seed=3")]
+    [InlineData("--seconds 2.5 --seed=-3", "Seconds=2.5 Seed=-3")]
+    [InlineData("--debug-build --debug-option=FigureScale=2 --debug-option A=1=2", "DebugOptions=FigureScale=2,A=1=2")]
+    [InlineData("--data=/tmp/a=b", "DataFolder=/tmp/a=b")]
+    [InlineData("--script=/tmp/s.json -- Stadium_AR*en_US", "ScriptFile=/tmp/s.json LaunchString=Stadium_AR*en_US")]
+    [InlineData("-- --fresh", "LaunchString=--fresh")]
+    [InlineData("--fresh --", "LaunchString=")]
+    public void An_options_value_may_be_joined_to_it_with_an_equals_sign_and_two_dashes_end_the_options(string commandLine, string parsed)
+    {
+        var (options, error) = HostOptions.Parse(commandLine.Split(' '));
+
+        Assert.Null(error);
+        foreach (var pair in parsed.Split(' '))
+        {
+            var (name, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            var read = name switch
+            {
+                "Seconds" => options!.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "Seed" => options!.Seed.ToString(),
+                "DebugOptions" => string.Join(",", options!.DebugOptions),
+                "DataFolder" => options!.DataFolder,
+                "ScriptFile" => options!.ScriptFile,
+                _ => options!.LaunchString,
+            };
+            Assert.Equal(value, read);
+        }
     }
 
     [Fact]
@@ -90,5 +131,12 @@ public sealed class HostCommandLineTests
         Assert.Contains("  touches, tap, drag, pinch, key, keyDown, keyUp, mouse, gyroscope, orientation", output);
         Assert.Contains("summary sections: data folder, files written, preferences,", output);
         Assert.Contains("130 / 143", output);
+        Assert.Contains("a value follows its option or is joined to it with '=' (--seconds=2.5); a flag takes none; \"--\" ends the options", output);
+        Assert.Contains(lines, l => l.StartsWith("scenes: " + string.Join(", ", HostHelp.Scenes), StringComparison.Ordinal));
+        foreach (var scene in new[] { "Stadium_AR", "PlayersRealSize_AR", "PlayersMinigame_AR", "PlayerWuks_AR", "EquipmentStore_AR", "SceneChooser" })
+            Assert.Contains(scene, HostHelp.Scenes);
+        // Which mistakes exit 2 and which 1.
+        Assert.Contains("a --script file that", output);
+        Assert.Contains("a scene's default device script that cannot be read", output);
     }
 }

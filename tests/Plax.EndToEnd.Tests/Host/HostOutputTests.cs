@@ -74,12 +74,24 @@ public sealed class HostOutputTests
         Assert.True(File.Exists(Path.Combine(data.Path, "preferences.json")) || File.Exists(Path.Combine(data.Path, BackendHosting.DatabaseFile)));
     }
 
-    [Fact]
-    public void Help_to_an_output_that_cannot_be_written_exits_1()
+    [Theory]
+    [InlineData("--help", "the help was not printed; exit code 1")]
+    [InlineData("pack --help", "the usage was not printed; exit code 1")]
+    [InlineData("SceneChooser --debug-build --debug-options --data DATA", "the list of debug options was not printed; exit code 1")]
+    [InlineData("pack --out DATA/bucket", "the bucket is in DATA/bucket; its file list was not printed; exit code 1")]
+    [InlineData("inspect SAMPLE", "the content JSON of SAMPLE was not printed; exit code 1")]
+    public void A_command_that_only_prints_to_an_output_that_cannot_be_written_says_what_was_not_printed_and_exits_1(string commandLine, string lost)
     {
+        using var data = new TemporaryDataFolder();
+        var sample = Path.Combine(Plax.Content.ContentPacker.SampleFolder, Plax.Content.ContentPacker.DescriptionSource);
+        string Filled(string text) => text.Replace("DATA", data.Path, StringComparison.Ordinal).Replace("SAMPLE", sample, StringComparison.Ordinal);
         var error = new StringWriter();
 
-        Assert.Equal(1, HostProgram.Run(["--help"], new FillingWriter(0), error));
-        Assert.StartsWith("plax host: standard output cannot be written", error.ToString());
+        Assert.Equal(1, HostProgram.Run(Filled(commandLine).Split(' '), new FillingWriter(0), error));
+
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"plax host: standard output cannot be written (No space left on device); {Filled(lost)}", line);
+        if (commandLine.StartsWith("pack --out", StringComparison.Ordinal))
+            Assert.True(File.Exists(Path.Combine(data.Path, "bucket", "bundles_v2", "Shared", "plax_data")));
     }
 }

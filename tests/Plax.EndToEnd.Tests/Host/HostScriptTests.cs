@@ -51,17 +51,6 @@ public sealed class HostScriptTests : IDisposable
         Assert.Contains("steps[0].tapp unknown kind", line);
     }
 
-    [Fact]
-    public void A_script_option_naming_a_folder_says_it_is_a_folder()
-    {
-        var (code, output, _) = TestSupport.HostEntry.Run(
-            "SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1", "--script", _folder.Path);
-
-        Assert.Equal(1, code);
-        Assert.Contains($"[error] Device script not played: {_folder.Path} is a folder, not a script file\n", output);
-        Assert.Contains("== the device script could not be read after 0 frames", output);
-    }
-
     [Theory]
     [InlineData("99999999999", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
     [InlineData("-2147483649", "steps[0].frame is out of range (-2147483648 to 2147483647)")]
@@ -71,10 +60,32 @@ public sealed class HostScriptTests : IDisposable
     {
         var file = WriteScript($$"""{"steps": [{"frame": {{frame}}, "key": "Escape"}]}""");
 
-        var (code, output, _) = TestSupport.HostEntry.Run("SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "0", "--script", file);
+        var (code, output, error) = TestSupport.HostEntry.Run("SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "0", "--script", file);
 
-        Assert.Equal(1, code);
-        Assert.Contains($"[error] Device script not played: {file}: {reason}\n", output);
+        Assert.Equal((2, ""), (code, output));
+        Assert.Equal($"plax host: --script {file}: {reason}\n", error);
+    }
+
+    [Fact]
+    public void A_broken_default_script_of_a_scene_is_an_error_of_the_run()
+    {
+        // The default scripts sit beside the host; one edited into a broken file is found as the run sets up.
+        var scripts = Path.Combine(AppContext.BaseDirectory, HostScript.ScriptsFolder);
+        var scene = "Broken_" + Guid.NewGuid().ToString("N");
+        var file = Path.Combine(scripts, scene + ".json");
+        File.WriteAllText(file, """{"steps": [{"frame": 0, "tapp": {}}]}""");
+        try
+        {
+            var (code, output, error) = TestSupport.HostEntry.Run(scene + "*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
+
+            Assert.Equal((1, ""), (code, error));
+            Assert.Contains($"[error] Device script not played: {file}: steps[0].tapp unknown kind", output);
+            Assert.Contains("== the device script could not be read after 0 frames", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Theory]

@@ -1,0 +1,95 @@
+using Plax.Content;
+
+namespace Plax.Host;
+
+internal static partial class ContentTools
+{
+    // The most entries a refusal names.
+    private const int NamedEntries = 5;
+
+    private static readonly AsyncLocal<Action<string>?> BeforeSwapHook = new();
+
+    /// <summary>Called with the new pack's folder just before it is swapped in (tests interrupt the pack there).</summary>
+    internal static Action<string>? BeforeSwap
+    {
+        get => BeforeSwapHook.Value;
+        set => BeforeSwapHook.Value = value;
+    }
+
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot take a pack, or null: it may be missing (its parent existing),
+    /// empty, or hold an earlier pack alone (the release and development folders), which is replaced whole.
+    /// </summary>
+    internal static string? BucketFolderRefusal(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        if (info.LinkTarget is not null) return $"the bucket folder {folder} is a link: give the folder itself, which is replaced whole";
+        if (File.Exists(folder)) return $"the bucket folder {folder} is a file, not a folder";
+        if (!info.Exists)
+        {
+            // As with --data: a mistyped path is refused rather than grown into a new tree of folders.
+            var parent = Path.GetDirectoryName(folder);
+            return parent is not null && Directory.Exists(parent)
+                ? null
+                : $"the bucket folder {folder} cannot be made: its parent {parent} is not an existing folder";
+        }
+        List<string> others;
+        try
+        {
+            others = info.EnumerateFileSystemInfos()
+                .Where(e => !(e is DirectoryInfo && e.LinkTarget is null && ContentPacker.BucketFolders.Contains(e.Name)))
+                .Select(e => e is DirectoryInfo ? e.Name + "/" : e.Name)
+                .Order(StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the bucket folder {folder} cannot be read: {e.Message}";
+        }
+        if (others.Count == 0) return null;
+        var named = string.Join(", ", others.Take(NamedEntries)) + (others.Count > NamedEntries ? $" and {others.Count - NamedEntries} more" : "");
+        return $"the bucket folder {folder} holds more than a pack ({named}): give a new or empty folder, or one holding only an earlier pack's {string.Join("/ and ", ContentPacker.BucketFolders)}/";
+    }
+
+    // Packed beside the folder, then swapped in by renames: an interrupted pack leaves the old one as it was.
+    private static void Pack(string folder, TextWriter output)
+    {
+        var parent = Path.GetDirectoryName(folder)!;
+        var name = Path.GetFileName(folder);
+        var staging = Path.Combine(parent, $".{name}.{Guid.NewGuid():N}.tmp");
+        IReadOnlyList<string> files;
+        try
+        {
+            files = ContentPacker.Pack(SampleContent.Folder, staging);
+            BeforeSwap?.Invoke(staging);
+            Replace(folder, staging);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+        foreach (var file in files) output.WriteLine(Path.Combine(folder, file));
+    }
+
+    // The earlier folder is moved aside, the new one moved in (the earlier one put back if that fails), and the earlier one deleted.
+    private static void Replace(string folder, string staging)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Directory.Move(staging, folder);
+            return;
+        }
+        var aside = Path.Combine(Path.GetDirectoryName(folder)!, $".{Path.GetFileName(folder)}.{Guid.NewGuid():N}.old");
+        Directory.Move(folder, aside);
+        try
+        {
+            Directory.Move(staging, folder);
+        }
+        catch
+        {
+            Directory.Move(aside, folder);
+            throw;
+        }
+        Directory.Delete(aside, recursive: true);
+    }
+}
