@@ -3,8 +3,8 @@ using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
 using Color = Plax.Engine.Math.Color;
-using static Plax.Engine.Tests.Content.HostileBundles;
-using Entry = Plax.Engine.Tests.Content.HostileBundles.Entry;
+using static Plax.DevServer.Bucket.HostileBundles;
+using Entry = Plax.DevServer.Bucket.HostileBundles.Entry;
 
 namespace Plax.Engine.Tests.Content;
 
@@ -97,8 +97,8 @@ public sealed class HostileBundleTests : BucketTest
     [Fact]
     public void An_entry_the_manifest_does_not_list_is_never_opened()
     {
-        // The unlisted entry's stored bytes are spoiled, so reading it would fail its checksum.
-        var archive = Spoil(Archive("spare", Note("kept"), new Entry("unlisted.bin", System.Text.Encoding.ASCII.GetBytes("UNLISTED-PAYLOAD"))), "UNLISTED-PAYLOAD");
+        // The unlisted entry's record gives a size its bytes do not have, so reading it would fail.
+        var archive = RecordSize(Archive("spare", Note("kept"), new Entry("unlisted.bin", new byte[1000])), "unlisted.bin", 10);
         var url = Publish("b/spare", archive);
 
         var download = Load(Runtime, url);
@@ -111,7 +111,7 @@ public sealed class HostileBundleTests : BucketTest
     public void The_unpacked_size_limit_counts_only_the_listed_entries()
     {
         // An unlisted entry recorded as unpacking to 4 GB, never inflated.
-        var big = RecordSize(Archive("roomy", Note("small"), new Entry("unlisted.bin", Bytes(1000))), "unlisted.bin", uint.MaxValue - 1);
+        var big = RecordSize(Archive("roomy", Note("small"), new Entry("unlisted.bin", new byte[1000])), "unlisted.bin", uint.MaxValue - 1);
         var url = Publish("b/roomy", big);
         Assert.Null(Load(Runtime, url).Error);
         var listed = RecordSize(Archive("roomy", Note("small")), "note.txt", uint.MaxValue - 1);
@@ -123,7 +123,7 @@ public sealed class HostileBundleTests : BucketTest
     public void An_archive_of_more_entries_than_the_limit_is_damaged_and_the_next_run_gets_a_good_one()
     {
         Runtime.Settings.Set(BundleCache.MaxArchiveEntriesSetting, "10");
-        var spares = Enumerable.Range(0, 9).Select(i => new Entry($"spare{i}", [])).ToArray();
+        var spares = Spares(9);
         var url = Publish("b/crowd", Archive("crowd", [Note(), .. spares]));
 
         var download = Load(Runtime, url);
