@@ -17,7 +17,7 @@ namespace Plax.Benchmarks;
 /// <summary>
 /// What hostile content costs in memory: a bundle whose sprite is 8000 x 8000 (and one of 4096 x 4096,
 /// the largest allowed), a bundle of one unlisted 400 MB entry, a bundle of 600,000 unlisted empty
-/// entries, and a 40 MB content description, each served from a file by a loopback server and loaded
+/// entries, and a content description of 50 MB (400,000 players), each served from a file by a loopback server and loaded
 /// as the module loads it (the sprite decoded). Besides the allocated bytes, the log prints each case's
 /// peak working set above the resident memory at the operation's start (native memory included) for the
 /// first operation of its process, whose memory nothing freed earlier can serve: "peak working set above
@@ -86,7 +86,7 @@ public class HostileContentBenchmarks
     public void SetupEntries() =>
         Start("crowd", HostileBundles.Archive("crowd", [new Entry("note.txt", "fine"u8.ToArray(), "text", "Note"), .. HostileBundles.Spares(600_000)]));
 
-    [GlobalSetup(Target = nameof(Description40MB))]
+    [GlobalSetup(Target = nameof(Description50MB))]
     public void SetupDescription()
     {
         Start("plax_data");
@@ -127,7 +127,7 @@ public class HostileContentBenchmarks
     public string? Entries600k() => LoadBundle("crowd", "Note");
 
     [Benchmark]
-    public bool Description40MB()
+    public bool Description50MB()
     {
         _connectionError = false;
         var services = ContentServices.Create();

@@ -7,10 +7,13 @@ namespace Plax.Benchmarks;
 /// </summary>
 internal static class PeakMemory
 {
-    /// <summary>Collects the garbage, resets the high-water mark and returns the resident bytes now.</summary>
+    /// <summary>
+    /// Collects the garbage and gives the memory it freed back to the system (so that what a set-up used
+    /// cannot hide what the next operation takes), resets the high-water mark and returns the resident bytes now.
+    /// </summary>
     public static long Reset()
     {
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         File.WriteAllText("/proc/self/clear_refs", "5");
         return Read("VmRSS:");
