@@ -17,8 +17,8 @@ namespace Plax.Benchmarks;
 /// <summary>
 /// What hostile content costs in memory: a bundle whose sprite is 8000 x 8000 (and one of 4096 x 4096,
 /// the largest allowed), a bundle of one unlisted 400 MB entry, a bundle of 600,000 unlisted empty
-/// entries, and a content description of 50 MB (400,000 players), each served from a file by a loopback server and loaded
-/// as the module loads it (the sprite decoded). Besides the allocated bytes, the log prints each case's
+/// entries, and a content description of 50 MB (400,000 players), each served from a file by a
+/// loopback server and loaded as the module loads it (the sprite decoded). Besides the allocated bytes, the log prints each case's
 /// peak working set above the resident memory at the operation's start (native memory included) for the
 /// first operation of its process, whose memory nothing freed earlier can serve: "peak working set above
 /// the start". Run without an in-process toolchain, so that each case has a process of its own.

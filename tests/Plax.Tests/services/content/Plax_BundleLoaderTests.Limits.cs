@@ -90,6 +90,12 @@ public partial class Plax_BundleLoaderTests
         AssertFailedKeeping(loader, Stored("plax_data"));
         Assert.Equal("<stored />", Stored("tests_velkora.xml"));
         if (path == DataFile) Assert.Equal("stored data", Stored("tests_velkora.dat"));
+
+        // With the default limit the next start fetches the dataset and stores its version.
+        var next = NextStart();
+        Assert.True(next.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(4, PlayerData.DataSetVersion);
+        Assert.Equal("more than ten bytes", Stored(Path.GetFileName(path)));
     }
 
     [Theory]
