@@ -75,6 +75,20 @@ public static class HostileBundles
         throw new ArgumentException($"'{path}' is not in the archive's directory", nameof(path));
     }
 
+    /// <summary>The archive with the count of entries its end record gives changed to <paramref name="count"/>.</summary>
+    public static byte[] RecordEntryCount(byte[] archive, ushort count)
+    {
+        var bytes = (byte[])archive.Clone();
+        for (var at = bytes.Length - 22; at >= 0; at--)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(at)) != 0x06054b50) continue;
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(at + 8), count);
+            BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(at + 10), count);
+            return bytes;
+        }
+        throw new ArgumentException("the archive has no end record", nameof(archive));
+    }
+
     private static byte[] Png(uint width, uint height, Func<int, byte[]> row, int rows)
     {
         using var png = new MemoryStream();

@@ -137,6 +137,17 @@ public sealed class HostileBundleTests : BucketTest
         Assert.True(next.Bundles.IsVersionCached(url, 1));
     }
 
+    [Fact]
+    public void An_archive_whose_end_record_understates_its_entries_is_still_damaged()
+    {
+        Runtime.Settings.Set(BundleCache.MaxArchiveEntriesSetting, "10");
+        var url = Publish("b/crowd", RecordEntryCount(Archive("crowd", [Note(), .. Spares(11)]), 5));
+
+        var download = Load(Runtime, url);
+        Assert.StartsWith("Bundle 'crowd' is damaged: ", download.Error);
+        AssertNothingCached(Runtime);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
