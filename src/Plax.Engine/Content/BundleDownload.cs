@@ -9,7 +9,8 @@ namespace Plax.Engine.Content;
 /// there before it is moved into place; an HTTP error, a cut or damaged body, a body larger than the
 /// download limit, an archive of too many entries or of an image larger than the side limit, another
 /// bundle's archive under this name and a server that sends nothing for the content time-out are errors
-/// and nothing is cached. A cached copy is checked the same way when it is read. Error texts name the bundle, never the address (which may be signed).
+/// and nothing is cached. A cached copy is checked the same way when it is read. Error texts name the
+/// bundle, never the address (which may be signed).
 /// </summary>
 public sealed class BundleDownload : AsyncOperation, IDisposable
 {
