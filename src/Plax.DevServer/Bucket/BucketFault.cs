@@ -24,6 +24,12 @@ public abstract record BucketFault
     /// <summary>Send the file whole with the right length, every byte from <paramref name="Offset"/> on inverted.</summary>
     public sealed record Flip(int Offset) : BucketFault;
 
+    /// <summary>Announce the full length, then send one byte every <paramref name="Every"/>: a server that is never idle and never done.</summary>
+    public sealed record Drip(TimeSpan Every) : BucketFault;
+
+    /// <summary>Send the file whole without announcing its length (a chunked body), so only the bytes received tell its size.</summary>
+    public sealed record Unsized : BucketFault;
+
     /// <summary>Answer with the file of another path (relative, no leading '/') as if it were this one.</summary>
     public sealed record Substitute(string Path) : BucketFault;
 }

@@ -113,9 +113,24 @@ public sealed class ContentBucketServer : IAsyncDisposable
         }
         var bytes = await File.ReadAllBytesAsync(file);
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = bytes.Length;
+        if (fault is not BucketFault.Unsized) context.Response.ContentLength = bytes.Length;
         switch (fault)
         {
+            case BucketFault.Drip drip:
+                try
+                {
+                    for (var i = 0; i < bytes.Length && !context.RequestAborted.IsCancellationRequested; i++)
+                    {
+                        await context.Response.Body.WriteAsync(bytes.AsMemory(i, 1), context.RequestAborted);
+                        await context.Response.Body.FlushAsync(context.RequestAborted);
+                        await Task.Delay(drip.Every, context.RequestAborted);
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException)
+                {
+                    // The client left.
+                }
+                return;
             case BucketFault.Truncate t:
                 await context.Response.Body.WriteAsync(bytes.AsMemory(0, System.Math.Min(t.Bytes, bytes.Length)));
                 await context.Response.Body.FlushAsync();

@@ -10,7 +10,7 @@ namespace Plax.Engine.Content;
 /// load order; every listed file must be present with the SHA-256 given, so a damaged file is caught
 /// before it is cached.
 /// </summary>
-internal sealed class BundleArchive
+internal sealed partial class BundleArchive
 {
     public const string ManifestEntry = "bundle.json";
     public const int FormatVersion = 1;
@@ -33,14 +33,35 @@ internal sealed class BundleArchive
     public IReadOnlyList<BundleAssetEntry> Assets { get; }
 
     /// <summary>Reads and checks a whole bundle; throws <see cref="BundleFormatException"/> saying what is wrong.</summary>
-    public static BundleArchive Read(byte[] bytes) => Read(new MemoryStream(bytes, writable: false));
+    public static BundleArchive Read(byte[] bytes, BundleLimits limits) => Read(new MemoryStream(bytes, writable: false), limits);
 
-    /// <summary>Reads and checks a whole bundle from a seekable stream (a file), without a copy of the archive in memory.</summary>
-    public static BundleArchive Read(Stream archive)
+    /// <summary>
+    /// Reads and checks a bundle from a seekable stream (a file), without a copy of the archive in memory:
+    /// the archive's count of entries first, then "bundle.json", then only the files it lists (inflated,
+    /// hashed and kept; an image's header checked against the side limit). An entry it does not list is
+    /// never opened.
+    /// </summary>
+    public static BundleArchive Read(Stream archive, BundleLimits limits)
     {
-        var files = Unpack(archive);
-        if (!files.TryGetValue(ManifestEntry, out var manifestBytes))
-            throw new BundleFormatException($"no {ManifestEntry}");
+        try
+        {
+            if (RecordedEntryCount(archive) is var count && count > limits.MaxArchiveEntries)
+                throw new BundleFormatException($"the archive holds {count} entries, more than {limits.MaxArchiveEntries}");
+            using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
+            if (zip.Entries.Count > limits.MaxArchiveEntries)
+                throw new BundleFormatException($"the archive holds {zip.Entries.Count} entries, more than {limits.MaxArchiveEntries}");
+            long total = 0;
+            var manifestBytes = Inflate(FileEntry(zip, ManifestEntry) ?? throw new BundleFormatException($"no {ManifestEntry}"), ref total);
+            return ReadListed(zip, manifestBytes, limits, ref total);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw new BundleFormatException($"not a readable archive ({e.Message})");
+        }
+    }
+
+    private static BundleArchive ReadListed(ZipArchive zip, byte[] manifestBytes, BundleLimits limits, ref long total)
+    {
         JsonElement root;
         try
         {
@@ -72,11 +93,14 @@ internal sealed class BundleArchive
             if (!TryParseKind(kindText, out var kind))
                 throw new BundleFormatException($"{ManifestEntry}: {path}.kind: unknown kind '{kindText}'");
             var file = RequiredText(item, "file", path);
-            if (!files.TryGetValue(file, out var content))
-                throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing");
             var sha = RequiredText(item, "sha256", path);
+            var content = Inflate(FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing"), ref total);
             if (!string.Equals(sha, Sha256(content), StringComparison.OrdinalIgnoreCase))
                 throw new BundleFormatException($"{file}: content does not match its SHA-256");
+            if (kind is AssetKind.Sprite or AssetKind.Texture && PngImage.TryReadSize(content, out var width, out var height)
+                && (width > limits.MaxImageSide || height > limits.MaxImageSide))
+                throw new BundleFormatException(
+                    $"{kindText} '{assetName}' ({file}) is {width} x {height}, larger than {limits.MaxImageSide} x {limits.MaxImageSide}");
             assets.Add(new BundleAssetEntry(assetName, kind, file, content));
         }
         return new BundleArchive(name, assets);
@@ -97,34 +121,6 @@ internal sealed class BundleArchive
     }
 
     public static string Sha256(byte[] content) => Convert.ToHexStringLower(SHA256.HashData(content));
-
-    private static Dictionary<string, byte[]> Unpack(Stream archive)
-    {
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        try
-        {
-            using var zip = new ZipArchive(archive, ZipArchiveMode.Read);
-            long total = 0;
-            foreach (var entry in zip.Entries)
-            {
-                if (entry.FullName.EndsWith('/')) continue;
-                total += entry.Length;
-                if (entry.Length > MaxUnpackedBytes || total > MaxUnpackedBytes)
-                    throw new BundleFormatException($"unpacks to more than {MaxUnpackedBytes} bytes");
-                using var stream = entry.Open();
-                // Read into a buffer of the recorded size, so an entry costs its own size once.
-                var content = new byte[entry.Length];
-                if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)
-                    throw new BundleFormatException($"{entry.FullName}: unpacked size differs from the archive's record");
-                files[entry.FullName] = content;
-            }
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
-        {
-            throw new BundleFormatException($"not a readable archive ({e.Message})");
-        }
-        return files;
-    }
 
     private static string RequiredText(JsonElement obj, string key, string path)
     {

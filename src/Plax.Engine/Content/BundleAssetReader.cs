@@ -78,7 +78,7 @@ internal sealed partial class BundleAssetReader
     {
         try
         {
-            return PngImage.Decode(entry.Content, entry.Name);
+            return PngImage.Decode(entry.Content, entry.Name, _runtime.Bundles.Limits.MaxImageSide);
         }
         catch (FormatException e)
         {

@@ -5,23 +5,31 @@ namespace Plax.Engine.Content;
 
 public sealed partial class BundleCache
 {
-    /// <summary>The bytes of a cached copy; null (and the copy dropped) when it is missing or unreadable.</summary>
+    /// <summary>
+    /// The cached copy of <paramref name="key"/>, checked as its download was (whole, within the limits,
+    /// its archive named as the key); null, and the copy dropped with a warning, when it is missing,
+    /// unreadable, damaged or another bundle's.
+    /// </summary>
     internal BundleArchive? ReadCached(BundleKey key)
     {
         if (!_index.Contains(key)) return null;
+        string problem;
         try
         {
             using var stream = DataFile.OpenRead(_index.PathOf(key));
-            return BundleArchive.Read(stream);
+            var archive = BundleArchive.Read(stream, Limits);
+            if (string.Equals(archive.Name, key.Name, StringComparison.Ordinal)) return archive;
+            problem = $"its archive is named '{archive.Name}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
         {
-            // Repaired by the download that follows; that download's own failure is an error.
-            Log.Warning($"Cached bundle {key} is damaged and is downloaded again ({e.Message})");
-            _index.Remove(key);
-            Delete(key);
-            return null;
+            problem = e.Message;
         }
+        // Repaired by the download that follows; that download's own failure is an error.
+        Log.Warning($"Cached bundle {key} is damaged and is downloaded again ({problem})");
+        _index.Remove(key);
+        Delete(key);
+        return null;
     }
 
     /// <summary>A new temporary file in the cache folder for a download of <paramref name="key"/>.</summary>

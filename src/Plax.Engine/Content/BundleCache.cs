@@ -76,7 +76,7 @@ public sealed partial class BundleCache
         BundleArchive archive;
         try
         {
-            archive = BundleArchive.Read(bytes);
+            archive = BundleArchive.Read(bytes, Limits);
         }
         catch (BundleFormatException e)
         {

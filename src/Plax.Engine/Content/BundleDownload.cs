@@ -6,9 +6,11 @@ namespace Plax.Engine.Content;
 /// <summary>
 /// One load of a bundle from the cache or from its address, polled each frame (a routine can wait
 /// for it). A download is streamed into a temporary file in the cache folder and checked whole from
-/// there before it is moved into place; an HTTP error, a cut or damaged body, another bundle's archive
-/// under this name and a server that sends nothing for the content time-out are errors and nothing is
-/// cached. Error texts name the bundle, never the address (which may be signed).
+/// there before it is moved into place; an HTTP error, a cut or damaged body, a body larger than the
+/// download limit, an archive of too many entries or of an image larger than the side limit, another
+/// bundle's archive under this name and a server that sends nothing for the content time-out are errors
+/// and nothing is cached. A cached copy is checked the same way when it is read. Error texts name the
+/// bundle, never the address (which may be signed).
 /// </summary>
 public sealed class BundleDownload : AsyncOperation, IDisposable
 {
@@ -61,6 +63,8 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         FromCache = false;
         _request = WebRequest.GetToFile(Url, _cache.TemporaryFileOf(_key));
         _request.IdleTimeoutSeconds = _cache.Runtime.Web.ContentTimeoutSeconds;
+        // Refused by its announced length, or stopped once it grows past the limit, before the disk fills.
+        _request.MaxReplyBytes = _cache.MaxDownloadBytes;
         _request.Send();
     }
 
@@ -105,7 +109,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         try
         {
             using var stream = File.OpenRead(file);
-            var archive = BundleArchive.Read(stream);
+            var archive = BundleArchive.Read(stream, _cache.Limits);
             if (string.Equals(archive.Name, BundleName, StringComparison.Ordinal)) return archive;
             error = $"Bundle '{BundleName}' is another bundle: its archive is named '{archive.Name}'";
         }

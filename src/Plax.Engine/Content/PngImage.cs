@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Plax.Engine.Rendering;
 using SkiaSharp;
 
@@ -6,22 +8,72 @@ namespace Plax.Engine.Content;
 /// <summary>PNG files to and from textures (rows from the bottom, straight alpha).</summary>
 internal static class PngImage
 {
-    /// <summary>Decodes a PNG; throws <see cref="FormatException"/> when the bytes are not a readable image.</summary>
-    public static Texture2D Decode(byte[] png, string name = "")
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>
+    /// The size its header (the IHDR chunk, the first after the signature) declares, read from the first
+    /// 24 bytes without decoding anything; false when the bytes do not begin as a PNG.
+    /// </summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> png, out long width, out long height)
+    {
+        width = height = 0;
+        if (png.Length < 24 || !png.StartsWith(Signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadUInt32BigEndian(png.Slice(16, 4));
+        height = BinaryPrimitives.ReadUInt32BigEndian(png.Slice(20, 4));
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes a PNG straight into a texture; throws <see cref="FormatException"/> when the bytes are not a
+    /// readable image or a side is above <paramref name="maxSide"/> (checked before any pixel is allocated).
+    /// </summary>
+    public static Texture2D Decode(byte[] png, string name = "", int maxSide = int.MaxValue)
     {
         using var codec = SKCodec.Create(new MemoryStream(png, writable: false)) ?? throw new FormatException("not a readable image");
         if (codec.EncodedFormat != SKEncodedImageFormat.Png) throw new FormatException($"a {codec.EncodedFormat} image, not PNG");
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        var result = codec.GetPixels(info, bitmap.GetPixels());
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (width > maxSide || height > maxSide) throw new FormatException($"{width} x {height}, larger than {maxSide} x {maxSide}");
+        if ((long)width * height * 4 > Array.MaxLength) throw new FormatException($"{width} x {height}, too large for one texture");
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        Texture2D texture;
+        try
+        {
+            texture = new Texture2D(width, height, name);
+        }
+        catch (OutOfMemoryException)
+        {
+            throw new FormatException($"{width} x {height}: no memory for its pixels");
+        }
+        var pixels = texture.RawPixels;
+        // Decoded top row first into the texture's own pixels, then turned upside down in place: one
+        // buffer of the image's size, not two.
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        SKCodecResult result;
+        try
+        {
+            result = codec.GetPixels(info, pin.AddrOfPinnedObject());
+        }
+        finally
+        {
+            pin.Free();
+        }
         if (result != SKCodecResult.Success)
             throw new FormatException($"image data unreadable ({result})");
-        var texture = new Texture2D(info.Width, info.Height, name);
-        var source = bitmap.GetPixelSpan();
-        var rowBytes = info.Width * 4;
-        for (var y = 0; y < info.Height; y++)
-            source.Slice((info.Height - 1 - y) * rowBytes, rowBytes).CopyTo(texture.RawPixels.AsSpan(y * rowBytes, rowBytes));
+        FlipRows(pixels, width * 4, height);
         return texture;
+    }
+
+    private static void FlipRows(byte[] pixels, int rowBytes, int height)
+    {
+        var row = new byte[rowBytes];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.AsSpan(top * rowBytes, rowBytes);
+            var b = pixels.AsSpan(bottom * rowBytes, rowBytes);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
     }
 
     /// <summary>Encodes a texture as PNG.</summary>

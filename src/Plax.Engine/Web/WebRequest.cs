@@ -85,8 +85,11 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
         }
     }
 
-    /// <summary>Seconds after which the request fails with a time-out; 0 for none.</summary>
-    public int TimeoutSeconds { get; set; }
+    /// <summary>
+    /// Seconds the whole request may take, however steadily bytes arrive, after which it ends with
+    /// "Request timeout"; 0 for none.
+    /// </summary>
+    public double TimeoutSeconds { get; set; }
 
     /// <summary>Seconds without a received byte (headers or body) after which the request ends with "Request timeout"; 0 for none.</summary>
     public double IdleTimeoutSeconds { get; set; }

@@ -44,7 +44,7 @@ public partial class MinigameManager
         var entry = DynamicDataSetLoader.Instance?.DecryptedJson["minigame"]["ball_skins"][index] ?? JNode.Absent;
         var bundleName = entry["bundle_name"].Value;
         var version = entry["bundle_version"].AsInt;
-        var download = BundleDownloads.Begin(cache, Name, bundleName, version);
+        var download = BundleDownloads.Begin(cache, Name, bundleName, entry["bundle_version"]);
         _currentBallDownload = download;
         if (download is null) yield break;
         while (!download.IsDone) yield return null;

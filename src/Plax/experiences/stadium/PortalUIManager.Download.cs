@@ -63,7 +63,7 @@ public partial class PortalUIManager
             yield break;
         }
         var model = StadiumContent.Team["portals"]["model"];
-        _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, model["bundle_name"].Value, model["bundle_version"].AsInt);
+        _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, model["bundle_name"].Value, model["bundle_version"]);
         if (_currentDownload is null) yield break;
         onStartDownloadPortal?.Invoke();
         while (true)

@@ -103,7 +103,7 @@ public partial class StadiumPortal
     {
         var entry = StadiumContent.Interiors[_currentSphereIndex];
         _currentBundleName = entry["bundle_name"].ToJson();
-        _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, entry["bundle_name"].Value, entry["bundle_version"].AsInt);
+        _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, entry["bundle_name"].Value, entry["bundle_version"]);
         return entry;
     }
 

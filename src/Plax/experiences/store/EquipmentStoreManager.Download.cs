@@ -27,8 +27,8 @@ public partial class EquipmentStoreManager
         while (!IsContentReady) yield return null;
         var model = DynamicDataSetLoader.Instance!.DecryptedJson["teams"][PlayerData.SelectedTeam]["equipments"]["model"];
         var bundleName = model["bundle_name"].Value;
-        var bundleVersion = model["bundle_version"].AsInt;
-        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + " version: " + bundleVersion);
+        var bundleVersion = model["bundle_version"];
+        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + " version: " + bundleVersion.AsInt);
         var download = _currentDownload = BundleDownloads.Begin(Runtime.Bundles, Name, bundleName, bundleVersion);
         if (download is null)
         {

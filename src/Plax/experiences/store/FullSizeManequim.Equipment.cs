@@ -82,12 +82,14 @@ public partial class FullSizeManequim
         var cache = Runtime.Bundles;
         while (!cache.IsReady) yield return null;
         var bundleName = entry["bundle_name"].Value;
-        var bundleVersion = entry["bundle_version"].AsInt;
+        var versionNode = entry["bundle_version"];
+        var bundleVersion = versionNode.AsInt;
         var url = Plax_BundleLoader.GetCurrentBundleServerUrl() + bundleName;
         Log.Message("Downloading: " + url + " version: " + bundleVersion);
-        var download = cache.LoadFromCacheOrDownload(url, bundleVersion);
+        // A version that is not a whole 32-bit number is never cut to fit: its download is not begun.
+        var download = BundleDownloads.TryReadVersion(versionNode, out _) ? cache.LoadFromCacheOrDownload(url, bundleVersion) : null;
         _currentDownload = download;
-        var where = " * goName:" + Name + " * link: " + url + " * bundleVersion: " + bundleVersion;
+        var where = " * goName:" + Name + " * link: " + url + " * bundleVersion: " + BundleDownloads.VersionText(versionNode);
         if (download is null)
         {
             Log.Error("_currentDownload == null" + where);

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Globalization;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.Json;
 
 namespace Plax.Services.Content;
 
@@ -25,6 +27,38 @@ public static partial class BundleDownloads
         if (download is null) LogNotBegun(goName, url, version);
         return download;
     }
+
+    /// <summary>
+    /// Begins the cached download of <paramref name="bundleName"/> by a content entry's version node
+    /// (<see cref="TryReadVersion"/>): a version that is not a whole 32-bit number is not begun, and the
+    /// error gives it as the content wrote it.
+    /// </summary>
+    public static BundleDownload? Begin(BundleCache cache, string goName, string bundleName, JNode version)
+    {
+        if (TryReadVersion(version, out var number)) return Begin(cache, goName, bundleName, number);
+        LogNotBegun(goName, UrlOf(bundleName), VersionText(version));
+        return null;
+    }
+
+    /// <summary>
+    /// A content entry's version: absent reads 0, a whole 32-bit number or a text of its digits reads as that
+    /// number; false for anything else (too large, fractional, a boolean), so a version is never cut to fit.
+    /// </summary>
+    public static bool TryReadVersion(JNode version, out int number)
+    {
+        number = 0;
+        return version.Kind switch
+        {
+            JNodeKind.Absent => true,
+            JNodeKind.Number or JNodeKind.Text => int.TryParse(version.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out number),
+            _ => false,
+        };
+    }
+
+    /// <summary>A version node for a log line: its number when it reads as one, else as the content wrote it (a text without its quotes).</summary>
+    public static string VersionText(JNode version) =>
+        TryReadVersion(version, out var number) ? number.ToString(CultureInfo.InvariantCulture)
+        : version.Kind is JNodeKind.Number or JNodeKind.Text or JNodeKind.Boolean ? version.Value : version.ToJson();
 
     /// <summary>The error of a download that could not begin: the asking object, the address and the version.</summary>
     public static void LogNotBegun(string goName, string url, int version) => LogNotBegun(goName, url, version.ToString());

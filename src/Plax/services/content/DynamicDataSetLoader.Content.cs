@@ -49,10 +49,16 @@ public partial class DynamicDataSetLoader
     public bool HasContentTree => _decryptedJson is not null;
 
     /// <summary>
-    /// The content JSON of an encrypted content text (as downloaded), decrypted, parsed and pruned, without
-    /// keeping it; throws a content error (<see cref="IsContentError"/>) when it cannot be read.
+    /// The content JSON of an encrypted content text (as downloaded), decrypted, parsed, checked for the
+    /// shape its readers rely on (<see cref="CheckShape"/>) and pruned, without keeping it; throws a content
+    /// error (<see cref="IsContentError"/>) when it cannot be read.
     /// </summary>
-    public JNode ReadContent(string encrypted) => Pruned(PlaxUtils.DecryptJson(Encoding.UTF8.GetBytes(encrypted)));
+    public JNode ReadContent(string encrypted)
+    {
+        var tree = PlaxUtils.DecryptJson(Encoding.UTF8.GetBytes(encrypted));
+        CheckShape(tree);
+        return Pruned(tree);
+    }
 
     /// <summary>The root "dataset_version" of a content tree: its JSON text without double quotes, as a 32-bit decimal integer.</summary>
     public static int DataSetVersionOf(JNode tree) =>

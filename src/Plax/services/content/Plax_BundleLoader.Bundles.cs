@@ -22,7 +22,12 @@ public partial class Plax_BundleLoader
             var entry = ImageTargets(team)[i];
             _ = entry["name"].Value;
             var bundleName = entry["bundle_name"].Value;
-            var bundleVersion = entry["bundle_version"].AsInt;
+            if (!BundleDownloads.TryReadVersion(entry["bundle_version"], out var bundleVersion))
+            {
+                // Never cut to fit: a clamped version would be cached above every later sane one.
+                BundleDownloads.LogNotBegun(Name, GetCurrentBundleServerUrl() + bundleName, BundleDownloads.VersionText(entry["bundle_version"]));
+                continue;
+            }
             yield return DownloadBundle(GetCurrentBundleServerUrl() + bundleName, bundleVersion);
         }
     }

@@ -12,8 +12,7 @@ public partial class Plax_BundleLoader
     // GETs the description into memory; on success its text is in the result.
     private IEnumerator FetchDescription(string file, string address, FetchResult result)
     {
-        var request = WebRequest.Get(address);
-        request.IdleTimeoutSeconds = Runtime.Web.ContentTimeoutSeconds;
+        var request = Limited(WebRequest.Get(address), MaxDescriptionBytes);
         request.Send();
         yield return request;
         if (!Failed(file, request)) result.Text = request.Text;
@@ -21,8 +20,8 @@ public partial class Plax_BundleLoader
         result.Ok = result.Text is not null;
     }
 
-    // Stores the downloaded description only once it decrypts, parses and holds a dataset version, so an
-    // unreadable reply never replaces the good stored copy; the tree made here becomes the content JSON
+    // Stores the downloaded description only once it decrypts, parses and has the shape every reader
+    // relies on (see DynamicDataSetLoader.ReadContent), so an unreadable reply never replaces the good stored copy; the tree made here becomes the content JSON
     // unless one was built before, so the description is decrypted and parsed once.
     private bool StoreDescription(string file, string? text)
     {
@@ -36,7 +35,6 @@ public partial class Plax_BundleLoader
         try
         {
             tree = loader.ReadContent(text ?? "");
-            DynamicDataSetLoader.DataSetVersionOf(tree);
         }
         catch (Exception e) when (DynamicDataSetLoader.IsContentError(e))
         {
@@ -61,8 +59,7 @@ public partial class Plax_BundleLoader
     private IEnumerator FetchFile(string file, string address, FetchResult result)
     {
         var temporary = PersistentPath("." + file + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        var request = WebRequest.GetToFile(address, temporary);
-        request.IdleTimeoutSeconds = Runtime.Web.ContentTimeoutSeconds;
+        var request = Limited(WebRequest.GetToFile(address, temporary), MaxDatasetFileBytes);
         request.Send();
         yield return request;
         var failed = Failed(file, request);

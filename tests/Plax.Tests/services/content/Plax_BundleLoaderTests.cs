@@ -10,7 +10,7 @@ using Plax.Shell;
 
 namespace Plax.Tests.Services.Content;
 
-public class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
+public partial class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
 {
     private const string Description = "bundles_v2/Shared/plax_data";
     private const string DataFile = "bundles_v2/Shared/tests_velkora.dat";

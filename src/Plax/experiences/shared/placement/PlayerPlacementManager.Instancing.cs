@@ -54,13 +54,15 @@ public abstract partial class PlayerPlacementManager
         var team = PlayerData.SelectedTeam;
         var entry = PlayerEntry(team, objectIndex);
         var bundleName = entry["bundle_name"].Value;
-        var bundleVersion = entry["bundle_version"].AsInt;
+        var versionNode = entry["bundle_version"];
+        var bundleVersion = versionNode.AsInt;
         Log.Message("Downloading Player Bundle: " + bundleName + " - " + bundleVersion);
         LogDownloadStarting(team);
         var started = Runtime.Time.TimeSinceStart;
         var url = BundleDownloads.UrlOf(bundleName);
         var cached = cache.IsVersionCached(url, bundleVersion);
-        var download = cache.LoadFromCacheOrDownload(url, bundleVersion);
+        // A version that is not a whole 32-bit number is never cut to fit: its download is not begun.
+        var download = BundleDownloads.TryReadVersion(versionNode, out _) ? cache.LoadFromCacheOrDownload(url, bundleVersion) : null;
         if (download is not null)
         {
             _currentDownload = download;
@@ -70,7 +72,7 @@ public abstract partial class PlayerPlacementManager
         RaiseStartDownloadPlayer(cached);
         if (download is null)
         {
-            BundleDownloads.LogNotBegun(Name, url, bundleVersion);
+            BundleDownloads.LogNotBegun(Name, url, BundleDownloads.VersionText(versionNode));
             if (RaisesConnectionErrorWithoutRequest) RaiseConnectionError();
             // The start event already hid the UI: the clean-up brings it back.
             CleanUpDownload(null, true);

@@ -1,0 +1,154 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Microsoft.AspNetCore.Http;
+using Plax.Content;
+using Plax.DevServer;
+using Plax.DevServer.Bucket;
+using Plax.Engine.Content;
+using Plax.Engine.Core;
+using Plax.Engine.Storage;
+using Plax.Services.Content;
+using Entry = Plax.DevServer.Bucket.HostileBundles.Entry;
+
+namespace Plax.Benchmarks;
+
+/// <summary>
+/// What hostile content costs in memory: a bundle whose sprite is 8000 x 8000 (and one of 4096 x 4096,
+/// the largest allowed), a bundle of one unlisted 400 MB entry, a bundle of 600,000 unlisted empty
+/// entries, and a content description of 50 MB (400,000 players), each served from a file by a
+/// loopback server and loaded as the module loads it (the sprite decoded). Besides the allocated bytes, the log prints each case's
+/// peak working set above the resident memory at the operation's start (native memory included) for the
+/// first operation of its process, whose memory nothing freed earlier can serve: "peak working set above
+/// the start". Run without an in-process toolchain, so that each case has a process of its own.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class HostileContentBenchmarks
+{
+    private const int Megabyte = 1024 * 1024;
+
+    private readonly TemporaryDataFolder _files = new();
+    private readonly List<long> _peaks = new();
+    private TemporaryDataFolder _folder = null!;
+    private Runtime _runtime = null!;
+    private LoopbackServer _server = null!;
+    private long _start;
+    private bool _connectionError;
+
+    private void Start(string file, byte[]? bytes = null)
+    {
+        if (bytes is not null) File.WriteAllBytes(Path.Combine(_files.Path, file), bytes);
+        _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
+        _folder = new TemporaryDataFolder();
+        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path, LogWriter = TextWriter.Null });
+    }
+
+    // Every path is answered from the file of its last segment, streamed, so the server holds none of it.
+    private async Task Answer(HttpContext context)
+    {
+        var file = Path.Combine(_files.Path, Path.GetFileName(context.Request.Path.Value ?? ""));
+        if (!File.Exists(file))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        context.Response.ContentLength = new FileInfo(file).Length;
+        await context.Response.SendFileAsync(file, context.RequestAborted);
+    }
+
+    [GlobalSetup(Target = nameof(Sprite8000))]
+    public void SetupSprite8000() => Start("pitch", HostileBundles.Archive("pitch", new Entry("pitch.png", HostileBundles.BlankPng(8000, 8000), "sprite")));
+
+    [GlobalSetup(Target = nameof(Sprite4096))]
+    public void SetupSprite4096() => Start("pitch", HostileBundles.Archive("pitch", new Entry("pitch.png", HostileBundles.BlankPng(4096, 4096), "sprite")));
+
+    [GlobalSetup(Target = nameof(UnlistedEntry400MB))]
+    public void SetupUnlistedEntry()
+    {
+        // Written straight to its file: the listed note, then 400 MB of zeros deflated as they are written.
+        var note = "fine"u8.ToArray();
+        var manifest = "{\"format\": 1, \"name\": \"spare\", \"assets\": [{\"name\": \"Note\", \"kind\": \"text\", \"file\": \"note.txt\", \"sha256\": \""
+            + Convert.ToHexStringLower(SHA256.HashData(note)) + "\"}]}";
+        using (var zip = new ZipArchive(File.Create(Path.Combine(_files.Path, "spare")), ZipArchiveMode.Create))
+        {
+            using (var s = zip.CreateEntry("bundle.json").Open()) s.Write(System.Text.Encoding.UTF8.GetBytes(manifest));
+            using (var s = zip.CreateEntry("note.txt").Open()) s.Write(note);
+            using var big = zip.CreateEntry("unlisted.bin", CompressionLevel.Fastest).Open();
+            var zeros = new byte[Megabyte];
+            for (var i = 0; i < 400; i++) big.Write(zeros);
+        }
+        Start("spare");
+    }
+
+    [GlobalSetup(Target = nameof(Entries600k))]
+    public void SetupEntries() =>
+        Start("crowd", HostileBundles.Archive("crowd", [new Entry("note.txt", "fine"u8.ToArray(), "text", "Note"), .. HostileBundles.Spares(600_000)]));
+
+    [GlobalSetup(Target = nameof(Description50MB))]
+    public void SetupDescription()
+    {
+        Start("plax_data");
+        PlaxModule.Install(_runtime);
+        _runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _server.BaseUrl);
+        File.WriteAllText(Path.Combine(_files.Path, "plax_data"), ContentPacker.EncryptDescription(ContentDescriptions.WithArray(400_000)));
+        Plax_BundleLoader.onConnectionError += () => _connectionError = true;
+    }
+
+    [IterationSetup]
+    public void BeforeEach() => _start = PeakMemory.Reset();
+
+    [IterationCleanup]
+    public void AfterEach() => _peaks.Add(PeakMemory.HighWater - _start);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The first operation runs in a fresh process (one per case): its peak is what a phone's first load costs.
+        Console.WriteLine($"// peak working set above the start: first operation {_peaks[0] / (double)Megabyte:F1} MB, "
+            + $"later ones at most {_peaks.Skip(1).DefaultIfEmpty().Max() / (double)Megabyte:F1} MB");
+        _peaks.Clear();
+        _runtime.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _folder.Dispose();
+    }
+
+    [Benchmark]
+    public string? Sprite8000() => LoadBundle("pitch", "pitch");
+
+    [Benchmark]
+    public string? Sprite4096() => LoadBundle("pitch", "pitch");
+
+    [Benchmark]
+    public string? UnlistedEntry400MB() => LoadBundle("spare", "Note");
+
+    [Benchmark]
+    public string? Entries600k() => LoadBundle("crowd", "Note");
+
+    [Benchmark]
+    public bool Description50MB()
+    {
+        _connectionError = false;
+        var services = ContentServices.Create();
+        var loader = services.GetComponent<Plax_BundleLoader>()!;
+        _runtime.StepUntil(() => loader.DownloadOptraneDatasetAndJsonComplete || _connectionError, maxFrames: int.MaxValue, wallSeconds: 120);
+        services.Destroy();
+        _runtime.Step(1f / 30f);
+        return loader.DownloadOptraneDatasetAndJsonComplete;
+    }
+
+    // Downloads the bundle afresh and loads one asset (a sprite is decoded); the error, if any.
+    private string? LoadBundle(string name, string asset)
+    {
+        var cache = _runtime.Service<BundleCache>();
+        cache.ClearCache();
+        var download = cache.LoadFromCacheOrDownload(_server.BaseUrl + "bundles/" + name, 1)!;
+        _runtime.StepUntil(() => download.IsDone, maxFrames: int.MaxValue, wallSeconds: 120);
+        var loaded = download.Bundle?.LoadAsset(asset);
+        download.Bundle?.Unload(true);
+        download.Dispose();
+        GC.KeepAlive(loaded);
+        return download.Error;
+    }
+}

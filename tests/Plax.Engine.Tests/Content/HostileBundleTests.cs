@@ -1,0 +1,201 @@
+using Plax.DevServer.Bucket;
+using Plax.Engine.Content;
+using Plax.Engine.Core;
+using Plax.Engine.Storage;
+using Color = Plax.Engine.Math.Color;
+using static Plax.DevServer.Bucket.HostileBundles;
+using Entry = Plax.DevServer.Bucket.HostileBundles.Entry;
+
+namespace Plax.Engine.Tests.Content;
+
+/// <summary>Bundles that would cost a phone its memory or its disk: huge image headers, unlisted entries, too many entries, endless bodies.</summary>
+public sealed class HostileBundleTests : BucketTest
+{
+    private static string FolderOf(Runtime runtime) => Path.Combine(runtime.Folders.PersistentDataPath, BundleCache.FolderName);
+
+    private static BundleDownload Load(Runtime runtime, string url, int version = 1)
+    {
+        var download = runtime.Service<BundleCache>().LoadFromCacheOrDownload(url, version)!;
+        Assert.True(runtime.StepUntil(() => download.IsDone, maxFrames: NetworkFrames), "the download did not end");
+        return download;
+    }
+
+    private static Entry Note(string text = "fine") => new("note.txt", System.Text.Encoding.UTF8.GetBytes(text), "text", "Note");
+
+    private static string NoteOf(BundleDownload download) => ((TextAsset)download.Bundle!.LoadAsset("Note")!).Text;
+
+    private static byte[] SmallPng => PngImage.Encode(ContentFixtures.Image(8, 8, Color.Red, Color.Blue));
+
+    // Nothing of the download is left in the cache folder but the index.
+    private static void AssertNothingCached(Runtime runtime) =>
+        Assert.DoesNotContain(Directory.Exists(FolderOf(runtime)) ? Directory.GetFiles(FolderOf(runtime)) : [],
+            f => !f.EndsWith("index.json", StringComparison.Ordinal));
+
+    private Runtime NextRun()
+    {
+        var data = Test.DataPath;
+        Runtime.Dispose();
+        return new Runtime(new RuntimeOptions { PersistentDataPath = data });
+    }
+
+    [Theory]
+    [InlineData("sprite", 23000u, 23000u, "23000 x 23000")]
+    [InlineData("texture", 4097u, 8u, "4097 x 8")]
+    [InlineData("sprite", 8u, 4294967295u, "8 x 4294967295")]
+    public void An_image_whose_header_declares_a_side_over_the_limit_makes_the_bundle_damaged_and_nothing_is_cached(
+        string kind, uint width, uint height, string size)
+    {
+        var url = Publish("b/stadium", Archive("stadium", Note(), new Entry("pitch.png", PngHeader(width, height), kind, "pitch")));
+
+        var download = Load(Runtime, url);
+        Assert.Equal($"Bundle 'stadium' is damaged: {kind} 'pitch' (pitch.png) is {size}, larger than 4096 x 4096", download.Error);
+        Assert.Null(download.Bundle);
+        AssertNothingCached(Runtime);
+
+        Publish("b/stadium", Archive("stadium", Note(), new Entry("pitch.png", SmallPng, kind, "pitch")));
+        using var next = NextRun();
+        var good = Load(next, url);
+        Assert.Null(good.Error);
+        Assert.NotNull(good.Bundle!.LoadAsset("pitch"));
+        Assert.True(next.Bundles.IsVersionCached(url, 1));
+    }
+
+    [Fact]
+    public void The_side_limit_is_a_setting()
+    {
+        Runtime.Settings.Set(BundleCache.MaxImageSideSetting, "4");
+        var url = Publish("b/icons", Archive("icons", new Entry("icon.png", SmallPng, "sprite", "icon")));
+        Assert.Equal("Bundle 'icons' is damaged: sprite 'icon' (icon.png) is 8 x 8, larger than 4 x 4", Load(Runtime, url).Error);
+        Runtime.Settings.Set(BundleCache.MaxImageSideSetting, "8");
+        Assert.Null(Load(Runtime, url).Error);
+    }
+
+    [Fact]
+    public void The_decoder_refuses_an_image_over_the_side_limit_before_it_allocates_and_decodes_into_the_texture_upright()
+    {
+        var e = Assert.Throws<FormatException>(() => PngImage.Decode(PngHeader(30000, 30000), "pitch", 4096));
+        Assert.Equal("30000 x 30000, larger than 4096 x 4096", e.Message);
+
+        var texture = PngImage.Decode(PngImage.Encode(ContentFixtures.Image(3, 5, Color.Red, Color.Blue)), "small", 8);
+        Assert.Equal((3, 5), (texture.Width, texture.Height));
+        Assert.Equal(Color.Red, texture.GetPixel(0, 0));
+        Assert.Equal(Color.Blue, texture.GetPixel(0, 4));
+        Assert.Equal(Color.Blue, texture.GetPixel(2, 0));
+    }
+
+    [Fact]
+    public void An_image_loaded_after_the_limit_was_lowered_is_refused_by_the_decoder_with_an_error()
+    {
+        var url = Publish("b/late", Archive("late", new Entry("icon.png", SmallPng, "sprite", "icon")));
+        var download = Load(Runtime, url);
+        Runtime.Settings.Set(BundleCache.MaxImageSideSetting, "4");
+
+        Assert.Null(download.Bundle!.LoadAsset("icon"));
+        Assert.Contains(Runtime.Logs.Errors, e => e.Contains("8 x 8, larger than 4 x 4", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_entry_the_manifest_does_not_list_is_never_opened()
+    {
+        // The unlisted entry's record gives a size its bytes do not have, so reading it would fail.
+        var archive = RecordSize(Archive("spare", Note("kept"), new Entry("unlisted.bin", new byte[1000])), "unlisted.bin", 10);
+        var url = Publish("b/spare", archive);
+
+        var download = Load(Runtime, url);
+        Assert.Null(download.Error);
+        Assert.Equal("kept", NoteOf(download));
+        Assert.Equal(new[] { "Note" }, download.Bundle!.AssetNames);
+    }
+
+    [Fact]
+    public void The_unpacked_size_limit_counts_only_the_listed_entries()
+    {
+        // An unlisted entry recorded as unpacking to 4 GB, never inflated.
+        var big = RecordSize(Archive("roomy", Note("small"), new Entry("unlisted.bin", new byte[1000])), "unlisted.bin", uint.MaxValue - 1);
+        var url = Publish("b/roomy", big);
+        Assert.Null(Load(Runtime, url).Error);
+        var listed = RecordSize(Archive("roomy", Note("small")), "note.txt", uint.MaxValue - 1);
+        Publish("b/roomy", listed);
+        Assert.Equal($"Bundle 'roomy' is damaged: unpacks to more than {BundleArchive.MaxUnpackedBytes} bytes", Load(Runtime, url, 2).Error);
+    }
+
+    [Fact]
+    public void An_archive_of_more_entries_than_the_limit_is_damaged_and_the_next_run_gets_a_good_one()
+    {
+        Runtime.Settings.Set(BundleCache.MaxArchiveEntriesSetting, "10");
+        var spares = Spares(9);
+        var url = Publish("b/crowd", Archive("crowd", [Note(), .. spares]));
+
+        var download = Load(Runtime, url);
+        Assert.Equal("Bundle 'crowd' is damaged: the archive holds 11 entries, more than 10", download.Error);
+        AssertNothingCached(Runtime);
+
+        Publish("b/crowd", Archive("crowd", [Note(), .. spares[..8]]));
+        using var next = NextRun();
+        next.Settings.Set(BundleCache.MaxArchiveEntriesSetting, "10");
+        Assert.Null(Load(next, url).Error);
+        Assert.True(next.Bundles.IsVersionCached(url, 1));
+    }
+
+    [Fact]
+    public void An_archive_whose_end_record_understates_its_entries_is_still_damaged()
+    {
+        Runtime.Settings.Set(BundleCache.MaxArchiveEntriesSetting, "10");
+        var url = Publish("b/crowd", RecordEntryCount(Archive("crowd", [Note(), .. Spares(11)]), 5));
+
+        var download = Load(Runtime, url);
+        Assert.StartsWith("Bundle 'crowd' is damaged: ", download.Error);
+        AssertNothingCached(Runtime);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_download_larger_than_the_limit_is_stopped_and_nothing_is_kept(bool unsized)
+    {
+        Runtime.Settings.Set(BundleCache.MaxDownloadBytesSetting, "2000");
+        var url = Publish("b/heavy", Archive("heavy", Note(new string('n', 5000))));
+        if (unsized) Bucket.SetFault("b/heavy", new BucketFault.Unsized());
+
+        var download = Load(Runtime, url);
+        Assert.Equal("reply larger than 2000 bytes", download.Error);
+        AssertNothingCached(Runtime);
+
+        Runtime.Settings.Set(BundleCache.MaxDownloadBytesSetting, "20000");
+        Assert.Null(Load(Runtime, url).Error);
+    }
+
+    [Fact]
+    public void A_cached_copy_holding_another_bundles_archive_is_dropped_with_a_warning_and_downloaded_again()
+    {
+        var url = Publish("b/kit_home", ContentFixtures.NoteBundle("kit_home", "home"));
+        Load(Runtime, url).Bundle!.Unload(false);
+        var copy = Assert.Single(Directory.GetFiles(FolderOf(Runtime), "*.bundle"));
+        File.WriteAllBytes(copy, ContentFixtures.NoteBundle("kit_away", "away"));
+
+        using var next = NextRun();
+        var again = Load(next, url);
+        Assert.False(again.FromCache);
+        Assert.Equal("home", NoteOf(again));
+        Assert.Single(next.Logs.Warnings,
+            "Cached bundle kit_home version 1 is damaged and is downloaded again (its archive is named 'kit_away')");
+        Assert.Empty(next.Logs.Errors);
+        again.Bundle!.Unload(false);
+        Assert.True(Load(next, url).FromCache);
+    }
+
+    [Fact]
+    public void A_cached_copy_with_an_image_over_the_limit_is_dropped_and_downloaded_again()
+    {
+        var url = Publish("b/icons", Archive("icons", new Entry("icon.png", SmallPng, "sprite", "icon")));
+        Load(Runtime, url).Bundle!.Unload(false);
+
+        using var next = NextRun();
+        next.Settings.Set(BundleCache.MaxImageSideSetting, "4");
+        var again = Load(next, url);
+        Assert.Single(next.Logs.Warnings,
+            "Cached bundle icons version 1 is damaged and is downloaded again (sprite 'icon' (icon.png) is 8 x 8, larger than 4 x 4)");
+        Assert.Equal("Bundle 'icons' is damaged: sprite 'icon' (icon.png) is 8 x 8, larger than 4 x 4", again.Error);
+        Assert.False(next.Bundles.IsVersionCached(url, 1));
+    }
+}
