@@ -14,6 +14,11 @@ public sealed partial class WebRequest
         var kept = false;
         try
         {
+            if (double.IsNaN(IdleTimeoutSeconds))
+            {
+                Fail(runtime, 0, BadTimeoutError(IdleTimeoutSeconds));
+                return;
+            }
             Rearm(idle);
             using var message = new HttpRequestMessage(new HttpMethod(Method), runtime.Web.Resolve(Url));
             if (_form is not null)
@@ -126,7 +131,7 @@ public sealed partial class WebRequest
 
     private void Rearm(CancellationTokenSource idle)
     {
-        if (IdleTimeoutSeconds > 0) idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+        if (TimerDelay(IdleTimeoutSeconds) is { } delay) idle.CancelAfter(delay);
     }
 
     private void DeleteBodyFile()

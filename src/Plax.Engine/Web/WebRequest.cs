@@ -97,6 +97,17 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
     /// </summary>
     public long MaxReplyBytes { get; set; }
 
+    // The longest delay a timer takes (about 49.7 days): a longer time-out waits that long.
+    private static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
+    /// <summary>The delay of a time-out of <paramref name="seconds"/>: null for none (0 or less, or not a number), else at most the timer's limit.</summary>
+    internal static TimeSpan? TimerDelay(double seconds) =>
+        !(seconds > 0) ? null : seconds >= LongestTimer.TotalSeconds ? LongestTimer : TimeSpan.FromSeconds(seconds);
+
+    /// <summary>The error of a request whose time-out is not a number of seconds.</summary>
+    internal static string BadTimeoutError(double seconds) =>
+        $"invalid time-out: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds";
+
     /// <summary>The error of a reply larger than <paramref name="limit"/> bytes.</summary>
     internal static string TooLargeError(long limit) => $"reply larger than {limit} bytes";
 
@@ -109,7 +120,7 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
         _owner = runtime.RunningRoutineOwner;
         _owner?.OwnedOperations.Add(this);
         _cancel = new CancellationTokenSource();
-        if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        if (TimerDelay(TimeoutSeconds) is { } timeout) _cancel.CancelAfter(timeout);
         _inFlight = runtime.BeginOutsideOperation();
         runtime.Web.Record(Method, Url);
         runtime.Web.Began(this);
