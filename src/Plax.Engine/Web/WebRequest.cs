@@ -108,6 +108,17 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
     internal static string BadTimeoutError(double seconds) =>
         $"invalid time-out: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds";
 
+    /// <summary>
+    /// Whether a redirect (a 3xx reply) is followed (the default, for content downloads). When false, a 3xx
+    /// reply ends the request with an error naming its status and the host and path it pointed to, and
+    /// nothing is sent there (the backend's signed requests).
+    /// </summary>
+    public bool FollowRedirects { get; set; } = true;
+
+    /// <summary>The error of a redirect not followed: its status and the host and path of its target (never the query, which may be signed).</summary>
+    internal static string RedirectError(long code, Uri? target) =>
+        target is null ? $"HTTP {code} redirect not followed" : $"HTTP {code} redirect to {target.Authority}{target.AbsolutePath} not followed";
+
     /// <summary>The error of a reply larger than <paramref name="limit"/> bytes.</summary>
     internal static string TooLargeError(long limit) => $"reply larger than {limit} bytes";
 

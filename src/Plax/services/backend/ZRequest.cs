@@ -66,6 +66,8 @@ public static class ZRequest
         };
         var request = WebRequest.PostForm(APIURL, fields);
         request.MaxReplyBytes = MaxReplyBytes;
+        // A redirect would carry the signed body, the e-mail address included, to a host nobody configured.
+        request.FollowRedirects = false;
         return request.Send();
     }
 
