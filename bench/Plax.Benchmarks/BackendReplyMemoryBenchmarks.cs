@@ -11,7 +11,8 @@ namespace Plax.Benchmarks;
 
 /// <summary>
 /// What a hostile backend reply inside the byte limit costs: 4 MiB of empty objects, empty arrays, zeros or
-/// empty texts in the "players" list, and a leaderboard of 100,000 rows. `Decode` is the reply decoded
+/// empty texts in the "players" list, a leaderboard of 100,000 rows, and as many empty objects as the
+/// default "BackendMaxReplyValues" (65,536) lets through, each read into a record. `Decode` is the reply decoded
 /// (the tree); `Call` is the whole leaderboard call from a loopback server, its rows read into records
 /// (`CallWithoutTheValueLimit` the same with "BackendMaxReplyValues" lifted).
 /// The allocated bytes per operation bound the peak the operation adds; the setup prints the bytes the
@@ -29,7 +30,7 @@ public class BackendReplyMemoryBenchmarks
     private byte[] _reply = [];
     private string _text = "";
 
-    [Params("EmptyObjects", "EmptyArrays", "Zeros", "EmptyTexts", "Leaderboard100k")]
+    [Params("EmptyObjects", "EmptyArrays", "Zeros", "EmptyTexts", "Leaderboard100k", "EmptyObjectsAtTheValueLimit")]
     public string Case { get; set; } = "";
 
     /// <summary>The reply of <paramref name="kind"/>: an envelope whose "players" list fills 4 MiB, or 100,000 rows.</summary>
@@ -42,6 +43,11 @@ public class BackendReplyMemoryBenchmarks
             for (var i = 0; i < 100_000; i++)
                 text.Append("{\"id\":\"").Append(100000 + i).Append("\",\"name\":\"Fan ").Append(i).Append("\",\"score\":")
                     .Append(1_000_000 - i).Append(",\"player\":\"velkora_7\"},");
+        }
+        else if (kind == "EmptyObjectsAtTheValueLimit")
+        {
+            // The envelope's object, its four members' values and the entries: the most the default limit reads.
+            for (var i = 0; i < 65536 - 5; i++) text.Append("{},");
         }
         else
         {
@@ -105,7 +111,7 @@ public class BackendReplyMemoryBenchmarks
         }
         finally
         {
-            _runtime.Settings.Set("BackendMaxReplyValues", "262144");
+            _runtime.Settings.Set("BackendMaxReplyValues", "65536");
         }
     }
 

@@ -31,9 +31,9 @@ public static class ZRequest
     /// </summary>
     public const string MaxReplyValuesSetting = "BackendMaxReplyValues";
 
-    public const long DefaultMaxReplyValues = 262144;
+    public const long DefaultMaxReplyValues = 65536;
 
-    /// <summary>The setting "BackendMaxReplyValues" when it is a positive whole number, else 262144.</summary>
+    /// <summary>The setting "BackendMaxReplyValues" when it is a positive whole number, else 65536.</summary>
     public static long MaxReplyValues =>
         long.TryParse(Runtime.Current?.Settings.Get(MaxReplyValuesSetting), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out var limit) && limit > 0
