@@ -99,9 +99,14 @@ internal sealed class BackendHosting : IDisposable
             {
                 server = starting.GetAwaiter().GetResult();
             }
-            catch (Exception e) when (e is SqliteException or BackendDatabaseException)
+            catch (BackendDatabaseException e)
             {
-                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); delete it or run with another --data folder or --fresh");
+                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {e.Advice}");
+            }
+            catch (SqliteException e)
+            {
+                var fault = BackendDatabaseException.Of(e, e.Message);
+                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {fault.Advice}");
             }
             // The module logs a failed call as a message only; a fault of the host's own backend is an error.
             server.CallFailed += (call, e) => Log.Error($"The development game backend failed on {call}: {e.GetType().Name}: {e.Message}");

@@ -7,11 +7,16 @@ namespace Plax.Host;
 /// run to stop, so the frame loop ends, the servers stop and the summary is printed; a second one at
 /// least <see cref="SecondSignalAfter"/> later ends the process at once. One signal often arrives twice
 /// within milliseconds (`timeout`, a container stop or CI signal the process and its group, and
-/// `dotnet run` forwards it): such a repeat is the same request, not a second one.
+/// `dotnet run` forwards it): such a repeat is the same request, not a second one. SIGXFSZ (a file grown
+/// past the process's file-size limit) is ignored, so that such a write fails as an ordinary write error
+/// (EFBIG) that the writer reports, rather than killing the host without its summary.
 /// </summary>
 internal sealed class HostSignals : IDisposable
 {
     public static readonly TimeSpan SecondSignalAfter = TimeSpan.FromSeconds(1);
+
+    // The signal's number on Linux and macOS; the registration takes a raw number cast to PosixSignal.
+    private const int SIGXFSZ = 25;
 
     private readonly PosixSignalRegistration[] _registrations;
     private readonly ManualResetEventSlim _received = new();
@@ -23,7 +28,8 @@ internal sealed class HostSignals : IDisposable
     public HostSignals(TimeProvider? clock = null)
     {
         _clock = clock ?? TimeProvider.System;
-        _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+        _registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            .. FileSizeLimitIgnored()];
     }
 
     /// <summary>The signal that asked the run to stop, if any.</summary>
@@ -60,6 +66,11 @@ internal sealed class HostSignals : IDisposable
     }
 
     private void OnSignal(PosixSignalContext context) => context.Cancel = Take(context.Signal);
+
+    private static PosixSignalRegistration[] FileSizeLimitIgnored() =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()
+            ? [PosixSignalRegistration.Create((PosixSignal)SIGXFSZ, context => context.Cancel = true)]
+            : [];
 
     public void Dispose()
     {

@@ -25,7 +25,7 @@ internal static class HostSummary
         new("data folder", run => [run.DataFolder!.Path + (run.DataFolder.Fresh ? " (new, temporary)" : "")]),
         new("files written", run => run.DataFolder!.Written()),
         new("preferences", Preferences),
-        new("analytics events", run => ServiceItems<AnalyticsSdk, AnalyticsEvent>(run, s => s.Events)),
+        new("analytics events", run => ServiceItems<AnalyticsSdk, AnalyticsEvent>(run, s => s.Events).Concat(NotRecorded(run))),
         new("gallery", run => ServiceItems<GallerySaver, GallerySave>(run, s => s.Saves)),
         new("share sheet", run => ServiceItems<RecordingShareSheet, ShareRequest>(run, s => s.Requests)),
         new("toasts", run => ServiceItems<RecordingToasts, Toast>(run, s => s.Shown)),
@@ -67,6 +67,12 @@ internal static class HostSummary
                 || !(key.EndsWith(ProtectedPreferences.CheckSuffix, StringComparison.Ordinal) || key.EndsWith(ProtectedPreferences.UsedKeySuffix, StringComparison.Ordinal)))
             .Select(key => $"{key} = {preferences.Describe(key)}");
     }
+
+    // Events sent whose line the analytics record could not take (its failure is an error of the run).
+    private static IEnumerable<string> NotRecorded(HostRun run) =>
+        run.Runtime!.HasService<AnalyticsSdk>() && run.Runtime.Analytics.NotRecorded is > 0 and var count
+            ? [$"{count} of them not recorded in {AnalyticsSdk.EventsFileName}"]
+            : [];
 
     private static IEnumerable<string> ServiceItems<TService, TItem>(HostRun run, Func<TService, IReadOnlyList<TItem>> items) where TService : class =>
         run.Runtime!.HasService<TService>() ? items(run.Runtime.Service<TService>()).Select(i => i?.ToString() ?? "") : [];

@@ -15,6 +15,9 @@ public abstract record BackendFault
     /// <summary>Answer with this HTTP status and a small text.</summary>
     public sealed record Status(int Code) : BackendFault;
 
+    /// <summary>Answer with this redirect status (307, 308, 302, ...) pointing at <paramref name="Location"/>, as a hostile or misconfigured backend would.</summary>
+    public sealed record Redirect(int Code, string Location) : BackendFault;
+
     public static BackendFault Empty => new Reply("");
 
     public static BackendFault Null => new Reply("null");

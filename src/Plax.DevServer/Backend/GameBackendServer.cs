@@ -111,6 +111,10 @@ public sealed partial class GameBackendServer : IAsyncDisposable
                 var exception = new System.Text.Json.Nodes.JsonObject { ["exceptionmessage"] = e.ExceptionMessage };
                 await WriteAsync(context, BackendReply.Envelope(false, e.ErrorCode, e.ErrorMessage, exception), request);
                 return;
+            case BackendFault.Redirect r:
+                context.Response.Headers.Location = r.Location;
+                await WriteAsync(context, new BackendReply(r.Code, "text/plain", $"moved to {r.Location}"), request);
+                return;
             case BackendFault.Status s:
                 await WriteAsync(context, new BackendReply(s.Code, "text/plain", $"error {s.Code}"), request);
                 return;

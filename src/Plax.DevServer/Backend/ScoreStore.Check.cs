@@ -9,14 +9,14 @@ internal sealed partial class ScoreStore
     /// only when missing: a damaged page, a players table of another shape or a read-only file would pass
     /// and fail every call later.
     /// </summary>
-    /// <exception cref="BackendDatabaseException">The database is damaged, of another shape, or cannot be written.</exception>
+    /// <exception cref="BackendDatabaseException">The database is damaged, of another shape, or cannot be written (full, read-only, in use, failing).</exception>
     private void Check()
     {
         var problems = Rows("PRAGMA quick_check", r => r.GetString(0));
-        if (problems is not ["ok"]) throw new BackendDatabaseException($"it is damaged: {string.Join("; ", problems.Take(3))}");
+        if (problems is not ["ok"]) throw new BackendDatabaseException($"it is damaged: {string.Join("; ", problems.Take(3))}", BackendDatabaseFault.Damaged);
         var columns = Rows("PRAGMA table_info(players)", r => $"{r.GetString(1)} {r.GetString(2)}{(r.GetInt32(3) != 0 ? " NOT NULL" : "")}{(r.GetInt32(5) != 0 ? " PRIMARY KEY" : "")}");
         if (!columns.SequenceEqual(Columns))
-            throw new BackendDatabaseException($"its players table has the columns ({string.Join(", ", columns)}), not ({string.Join(", ", Columns)})");
+            throw new BackendDatabaseException($"its players table has the columns ({string.Join(", ", columns)}), not ({string.Join(", ", Columns)})", BackendDatabaseFault.OtherShape);
         try
         {
             // A write that is rolled back: a read-only file or a locked one fails here, not at the first score.
@@ -26,7 +26,7 @@ internal sealed partial class ScoreStore
         }
         catch (SqliteException e)
         {
-            throw new BackendDatabaseException($"it cannot be written: {e.Message}", e);
+            throw BackendDatabaseException.Of(e, $"it cannot be written: {e.Message}");
         }
     }
 

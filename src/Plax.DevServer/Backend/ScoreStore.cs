@@ -31,6 +31,11 @@ internal sealed partial class ScoreStore : IDisposable
                 """);
             Check();
         }
+        catch (SqliteException e)
+        {
+            _connection.Dispose();
+            throw BackendDatabaseException.Of(e, e.Message);
+        }
         catch
         {
             _connection.Dispose();

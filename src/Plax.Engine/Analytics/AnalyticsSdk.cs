@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Plax.Engine.Core;
 
@@ -7,15 +6,16 @@ namespace Plax.Engine.Analytics;
 
 /// <summary>
 /// The mobile analytics SDK's stand-in: an asynchronous start-up check that completes on a worker
-/// thread, session settings, and events with typed parameters. Each event is recorded and written as
-/// one JSON line to <see cref="EventsFileName"/> in the persistent data folder.
+/// thread, session settings, and events with typed parameters. Each event is collected and written as
+/// one JSON line to <see cref="EventsFileName"/> in the persistent data folder (the record, in
+/// <c>AnalyticsSdk.Record.cs</c>).
 /// </summary>
-public sealed class AnalyticsSdk : IDisposable
+public sealed partial class AnalyticsSdk : IDisposable
 {
     /// <summary>The predefined user property for the sign-up method.</summary>
     public const string SignUpMethodProperty = "sign_up_method";
 
-    internal const string EventsFileName = "analytics-events.jsonl";
+    public const string EventsFileName = "analytics-events.jsonl";
 
     private readonly Runtime _runtime;
     private readonly object _lock = new();
@@ -134,12 +134,12 @@ public sealed class AnalyticsSdk : IDisposable
         {
             if (!CollectionEnabled) return;
             _events.Add(e);
-            File.AppendAllText(EventsFile, ToJsonLine(e), Encoding.UTF8);
+            Record(ToJsonLine(e));
         }
         EventLogged?.Invoke(e);
     }
 
-    private string ToJsonLine(AnalyticsEvent e)
+    private byte[] ToJsonLine(AnalyticsEvent e)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -168,7 +168,8 @@ public sealed class AnalyticsSdk : IDisposable
             }
             json.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
     }
 
     public void Dispose()

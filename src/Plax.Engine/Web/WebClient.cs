@@ -4,7 +4,7 @@ using Plax.Engine.Core;
 namespace Plax.Engine.Web;
 
 /// <summary>
-/// The runtime's HTTP connection pool, the list of requests sent and of those still waiting (for the
+/// The runtime's HTTP connection pools (one following redirects, one following none), the list of requests sent and of those still waiting (for the
 /// host's summary), an event for each request sent, and the time-out of content downloads.
 /// </summary>
 public sealed class WebClient : IDisposable
@@ -21,20 +21,34 @@ public sealed class WebClient : IDisposable
     internal WebClient(Runtime runtime)
     {
         Runtime = runtime;
-        Http = new HttpClient(new SocketsHttpHandler
+        Http = NewClient(followRedirects: true);
+        _direct = new Lazy<HttpClient>(() => NewClient(followRedirects: false));
+    }
+
+    private readonly Lazy<HttpClient> _direct;
+
+    internal Runtime Runtime { get; }
+
+    /// <summary>The pool of requests that follow redirects (content downloads: a bucket may sit behind a CDN).</summary>
+    internal HttpClient Http { get; }
+
+    /// <summary>
+    /// The pool of requests that follow no redirect (<see cref="WebRequest.FollowRedirects"/> false): a signed
+    /// request goes to the address it was given or nowhere, never on to a host nobody configured.
+    /// </summary>
+    internal HttpClient DirectHttp => _direct.Value;
+
+    private static HttpClient NewClient(bool followRedirects) =>
+        new(new SocketsHttpHandler
         {
             UseProxy = false,
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(15),
+            AllowAutoRedirect = followRedirects,
         })
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-    }
-
-    internal Runtime Runtime { get; }
-
-    internal HttpClient Http { get; }
 
     /// <summary>"METHOD url" of every request sent, in order.</summary>
     public IReadOnlyList<string> Sent
@@ -98,5 +112,9 @@ public sealed class WebClient : IDisposable
         lock (_waiting) _waiting.Remove(request);
     }
 
-    public void Dispose() => Http.Dispose();
+    public void Dispose()
+    {
+        Http.Dispose();
+        if (_direct.IsValueCreated) _direct.Value.Dispose();
+    }
 }

@@ -12,18 +12,34 @@ public sealed partial class WebRequest
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
         var kept = false;
+        // Names the address that answered in a failure, once a redirect led elsewhere.
+        var answeredBy = "";
         try
         {
+            if (double.IsNaN(IdleTimeoutSeconds))
+            {
+                Fail(runtime, 0, BadTimeoutError(IdleTimeoutSeconds));
+                return;
+            }
             Rearm(idle);
             using var message = new HttpRequestMessage(new HttpMethod(Method), runtime.Web.Resolve(Url));
             if (_form is not null)
                 message.Content = new StringContent(EncodeForm(_form), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
-            using var response = await runtime.Web.Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token);
+            var asked = message.RequestUri;
+            var client = FollowRedirects ? runtime.Web.Http : runtime.Web.DirectHttp;
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token);
             var code = (long)response.StatusCode;
+            if (!FollowRedirects && code is >= 300 and < 400)
+            {
+                var target = response.Headers.Location is { } location && asked is not null ? new Uri(asked, location) : null;
+                Fail(runtime, code, RedirectError(code, target));
+                return;
+            }
+            answeredBy = AnsweredBy(asked, response.RequestMessage?.RequestUri);
             var length = response.Content.Headers.ContentLength;
             if (MaxReplyBytes > 0 && length > MaxReplyBytes)
             {
-                Fail(runtime, code, TooLargeError(MaxReplyBytes));
+                Fail(runtime, code, TooLargeError(MaxReplyBytes) + answeredBy);
                 return;
             }
             Rearm(idle);
@@ -34,7 +50,7 @@ public sealed partial class WebRequest
                 var received = await CopyAsync(runtime, stream, sink, length, idle);
                 if (received < 0)
                 {
-                    Fail(runtime, code, TooLargeError(MaxReplyBytes));
+                    Fail(runtime, code, TooLargeError(MaxReplyBytes) + answeredBy);
                     return;
                 }
                 if (length is { } expected && received < expected)
@@ -42,7 +58,7 @@ public sealed partial class WebRequest
                 bytes = sink is MemoryStream memory ? BodyOf(memory) : Array.Empty<byte>();
                 if (sink is FileStream file) file.Flush(true);
             }
-            var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
+            var statusLine = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}{answeredBy}";
             var ok = response.IsSuccessStatusCode;
             if (!ok && BodyFile is not null) DeleteBodyFile();
             kept = ok;
@@ -59,12 +75,12 @@ public sealed partial class WebRequest
         }
         catch (Exception e) when (idle.IsCancellationRequested && e is OperationCanceledException or HttpRequestException or IOException)
         {
-            Fail(runtime, 0, TimeoutError);
+            Fail(runtime, 0, TimeoutError + answeredBy);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or WebException or UnauthorizedAccessException)
         {
             var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
-            Fail(runtime, 0, text);
+            Fail(runtime, 0, text + answeredBy);
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException)
         {
@@ -78,6 +94,12 @@ public sealed partial class WebRequest
             _inFlight?.Dispose();
         }
     }
+
+    // " (answered by SCHEME://HOST/PATH)" when redirects led away from the address asked, else "": no query, which may be signed.
+    private static string AnsweredBy(Uri? asked, Uri? answered) =>
+        answered is null || asked is null || Uri.Compare(asked, answered, UriComponents.AbsoluteUri, UriFormat.UriEscaped, StringComparison.Ordinal) == 0
+            ? ""
+            : $" (answered by {answered.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped)})";
 
     // Ends the request with a network-side error; a body file is gone before the request is seen to end.
     private void Fail(Runtime runtime, long code, string error)
@@ -126,7 +148,7 @@ public sealed partial class WebRequest
 
     private void Rearm(CancellationTokenSource idle)
     {
-        if (IdleTimeoutSeconds > 0) idle.CancelAfter(TimeSpan.FromSeconds(IdleTimeoutSeconds));
+        if (TimerDelay(IdleTimeoutSeconds) is { } delay) idle.CancelAfter(delay);
     }
 
     private void DeleteBodyFile()

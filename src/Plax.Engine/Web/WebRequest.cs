@@ -100,6 +100,28 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
     /// </summary>
     public long MaxReplyBytes { get; set; }
 
+    // The longest delay a timer takes (about 49.7 days): a longer time-out waits that long.
+    private static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+
+    /// <summary>The delay of a time-out of <paramref name="seconds"/>: null for none (0 or less, or not a number), else at most the timer's limit.</summary>
+    internal static TimeSpan? TimerDelay(double seconds) =>
+        !(seconds > 0) ? null : seconds >= LongestTimer.TotalSeconds ? LongestTimer : TimeSpan.FromSeconds(seconds);
+
+    /// <summary>The error of a request whose time-out is not a number of seconds.</summary>
+    internal static string BadTimeoutError(double seconds) =>
+        $"invalid time-out: {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} seconds";
+
+    /// <summary>
+    /// Whether a redirect (a 3xx reply) is followed (the default, for content downloads). When false, a 3xx
+    /// reply ends the request with an error naming its status and the host and path it pointed to, and
+    /// nothing is sent there (the backend's signed requests).
+    /// </summary>
+    public bool FollowRedirects { get; set; } = true;
+
+    /// <summary>The error of a redirect not followed: its status and the host and path of its target (never the query, which may be signed).</summary>
+    internal static string RedirectError(long code, Uri? target) =>
+        target is null ? $"HTTP {code} redirect not followed" : $"HTTP {code} redirect to {target.Authority}{target.AbsolutePath} not followed";
+
     /// <summary>The error of a reply larger than <paramref name="limit"/> bytes.</summary>
     internal static string TooLargeError(long limit) => $"reply larger than {limit} bytes";
 
@@ -112,7 +134,7 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
         _owner = runtime.RunningRoutineOwner;
         _owner?.OwnedOperations.Add(this);
         _cancel = new CancellationTokenSource();
-        if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        if (TimerDelay(TimeoutSeconds) is { } timeout) _cancel.CancelAfter(timeout);
         _inFlight = runtime.BeginOutsideOperation();
         runtime.Web.Record(Method, Url);
         runtime.Web.Began(this);

@@ -21,6 +21,52 @@ public sealed class HostBackendTests : IDisposable
         return lines.Skip(start).TakeWhile(l => l.StartsWith("   ", StringComparison.Ordinal)).Select(l => l[3..]).ToList();
     }
 
+    [Theory]
+    [InlineData("damaged", "delete it or run with another --data folder or --fresh")]
+    [InlineData("other columns", "its players table has the columns (id TEXT, score INTEGER), not (id TEXT PRIMARY KEY")]
+    [InlineData("other columns", "it is not this backend's file: move it aside or run with another --data folder or --fresh")]
+    [InlineData("read-only", "cannot be written: SQLite Error 8")]
+    [InlineData("read-only", "make it and its folder writable or run with another --data folder; the scores are kept")]
+    public void A_scores_file_that_cannot_be_used_is_refused_with_the_advice_of_its_cause(string fault, string expected)
+    {
+        var database = Path.Combine(_data.Path, BackendHosting.DatabaseFile);
+        switch (fault)
+        {
+            case "damaged":
+                File.WriteAllText(database, new string('x', 4096));
+                break;
+            case "other columns":
+                Make(database, "CREATE TABLE players (id TEXT, score INTEGER)");
+                break;
+            case "read-only":
+                Make(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
+                // A file format write version above 2: SQLite reads the file but will not write it, the superuser included.
+                using (var file = File.OpenWrite(database))
+                {
+                    file.Position = 18;
+                    file.WriteByte(3);
+                }
+                break;
+        }
+
+        var (code, _, error) = HostEntry.Run(Launch, "--data", _data.Path, "--seconds", "1");
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"plax host: the development game backend's scores file {database} cannot be used (", line);
+        Assert.Contains(expected, line);
+        Assert.Equal(fault == "damaged", line.Contains("delete it", StringComparison.Ordinal));
+    }
+
+    private static void Make(string path, string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     [Fact]
     public void Each_backend_call_of_the_summary_ends_with_what_the_backend_answered()
     {

@@ -17,9 +17,11 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
     private readonly TemporaryDataFolder _data = new();
     private readonly TemporaryDataFolder _staging = new();
     private GameBackendServer _server = null!;
+    private RecordingServer _other = null!;
 
     public async Task InitializeAsync()
     {
+        _other = await RecordingServer.StartAsync();
         var settings = Settings.Load(Settings.DefaultFile);
         _server = await GameBackendServer.StartAsync(new GameBackendOptions(settings.Get("BackendPublicKey"), settings.Get("BackendPrivateKey"))
         {
@@ -30,17 +32,19 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        await _other.DisposeAsync();
         _staging.Dispose();
         _data.Dispose();
     }
 
-    private static BackendFault? FaultOf(string name) => name switch
+    private BackendFault? FaultOf(string name) => name switch
     {
         "none" => null,
         "refusal" => new BackendFault.ExceptionEnvelope(7, "Player not found", "no such row"),
         "not json" => BackendFault.NotJson,
         "500" => new BackendFault.Status(500),
         "hold" => new BackendFault.Hold(),
+        "redirect" => new BackendFault.Redirect(307, _other.BaseUrl + "v1?publickey=pk"),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 
@@ -56,6 +60,7 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
     [InlineData("not json", "HTTP 200")]
     [InlineData("500", "HTTP 500")]
     [InlineData("hold", "no reply")]
+    [InlineData("redirect", "HTTP 307")]
     public void Each_call_to_another_backend_ends_with_what_its_request_got_as_the_development_backend_would_say(string fault, string outcome)
     {
         foreach (var call in FirstCalls)
@@ -70,5 +75,9 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
         // The same words the development backend notes for the answers it gave.
         Assert.Equal(FirstCalls.Order(), _server.Requests.Select(r => CallOf(r.Body)).Order());
         Assert.All(_server.Requests, r => Assert.Equal(outcome, r.Outcome));
+        // A redirect is not followed: nothing of the signed requests reaches the other host.
+        Assert.Empty(_other.Received);
+        if (fault == "redirect")
+            Assert.Contains($"Get best score error: 1 -- HTTP 307 redirect to {new Uri(_other.BaseUrl).Authority}/v1 not followed", output.Split('\n'));
     }
 }

@@ -179,9 +179,36 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
     [InlineData("0", 30.0)]
     [InlineData("-3", 30.0)]
     [InlineData("soon", 30.0)]
+    [InlineData("4294968", 4294968.0)]
     public void The_content_time_out_is_its_setting_when_positive_else_30_seconds(string? setting, double seconds)
     {
         if (setting is not null) _t.Runtime.Settings.Set(WebClient.ContentTimeoutSetting, setting);
         Assert.Equal(seconds, _t.Runtime.Web.ContentTimeoutSeconds);
+    }
+
+    [Theory]
+    [InlineData(4294968.0)]
+    [InlineData(1e12)]
+    [InlineData(double.PositiveInfinity)]
+    public void A_time_out_past_the_timers_limit_waits_that_limit_and_the_download_works(double seconds)
+    {
+        var request = WebRequest.Get(_server.Url("/sized"));
+        request.IdleTimeoutSeconds = seconds;
+        request.TimeoutSeconds = int.MaxValue;
+        Run(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal(Payload(FileSize), request.Bytes);
+    }
+
+    [Fact]
+    public void A_time_out_that_is_not_a_number_is_named_as_such_not_as_an_address()
+    {
+        var request = WebRequest.Get(_server.Url("/sized"));
+        request.IdleTimeoutSeconds = double.NaN;
+        Run(request);
+
+        Assert.Equal("invalid time-out: NaN seconds", request.Error);
+        Assert.Empty(request.Bytes);
     }
 }

@@ -34,6 +34,16 @@ public class Plax_ServerManager : ServerManager
 
     private ZPlaxPlayers? _serverPlayers;
 
+    /// <summary>The lowest and the highest development user id, both drawn (999999 never is).</summary>
+    internal const int DevUserIdLowest = 100000, DevUserIdHighest = 999998;
+
+    /// <summary>
+    /// A development user id, uniformly drawn from <see cref="DevUserIdLowest"/> to <see cref="DevUserIdHighest"/>
+    /// inclusive, as decimal text; <paramref name="range"/> draws from its first argument up to but not including its second.
+    /// </summary>
+    internal static string DrawDevUserId(Func<int, int, int> range) =>
+        range(DevUserIdLowest, DevUserIdHighest + 1).ToString(CultureInfo.InvariantCulture);
+
     public ZPlaxPlayers ServerPlayers => _serverPlayers ??= new ZPlaxPlayers();
 
     /// <summary>The scene's server manager, when it is of this class.</summary>
@@ -72,7 +82,7 @@ public class Plax_ServerManager : ServerManager
         }
         if (PlayerData.UserID.Length == 0 && Runtime.App.IsDebugBuild)
         {
-            PlayerData.UserID = Runtime.Random.Range(100000, 1000000).ToString(CultureInfo.InvariantCulture);
+            PlayerData.UserID = DrawDevUserId(Runtime.Random.Range);
             PlayerData.UserEmail = developmentEmail ?? "";
             PlayerData.UserName = "Dev";
         }

@@ -39,23 +39,39 @@ public sealed partial class ZJSON
     private static ZJSON Instance => instance ??= new ZJSON();
 
     /// <summary>The value of <paramref name="json"/>, or null; a text not beginning with a value records error index 0.</summary>
-    public static object? JsonDecode(string? json)
+    public static object? JsonDecode(string? json) => JsonDecode(json, long.MaxValue, out _);
+
+    /// <summary>
+    /// As <see cref="JsonDecode(string?)"/>, refusing a text of more than <paramref name="maxValues"/> values
+    /// (scalars and containers): then null, with <paramref name="tooManyValues"/> set, before the rest is read.
+    /// </summary>
+    public static object? JsonDecode(string? json, long maxValues, out bool tooManyValues)
     {
         var self = Instance;
         self.lastDecode = json;
+        tooManyValues = false;
         if (json is null) return null;
-        var chars = json.ToCharArray();
         var index = 0;
         var success = true;
         self._depthExceededAt = -1;
-        var value = self.ParseValue(chars, ref index, ref success, 0);
-        if (success)
+        self._valuesLeft = maxValues;
+        self._keys.Clear();
+        try
         {
-            self.lastErrorIndex = -1;
-            return value;
+            var value = self.ParseValue(json, ref index, ref success, 0);
+            if (success)
+            {
+                self.lastErrorIndex = -1;
+                return value;
+            }
+            tooManyValues = self.TooManyValues;
+            self.lastErrorIndex = self._depthExceededAt >= 0 ? self._depthExceededAt : 0;
+            return null;
         }
-        self.lastErrorIndex = self._depthExceededAt >= 0 ? self._depthExceededAt : 0;
-        return null;
+        finally
+        {
+            self._keys.Clear();
+        }
     }
 
     /// <summary>The JSON text of <paramref name="json"/>, or null when some value in it cannot be written.</summary>

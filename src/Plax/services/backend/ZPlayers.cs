@@ -40,14 +40,31 @@ public class ZPlayers
     internal static List<ZPlayerData> ReadLeaderboard(ZResponse response, Func<IDictionary<string, object?>, ZPlayerData> read) =>
         response.success ? PlayerObjects(response).Select(read).ToList() : new List<ZPlayerData>();
 
-    /// <summary>The object elements of the reply's "players" list; any other element is skipped with a warning.</summary>
+    /// <summary>
+    /// The object elements of the reply's "players" list; the other elements are skipped, told in one warning
+    /// with their count once the reading ends (a reader that stops at the first object counts those before it).
+    /// </summary>
     internal static IEnumerable<IDictionary<string, object?>> PlayerObjects(ZResponse response)
     {
         if (response.json is null || !response.json.TryGetValue("players", out var players) || players is not IList list || players is IDictionary) yield break;
-        for (var i = 0; i < list.Count; i++)
+        var skipped = 0;
+        var first = -1;
+        try
         {
-            if (list[i] is IDictionary<string, object?> entry) yield return entry;
-            else Log.Warning($"Backend \"players\" entry {i} is not an object; skipped");
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is IDictionary<string, object?> entry)
+                {
+                    yield return entry;
+                    continue;
+                }
+                if (skipped++ == 0) first = i;
+            }
+        }
+        finally
+        {
+            if (skipped == 1) Log.Warning($"Backend \"players\" entry {first} is not an object; skipped");
+            else if (skipped > 1) Log.Warning($"Backend \"players\": {skipped} entries are not objects, the first at {first}; skipped");
         }
     }
 

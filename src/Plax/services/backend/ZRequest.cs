@@ -25,6 +25,24 @@ public static class ZRequest
             ? limit
             : DefaultMaxReplyBytes;
 
+    /// <summary>
+    /// Setting: the most values (texts, numbers, booleans, nulls, objects and arrays) a reply is decoded with;
+    /// a reply of more ends its call with "reply larger than N values", before the rest is decoded.
+    /// </summary>
+    public const string MaxReplyValuesSetting = "BackendMaxReplyValues";
+
+    public const long DefaultMaxReplyValues = 65536;
+
+    /// <summary>The setting "BackendMaxReplyValues" when it is a positive whole number, else 65536.</summary>
+    public static long MaxReplyValues =>
+        long.TryParse(Runtime.Current?.Settings.Get(MaxReplyValuesSetting), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var limit) && limit > 0
+            ? limit
+            : DefaultMaxReplyValues;
+
+    /// <summary>The error of a reply of more than <paramref name="limit"/> values.</summary>
+    public static string TooManyValuesError(long limit) => $"reply larger than {limit} values";
+
     /// <summary>The address every request is posted to.</summary>
     public static string APIURL { get; private set; } = "";
 
@@ -66,6 +84,8 @@ public static class ZRequest
         };
         var request = WebRequest.PostForm(APIURL, fields);
         request.MaxReplyBytes = MaxReplyBytes;
+        // A redirect would carry the signed body, the e-mail address included, to a host nobody configured.
+        request.FollowRedirects = false;
         return request.Send();
     }
 
@@ -78,7 +98,10 @@ public static class ZRequest
             if (www.Error is not null) return ZResponse.GeneralError(www.Error);
             var text = www.Text;
             if (text.Length == 0) return ZResponse.GeneralError();
-            return ZJSON.JsonDecode(text) is OrderedDictionary<string, object?> reply && FromEnvelope(reply) is { } response
+            var limit = MaxReplyValues;
+            var decoded = ZJSON.JsonDecode(text, limit, out var tooManyValues);
+            if (tooManyValues) return ZResponse.GeneralError(TooManyValuesError(limit));
+            return decoded is OrderedDictionary<string, object?> reply && FromEnvelope(reply) is { } response
                 ? response
                 : ZResponse.GeneralError(text);
         }

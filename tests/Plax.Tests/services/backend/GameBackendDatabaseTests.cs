@@ -37,19 +37,19 @@ public sealed class GameBackendDatabaseTests : IDisposable
         file.Write(bytes);
     }
 
-    public static TheoryData<string, string> Faults => new()
+    public static TheoryData<string, string, BackendDatabaseFault> Faults => new()
     {
-        { "a players table of other columns", "its players table has the columns (id TEXT), not (id TEXT PRIMARY KEY, name TEXT NOT NULL," },
-        { "an id that is not the key", "its players table has the columns (id TEXT, name TEXT NOT NULL" },
-        { "a damaged table root page", "malformed" },
-        { "a damaged leaf page", "damaged" },
-        { "a file that may only be read", "it cannot be written: SQLite Error 8: 'attempt to write a readonly database'" },
-        { "no database at all", "file is not a database" },
+        { "a players table of other columns", "its players table has the columns (id TEXT), not (id TEXT PRIMARY KEY, name TEXT NOT NULL,", BackendDatabaseFault.OtherShape },
+        { "an id that is not the key", "its players table has the columns (id TEXT, name TEXT NOT NULL", BackendDatabaseFault.OtherShape },
+        { "a damaged table root page", "malformed", BackendDatabaseFault.Damaged },
+        { "a damaged leaf page", "damaged", BackendDatabaseFault.Damaged },
+        { "a file that may only be read", "it cannot be written: SQLite Error 8: 'attempt to write a readonly database'", BackendDatabaseFault.CannotWrite },
+        { "no database at all", "file is not a database", BackendDatabaseFault.Damaged },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task A_database_that_opens_but_cannot_keep_scores_is_refused_at_start_and_left_as_it_was(string fault, string reason)
+    public async Task A_database_that_opens_but_cannot_keep_scores_is_refused_at_start_and_left_as_it_was(string fault, string reason, BackendDatabaseFault cause)
     {
         switch (fault)
         {
@@ -81,9 +81,30 @@ public sealed class GameBackendDatabaseTests : IDisposable
 
         var refused = await Assert.ThrowsAnyAsync<Exception>(() => GameBackendServer.StartAsync(Options));
 
-        Assert.True(refused is BackendDatabaseException or SqliteException, refused.ToString());
-        Assert.Contains(reason, refused.Message);
+        var database = Assert.IsType<BackendDatabaseException>(refused);
+        Assert.Contains(reason, database.Message);
+        Assert.Equal(cause, database.Fault);
         Assert.Equal(before, File.ReadAllBytes(Database));
+    }
+
+    [Theory]
+    [InlineData(11, BackendDatabaseFault.Damaged, "delete it")]
+    [InlineData(26, BackendDatabaseFault.Damaged, "delete it")]
+    [InlineData(13, BackendDatabaseFault.DiskFull, "free space on its disk and run again; the scores are kept")]
+    [InlineData(8, BackendDatabaseFault.CannotWrite, "make it and its folder writable or run with another --data folder; the scores are kept")]
+    [InlineData(14, BackendDatabaseFault.CannotWrite, "writable")]
+    [InlineData(3, BackendDatabaseFault.CannotWrite, "writable")]
+    [InlineData(5, BackendDatabaseFault.InUse, "another program holds it")]
+    [InlineData(6, BackendDatabaseFault.InUse, "another program holds it")]
+    [InlineData(10, BackendDatabaseFault.IoError, "check its disk")]
+    [InlineData(266, BackendDatabaseFault.IoError, "check its disk")]
+    public void A_sqlite_failure_is_advised_by_its_cause_and_only_a_damaged_file_is_to_be_deleted(int code, BackendDatabaseFault cause, string advice)
+    {
+        var fault = BackendDatabaseException.Of(new SqliteException("SQLite Error", code), "it failed");
+
+        Assert.Equal(cause, fault.Fault);
+        Assert.Contains(advice, fault.Advice);
+        Assert.Equal(cause == BackendDatabaseFault.Damaged, fault.Advice.Contains("delete", StringComparison.Ordinal));
     }
 
     [Fact]

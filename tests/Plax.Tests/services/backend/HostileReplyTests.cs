@@ -65,4 +65,30 @@ public class HostileReplyTests : BackendSceneTest
         Assert.Equal("Get leaderboard error: 1 -- " + raw[..300] + "… (" + raw.Length + " characters)", line);
         Assert.Equal(raw, Answer(raw).errormessage);
     }
+
+    [Fact]
+    public void A_reply_of_more_values_than_the_setting_ends_its_call_as_too_large()
+    {
+        Runtime.Settings.Set(ZRequest.MaxReplyValuesSetting, "10");
+        LoadScene();
+        // The envelope, its three members and the list's elements.
+        Assert.Equal("reply larger than 10 values", Answer("{\"success\": true, \"errorcode\": 0, \"players\": [1, 2, 3, 4, 5, 6, 7]}").errormessage);
+        Assert.True(Answer("{\"success\": true, \"errorcode\": 0, \"players\": [1, 2, 3, 4, 5, 6]}").success);
+    }
+
+    [Theory]
+    [InlineData("0,")]
+    [InlineData("{},")]
+    [InlineData("[],")]
+    [InlineData("\"\",")]
+    public void Four_mebibytes_of_small_entries_end_the_call_as_too_large_without_a_line_per_entry(string entry)
+    {
+        LoadScene();
+        var players = string.Concat(Enumerable.Repeat(entry, (4 * 1024 * 1024 - 100) / entry.Length)).TrimEnd(',');
+
+        var response = Answer("{\"success\": true, \"errorcode\": 0, \"players\": [" + players + "]}");
+
+        Assert.Equal("reply larger than 65536 values", response.errormessage);
+        Assert.Empty(Logs.Warnings);
+    }
 }

@@ -200,6 +200,23 @@ public class PlaxServerManagerTests : BackendSceneTest
         Assert.Equal((id, 77), (Backend.Scores.Single().Id, Backend.Scores.Single().Score));
     }
 
+    [Theory]
+    [InlineData(false, "100000")]
+    [InlineData(true, "999998")]
+    public void The_development_user_id_is_drawn_from_100000_to_999998_inclusive(bool highest, string expected)
+    {
+        // The runtime's draw takes its upper bound exclusively: the highest value it can give is one below it.
+        (int Min, int Max)? asked = null;
+        var id = Plax_ServerManager.DrawDevUserId((min, max) =>
+        {
+            asked = (min, max);
+            return highest ? max - 1 : min;
+        });
+
+        Assert.Equal(expected, id);
+        Assert.Equal((100000, 999999), asked);
+    }
+
     [Fact]
     public void A_release_build_sends_the_stored_empty_user_and_reports_the_backends_refusal()
     {

@@ -20,15 +20,26 @@ public class ReplyReaderTests : ModuleTest, IClassFixture<EchoServer>
         string.Join(" | ", rows.Select(r => r is ZPlaxPlayerData p ? $"{p.id},{p.name},{p.score},{p.email},{p.player}" : $"{r.id},{r.name},{r.score}"));
 
     [Theory]
-    [InlineData("\"players\":[{\"id\":\"1\", \"name\":\"A\", \"score\":30}, {\"id\":\"2\", \"name\":\"B\", \"score\":\"20\"}]", "1,A,30 | 2,B,20", 0)]
-    [InlineData("\"players\":[{\"name\":\"A\"}, {\"score\":12.5, \"id\":7}, {\"name\":null, \"score\":null}]", ",A,0 | 7,,0 | ,,0", 0)]
-    [InlineData("\"players\":{\"id\":\"1\"}", "", 0)]
-    [InlineData("\"other\":[]", "", 0)]
-    [InlineData("\"players\":[5, {\"id\":\"1\", \"score\":3}, null, \"x\", [1]]", "1,,3", 4)]
-    public void Leaderboard_entries_are_read_in_reply_order_and_other_elements_are_skipped(string members, string rows, int warnings)
+    [InlineData("\"players\":[{\"id\":\"1\", \"name\":\"A\", \"score\":30}, {\"id\":\"2\", \"name\":\"B\", \"score\":\"20\"}]", "1,A,30 | 2,B,20", "")]
+    [InlineData("\"players\":[{\"name\":\"A\"}, {\"score\":12.5, \"id\":7}, {\"name\":null, \"score\":null}]", ",A,0 | 7,,0 | ,,0", "")]
+    [InlineData("\"players\":{\"id\":\"1\"}", "", "")]
+    [InlineData("\"other\":[]", "", "")]
+    [InlineData("\"players\":[{}, {\"id\":\"1\", \"score\":3}, {}]", ",,0 | 1,,3 | ,,0", "")]
+    [InlineData("\"players\":[{\"id\":\"1\", \"score\":3}, \"x\"]", "1,,3", "Backend \"players\" entry 1 is not an object; skipped")]
+    [InlineData("\"players\":[5, {\"id\":\"1\", \"score\":3}, null, \"x\", [1]]", "1,,3", "Backend \"players\": 4 entries are not objects, the first at 0; skipped")]
+    public void Leaderboard_entries_are_read_in_reply_order_and_the_other_elements_are_skipped_in_one_warning(string members, string rows, string warning)
     {
         Assert.Equal(rows, Rows(ZPlayers.ReadLeaderboard(Reply(members), ZPlayers.ReadEntry)));
-        Assert.Equal(warnings, Logs.Warnings.Count);
+        Assert.Equal(warning.Length == 0 ? [] : [warning], Logs.Warnings);
+    }
+
+    [Fact]
+    public void A_list_of_two_million_elements_that_are_not_objects_is_one_warning()
+    {
+        var members = "\"players\":[" + string.Join(",", Enumerable.Repeat("0", 2_000_000)) + "]";
+
+        Assert.Empty(ZPlayers.ReadLeaderboard(Reply(members), ZPlayers.ReadEntry));
+        Assert.Equal(["Backend \"players\": 2000000 entries are not objects, the first at 0; skipped"], Logs.Warnings);
     }
 
     [Theory]
@@ -48,16 +59,16 @@ public class ReplyReaderTests : ModuleTest, IClassFixture<EchoServer>
     }
 
     [Theory]
-    [InlineData("\"players\":[{\"id\":\"1\", \"score\":50}, {\"id\":\"2\", \"score\":90}]", "1,,50,,", 0)]
-    [InlineData("\"players\":[7, null, {\"id\":\"2\", \"score\":90}, 8]", "2,,90,,", 2)]
-    [InlineData("\"players\":[7]", "", 1)]
-    [InlineData("\"players\":[]", "", 0)]
-    [InlineData("\"players\":{}", "", 0)]
-    public void The_best_score_is_the_first_object_entry(string members, string row, int warnings)
+    [InlineData("\"players\":[{\"id\":\"1\", \"score\":50}, {\"id\":\"2\", \"score\":90}]", "1,,50,,", "")]
+    [InlineData("\"players\":[7, null, {\"id\":\"2\", \"score\":90}, 8]", "2,,90,,", "Backend \"players\": 2 entries are not objects, the first at 0; skipped")]
+    [InlineData("\"players\":[7]", "", "Backend \"players\" entry 0 is not an object; skipped")]
+    [InlineData("\"players\":[]", "", "")]
+    [InlineData("\"players\":{}", "", "")]
+    public void The_best_score_is_the_first_object_entry(string members, string row, string warning)
     {
         var best = ZPlaxPlayers.ReadBestScore(Reply(members));
         Assert.Equal(row, best is null ? "" : Rows(new[] { best }));
-        Assert.Equal(warnings, Logs.Warnings.Count);
+        Assert.Equal(warning.Length == 0 ? [] : [warning], Logs.Warnings);
     }
 
     [Theory]

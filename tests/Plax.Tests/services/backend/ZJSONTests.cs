@@ -84,6 +84,55 @@ public class ZJSONTests : ModuleTest
         Assert.Equal(new[] { "b", "a" }, decoded.Keys);
     }
 
+    [Fact]
+    public void Every_nested_empty_object_is_one_shared_object_that_cannot_change_and_a_bag_reading_it_gets_its_own_copy()
+    {
+        var tree = Assert.IsType<OrderedDictionary<string, object?>>(ZJSON.JsonDecode("{\"a\":{}, \"b\":[{}, {}], \"c\":{\"d\":{}}}"));
+        var list = Assert.IsType<List<object?>>(tree["b"]);
+        var shared = Assert.IsAssignableFrom<IDictionary<string, object?>>(tree["a"]);
+        Assert.Same(shared, list[0]);
+        Assert.Same(shared, list[1]);
+        Assert.Same(shared, ((IDictionary<string, object?>)tree["c"]!)["d"]);
+        Assert.Throws<NotSupportedException>(() => shared.Add("x", 1));
+
+        var bag = new ZDictionary(tree);
+        var copy = bag.GetDictionary("a");
+        copy.SetProperty("x", 1);
+        Assert.Equal("{}", ZJSON.JsonEncode(tree["a"]));
+        Assert.Empty(shared);
+
+        // The whole reply is the reader's own, empty or not.
+        var root = Assert.IsType<OrderedDictionary<string, object?>>(ZJSON.JsonDecode("{}"));
+        root["k"] = 1;
+        Assert.Empty(Assert.IsAssignableFrom<IDictionary<string, object?>>(ZJSON.JsonDecode("[{}]") is List<object?> l ? l[0] : null));
+    }
+
+    [Fact]
+    public void Keys_and_small_whole_numbers_read_the_same_when_shared()
+    {
+        var list = Assert.IsType<List<object?>>(ZJSON.JsonDecode("[{\"id\":0, \"n\":-0}, {\"id\":1023, \"n\":1024}, {\"id\":2.5, \"n\":\"a\\\"b\"}]"));
+        var rows = list.Cast<OrderedDictionary<string, object?>>().ToArray();
+        Assert.Same(rows[0].Keys.First(), rows[1].Keys.First());
+        Assert.Equal([0.0, 1023.0, 2.5], rows.Select(r => r["id"]));
+        Assert.True(double.IsNegative((double)rows[0]["n"]!));
+        Assert.Equal(1024.0, rows[1]["n"]);
+        Assert.Equal("a\"b", rows[2]["n"]);
+    }
+
+    [Theory]
+    [InlineData(9, true)]
+    [InlineData(8, false)]
+    public void A_text_of_more_values_than_the_limit_is_refused_before_the_rest_is_read(long limit, bool reads)
+    {
+        // The object, the values of its two members (the second a list) and the list's six elements.
+        const string text = "{\"a\":true, \"b\":[1, \"x\", null, {}, [], 2]}";
+
+        var decoded = ZJSON.JsonDecode(text, limit, out var tooMany);
+
+        Assert.Equal(reads, decoded is not null);
+        Assert.Equal(!reads, tooMany);
+    }
+
     [Theory]
     [InlineData(512, true)]
     [InlineData(513, false)]

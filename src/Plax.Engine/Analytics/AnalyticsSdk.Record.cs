@@ -1,0 +1,87 @@
+using System.Globalization;
+using Plax.Engine.Core;
+
+namespace Plax.Engine.Analytics;
+
+/// <summary>
+/// The record of what the stand-in sent (<see cref="EventsFileName"/>): one whole line per event, one write
+/// each. A record that cannot be written (a folder in its place, a read-only file, a full disk) is told once
+/// a run, naming the file, and its events are counted as not recorded; the event itself is still sent.
+/// </summary>
+public sealed partial class AnalyticsSdk
+{
+    /// <summary>Setting: the record's size in bytes past which it is moved to <see cref="RotatedFileName"/> before the next line.</summary>
+    public const string RecordMaxBytesSetting = "AnalyticsRecordMaxBytes";
+
+    public const long DefaultRecordMaxBytes = 1024 * 1024;
+
+    /// <summary>The earlier record ("analytics-events.1.jsonl"), replaced at each rotation.</summary>
+    public const string RotatedFileName = "analytics-events.1.jsonl";
+
+    private int _notRecorded;
+    private bool _recordFailureTold;
+    // Whether the file may end in a line cut short (by a full disk or a kill, in this run or an earlier one).
+    private bool _mayEndUnfinished = true;
+
+    /// <summary>Events sent but not written to the record, in this run.</summary>
+    public int NotRecorded
+    {
+        get { lock (_lock) return _notRecorded; }
+    }
+
+    /// <summary>The setting "AnalyticsRecordMaxBytes" when it is a positive whole number, else 1 MiB.</summary>
+    public long RecordMaxBytes =>
+        long.TryParse(_runtime.Settings.Get(RecordMaxBytesSetting), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0
+            ? limit
+            : DefaultRecordMaxBytes;
+
+    /// <summary>Opens the record to append to; a test replaces it with one that fails as a read-only file or a full disk does.</summary>
+    internal Func<string, Stream> OpenRecord { get; set; } =
+        path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+
+    private string RotatedFile => Path.Combine(Path.GetDirectoryName(EventsFile)!, RotatedFileName);
+
+    // Called under the lock.
+    private void Record(byte[] line)
+    {
+        try
+        {
+            if (_mayEndUnfinished && EndsUnfinished(EventsFile)) line = [(byte)'\n', .. line];
+            var length = File.Exists(EventsFile) ? new FileInfo(EventsFile).Length : 0;
+            if (length > 0 && length + line.Length > RecordMaxBytes) File.Move(EventsFile, RotatedFile, overwrite: true);
+            using (var stream = OpenRecord(EventsFile)) Write(stream, line);
+            _mayEndUnfinished = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _notRecorded++;
+            _mayEndUnfinished = true;
+            if (_recordFailureTold) return;
+            _recordFailureTold = true;
+            Log.Error($"The analytics record {EventsFile} cannot be written ({e.Message}); events that miss it are counted as not recorded");
+        }
+    }
+
+    // One write of the whole line. A file grown past the process's size limit (EFBIG, SIGXFSZ ignored) is
+    // reported by the base library as an argument out of range: it is a write error like any other.
+    private static void Write(Stream stream, byte[] line)
+    {
+        try
+        {
+            stream.Write(line);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new IOException("File too large", e);
+        }
+    }
+
+    private static bool EndsUnfinished(string file)
+    {
+        if (!File.Exists(file)) return false;
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0) return false;
+        stream.Position = stream.Length - 1;
+        return stream.ReadByte() != '\n';
+    }
+}
