@@ -12,7 +12,7 @@ namespace Plax.Benchmarks;
 /// <summary>
 /// What a hostile backend reply inside the byte limit costs: 4 MiB of empty objects, empty arrays, zeros or
 /// empty texts in the "players" list, a leaderboard of 100,000 rows, and as many empty objects as the
-/// default "BackendMaxReplyValues" (65,536) lets through, each read into a record. `Decode` is the reply decoded
+/// default "BackendMaxReplyValues" (262,144) lets through, each read into a record. `Decode` is the reply decoded
 /// (the tree); `Call` is the whole leaderboard call from a loopback server, its rows read into records
 /// (`CallWithoutTheValueLimit` the same with "BackendMaxReplyValues" lifted).
 /// The allocated bytes per operation bound the peak the operation adds; the setup prints the bytes the
@@ -47,7 +47,7 @@ public class BackendReplyMemoryBenchmarks
         else if (kind == "EmptyObjectsAtTheValueLimit")
         {
             // The envelope's object, its four members' values and the entries: the most the default limit reads.
-            for (var i = 0; i < 65536 - 5; i++) text.Append("{},");
+            for (var i = 0; i < ZRequest.DefaultMaxReplyValues - 5; i++) text.Append("{},");
         }
         else
         {
@@ -111,7 +111,7 @@ public class BackendReplyMemoryBenchmarks
         }
         finally
         {
-            _runtime.Settings.Set("BackendMaxReplyValues", "65536");
+            _runtime.Settings.Set(ZRequest.MaxReplyValuesSetting, ZRequest.DefaultMaxReplyValues.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -1,3 +1,4 @@
+using Plax.Engine.Analytics;
 using Plax.Engine.Content;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
@@ -24,8 +25,8 @@ internal static class DataFolderEntries
         Plax_BundleLoader.IMAGETARGETS_DEV_JSON_FILE,
         Plax_BundleLoader.OPTRANE_DATASET_FILE,
         Plax_BundleLoader.OPTRANE_XML_FILE,
-        "analytics-events.jsonl",
-        "analytics-events.1.jsonl",
+        AnalyticsSdk.EventsFileName,
+        AnalyticsSdk.RotatedFileName,
         DatabaseFile,
         DatabaseFile + "-journal",
         DatabaseFile + "-wal",

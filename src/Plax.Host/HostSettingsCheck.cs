@@ -26,6 +26,7 @@ internal static class HostSettingsCheck
         new("ContentTimeoutSeconds", IsSeconds, Seconds),
         new("ContentMaxDownloadSeconds", IsSeconds, Seconds),
         new("BackendMaxReplyBytes", IsWhole, Whole),
+        new("BackendMaxReplyValues", IsWhole, Whole),
         new("ContentMaxDescriptionBytes", IsWhole, Whole),
         new("DatasetMaxFileBytes", IsWhole, Whole),
         new("BundleMaxDownloadBytes", IsWhole, Whole),

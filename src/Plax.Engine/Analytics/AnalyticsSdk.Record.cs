@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 
 namespace Plax.Engine.Analytics;
 
@@ -36,8 +37,7 @@ public sealed partial class AnalyticsSdk
             : DefaultRecordMaxBytes;
 
     /// <summary>Opens the record to append to; a test replaces it with one that fails as a read-only file or a full disk does.</summary>
-    internal Func<string, Stream> OpenRecord { get; set; } =
-        path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+    internal Func<string, Stream> OpenRecord { get; set; } = DataFile.OpenAppend;
 
     private string RotatedFile => Path.Combine(Path.GetDirectoryName(EventsFile)!, RotatedFileName);
 
@@ -79,7 +79,7 @@ public sealed partial class AnalyticsSdk
     private static bool EndsUnfinished(string file)
     {
         if (!File.Exists(file)) return false;
-        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var stream = DataFile.OpenRead(file);
         if (stream.Length == 0) return false;
         stream.Position = stream.Length - 1;
         return stream.ReadByte() != '\n';

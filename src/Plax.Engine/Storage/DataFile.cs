@@ -59,7 +59,7 @@ public static partial class DataFile
     public static FileStream OpenAppend(string path)
     {
         CheckFile(path);
-        return new FileStream(path, FileMode.Append, FileAccess.Write);
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
     /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; a larger one fails with an <see cref="IOException"/>.</summary>

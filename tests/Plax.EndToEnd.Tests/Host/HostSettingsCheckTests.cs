@@ -77,7 +77,8 @@ public sealed class HostSettingsCheckTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllText(file));
         var limits = json.RootElement.EnumerateObject().Select(p => p.Name)
             .Where(k => k.EndsWith("Seconds", StringComparison.Ordinal) || k.EndsWith("Bytes", StringComparison.Ordinal)
-                || k.EndsWith("Entries", StringComparison.Ordinal) || k.EndsWith("Side", StringComparison.Ordinal));
+                || k.EndsWith("Entries", StringComparison.Ordinal) || k.EndsWith("Side", StringComparison.Ordinal)
+                || k.EndsWith("Values", StringComparison.Ordinal));
 
         Assert.Equal(limits.Order(StringComparer.Ordinal), HostSettingsCheck.Keys.Order(StringComparer.Ordinal));
         Assert.Null(HostSettingsCheck.Refusal(Settings.Load(file)));

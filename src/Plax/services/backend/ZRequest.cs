@@ -31,9 +31,11 @@ public static class ZRequest
     /// </summary>
     public const string MaxReplyValuesSetting = "BackendMaxReplyValues";
 
-    public const long DefaultMaxReplyValues = 65536;
+    // About 128 MB of records at most (a record costs about 500 bytes), 32 bytes per byte of a 4 MiB reply,
+    // while a leaderboard of about 50,000 rows of five values is read.
+    public const long DefaultMaxReplyValues = 262144;
 
-    /// <summary>The setting "BackendMaxReplyValues" when it is a positive whole number, else 65536.</summary>
+    /// <summary>The setting "BackendMaxReplyValues" when it is a positive whole number, else 262144.</summary>
     public static long MaxReplyValues =>
         long.TryParse(Runtime.Current?.Settings.Get(MaxReplyValuesSetting), System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out var limit) && limit > 0

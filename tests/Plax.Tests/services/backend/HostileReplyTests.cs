@@ -88,7 +88,7 @@ public class HostileReplyTests : BackendSceneTest
 
         var response = Answer("{\"success\": true, \"errorcode\": 0, \"players\": [" + players + "]}");
 
-        Assert.Equal("reply larger than 65536 values", response.errormessage);
+        Assert.Equal("reply larger than 262144 values", response.errormessage);
         Assert.Empty(Logs.Warnings);
     }
 }
