@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -59,11 +59,18 @@ public sealed class AnalyticsRecordTests : IDisposable
     [InlineData("a folder in its place")]
     [InlineData("a read-only file")]
     [InlineData("a full disk")]
+    [InlineData("a link in its place")]
     public void A_record_that_cannot_be_written_is_one_error_naming_the_file_and_its_events_are_sent_and_counted(string fault)
     {
         var sdk = _t.Runtime.Analytics;
+        var elsewhere = Path.Combine(Path.GetTempPath(), "plax-elsewhere-" + Guid.NewGuid().ToString("N"));
         switch (fault)
         {
+            case "a link in its place":
+                // Met during a run: the link is not written through, its target outside the folder stays as it was.
+                File.WriteAllText(elsewhere, "notes\n");
+                File.CreateSymbolicLink(Record, elsewhere);
+                break;
             case "a folder in its place":
                 Directory.CreateDirectory(Record);
                 break;
@@ -83,6 +90,11 @@ public sealed class AnalyticsRecordTests : IDisposable
         var error = Assert.Single(_t.Runtime.Logs.Errors);
         Assert.StartsWith($"The analytics record {Record} cannot be written (", error);
         Assert.DoesNotContain(_t.Runtime.Logs.Entries, e => e.Text.Contains("Error sending analytics", StringComparison.Ordinal));
+        if (File.Exists(elsewhere))
+        {
+            Assert.Equal("notes\n", File.ReadAllText(elsewhere));
+            File.Delete(elsewhere);
+        }
     }
 
     [Fact]

@@ -2,11 +2,14 @@ using System.Runtime.InteropServices;
 
 namespace Plax.Engine.Tests.TestSupport;
 
-/// <summary>Entries a hostile data folder may hold in the place of a file: FIFOs, and work that must not hang on one.</summary>
+/// <summary>
+/// Entries a hostile data folder may hold in the place of a file: FIFOs, and work that must not hang on one.
+/// The host's tests share this file.
+/// </summary>
 internal static class SpecialFiles
 {
-    /// <summary>How long a read that must not block may take before the test fails.</summary>
-    public static readonly TimeSpan NoHang = TimeSpan.FromSeconds(30);
+    /// <summary>How long work that must not block (a read, a whole host run) may take before the test fails.</summary>
+    public static readonly TimeSpan NoHang = TimeSpan.FromSeconds(60);
 
     public static void MakeFifo(string path)
     {
@@ -15,13 +18,15 @@ internal static class SpecialFiles
 
     /// <summary>
     /// Runs <paramref name="work"/> and fails the test when it does not end within <see cref="NoHang"/>;
-    /// a reader blocked on the FIFO <paramref name="fifo"/> is then released by a writer that opens and closes it.
+    /// a reader blocked on one of the FIFOs <paramref name="fifos"/> (nulls skipped) is then released by a
+    /// writer that opens and closes it.
     /// </summary>
-    public static T WithoutHanging<T>(Func<T> work, string what, string? fifo = null)
+    public static T WithoutHanging<T>(Func<T> work, string what, params string?[] fifos)
     {
         var task = Task.Run(work);
         if (task.Wait(NoHang)) return task.Result;
-        if (fifo is not null) File.OpenWrite(fifo).Dispose();
+        foreach (var fifo in fifos)
+            if (fifo is not null) File.OpenWrite(fifo).Dispose();
         Assert.Fail(what + " hung");
         return default!;
     }
