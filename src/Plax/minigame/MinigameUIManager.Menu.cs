@@ -2,6 +2,7 @@ using System.Collections;
 using Plax.Engine.Animation;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.Json;
 using Plax.Engine.Ui;
 using Plax.Services.Content;
 using Plax.Shell;
@@ -19,16 +20,16 @@ public partial class MinigameUIManager
         while (!cache.IsReady || !(Plax_BundleLoader.Instance?.DownloadOptraneDatasetAndJsonComplete ?? false)) yield return null;
         var team = PlayerData.SelectedTeam;
         var json = DynamicDataSetLoader.Instance?.DecryptedJson;
-        var players = LoadConfig(cache, "realsize_config_" + team, json?["teams"][team]["realsize_config_version"].AsInt ?? 0,
+        var players = LoadConfig(cache, "realsize_config_" + team, json?["teams"][team]["realsize_config_version"] ?? JNode.Absent,
             "RealSizeConfig_" + team, playersMenuSlider);
         while (players.MoveNext()) yield return players.Current;
-        var skins = LoadConfig(cache, _BALLSKINS_BUNDLE_NAME, json?["minigame"]["minigame_config_version"].AsInt ?? 0,
+        var skins = LoadConfig(cache, _BALLSKINS_BUNDLE_NAME, json?["minigame"]["minigame_config_version"] ?? JNode.Absent,
             "MinigameConfig_BallSkins", ballSkinsMenuSlider);
         while (skins.MoveNext()) yield return skins.Current;
     }
 
     // One configuration bundle: its asset becomes the carousel's configuration.
-    private IEnumerator LoadConfig(BundleCache cache, string bundleName, int version, string assetName, MenuSliderManager? carousel)
+    private IEnumerator LoadConfig(BundleCache cache, string bundleName, JNode version, string assetName, MenuSliderManager? carousel)
     {
         return BundleDownloads.LoadAsset(cache, Name, bundleName, version, assetName,
             asset => { if (carousel is not null) carousel.config = asset as MenuSliderConfig; },

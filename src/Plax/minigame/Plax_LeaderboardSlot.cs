@@ -1,6 +1,7 @@
 using System.Collections;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
+using Plax.Engine.Json;
 using Plax.Engine.Math;
 using Plax.Engine.Ui;
 using Plax.Services.Backend;
@@ -110,19 +111,19 @@ public class Plax_LeaderboardSlot : LeaderboardSlot
         var team = parts[0];
         var playerId = parts[1];
         var json = DynamicDataSetLoader.Instance?.DecryptedJson;
-        var versionNode = json?["teams"][team]["realsize_config_version"];
-        var version = versionNode?.AsInt ?? 0;
+        var versionNode = json?["teams"][team]["realsize_config_version"] ?? JNode.Absent;
         var address = Plax_BundleLoader.GetCurrentBundleServerUrl() + "realsize_config_" + team;
         while (LoadedBundles.Contains(address)) yield return null;
         LoadedBundles.Add(address);
         _heldAddress = address;
         try
         {
-            var download = cache.LoadFromCacheOrDownload(address, version);
+            // A version that is not a whole 32-bit number is never cut to fit: its download is not begun.
+            var download = BundleDownloads.TryReadVersion(versionNode, out var version) ? cache.LoadFromCacheOrDownload(address, version) : null;
             _currentDownload = download;
             if (download is null)
             {
-                BundleDownloads.LogNotBegun(Name, address, versionNode?.Value ?? "");
+                BundleDownloads.LogNotBegun(Name, address, BundleDownloads.VersionText(versionNode));
                 yield break;
             }
             while (!download.IsDone) yield return null;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Plax.Engine.Animation;
 using Plax.Engine.Core;
+using Plax.Engine.Json;
 using Plax.Engine.Video;
 using Plax.Experiences.Shared;
 using Plax.Experiences.Shared.Placement;
@@ -94,7 +95,7 @@ public partial class FullSizeUIManager : PlayerPlacementUIManager
         var cache = Runtime.Bundles;
         while (!cache.IsReady || !(Plax_BundleLoader.Instance?.DownloadOptraneDatasetAndJsonComplete ?? false)) yield return null;
         var team = PlayerData.SelectedTeam;
-        var version = DynamicDataSetLoader.Instance?.DecryptedJson["teams"][team]["real_size_config_version"].AsInt ?? 0;
+        var version = DynamicDataSetLoader.Instance?.DecryptedJson["teams"][team]["real_size_config_version"] ?? JNode.Absent;
         var load = BundleDownloads.LoadAsset(cache, Name, _REAL_SIZE_BUNDLE_NAME + "_" + team, version, "RealSizeConfig_" + team,
             asset => { if (menuSliderManager is not null) menuSliderManager.config = asset as MenuSliderConfig; },
             () =>

@@ -28,9 +28,9 @@ public partial class PortalUIManager
         while (!cache.IsReady || Runtime.Scenes.Loaded.Count > 1 || Plax_BundleLoader.Instance is not { DownloadOptraneDatasetAndJsonComplete: true })
             yield return null;
         var team = PlayerData.SelectedTeam;
-        var version = StadiumContent.Team["portals_config_version"].AsInt;
+        var version = StadiumContent.Team["portals_config_version"];
         var bundleName = _STADIUM_BUNDLE_NAME + "_" + team;
-        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + "\nBundleVersion: " + version);
+        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + "\nBundleVersion: " + BundleDownloads.VersionText(version));
         var download = _menuDownload = BundleDownloads.Begin(cache, Name, bundleName, version);
         if (download is null) yield break;
         while (!download.IsDone) yield return null;

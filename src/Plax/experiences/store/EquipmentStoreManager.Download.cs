@@ -84,9 +84,9 @@ public partial class EquipmentStoreManager
         // The version is read from the content, which a first start has only once it has downloaded.
         while (!cache.IsReady || !IsContentReady) yield return null;
         var team = PlayerData.SelectedTeam;
-        var version = DynamicDataSetLoader.Instance!.DecryptedJson["teams"][team]["equipments_store_config_version"].AsInt;
+        var version = DynamicDataSetLoader.Instance!.DecryptedJson["teams"][team]["equipments_store_config_version"];
         var bundleName = _EQUIPMENTS_STORE_BUNDLE_NAME + "_" + team;
-        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + " BundleVersion: " + version);
+        Log.Message("Downloading: " + BundleDownloads.UrlOf(bundleName) + " BundleVersion: " + BundleDownloads.VersionText(version));
         var download = BundleDownloads.Begin(cache, Name, bundleName, version);
         if (download is null)
         {

@@ -79,7 +79,7 @@ public static partial class BundleDownloads
     /// bundle keeping the asset, calls <paramref name="loaded"/> and releases the download a frame later.
     /// A download that cannot begin or fails is logged and ends the routine.
     /// </summary>
-    public static IEnumerator LoadAsset(BundleCache cache, string goName, string bundleName, int version, string assetName,
+    public static IEnumerator LoadAsset(BundleCache cache, string goName, string bundleName, JNode version, string assetName,
         Action<object?> take, Action loaded)
     {
         var download = Begin(cache, goName, bundleName, version);
