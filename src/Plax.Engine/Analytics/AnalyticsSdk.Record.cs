@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
 
@@ -31,10 +30,7 @@ public sealed partial class AnalyticsSdk
     }
 
     /// <summary>The setting "AnalyticsRecordMaxBytes" when it is a positive whole number, else 1 MiB.</summary>
-    public long RecordMaxBytes =>
-        long.TryParse(_runtime.Settings.Get(RecordMaxBytesSetting), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit > 0
-            ? limit
-            : DefaultRecordMaxBytes;
+    public long RecordMaxBytes => _runtime.Settings.GetPositiveWhole(RecordMaxBytesSetting, DefaultRecordMaxBytes);
 
     /// <summary>Opens the record to append to; a test replaces it with one that fails as a read-only file or a full disk does.</summary>
     internal Func<string, Stream> OpenRecord { get; set; } = DataFile.OpenAppend;

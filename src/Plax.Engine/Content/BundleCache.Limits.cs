@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Plax.Engine.Content;
 
 public sealed partial class BundleCache
@@ -25,8 +23,5 @@ public sealed partial class BundleCache
     /// <summary>The largest bundle download, in bytes.</summary>
     internal long MaxDownloadBytes => Setting(MaxDownloadBytesSetting, DefaultMaxDownloadBytes, long.MaxValue);
 
-    private long Setting(string key, long fallback, long largest) =>
-        long.TryParse(Runtime.Settings.Get(key), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? System.Math.Min(value, largest)
-            : fallback;
+    private long Setting(string key, long fallback, long largest) => System.Math.Min(Runtime.Settings.GetPositiveWhole(key, fallback), largest);
 }

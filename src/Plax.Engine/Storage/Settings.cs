@@ -42,6 +42,22 @@ public sealed class Settings
 
     internal bool Has(string key) => _values.ContainsKey(key);
 
+    /// <summary>
+    /// A limit: the value of <paramref name="key"/> when it is a whole number above 0 in digits alone, else
+    /// <paramref name="fallback"/> (code that sets no value, or one the host did not check).
+    /// </summary>
+    public long GetPositiveWhole(string key, long fallback) =>
+        long.TryParse(Get(key), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : fallback;
+
+    /// <summary>A number of seconds: the value of <paramref name="key"/> when it is a finite number above 0 in the invariant culture, else <paramref name="fallback"/>.</summary>
+    public double GetPositiveSeconds(string key, double fallback) =>
+        double.TryParse(Get(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+        && seconds > 0 && double.IsFinite(seconds)
+            ? seconds
+            : fallback;
+
     /// <summary>Sets a value (tests and tools).</summary>
     public void Set(string key, string value) => _values[key] = value;
 

@@ -72,11 +72,7 @@ public sealed class WebClient : IDisposable
     /// The no-byte time-out of content downloads (bundles, content files): the setting
     /// "ContentTimeoutSeconds" when it is a positive number, else 30 s. The backend keeps its own.
     /// </summary>
-    public double ContentTimeoutSeconds =>
-        double.TryParse(Runtime.Settings.Get(ContentTimeoutSetting), System.Globalization.NumberStyles.Float,
-            System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
-            ? seconds
-            : DefaultContentTimeoutSeconds;
+    public double ContentTimeoutSeconds => Runtime.Settings.GetPositiveSeconds(ContentTimeoutSetting, DefaultContentTimeoutSeconds);
 
     /// <summary>
     /// Sends requests whose address begins with <paramref name="prefix"/> to <paramref name="target"/>

@@ -45,4 +45,23 @@ public sealed class SettingsTests : IDisposable
         var settings = Settings.Load(Path.Combine(_folder.Path, "absent.json"));
         Assert.False(settings.Has("Url"));
     }
+
+    [Theory]
+    [InlineData("4096", 4096, 4096.0)]
+    [InlineData("2.5", 7, 2.5)]
+    [InlineData("", 7, 3.0)]
+    [InlineData("0", 7, 3.0)]
+    [InlineData("-1", 7, 3.0)]
+    [InlineData("abc", 7, 3.0)]
+    [InlineData("1e10", 7, 1e10)]
+    [InlineData(" 12", 7, 12.0)]
+    [InlineData("NaN", 7, 3.0)]
+    [InlineData("Infinity", 7, 3.0)]
+    public void A_limit_reads_as_a_whole_number_or_seconds_above_zero_else_its_fallback(string value, long whole, double seconds)
+    {
+        var settings = new Settings();
+        settings.Set("Limit", value);
+
+        Assert.Equal((whole, seconds), (settings.GetPositiveWhole("Limit", 7), settings.GetPositiveSeconds("Limit", 3)));
+    }
 }

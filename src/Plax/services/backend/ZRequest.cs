@@ -19,11 +19,7 @@ public static class ZRequest
     public const long DefaultMaxReplyBytes = 4 * 1024 * 1024;
 
     /// <summary>The setting "BackendMaxReplyBytes" when it is a positive whole number, else 4 MiB.</summary>
-    public static long MaxReplyBytes =>
-        long.TryParse(Runtime.Current?.Settings.Get(MaxReplySetting), System.Globalization.NumberStyles.None,
-            System.Globalization.CultureInfo.InvariantCulture, out var limit) && limit > 0
-            ? limit
-            : DefaultMaxReplyBytes;
+    public static long MaxReplyBytes => Runtime.Current?.Settings.GetPositiveWhole(MaxReplySetting, DefaultMaxReplyBytes) ?? DefaultMaxReplyBytes;
 
     /// <summary>
     /// Setting: the most values (texts, numbers, booleans, nulls, objects and arrays) a reply is decoded with;
@@ -36,11 +32,7 @@ public static class ZRequest
     public const long DefaultMaxReplyValues = 262144;
 
     /// <summary>The setting "BackendMaxReplyValues" when it is a positive whole number, else 262144.</summary>
-    public static long MaxReplyValues =>
-        long.TryParse(Runtime.Current?.Settings.Get(MaxReplyValuesSetting), System.Globalization.NumberStyles.None,
-            System.Globalization.CultureInfo.InvariantCulture, out var limit) && limit > 0
-            ? limit
-            : DefaultMaxReplyValues;
+    public static long MaxReplyValues => Runtime.Current?.Settings.GetPositiveWhole(MaxReplyValuesSetting, DefaultMaxReplyValues) ?? DefaultMaxReplyValues;
 
     /// <summary>The error of a reply of more than <paramref name="limit"/> values.</summary>
     public static string TooManyValuesError(long limit) => $"reply larger than {limit} values";

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Plax.Engine.Web;
 
 namespace Plax.Services.Content;
@@ -21,15 +20,11 @@ public partial class Plax_BundleLoader
     public const long DefaultMaxDatasetFileBytes = 64L * 1024 * 1024;
     public const double DefaultMaxDownloadSeconds = 120;
 
-    private long MaxDescriptionBytes => WholeSetting(MaxDescriptionBytesSetting, DefaultMaxDescriptionBytes);
+    private long MaxDescriptionBytes => Runtime.Settings.GetPositiveWhole(MaxDescriptionBytesSetting, DefaultMaxDescriptionBytes);
 
-    private long MaxDatasetFileBytes => WholeSetting(MaxDatasetFileBytesSetting, DefaultMaxDatasetFileBytes);
+    private long MaxDatasetFileBytes => Runtime.Settings.GetPositiveWhole(MaxDatasetFileBytesSetting, DefaultMaxDatasetFileBytes);
 
-    private double MaxDownloadSeconds =>
-        double.TryParse(Runtime.Settings.Get(MaxDownloadSecondsSetting), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-        && seconds > 0 && double.IsFinite(seconds)
-            ? seconds
-            : DefaultMaxDownloadSeconds;
+    private double MaxDownloadSeconds => Runtime.Settings.GetPositiveSeconds(MaxDownloadSecondsSetting, DefaultMaxDownloadSeconds);
 
     // A start-up download of at most maxBytes: no byte for the content time-out, the whole download
     // past its time limit and a reply past its size end it.
@@ -40,9 +35,4 @@ public partial class Plax_BundleLoader
         request.MaxReplyBytes = maxBytes;
         return request;
     }
-
-    private long WholeSetting(string key, long fallback) =>
-        long.TryParse(Runtime.Settings.Get(key), NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : fallback;
 }
