@@ -1,6 +1,5 @@
 using Plax.Engine.Core;
 using Plax.Engine.Debugging;
-using Plax.Shell;
 
 namespace Plax.Host;
 
@@ -19,8 +18,7 @@ internal static class HostDebugOptions
     {
         if (assignments.Count == 0) return null;
         var console = new DebugConsole();
-        // The options the module registers in a debug build.
-        console.Register(new DebugOptions());
+        PlaxModule.RegisterDebugOptions(console);
         foreach (var assignment in assignments)
             if (console.Refusal(assignment) is { } refusal) return $"--debug-option {assignment}: {refusal}";
         return null;

@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Engine.Debugging;
 using Plax.Scenes;
 using Plax.Shell;
 
@@ -27,6 +28,9 @@ public static class PlaxModule
         PlayersMinigameDefinition.Register(runtime);
         IntroSceneDefinition.Register(runtime);
         // The debug console and its options exist only in a debug build.
-        if (runtime.App.IsDebugBuild) runtime.DebugConsole.Register(new DebugOptions());
+        if (runtime.App.IsDebugBuild) RegisterDebugOptions(runtime.DebugConsole);
     }
+
+    /// <summary>Registers the module's debug options with <paramref name="console"/> (a debug build's console, or a tool's own).</summary>
+    public static void RegisterDebugOptions(DebugConsole console) => console.Register(new DebugOptions());
 }
