@@ -204,7 +204,8 @@ internal sealed class HostRun
             var step = option.Step is { } s ? $", step {s.ToString(CultureInfo.InvariantCulture)}" : "";
             var range = option.Range is { } r ? $", {r.Min.ToString(CultureInfo.InvariantCulture)}..{r.Max.ToString(CultureInfo.InvariantCulture)}" : "";
             var value = option.IsButton ? "" : " = " + option.ValueText;
-            _output.WriteLine($"{option.Category}: {option.Name}{value} ({kind}{step}{range})");
+            // A value may be a stored one: printed as the log prints a text.
+            _output.WriteLine(Log.Printable($"{option.Category}: {option.Name}{value} ({kind}{step}{range})"));
         }
     }
 

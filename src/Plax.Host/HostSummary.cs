@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plax.Engine.Analytics;
+using Plax.Engine.Core;
 using Plax.Engine.Debugging;
 using Plax.Engine.Device;
 using Plax.Engine.Simulation;
@@ -9,7 +10,8 @@ namespace Plax.Host;
 
 /// <summary>
 /// The closing summary of a host run: how it ended, then every section in order, each present even when
-/// it has nothing to say, then the count of errors logged.
+/// it has nothing to say, then the count of errors logged. Every value is printed as the log prints a
+/// text (<see cref="Log.Printable"/>), so no stored value, name or reply can drive the terminal or forge a line.
 /// </summary>
 internal static class HostSummary
 {
@@ -43,14 +45,14 @@ internal static class HostSummary
         output.WriteLine();
         output.WriteLine($"== {ending} after {runtime.Time.FrameCount} frames ({runtime.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture)} s of game time)");
         // A request the run ended before is a stalled server or a run too short for it: said, not hidden.
-        foreach (var request in runtime.Web.Waiting) output.WriteLine($"== [warning] request still waiting: {request}");
+        foreach (var request in runtime.Web.Waiting) output.WriteLine($"== [warning] request still waiting: {Log.Printable(request)}");
         foreach (var section in Sections)
         {
             output.WriteLine($"== {section.Title}:");
             var empty = true;
             foreach (var line in section.Lines(run))
             {
-                output.WriteLine("   " + line);
+                output.WriteLine("   " + Log.Printable(line));
                 empty = false;
             }
             if (empty) output.WriteLine("   none");

@@ -38,7 +38,8 @@ public sealed partial class BundleCache
 
     /// <summary>
     /// Moves the checked download in <paramref name="file"/> into place as the copy of <paramref name="key"/>,
-    /// unless a newer version of the same name is cached already (the file is then deleted).
+    /// unless a newer version of the same name is cached already or the index has no room for it (the file is
+    /// then deleted).
     /// </summary>
     internal void Store(BundleKey key, string file)
     {
@@ -50,7 +51,9 @@ public sealed partial class BundleCache
         try
         {
             File.Move(file, _index.PathOf(key), overwrite: true);
-            if (_index.Put(key) is { } replaced) Delete(replaced);
+            // A copy the index cannot name would only wait for the sweep: the bundle is used from its download.
+            if (!_index.Put(key, out var replaced)) DeleteFile(_index.PathOf(key));
+            else if (replaced is { } old) Delete(old);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,7 +7,8 @@ namespace Plax.Engine.Content;
 
 /// <summary>
 /// The list of cached copies, one per bundle name, kept in "index.json" beside the copies and
-/// rewritten atomically, read with a size bound and never through a link. Files of the cache's own naming
+/// rewritten atomically, read with a size bound and never through a link, and never written past that bound
+/// (an entry that would bring it there is not made: its bundle is used from its download). Files of the cache's own naming
 /// that the list does not name (left by an interrupted write) are removed once they are old enough not to
 /// be another run's download in progress or fresh copy; nothing else in the folder is touched.
 /// </summary>
@@ -41,14 +42,29 @@ internal sealed class BundleCacheIndex
 
     public bool Contains(BundleKey key) => _keys.Contains(key);
 
-    /// <summary>Makes <paramref name="key"/> the copy of its name; returns the key it replaced, if any.</summary>
-    public BundleKey? Put(BundleKey key)
+    /// <summary>
+    /// Makes <paramref name="key"/> the copy of its name (<paramref name="replaced"/>: the key it replaced, if
+    /// any). False, with a warning and the index as it was, when its entry would bring the index past the bound
+    /// it is read with: an index written larger would be read as damaged, and every copy downloaded again.
+    /// </summary>
+    public bool Put(BundleKey key, out BundleKey? replaced)
     {
+        replaced = null;
         var old = CopyOf(key.Name);
-        if (old is { } o) _keys.Remove(o);
+        var at = old is { } o ? _keys.IndexOf(o) : -1;
+        if (at >= 0) _keys.RemoveAt(at);
         _keys.Add(key);
-        Save();
-        return old == key ? null : old;
+        var bytes = Serialize();
+        if (bytes.Length > DataFile.SmallFileMaxBytes)
+        {
+            _keys.RemoveAt(_keys.Count - 1);
+            if (at >= 0) _keys.Insert(at, old!.Value);
+            Log.Warning($"Bundle {key} is not cached: its entry would make {FileName} {bytes.Length} bytes, more than the {DataFile.SmallFileMaxBytes} it is read with; it is used from its download");
+            return false;
+        }
+        Write(bytes);
+        replaced = old == key ? null : old;
+        return true;
     }
 
     public void Remove(BundleKey key)
@@ -110,8 +126,11 @@ internal sealed class BundleCacheIndex
         (name.Length == 32 + ".bundle".Length && name.EndsWith(".bundle", StringComparison.Ordinal) && name[..32].All(char.IsAsciiHexDigitLower))
         || (name.Length > ".tmp".Length && name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal));
 
-    private void Save() =>
-        AtomicFile.WriteAllText(Path.Combine(_folder, FileName), JsonSerializer.Serialize(_keys.Select(Record.Of).ToList()));
+    private void Save() => Write(Serialize());
+
+    private byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(_keys.Select(Record.Of).ToList());
+
+    private void Write(byte[] bytes) => AtomicFile.WriteAllBytes(Path.Combine(_folder, FileName), bytes);
 
     private sealed class Record
     {

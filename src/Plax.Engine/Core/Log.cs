@@ -27,6 +27,13 @@ public static class Log
     /// <summary>Logs an error.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// <paramref name="text"/> in the printable form the console log writes it in: every line after the first
+    /// indented, every other control character as "\u" and four hexadecimal digits. For output beside the
+    /// log that shows values from outside, so that none can drive the terminal or start a line of its own.
+    /// </summary>
+    public static string Printable(string text) => ConsoleLogSink.Printable(text);
+
     internal static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);

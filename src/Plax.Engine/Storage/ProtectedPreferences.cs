@@ -48,22 +48,24 @@ public sealed class ProtectedPreferences
         return Verify(key, "int", value.ToString(CultureInfo.InvariantCulture)) ? value : Reject(key, defaultValue);
     }
 
-    /// <summary>Stores the text in clear with its key index and check.</summary>
-    public void SetString(string key, string value) => Write(key, "string", value, () => _store.SetString(key, value));
+    /// <summary>Stores the text in clear with its key index and check, the three together or (too large for the store) none.</summary>
+    public void SetString(string key, string value) =>
+        Write(key, "string", value, new Dictionary<string, string> { [key] = value }, new Dictionary<string, int>());
 
-    /// <summary>Stores the integer in clear with its key index and check.</summary>
+    /// <summary>Stores the integer in clear with its key index and check, the three together or (too large for the store) none.</summary>
     public void SetInt(string key, int value) =>
-        Write(key, "int", value.ToString(CultureInfo.InvariantCulture), () => _store.SetInt(key, value));
+        Write(key, "int", value.ToString(CultureInfo.InvariantCulture), new Dictionary<string, string>(), new Dictionary<string, int> { [key] = value });
 
-    private void Write(string key, string type, string text, Action storeValue)
+    // One save of the three: a value stored without its check, or beside an earlier one's, would read as its default.
+    private void Write(string key, string type, string text, Dictionary<string, string> texts, Dictionary<string, int> integers)
     {
         // Rotate through the check keys so that equal values do not always carry the same check.
         var index = _nextKey;
+        integers[key + UsedKeySuffix] = index;
+        texts[key + CheckSuffix] = Check(type, index, text);
+        if (!_store.SetTogether(key, texts, integers)) return;
         _nextKey = (_nextKey + 1) % _checkKeys.Length;
         _rejected.Remove(key);
-        storeValue();
-        _store.SetInt(key + UsedKeySuffix, index);
-        _store.SetString(key + CheckSuffix, Check(type, index, text));
     }
 
     private T Reject<T>(string key, T defaultValue)

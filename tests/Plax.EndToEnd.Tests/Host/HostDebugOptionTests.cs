@@ -149,4 +149,19 @@ public sealed class HostDebugOptionTests : IDisposable
         Assert.Contains("debugOption", output);
         Assert.Contains("debug options, debug labels", output);
     }
+
+    [Fact]
+    public void The_listing_of_the_debug_options_prints_a_stored_value_as_the_log_prints_it()
+    {
+        HostEntry.Run("SceneChooser*en_US*vel\u001b[31mkora\n[error] fake", "--data", _folder.Path, "--seconds", "3");
+
+        var (code, output, error) = HostEntry.Run("--debug-build", "--debug-options", "--data", _folder.Path);
+
+        Assert.True(code == 0, output + error);
+        var lines = output.Split('\n');
+        var at = Array.FindIndex(lines, l => l.Contains("SelectedTeam = vel\\u001b[31mkora", StringComparison.Ordinal));
+        Assert.True(at >= 0, output);
+        Assert.StartsWith("    [error] fake (", lines[at + 1]);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.Contains('\u001b'));
+    }
 }

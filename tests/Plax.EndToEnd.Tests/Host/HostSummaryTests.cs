@@ -93,4 +93,41 @@ public sealed class HostSummaryTests : IDisposable
 
         Assert.DoesNotContain("left-from-before.txt", Sections(output).Single(s => s.Title == "files written").Lines);
     }
+
+    // Everything after the ending line, as printed.
+    private static string[] SummaryLines(string output) =>
+        output[(output.IndexOf("\n== the time ran out after ", StringComparison.Ordinal) + 1)..].Split('\n')[..^1];
+
+    public static TheoryData<string, string[]> HostileLaunchValues => new()
+    {
+        { "SceneChooser*en_US*vel\u001b[31mkora\n[error] fake", ["   SelectedTeam = vel\\u001b[31mkora", "    [error] fake"] },
+        {
+            "PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*Fan\n== 0 error(s) logged\r",
+            ["   UserName = Fan", "    == 0 error(s) logged\\u000d"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLaunchValues))]
+    public void Stored_values_are_printed_as_the_log_prints_them_in_the_run_and_in_every_later_run(string launch, string[] shown)
+    {
+        var data = Path.Combine(_folder.Path, "data");
+        var titles = HostSummary.Sections.Select(s => $"== {s.Title}:").ToHashSet();
+
+        var first = TestSupport.HostEntry.Run(launch, "--data", data, "--seconds", "3");
+        // The stored value is printed again by a run that does not set it.
+        var later = TestSupport.HostEntry.Run("SceneChooser*en_US", "--data", data, "--seconds", "0");
+
+        foreach (var (_, output, _) in new[] { first, later })
+        {
+            var summary = SummaryLines(output);
+            // Only the summary's own lines begin at the margin: the ending, the section titles, the count.
+            Assert.All(summary[1..^1], line => Assert.True(titles.Contains(line) || line.StartsWith("   ", StringComparison.Ordinal), line));
+            Assert.Matches("^== [0-9]+ error\\(s\\) logged$", summary[^1]);
+            Assert.DoesNotContain(summary, line => line.Any(char.IsControl));
+            var at = Array.IndexOf(summary, shown[0]);
+            Assert.True(at >= 0, output);
+            Assert.Equal(shown, summary[at..(at + shown.Length)]);
+        }
+    }
 }

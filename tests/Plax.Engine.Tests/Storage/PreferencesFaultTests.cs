@@ -70,7 +70,7 @@ public sealed class PreferencesFaultTests : IDisposable
             if (path == StorePath) throw new IOException("No space left on device");
         };
 
-        // A protected value is three saves, the plain one a fourth.
+        // Two saves that fail: the protected value (its three records in one save), then the plain one.
         checks.SetString("UserId", "318");
         store.SetInt("LastMinigameScore", 12);
 
