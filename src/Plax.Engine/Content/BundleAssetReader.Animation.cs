@@ -1,11 +1,10 @@
 using System.Text.Json;
 using Plax.Engine.Animation;
-using Plax.Engine.Audio;
 
 namespace Plax.Engine.Content;
 
 /// <summary>
-/// Animation clips, animator controllers and audio clips from bundle JSON (formats on <see cref="AssetKind"/>).
+/// Animation clips and animator controllers from bundle JSON (formats on <see cref="AssetKind"/>).
 /// Unknown keys, missing states and misspelt names are errors naming the path.
 /// </summary>
 internal sealed partial class BundleAssetReader
@@ -20,19 +19,6 @@ internal sealed partial class BundleAssetReader
     private static readonly string[] HookKeys = ["type", "fields"];
     private static readonly string[] TransitionKeys = ["to", "conditions", "exitTime", "duration", "offset"];
     private static readonly string[] ConditionKeys = ["parameter", "mode", "threshold"];
-    private static readonly string[] AudioKeys = ["length"];
-
-    private T Read<T>(Context context, JsonElement json, string key, string path, T fallback)
-    {
-        if (!json.TryGetProperty(key, out var value)) return fallback;
-        return (T)ReadValue(context, value, typeof(T), path + "." + key)!;
-    }
-
-    private T Required<T>(Context context, JsonElement json, string key, string path)
-    {
-        if (!json.TryGetProperty(key, out var value)) throw Fail(context.Entry, path, $"missing key '{key}'");
-        return (T)ReadValue(context, value, typeof(T), path + "." + key)!;
-    }
 
     private IEnumerable<(JsonElement Item, string Path)> Items(Context context, JsonElement json, string key, string path, string[] keys)
     {
@@ -173,16 +159,5 @@ internal sealed partial class BundleAssetReader
         foreach (var c in t.Conditions)
             if (controller.FindParameter(c.Parameter) is null)
                 throw Fail(context.Entry, "$.layers", $"a transition of layer '{layer.Name}' to '{t.Destination}' names no parameter '{c.Parameter}'");
-    }
-
-    // ---- audio
-
-    private AudioClip ReadAudio(BundleAssetEntry entry, JsonElement json)
-    {
-        var context = new Context(entry, null);
-        CheckKeys(context, json, AudioKeys, "$");
-        var length = Required<float>(context, json, "length", "$");
-        if (length < 0f) throw Fail(entry, "$.length", "a sound cannot last less than 0 seconds");
-        return new AudioClip(entry.Name, length);
     }
 }

@@ -17,6 +17,19 @@ namespace Plax.Engine.Content;
 /// </summary>
 internal sealed partial class BundleAssetReader
 {
+    // A keyed member read as T: the fallback when it is absent, an error naming the path when required.
+    private T Read<T>(Context context, JsonElement json, string key, string path, T fallback)
+    {
+        if (!json.TryGetProperty(key, out var value)) return fallback;
+        return (T)ReadValue(context, value, typeof(T), path + "." + key)!;
+    }
+
+    private T Required<T>(Context context, JsonElement json, string key, string path)
+    {
+        if (!json.TryGetProperty(key, out var value)) throw Fail(context.Entry, path, $"missing key '{key}'");
+        return (T)ReadValue(context, value, typeof(T), path + "." + key)!;
+    }
+
     private const BindingFlags FieldFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private void ReadFields(Context context, object target, JsonElement fields, string path)

@@ -1,17 +1,5 @@
 namespace Plax.Engine.Core;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel { Message, Warning, Error }
-
-/// <summary>One logged line.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Text);
-
-/// <summary>Receives log lines; called from any thread.</summary>
-internal interface ILogSink
-{
-    void Write(LogEntry entry);
-}
-
 /// <summary>
 /// The log every module and platform class writes to. Lines go to the sinks of
 /// <see cref="Runtime.Current"/> (or the console when no runtime exists). Safe from any thread.

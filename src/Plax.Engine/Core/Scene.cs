@@ -1,8 +1,5 @@
 namespace Plax.Engine.Core;
 
-/// <summary>How a scene load treats the scenes already loaded.</summary>
-public enum LoadMode { Single, Additive }
-
 /// <summary>One loaded (or loading) scene and its root objects.</summary>
 public sealed class Scene
 {

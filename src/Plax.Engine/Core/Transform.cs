@@ -3,9 +3,6 @@ using Plax.Engine.Math;
 
 namespace Plax.Engine.Core;
 
-/// <summary>Which frame a rotation is given in.</summary>
-public enum Space { World, Self }
-
 /// <summary>Position, rotation and scale of an object, and its place in the hierarchy.</summary>
 public class Transform : Component
 {

@@ -3,9 +3,6 @@ using Plax.Engine.Math;
 
 namespace Plax.Engine.Rendering;
 
-/// <summary>The kinds of light.</summary>
-public enum LightType { Spot, Directional, Point }
-
 /// <summary>A light: kind, colour, intensity and range; it lights what the layers of <see cref="cullingMask"/> hold.</summary>
 public sealed class Light : Behaviour
 {

@@ -1,8 +1,5 @@
 namespace Plax.Engine.Rendering;
 
-/// <summary>The device's screen orientation.</summary>
-public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
-
 /// <summary>The screen: size in pixels and orientation (a phone in portrait, 1080 x 1920, by default).</summary>
 public sealed class Screen
 {

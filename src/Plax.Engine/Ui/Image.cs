@@ -4,9 +4,6 @@ using Plax.Engine.Rendering;
 
 namespace Plax.Engine.Ui;
 
-/// <summary>How an image covers its rectangle.</summary>
-public enum ImageType { Simple, Sliced, Tiled, Filled }
-
 /// <summary>A UI element showing a sprite (or a plain colour), optionally only partly filled.</summary>
 public sealed class Image : Graphic
 {

@@ -226,18 +226,18 @@ public sealed class HostScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_README_describes_every_script_kind_and_the_example_script_uses_each_but_the_debug_consoles()
+    public void The_host_reference_describes_every_script_kind_and_the_example_script_uses_each_but_the_debug_consoles()
     {
         var root = Path.GetDirectoryName(Path.GetDirectoryName(SampleContent.Find(AppContext.BaseDirectory)))!;
-        var readme = File.ReadAllLines(Path.Combine(root, "README.md"));
+        var reference = File.ReadAllLines(Path.Combine(root, "docs", "HOST.md"));
         using var example = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "samples", "scripts", "example.json")));
         var used = example.RootElement.GetProperty("steps").EnumerateArray().SelectMany(s => s.EnumerateObject().Select(m => m.Name)).ToHashSet();
 
         // Editing debug options needs a debug build and the module's options, so the general example leaves it out.
         var unused = DeviceScript.Kinds.Where(k => k != "debugOption" && !used.Contains(k)).ToArray();
         Assert.True(unused.Length == 0, "not in the example: " + string.Join(", ", unused));
-        var undescribed = DeviceScript.Kinds.Where(k => !readme.Any(l => l.StartsWith("- `" + k + "`", StringComparison.Ordinal) || l.Contains(", `" + k + "`", StringComparison.Ordinal))).ToArray();
-        Assert.True(undescribed.Length == 0, "not in the README: " + string.Join(", ", undescribed));
+        var undescribed = DeviceScript.Kinds.Where(k => !reference.Any(l => l.StartsWith("- `" + k + "`", StringComparison.Ordinal) || l.Contains(", `" + k + "`", StringComparison.Ordinal))).ToArray();
+        Assert.True(undescribed.Length == 0, "not in docs/HOST.md: " + string.Join(", ", undescribed));
         // The example plays without errors in the engine's tests; here it reads as the host reads it.
         DeviceScript.Load(Path.Combine(root, "samples", "scripts", "example.json"));
     }

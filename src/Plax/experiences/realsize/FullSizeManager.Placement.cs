@@ -1,18 +1,21 @@
-using Plax.Experiences.Shared.Placement;
-
 namespace Plax.Experiences.RealSize;
 
-/// <summary>
-/// The scene controller of the real-size players scene: keeps the floor, places the chosen players
-/// on it, downloads and creates their figures, and reports the scene's analytics.
-/// </summary>
-public partial class FullSizeManager : PlayerPlacementManager
+public partial class FullSizeManager
 {
     /// <summary>End of every plane batch.</summary>
     public static event Action? onARPlanesUpdated;
 
     /// <summary>A new floor was chosen, or the floor plane itself was updated.</summary>
     public static event Action? onFloorPlaneUpdated;
+
+    /// <summary>A figure was placed.</summary>
+    public static event Action? onPlacePlayer;
+
+    /// <summary>A placed figure was destroyed.</summary>
+    public static event Action? onRemovePlayer;
+
+    /// <summary>A figure for this carousel index was placed.</summary>
+    public static event Action<int>? onHighlightedElementUsed;
 
     protected override void OnEnable()
     {
@@ -29,4 +32,10 @@ public partial class FullSizeManager : PlayerPlacementManager
     protected override void RaiseFloorPlaneUpdated() => onFloorPlaneUpdated?.Invoke();
 
     protected override void RaiseARPlanesUpdated() => onARPlanesUpdated?.Invoke();
+
+    protected override void RaisePlacePlayer() => onPlacePlayer?.Invoke();
+
+    protected override void RaiseRemovePlayer() => onRemovePlayer?.Invoke();
+
+    protected override void RaiseHighlightedElementUsed(int index) => onHighlightedElementUsed?.Invoke(index);
 }
