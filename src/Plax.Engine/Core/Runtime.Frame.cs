@@ -5,7 +5,9 @@ namespace Plax.Engine.Core;
 // One frame, in its fixed order, with the platform systems of each phase and the polled pending work.
 public sealed partial class Runtime
 {
-    private readonly Dictionary<FramePhase, List<Action>> _systems = new();
+    // Each phase's systems in the order they run; replaced, not changed, when one is added, so a phase
+    // runs the systems it began with.
+    private readonly Dictionary<FramePhase, (FrameSystem? Place, Action Step)[]> _systems = new();
     private readonly List<Func<Runtime, bool>> _pendingWork = new();
 
     // What a throwing system is logged as, by phase; written out, since the enum's reflection and the
@@ -16,12 +18,31 @@ public sealed partial class Runtime
     /// <summary>True while the runtime is inside <see cref="Step"/>.</summary>
     internal bool InFrame { get; private set; }
 
-    /// <summary>Adds a platform system that runs at <paramref name="phase"/> of every frame.</summary>
-    public void AddFrameSystem(FramePhase phase, Action step)
+    /// <summary>Adds a system that runs at <paramref name="phase"/> of every frame, after the platform's own and those added before it.</summary>
+    public void AddFrameSystem(FramePhase phase, Action step) => AddFrameSystem(phase, null, step);
+
+    /// <summary>Adds one of the platform's systems in its declared place.</summary>
+    internal void AddFrameSystem(FrameSystem system, Action step) => AddFrameSystem(PhaseOf(system), system, step);
+
+    private void AddFrameSystem(FramePhase phase, FrameSystem? place, Action step)
     {
-        if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new List<Action>();
-        list.Add(step);
+        var systems = _systems.GetValueOrDefault(phase, []);
+        var at = place is { } p ? Array.FindIndex(systems, s => s.Place is not { } q || q > p) : -1;
+        if (at < 0) at = systems.Length;
+        _systems[phase] = [.. systems[..at], (place, step), .. systems[at..]];
     }
+
+    private static FramePhase PhaseOf(FrameSystem system) => system switch
+    {
+        FrameSystem.TriggerContacts3D or FrameSystem.TriggerContacts2D => FramePhase.FixedStep,
+        FrameSystem.InputDevices or FrameSystem.UiPointers => FramePhase.Input,
+        FrameSystem.Animators or FrameSystem.Tweens => FramePhase.Animation,
+        _ => FramePhase.Render,
+    };
+
+    /// <summary>The systems of <paramref name="phase"/> in the order they run: the platform's by place, null for one added with a phase alone.</summary>
+    internal IReadOnlyList<FrameSystem?> FrameSystemsOf(FramePhase phase) =>
+        _systems.GetValueOrDefault(phase, []).Select(s => s.Place).ToArray();
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> unscaled seconds. Returns false once the module quit.</summary>
     public bool Step(float deltaTime)
@@ -97,8 +118,8 @@ public sealed partial class Runtime
 
     private void RunSystems(FramePhase phase)
     {
-        if (!_systems.TryGetValue(phase, out var list)) return;
-        // Systems are only ever added; one added during the phase first runs in the next frame's.
-        for (int i = 0, n = list.Count; i < n; i++) Lifecycle.Guard(null, SystemNames[(int)phase], list[i]);
+        if (!_systems.TryGetValue(phase, out var systems)) return;
+        // One added during the phase first runs in the next frame's.
+        foreach (var (_, step) in systems) Lifecycle.Guard(null, SystemNames[(int)phase], step);
     }
 }

@@ -12,9 +12,8 @@ using Plax.Engine.Video;
 
 namespace Plax.Engine.Core;
 
-// The platform services module code uses, one property each. Each is made on first use, like any
-// Service<T>: the first one made of a phase's systems runs first in that phase, so reading a
-// property never creates anything earlier than before.
+// The platform services, made on first use, and the typed property of each that module code uses. The
+// frame systems a service adds run in their declared place (FrameSystem), whenever it is made.
 public sealed partial class Runtime
 {
     private readonly Dictionary<Type, object> _services = new();
