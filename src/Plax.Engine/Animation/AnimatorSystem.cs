@@ -10,7 +10,7 @@ internal sealed class AnimatorSystem
 
     // Over the animators enabled when the step began: one enabled during it waits for the next frame.
     public AnimatorSystem(Runtime runtime) =>
-        runtime.AddFrameSystem(FramePhase.Animation, () =>
+        runtime.AddFrameSystem(FrameSystem.Animators, () =>
         {
             var pass = _pass.Take(_animators);
             try

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Plax.Engine.Analytics;
 using Plax.Engine.Content;
 using Plax.Engine.Debugging;
@@ -11,11 +12,25 @@ using Plax.Engine.Video;
 
 namespace Plax.Engine.Core;
 
-// The platform services module code uses, one property each. Each is made on first use, like any
-// Service<T>: the first one made of a phase's systems runs first in that phase, so reading a
-// property never creates anything earlier than before.
+// The platform services, made on first use, and the typed property of each that module code uses. The
+// frame systems a service adds run in their declared place (FrameSystem), whenever it is made.
 public sealed partial class Runtime
 {
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>A platform service of this runtime, created on first use with the runtime as its argument.</summary>
+    public T Service<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        // A constructor's own exception, not the reflection wrapper "Exception has been thrown by the target of an invocation".
+        var created = (T)Activator.CreateInstance(typeof(T), BindingFlags.Public | BindingFlags.Instance | BindingFlags.DoNotWrapExceptions, null, [this], null)!;
+        _services[typeof(T)] = created;
+        return created;
+    }
+
+    /// <summary>True once <see cref="Service{T}"/> created a service of this type.</summary>
+    public bool HasService<T>() where T : class => _services.ContainsKey(typeof(T));
+
     /// <summary>The device screen: size and orientation.</summary>
     public Screen Screen => Service<Screen>();
 

@@ -14,7 +14,7 @@ public sealed class VideoRecorders : IDisposable
 
     public VideoRecorders(Runtime runtime)
     {
-        runtime.AddFrameSystem(FramePhase.Render, () =>
+        runtime.AddFrameSystem(FrameSystem.CameraInputs, () =>
         {
             foreach (var input in _inputs.ToArray()) input.Capture(runtime.Service<FrameBuffer>());
         });

@@ -12,7 +12,7 @@ internal sealed class InputDevices
     private readonly List<Func<bool>> _feeds = new();
     private readonly Snapshot<Func<bool>> _pass = new();
 
-    public InputDevices(Runtime runtime) => runtime.AddFrameSystem(FramePhase.Input, Poll);
+    public InputDevices(Runtime runtime) => runtime.AddFrameSystem(FrameSystem.InputDevices, Poll);
 
     /// <summary>Adds a feed called at the start of every frame's polling until it returns false.</summary>
     public void AddFeed(Func<bool> feed) => _feeds.Add(feed);

@@ -10,7 +10,7 @@ internal sealed class Physics2D
 {
     private readonly TriggerWorld<Collider2D> _world;
 
-    public Physics2D(Runtime runtime) => _world = new TriggerWorld<Collider2D>(runtime, c => c.isTrigger, (a, b) => a.Overlaps(b),
+    public Physics2D(Runtime runtime) => _world = new TriggerWorld<Collider2D>(runtime, FrameSystem.TriggerContacts2D, c => c.isTrigger, (a, b) => a.Overlaps(b),
         new((x, y) => x.OnTriggerEnter2D(y), nameof(Behaviour.OnTriggerEnter2D)),
         new((x, y) => x.OnTriggerStay2D(y), nameof(Behaviour.OnTriggerStay2D)),
         new((x, y) => x.OnTriggerExit2D(y), nameof(Behaviour.OnTriggerExit2D)));

@@ -12,7 +12,7 @@ public sealed class Physics3D
 {
     private readonly TriggerWorld<Collider> _world;
 
-    public Physics3D(Runtime runtime) => _world = new TriggerWorld<Collider>(runtime, c => c.isTrigger, (a, b) => a.Overlaps(b),
+    public Physics3D(Runtime runtime) => _world = new TriggerWorld<Collider>(runtime, FrameSystem.TriggerContacts3D, c => c.isTrigger, (a, b) => a.Overlaps(b),
         new((x, y) => x.OnTriggerEnter(y), nameof(Behaviour.OnTriggerEnter)),
         new((x, y) => x.OnTriggerStay(y), nameof(Behaviour.OnTriggerStay)),
         new((x, y) => x.OnTriggerExit(y), nameof(Behaviour.OnTriggerExit)));

@@ -19,10 +19,10 @@ internal sealed class TriggerWorld<TCollider> : TriggerContacts<TCollider>.IRepo
     private readonly Hook _stay;
     private readonly Hook _exit;
 
-    public TriggerWorld(Runtime runtime, Func<TCollider, bool> isTrigger, Func<TCollider, TCollider, bool> overlap, Hook enter, Hook stay, Hook exit)
+    public TriggerWorld(Runtime runtime, FrameSystem system, Func<TCollider, bool> isTrigger, Func<TCollider, TCollider, bool> overlap, Hook enter, Hook stay, Hook exit)
     {
         (_isTrigger, _overlap, _enter, _stay, _exit) = (isTrigger, overlap, enter, stay, exit);
-        runtime.AddFrameSystem(FramePhase.FixedStep, Step);
+        runtime.AddFrameSystem(system, Step);
     }
 
     /// <summary>A contact hook of the behaviours and its name (for the error log of a throwing hook).</summary>

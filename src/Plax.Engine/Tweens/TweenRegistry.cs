@@ -16,7 +16,7 @@ public sealed class TweenRegistry
     public TweenRegistry(Runtime runtime)
     {
         _runtime = runtime;
-        runtime.AddFrameSystem(FramePhase.Animation, Step);
+        runtime.AddFrameSystem(FrameSystem.Tweens, Step);
     }
 
     /// <summary>The tweens still running, in start order.</summary>

@@ -20,9 +20,9 @@ internal sealed class UiPointers
     public UiPointers(Runtime runtime)
     {
         _runtime = runtime;
-        // The touch screen registers its polling first, so each frame's touches are in place here.
+        // The input devices' polling has the earlier place, so each frame's touches are in place here.
         _screen = runtime.Service<TouchScreen>();
-        runtime.AddFrameSystem(FramePhase.Input, Step);
+        runtime.AddFrameSystem(FrameSystem.UiPointers, Step);
     }
 
     private void Step()

@@ -15,6 +15,8 @@ public class Plax_Leaderboard : Leaderboard
 
     protected override void RequestLeaderboardDerived()
     {
+        // A request while already listening (RequestLeaderboard while shown) keeps one subscription, which hiding removes.
+        OnDisableDerived();
         Plax_ServerManager.EventRequestedLeaderboard += ReceivedNewLeaderboard;
         Plax_ServerManager.EventRequestedLeaderboardError += HandleLeaderboardRequestError;
         Plax_ServerManager.GetInstance()?.GetLeaderboard();

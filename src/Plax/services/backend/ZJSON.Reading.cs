@@ -153,7 +153,12 @@ public sealed partial class ZJSON
         // Most texts hold no escape: taken straight from the reply.
         var rest = json.AsSpan(index);
         var end = rest.IndexOfAny('"', '\\');
-        if (end < 0) return null;
+        if (end < 0)
+        {
+            // Unterminated: the read stops at the end of the text, where the enclosing object or array fails.
+            index = json.Length;
+            return null;
+        }
         if (rest[end] == '"')
         {
             index += end + 1;
