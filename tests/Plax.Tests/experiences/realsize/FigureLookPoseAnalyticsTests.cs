@@ -90,7 +90,7 @@ public class FigureLookPoseAnalyticsTests : RealSizeTest
         PlayerData.SelectedTeam = "ostrevane";
         new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         var sdk = Runtime.Service<AnalyticsSdk>();
-        Assert.True(Runtime.StepUntil(() => sdk.SessionTimeout is not null));
+        Runtime.Until(() => sdk.SessionTimeout is not null, "the analytics session did not start");
         var player = FigureBuilder.Player(new Vector3(0f, 0f, 3f), p =>
         {
             p.SetId(12);

@@ -28,10 +28,6 @@ public abstract class BackendSceneTest : ModuleTest, IAsyncLifetime
         return manager!;
     }
 
-    /// <summary>Steps frames without game time (the world answers at once) until <paramref name="condition"/> holds.</summary>
-    protected void Settle(Func<bool> condition) =>
-        new SceneFixture(() => Runtime, frameTime: 0f, maxFrames: int.MaxValue).Until(condition, "the backend did not answer in time");
-
     protected int BodiesOf(string action) => Backend.RequestBodies.Count(b => b.Contains($"\"action\":\"{action}\"", StringComparison.Ordinal));
 
     protected static string Rows(IEnumerable<ZPlayerData> rows) =>
