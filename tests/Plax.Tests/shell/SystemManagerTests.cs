@@ -18,7 +18,7 @@ public class SystemManagerTests : ModuleTest
     {
         public Action<SystemManager>? request;
 
-        protected override void OnStart() => request!(SystemManager.Instance!);
+        protected internal override void OnStart() => request!(SystemManager.Instance!);
     }
 
     private SystemManager CreateSystemManager()

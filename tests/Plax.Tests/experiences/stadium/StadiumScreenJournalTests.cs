@@ -228,6 +228,6 @@ public class StadiumScreenJournalTests : StadiumSceneTest
     {
         public SceneObject? selected;
 
-        protected override void OnUpdate() => EventSystem.Current!.SelectedObject = selected;
+        protected internal override void OnUpdate() => EventSystem.Current!.SelectedObject = selected;
     }
 }
