@@ -17,8 +17,7 @@ public class GameOverSubmissionTests : MinigameTest, IAsyncLifetime
     private int _submitted;
 
     public async Task InitializeAsync() =>
-        _backend = await GameBackendServer.StartAsync(new GameBackendOptions(
-            Runtime.Settings.Get(ServerManager.PublicKeySetting), Runtime.Settings.Get(ServerManager.PrivateKeySetting)));
+        _backend = await DevelopmentBackend.StartAsync(Runtime.Settings);
 
     public async Task DisposeAsync() => await _backend.DisposeAsync();
 

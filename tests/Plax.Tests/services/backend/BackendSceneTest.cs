@@ -13,7 +13,7 @@ public abstract class BackendSceneTest : ModuleTest, IAsyncLifetime
     protected string PrivateKey => Runtime.Settings.Get(ServerManager.PrivateKeySetting);
 
     public async Task InitializeAsync() =>
-        Backend = await GameBackendServer.StartAsync(new GameBackendOptions(Runtime.Settings.Get(ServerManager.PublicKeySetting), PrivateKey));
+        Backend = await DevelopmentBackend.StartAsync(Runtime.Settings);
 
     public async Task DisposeAsync() => await Backend.DisposeAsync();
 
