@@ -25,7 +25,7 @@ dotnet test Plax.slnx --logger "console;verbosity=minimal" --logger trx --result
 
 shopt -s nullglob
 files=("$results"/*.trx)
-projects=$(grep -c '<Project Path="tests/.*\.csproj"' Plax.slnx)
+projects=$(grep -c '<Project Path="tests/[^"]*\.Tests\.csproj"' Plax.slnx)
 if [ "${#files[@]}" -ne "$projects" ]; then
     echo "tests: ${#files[@]} result files for $projects test projects: a test run did not finish" >&2
     status=1

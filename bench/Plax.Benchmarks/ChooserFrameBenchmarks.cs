@@ -33,8 +33,7 @@ public class ChooserFrameBenchmarks
         _server = ContentBucketServer.StartAsync(_bucketFolder.Path).GetAwaiter().GetResult();
         _runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _server.BaseUrl);
         _runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
-        if (!_runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue))
-            throw new InvalidOperationException("The chooser scene did not finish its content download.");
+        _runtime.Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the chooser scene did not finish its content download", maxFrames: int.MaxValue);
     }
 
     [GlobalCleanup]

@@ -85,6 +85,6 @@ public class DeviceScriptPlaybackBenchmarks
 
     private sealed class Nothing : DeviceScriptAction
     {
-        protected override bool Play(Runtime runtime, int frame) => true;
+        protected internal override bool Play(Runtime runtime, int frame) => true;
     }
 }

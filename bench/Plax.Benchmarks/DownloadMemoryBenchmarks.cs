@@ -74,7 +74,7 @@ public class DownloadMemoryBenchmarks
         var cache = _runtime.Service<BundleCache>();
         cache.ClearCache();
         var download = cache.LoadFromCacheOrDownload(_server.BaseUrl + "bundles/huge", 1)!;
-        _runtime.StepUntil(() => download.IsDone, maxFrames: int.MaxValue, wallSeconds: 120);
+        _runtime.Until(() => download.IsDone, "the download did not end", maxFrames: int.MaxValue, wallSeconds: 120);
         download.Bundle?.Unload(true);
         download.Dispose();
         return download.Error;
@@ -90,7 +90,7 @@ public class DownloadMemoryBenchmarks
     {
         ZRequest.Initialize("public", "private", _server.BaseUrl + reply + "/");
         var request = ZRequest.Prepare("players", "get_leaderboard", null)!;
-        _runtime.StepUntil(() => request.IsDone, maxFrames: int.MaxValue, wallSeconds: 120);
+        _runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue, wallSeconds: 120);
         return ZRequest.Process(request).errormessage;
     }
 }

@@ -33,10 +33,7 @@ public sealed class ExperienceRun : IDisposable
         _bucket = ContentBucketServer.StartAsync(_bucketFolder.Path).GetAwaiter().GetResult();
         Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.BaseUrl);
         var settings = Runtime.Settings;
-        _backend = GameBackendServer.StartAsync(new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
-        {
-            DatabasePath = Path.Combine(_dataFolder.Path, "dev-backend.db"),
-        }).GetAwaiter().GetResult();
+        _backend = DevelopmentBackend.StartAsync(settings, Path.Combine(_dataFolder.Path, "dev-backend.db")).GetAwaiter().GetResult();
         settings.Set(ServerManager.UrlSetting, _backend.BaseUrl);
         settings.Set(Plax_ServerManager.DevUrlSetting, _backend.BaseUrl);
 

@@ -132,7 +132,7 @@ public class HostileContentBenchmarks
         _connectionError = false;
         var services = ContentServices.Create();
         var loader = services.GetComponent<Plax_BundleLoader>()!;
-        _runtime.StepUntil(() => loader.DownloadOptraneDatasetAndJsonComplete || _connectionError, maxFrames: int.MaxValue, wallSeconds: 120);
+        _runtime.Until(() => loader.DownloadOptraneDatasetAndJsonComplete || _connectionError, "the description neither arrived nor failed to connect", maxFrames: int.MaxValue, wallSeconds: 120);
         services.Destroy();
         _runtime.Step(1f / 30f);
         return loader.DownloadOptraneDatasetAndJsonComplete;
@@ -144,7 +144,7 @@ public class HostileContentBenchmarks
         var cache = _runtime.Service<BundleCache>();
         cache.ClearCache();
         var download = cache.LoadFromCacheOrDownload(_server.BaseUrl + "bundles/" + name, 1)!;
-        _runtime.StepUntil(() => download.IsDone, maxFrames: int.MaxValue, wallSeconds: 120);
+        _runtime.Until(() => download.IsDone, "the download did not end", maxFrames: int.MaxValue, wallSeconds: 120);
         var loaded = download.Bundle?.LoadAsset(asset);
         download.Bundle?.Unload(true);
         download.Dispose();

@@ -26,8 +26,17 @@ internal sealed partial class SamplePackCache(string root)
 
     public string Root { get; } = root;
 
-    /// <summary>Called with a written pack before it is published; tests use it to start another host meanwhile.</summary>
-    internal Action<string>? BeforePublish { get; set; }
+    private static readonly AsyncLocal<Action<string>?> BeforePublishHook = new();
+
+    /// <summary>
+    /// Called with a written pack before it is published; tests use it to start another host meanwhile.
+    /// Set for the calling flow alone, so tests running side by side do not see each other's.
+    /// </summary>
+    internal static Action<string>? BeforePublish
+    {
+        get => BeforePublishHook.Value;
+        set => BeforePublishHook.Value = value;
+    }
 
     /// <summary>
     /// The bucket folder of the pack of <paramref name="sourceFolder"/> with these settings, packed and

@@ -5,15 +5,6 @@ namespace Plax.EndToEnd.Tests;
 
 public class EquipmentStoreTests
 {
-    /// <summary>The lines of the summary section <paramref name="title"/>.</summary>
-    private static List<string> Section(string output, string title)
-    {
-        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
-        var start = lines.IndexOf("== " + title + ":");
-        Assert.True(start >= 0, "no section " + title + " in:\n" + output);
-        return lines.Skip(start + 1).TakeWhile(l => l.StartsWith("   ", StringComparison.Ordinal)).Select(l => l[3..]).ToList();
-    }
-
     [Fact]
     public void The_default_script_places_the_mannequin_changes_the_kit_opens_its_store_page_and_returns_to_the_host()
     {
@@ -27,10 +18,10 @@ public class EquipmentStoreTests
         var placed = log.IndexOf("SetARPlanesVisibility Renderers turned off");
         var changed = log.IndexOf("Equipment set!: kit_ostrevane_away");
         Assert.True(placed > 0 && changed > placed, "the mannequin was not placed before the kit changed:\n" + output);
-        Assert.Equal(["store_clicked"], Section(output, "analytics events"));
-        Assert.Equal(["https://store.example.com/ostrevane/kit-away"], Section(output, "web pages opened"));
-        Assert.Contains("SelectedTeam = ostrevane", Section(output, "preferences"));
-        var played = System.Text.RegularExpressions.Regex.Match(Assert.Single(Section(output, "device script")), @": (\d+) of (\d+) steps played$");
+        Assert.Equal(["store_clicked"], SummarySection.Of(output, "analytics events"));
+        Assert.Equal(["https://store.example.com/ostrevane/kit-away"], SummarySection.Of(output, "web pages opened"));
+        Assert.Contains("SelectedTeam = ostrevane", SummarySection.Of(output, "preferences"));
+        var played = System.Text.RegularExpressions.Regex.Match(Assert.Single(SummarySection.Of(output, "device script")), @": (\d+) of (\d+) steps played$");
         Assert.True(played.Success && played.Groups[1].Value == played.Groups[2].Value, output);
     }
 }

@@ -16,20 +16,13 @@ public class FigureSceneFromHostTests
         var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
         Assert.Contains(lines, l => l.StartsWith("== the module returned to the host", StringComparison.Ordinal));
         Assert.Contains("== 0 error(s) logged", lines);
-        var events = Section(lines, "analytics events");
+        var events = SummarySection.Of(output, "analytics events");
         Assert.Single(events, l => l == "wuk_player_seen (name=figure_velkora_keeper (text), team=velkora (text), id=101 (long))");
         // One per loss reported (each target's first report, the keeper leaving the view); the scene's end adds none.
         Assert.Equal(4, events.Count(l => l.StartsWith("wuks_player_session_time (", StringComparison.Ordinal)));
         // One model bundle downloaded and cached, though the figure was found twice.
-        Assert.Single(Section(lines, "files written"), l => l.EndsWith(".bundle", StringComparison.Ordinal));
+        Assert.Single(SummarySection.Of(output, "files written"), l => l.EndsWith(".bundle", StringComparison.Ordinal));
         Assert.Contains("Added trackable", lines);
-        Assert.Contains(Section(lines, "device script"), l => l.EndsWith("8 of 8 steps played", StringComparison.Ordinal));
-    }
-
-    private static string[] Section(string[] lines, string title)
-    {
-        var start = Array.IndexOf(lines, $"== {title}:");
-        Assert.True(start >= 0, $"no section \"{title}\"");
-        return lines.Skip(start + 1).TakeWhile(l => !l.StartsWith("== ", StringComparison.Ordinal)).Select(l => l.Trim()).ToArray();
+        Assert.Contains(SummarySection.Of(output, "device script"), l => l.EndsWith("8 of 8 steps played", StringComparison.Ordinal));
     }
 }

@@ -42,11 +42,7 @@ public class MinigameRunTests
     {
         using var data = new TemporaryDataFolder();
         using var staging = new TemporaryDataFolder();
-        var settings = Settings.Load(Settings.DefaultFile);
-        await using var server = await GameBackendServer.StartAsync(new GameBackendOptions(settings.Get("BackendPublicKey"), settings.Get("BackendPrivateKey"))
-        {
-            DatabasePath = Path.Combine(staging.Path, "staging.db"),
-        });
+        await using var server = await DevelopmentBackend.StartAsync(Settings.Load(Settings.DefaultFile), Path.Combine(staging.Path, "staging.db"));
 
         var (exitCode, log) = BootFromHostTests.RunHost(Launch, "--data", data.Path, "--seed", "7", "--backend", server.BaseUrl);
 

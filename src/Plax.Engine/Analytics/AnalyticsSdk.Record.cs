@@ -32,8 +32,18 @@ public sealed partial class AnalyticsSdk
     /// <summary>The setting "AnalyticsRecordMaxBytes" when it is a positive whole number, else 1 MiB.</summary>
     public long RecordMaxBytes => _runtime.Settings.GetPositiveWhole(RecordMaxBytesSetting, DefaultRecordMaxBytes);
 
-    /// <summary>Opens the record to append to; a test replaces it with one that fails as a read-only file or a full disk does.</summary>
-    internal Func<string, Stream> OpenRecord { get; set; } = DataFile.OpenAppend;
+    private static readonly AsyncLocal<Func<string, Stream>?> OpenRecordHook = new();
+
+    /// <summary>
+    /// Opens the record to append to in place of the data file's own open; a test sets one that fails as a
+    /// read-only file or a full disk does. Set for the calling flow alone, so tests running side by side do
+    /// not see each other's.
+    /// </summary>
+    internal static Func<string, Stream>? OpenRecord
+    {
+        get => OpenRecordHook.Value;
+        set => OpenRecordHook.Value = value;
+    }
 
     private string RotatedFile => Path.Combine(Path.GetDirectoryName(EventsFile)!, RotatedFileName);
 
@@ -45,7 +55,7 @@ public sealed partial class AnalyticsSdk
             if (_mayEndUnfinished && EndsUnfinished(EventsFile)) line = [(byte)'\n', .. line];
             var length = File.Exists(EventsFile) ? new FileInfo(EventsFile).Length : 0;
             if (length > 0 && length + line.Length > RecordMaxBytes) File.Move(EventsFile, RotatedFile, overwrite: true);
-            using (var stream = OpenRecord(EventsFile)) Write(stream, line);
+            using (var stream = (OpenRecord ?? DataFile.OpenAppend)(EventsFile)) Write(stream, line);
             _mayEndUnfinished = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

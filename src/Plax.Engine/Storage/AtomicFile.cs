@@ -3,11 +3,18 @@ namespace Plax.Engine.Storage;
 /// <summary>Writes files through a temporary file beside them and a rename, so a crash never leaves half a file.</summary>
 public static class AtomicFile
 {
+    private static readonly AsyncLocal<Action<string>?> BeforeRenameHook = new();
+
     /// <summary>
     /// Called with the file's path between writing the temporary file and the rename; tests use it to
-    /// simulate a crash or a full disk (by throwing an <see cref="IOException"/>).
+    /// simulate a crash or a full disk (by throwing an <see cref="IOException"/>). Set for the calling
+    /// flow alone, so tests running side by side do not see each other's.
     /// </summary>
-    public static Action<string>? BeforeRename;
+    internal static Action<string>? BeforeRename
+    {
+        get => BeforeRenameHook.Value;
+        set => BeforeRenameHook.Value = value;
+    }
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {

@@ -9,15 +9,6 @@ public sealed class HostDebugOptionTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    // The lines of one section of the closing summary.
-    private static List<string> Section(string output, string title)
-    {
-        var lines = output.Split('\n');
-        var at = Array.IndexOf(lines, $"== {title}:");
-        Assert.True(at >= 0, output);
-        return lines.Skip(at + 1).TakeWhile(l => l.StartsWith("   ", StringComparison.Ordinal)).Select(l => l[3..]).ToList();
-    }
-
     [Fact]
     public void A_debug_option_given_on_the_command_line_wins_over_the_launch_string_and_a_button_runs_once()
     {
@@ -25,10 +16,10 @@ public sealed class HostDebugOptionTests : IDisposable
             "--debug-option", "UserName=Dev", "--debug-option", "ClearCache", "--data", _folder.Path, "--seconds", "3");
 
         Assert.True(code == 0, output + error);
-        var options = Section(output, "debug options");
+        var options = SummarySection.Of(output, "debug options");
         Assert.Contains("SelectedTeam = ostrevane", options);
         Assert.Contains("Minigame: UserName = Dev", options);
-        Assert.Contains("SelectedTeam = ostrevane", Section(output, "preferences"));
+        Assert.Contains("SelectedTeam = ostrevane", SummarySection.Of(output, "preferences"));
         // Applied once the boot loader has applied the launch string, in the order given.
         var lines = output.Split('\n');
         var applied = Array.IndexOf(lines, "Debug option SelectedTeam = ostrevane");
@@ -52,7 +43,7 @@ public sealed class HostDebugOptionTests : IDisposable
         var (code, output, error) = HostEntry.Run("SceneChooser", "--debug-build", "--script", script, "--data", _folder.Path, "--seconds", "3");
 
         Assert.Equal(1, code);
-        Assert.Contains("InfoWuks: EnvironmentLightingIntensityMult = 0.3", Section(output, "debug options"));
+        Assert.Contains("InfoWuks: EnvironmentLightingIntensityMult = 0.3", SummarySection.Of(output, "debug options"));
         // The chooser holds no figure.
         Assert.Contains("Debug option FigureScale: PlayerGroup not in this scene", output);
         Assert.Contains("No debug option NoSuchOption", output);
@@ -81,8 +72,8 @@ public sealed class HostDebugOptionTests : IDisposable
         Assert.DoesNotContain("not in this scene", output);
         // Read back from the figure's own objects at the end of the run: the body, shown, was set "shown" and is hidden.
         Assert.Equal(["Test: FigurePositionZ = 0.02", "Test: FigureScale = 1.5", "DisableBody: SetBodyVisibility = false"],
-            Section(output, "debug options").Where(l => l.StartsWith("Test: ", StringComparison.Ordinal) || l.StartsWith("DisableBody: ", StringComparison.Ordinal)));
-        Assert.Contains("wuk_player_seen (name=figure_velkora_keeper (text), team=velkora (text), id=101 (long))", Section(output, "analytics events"));
+            SummarySection.Of(output, "debug options").Where(l => l.StartsWith("Test: ", StringComparison.Ordinal) || l.StartsWith("DisableBody: ", StringComparison.Ordinal)));
+        Assert.Contains("wuk_player_seen (name=figure_velkora_keeper (text), team=velkora (text), id=101 (long))", SummarySection.Of(output, "analytics events"));
     }
 
     [Fact]
@@ -102,7 +93,7 @@ public sealed class HostDebugOptionTests : IDisposable
 
         Assert.True(code == 0, output + error);
         Assert.Contains("== the module returned to the host after ", output);
-        Assert.Contains("Test: FigureScale = 2", Section(output, "debug options"));
+        Assert.Contains("Test: FigureScale = 2", SummarySection.Of(output, "debug options"));
     }
 
     [Fact]

@@ -22,11 +22,7 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _other = await RecordingServer.StartAsync();
-        var settings = Settings.Load(Settings.DefaultFile);
-        _server = await GameBackendServer.StartAsync(new GameBackendOptions(settings.Get("BackendPublicKey"), settings.Get("BackendPrivateKey"))
-        {
-            DatabasePath = Path.Combine(_staging.Path, "staging.db"),
-        });
+        _server = await DevelopmentBackend.StartAsync(Settings.Load(Settings.DefaultFile), Path.Combine(_staging.Path, "staging.db"));
     }
 
     public async Task DisposeAsync()

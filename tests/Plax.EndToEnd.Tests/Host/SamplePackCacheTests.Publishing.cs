@@ -15,9 +15,10 @@ public sealed partial class SamplePackCacheTests
     public void Two_hosts_packing_together_never_see_half_a_pack_and_both_serve_the_one_published_first()
     {
         string? other = null;
-        var first = Cache;
-        first.BeforePublish = staging =>
+        SamplePackCache.BeforePublish = staging =>
         {
+            // Once: the other host packs in this flow too.
+            SamplePackCache.BeforePublish = null;
             // Written whole beside its place, and not yet visible there.
             Assert.False(Directory.Exists(PackFolder));
             Assert.All(Listed(Path.Combine(staging, SamplePackCache.BucketFolder)),
@@ -25,7 +26,7 @@ public sealed partial class SamplePackCacheTests
             other = Pack(out _);
         };
 
-        var bucket = Pack(out var packed, first);
+        var bucket = Pack(out var packed);
 
         Assert.True(packed);
         Assert.Equal(other, bucket);

@@ -39,8 +39,8 @@ public sealed partial class SamplePackCacheTests : IDisposable
 
     private SamplePackCache Cache => new(_root.Path);
 
-    private string Pack(out bool packed, SamplePackCache? cache = null) =>
-        (cache ?? Cache).BucketOf(_sources.Path, PassPhrase, Salt, out packed);
+    private string Pack(out bool packed) =>
+        Cache.BucketOf(_sources.Path, PassPhrase, Salt, out packed);
 
     [Fact]
     public void A_second_start_serves_the_pack_of_the_first()

@@ -76,10 +76,10 @@ public sealed class AnalyticsRecordTests : IDisposable
                 break;
             case "a read-only file":
                 // Run as root, so a read-only file is the open the system refuses.
-                sdk.OpenRecord = path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+                AnalyticsSdk.OpenRecord = path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
                 break;
             case "a full disk":
-                sdk.OpenRecord = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write), room: 10);
+                AnalyticsSdk.OpenRecord = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write), room: 10);
                 break;
         }
 
@@ -102,9 +102,10 @@ public sealed class AnalyticsRecordTests : IDisposable
     {
         var sdk = _t.Runtime.Analytics;
         Send(sdk, 2);
-        sdk.OpenRecord = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write), room: 10);
+        AnalyticsSdk.OpenRecord = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write), room: 10);
         Send(sdk, 1);
         Assert.False(File.ReadAllText(Record).EndsWith('\n'));
+        AnalyticsSdk.OpenRecord = null;
 
         using (var next = new Runtime(new RuntimeOptions { PersistentDataPath = _t.DataPath }))
         {
@@ -122,10 +123,9 @@ public sealed class AnalyticsRecordTests : IDisposable
     public void A_disk_that_frees_again_gets_the_later_records_on_lines_of_their_own()
     {
         var sdk = _t.Runtime.Analytics;
-        var open = sdk.OpenRecord;
-        sdk.OpenRecord = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write), room: 7);
+        AnalyticsSdk.OpenRecord = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write), room: 7);
         Send(sdk, 1);
-        sdk.OpenRecord = open;
+        AnalyticsSdk.OpenRecord = null;
         Send(sdk, 3);
 
         Assert.Equal(1, sdk.NotRecorded);

@@ -47,7 +47,7 @@ public class AnalyticsSdkTests
         Assert.True(t.Runtime.HasOutsideWorkInFlight);
 
         sdk.ReleaseStartUp();
-        Assert.True(t.Runtime.StepUntil(() => check.IsCompleted && !t.Runtime.HasOutsideWorkInFlight));
+        t.Runtime.Until(() => check.IsCompleted && !t.Runtime.HasOutsideWorkInFlight, "the check did not complete with nothing left in flight");
         Assert.Equal(status, await check);
         Assert.NotEqual(mainThread, completedOn);
     }

@@ -24,7 +24,7 @@ public class BundleAssetTests : IDisposable
 
     private AssetBundleRequest Await(AssetBundleRequest request)
     {
-        Assert.True(Runtime.StepUntil(() => request.IsDone, maxFrames: 10));
+        Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: 10);
         return request;
     }
 

@@ -18,7 +18,7 @@ public sealed class BundleCacheTests : BucketTest
     private BundleDownload Load(string url, int version)
     {
         var download = Cache.LoadFromCacheOrDownload(url, version)!;
-        Assert.True(Runtime.StepUntil(() => download.IsDone, maxFrames: NetworkFrames), "the download did not end");
+        Runtime.Until(() => download.IsDone, "the download did not end", maxFrames: NetworkFrames);
         return download;
     }
 
@@ -58,7 +58,7 @@ public sealed class BundleCacheTests : BucketTest
         Bucket.ClearLog();
 
         var download = next.Service<BundleCache>().LoadFromCacheOrDownload(url, 1)!;
-        Assert.True(next.StepUntil(() => download.IsDone, maxFrames: 10));
+        next.Until(() => download.IsDone, "the download did not end", maxFrames: 10);
         Assert.True(download.FromCache);
         Assert.Equal("kept", NoteOf(download));
         Assert.Empty(Bucket.RequestedPaths);
@@ -81,7 +81,7 @@ public sealed class BundleCacheTests : BucketTest
         var url = Publish("b/hashed", ContentFixtures.NoteBundle("hashed", "x"));
         var hash = Hash128.Compute("one"u8);
         var download = Cache.LoadFromCacheOrDownload(url, hash)!;
-        Assert.True(Runtime.StepUntil(() => download.IsDone, maxFrames: NetworkFrames));
+        Runtime.Until(() => download.IsDone, "the download did not end", maxFrames: NetworkFrames);
         Assert.Null(download.Error);
         Assert.True(Cache.IsVersionCached(url, hash));
         Assert.False(Cache.IsVersionCached(url, Hash128.Compute("two"u8)));
@@ -157,11 +157,11 @@ public sealed class BundleCacheTests : BucketTest
         Assert.False(download.IsDone);
         Assert.Equal(0f, download.Progress);
         Bucket.Release("b/slow");
-        Assert.True(Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             seen.Add(download.Progress);
             return download.IsDone;
-        }, maxFrames: NetworkFrames));
+        }, "the download did not end", maxFrames: NetworkFrames);
         Assert.Equal(1f, download.Progress);
         Assert.All(seen, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(seen.OrderBy(p => p), seen);
@@ -289,7 +289,7 @@ public sealed class BundleCacheTests : BucketTest
         var url = Publish("b/rich", ContentFixtures.RichBundle());
         var waiter = new SceneObject("waiter").AddComponent<Waiter>();
         waiter.StartRoutine(waiter.Fetch(Cache, url));
-        Assert.True(Runtime.StepUntil(() => waiter.Loaded is not null, maxFrames: NetworkFrames));
+        Runtime.Until(() => waiter.Loaded is not null, "the waiting load got no bundle", maxFrames: NetworkFrames);
         Assert.Equal(4, waiter.Loaded!.Count);
     }
 

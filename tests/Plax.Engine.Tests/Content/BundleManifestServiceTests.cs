@@ -13,7 +13,7 @@ public sealed class BundleManifestServiceTests : BucketTest
         var op = Manifests.Initialize();
         Assert.NotNull(op);
         Assert.Same(op, Manifests.Initialize());
-        Assert.True(Runtime.StepUntil(() => op.IsDone, maxFrames: NetworkFrames));
+        Runtime.Until(() => op.IsDone, "the operation did not end", maxFrames: NetworkFrames);
     }
 
     [Fact]

@@ -243,7 +243,7 @@ public class SceneAssetTests : IDisposable
     {
         var bundle = Load(w => w.AddJson("Sound", AssetKind.Audio, """{"length": 1}""").AddJson("Broken", kind, json));
         var request = bundle.LoadAssetAsync("Broken");
-        Assert.True(Runtime.StepUntil(() => request.IsDone, maxFrames: 10));
+        Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: 10);
 
         Assert.Null(request.Asset);
         Assert.StartsWith("Bundle 'figure_b': assets/1.json (asset 'Broken'): " + path + ": ", request.Error);

@@ -38,7 +38,7 @@ public class VideoRecorderTests : IDisposable
         Assert.True(Runtime.HasOutsideWorkInFlight);
 
         var finish = recorder.FinishWriting();
-        Assert.True(StepUntilDone(finish));
+        Runtime.Until(() => finish.IsCompleted, "the recording did not finish", maxFrames: int.MaxValue, wallSeconds: 30);
         var path = await finish;
 
         Assert.Equal(recorder.OutputPath, path);
@@ -59,7 +59,7 @@ public class VideoRecorderTests : IDisposable
         Runtime.StepFrames(3);
 
         var finish = recorder.FinishWriting();
-        Assert.True(StepUntilDone(finish));
+        Runtime.Until(() => finish.IsCompleted, "the recording did not finish", maxFrames: int.MaxValue, wallSeconds: 30);
 
         var error = await Assert.ThrowsAsync<IOException>(() => finish);
         Assert.Contains("'/nonexistent/ffmpeg' (Debian's package ffmpeg)", error.Message);
@@ -74,12 +74,12 @@ public class VideoRecorderTests : IDisposable
         Runtime.Settings.Set(VideoRecorder.ProgramSetting, "false");
         var recorder = NewRecorder();
         using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
-        Assert.True(Runtime.StepUntil(() => recorder.EncoderProcess!.HasExited, 0.1f, maxFrames: int.MaxValue, wallSeconds: 30));
+        Runtime.Until(() => recorder.EncoderProcess!.HasExited, "the encoder did not exit", 0.1f, maxFrames: int.MaxValue, wallSeconds: 30);
 
         // Frames a tenth of a second apart each fill three slots: the gap filling must stop with the encoder.
         Runtime.StepFrames(20, 0.1f);
         var finish = recorder.FinishWriting();
-        Assert.True(StepUntilDone(finish));
+        Runtime.Until(() => finish.IsCompleted, "the recording did not finish", maxFrames: int.MaxValue, wallSeconds: 30);
 
         await Assert.ThrowsAsync<IOException>(() => finish);
         Assert.Empty(Directory.GetFiles(RecordingsFolder));
@@ -105,9 +105,6 @@ public class VideoRecorderTests : IDisposable
         Assert.Empty(Runtime.Service<VideoRecorders>().Live);
         if (!quit) await Assert.ThrowsAsync<ObjectDisposedException>(() => recorder.FinishWriting());
     }
-
-    // The encoder finishes on wall time while frames run as fast as they can.
-    private bool StepUntilDone(Task task) => Runtime.StepUntil(() => task.IsCompleted, maxFrames: int.MaxValue, wallSeconds: 30);
 
     public void Dispose() => _t.Dispose();
 }

@@ -67,7 +67,7 @@ public class ArScriptTests
         using var rig = new ArRig();
         var script = DeviceScript.Load(Path.Combine(AppContext.BaseDirectory, "samples", "scripts", "example.json"));
         var playback = script.Play(rig.Runtime);
-        Assert.True(rig.Runtime.StepUntil(() => playback.IsFinished, maxFrames: 400));
+        rig.Runtime.Until(() => playback.IsFinished, "the playback did not finish", maxFrames: 400);
         Assert.Empty(rig.Runtime.Logs.Errors);
         Assert.Equal(["floor"], rig.World.Planes.Select(p => p.Id));
         Assert.Equal(ArTrackingState.Limited, rig.World.ReportedImageStates["velkora_keeper"]);

@@ -14,7 +14,7 @@ public class WebRequestAddressTests
     {
         using var t = new TestRuntime();
         var request = WebRequest.Get(url).Send();
-        Assert.True(t.Runtime.StepUntil(() => request.IsDone, maxFrames: int.MaxValue));
+        t.Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue);
         Assert.StartsWith("invalid address: ", request.Error);
     }
 
@@ -28,7 +28,7 @@ public class WebRequestAddressTests
         t.Runtime.Web.Route("https://account.blob.example.net/", bucket.BaseUrl);
 
         var request = WebRequest.Get("https://account.blob.example.net/file.txt?sig=x").Send();
-        Assert.True(t.Runtime.StepUntil(() => request.IsDone, maxFrames: int.MaxValue));
+        t.Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue);
         Assert.Null(request.Error);
         Assert.Equal("local", request.Text);
         Assert.Equal(["file.txt"], bucket.RequestedPaths);

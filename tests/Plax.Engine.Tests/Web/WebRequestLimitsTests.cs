@@ -68,13 +68,10 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
         }
     }
 
-    private void Until(Func<bool> condition) =>
-        Assert.True(_t.Runtime.StepUntil(condition, 1f / 30f, int.MaxValue, wallSeconds: 10), "condition not met in time");
-
     private WebRequest Run(WebRequest request)
     {
         request.Send();
-        Until(() => request.IsDone);
+        _t.Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue, wallSeconds: 10);
         return request;
     }
 
@@ -91,7 +88,7 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
         Assert.Equal("Request timeout", request.Error);
         Assert.True(request.IsNetworkError);
         Assert.Empty(request.Bytes);
-        Until(() => !_t.Runtime.HasOutsideWorkInFlight);
+        _t.Runtime.Until(() => !_t.Runtime.HasOutsideWorkInFlight, "outside work was still in flight", maxFrames: int.MaxValue, wallSeconds: 10);
     }
 
     [Theory]
@@ -147,9 +144,9 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
     {
         var file = Path.Combine(_t.DataPath, "download.tmp");
         var request = WebRequest.GetToFile(_server.Url("/stall"), file).Send();
-        Until(() => request.Progress > 0f);
+        _t.Runtime.Until(() => request.Progress > 0f, "the request made no progress", maxFrames: int.MaxValue, wallSeconds: 10);
         request.Abort();
-        Until(() => !_t.Runtime.HasOutsideWorkInFlight);
+        _t.Runtime.Until(() => !_t.Runtime.HasOutsideWorkInFlight, "outside work was still in flight", maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.False(File.Exists(file));
     }
 

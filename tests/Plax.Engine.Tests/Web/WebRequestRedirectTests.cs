@@ -39,7 +39,7 @@ public sealed class WebRequestRedirectTests : IAsyncLifetime
     private WebRequest Run(WebRequest request)
     {
         request.Send();
-        Assert.True(_t.Runtime.StepUntil(() => request.IsDone, 1f / 30f, int.MaxValue, wallSeconds: 10), "the request did not end in time");
+        _t.Runtime.Until(() => request.IsDone, "the request did not end in time", 1f / 30f, int.MaxValue, wallSeconds: 10);
         return request;
     }
 

@@ -71,9 +71,6 @@ public sealed class WebRequestTests : IAsyncLifetime
 
     private int Holding => Volatile.Read(ref _holding);
 
-    private void Until(Func<bool> condition) =>
-        Assert.True(_t.Runtime.StepUntil(condition, 1f / 30f, int.MaxValue, wallSeconds: 10), "condition not met in time");
-
     [Fact]
     public void A_get_reports_its_progress_and_hands_the_file_to_the_main_thread_at_the_end_of_a_frame()
     {
@@ -85,12 +82,12 @@ public sealed class WebRequestTests : IAsyncLifetime
         request.Send();
         Assert.Equal(0f, request.Progress);
 
-        Until(() => request.Progress >= 0.5f && Holding == 1);
+        _t.Runtime.Until(() => request.Progress >= 0.5f && Holding == 1, "the request did not reach half way with the server holding it", maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.Equal(0.5f, request.Progress);
         Assert.False(request.IsDone);
 
         _release.SetResult();
-        Until(() => request.IsDone);
+        _t.Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.Null(request.Error);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal(1f, request.Progress);
@@ -110,7 +107,7 @@ public sealed class WebRequestTests : IAsyncLifetime
             new("a&b=c", "x y?z%"),
         ];
         var request = WebRequest.PostForm(_server.Url("/form"), fields).Send();
-        Until(() => request.IsDone);
+        _t.Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue, wallSeconds: 10);
 
         Assert.Null(request.Error);
         Assert.Equal("stored", request.Text);
@@ -129,7 +126,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void An_error_status_is_an_error_whose_text_is_the_status_line(int status, string line)
     {
         var request = WebRequest.Get(_server.Url($"/{status}")).Send();
-        Until(() => request.IsDone);
+        _t.Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.Equal(line, request.Error);
         Assert.Equal(status, request.ResponseCode);
         Assert.True(request.IsHttpError);
@@ -142,11 +139,11 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void A_request_that_cannot_reach_a_server_ends_with_an_error(string url)
     {
         var request = WebRequest.Get(url).Send();
-        Until(() => request.IsDone);
+        _t.Runtime.Until(() => request.IsDone, "the request did not end", maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.True(request.IsNetworkError);
         Assert.Equal(0, request.ResponseCode);
-        Until(() => !_t.Runtime.HasOutsideWorkInFlight);
+        _t.Runtime.Until(() => !_t.Runtime.HasOutsideWorkInFlight, "outside work was still in flight", maxFrames: int.MaxValue, wallSeconds: 10);
     }
 
     [Fact]
@@ -161,7 +158,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         var found = WebRequest.PostForm(_server.Url("/form"), [new("a", "b")]).Send();
         found.Send();
         var missing = WebRequest.Get(_server.Url("/404")).Send();
-        Until(() => found.IsDone && missing.IsDone);
+        _t.Runtime.Until(() => found.IsDone && missing.IsDone, "the two requests did not end", maxFrames: int.MaxValue, wallSeconds: 10);
 
         Assert.Equal(
         [
@@ -176,14 +173,14 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void An_aborted_request_ends_at_once_and_its_late_answer_is_dropped()
     {
         var request = WebRequest.Get(_server.Url("/hold")).Send();
-        Until(() => Holding == 1);
+        _t.Runtime.Until(() => Holding == 1, "the server did not hold the request", maxFrames: int.MaxValue, wallSeconds: 10);
 
         request.Abort();
         Assert.True(request.IsDone);
         Assert.True(request.IsAborted);
         Assert.Equal(WebRequest.AbortedError, request.Error);
 
-        Until(() => _abortSeen && !_t.Runtime.HasOutsideWorkInFlight);
+        _t.Runtime.Until(() => _abortSeen && !_t.Runtime.HasOutsideWorkInFlight, "the server saw no abort, or outside work was still in flight", maxFrames: int.MaxValue, wallSeconds: 10);
         _release.SetResult();
         _t.Runtime.StepFrames(3);
         Assert.Equal("aborted", request.Error);
@@ -216,7 +213,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         var fetcher = new SceneObject("fetcher", parent.Transform)
             .AddComponent<Fetcher>(f => (f.Url, f.Journal) = (_server.Url("/hold"), _t.Journal));
         var bystander = WebRequest.Get(_server.Url("/hold")).Send();
-        Until(() => Holding == 2);
+        _t.Runtime.Until(() => Holding == 2, "the server did not hold both requests", maxFrames: int.MaxValue, wallSeconds: 10);
 
         if (destroyObject) parent.Destroy();
         else _t.Runtime.Destroy(fetcher);
@@ -224,10 +221,10 @@ public sealed class WebRequestTests : IAsyncLifetime
 
         Assert.True(fetcher.Request!.IsAborted);
         Assert.Equal("aborted", fetcher.Request.Error);
-        Until(() => _abortSeen);
+        _t.Runtime.Until(() => _abortSeen, "the server saw no abort", maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.False(bystander.IsDone);
         _release.SetResult();
-        Until(() => bystander.IsDone);
+        _t.Runtime.Until(() => bystander.IsDone, "the bystander did not end", maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.Equal("late answer", bystander.Text);
         Assert.Empty(_t.Journal.Entries);
     }

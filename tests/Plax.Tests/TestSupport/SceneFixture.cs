@@ -43,9 +43,7 @@ public sealed class SceneFixture(Func<Runtime> runtime, float frameTime, int max
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails with <paramref name="label"/> and the last log lines otherwise.</summary>
     public void Until(Func<bool> condition, string label, int? frames = null)
     {
-        if (Runtime.StepUntil(condition, FrameTime, frames ?? maxFrames, wallSeconds: 20)) return;
-        var last = Runtime.Logs.Entries.TakeLast(20).Select(e => $"  {e.Level}: {e.Text}");
-        Assert.Fail(string.Join("\n", [label, "last log lines:", .. last]));
+        Runtime.Until(condition, label, FrameTime, frames ?? maxFrames);
     }
 
     /// <summary>Holds the phone at <paramref name="position"/>, turned by <paramref name="rotation"/>.</summary>

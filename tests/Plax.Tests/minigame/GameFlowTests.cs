@@ -191,7 +191,7 @@ public class GameFlowTests : MinigameTest
     {
         new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         var sdk = Runtime.Service<AnalyticsSdk>();
-        Assert.True(Runtime.StepUntil(() => sdk.SessionTimeout is not null));
+        Runtime.Until(() => sdk.SessionTimeout is not null, "the analytics session did not start");
         var created = Runtime.Time.TimeSinceStart;
         StartOneTouchGame();
         LoseAndWaitForIdle();

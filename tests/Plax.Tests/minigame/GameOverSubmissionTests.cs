@@ -17,13 +17,9 @@ public class GameOverSubmissionTests : MinigameTest, IAsyncLifetime
     private int _submitted;
 
     public async Task InitializeAsync() =>
-        _backend = await GameBackendServer.StartAsync(new GameBackendOptions(
-            Runtime.Settings.Get(ServerManager.PublicKeySetting), Runtime.Settings.Get(ServerManager.PrivateKeySetting)));
+        _backend = await DevelopmentBackend.StartAsync(Runtime.Settings);
 
     public async Task DisposeAsync() => await _backend.DisposeAsync();
-
-    private void Settle(Func<bool> condition) =>
-        Assert.True(Runtime.StepUntil(condition, deltaTime: 0f, maxFrames: int.MaxValue, wallSeconds: 10), "the backend did not answer in time");
 
     // The user's earlier best of 1 is on the backend; the screens come up and show it.
     private void OpenSceneWithBestScoreOne()
@@ -39,14 +35,14 @@ public class GameOverSubmissionTests : MinigameTest, IAsyncLifetime
         Plax_ServerManager.EventScoreSubmittedError += _errors.Add;
         Runtime.Step(0f);
         server.SubmitScore(1);
-        Settle(() => _submitted == 1);
+        Runtime.Settle(() => _submitted == 1, "the score was not submitted");
         _submitted = 0;
 
         AddManager(loopLength: 1f, touchTimes: [0f, 0.5f]);
         AddPlayer();
         Player.SetId(7);
         Frame(0f);
-        Settle(() => Ui.minigameBestScore!.text == "1");
+        Runtime.Settle(() => Ui.minigameBestScore!.text == "1", "the best score of 1 was not shown");
         Ui.ForceDisplayUI();
     }
 
@@ -82,14 +78,14 @@ public class GameOverSubmissionTests : MinigameTest, IAsyncLifetime
         PlayThreeThenMiss();
         if (outcome == Outcome.TimesOut)
         {
-            Settle(() => _backend.RequestBodies.Any(b => b.Contains("\"action\":\"update_score\"", StringComparison.Ordinal)));
+            Runtime.Settle(() => _backend.RequestBodies.Any(b => b.Contains("\"action\":\"update_score\"", StringComparison.Ordinal)), "the backend got no update_score call");
             Runtime.StepFrames(79, 0.125f);
             Assert.Empty(_errors);
             Runtime.Step(0.125f);
         }
         else
         {
-            Settle(() => _submitted + _errors.Count == 1);
+            Runtime.Settle(() => _submitted + _errors.Count == 1, "the submission neither answered nor failed");
             Runtime.StepFrames(10, 0.125f); // the game-over panel, then the menu 1 s after game over
         }
 

@@ -24,7 +24,7 @@ public class LeaderboardPortraitTests : MinigameSceneTest
             PlayerData.SelectedPlayer = PlayerIds[n % 3].ToString(CultureInfo.InvariantCulture);
             server.SubmitScore(100 + n);
             var expected = n;
-            Assert.True(Runtime.StepUntil(() => submitted == expected, 0f, int.MaxValue, 10), "the score was not stored");
+            Runtime.Until(() => submitted == expected, "the score was not stored", 0f, int.MaxValue, 10);
         }
         PlayerData.UserID = "100001";
         MenuOnBigFloor();
@@ -39,7 +39,7 @@ public class LeaderboardPortraitTests : MinigameSceneTest
         if (_replies == 0) Plax_ServerManager.EventRequestedLeaderboard += _ => _replies++;
         var expected = _replies + 1;
         Ui.ButtonPressed_Leaderboard();
-        Assert.True(Runtime.StepUntil(() => _replies == expected, 0f, int.MaxValue, 30), "the leaderboard's reply never came");
+        Runtime.Until(() => _replies == expected, "the leaderboard's reply never came", 0f, int.MaxValue, 30);
     }
 
     private List<Plax_LeaderboardSlot> Rows => Ui.leaderboard!.GetComponentsInChildren<Plax_LeaderboardSlot>().ToList();
@@ -50,12 +50,11 @@ public class LeaderboardPortraitTests : MinigameSceneTest
     // Steps until every row shows its portrait, checking that no two rows load the team's bundle at once.
     private void EveryPortraitInTurn()
     {
-        var ok = Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             Assert.True(Plax_LeaderboardSlot.LoadingBundles.Count <= 1);
             return Rows.Count == 20 && Rows.All(PortraitShown);
-        }, Dt, maxFrames: int.MaxValue, wallSeconds: 30);
-        Assert.True(ok, $"{Rows.Count(PortraitShown)} of {Rows.Count} portraits shown");
+        }, () => $"{Rows.Count(PortraitShown)} of {Rows.Count} portraits shown", Dt, maxFrames: int.MaxValue, wallSeconds: 30);
     }
 
     [Fact]

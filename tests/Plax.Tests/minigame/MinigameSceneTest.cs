@@ -23,8 +23,7 @@ public abstract class MinigameSceneTest : LoopbackSceneTest, IAsyncLifetime
     public async Task InitializeAsync()
     {
         await SceneFixture.StartBucketAsync();
-        Backend = await GameBackendServer.StartAsync(new GameBackendOptions(
-            Runtime.Settings.Get(ServerManager.PublicKeySetting), Runtime.Settings.Get(ServerManager.PrivateKeySetting)));
+        Backend = await DevelopmentBackend.StartAsync(Runtime.Settings);
         Runtime.Settings.Set(ServerManager.UrlSetting, Backend.BaseUrl);
         PlayerData.SelectedTeam = "velkora";
         PlayerData.UserID = "100001";

@@ -24,8 +24,6 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
 
     private ArWorld World => Runtime.Service<ArWorld>();
 
-    private bool StepUntil(Func<bool> condition) => Runtime.StepUntil(condition, maxFrames: int.MaxValue, wallSeconds: 20);
-
     private void Tap(Vector2 at)
     {
         var touches = Runtime.Service<TouchScreen>();
@@ -46,7 +44,7 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
     {
         Runtime.Host.SetExtra("arguments", launch);
         Runtime.Scenes.LoadAsync(PlaxModule.BootScene);
-        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+        Runtime.Until(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }, "the dataset did not load", maxFrames: int.MaxValue);
         Assert.Equal([PlayerWuksDefinition.Name], Runtime.Scenes.Loaded.Select(s => s.Name));
     }
 
@@ -64,7 +62,7 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         var scan = Runtime.FindByName("ScanButton")!;
         Assert.True(scan.ActiveSelf);
         Tap(new Vector2(540f, 480f));
-        Assert.True(StepUntil(() => keeper.ModelDownloaded));
+        Runtime.Until(() => keeper.ModelDownloaded, "the keeper model did not download", maxFrames: int.MaxValue);
         Runtime.StepFrames(2);
         var model = keeper.Transform.Children.Single().SceneObject;
         Assert.True(model.ActiveInHierarchy);
@@ -85,7 +83,7 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         Runtime.StepFrames(3);
         Assert.True(portal.SceneObject.ActiveInHierarchy);
         Tap(new Vector2(540f, 1300f));
-        Assert.True(StepUntil(() => !portal.IsAnimating));
+        Runtime.Until(() => !portal.IsAnimating, "the portal did not stop animating", maxFrames: int.MaxValue);
         Assert.Equal(Vector3.One * 12.25f, portal.Transform.LocalScale);
 
         Tap(new Vector2(90f, 1830f));
@@ -102,11 +100,11 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
     public void A_placed_figures_base_labels_show_the_launch_language_and_follow_a_change_of_language(string launch, string[] shown)
     {
         BootWith(launch);
-        Assert.True(StepUntil(() => Runtime.FindByName("ScanButton") is { ActiveSelf: true }));
+        Runtime.Until(() => Runtime.FindByName("ScanButton") is { ActiveSelf: true }, "the scan button did not show", maxFrames: int.MaxValue);
         Tap(new Vector2(540f, 480f));
         Place("velkora_keeper", new Vector3(0f, 0f, 0.6f));
         var keeper = Runtime.FindAll<FigureTrackableEventHandler>().Single(h => h.BundleName == "figure_velkora_keeper");
-        Assert.True(StepUntil(() => keeper.ModelDownloaded));
+        Runtime.Until(() => keeper.ModelDownloaded, "the keeper model did not download", maxFrames: int.MaxValue);
         Runtime.StepFrames(2);
         var labels = keeper.GetComponentsInChildren<WukBasePiece>().Select(p => p.textComponent!).ToArray();
 
@@ -126,7 +124,7 @@ public class PlayerWuksSceneTests : ModuleTest, IAsyncLifetime
         Runtime.StepFrames(10);
         Tap(new Vector2(540f, 480f));
         var keeper = Runtime.FindAll<FigureTrackableEventHandler>().Single(h => h.BundleName == "figure_velkora_keeper");
-        Assert.True(StepUntil(() => keeper.ModelDownloaded));
+        Runtime.Until(() => keeper.ModelDownloaded, "the keeper model did not download", maxFrames: int.MaxValue);
         Runtime.StepFrames(2);
         var group = keeper.Transform.Find(keeper.Transform.Children.Single().SceneObject.Name + "/PlayerGroup")!;
         var options = new DebugOptions();

@@ -12,7 +12,6 @@ namespace Plax.Tests.Scenes;
 /// <summary>The shared rigs driven by taps, as a scene holds them.</summary>
 public class SceneRigsTests : TouchUiTest
 {
-    private static Vector2 Centre(Component c) => ((RectTransform)c.Transform).ScreenRect.Center;
 
     [Fact]
     public void The_pagers_skip_button_closes_it_and_its_info_button_opens_it_again()
@@ -21,17 +20,17 @@ public class SceneRigsTests : TouchUiTest
         Idle(6);
         Assert.False(pager.InfoButton.SceneObject.ActiveSelf);
 
-        Tap(Centre(pager.Pages[0].buttonSkip!.GetComponent<Button>()!));
+        Tap(pager.Pages[0].buttonSkip!.GetComponent<Button>()!);
         Assert.False(pager.Manager.IsActive());
         Assert.True(pager.InfoButton.SceneObject.ActiveSelf);
 
-        Tap(Centre(pager.InfoButton));
+        Tap(pager.InfoButton);
         Assert.True(pager.Manager.IsActive());
         Assert.False(pager.InfoButton.SceneObject.ActiveSelf);
         Idle(6);
         Tap(new Vector2(540f, 960f), new Vector2(300f, 960f)); // a left swipe to the last page
         Idle(6);
-        Tap(Centre(pager.Pages[1].buttonStartLastPage!.GetComponent<Button>()!));
+        Tap(pager.Pages[1].buttonStartLastPage!.GetComponent<Button>()!);
         Assert.False(pager.Manager.IsActive());
     }
 
@@ -69,8 +68,8 @@ public class SceneRigsTests : TouchUiTest
         Assert.False(error.Panel.ActiveSelf);
 
         error.Panel.SetActive(true);
-        Tap(Centre(error.Close));
-        Tap(Centre(back));
+        Tap(error.Close);
+        Tap(back);
 
         Assert.Equal(["close", "back"], calls);
         Assert.Contains(error.Animator.controller!.Layers[0].States, s => s.Name == SceneRigs.UnpopState);
@@ -87,9 +86,9 @@ public class SceneRigsTests : TouchUiTest
         Idle(1);
         Assert.False(capture.Countdown.SceneObject.ActiveSelf);
 
-        Tap(Centre(capture.PhotoButton));
+        Tap(capture.PhotoButton);
         Assert.True(capture.Countdown.SceneObject.ActiveSelf);
-        Tap(Centre(capture.VideoButton));
+        Tap(capture.VideoButton);
 
         Assert.Equal(["countdown", "recording"], events);
         Assert.True(capture.Recorder.IsProcessingRecord());

@@ -15,7 +15,7 @@ public class AnalyticsManagerTests : ModuleTest
     private AnalyticsManager ReadyManager()
     {
         var manager = NewManager();
-        Assert.True(Runtime.StepUntil(() => Sdk.SessionTimeout is not null));
+        Runtime.Until(() => Sdk.SessionTimeout is not null, "the analytics session did not start");
         return manager;
     }
 
@@ -30,7 +30,7 @@ public class AnalyticsManagerTests : ModuleTest
         Assert.Empty(Sdk.Events);
 
         Sdk.ReleaseStartUp();
-        Assert.True(Runtime.StepUntil(() => Sdk.SessionTimeout is not null));
+        Runtime.Until(() => Sdk.SessionTimeout is not null, "the analytics session did not start");
         AnalyticsManager.STADIUM_SECTION_LOOK_TIME.Send("velkora", 12, 3.5f, 2, "\"North\"");
 
         Assert.True(manager.IsKestruneAvailable());
@@ -97,7 +97,7 @@ public class AnalyticsManagerTests : ModuleTest
     {
         Sdk.StartUpStatus = AnalyticsDependencyStatus.Missing;
         var manager = NewManager();
-        Assert.True(Runtime.StepUntil(() => Logs.Errors.Count > 0));
+        Runtime.Until(() => Logs.Errors.Count > 0, "no error was logged");
         AnalyticsManager.STORE_CLICKED.Send();
         Runtime.StepFrames(3);
 

@@ -37,13 +37,12 @@ public abstract class BootTest : ModuleTest
     protected void StepUntilBooted(float dt = 1f / 30f)
     {
         var seen = false;
-        var done = Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             var booting = Runtime.Scenes.GetLoaded(SceneLoader.LOAD_SCENE_NAME) is not null;
             seen |= booting;
             return seen && !booting;
-        }, dt, maxFrames: 2000);
-        Assert.True(done, "the boot scene did not finish: " + string.Join(", ", LoadedNames));
+        }, () => "the boot scene did not finish: " + string.Join(", ", LoadedNames), dt, maxFrames: 2000);
     }
 
     protected static void AssertInOrder(IReadOnlyList<string> lines, params string[] expected)

@@ -51,7 +51,7 @@ public class DebugOptionsTests : ModuleTest
         BundleDownload Download()
         {
             var download = Runtime.Service<BundleCache>().LoadFromCacheOrDownload(url, 1)!;
-            Assert.True(Runtime.StepUntil(() => download.IsDone));
+            Runtime.Until(() => download.IsDone, "the download did not end");
             Assert.Null(download.Error);
             download.Bundle!.Unload(false);
             return download;

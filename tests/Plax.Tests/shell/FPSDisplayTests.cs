@@ -28,7 +28,7 @@ public class FPSDisplayTests : ModuleTest
         // 1 / (1/30) in single precision is just under 30.
         Assert.Equal("Curr: 29 FPS\nAvg: 0 FPS", text.text);
 
-        Assert.True(Runtime.StepUntil(() => display.avgFrameRate > 0, maxFrames: 100));
+        Runtime.Until(() => display.avgFrameRate > 0, "no frame rate was measured", maxFrames: 100);
         Assert.Equal(29f, display.avgFrameRate);
         Assert.Equal(0, display.accumulatedFrames);
         Runtime.Step(1f / 30f);

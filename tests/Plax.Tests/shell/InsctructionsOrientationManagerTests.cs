@@ -22,7 +22,7 @@ public class InsctructionsOrientationManagerTests : ModuleTest
     private sealed class HideCounter : Behaviour
     {
         public Action? Hidden;
-        protected override void OnDisable() => Hidden?.Invoke();
+        protected internal override void OnDisable() => Hidden?.Invoke();
     }
 
     public InsctructionsOrientationManagerTests() => new SceneObject("SystemManager").AddComponent<SystemManager>();

@@ -70,7 +70,7 @@ public class IntroSceneTests : ModuleTest
         Swipe(-200f);
 
         Assert.Equal(SceneChooserDefinition.Name, SceneLoader.sceneToLoad);
-        Assert.True(Runtime.StepUntil(() => Runtime.Scenes.GetLoaded(SceneLoader.LOAD_SCENE_NAME) is not null, Dt, maxFrames: 30));
+        Runtime.Until(() => Runtime.Scenes.GetLoaded(SceneLoader.LOAD_SCENE_NAME) is not null, "the loading scene did not load", Dt, maxFrames: 30);
         Assert.Empty(Logs.Errors);
     }
 

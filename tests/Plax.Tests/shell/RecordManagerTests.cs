@@ -82,7 +82,7 @@ public class RecordManagerTests : ModuleTest
 
     // The encoder finishes on wall time while frames run as fast as they can.
     private void StepUntilFinished() =>
-        Assert.True(Runtime.StepUntil(() => _events.Contains("finished"), Frame, maxFrames: int.MaxValue, wallSeconds: 30));
+        Runtime.Until(() => _events.Contains("finished"), "no \"finished\" event", Frame, maxFrames: int.MaxValue, wallSeconds: 30);
 
     private void AssertIdle()
     {
@@ -235,7 +235,7 @@ public class RecordManagerTests : ModuleTest
                 Runtime.Step(Frame);
                 break;
         }
-        Assert.True(Runtime.StepUntil(() => !Runtime.HasOutsideWorkInFlight, Frame, maxFrames: int.MaxValue, wallSeconds: 30) || Runtime.App.QuitRequested);
+        Runtime.Until(() => !Runtime.HasOutsideWorkInFlight || Runtime.App.QuitRequested, "outside work was still in flight and no quit was asked", Frame, maxFrames: int.MaxValue, wallSeconds: 30);
 
         Assert.Empty(Runtime.Service<VideoRecorders>().Live);
         Assert.False(Runtime.HasOutsideWorkInFlight && !Runtime.App.QuitRequested);

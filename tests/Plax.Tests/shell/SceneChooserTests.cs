@@ -26,7 +26,7 @@ public class SceneChooserTests : BootTest, IAsyncLifetime
         Runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
         Assert.NotNull(SystemManager.Instance);
         // The chooser brings the content up to date first, as every experience scene does.
-        Assert.True(Runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
+        Runtime.Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content did not arrive", maxFrames: int.MaxValue);
 
         Runtime.FindByName(button)!.GetComponent<Button>()!.Click();
         StepUntilBooted();
@@ -45,7 +45,7 @@ public class SceneChooserTests : BootTest, IAsyncLifetime
         Runtime.Scenes.Register("EquipmentStore_AR", _ => new SceneObject("EquipmentStore_AR Controller").AddComponent<ArgumentRecorder>());
         PlayerData.SelectedTeam = "ostrevane";
         Runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
-        Assert.True(Runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
+        Runtime.Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content did not arrive", maxFrames: int.MaxValue);
 
         Runtime.FindByName(button)!.GetComponent<Button>()!.Click();
         StepUntilBooted();
@@ -60,7 +60,7 @@ public class SceneChooserTests : BootTest, IAsyncLifetime
     public void A_device_script_tapping_the_stadium_button_boots_the_stadium()
     {
         Runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
-        Assert.True(Runtime.StepUntil(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
+        Runtime.Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content did not arrive", maxFrames: int.MaxValue);
         var button = (RectTransform)Runtime.FindByName("StadiumButton")!.Transform;
 
         new DeviceScript().AtFrame(0, new DeviceScriptTap(0, button.ScreenRect.Center, frames: 2)).Play(Runtime);

@@ -25,7 +25,7 @@ public class SceneLoaderProbeTests : BootTest
         var loader = Runtime.FindFirst<SceneLoader>()!;
 
         var probe = loader.StartRoutine((IEnumerator)loader.GetPlayerDataFromWeb());
-        Assert.True(Runtime.StepUntil(() => probe.IsDone));
+        Runtime.Until(() => probe.IsDone, "the probe did not end");
 
         if (error is null)
         {

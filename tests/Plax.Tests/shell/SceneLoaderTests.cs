@@ -45,7 +45,7 @@ public class SceneLoaderTests : BootTest
         PlayerData.SelectedTeam = StartTeam;
         Runtime.Service<SystemLanguage>().Tag = device;
         Boot(launch);
-        Runtime.StepUntil(() => LanguageManager.Instance is not null);
+        Runtime.Until(() => LanguageManager.Instance is not null, "no language manager came");
         StepUntilBooted();
         Runtime.StepFrames(30);
 
@@ -130,7 +130,7 @@ public class SceneLoaderTests : BootTest
     public void An_unknown_or_empty_scene_name_is_an_error_and_returns_to_the_host(string launch, string scene)
     {
         Boot(launch);
-        Runtime.StepUntil(() => Runtime.Host.ReturnedToHost, maxFrames: 300);
+        Runtime.Until(() => Runtime.Host.ReturnedToHost, "the module did not return to the host", maxFrames: 300);
 
         Assert.True(Runtime.Host.ReturnedToHost);
         Assert.Equal([$"Scene '{scene}' named by the launch string does not exist; returning to the host app"], Logs.Errors);
@@ -153,11 +153,11 @@ public class SceneLoaderTests : BootTest
         else SceneLoader.LoadScene("PlayersMinigame_AR");
 
         var mostBootScenes = 0;
-        Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             mostBootScenes = System.Math.Max(mostBootScenes, LoadedNames.Count(n => n == SceneLoader.LOAD_SCENE_NAME));
             return LoadedNames.SequenceEqual(["Stadium_AR"]);
-        }, maxFrames: 600);
+        }, "Stadium_AR did not end up the one scene loaded", maxFrames: 600);
 
         Assert.Equal(["Stadium_AR"], LoadedNames);
         Assert.Equal(1, mostBootScenes);
@@ -176,16 +176,16 @@ public class SceneLoaderTests : BootTest
     {
         Boot("Stadium_AR");
         float? loadedAt = null, finishAt = null;
-        Runtime.StepUntil(() => Runtime.FindFirst<Animator>() is not null, frameTime);
+        Runtime.Until(() => Runtime.FindFirst<Animator>() is not null, "no animator came", frameTime);
         Runtime.FindFirst<Animator>()!.StateEntered += (_, info, _) =>
         {
             if (info.IsName(SceneLoader.FADE_OUT_ANIMATION_TRIGGER)) finishAt = Runtime.Time.TimeSinceStart;
         };
-        Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             if (loadedAt is null && Received.Count > 0) loadedAt = Runtime.Time.TimeSinceStart;
             return finishAt is not null;
-        }, frameTime, maxFrames: 600);
+        }, "the loader did not fade out", frameTime, maxFrames: 600);
 
         var closing = finishAt!.Value - loadedAt!.Value;
         Assert.InRange(closing, least, most);
@@ -197,11 +197,11 @@ public class SceneLoaderTests : BootTest
     {
         Boot("Stadium_AR");
         var fills = new List<float>();
-        Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             if (Runtime.FindByName("LoadBar")?.GetComponent<Image>() is { } bar) fills.Add(bar.fillAmount);
             return Received.Count > 0;
-        });
+        }, "the scene did not receive its arguments");
 
         Assert.Equal(0f, fills[0]);
         Assert.True(fills[^1] > 0f);
@@ -217,7 +217,7 @@ public class SceneLoaderTests : BootTest
         var alphas = new List<float>();
         var turns = new List<(float Alpha, float Turn)>();
         float? angle = null;
-        Assert.True(Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             if (Runtime.FindByName("LoadRing") is not { } ring) return alphas.Count > 0;
             var a = ring.GetComponent<Image>()!.color.A;
@@ -226,7 +226,7 @@ public class SceneLoaderTests : BootTest
             if (angle is { } before) turns.Add((a, Plax.Engine.Math.Mathf.DeltaAngle(before, z)));
             angle = z;
             return false;
-        }, frame, maxFrames: 2000));
+        }, "the loading ring did not come and go", frame, maxFrames: 2000);
 
         Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f, 0.75f, 0.5f, 0.25f, 0f], alphas);
         Assert.Equal(10f * frame * 10f, turns.First(t => t.Alpha == 0.25f).Turn, 3);
@@ -238,12 +238,12 @@ public class SceneLoaderTests : BootTest
     {
         Boot("Stadium_AR");
         var fills = new List<float>();
-        Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             if (Runtime.FindByName("LoadBar")?.GetComponent<Image>() is { } bar && (fills.Count == 0 || fills[^1] != bar.fillAmount))
                 fills.Add(bar.fillAmount);
             return Received.Count > 0;
-        });
+        }, "the scene did not receive its arguments");
         // A third of the way (a frame of 1/30 s times 10) each frame towards the progress plus 0.1:
         // the load reports 0, then 0.5, then 1.
         Assert.Equal(4, fills.Count);

@@ -18,7 +18,7 @@ public class SystemManagerTests : ModuleTest
     {
         public Action<SystemManager>? request;
 
-        protected override void OnStart() => request!(SystemManager.Instance!);
+        protected internal override void OnStart() => request!(SystemManager.Instance!);
     }
 
     private SystemManager CreateSystemManager()
@@ -122,7 +122,7 @@ public class SystemManagerTests : ModuleTest
         }));
         Runtime.Scenes.LoadAsync("Asking", LoadMode.Additive);
 
-        Runtime.StepUntil(() => ranAt is not null, 0.1f, maxFrames: 20);
+        Runtime.Until(() => ranAt is not null, "the asked work did not run", 0.1f, maxFrames: 20);
 
         Assert.True(askerGone);
         Assert.Equal(askedAt + frames, ranAt);

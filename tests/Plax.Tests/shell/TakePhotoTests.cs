@@ -77,7 +77,7 @@ public class TakePhotoTests : ModuleTest
 
     private void Hold(float roll) => Runtime.Service<Gyroscope>().ReportAttitude(Gyroscope.UprightAttitude(roll));
 
-    private void StepUntilTaken() => Assert.True(Runtime.StepUntil(() => _events.Contains("taken"), 0.05f, maxFrames: 50));
+    private void StepUntilTaken() => Runtime.Until(() => _events.Contains("taken"), "no \"taken\" event", 0.05f, maxFrames: 50);
 
     [Fact]
     public void Two_presses_in_the_countdown_give_one_countdown_and_one_photo_and_the_preview_holds_the_next_until_closed()
@@ -191,7 +191,7 @@ public class TakePhotoTests : ModuleTest
         _photo.shutterSound = shutter;
 
         _photo.TakeSnapshot(true);
-        Assert.True(Runtime.StepUntil(() => _events.Contains("taken"), 0.05f, maxFrames: 50));
+        Runtime.Until(() => _events.Contains("taken"), "no \"taken\" event", 0.05f, maxFrames: 50);
         Assert.Equal(0, shutter.PlayCount);
 
         _events.Clear();
@@ -212,7 +212,7 @@ public class TakePhotoTests : ModuleTest
         var asked = Runtime.Time.FrameCount - 1;
         Assert.Empty(Saves);
 
-        Assert.True(Runtime.StepUntil(() => Saves.Count > 0, 0.05f, maxFrames: 20));
+        Runtime.Until(() => Saves.Count > 0, "the photo was not saved", 0.05f, maxFrames: 20);
 
         Assert.Equal(asked + 5, Runtime.Time.FrameCount);
         Assert.True(Assert.Single(Saves).Success);
@@ -230,7 +230,7 @@ public class TakePhotoTests : ModuleTest
         var asked = Runtime.Time.FrameCount - 1;
         Assert.Empty(Saves);
 
-        Assert.True(Runtime.StepUntil(() => Saves.Count > 0, 0.05f, maxFrames: 20));
+        Runtime.Until(() => Saves.Count > 0, "the photo was not saved", 0.05f, maxFrames: 20);
 
         Assert.Equal(asked + 5, Runtime.Time.FrameCount);
         Assert.Equal(new[] { GallerySaver.WritePermission }, Runtime.Host.PermissionRequests);
@@ -300,7 +300,7 @@ public class TakePhotoTests : ModuleTest
     public void The_flash_fades_out_over_the_fade_time_and_reset_clears_a_photo_under_way()
     {
         _photo.TakeSnapshot();
-        Assert.True(Runtime.StepUntil(() => _background.color.A > 0f, 0.05f, maxFrames: 20));
+        Runtime.Until(() => _background.color.A > 0f, "the background did not fade in", 0.05f, maxFrames: 20);
         Assert.Equal(Color.White, _background.color);
 
         StepUntilTaken();

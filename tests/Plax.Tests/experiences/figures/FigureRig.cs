@@ -44,7 +44,7 @@ public sealed class FigureRig
         if (content is not null) Loader.DecryptedJson = JNode.Parse(content);
         if (startSdk) Sdk.Initialize();
         var analytics = runtime.Service<AnalyticsSdk>();
-        runtime.StepUntil(() => Sdk.HasStarted == startSdk && analytics.SessionTimeout is not null);
+        runtime.Until(() => Sdk.HasStarted == startSdk && analytics.SessionTimeout is not null, "the image targets and the analytics session did not start");
     }
 
     public Runtime Runtime { get; }
@@ -66,7 +66,7 @@ public sealed class FigureRig
     public void LoadDataSet()
     {
         Loader.LoadDataSet();
-        Runtime.StepUntil(() => Loader.DatasetLoaded, maxFrames: 100);
+        Runtime.Until(() => Loader.DatasetLoaded, "the dataset did not load", maxFrames: 100);
     }
 
     /// <summary>The dataset target of that name.</summary>

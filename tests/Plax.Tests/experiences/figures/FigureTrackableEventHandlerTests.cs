@@ -61,8 +61,6 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
 
     private void See(bool inView) => _rig.Show(Keeper, inView);
 
-    private bool StepUntil(Func<bool> condition) => Runtime.StepUntil(condition, maxFrames: int.MaxValue, wallSeconds: 20);
-
     private SceneObject? PlacedModel(FigureTrackableEventHandler handler) => handler.Transform.Find("Keeper(Clone)")?.SceneObject;
 
     private string[] Seen => _rig.Events.Where(e => e.StartsWith("wuk_player_seen")).ToArray();
@@ -74,7 +72,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         _events.Clear();
 
         See(true);
-        Assert.True(StepUntil(() => _events.Contains("finish")));
+        Runtime.Until(() => _events.Contains("finish"), "no \"finish\" event", maxFrames: int.MaxValue);
         var model = PlacedModel(handler)!;
         Assert.True(model.ActiveSelf);
         Assert.Equal(new Vector3(0f, 0.05f, 0f), model.Transform.LocalPosition);
@@ -123,7 +121,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         _bucket.SetFault(BundlePath, new BucketFault.Hold());
         var handler = SetUp();
         See(true);
-        Assert.True(StepUntil(() => _bucket.RequestedPaths.Contains(BundlePath)));
+        Runtime.Until(() => _bucket.RequestedPaths.Contains(BundlePath), "the figure bundle was not requested", maxFrames: int.MaxValue);
         Runtime.StepFrames(2);
         _events.Clear();
 
@@ -135,7 +133,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         _bucket.ClearFault(BundlePath);
         _bucket.Release(BundlePath);
         See(true);
-        Assert.True(StepUntil(() => handler.ModelDownloaded));
+        Runtime.Until(() => handler.ModelDownloaded, "the handler model did not download", maxFrames: int.MaxValue);
         Assert.NotNull(PlacedModel(handler));
         Assert.Single(Seen);
     }
@@ -146,7 +144,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         var handler = SetUp();
         var cache = Runtime.Service<BundleCache>();
         See(true);
-        Assert.True(StepUntil(() => cache.LoadedBundles.Any(b => b.Name == "figure_velkora_keeper")));
+        Runtime.Until(() => cache.LoadedBundles.Any(b => b.Name == "figure_velkora_keeper"), "the keeper bundle did not load", maxFrames: int.MaxValue);
 
         See(false);
         Runtime.StepFrames(2);
@@ -154,7 +152,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         Assert.False(handler.ModelDownloaded);
 
         See(true);
-        Assert.True(StepUntil(() => handler.ModelDownloaded));
+        Runtime.Until(() => handler.ModelDownloaded, "the handler model did not download", maxFrames: int.MaxValue);
         Assert.NotNull(PlacedModel(handler));
         Assert.Empty(Logs.Errors);
     }
@@ -169,7 +167,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         _events.Clear();
 
         See(true);
-        Assert.True(StepUntil(() => _events.Contains("finish")));
+        Runtime.Until(() => _events.Contains("finish"), "no \"finish\" event", maxFrames: int.MaxValue);
         Assert.Equal("error", _events[^2]);
         Assert.True(placeholder.ActiveSelf);
         Assert.EndsWith(" --- " + _bucket.BaseUrl + BundlePath, Assert.Single(Logs.Errors));
@@ -178,7 +176,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         See(false);
         Runtime.StepFrames(2);
         See(true);
-        Assert.True(StepUntil(() => handler.ModelDownloaded));
+        Runtime.Until(() => handler.ModelDownloaded, "the handler model did not download", maxFrames: int.MaxValue);
     }
 
     [Fact]
@@ -189,7 +187,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         _events.Clear();
 
         See(true);
-        Assert.True(StepUntil(() => _events.Contains("finish")));
+        Runtime.Until(() => _events.Contains("finish"), "no \"finish\" event", maxFrames: int.MaxValue);
 
         Assert.StartsWith("Error instantiating object: ", Assert.Single(Logs.Errors));
         Assert.Empty(handler.Transform.Children);
@@ -222,7 +220,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
         _events.Clear();
 
         See(true);
-        Assert.True(StepUntil(() => _events.Contains("finish")));
+        Runtime.Until(() => _events.Contains("finish"), "no \"finish\" event", maxFrames: int.MaxValue);
         Runtime.StepFrames(1);
 
         Assert.Equal("Error instantiating object: this piece cannot be copied", Assert.Single(Logs.Errors));

@@ -21,12 +21,6 @@ public class FigureLookPoseAnalyticsTests : RealSizeTest
         Frame();
     }
 
-    private Vector2 ScreenOf(Vector3 world)
-    {
-        var p = Camera.WorldToScreen(world);
-        return new Vector2(p.X, p.Y);
-    }
-
     [Theory]
     [InlineData(30f, "Look_Left", 0.75f)]   // turned 30° to its right: the user is on its left
     [InlineData(-30f, "Look_Right", 0.75f)]
@@ -72,7 +66,7 @@ public class FigureLookPoseAnalyticsTests : RealSizeTest
     {
         var player = FigureBuilder.Player(new Vector3(0f, 0f, 3f));
         Frame();
-        var at = ScreenOf(player.Transform.Position + Vector3.UnitY);
+        var at = Camera.ScreenOf(player.Transform.Position + Vector3.UnitY);
         var animator = player.PlayerAnimator!;
         for (var i = 0; i < 10; i++)
         {
@@ -90,7 +84,7 @@ public class FigureLookPoseAnalyticsTests : RealSizeTest
         PlayerData.SelectedTeam = "ostrevane";
         new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         var sdk = Runtime.Service<AnalyticsSdk>();
-        Assert.True(Runtime.StepUntil(() => sdk.SessionTimeout is not null));
+        Runtime.Until(() => sdk.SessionTimeout is not null, "the analytics session did not start");
         var player = FigureBuilder.Player(new Vector3(0f, 0f, 3f), p =>
         {
             p.SetId(12);

@@ -161,16 +161,11 @@ public class FloorPlacementTests : RealSizeTest
         var second = Place();
         var third = Place();
 
-        AssertNear(new Vector3(0f, 0f, 3f), first.Position);
+        ScreenPoints.AssertNear(new Vector3(0f, 0f, 3f), first.Position);
         // 1.5 m behind the first figure (farther from the user) and 0.5 m to its left.
-        AssertNear(new Vector3(0.5f, 0f, 4.5f), second.Position);
-        AssertNear(new Vector3(-0.5f, 0f, -1.5f), first.InverseTransformPoint(second.Position));
+        ScreenPoints.AssertNear(new Vector3(0.5f, 0f, 4.5f), second.Position);
+        ScreenPoints.AssertNear(new Vector3(-0.5f, 0f, -1.5f), first.InverseTransformPoint(second.Position));
         // The first step goes to the first figure's right, 1 m from the second: behind the second, to its left.
-        AssertNear(new Vector3(-0.5f, 0f, -1.5f), second.InverseTransformPoint(third.Position));
-    }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+        ScreenPoints.AssertNear(new Vector3(-0.5f, 0f, -1.5f), second.InverseTransformPoint(third.Position));
     }
 }

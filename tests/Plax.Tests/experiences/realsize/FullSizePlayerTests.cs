@@ -25,13 +25,7 @@ public class FullSizePlayerTests : RealSizeTest
     }
 
     private Vector2 ScreenOf(FullSizePlayer player, float height = 1f) =>
-        ScreenOf(player.Transform.Position + new Vector3(0f, height, 0f));
-
-    private Vector2 ScreenOf(Vector3 world)
-    {
-        var p = Camera.WorldToScreen(world);
-        return new Vector2(p.X, p.Y);
-    }
+        Camera.ScreenOf(player.Transform.Position + new Vector3(0f, height, 0f));
 
     private static Touch At(TouchPhase phase, Vector2 at, int finger = 0) => new(finger, at, phase);
 
@@ -138,7 +132,7 @@ public class FullSizePlayerTests : RealSizeTest
     {
         var player = FigureBuilder.Player(new Vector3(0f, 0f, 3f));
         Frame();
-        Tap(ScreenOf(player.Transform.Position + new Vector3(2f, 1f, 0f)));
+        Tap(Camera.ScreenOf(player.Transform.Position + new Vector3(2f, 1f, 0f)));
 
         Assert.Null(Pose(player));
         Assert.False(player.IsInteractingWithPlayer);

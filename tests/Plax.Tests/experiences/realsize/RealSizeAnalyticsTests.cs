@@ -13,7 +13,7 @@ public class RealSizeAnalyticsTests : RealSizeTest
     {
         PlayerData.SelectedTeam = "ostrevane";
         new SceneObject("Analytics").AddComponent<AnalyticsManager>();
-        Assert.True(Runtime.StepUntil(() => Sdk.SessionTimeout is not null));
+        Runtime.Until(() => Sdk.SessionTimeout is not null, "the analytics session did not start");
     }
 
     [Fact]

@@ -22,12 +22,6 @@ public class FigureGesturesTests : RealSizeTest
         Frame();
     }
 
-    private Vector2 ScreenOf(Vector3 world)
-    {
-        var p = Camera.WorldToScreen(world);
-        return new Vector2(p.X, p.Y);
-    }
-
     private static Touch Finger(TouchPhase phase, Vector2 at) => new(0, at, phase);
 
     // Starts a drag on the figure's body at (side, 1 m) from its feet and holds it there for the drag's
@@ -35,7 +29,7 @@ public class FigureGesturesTests : RealSizeTest
     // returns the finger's screen point.
     private Vector2 GrabAt(float side)
     {
-        var at = ScreenOf(_player.Transform.Position + new Vector3(side, 1f, 0f));
+        var at = Camera.ScreenOf(_player.Transform.Position + new Vector3(side, 1f, 0f));
         Frame(Finger(TouchPhase.Began, at));
         Frame(Finger(TouchPhase.Moved, at));
         Frame(Finger(TouchPhase.Moved, at));
@@ -59,7 +53,7 @@ public class FigureGesturesTests : RealSizeTest
         for (var i = 1; i <= 10; i++) Frame(Finger(TouchPhase.Moved, start + new Vector2(dx * i / 10f, 0f)));
         HoldAt(end, 30);
 
-        var grabbed = ScreenOf(_player.Transform.Position + new Vector3(0.2f, 1f, 0f));
+        var grabbed = Camera.ScreenOf(_player.Transform.Position + new Vector3(0.2f, 1f, 0f));
         Assert.True(Vector2.Distance(end, grabbed) < 1f, $"the finger at {end}, the grabbed point at {grabbed}");
         Assert.Equal(0f, _player.Transform.Position.Y);
         Assert.Equal(ahead, _player.Transform.Position.Z, 2);
@@ -105,7 +99,7 @@ public class FigureGesturesTests : RealSizeTest
         Assert.Equal(3f, new Vector2(position.X, position.Z).Length(), 2);
         var expected = turned.Rotate(new Vector3(0f, 0f, 3f));
         Assert.True(Vector3.Distance(expected, position) < 0.02f, $"expected {expected}, got {position}");
-        var grabbed = ScreenOf(position + turned.Rotate(new Vector3(0.3f, 1f, 0f)));
+        var grabbed = Camera.ScreenOf(position + turned.Rotate(new Vector3(0.3f, 1f, 0f)));
         Assert.True(Vector2.Distance(at, grabbed) < 1f, $"the finger at {at}, the grabbed point at {grabbed}");
     }
 
@@ -130,7 +124,7 @@ public class FigureGesturesTests : RealSizeTest
     {
         var body = _player.Transform.Find("Model/Body")!.GetComponent<MeshRenderer>()!;
         var own = body.sharedMaterials[0]!;
-        var at = ScreenOf(_player.Transform.Position + Vector3.UnitY);
+        var at = Camera.ScreenOf(_player.Transform.Position + Vector3.UnitY);
         Frame(Finger(TouchPhase.Began, at));
 
         var outlined = body.sharedMaterials[0]!;
@@ -156,7 +150,7 @@ public class FigureGesturesTests : RealSizeTest
         var resting = _player.Transform.Position;
 
         GrabAt(-0.3f);
-        HoldAt(ScreenOf(resting + new Vector3(-0.3f, 1f, 0f)), 10);
+        HoldAt(Camera.ScreenOf(resting + new Vector3(-0.3f, 1f, 0f)), 10);
 
         Assert.True(Vector3.Distance(resting, _player.Transform.Position) < 1e-3f, $"rested at {resting}, now at {_player.Transform.Position}");
     }
@@ -164,7 +158,7 @@ public class FigureGesturesTests : RealSizeTest
     [Fact]
     public void Fingers_that_begin_beside_the_figure_neither_drag_nor_twist_it()
     {
-        var beside = ScreenOf(_player.Transform.Position + new Vector3(2f, 1f, 0f));
+        var beside = Camera.ScreenOf(_player.Transform.Position + new Vector3(2f, 1f, 0f));
         var rotation = _player.Transform.Rotation;
         var position = _player.Transform.Position;
 
@@ -191,7 +185,7 @@ public class FigureGesturesTests : RealSizeTest
     public void A_twist_turns_the_figure_against_the_fingers_turn_on_the_screen_whichever_way_the_fingers_lie(
         float startAngle, float apart, float stepDegrees, float expectedTurn)
     {
-        var first = ScreenOf(_player.Transform.Position + Vector3.UnitY);
+        var first = Camera.ScreenOf(_player.Transform.Position + Vector3.UnitY);
         Frame(Finger(TouchPhase.Began, first));
         var startYaw = _player.Transform.EulerAngles.Y;
         for (var step = 0; step <= 3; step++)

@@ -35,7 +35,7 @@ public class SceneHelperTests : ModuleTest
         Runtime.Step(1f / 30f);
         Assert.True(looker.looking);
         target.Position = OnCircle(20f);
-        Assert.True(Runtime.StepUntil(() => !looker.looking, maxFrames: 300));
+        Runtime.Until(() => !looker.looking, "the look did not end", maxFrames: 300);
 
         Assert.Equal(20f, looker.Transform.EulerAngles.Y, 1);
     }
@@ -65,7 +65,7 @@ public class SceneHelperTests : ModuleTest
         var (looker, target) = Looker();
         looker.invertDirection = true;
 
-        Assert.True(Runtime.StepUntil(() => Runtime.Time.FrameCount > 2 && !looker.looking, maxFrames: 300));
+        Runtime.Until(() => Runtime.Time.FrameCount > 2 && !looker.looking, "the look did not end", maxFrames: 300);
 
         Assert.Equal(180f, looker.Transform.EulerAngles.Y, 1);
     }

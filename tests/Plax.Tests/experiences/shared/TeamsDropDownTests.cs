@@ -50,7 +50,6 @@ public class TeamsDropDownTests : TouchUiTest
         TeamsDropDown.EventTeamIndexChanged += _picks.Add;
     }
 
-    private Vector2 Centre(SceneObject obj) => ((RectTransform)obj.Transform).ScreenRect.Center;
 
     private string[] ButtonNames => Picker.Transform.Children.Select(c => c.SceneObject.Name).Where(n => n.StartsWith("TeamButton: ")).ToArray();
 
@@ -58,7 +57,7 @@ public class TeamsDropDownTests : TouchUiTest
 
     private void Open()
     {
-        Tap(Centre(Bar.MainIcon.SceneObject));
+        Tap(Bar.MainIcon.SceneObject);
         Idle(4);
         Assert.True(Picker.IsMenuDown());
     }
@@ -112,7 +111,7 @@ public class TeamsDropDownTests : TouchUiTest
         Assert.Equal(new Vector3(0f, -160f, 0f), Button("ostrevane").Transform.LocalPosition);
 
         TeamsDropDown.EventTeamIndexChanged += team => PlayerData.SelectedTeam = team; // as the scene's UI manager does
-        Tap(Centre(Button("ostrevane")));
+        Tap(Button("ostrevane"));
         Idle(4);
         Assert.Equal(["ostrevane"], _picks);
         Assert.False(Picker.IsMenuDown());
@@ -134,7 +133,7 @@ public class TeamsDropDownTests : TouchUiTest
         Idle(2);
         Open();
 
-        Tap(Centre(Button("falcon")));
+        Tap(Button("falcon"));
         Idle(4);
 
         Assert.Equal(["falcon"], _picks);
@@ -198,7 +197,7 @@ public class TeamsDropDownTests : TouchUiTest
         Assert.True(Picker.IsMenuDown());
         Assert.Equal(falcon, Button("falcon").Transform.LocalPosition);
         // Still open: the main button closes it.
-        Tap(Centre(Bar.MainIcon.SceneObject));
+        Tap(Bar.MainIcon.SceneObject);
         Idle(4);
         Assert.False(Picker.IsMenuDown());
     }
@@ -211,7 +210,7 @@ public class TeamsDropDownTests : TouchUiTest
         Idle(2);
         TeamsDropDown.HideTeamsButton = true;
 
-        Tap(Centre(Bar.MainIcon.SceneObject));
+        Tap(Bar.MainIcon.SceneObject);
         Idle(4);
 
         Assert.False(Picker.SceneObject.ActiveSelf);

@@ -29,7 +29,7 @@ public class DoorJournalTests : StadiumSceneTest
 
     private float WaitForInterior(int seen)
     {
-        Assert.True(Runtime.StepUntil(() => Sent("stadium_portal_seen").Count() == seen), string.Join("\n", Logs.Entries));
+        Runtime.Until(() => Sent("stadium_portal_seen").Count() == seen, "stadium_portal_seen was not sent");
         return Runtime.Time.TimeSinceStart;
     }
 
@@ -113,7 +113,7 @@ public class DoorJournalTests : StadiumSceneTest
     {
         Load();
         PlaceDoor();
-        Assert.True(Runtime.StepUntil(() => Logs.Has("Downloading portal material")));
+        Runtime.Until(() => Logs.Has("Downloading portal material"), "no log line \"Downloading portal material\"");
 
         Door.SceneObject.SetActive(false);
         Runtime.StepFrames(3);
@@ -297,9 +297,9 @@ public class DoorJournalTests : StadiumSceneTest
         var from = World.DevicePose.Position;
         WalkTo(from + new Vector3(-3.2f, 0f, 0f));
         // It pops in from nothing.
-        Assert.True(Runtime.StepUntil(() => Ui.menuSlider!.SceneObject.ActiveInHierarchy));
+        Runtime.Until(() => Ui.menuSlider!.SceneObject.ActiveInHierarchy, "the menu slider did not show");
         Assert.True(Ui.menuSlider!.Transform.LocalScale.X < 0.5f);
-        Assert.True(Runtime.StepUntil(() => Ui.menuSlider.Transform.LocalScale.X > 0.99f));
+        Runtime.Until(() => Ui.menuSlider.Transform.LocalScale.X > 0.99f, "the menu slider did not open fully");
         // The carousel settles before it is tapped.
         Runtime.StepFrames(30);
     }

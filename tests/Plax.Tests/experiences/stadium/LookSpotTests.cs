@@ -20,7 +20,7 @@ public class LookSpotTests : ContentTest
         PlayerData.SelectedTeam = "velkora";
         CreateDataSetLoader();
         new SceneObject("Analytics").AddComponent<AnalyticsManager>();
-        Assert.True(Runtime.StepUntil(() => Runtime.Service<AnalyticsSdk>().SessionTimeout is not null));
+        Runtime.Until(() => Runtime.Service<AnalyticsSdk>().SessionTimeout is not null, "the analytics session did not start");
         _body = new SceneObject("Player").AddComponent<Player>().Transform;
     }
 

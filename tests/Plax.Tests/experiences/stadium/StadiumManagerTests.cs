@@ -39,7 +39,7 @@ public class StadiumManagerTests : StadiumSceneTest
         foreach (var root in scene.RootObjects) root.SendMessage("ManageSceneArgument", "4");
         var ui = Ui;
         ui.Enabled = false;
-        Assert.True(Runtime.StepUntil(() => Plax.Services.Content.Plax_BundleLoader.Instance is { DownloadOptraneDatasetAndJsonComplete: true }));
+        Runtime.Until(() => Plax.Services.Content.Plax_BundleLoader.Instance is { DownloadOptraneDatasetAndJsonComplete: true }, "the content did not arrive");
         Runtime.StepFrames(5);
 
         ui.Enabled = true;

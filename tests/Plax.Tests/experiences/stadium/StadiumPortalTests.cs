@@ -17,7 +17,7 @@ public class StadiumPortalTests : StadiumSceneTest
     private SceneObject Frame => Door.SceneObject.Transform.Find("Frame")!.SceneObject;
 
     private void WaitForInterior(int seen) =>
-        Assert.True(Runtime.StepUntil(() => Events("stadium_portal_seen").Count() == seen), string.Join("\n", Logs.Entries));
+        Runtime.Until(() => Events("stadium_portal_seen").Count() == seen, "stadium_portal_seen was not sent");
 
     private void Open()
     {
@@ -92,7 +92,7 @@ public class StadiumPortalTests : StadiumSceneTest
     {
         Load();
         PlaceDoor();
-        Runtime.StepUntil(() => Logs.Has("Downloading portal material"));
+        Runtime.Until(() => Logs.Has("Downloading portal material"), "no log line \"Downloading portal material\"");
 
         Door.Change360Material(null, 1);
         WaitForInterior(1);
@@ -138,13 +138,13 @@ public class StadiumPortalTests : StadiumSceneTest
 
         TeamsDropDown.EventTeamIndexChanged!("ostrevane");
         var frames = 0;
-        Assert.True(Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             Assert.False(carousel.ActiveSelf, $"the carousel showed {frames} frame(s) after the team change");
             frames++;
             return Doors.Count == 1 && Door.SceneObject.Name == "portal_ostrevane(Clone)" && !Door.SceneObject.ActiveInHierarchy
                    && Logs.Has("New team set!");
-        }));
+        }, "the door of the new team did not come");
         Assert.Empty(Logs.Errors);
     }
 

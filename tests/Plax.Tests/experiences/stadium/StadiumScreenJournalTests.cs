@@ -28,7 +28,8 @@ public class StadiumScreenJournalTests : StadiumSceneTest
 
     private void RecordingEnds() => Runtime.FindFirst<RecordManager>(includeInactive: true)!.OnFinishedRecording(null);
 
-    private bool InsideFlag(bool inside) => Runtime.StepUntil(() => Runtime.FindFirst<Plax.Experiences.Stadium.Video360Sphere>()!.InsideSphere == inside);
+    private void InsideFlag(bool inside) =>
+        Runtime.Until(() => Runtime.FindFirst<Plax.Experiences.Stadium.Video360Sphere>()!.InsideSphere == inside, $"the sphere's inside flag did not become {inside}");
 
     [Fact]
     public void The_screen_over_a_visit_shows_the_full_ui_only_after_the_opening_never_the_carousel_inside_and_again_after_a_team_change()
@@ -46,7 +47,7 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         WalkTo(from + new Vector3(-3.05f, 0f, 0f));
         Assert.True(Logs.Has("Portal opened"));
         journal.Add("opening: " + Screen);
-        Assert.True(Runtime.StepUntil(() => Ui.menuSlider.SceneObject.ActiveSelf));
+        Runtime.Until(() => Ui.menuSlider.SceneObject.ActiveSelf, "the menu slider did not show");
         journal.Add("opened: " + Screen);
         Runtime.StepFrames(30);
         Assert.Equal(1f, Ui.menuSlider.Transform.LocalScale.X, 3);
@@ -55,12 +56,12 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         // Through the door (straight ahead of where it was placed) into the sphere.
         WalkTo(new Vector3(0f, 1.5f, DoorZ - 0.5f));
         WalkTo(new Vector3(0f, 1.5f, DoorZ + 1f));
-        Assert.True(InsideFlag(true));
+        InsideFlag(true);
         journal.Add("inside: " + Screen);
         RecordingEnds();
         journal.Add("inside, recorded: " + Screen);
         WalkTo(new Vector3(0f, 1.5f, DoorZ - 1f));
-        Assert.True(InsideFlag(false));
+        InsideFlag(false);
         journal.Add("outside: " + Screen);
         Ui.HideUI();
         journal.Add("hidden: " + Screen);
@@ -99,7 +100,7 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         foreach (var root in scene.RootObjects) root.SendMessage("ManageSceneArgument", "");
         Runtime.Step(1f / 30f);
         TutorialPanelManager.Instance!.Close();
-        Assert.True(Runtime.StepUntil(() => Plax.Services.Content.Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete));
+        Runtime.Until(() => Plax.Services.Content.Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the content did not arrive");
         Runtime.StepFrames(60);
         Assert.DoesNotContain(Logs.Entries, e => e.Text.StartsWith("Downloading: ", StringComparison.Ordinal) || e.Text == "Download routine finished!");
         Assert.Null(Carousel.config);
@@ -119,7 +120,7 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         Bucket.Server.SetFault(BundlePath("stadium_config_ostrevane"), new BucketFault.Status(404));
 
         TeamsDropDown.EventTeamIndexChanged!("ostrevane");
-        Assert.True(Runtime.StepUntil(() => Logs.Has("New team set!")));
+        Runtime.Until(() => Logs.Has("New team set!"), "no log line \"New team set!\"");
         WaitForParkedDoor();
         Assert.Contains(Logs.Errors, e => e.Contains("stadium_config_ostrevane", StringComparison.Ordinal));
 
@@ -134,7 +135,7 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         Bucket.Server.SetFault(model, new BucketFault.Hold());
         Load(waitForDoor: false);
         var icon = Ui.downloadingIcon!;
-        Assert.True(Runtime.StepUntil(() => icon.Enabled));
+        Runtime.Until(() => icon.Enabled, "the download icon did not show");
         var text = Ui.downloadPercentageText!;
         Assert.True(text.Enabled);
         text.text = "?";
@@ -153,7 +154,7 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         Bucket.Server.SetFault(BundlePath("interior_velkora_dressing_room"), new BucketFault.Status(404));
         Load();
         PlaceDoor();
-        Assert.True(Runtime.StepUntil(() => Logs.Has("Change360MaterialImmediate() Complete!")));
+        Runtime.Until(() => Logs.Has("Change360MaterialImmediate() Complete!"), "no log line \"Change360MaterialImmediate() Complete!\"");
         var text = Ui.downloadPercentageText!;
         text.text = "?";
         var before = Screen;
@@ -168,7 +169,7 @@ public class StadiumScreenJournalTests : StadiumSceneTest
         RecordingEnds();
         TutorialPanelManager.EventTutorialPanelClosed?.Invoke();
         Door.Change360Material(null, 1);
-        Assert.True(Runtime.StepUntil(() => Logs.Errors.Count > 0));
+        Runtime.Until(() => Logs.Errors.Count > 0, "no error was logged");
         Runtime.StepFrames(40);
         TeamsDropDown.EventTeamIndexChanged!("ostrevane");
         Runtime.StepFrames(5);
@@ -227,6 +228,6 @@ public class StadiumScreenJournalTests : StadiumSceneTest
     {
         public SceneObject? selected;
 
-        protected override void OnUpdate() => EventSystem.Current!.SelectedObject = selected;
+        protected internal override void OnUpdate() => EventSystem.Current!.SelectedObject = selected;
     }
 }

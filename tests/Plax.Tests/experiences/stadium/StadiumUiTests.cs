@@ -25,7 +25,7 @@ public class StadiumUiTests : StadiumSceneTest
     {
         Bucket.Server.SetFault(BundlePath(bundle), new BucketFault.Status(404));
         Load(waitForDoor: false);
-        Assert.True(Runtime.StepUntil(() => Logs.Has("Portal finished downloading.") && Logs.Has("Download routine finished!")));
+        Runtime.Until(() => Logs.Has("Portal finished downloading.") && Logs.Has("Download routine finished!"), "no log line \"Portal finished downloading.\") && Logs.Has(\"Download routine finished!\"");
         switch (failing)
         {
             case Failing.Configuration:
@@ -39,7 +39,7 @@ public class StadiumUiTests : StadiumSceneTest
                 break;
             case Failing.Interior:
                 PlaceDoor();
-                Assert.True(Runtime.StepUntil(() => Logs.Has("Change360MaterialImmediate() Complete!")));
+                Runtime.Until(() => Logs.Has("Change360MaterialImmediate() Complete!"), "no log line \"Change360MaterialImmediate() Complete!\"");
                 Assert.Empty(Events("stadium_portal_seen"));
                 break;
         }
@@ -68,7 +68,7 @@ public class StadiumUiTests : StadiumSceneTest
         var model = BundlePath("portal_velkora");
         Bucket.Server.SetFault(model, new BucketFault.Hold());
         Load(waitForDoor: false, closeTutorial: false);
-        Assert.True(Runtime.StepUntil(() => Logs.Has("Not enabling download icon due to Tutorial Panel being open.")));
+        Runtime.Until(() => Logs.Has("Not enabling download icon due to Tutorial Panel being open."), "no log line \"Not enabling download icon due to Tutorial Panel being open.\"");
         Runtime.StepFrames(2);
         Assert.False(Indicator.Enabled);
         Assert.False(Ui.downloadPercentageText!.Enabled);
@@ -111,7 +111,7 @@ public class StadiumUiTests : StadiumSceneTest
         Plax.Experiences.Stadium.PortalUIManager.onFinishDownloadPortal += () => finished++;
 
         Load(waitForDoor: false);
-        Assert.True(Runtime.StepUntil(() => Logs.Has("Portal finished downloading.")), string.Join("\n", Logs.Entries));
+        Runtime.Until(() => Logs.Has("Portal finished downloading."), "no log line \"Portal finished downloading.\"");
 
         Assert.Equal("Error instantiating object: this piece cannot be copied", Assert.Single(Logs.Errors));
         Assert.Equal(1, finished);
@@ -127,7 +127,7 @@ public class StadiumUiTests : StadiumSceneTest
         var model = BundlePath("portal_velkora");
         Bucket.Server.SetFault(model, new BucketFault.Hold());
         Load(waitForDoor: false);
-        Assert.True(Runtime.StepUntil(() => Logs.Has("EnableDownloadIcon()")));
+        Runtime.Until(() => Logs.Has("EnableDownloadIcon()"), "no log line \"EnableDownloadIcon()\"");
 
         Ui.Enabled = false;
         Bucket.Server.Release(model);
@@ -135,7 +135,7 @@ public class StadiumUiTests : StadiumSceneTest
         Assert.Empty(Doors);
 
         Ui.Enabled = true;
-        Assert.True(Runtime.StepUntil(() => Doors.Count == 1 && Logs.Has("Portal finished downloading.")));
+        Runtime.Until(() => Doors.Count == 1 && Logs.Has("Portal finished downloading."), "one door with its portal downloaded did not come");
         Assert.False(Door.SceneObject.ActiveSelf);
         Assert.Empty(Logs.Errors);
     }

@@ -32,7 +32,7 @@ public class EquipmentStoreButtonTests : ModuleTest
         {
             if (state.Name == EquipmentStoreManager.PopState) _pops.Add(MathF.Round(Runtime.Time.TimeSinceStart, 1));
         };
-        Assert.True(Runtime.StepUntil(() => Runtime.Service<AnalyticsSdk>().SessionTimeout is not null, Dt));
+        Runtime.Until(() => Runtime.Service<AnalyticsSdk>().SessionTimeout is not null, "the analytics session did not start", Dt);
         _store.ShowEquipmentStorePanel();
     }
 

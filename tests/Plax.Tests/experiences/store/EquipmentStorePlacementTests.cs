@@ -166,7 +166,7 @@ public class EquipmentStorePlacementTests : StoreTest
         const string description = "bundles_v2/Shared/plax_data";
         Bucket.Server.SetFault(description, new BucketFault.Hold());
         LoadStore();
-        Assert.True(Runtime.StepUntil(() => Bucket.Server.RequestedPaths.Contains(description), Dt, maxFrames: 3000));
+        Runtime.Until(() => Bucket.Server.RequestedPaths.Contains(description), "the store description was not requested", Dt, maxFrames: 3000);
         Frames(10);
         Assert.DoesNotContain(Bucket.Server.RequestedPaths, p => p.Contains("equipments_store_config_"));
 

@@ -63,11 +63,11 @@ public class FullSizeManequimTests : StoreTest
             Assert.True(samples[^1].Fade <= 0f);
             Bucket.Server.Release(AwayPath);
         }
-        Assert.True(Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             if (Runtime.Time.FrameCount > start) Sample();
             return Finished(1);
-        }, Dt, maxFrames: 600));
+        }, "the away kit never arrived", Dt, maxFrames: 600);
 
         var swapped = samples.FindIndex(s => s.Kit == "kit_ostrevane_away");
         var swapFrame = samples[swapped].Frame;
@@ -161,7 +161,7 @@ public class FullSizeManequimTests : StoreTest
             Bucket.Server.Release(AwayPath);
         }
 
-        Assert.True(Runtime.StepUntil(() => !item.loadingIcon.SceneObject.ActiveSelf, Dt, maxFrames: 15));
+        Runtime.Until(() => !item.loadingIcon.SceneObject.ActiveSelf, "the loading icon did not hide", Dt, maxFrames: 15);
         Assert.False(Finished(1));
     }
 

@@ -49,7 +49,7 @@ public class ApiCallTests : BackendSceneTest
         var stamps = new List<int>();
         ServerManager.EventTimestampUpdated += stamps.Add;
         manager.UpdateCurrentTimestamp();
-        Settle(() => done.Count == 5 && stamps.Count == 1);
+        Runtime.Settle(() => done.Count == 5 && stamps.Count == 1, "the five calls and the one time stamp did not answer");
 
         var expected = new[]
         {
@@ -69,7 +69,7 @@ public class ApiCallTests : BackendSceneTest
         Plax_ServerManager.EventGetPlayerError += errors.Add;
 
         manager.GetPlayer(new ZPlayerData { id = "404404" });
-        Settle(() => errors.Count == 1);
+        Runtime.Settle(() => errors.Count == 1, "no error came back");
 
         Assert.Equal(new[] { GameBackendServer.ErrorPlayerNotFound }, errors);
         Assert.True(Logs.Has($"Get player error: {GameBackendServer.ErrorPlayerNotFound} -- Player not found"));
@@ -84,7 +84,7 @@ public class ApiCallTests : BackendSceneTest
         ServerManager.EventTimestampUpdated += stamps.Add;
 
         manager.UpdateCurrentTimestamp();
-        Settle(() => Logs.Has("Error getting timestamp!"));
+        Runtime.Settle(() => Logs.Has("Error getting timestamp!"), "no log line \"Error getting timestamp!\"");
 
         Assert.Empty(stamps);
         Assert.Equal(0, manager.GlobalTimestamp);
@@ -95,7 +95,7 @@ public class ApiCallTests : BackendSceneTest
     {
         Backend.SetFault("gamevars/list", new BackendFault.Hold());
         var manager = LoadScene();
-        Settle(() => BodiesOf("list") == 1);
+        Runtime.Settle(() => BodiesOf("list") == 1, "the backend did not get 1 list call");
         Runtime.StepFrames(200, 0.125f);
         Assert.Equal(1, BodiesOf("list"));
         Assert.True(manager.IsActiveAndEnabled);

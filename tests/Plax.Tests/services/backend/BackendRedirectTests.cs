@@ -40,7 +40,7 @@ public sealed class BackendRedirectTests : BackendSceneTest, IAsyncLifetime
         Plax_ServerManager.EventScoreSubmitted += () => submitted++;
 
         manager.SubmitScore(42);
-        Settle(() => errors.Count == 1);
+        Runtime.Settle(() => errors.Count == 1, "no error came back");
 
         Assert.Equal(0, submitted);
         Assert.Equal([1], errors);
@@ -63,7 +63,7 @@ public sealed class BackendRedirectTests : BackendSceneTest, IAsyncLifetime
         Plax_ServerManager.EventRequestedLeaderboardError += errors.Add;
 
         manager.GetLeaderboard();
-        Settle(() => errors.Count == 1);
+        Runtime.Settle(() => errors.Count == 1, "no error came back");
 
         Assert.True(Logs.Has($"Get leaderboard error: 1 -- HTTP 307 redirect to {new Uri(Backend.BaseUrl).Authority}/elsewhere/v1 not followed"));
         Assert.Single(Backend.Requests, r => r.Body.Contains("\"action\":\"get_leaderboard\"", StringComparison.Ordinal));

@@ -13,7 +13,7 @@ public abstract class BackendSceneTest : ModuleTest, IAsyncLifetime
     protected string PrivateKey => Runtime.Settings.Get(ServerManager.PrivateKeySetting);
 
     public async Task InitializeAsync() =>
-        Backend = await GameBackendServer.StartAsync(new GameBackendOptions(Runtime.Settings.Get(ServerManager.PublicKeySetting), PrivateKey));
+        Backend = await DevelopmentBackend.StartAsync(Runtime.Settings);
 
     public async Task DisposeAsync() => await Backend.DisposeAsync();
 
@@ -27,10 +27,6 @@ public abstract class BackendSceneTest : ModuleTest, IAsyncLifetime
         Runtime.Step(0f);
         return manager!;
     }
-
-    /// <summary>Steps frames without game time (the world answers at once) until <paramref name="condition"/> holds.</summary>
-    protected void Settle(Func<bool> condition) =>
-        new SceneFixture(() => Runtime, frameTime: 0f, maxFrames: int.MaxValue).Until(condition, "the backend did not answer in time");
 
     protected int BodiesOf(string action) => Backend.RequestBodies.Count(b => b.Contains($"\"action\":\"{action}\"", StringComparison.Ordinal));
 

@@ -15,7 +15,7 @@ public class HostileReplyTests : BackendSceneTest
         ZResponse? response = null;
         ZRequestRoutines.Start("players", "get_leaderboard",
             ZRequestRoutines.Timed("players", "get_leaderboard", null, 10, r => response = r, r => response = r), r => response = r);
-        Settle(() => response is not null);
+        Runtime.Settle(() => response is not null, "no response came");
         return response!;
     }
 
@@ -59,7 +59,7 @@ public class HostileReplyTests : BackendSceneTest
         var errors = new List<int>();
         Plax_ServerManager.EventRequestedLeaderboardError += errors.Add;
         manager.GetLeaderboard();
-        Settle(() => errors.Count == 1);
+        Runtime.Settle(() => errors.Count == 1, "no error came back");
 
         var line = Assert.Single(Logs.Messages, m => m.StartsWith("Get leaderboard error: 1 -- ", StringComparison.Ordinal));
         Assert.Equal("Get leaderboard error: 1 -- " + raw[..300] + "… (" + raw.Length + " characters)", line);

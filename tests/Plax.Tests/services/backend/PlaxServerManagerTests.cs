@@ -41,27 +41,27 @@ public class PlaxServerManagerTests : BackendSceneTest
         {
             SignIn(id, name);
             manager.SubmitScore(score);
-            Settle(() => submitted == sent + 1);
+            Runtime.Settle(() => submitted == sent + 1, "the score was not submitted");
             sent++;
         }
 
         List<ZPlayerData>? board = null;
         Plax_ServerManager.EventRequestedLeaderboard += list => board = list;
         manager.GetLeaderboard();
-        Settle(() => board is not null);
+        Runtime.Settle(() => board is not null, "no leaderboard came");
         Assert.Equal("100002,Bea,50,velkora_7 | 100003,Cid,40,velkora_7 | 100001,Ana,30,velkora_7", Rows(board!));
 
         var answers = new List<ZPlayerData?>();
         Plax_ServerManager.EventGetBestScore += answers.Add;
         Plax_ServerManager.EventGetPlayer += answers.Add;
         manager.GetBestScore();
-        Settle(() => answers.Count == 1);
+        Runtime.Settle(() => answers.Count == 1, "no answer came");
         manager.GetPlayer(new ZPlayerData { id = "100001" });
-        Settle(() => answers.Count == 2);
+        Runtime.Settle(() => answers.Count == 2, "the second answer did not come");
         Assert.Equal("100002,Bea,50,velkora_7 | 100001,Ana,30,velkora_7", Rows(answers!));
 
         Assert.Equal(4, submitted);
-        Settle(() => BodiesOf("list") == 1);
+        Runtime.Settle(() => BodiesOf("list") == 1, "the backend did not get 1 list call");
         Assert.Contains(Backend.RequestBodies, b => b.StartsWith("{\"name\":\"Bea\", \"id\":\"100002\", \"score\":50, \"email\":\"bea@example.com\", \"player\":\"velkora_7\", \"publickey\":", StringComparison.Ordinal));
         Assert.Empty(Logs.Errors);
         Assert.NotEmpty(PrivateKey);
@@ -79,14 +79,14 @@ public class PlaxServerManagerTests : BackendSceneTest
 
         Runtime.Step(frameBefore);
         manager.SubmitScore(10);
-        Settle(() => BodiesOf("update_score") == 1);
+        Runtime.Settle(() => BodiesOf("update_score") == 1, "the backend did not get 1 update_score call");
         Runtime.StepFrames(79, 0.125f);
         Assert.Empty(errors);
         Runtime.Step(0.125f);
 
         Assert.Equal(new[] { 1 }, errors);
         Assert.True(Logs.Has("Steps update error: 1 -- Connection timeout"));
-        Settle(() => Backend.AbandonedReplies == 1);
+        Runtime.Settle(() => Backend.AbandonedReplies == 1, "the backend abandoned no reply");
         Backend.Release("players/update_score");
         Runtime.StepFrames(20, 0.125f);
         Assert.Equal("no reply", Backend.Requests.Single(r => r.Body.Contains("update_score", StringComparison.Ordinal)).Outcome);
@@ -107,7 +107,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         var manager = LoadSceneHoldingScores(out var errors, out var submitted);
 
         manager.SubmitScore(10);
-        Settle(() => BodiesOf("update_score") == 1);
+        Runtime.Settle(() => BodiesOf("update_score") == 1, "the backend did not get 1 update_score call");
         Runtime.StepFrames(79 - framesBeforeTheLast, 0.125f);
         Backend.Release("players/update_score");
         // The answer is read and queued without a frame going by.
@@ -132,7 +132,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         Runtime.Time.TimeScale = 0.5f;
 
         manager.GetBestScore();
-        Settle(() => BodiesOf("get_best_score") == 1);
+        Runtime.Settle(() => BodiesOf("get_best_score") == 1, "the backend did not get 1 get_best_score call");
         Runtime.StepFrames(159, 0.125f);
         Assert.Empty(errors);
         Runtime.Step(0.125f);
@@ -195,7 +195,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         Assert.Matches("^[0-9]{6}$", id);
         Assert.InRange(int.Parse(id), 100000, 999998);
         Assert.Equal((Runtime.Settings.Get("DevEmail"), "Dev"), (PlayerData.UserEmail, PlayerData.UserName));
-        Settle(() => submitted == 1);
+        Runtime.Settle(() => submitted == 1, "the score was not submitted");
         Assert.Contains($"{{\"name\":\"Dev\", \"id\":\"{id}\", \"score\":77, \"email\":\"{PlayerData.UserEmail}\", \"player\":\"velkora_\"", UpdateScoreBody);
         Assert.Equal((id, 77), (Backend.Scores.Single().Id, Backend.Scores.Single().Score));
     }
@@ -225,7 +225,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         Plax_ServerManager.EventScoreSubmittedError += errors.Add;
 
         manager.SubmitScore(5);
-        Settle(() => errors.Count == 1);
+        Runtime.Settle(() => errors.Count == 1, "no error came back");
 
         Assert.Equal("", PlayerData.UserID);
         Assert.Contains("\"id\":\"\"", UpdateScoreBody);
@@ -253,7 +253,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         Plax_ServerManager.EventRequestedLeaderboardError += errors.Add;
 
         manager.GetLeaderboard();
-        Settle(() => errors.Count == 1);
+        Runtime.Settle(() => errors.Count == 1, "no error came back");
 
         Assert.Equal(new[] { errorcode }, errors);
         Assert.Equal(new[] { $"Get leaderboard error: {errorcode} -- {message}" }, Logs.Messages.Where(m => m.StartsWith("Get leaderboard error: ")));
@@ -289,9 +289,9 @@ public class PlaxServerManagerTests : BackendSceneTest
         SignIn("100001", "Ana");
 
         manager.SubmitScore(10);
-        Settle(() => BodiesOf("update_score") == 1);
+        Runtime.Settle(() => BodiesOf("update_score") == 1, "the backend did not get 1 update_score call");
         Runtime.Destroy(manager.SceneObject);
-        Settle(() => Backend.AbandonedReplies == 1);
+        Runtime.Settle(() => Backend.AbandonedReplies == 1, "the backend abandoned no reply");
         Runtime.StepFrames(100, 0.125f);
 
         Assert.Equal(0, answers);

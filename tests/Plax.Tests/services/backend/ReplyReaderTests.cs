@@ -135,7 +135,7 @@ public class ReplyReaderTests : ModuleTest, IClassFixture<EchoServer>
     public void The_backend_clock_is_read_from_plain_text(string reply, int status, int time, bool success)
     {
         using var request = WebRequest.PostForm(_echo.Url, EchoServer.Answer(reply, status)).Send();
-        Assert.True(Runtime.StepUntil(() => request.IsDone, deltaTime: 0f, maxFrames: int.MaxValue, wallSeconds: 10));
+        Runtime.Until(() => request.IsDone, "the request did not end", deltaTime: 0f, maxFrames: int.MaxValue, wallSeconds: 10);
         Assert.Equal((time, success), ZGameUtils.ReadTime(request));
     }
 }

@@ -46,7 +46,7 @@ public class ZRequestTests : ModuleTest, IClassFixture<EchoServer>
         Assert.Equal(backend.BaseUrl + "v1?publickey=" + PublicKey, request.Url);
         Assert.Equal("data=" + Uri.EscapeDataString(UpdateScoreData) + "&hash=" + UpdateScoreHash, request.FormBody);
         Assert.Equal(UpdateScoreJson, ZJSON.JsonEncode(record));
-        Settle(() => request.IsDone);
+        Runtime.Settle(() => request.IsDone, "the request did not end");
         var accepted = ZRequest.Process(request);
         Assert.True(accepted.success, accepted.errormessage);
         Assert.Equal(new[] { UpdateScoreJson }, backend.RequestBodies);
@@ -55,7 +55,7 @@ public class ZRequestTests : ModuleTest, IClassFixture<EchoServer>
         await using var fresh = await GameBackendServer.StartAsync(new GameBackendOptions(PublicKey, PrivateKey));
         var forged = WebRequest.PostForm(fresh.BaseUrl + "v1?publickey=" + PublicKey,
             new[] { KeyValuePair.Create("data", UpdateScoreData), KeyValuePair.Create("hash", ZEncode.MD5(UpdateScoreJson + "guess")) }).Send();
-        Settle(() => forged.IsDone);
+        Runtime.Settle(() => forged.IsDone, "the forged request did not end");
         var refused = ZRequest.Process(forged);
         Assert.Equal((false, GameBackendServer.ErrorBadSignature, "Bad signature"), (refused.success, refused.errorcode, refused.errormessage));
         Assert.Empty(fresh.Scores);
@@ -109,7 +109,7 @@ public class ZRequestTests : ModuleTest, IClassFixture<EchoServer>
     public void Process_reads_the_envelope_or_reports_the_reply(string reply, int status, bool success, int errorcode, string? message)
     {
         var request = WebRequest.PostForm(_echo.Url, EchoServer.Answer(reply, status)).Send();
-        Settle(() => request.IsDone);
+        Runtime.Settle(() => request.IsDone, "the request did not end");
 
         var response = ZRequest.Process(request);
 
@@ -121,11 +121,9 @@ public class ZRequestTests : ModuleTest, IClassFixture<EchoServer>
     public void An_envelope_keeps_the_whole_reply_as_its_json()
     {
         var request = WebRequest.PostForm(_echo.Url, EchoServer.Answer("{\"success\":true, \"errorcode\":0, \"players\":[1]}")).Send();
-        Settle(() => request.IsDone);
+        Runtime.Settle(() => request.IsDone, "the request did not end");
         var json = ZRequest.Process(request).json!;
         Assert.Equal(new[] { "success", "errorcode", "players" }, json.Keys);
         Assert.Equal(ZResponse.GENERAL_ERROR_MESSAGE, ZRequest.Process(null).errormessage);
     }
-
-    private void Settle(Func<bool> done) => Assert.True(Runtime.StepUntil(done, deltaTime: 0f, maxFrames: int.MaxValue, wallSeconds: 10));
 }

@@ -86,7 +86,7 @@ public class BundleLoaderTests : ModuleTest, IAsyncLifetime
     private void RunDownload(BundleLoader loader)
     {
         loader.StartRoutine(loader.DownloadBundles());
-        Assert.True(Runtime.StepUntil(() => !loader.IsDownloading, maxFrames: int.MaxValue));
+        Runtime.Until(() => !loader.IsDownloading, "the loader did not stop downloading", maxFrames: int.MaxValue);
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
@@ -223,22 +223,22 @@ public class BundleLoaderTests : ModuleTest, IAsyncLifetime
         _held = StoragePath("c");
         var seen = new List<float>();
         loader.StartRoutine(loader.DownloadBundles());
-        Assert.True(Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             seen.Add(loader.DownloadProgress);
             return _requested.Contains(_held);
-        }, maxFrames: int.MaxValue));
+        }, "the held bundle was not requested", maxFrames: int.MaxValue);
         Runtime.StepFrames(3);
         // Two of four bundles in, the third asked for and not yet answered.
         Assert.Equal(0.5f, loader.DownloadProgress, 3);
         Assert.True(loader.IsDownloading);
 
         _release.TrySetResult();
-        Assert.True(Runtime.StepUntil(() =>
+        Runtime.Until(() =>
         {
             seen.Add(loader.DownloadProgress);
             return !loader.IsDownloading;
-        }, maxFrames: int.MaxValue));
+        }, "the loader did not stop downloading", maxFrames: int.MaxValue);
         seen.Add(loader.DownloadProgress);
         Assert.Equal(seen.Order(), seen);
         Assert.All(seen, p => Assert.InRange(p, 0f, 1f));
@@ -252,7 +252,7 @@ public class BundleLoaderTests : ModuleTest, IAsyncLifetime
         var loader = NewLoader(Publish("a"));
         _held = StoragePath("a");
         loader.StartRoutine(loader.DownloadBundles());
-        Assert.True(Runtime.StepUntil(() => !_requested.IsEmpty, maxFrames: int.MaxValue));
+        Runtime.Until(() => !_requested.IsEmpty, "nothing was requested", maxFrames: int.MaxValue);
         Runtime.Network.Reachability = NetworkReachability.NotReachable;
         Runtime.Step(1f / 30f);
 

@@ -208,7 +208,7 @@ public class ContentPackerTests : ContentTest
     {
         await using var bucket = await SampleBucket.StartAsync(Runtime);
         var loader = ContentServices.Create().GetComponent<Plax_BundleLoader>()!;
-        Assert.True(Runtime.StepUntil(() => loader.DownloadOptraneDatasetAndJsonComplete, maxFrames: int.MaxValue));
+        Runtime.Until(() => loader.DownloadOptraneDatasetAndJsonComplete, "the content did not arrive", maxFrames: int.MaxValue);
 
         Assert.Equal(1, PlayerData.DataSetVersion);
         Assert.Equal(File.ReadAllBytes(Path.Combine(bucket.Folder, "bundles_v2/Shared/tests_velkora.xml")),

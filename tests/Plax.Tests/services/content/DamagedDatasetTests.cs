@@ -17,8 +17,6 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
 
     public async Task DisposeAsync() => await _bucket.DisposeAsync();
 
-    private bool StepUntil(Func<bool> condition) => Runtime.StepUntil(condition, maxFrames: int.MaxValue, wallSeconds: 20);
-
     private void Boot() => Runtime.Scenes.LoadAsync(PlaxModule.BootScene);
 
     private int DataFileRequests => _bucket.Server.RequestedPaths.Count(p => p == DataFile);
@@ -30,7 +28,7 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
         // The right length, the wrong bytes.
         _bucket.Server.SetFault(DataFile, new BucketFault.Flip(0));
         Boot();
-        Assert.True(StepUntil(() => Logs.Errors.Any(e => e.Contains("Failed to load dataset", StringComparison.Ordinal))));
+        Runtime.Until(() => Logs.Errors.Any(e => e.Contains("Failed to load dataset", StringComparison.Ordinal)), "no error \"Failed to load dataset\"", maxFrames: int.MaxValue);
 
         // The start-up download itself succeeded: only the figures need the dataset.
         Assert.True(Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete);
@@ -43,7 +41,7 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
         Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.Server.BaseUrl);
         Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
         Boot();
-        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+        Runtime.Until(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }, "the dataset did not load", maxFrames: int.MaxValue);
 
         Assert.Equal(2, DataFileRequests);
         Assert.Equal(1, PlayerData.DataSetVersion);

@@ -25,8 +25,6 @@ public sealed class LinkedDatasetTests : ModuleTest, IAsyncLifetime
         _elsewhere.Dispose();
     }
 
-    private bool StepUntil(Func<bool> condition) => Runtime.StepUntil(condition, maxFrames: int.MaxValue, wallSeconds: 20);
-
     private void Start()
     {
         Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
@@ -45,7 +43,7 @@ public sealed class LinkedDatasetTests : ModuleTest, IAsyncLifetime
     public void A_dataset_file_that_is_a_link_fails_to_load_without_being_read_and_the_next_start_stores_the_file_itself()
     {
         Start();
-        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+        Runtime.Until(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }, "the dataset did not load", maxFrames: int.MaxValue);
         var stored = Path.Combine(DataPath, Plax_BundleLoader.OPTRANE_DATASET_FILE);
         var target = Path.Combine(_elsewhere.Path, "notes.txt");
         File.Move(stored, target);
@@ -53,12 +51,12 @@ public sealed class LinkedDatasetTests : ModuleTest, IAsyncLifetime
         var kept = File.ReadAllBytes(target);
 
         Restart();
-        Assert.True(StepUntil(() => Logs.Errors.Any(e => e.Contains("Failed to load dataset", StringComparison.Ordinal))));
+        Runtime.Until(() => Logs.Errors.Any(e => e.Contains("Failed to load dataset", StringComparison.Ordinal)), "no error \"Failed to load dataset\"", maxFrames: int.MaxValue);
         Assert.Contains(Logs.Warnings, w => w.Contains("tests_velkora.dat is a link, not a file", StringComparison.Ordinal));
         Assert.Equal(0, PlayerData.DataSetVersion);
 
         Restart();
-        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+        Runtime.Until(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }, "the dataset did not load", maxFrames: int.MaxValue);
         Assert.Equal(2, _bucket.Server.RequestedPaths.Count(p => p == DataFileRequest));
         Assert.Equal(DataEntryKind.File, DataFile.KindOf(stored));
         Assert.Equal(kept, File.ReadAllBytes(target));

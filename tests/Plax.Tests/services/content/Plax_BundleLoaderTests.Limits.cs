@@ -191,7 +191,7 @@ public partial class Plax_BundleLoaderTests
         Runtime.Step(1f / 30f);
 
         var run = loader.StartRoutine(loader.DownloadBundles());
-        Assert.True(StepUntil(() => run.IsDone));
+        Runtime.Until(() => run.IsDone, "the download run did not end", maxFrames: int.MaxValue);
         var android = _bucket.BaseUrl + "bundles_v2/Android/";
         Assert.Equal(new[] { "bundles_v2/Android/figure_a", "bundles_v2/Android/figure_b" }, _bucket.RequestedPaths);
         Assert.Equal(new[]

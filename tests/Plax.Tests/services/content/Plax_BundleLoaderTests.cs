@@ -64,12 +64,9 @@ public partial class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
     // Steps until the download completed or reported its failure, then a few frames more to show nothing follows.
     private void RunDownload(Plax_BundleLoader loader)
     {
-        Assert.True(StepUntil(() => loader.DownloadOptraneDatasetAndJsonComplete || _connectionErrors > 0));
+        Runtime.Until(() => loader.DownloadOptraneDatasetAndJsonComplete || _connectionErrors > 0, "the content neither arrived nor failed to connect", maxFrames: int.MaxValue);
         Runtime.StepFrames(5);
     }
-
-    // Frames run unpaced while a request is in flight, so only the wall clock bounds the wait.
-    private bool StepUntil(Func<bool> condition) => Runtime.StepUntil(condition, maxFrames: int.MaxValue, wallSeconds: 20);
 
     // Stores dataset files as an earlier download left them.
     private void StoreDataset()
@@ -388,11 +385,11 @@ public partial class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
         ServeDescription(0, "bundles_Dev");
         new SceneObject("SystemManager").AddComponent<SystemManager>();
         var loader = StartLoader();
-        Assert.True(StepUntil(() => loader.DownloadOptraneDatasetAndJsonComplete));
+        Runtime.Until(() => loader.DownloadOptraneDatasetAndJsonComplete, "the content did not arrive", maxFrames: int.MaxValue);
         Assert.Equal(0, _settingsDownloaded);
 
         var completedAt = Runtime.Time.TimeSinceStart;
-        Assert.True(StepUntil(() => _settingsDownloaded > 0));
+        Runtime.Until(() => _settingsDownloaded > 0, "the settings did not download", maxFrames: int.MaxValue);
         Assert.InRange(Runtime.Time.TimeSinceStart - completedAt, 0.95, 1.1);
     }
 
@@ -424,7 +421,7 @@ public partial class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
         Runtime.Step(1f / 30f);
 
         var run = loader.StartRoutine(loader.DownloadBundles());
-        Assert.True(StepUntil(() => run.IsDone));
+        Runtime.Until(() => run.IsDone, "the download run did not end", maxFrames: int.MaxValue);
         var android = _bucket.BaseUrl + "bundles_v2/Android/";
         Assert.Equal(new[] { "bundles_v2/Android/figure_a", "bundles_v2/Android/figure_missing", "bundles_v2/Android/figure_b" },
             _bucket.RequestedPaths);
@@ -439,7 +436,7 @@ public partial class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
 
         _bucket.ClearLog();
         run = loader.StartRoutine(loader.DownloadBundles());
-        Assert.True(StepUntil(() => run.IsDone));
+        Runtime.Until(() => run.IsDone, "the download run did not end", maxFrames: int.MaxValue);
         Assert.Equal(new[] { "bundles_v2/Android/figure_missing" }, _bucket.RequestedPaths);
     }
 

@@ -54,7 +54,7 @@ public class GameManagerStartTests : ModuleTest
         PlayerData.SelectedTeam = "velkora";
         var sdk = Runtime.Service<AnalyticsSdk>();
         new SceneObject("Analytics").AddComponent<AnalyticsManager>();
-        Assert.True(Runtime.StepUntil(() => sdk.SessionTimeout is not null));
+        Runtime.Until(() => sdk.SessionTimeout is not null, "the analytics session did not start");
         Runtime.StepFrames(4, 0.25f);
         var created = Runtime.Time.TimeSinceStart;
         var rig = new ArSceneRig(Runtime, onManagerObject: o =>

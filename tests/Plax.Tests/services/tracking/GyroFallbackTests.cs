@@ -9,7 +9,6 @@ namespace Plax.Tests.Services.Tracking;
 
 public class GyroFallbackTests : ModuleTest
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} != {actual}");
 
     [Theory]
     [InlineData(true)]
@@ -33,7 +32,7 @@ public class GyroFallbackTests : ModuleTest
 
         // While tracking, the gyroscope object is off and follows the AR camera.
         Assert.False(rig.Gyro.SceneObject.ActiveSelf);
-        AssertNear(rig.CameraManager.Transform.LocalPosition, rig.Gyro.Transform.LocalPosition);
+        ScreenPoints.AssertNear(rig.CameraManager.Transform.LocalPosition, rig.Gyro.Transform.LocalPosition, tolerance: 1e-4f);
         Assert.True(Rotations.Angle(rig.CameraManager.Transform.LocalRotation, rig.Gyro.Transform.LocalRotation) < 0.01f);
 
         var moved = new Vector3(5, 5, 5);
@@ -43,7 +42,7 @@ public class GyroFallbackTests : ModuleTest
         Runtime.StepFrames(3);
 
         Assert.True(rig.Gyro.SceneObject.ActiveSelf);
-        AssertNear(poseRecorded ? recorded : moved, rig.Marker.Transform.Position);
+        ScreenPoints.AssertNear(poseRecorded ? recorded : moved, rig.Marker.Transform.Position, tolerance: 1e-4f);
         Assert.Equal(poseRecorded ? 0f : 90f, Rotations.Angle(Quaternion.Identity, rig.Marker.Transform.Rotation), 2);
         // The manager switches the object only; the cameras stay as they were.
         Assert.DoesNotContain("Enabled GyroCamera!", Logs.Messages);
@@ -75,7 +74,7 @@ public class GyroFallbackTests : ModuleTest
         rig.Journal.Clear();
         Runtime.StepFrames(2);
 
-        AssertNear(tracked, rig.Marker.Transform.Position);
+        ScreenPoints.AssertNear(tracked, rig.Marker.Transform.Position, tolerance: 1e-4f);
         Assert.Empty(rig.Journal);
         Assert.True(rig.B!.SceneObject.ActiveSelf);
     }

@@ -24,7 +24,7 @@ public class ScriptedInputTests : InputTest
         InputManager.EventAndroidBack += () => backs++;
 
         var playback = DeviceScript.Load(path).Play(Runtime);
-        Assert.True(Runtime.StepUntil(() => playback.IsFinished, Dt, maxFrames: 40));
+        Runtime.Until(() => playback.IsFinished, "the playback did not finish", Dt, maxFrames: 40);
         Runtime.Step(Dt);
 
         Assert.Equal(new[]

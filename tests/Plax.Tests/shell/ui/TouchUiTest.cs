@@ -49,6 +49,12 @@ public abstract class TouchUiTest : ModuleTest
     }
 
     /// <summary>A finger down at <paramref name="at"/> and lifted at <paramref name="liftAt"/> (the same place by default).</summary>
+    /// <summary>A tap on the centre of <paramref name="target"/>'s screen rectangle.</summary>
+    protected void Tap(SceneObject target) => Tap(ScreenPoints.Centre(target));
+
+    /// <summary>A tap on the centre of the screen rectangle of <paramref name="target"/>'s object.</summary>
+    protected void Tap(Component target) => Tap(ScreenPoints.Centre(target));
+
     protected void Tap(Vector2 at, Vector2? liftAt = null, int finger = 0)
     {
         Frame(Began(finger, at));

@@ -36,13 +36,6 @@ public class PlacementSceneTests : RealSizeSceneTest
         return (FullSizePlayer)Figures[^1];
     }
 
-    private static Vector2 ScreenOf(Vector3 world)
-    {
-        var p = Camera.Main!.WorldToScreen(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static Vector2 Centre(SceneObject o) => ((RectTransform)o.Transform).ScreenRect.Center;
 
     [Fact]
     public void Four_players_placed_from_one_spot_step_behind_the_figure_in_the_way_to_its_left_and_right_in_turn()
@@ -53,13 +46,13 @@ public class PlacementSceneTests : RealSizeSceneTest
         var third = PlaceAndWait(2).Transform;
         var fourth = PlaceAndWait(0).Transform;
 
-        AssertNear(new Vector3(0f, -1.4f, 3f), first.Position);
+        ScreenPoints.AssertNear(new Vector3(0f, -1.4f, 3f), first.Position);
         // Behind the first (farther from the user), to its left; then to its right, which is 1 m from the
         // second, so behind the second to its left; the fourth goes right of the first, meets the second
         // there, steps to its left where the third stands and ends behind the third, to its right.
-        AssertNear(new Vector3(-0.5f, 0f, -1.5f), first.InverseTransformPoint(second.Position));
-        AssertNear(new Vector3(-0.5f, 0f, -1.5f), second.InverseTransformPoint(third.Position));
-        AssertNear(new Vector3(0.5f, 0f, -1.5f), third.InverseTransformPoint(fourth.Position));
+        ScreenPoints.AssertNear(new Vector3(-0.5f, 0f, -1.5f), first.InverseTransformPoint(second.Position));
+        ScreenPoints.AssertNear(new Vector3(-0.5f, 0f, -1.5f), second.InverseTransformPoint(third.Position));
+        ScreenPoints.AssertNear(new Vector3(0.5f, 0f, -1.5f), third.InverseTransformPoint(fourth.Position));
         Assert.Equal(4, Figures.Count);
     }
 
@@ -98,7 +91,7 @@ public class PlacementSceneTests : RealSizeSceneTest
         switch (touch)
         {
             case RingTouch.HeldFinger: Screen.Report(new Touch(0, floorPoint, TouchPhase.Stationary)); break;
-            case RingTouch.OnTheFigure: Screen.Report(new Touch(0, ScreenOf(player.Transform.Position + Vector3.UnitY), TouchPhase.Began)); break;
+            case RingTouch.OnTheFigure: Screen.Report(new Touch(0, Camera.Main!.ScreenOf(player.Transform.Position + Vector3.UnitY), TouchPhase.Began)); break;
             case RingTouch.OverTheUi:
                 // A panel that catches pointers but holds no button, over the floor.
                 var canvas = Ui.backButton!.Transform.Parent!;
@@ -107,7 +100,7 @@ public class PlacementSceneTests : RealSizeSceneTest
                 Assert.True(panel.Raycast(floorPoint));
                 break;
             case RingTouch.SecondFingerOnAButton:
-                Screen.Report(new Touch(0, floorPoint, TouchPhase.Began), new Touch(1, Centre(Ui.backButton!), TouchPhase.Began));
+                Screen.Report(new Touch(0, floorPoint, TouchPhase.Began), new Touch(1, ScreenPoints.Centre(Ui.backButton!), TouchPhase.Began));
                 break;
             case RingTouch.AboveTheHorizon: Screen.Report(new Touch(0, new Vector2(200f, 1500f), TouchPhase.Began)); break;
             default: Screen.Report(new Touch(0, floorPoint, TouchPhase.Began)); break;
@@ -121,7 +114,7 @@ public class PlacementSceneTests : RealSizeSceneTest
         }
         Assert.True(Ring.SceneObject.ActiveSelf);
         Assert.Equal(-1.4f, Ring.Position.Y, 4);
-        var seen = ScreenOf(Ring.Position);
+        var seen = Camera.Main!.ScreenOf(Ring.Position);
         Assert.True(Vector2.Distance(floorPoint, seen) < 0.5f, $"the ring shows at {seen}, the finger at {floorPoint}");
     }
 
@@ -211,7 +204,7 @@ public class PlacementSceneTests : RealSizeSceneTest
         Ring.Position = Hidden;
 
         // Its side away from the first figure, which stands in front of it.
-        Screen.Report(new Touch(0, ScreenOf(other.Transform.Position + new Vector3(0.35f, 1f, 0f)), TouchPhase.Began));
+        Screen.Report(new Touch(0, Camera.Main!.ScreenOf(other.Transform.Position + new Vector3(0.35f, 1f, 0f)), TouchPhase.Began));
         Runtime.Step(Dt);
 
         Assert.True(other.IsInteractingWithPlayer);
@@ -261,7 +254,4 @@ public class PlacementSceneTests : RealSizeSceneTest
 
     private void AddPlaneAt(string id, float height) =>
         World.AddPlane(new Engine.Simulation.WorldPlane(id, new Engine.Ar.ArPose(new Vector3(1f, height, 3f), Quaternion.Identity), new Vector2(3f, 3f)));
-
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -6,7 +6,7 @@ namespace Plax.Engine.Tests.TestSupport;
 /// Entries a hostile data folder may hold in the place of a file: FIFOs, and work that must not hang on one.
 /// The host's tests share this file.
 /// </summary>
-internal static class SpecialFiles
+public static class SpecialFiles
 {
     /// <summary>How long work that must not block (a read, a whole host run) may take before the test fails.</summary>
     public static readonly TimeSpan NoHang = TimeSpan.FromSeconds(60);

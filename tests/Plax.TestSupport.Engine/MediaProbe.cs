@@ -5,7 +5,7 @@ using Plax.Engine.Math;
 namespace Plax.Engine.Tests.Device;
 
 /// <summary>Reads video files back with ffprobe and ffmpeg.</summary>
-internal static class MediaProbe
+public static class MediaProbe
 {
     public sealed record VideoStream(string Codec, int Width, int Height, int Frames);
 
