@@ -4,7 +4,7 @@ namespace Plax.Engine.Core;
 public sealed partial class Runtime
 {
     /// <summary>Steps frames of <paramref name="deltaTime"/> until <paramref name="condition"/> holds; false when the frame or wall-clock limit ran out.</summary>
-    public bool StepUntil(Func<bool> condition, float deltaTime = 1f / 30f, int maxFrames = 10_000, double wallSeconds = 20)
+    internal bool StepUntil(Func<bool> condition, float deltaTime = 1f / 30f, int maxFrames = 10_000, double wallSeconds = 20)
     {
         var started = DateTime.UtcNow;
         // Frames spent waiting on outside work (a request, a worker thread) are bounded by the wall

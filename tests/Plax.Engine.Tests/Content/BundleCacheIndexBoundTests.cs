@@ -14,7 +14,7 @@ public sealed class BundleCacheIndexBoundTests : BucketTest
     private static BundleDownload Load(Runtime runtime, string url, int version)
     {
         var download = runtime.Service<BundleCache>().LoadFromCacheOrDownload(url, version)!;
-        Assert.True(runtime.StepUntil(() => download.IsDone, maxFrames: NetworkFrames), "the download did not end");
+        runtime.Until(() => download.IsDone, "the download did not end", maxFrames: NetworkFrames);
         return download;
     }
 
