@@ -56,7 +56,7 @@ public sealed class GallerySaver
         Save(GalleryMediaKind.Video, album, fileName, completed, path =>
         {
             if (!File.Exists(existingFile)) throw new FileNotFoundException($"no video file at {existingFile}");
-            var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+            var temp = TemporaryFiles.Beside(path);
             try
             {
                 File.Copy(existingFile, temp);
