@@ -20,6 +20,9 @@ internal sealed class HostDataFolder : IDisposable
         _before = Files().ToDictionary(f => f.Name, StringComparer.Ordinal);
     }
 
+    /// <summary>The start of the name of the empty file made and deleted at once to check the folder can be written.</summary>
+    public const string WriteCheckPrefix = ".plax-write-check-";
+
     public string Path { get; }
 
     /// <summary>True for the new temporary folder of --fresh.</summary>
@@ -108,7 +111,7 @@ internal sealed class HostDataFolder : IDisposable
     {
         try
         {
-            using (File.Create(System.IO.Path.Combine(path, ".plax-write-check-" + Guid.NewGuid().ToString("N")), 1, FileOptions.DeleteOnClose))
+            using (File.Create(System.IO.Path.Combine(path, WriteCheckPrefix + Guid.NewGuid().ToString("N")), 1, FileOptions.DeleteOnClose))
             {
             }
         }
