@@ -60,7 +60,10 @@ public sealed class GallerySaver
             var temp = TemporaryFiles.Beside(path);
             try
             {
-                File.Copy(existingFile, temp);
+                // The recording is read as the data folder's own file: never through a link, nor from a FIFO.
+                using (var source = DataFile.OpenRead(existingFile))
+                using (var copy = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+                    source.CopyTo(copy);
                 File.Move(temp, path, overwrite: true);
             }
             finally
