@@ -1,4 +1,5 @@
 using Plax.Content;
+using Plax.Engine.Storage;
 
 namespace Plax.Host;
 
@@ -54,9 +55,7 @@ internal static partial class ContentTools
     // Packed beside the folder, then swapped in by renames: an interrupted pack leaves the old one as it was.
     private static void Pack(string folder, TextWriter output)
     {
-        var parent = Path.GetDirectoryName(folder)!;
-        var name = Path.GetFileName(folder);
-        var staging = Path.Combine(parent, $".{name}.{Guid.NewGuid():N}.tmp");
+        var staging = TemporaryFiles.Beside(folder);
         IReadOnlyList<string> files;
         try
         {

@@ -3,28 +3,35 @@ using Plax.Engine.Content;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
 using Plax.Services.Content;
+using Plax.Shell;
 
 namespace Plax.Host;
 
 /// <summary>
-/// The entries of the data folder a run reads or writes, checked before the run without following a
-/// link: each must be missing or what it should be, a regular file or a real folder, so that nothing is
-/// read or written through a link or from a FIFO, device or socket. The data folder itself and its
-/// parents may be links.
+/// The entries of the data folder a run reads or writes, each named by the code that makes it, checked
+/// before the run without following a link: each must be missing or what it should be, a regular file or
+/// a real folder, so that nothing is read or written through a link or from a FIFO, device or socket, and
+/// a file written in place must have no other name, so that nothing is written into a file outside the
+/// folder. The data folder itself and its parents may be links.
 /// </summary>
 internal static class DataFolderEntries
 {
-    public const string GalleryFolder = "Gallery";
-
     private const string DatabaseFile = BackendHosting.DatabaseFile;
 
-    private static readonly string[] Files =
+    /// <summary>The files replaced whole, by the rename of a temporary file beside them (or only read).</summary>
+    public static readonly string[] ReplacedFiles =
     [
         Preferences.FileName,
         Plax_BundleLoader.IMAGETARGETS_JSON_FILE,
         Plax_BundleLoader.IMAGETARGETS_DEV_JSON_FILE,
         Plax_BundleLoader.OPTRANE_DATASET_FILE,
         Plax_BundleLoader.OPTRANE_XML_FILE,
+        TakePhoto._SCREENSHOT_FILE,
+    ];
+
+    // Written in place, so a second name of one would be written through.
+    private static readonly string[] InPlaceFiles =
+    [
         AnalyticsSdk.EventsFileName,
         AnalyticsSdk.RotatedFileName,
         DatabaseFile,
@@ -32,17 +39,27 @@ internal static class DataFolderEntries
         DatabaseFile + "-wal",
         DatabaseFile + "-shm",
         DataFolderLock.FileName,
-        Path.Combine(BundleCache.FolderName, "index.json"),
     ];
 
-    private static readonly string[] Folders = [BundleCache.FolderName, VideoRecorder.FolderName, GalleryFolder];
+    // Replaced by a rename in a folder of their own, whose sweep is their owner's.
+    private static readonly string[] OtherFiles = [Path.Combine(BundleCache.FolderName, BundleCache.IndexFileName)];
+
+    private static readonly string[] Folders = [BundleCache.FolderName, VideoRecorder.FolderName, GallerySaver.FolderName, DataFolders.PackagedFolderName];
+
+    /// <summary>The gallery's albums the module saves to, each with the pattern of its files' names.</summary>
+    public static readonly (string Album, string FilePattern)[] Albums =
+    [
+        (TakePhoto._GALLERY_ALBUM, TakePhoto._GALLERY_FILE_PATTERN),
+        (RecordManager._GALLERY_ALBUM, RecordManager._GALLERY_FILE_PATTERN),
+    ];
 
     /// <summary>Throws a <see cref="HostException"/> naming the first entry of <paramref name="folder"/> that is not what it should be.</summary>
     public static void Check(string folder)
     {
         foreach (var name in Folders) Expect(Path.Combine(folder, name), DataEntryKind.Folder);
-        foreach (var name in Files.Distinct()) Expect(Path.Combine(folder, name), DataEntryKind.File);
-        var gallery = Path.Combine(folder, GalleryFolder);
+        foreach (var name in ReplacedFiles.Concat(OtherFiles).Distinct()) Expect(Path.Combine(folder, name), DataEntryKind.File);
+        foreach (var name in InPlaceFiles) ExpectOwnFile(Path.Combine(folder, name));
+        var gallery = Path.Combine(folder, GallerySaver.FolderName);
         if (KindOf(gallery) != DataEntryKind.Folder) return;
         string[] albums;
         try
@@ -66,11 +83,20 @@ internal static class DataFolderEntries
         throw new HostException($"{what} {path} is {DataFile.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh");
     }
 
-    private static DataEntryKind? KindOf(string path)
+    private static void ExpectOwnFile(string path)
+    {
+        Expect(path, DataEntryKind.File);
+        if (Examined(() => DataFile.LinksOf(path), path) is > 1 and var links)
+            throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or run with another --data folder or --fresh");
+    }
+
+    private static DataEntryKind? KindOf(string path) => Examined(() => DataFile.KindOf(path), path);
+
+    private static T Examined<T>(Func<T> examine, string path)
     {
         try
         {
-            return DataFile.KindOf(path);
+            return examine();
         }
         catch (IOException e)
         {

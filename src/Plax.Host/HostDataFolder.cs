@@ -20,6 +20,9 @@ internal sealed class HostDataFolder : IDisposable
         _before = Files().ToDictionary(f => f.Name, StringComparer.Ordinal);
     }
 
+    /// <summary>The start of the name of the empty file made and deleted at once to check the folder can be written.</summary>
+    public const string WriteCheckPrefix = ".plax-write-check-";
+
     public string Path { get; }
 
     /// <summary>True for the new temporary folder of --fresh.</summary>
@@ -82,11 +85,53 @@ internal sealed class HostDataFolder : IDisposable
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    private IEnumerable<FileStamp> Files() =>
-        new DirectoryInfo(Path).EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true })
-            .Select(f => new FileStamp(System.IO.Path.GetRelativePath(Path, f.FullName), f.Length, f.LastWriteTimeUtc))
-            // The lock file is made by the host, not written by the run.
-            .Where(f => f.Name != DataFolderLock.FileName);
+    /// <summary>Called with each entry's path just before it is examined; a test removes the entry there, as another app may.</summary>
+    internal Action<string>? BeforeExamine { get; set; }
+
+    private List<FileStamp> Files()
+    {
+        var files = new List<FileStamp>();
+        Walk(new DirectoryInfo(Path), files);
+        // The lock file is made by the host, not written by the run.
+        files.RemoveAll(f => f.Name == DataFolderLock.FileName);
+        return files;
+    }
+
+    // The files under a folder, hidden ones left out; an entry that vanishes on the way or cannot be examined
+    // (another app's photo removed from an album, a folder of /proc under --data /) is skipped. Links to
+    // folders are not followed.
+    private void Walk(DirectoryInfo folder, List<FileStamp> files)
+    {
+        List<FileSystemInfo> entries;
+        try
+        {
+            entries = folder.EnumerateFileSystemInfos("*", new EnumerationOptions { IgnoreInaccessible = true }).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var entry in entries)
+        {
+            try
+            {
+                BeforeExamine?.Invoke(entry.FullName);
+                entry.Refresh();
+                if (entry is DirectoryInfo sub)
+                {
+                    if (sub.LinkTarget is null) Walk(sub, files);
+                }
+                else if (entry is FileInfo file)
+                {
+                    files.Add(new FileStamp(System.IO.Path.GetRelativePath(Path, file.FullName), file.Length, file.LastWriteTimeUtc));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Skipped: gone, or not to be examined.
+            }
+        }
+    }
 
     // A file by its path relative to the folder, its length and its last write.
     private sealed record FileStamp(string Name, long Length, DateTime Written);
@@ -108,7 +153,7 @@ internal sealed class HostDataFolder : IDisposable
     {
         try
         {
-            using (File.Create(System.IO.Path.Combine(path, ".plax-write-check-" + Guid.NewGuid().ToString("N")), 1, FileOptions.DeleteOnClose))
+            using (File.Create(System.IO.Path.Combine(path, WriteCheckPrefix + Guid.NewGuid().ToString("N")), 1, FileOptions.DeleteOnClose))
             {
             }
         }

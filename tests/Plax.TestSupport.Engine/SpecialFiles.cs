@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 namespace Plax.Engine.Tests.TestSupport;
 
 /// <summary>
-/// Entries a hostile data folder may hold in the place of a file: FIFOs, and work that must not hang on one.
+/// Entries a hostile data folder may hold in the place of a file: FIFOs, second names of files outside it,
+/// and work that must not hang on one.
 /// The host's tests share this file.
 /// </summary>
 public static class SpecialFiles
@@ -14,6 +15,12 @@ public static class SpecialFiles
     public static void MakeFifo(string path)
     {
         if (mkfifo(path, 0b110_000_000) != 0) throw new IOException($"mkfifo {path} failed: error {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Gives the file at <paramref name="existing"/> a second name, <paramref name="path"/> (a hard link).</summary>
+    public static void MakeHardLink(string existing, string path)
+    {
+        if (link(existing, path) != 0) throw new IOException($"link {existing} {path} failed: error {Marshal.GetLastPInvokeError()}");
     }
 
     /// <summary>
@@ -34,5 +41,8 @@ public static class SpecialFiles
     [DllImport("libc", SetLastError = true)]
 #pragma warning disable SYSLIB1054 // one plain call
     private static extern int mkfifo(string path, uint mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(string existing, string path);
 #pragma warning restore SYSLIB1054
 }

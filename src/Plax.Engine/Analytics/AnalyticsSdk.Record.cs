@@ -47,15 +47,23 @@ public sealed partial class AnalyticsSdk
 
     private string RotatedFile => Path.Combine(Path.GetDirectoryName(EventsFile)!, RotatedFileName);
 
-    // Called under the lock.
+    // Called under the lock. The record is opened first and then measured, so its length is the open file's;
+    // what is at the record's name when the open checks it is what is written.
     private void Record(byte[] line)
     {
+        Stream? stream = null;
         try
         {
-            if (_mayEndUnfinished && EndsUnfinished(EventsFile)) line = [(byte)'\n', .. line];
-            var length = File.Exists(EventsFile) ? new FileInfo(EventsFile).Length : 0;
-            if (length > 0 && length + line.Length > RecordMaxBytes) File.Move(EventsFile, RotatedFile, overwrite: true);
-            using (var stream = (OpenRecord ?? DataFile.OpenAppend)(EventsFile)) Write(stream, line);
+            var open = OpenRecord ?? DataFile.OpenAppend;
+            stream = open(EventsFile);
+            if (stream.Length > 0 && stream.Length + line.Length > RecordMaxBytes)
+            {
+                stream.Dispose();
+                File.Move(EventsFile, RotatedFile, overwrite: true);
+                stream = open(EventsFile);
+            }
+            if (_mayEndUnfinished && stream.Length > 0 && EndsUnfinished(EventsFile)) line = [(byte)'\n', .. line];
+            Write(stream, line);
             _mayEndUnfinished = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -65,6 +73,10 @@ public sealed partial class AnalyticsSdk
             if (_recordFailureTold) return;
             _recordFailureTold = true;
             Log.Error($"The analytics record {EventsFile} cannot be written ({e.Message}); events that miss it are counted as not recorded");
+        }
+        finally
+        {
+            stream?.Dispose();
         }
     }
 
@@ -84,7 +96,6 @@ public sealed partial class AnalyticsSdk
 
     private static bool EndsUnfinished(string file)
     {
-        if (!File.Exists(file)) return false;
         using var stream = DataFile.OpenRead(file);
         if (stream.Length == 0) return false;
         stream.Position = stream.Length - 1;

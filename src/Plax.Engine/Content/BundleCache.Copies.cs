@@ -33,8 +33,7 @@ public sealed partial class BundleCache
     }
 
     /// <summary>A new temporary file in the cache folder for a download of <paramref name="key"/>.</summary>
-    internal string TemporaryFileOf(BundleKey key) =>
-        Path.Combine(Folder, "." + key.FileName + "." + Guid.NewGuid().ToString("N") + ".tmp");
+    internal string TemporaryFileOf(BundleKey key) => TemporaryFiles.Beside(_index.PathOf(key));
 
     /// <summary>
     /// Moves the checked download in <paramref name="file"/> into place as the copy of <paramref name="key"/>,

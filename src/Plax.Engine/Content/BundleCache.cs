@@ -14,6 +14,9 @@ public sealed partial class BundleCache
     /// <summary>The cache's folder under the persistent data folder.</summary>
     public const string FolderName = "BundleCache";
 
+    /// <summary>The list of the cached copies, in the cache's folder.</summary>
+    public const string IndexFileName = BundleCacheIndex.FileName;
+
     private readonly List<AssetBundle> _loaded = new();
     private readonly BundleCacheIndex _index;
 

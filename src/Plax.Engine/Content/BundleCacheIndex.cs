@@ -16,9 +16,6 @@ internal sealed class BundleCacheIndex
 {
     public const string FileName = "index.json";
 
-    /// <summary>How long before this run's start a stray file must have been written last to be removed.</summary>
-    public static readonly TimeSpan StrayAge = TimeSpan.FromMinutes(10);
-
     private readonly string _folder;
     private readonly List<BundleKey> _keys = new();
 
@@ -28,13 +25,13 @@ internal sealed class BundleCacheIndex
 
     public string PathOf(BundleKey key) => Path.Combine(_folder, key.FileName);
 
-    /// <summary>Reads the index of <paramref name="folder"/> and removes the stray files last written before <paramref name="runStart"/> minus <see cref="StrayAge"/>.</summary>
+    /// <summary>Reads the index of <paramref name="folder"/> and removes the stray files last written before <paramref name="runStart"/> minus <see cref="TemporaryFiles.StrayAge"/>.</summary>
     public static BundleCacheIndex Open(string folder, DateTime runStart)
     {
         Directory.CreateDirectory(folder);
         var index = new BundleCacheIndex(folder);
         index.Read();
-        index.RemoveStrayFiles(runStart.ToUniversalTime() - StrayAge);
+        index.RemoveStrayFiles(runStart);
         return index;
     }
 
@@ -100,31 +97,22 @@ internal sealed class BundleCacheIndex
     }
 
     // Another run on the same folder may be writing a download or have just cached a copy this index
-    // does not know: only files older than that can be are removed. A link is never followed: not the
-    // folder's (then nothing is swept), nor an entry's (left alone).
-    private void RemoveStrayFiles(DateTime writtenBefore)
+    // does not know: the sweep leaves files younger than that can be.
+    private void RemoveStrayFiles(DateTime runStart)
     {
-        if (DataFile.Fault(_folder, DataEntryKind.Folder) is not null) return;
         var kept = new HashSet<string>(_keys.Select(k => k.FileName), StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(_folder))
-        {
-            var name = Path.GetFileName(file);
-            if (kept.Contains(name) || !IsOwnFileName(name)) continue;
-            try
-            {
-                if (DataFile.KindOf(file) == DataEntryKind.File && File.GetLastWriteTimeUtc(file) < writtenBefore) File.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Tried again at the next start.
-            }
-        }
+        TemporaryFiles.Sweep(_folder, name => !kept.Contains(name) && IsOwnFileName(name), runStart);
     }
 
-    /// <summary>True for the names the cache gives its files: "&lt;32 hex&gt;.bundle" copies and ".&#8230;.tmp" downloads.</summary>
+    /// <summary>
+    /// True for the names the cache gives its files: "&lt;32 hex&gt;.bundle" copies, and the temporary files
+    /// of a copy's download and of the index's save.
+    /// </summary>
     internal static bool IsOwnFileName(string name) =>
-        (name.Length == 32 + ".bundle".Length && name.EndsWith(".bundle", StringComparison.Ordinal) && name[..32].All(char.IsAsciiHexDigitLower))
-        || (name.Length > ".tmp".Length && name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal));
+        IsCopyName(name) || TemporaryFiles.IsTemporaryOf(name, target => target == FileName || IsCopyName(target));
+
+    private static bool IsCopyName(string name) =>
+        name.Length == 32 + ".bundle".Length && name.EndsWith(".bundle", StringComparison.Ordinal) && name[..32].All(char.IsAsciiHexDigitLower);
 
     private void Save() => Write(Serialize());
 

@@ -11,7 +11,8 @@ namespace Plax.Engine.Device;
 /// </summary>
 public sealed class GallerySaver
 {
-    internal const string FolderName = "Gallery";
+    /// <summary>The gallery's folder under the persistent data folder.</summary>
+    public const string FolderName = "Gallery";
     public const string WritePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
 
     private readonly Runtime _runtime;
@@ -56,10 +57,13 @@ public sealed class GallerySaver
         Save(GalleryMediaKind.Video, album, fileName, completed, path =>
         {
             if (!File.Exists(existingFile)) throw new FileNotFoundException($"no video file at {existingFile}");
-            var temp = Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+            var temp = TemporaryFiles.Beside(path);
             try
             {
-                File.Copy(existingFile, temp);
+                // The recording is read as the data folder's own file: never through a link, nor from a FIFO.
+                using (var source = DataFile.OpenRead(existingFile))
+                using (var copy = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+                    source.CopyTo(copy);
                 File.Move(temp, path, overwrite: true);
             }
             finally
@@ -101,6 +105,18 @@ public sealed class GallerySaver
         var albumFolder = DataFolders.Under(Folder, album);
         if (albumFolder is null || Path.GetDirectoryName(albumFolder) != Folder) return null;
         return DataFolders.Under(albumFolder, fileName);
+    }
+
+    /// <summary>True when <paramref name="fileName"/> is <paramref name="pattern"/> with a whole number in place of its "{0}".</summary>
+    public static bool IsNameOf(string pattern, string fileName)
+    {
+        var at = pattern.IndexOf("{0}", StringComparison.Ordinal);
+        if (at < 0) return fileName == pattern;
+        var (before, after) = (pattern[..at], pattern[(at + 3)..]);
+        return fileName.Length > before.Length + after.Length
+            && fileName.StartsWith(before, StringComparison.Ordinal)
+            && fileName.EndsWith(after, StringComparison.Ordinal)
+            && fileName[before.Length..^after.Length].All(char.IsAsciiDigit);
     }
 
     private static string FirstFreeName(string albumFolder, string pattern)

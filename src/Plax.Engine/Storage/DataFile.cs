@@ -3,9 +3,10 @@ using System.Text;
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// Reads of the data folder's own files: a link is never followed and a FIFO, device or socket never
-/// opened (either fails as a damaged file would, with an <see cref="IOException"/> naming what it is),
-/// and a read stops at a size bound.
+/// Reads and appends of the data folder's own files: a file is opened first and then checked, so a link
+/// is never followed and a FIFO, device or socket never waited on (either fails as a damaged file would,
+/// with an <see cref="IOException"/> naming what it is), a file appended to is refused when it has another
+/// name too, and a read stops at a size bound.
 /// </summary>
 public static partial class DataFile
 {
@@ -15,11 +16,21 @@ public static partial class DataFile
     /// <summary>What the entry at <paramref name="path"/> is, without following a link; null when there is none.</summary>
     public static DataEntryKind? KindOf(string path)
     {
-        if (OperatingSystem.IsLinux()) return KindByStatus(path);
+        if (OperatingSystem.IsLinux()) return StatusByPath(path)?.Kind;
         var info = new FileInfo(path);
         if (info.LinkTarget is not null) return DataEntryKind.Link;
         if (Directory.Exists(path)) return DataEntryKind.Folder;
         return info.Exists ? DataEntryKind.File : null;
+    }
+
+    /// <summary>
+    /// How many names (hard links) the entry at <paramref name="path"/> has, without following a link; null
+    /// when there is none, and 1 where the system does not tell.
+    /// </summary>
+    public static uint? LinksOf(string path)
+    {
+        if (OperatingSystem.IsLinux()) return StatusByPath(path)?.Links;
+        return KindOf(path) is null ? null : 1;
     }
 
     /// <summary>
@@ -45,22 +56,17 @@ public static partial class DataFile
     /// <summary>Throws an <see cref="IOException"/> when the entry at <paramref name="path"/> is there and is not a regular file.</summary>
     public static void CheckFile(string path)
     {
-        if (Fault(path) is { } fault) throw new IOException($"{Path.GetFileName(path)} is {fault}, not a file");
+        if (Fault(path) is { } fault) throw NotAFile(path, fault);
     }
 
     /// <summary>Opens a regular file for reading; a link or special file is refused (<see cref="IOException"/>).</summary>
-    public static FileStream OpenRead(string path)
-    {
-        CheckFile(path);
-        return File.OpenRead(path);
-    }
+    public static FileStream OpenRead(string path) => Open(path, append: false);
 
-    /// <summary>Opens a regular file (made when missing) for appending; a link or special file is refused (<see cref="IOException"/>).</summary>
-    public static FileStream OpenAppend(string path)
-    {
-        CheckFile(path);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
-    }
+    /// <summary>
+    /// Opens a regular file (made when missing) for appending, positioned at its end; a link, a special file
+    /// or a file with more than one name is refused (<see cref="IOException"/>).
+    /// </summary>
+    public static FileStream OpenAppend(string path) => Open(path, append: true);
 
     /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; a larger one fails with an <see cref="IOException"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)

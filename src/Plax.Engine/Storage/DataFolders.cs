@@ -3,10 +3,13 @@ namespace Plax.Engine.Storage;
 /// <summary>The app's persistent data folder and its packaged read-only data folder.</summary>
 public sealed class DataFolders
 {
+    /// <summary>The packaged data folder's name under the persistent data folder, where no other is given.</summary>
+    public const string PackagedFolderName = "packaged";
+
     internal DataFolders(string persistentDataPath, string? packagedDataPath)
     {
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
-        PackagedDataPath = Path.GetFullPath(packagedDataPath ?? Path.Combine(PersistentDataPath, "packaged"));
+        PackagedDataPath = Path.GetFullPath(packagedDataPath ?? Path.Combine(PersistentDataPath, PackagedFolderName));
         Directory.CreateDirectory(PersistentDataPath);
     }
 

@@ -6,8 +6,11 @@ namespace Plax.Shell;
 
 public partial class RecordManager
 {
-    private const string _GALLERY_ALBUM = "Vembo";
-    private const string _GALLERY_FILE_PATTERN = "Vembo_vid{0}.mp4";
+    /// <summary>The gallery album the recordings are copied to.</summary>
+    public const string _GALLERY_ALBUM = "Vembo";
+
+    /// <summary>A recording's name in the album: "{0}" is the first number from 1 that names no file yet.</summary>
+    public const string _GALLERY_FILE_PATTERN = "Vembo_vid{0}.mp4";
 
     /// <summary>
     /// Ends the recording (or a start still waiting) and, once the file is written, tells the user and

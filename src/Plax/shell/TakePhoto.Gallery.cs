@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Rendering;
@@ -7,7 +8,11 @@ namespace Plax.Shell;
 
 public partial class TakePhoto
 {
-    private const string _GALLERY_ALBUM = "Plax";
+    /// <summary>The gallery album the photos are saved to.</summary>
+    public const string _GALLERY_ALBUM = "Plax";
+
+    /// <summary>A photo's name in the album: "{0}" is the moment it was saved, in ticks.</summary>
+    public const string _GALLERY_FILE_PATTERN = "Plax_{0}.jpg";
     private const int _PERMISSION_WAIT_FRAMES = 5;
 
     /// <summary>Saves the upright picture now when storage may be written, otherwise asks once and saves five frames later whatever the answer.</summary>
@@ -47,7 +52,7 @@ public partial class TakePhoto
         var gallery = Runtime.Gallery;
         if (gallery.CheckPermission() == PermissionState.ShouldAsk) gallery.RequestPermission();
         if (picture is null) return;
-        gallery.SaveImage(picture, _GALLERY_ALBUM, "Plax_" + DateTime.Now.Ticks + ".jpg",
+        gallery.SaveImage(picture, _GALLERY_ALBUM, _GALLERY_FILE_PATTERN.Replace("{0}", DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
             (success, path) => Log.Message("result: " + success + " path:" + path));
     }
 }

@@ -4,7 +4,8 @@ namespace Plax.Shell;
 
 public partial class TakePhoto
 {
-    private const string _SCREENSHOT_FILE = "Plax-ScreenShot.jpg";
+    /// <summary>The last capture, in the persistent data folder, as the share sheet takes it.</summary>
+    public const string _SCREENSHOT_FILE = "Plax-ScreenShot.jpg";
 
     private string ScreenShotPath => Path.Combine(Runtime.Folders.PersistentDataPath, _SCREENSHOT_FILE);
 

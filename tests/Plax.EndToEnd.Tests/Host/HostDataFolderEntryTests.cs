@@ -5,7 +5,10 @@ using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.EndToEnd.Tests.Host;
 
-/// <summary>A data folder whose entries are links, FIFOs or of the wrong kind: refused before the run, and used once mended.</summary>
+/// <summary>
+/// A data folder whose entries are links, FIFOs, of the wrong kind or second names of files outside it:
+/// refused before the run, and used once mended.
+/// </summary>
 // Links and FIFOs are the Unix ones.
 [UnsupportedOSPlatform("windows")]
 public sealed class HostDataFolderEntryTests : IDisposable
@@ -38,6 +41,16 @@ public sealed class HostDataFolderEntryTests : IDisposable
         { "Gallery", "link to a folder", "is a link, not a folder" },
         { "Gallery/Plax", "link to a folder", "is a link, not a folder" },
         { ".plax.lock", "link to a file", "is a link, not a file" },
+        { "Plax-ScreenShot.jpg", "link to a file", "is a link, not a file" },
+        { "packaged", "link to a folder", "is a link, not a folder" },
+        // A file written in place that has a second name outside the folder.
+        { "analytics-events.jsonl", "hard link to a file", "is a file of 2 links, not a file of its own" },
+        { "analytics-events.1.jsonl", "hard link to a file", "is a file of 2 links, not a file of its own" },
+        { "dev-backend.db", "hard link to a file", "is a file of 2 links, not a file of its own" },
+        { "dev-backend.db-journal", "hard link to a file", "is a file of 2 links, not a file of its own" },
+        { "dev-backend.db-wal", "hard link to a file", "is a file of 2 links, not a file of its own" },
+        { "dev-backend.db-shm", "hard link to a file", "is a file of 2 links, not a file of its own" },
+        { ".plax.lock", "hard link to a file", "is a file of 2 links, not a file of its own" },
     };
 
     [Theory]
@@ -58,6 +71,7 @@ public sealed class HostDataFolderEntryTests : IDisposable
                 Directory.CreateSymbolicLink(path, Elsewhere);
                 break;
             case "link to a file": File.CreateSymbolicLink(path, note); break;
+            case "hard link to a file": SpecialFiles.MakeHardLink(note, path); break;
             case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "dangling link": File.CreateSymbolicLink(path, Path.Combine(Elsewhere, "none")); break;
             case "FIFO": SpecialFiles.MakeFifo(path); break;
@@ -96,6 +110,23 @@ public sealed class HostDataFolderEntryTests : IDisposable
 
         Assert.True(code == 0, output + error);
         Assert.True(File.Exists(Path.Combine(real, Preferences.FileName)));
+    }
+
+    [Fact]
+    public void Files_replaced_by_a_rename_or_only_read_may_have_a_second_name()
+    {
+        Directory.CreateDirectory(Data);
+        Assert.Equal(0, HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Data, "--seconds", "3").Code);
+        Directory.CreateDirectory(Elsewhere);
+        foreach (var name in new[] { Preferences.FileName, "plax_data", "tests_velkora.xml" })
+            SpecialFiles.MakeHardLink(Path.Combine(Data, name), Path.Combine(Elsewhere, name));
+        var preferences = File.ReadAllText(Path.Combine(Data, Preferences.FileName));
+
+        var (code, output, error) = HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Data, "--seconds", "3");
+
+        Assert.True(code == 0, output + error);
+        // The rename gave the folder's name a new file; the second name keeps the earlier one.
+        Assert.Equal(preferences, File.ReadAllText(Path.Combine(Elsewhere, Preferences.FileName)));
     }
 
     private static string[] Entries(string folder) =>

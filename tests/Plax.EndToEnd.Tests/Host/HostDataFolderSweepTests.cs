@@ -23,7 +23,8 @@ public sealed class HostDataFolderSweepTests : IDisposable
     {
         string[] removed =
         [
-            $".preferences.json.{Hex}.tmp", $".tests_velkora.dat.{Hex}.tmp", $".plax_data.{Hex}.tmp", $"Gallery/Plax/.Plax_1.jpg.{Hex}.tmp",
+            $".preferences.json.{Hex}.tmp", $".tests_velkora.dat.{Hex}.tmp", $".tests_velkora.xml.{Hex}.tmp", $".plax_data.{Hex}.tmp",
+            $".Plax-ScreenShot.jpg.{Hex}.tmp", $"Gallery/Plax/.Plax_1.jpg.{Hex}.tmp", $"Gallery/Vembo/.Vembo_vid2.mp4.{Hex}.tmp",
             "Recordings/Plax_1.mp4.part", ".plax-write-check-" + Hex,
         ];
         string[] kept =
@@ -49,6 +50,25 @@ public sealed class HostDataFolderSweepTests : IDisposable
         Assert.All(removed, name => Assert.DoesNotContain(name, left));
         Assert.All(kept.Concat(fresh).Append($".holiday.jpg.{Hex}.tmp"), name => Assert.Contains(name, left));
         Assert.Equal("mine", File.ReadAllText(elsewhere));
+    }
+
+    [Theory]
+    [InlineData(".x.0123456789abcdef0123456789abcdef.tmp")]
+    [InlineData(".bashrc.0123456789abcdef0123456789abcdef.tmp")]
+    [InlineData(".preferences.json.bak.0123456789abcdef0123456789abcdef.tmp")]
+    [InlineData("Gallery/Plax/.IMG_0001.jpg.0123456789abcdef0123456789abcdef.tmp")]
+    [InlineData("Gallery/Plax/.Plax_.jpg.0123456789abcdef0123456789abcdef.tmp")]
+    [InlineData("Gallery/Camera/.Plax_1.jpg.0123456789abcdef0123456789abcdef.tmp")]
+    [InlineData("Gallery/Vembo/.Vembo_vidX.mp4.0123456789abcdef0123456789abcdef.tmp")]
+    public void Another_programs_temporary_file_in_the_folder_or_an_album_stays_at_every_start(string name)
+    {
+        // As in a home folder given as --data, or a phone's gallery shared with other apps.
+        Write(name, DateTime.UtcNow - TimeSpan.FromDays(1));
+        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--data", Data]);
+
+        for (var run = 0; run < 2; run++) HostDataFolder.Open(options!).Dispose();
+
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Data, name)));
     }
 
     private void Write(string name, DateTime written)

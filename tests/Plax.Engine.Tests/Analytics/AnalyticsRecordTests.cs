@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Plax.Engine.Analytics;
 using Plax.Engine.Core;
+using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.Engine.Tests.Analytics;
 
@@ -60,6 +61,7 @@ public sealed class AnalyticsRecordTests : IDisposable
     [InlineData("a read-only file")]
     [InlineData("a full disk")]
     [InlineData("a link in its place")]
+    [InlineData("a second name of a file outside")]
     public void A_record_that_cannot_be_written_is_one_error_naming_the_file_and_its_events_are_sent_and_counted(string fault)
     {
         var sdk = _t.Runtime.Analytics;
@@ -70,6 +72,10 @@ public sealed class AnalyticsRecordTests : IDisposable
                 // Met during a run: the link is not written through, its target outside the folder stays as it was.
                 File.WriteAllText(elsewhere, "notes\n");
                 File.CreateSymbolicLink(Record, elsewhere);
+                break;
+            case "a second name of a file outside":
+                File.WriteAllText(elsewhere, "notes\n");
+                SpecialFiles.MakeHardLink(elsewhere, Record);
                 break;
             case "a folder in its place":
                 Directory.CreateDirectory(Record);

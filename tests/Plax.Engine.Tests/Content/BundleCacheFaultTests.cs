@@ -114,8 +114,8 @@ public sealed class BundleCacheFaultTests : BucketTest
     {
         var folder = FolderOf(Runtime);
         Directory.CreateDirectory(folder);
-        var old = Path.Combine(folder, ".0123.bundle.left-by-a-crash.tmp");
-        var fresh = Path.Combine(folder, ".4567.bundle.another-run-writing.tmp");
+        var old = Path.Combine(folder, ".0123456789abcdef0123456789abcdef.bundle.00112233445566778899aabbccddeeff.tmp");
+        var fresh = Path.Combine(folder, ".456789abcdef0123456789abcdef0123.bundle.ffeeddccbbaa99887766554433221100.tmp");
         var justCached = Path.Combine(folder, "89abcdef89abcdef89abcdef89abcdef.bundle");
         foreach (var file in new[] { old, fresh, justCached }) File.WriteAllText(file, "x");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow - TimeSpan.FromDays(1));

@@ -97,8 +97,14 @@ public sealed class BundleCacheFolderTests : BucketTest, IDisposable
     {
         Directory.CreateDirectory(Folder);
         var dayOld = DateTime.UtcNow - TimeSpan.FromDays(1);
-        string[] removed = [".0123.bundle.left-by-a-crash.tmp", "0123456789abcdef0123456789abcdef.bundle"];
-        string[] kept = ["notes.txt", "holiday.jpg", "0123456789ABCDEF0123456789ABCDEF.bundle", "0123.bundle", "x.tmp", "index.json.bak"];
+        const string Hex = "00112233445566778899aabbccddeeff";
+        string[] removed = [$".0123456789abcdef0123456789abcdef.bundle.{Hex}.tmp", $".index.json.{Hex}.tmp", "0123456789abcdef0123456789abcdef.bundle"];
+        string[] kept =
+        [
+            "notes.txt", "holiday.jpg", "0123456789ABCDEF0123456789ABCDEF.bundle", "0123.bundle", "x.tmp", "index.json.bak",
+            // Another program's temporary files, of names the cache never gives.
+            $".notes.txt.{Hex}.tmp", ".0123.bundle.left-by-a-crash.tmp",
+        ];
         foreach (var name in removed.Concat(kept))
         {
             File.WriteAllText(Path.Combine(Folder, name), "x");

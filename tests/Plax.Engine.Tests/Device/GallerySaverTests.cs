@@ -1,6 +1,7 @@
 using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
+using Plax.Engine.Tests.TestSupport;
 using SkiaSharp;
 
 namespace Plax.Engine.Tests.Device;
@@ -54,6 +55,23 @@ public class GallerySaverTests : IDisposable
         Assert.Equal(new[] { (true, Path.Combine(album, "Vembo_vid1.mp4")), (true, Path.Combine(album, "Vembo_vid2.mp4")), (false, "") }, _results);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(album, "Vembo_vid2.mp4")));
         Assert.Equal(2, Directory.GetFiles(album).Length);
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("FIFO")]
+    public void A_recording_that_is_a_link_or_a_FIFO_is_not_copied(string made)
+    {
+        _t.Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.Granted);
+        var source = Path.Combine(_t.DataPath, "recording.mp4");
+        if (made == "FIFO") SpecialFiles.MakeFifo(source);
+        else File.CreateSymbolicLink(source, "/etc/hostname");
+
+        SpecialFiles.WithoutHanging(() => { Gallery.SaveVideo(source, "Vembo", "Vembo_vid{0}.mp4", Completed); return 0; }, "the copy", made == "FIFO" ? source : null);
+
+        Assert.Equal(new[] { (false, "") }, _results);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_t.DataPath, GallerySaver.FolderName, "Vembo")));
+        Assert.Contains(_t.Runtime.Logs.Warnings, w => w.Contains($"recording.mp4 is a {made}, not a file", StringComparison.Ordinal));
     }
 
     [Theory]

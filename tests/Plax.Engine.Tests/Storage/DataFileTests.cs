@@ -85,6 +85,48 @@ public sealed class DataFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("link to a file", "entry is a link, not a file")]
+    [InlineData("dangling link", "entry is a link, not a file")]
+    [InlineData("FIFO", "entry is a FIFO, not a file")]
+    [InlineData("/dev/null", "null is a character device, not a file")]
+    [InlineData("folder", "entry is a folder, not a file")]
+    public void An_append_refuses_a_link_or_special_file_without_waiting_on_it_and_writes_nothing(string made, string message)
+    {
+        var path = Make(made);
+
+        var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => DataFile.OpenAppend(path)), "the append", made == "FIFO" ? path : null);
+
+        Assert.Equal(message, Assert.IsType<IOException>(e).Message);
+        Assert.Equal(made == "link to a file" ? "x" : null, File.Exists(PathOf("target")) ? File.ReadAllText(PathOf("target")) : null);
+    }
+
+    [Fact]
+    public void An_append_refuses_a_file_with_a_second_name_and_a_read_takes_it()
+    {
+        var outside = PathOf("outside-notes.txt");
+        File.WriteAllText(outside, "notes\n");
+        SpecialFiles.MakeHardLink(outside, PathOf("record"));
+
+        var e = Assert.Throws<IOException>(() => DataFile.OpenAppend(PathOf("record")));
+
+        Assert.Equal("record is a file of 2 links, not a file of its own", e.Message);
+        Assert.Equal("notes\n", File.ReadAllText(outside));
+        Assert.Equal("notes\n", DataFile.ReadAllText(PathOf("record"), 100));
+        Assert.Equal(2u, DataFile.LinksOf(outside));
+    }
+
+    [Fact]
+    public void A_missing_file_is_not_found_by_a_read_and_made_by_an_append()
+    {
+        Assert.IsType<FileNotFoundException>(Record.Exception(() => DataFile.OpenRead(PathOf("none"))));
+        Assert.Null(DataFile.LinksOf(PathOf("none")));
+
+        using (var stream = DataFile.OpenAppend(PathOf("none"))) stream.Write("x"u8);
+
+        Assert.Equal("x", File.ReadAllText(PathOf("none")));
+    }
+
+    [Theory]
     [InlineData("figures.xml", "link to a file", "figures.xml is a link, not a file")]
     [InlineData("figures.dat", "FIFO", "figures.dat is a FIFO, not a file")]
     public void A_dataset_file_that_is_a_link_or_special_file_is_not_read(string file, string made, string error)

@@ -11,9 +11,16 @@ public partial class Plax_BundleLoader
     /// <summary>Fills the bundle cache with the figure bundles of the selected club team's image targets.</summary>
     public new IEnumerator DownloadBundles()
     {
-        // The stored description is read as the start-up download left it; the entries come from the tree.
-        var stored = PersistentPath(IMAGETARGETS_JSON_FILE);
-        _ = DataFile.KindOf(stored) == DataEntryKind.File ? File.ReadAllText(stored) : "";
+        // The stored description is read as the start-up download left it, within the description's bound;
+        // the entries come from the tree, so a missing or damaged copy changes nothing here.
+        try
+        {
+            _ = DataFile.ReadAllText(PersistentPath(IMAGETARGETS_JSON_FILE), MaxDescriptionBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Told where the description is read for its tree.
+        }
         var team = PlayerData.SelectedTeam;
         TotalBundlesToDownload = ImageTargets(team).Count;
         for (var i = 0; i < ImageTargets(team).Count; i++)

@@ -58,7 +58,7 @@ public partial class Plax_BundleLoader
     // GETs a dataset file into a temporary file beside it, moved into place once it arrived whole.
     private IEnumerator FetchFile(string file, string address, FetchResult result)
     {
-        var temporary = PersistentPath("." + file + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        var temporary = TemporaryFiles.Beside(PersistentPath(file));
         var request = Limited(WebRequest.GetToFile(address, temporary), MaxDatasetFileBytes);
         request.Send();
         yield return request;

@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Plax.Engine.Storage;
+
+public static partial class DataFile
+{
+    // open(2) flags of Linux; O_NOFOLLOW has another value on ARM.
+    private const int OpenWriteOnly = 0x1;
+    private const int OpenCreate = 0x40;
+    private const int OpenNoTerminal = 0x100;
+    private const int OpenAppending = 0x400;
+    private const int OpenNonBlocking = 0x800;
+    private const int OpenCloseOnExec = 0x80000;
+    private const int NewFileMode = 0b110_110_110; // 0666, less the process's mask
+
+    private static bool OpensNatively =>
+        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.Arm;
+
+    private static int OpenNoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+
+    // Opens first and checks the open file, so that nothing swapped in between a check and the open is read
+    // or written: a link is not followed and a FIFO or device not waited on (O_NOFOLLOW | O_NONBLOCK), and
+    // what was opened must be a regular file, of no other name when it is written in place.
+    private static FileStream Open(string path, bool append)
+    {
+        if (!OpensNatively) return OpenByPath(path, append);
+        var flags = OpenNoFollow | OpenNonBlocking | OpenNoTerminal | OpenCloseOnExec | (append ? OpenWriteOnly | OpenCreate | OpenAppending : 0);
+        var descriptor = open(path, flags, NewFileMode);
+        if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        var handle = new SafeFileHandle(descriptor, ownsHandle: true);
+        try
+        {
+            var status = StatusOf(handle, path);
+            if (status.Kind != DataEntryKind.File) throw NotAFile(path, Describe(status.Kind));
+            if (append && status.Links > 1) throw new IOException($"{Path.GetFileName(path)} is a file of {status.Links} links, not a file of its own");
+            var stream = new FileStream(handle, append ? FileAccess.Write : FileAccess.Read, bufferSize: append ? 0 : 4096);
+            if (append) stream.Seek(0, SeekOrigin.End);
+            return stream;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    // Where open(2) is not at hand: the entry checked, then opened by path.
+    private static FileStream OpenByPath(string path, bool append)
+    {
+        CheckFile(path);
+        return append ? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0) : File.OpenRead(path);
+    }
+
+    private static Exception OpenFailure(string path, int error) => error switch
+    {
+        2 => new FileNotFoundException($"Could not find file '{path}'.", path),
+        20 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
+        1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        // ELOOP: the entry is a link; EISDIR: a folder opened to write; ENXIO: a FIFO or socket no one reads.
+        40 => NotAFile(path, Describe(DataEntryKind.Link)),
+        21 => NotAFile(path, Describe(DataEntryKind.Folder)),
+        6 => NotAFile(path, KindOf(path) is { } kind && kind != DataEntryKind.File ? Describe(kind) : "not a regular file"),
+        _ => new IOException($"{Path.GetFileName(path)} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
+    };
+
+    private static IOException NotAFile(string path, string what) => new($"{Path.GetFileName(path)} is {what}, not a file");
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
+#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for this one plain call
+    private static extern int open(string path, int flags, int mode);
+#pragma warning restore SYSLIB1054
+}

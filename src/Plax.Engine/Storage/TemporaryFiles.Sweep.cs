@@ -1,0 +1,31 @@
+namespace Plax.Engine.Storage;
+
+public static partial class TemporaryFiles
+{
+    /// <summary>How long before a run's start a stray file must have been written last to be removed: ten minutes.</summary>
+    public static readonly TimeSpan StrayAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes from <paramref name="folder"/> the regular files whose names <paramref name="isStray"/> takes,
+    /// each only when last written before <paramref name="runStart"/> minus <see cref="StrayAge"/>, so that
+    /// another run's file in progress stays. No link is followed: not the folder's (then nothing is swept),
+    /// nor an entry's (left alone). A file that cannot be removed is tried again at the next start.
+    /// </summary>
+    public static void Sweep(string folder, Func<string, bool> isStray, DateTime runStart)
+    {
+        var writtenBefore = runStart.ToUniversalTime() - StrayAge;
+        if (DataFile.KindOf(folder) != DataEntryKind.Folder) return;
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            if (!isStray(Path.GetFileName(file))) continue;
+            try
+            {
+                if (DataFile.KindOf(file) == DataEntryKind.File && File.GetLastWriteTimeUtc(file) < writtenBefore) File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Tried again at the next start.
+            }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Plax.Engine.Storage;
+
+namespace Plax.Engine.Tests.Storage;
+
+public sealed class TemporaryFilesTests : IDisposable
+{
+    private readonly TemporaryDataFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_temporary_file_lies_beside_its_target_and_is_told_apart_by_its_targets_name()
+    {
+        var target = Path.Combine(_folder.Path, "preferences.json");
+
+        var temporary = TemporaryFiles.Beside(target);
+
+        Assert.Equal(_folder.Path, Path.GetDirectoryName(temporary));
+        Assert.NotEqual(temporary, TemporaryFiles.Beside(target));
+        Assert.Equal("preferences.json", TemporaryFiles.TargetOf(Path.GetFileName(temporary)));
+        Assert.True(TemporaryFiles.IsTemporaryOf(Path.GetFileName(temporary), name => name == "preferences.json"));
+        Assert.False(TemporaryFiles.IsTemporaryOf(Path.GetFileName(temporary), name => name == "plax_data"));
+    }
+
+    [Theory]
+    [InlineData(".a.0123456789abcdef0123456789abcdef.tmp", "a")]
+    [InlineData(".index.json.0123456789abcdef0123456789abcdef.tmp", "index.json")]
+    [InlineData("..0123456789abcdef0123456789abcdef.tmp", null)]
+    [InlineData("a.0123456789abcdef0123456789abcdef.tmp", null)]
+    [InlineData(".a.0123456789ABCDEF0123456789ABCDEF.tmp", null)]
+    [InlineData(".a.0123456789abcdef0123456789abcde.tmp", null)]
+    [InlineData(".a-0123456789abcdef0123456789abcdef.tmp", null)]
+    [InlineData(".a.0123456789abcdef0123456789abcdef.temp", null)]
+    [InlineData(".tmp", null)]
+    public void Only_the_names_a_write_gives_are_temporary_files(string name, string? target)
+    {
+        Assert.Equal(target, TemporaryFiles.TargetOf(name));
+    }
+
+    [Fact]
+    public void A_folder_written_through_a_temporary_folder_is_named_as_a_file_is()
+    {
+        var folder = Path.Combine(_folder.Path, "bucket") + Path.DirectorySeparatorChar;
+
+        Assert.Equal("bucket", TemporaryFiles.TargetOf(Path.GetFileName(TemporaryFiles.Beside(folder))));
+    }
+
+    [Fact]
+    public void The_sweep_removes_the_old_files_its_rule_takes_and_leaves_the_rest()
+    {
+        var runStart = DateTime.UtcNow;
+        var old = runStart - TemporaryFiles.StrayAge - TimeSpan.FromSeconds(1);
+        var young = runStart - TemporaryFiles.StrayAge + TimeSpan.FromSeconds(1);
+        Write("old-own", old);
+        Write("young-own", young);
+        Write("old-other", old);
+        var target = Path.Combine(_folder.Path, "elsewhere");
+        Write("elsewhere", old);
+        File.CreateSymbolicLink(Path.Combine(_folder.Path, "old-own-link"), target);
+
+        TemporaryFiles.Sweep(_folder.Path, name => name.Contains("own", StringComparison.Ordinal), runStart);
+
+        Assert.Equal(
+            ["elsewhere", "old-other", "old-own-link", "young-own"],
+            Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private void Write(string name, DateTime written)
+    {
+        var path = Path.Combine(_folder.Path, name);
+        File.WriteAllText(path, "x");
+        File.SetLastWriteTimeUtc(path, written);
+    }
+}
