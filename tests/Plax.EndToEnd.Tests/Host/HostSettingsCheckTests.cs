@@ -216,4 +216,22 @@ public sealed class HostSettingsCheckTests : IDisposable
         Assert.Null(HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: false));
         Assert.StartsWith("the setting BackendPrivateKey has no value", HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: true));
     }
+
+    [Fact]
+    public void Every_setting_the_code_declares_is_checked_and_every_key_of_the_file_is_declared_with_its_default()
+    {
+        var declared = new[] { typeof(Setting).Assembly, typeof(PlaxSettings).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            .Where(f => typeof(Setting).IsAssignableFrom(f.FieldType))
+            .Select(f => (Setting)f.GetValue(null)!);
+        Assert.Equal(declared.Select(s => s.Key).Order(StringComparer.Ordinal), HostSettingsCheck.Declared.Select(s => s.Key).Order(StringComparer.Ordinal));
+
+        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(Settings.DefaultFile));
+        foreach (var member in json.RootElement.EnumerateObject())
+        {
+            var setting = Assert.Single(HostSettingsCheck.Declared, s => s.Key == member.Name);
+            if (setting.Accepted is not null) Assert.Equal(setting.DefaultText, member.Value.GetString());
+        }
+    }
 }
