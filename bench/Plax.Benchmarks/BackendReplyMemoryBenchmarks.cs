@@ -47,7 +47,7 @@ public class BackendReplyMemoryBenchmarks
         else if (kind == "EmptyObjectsAtTheValueLimit")
         {
             // The envelope's object, its four members' values and the entries: the most the default limit reads.
-            for (var i = 0; i < ZRequest.DefaultMaxReplyValues - 5; i++) text.Append("{},");
+            for (var i = 0; i < ZRequest.MaxReplyValuesSetting.Fallback - 5; i++) text.Append("{},");
         }
         else
         {
@@ -111,7 +111,7 @@ public class BackendReplyMemoryBenchmarks
         }
         finally
         {
-            _runtime.Settings.Set(ZRequest.MaxReplyValuesSetting, ZRequest.DefaultMaxReplyValues.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _runtime.Settings.Set(ZRequest.MaxReplyValuesSetting, ZRequest.MaxReplyValuesSetting.Fallback.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

@@ -38,7 +38,7 @@ public class DownloadMemoryBenchmarks
         _bundle = new BundleWriter("huge").AddText("Payload", content).ToBytes();
         _hugeReply = new byte[50 * Megabyte];
         Array.Fill(_hugeReply, (byte)'x');
-        var message = new string('m', (int)ZRequest.DefaultMaxReplyBytes - 100);
+        var message = new string('m', (int)ZRequest.MaxReplySetting.Fallback - 100);
         _largestReply = System.Text.Encoding.UTF8.GetBytes("{\"success\": false, \"errorcode\": 7, \"errormessage\": \"" + message + "\"}");
         _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
         _folder = new TemporaryDataFolder();

@@ -6,7 +6,9 @@ namespace Plax.Startup;
 /// <summary>
 /// The host's start-up against a bare hello world, side by side on the same machine: both built in
 /// Release, then started in turn from the repository root. The host runs a launch string for a tiny
-/// --seconds on a data folder of its own; its first frame is the boot scene's load line.
+/// --seconds on a data folder of its own; its first frame is the boot scene's load line. With
+/// "--against PROGRAM" another build's host (say the code before a change, built in Release elsewhere)
+/// runs in turn with them, so that both meet the same load.
 /// </summary>
 public static class StartupMeasure
 {
@@ -15,7 +17,9 @@ public static class StartupMeasure
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
+        var against = Array.IndexOf(args, "--against") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var counts = args.Where((a, i) => a != "--against" && (i == 0 || args[i - 1] != "--against")).ToArray();
+        var runs = counts.Length > 0 ? int.Parse(counts[0], CultureInfo.InvariantCulture) : 20;
         var root = RepositoryRoot();
         var host = Build(root, "src/Plax.Host", "Plax.Host", error);
         var hello = Build(root, "bench/HelloWorld", "HelloWorld", error);
@@ -29,26 +33,35 @@ public static class StartupMeasure
             // One run of each first: the pack cache filled, the files in the system's cache.
             Timed.Start(root, hello, [], null);
             Timed.Start(root, host, hostArgs, FirstFrameLine);
+            if (against is not null) Timed.Start(root, against, hostArgs, FirstFrameLine);
             var helloRuns = new List<Timed>();
             var hostRuns = new List<Timed>();
+            var otherRuns = new List<Timed>();
             for (var i = 0; i < runs; i++)
             {
                 helloRuns.Add(Timed.Start(root, hello, [], null));
                 hostRuns.Add(Timed.Start(root, host, hostArgs, FirstFrameLine));
+                if (against is not null) otherRuns.Add(Timed.Start(root, against, hostArgs, FirstFrameLine));
             }
-            if (hostRuns.Any(r => r.Marked is null || r.ExitCode != 0))
+            if (hostRuns.Concat(otherRuns).FirstOrDefault(r => r.Marked is null || r.ExitCode != 0) is { } failed)
             {
-                error.WriteLine($"a host run did not reach its first frame or exited with an error ({hostRuns.First(r => r.Marked is null || r.ExitCode != 0).ExitCode})");
+                error.WriteLine($"a host run did not reach its first frame or exited with an error ({failed.ExitCode})");
                 return 1;
             }
             var helloExit = Median(helloRuns.Select(r => r.Exited));
-            var firstFrame = Median(hostRuns.Select(r => r.Marked!.Value));
-            var hostExit = Median(hostRuns.Select(r => r.Exited));
             output.WriteLine($"runs: {runs} of each, medians, from {root}");
             output.WriteLine($"hello world, start to exit:   {Ms(helloExit)}");
-            output.WriteLine($"host, start to first frame:   {Ms(firstFrame)}  ({firstFrame / helloExit:F1} times the hello world)");
-            output.WriteLine($"host, start to exit:          {Ms(hostExit)}  ({hostExit / helloExit:F1} times)");
+            Report("host", hostRuns);
+            if (against is not null) Report($"host of {against}", otherRuns);
             return 0;
+
+            void Report(string name, List<Timed> timed)
+            {
+                var firstFrame = Median(timed.Select(r => r.Marked!.Value));
+                var exit = Median(timed.Select(r => r.Exited));
+                output.WriteLine($"{name}, start to first frame:   {Ms(firstFrame)}  ({firstFrame / helloExit:F1} times the hello world)");
+                output.WriteLine($"{name}, start to exit:          {Ms(exit)}  ({exit / helloExit:F1} times)");
+            }
         }
         finally
         {

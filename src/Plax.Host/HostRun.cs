@@ -31,6 +31,9 @@ internal sealed class HostRun
 
     public HostOptions Options { get; }
 
+    /// <summary>The settings file (by default the one beside the program), read once and handed to the runtime.</summary>
+    internal string SettingsFile { get; init; } = Settings.DefaultFile;
+
     /// <summary>The runtime of the last run.</summary>
     public Runtime? Runtime { get; private set; }
 
@@ -84,7 +87,7 @@ internal sealed class HostRun
     {
         // The settings and a given script are read on other threads while the command line is checked;
         // both are awaited before any folder is made.
-        var settingsRead = Task.Run(() => Settings.Load(Settings.DefaultFile));
+        var settingsRead = Task.Run(() => Settings.Load(SettingsFile));
         // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
         var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
         var givenScript = Options.ScriptFile is { } given && File.Exists(given) ? HostScript.BeginRead(given, Options.DebugBuild) : null;
@@ -97,7 +100,7 @@ internal sealed class HostRun
             return 2;
         }
         var settings = SettingsOf(settingsRead);
-        if (HostSettingsCheck.Refusal(settings) is { } unusable) throw new HostException(unusable);
+        if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
 
         DataFolder = HostDataFolder.Open(Options);
         if (Options.LaunchString.Length == 0 && !Options.DebugBuild && !Options.Editor && !Options.ListDebugOptions)
@@ -109,6 +112,7 @@ internal sealed class HostRun
             IsEditor = Options.Editor,
             Seed = Options.Seed,
             LogWriter = _output,
+            Settings = settings,
         };
         if (Options.ListDebugOptions)
         {
@@ -121,7 +125,7 @@ internal sealed class HostRun
             return listing.Logs.Errors.Count > 0 ? 1 : 0;
         }
         // The servers start beside the runtime's set-up and the module's install, from the settings read
-        // above (the runtime reads the same ones).
+        // above (the runtime's own).
         var bucketStart = BucketHosting.Begin(Task.FromResult(settings), Options.BucketUrl, samplesRead);
         if (Options.BucketUrl is null) ServersStarted++;
         var backendStart = BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
@@ -182,16 +186,20 @@ internal sealed class HostRun
     public const string NoLaunchString =
         "plax host: no launch string: the module waits for one until the time runs out; give one such as \"Stadium_AR*en_US*velkora\" (--help lists the scenes)";
 
-    // The settings file the runtime reads too; one that cannot be read stops the host.
-    private static Settings SettingsOf(Task<Settings> read)
+    // The settings file; one that cannot be read stops the host.
+    private Settings SettingsOf(Task<Settings> read)
     {
         try
         {
             return read.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
+        catch (SettingsException e)
         {
-            throw new HostException($"the settings file {Settings.DefaultFile} cannot be read: {e.Message}");
+            throw new HostException(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the settings file {SettingsFile} cannot be read: {e.Message}");
         }
     }
 

@@ -15,7 +15,8 @@ internal static partial class HostScript
         file is null ? null : new ScriptRead(file, debugBuild, Task.Run(() => DeviceScript.Load(file, debugBuild)));
 
     /// <summary>
-    /// Why the --script <paramref name="file"/> cannot be played ("--script FILE: why"): missing, a folder,
+    /// Why the --script <paramref name="file"/> cannot be played ("--script FILE: why", or "--script
+    /// FILE:LINE:COLUMN: why" for a fault inside it): missing, a folder,
     /// unreadable or invalid, as <paramref name="read"/> (its read begun earlier, null for a file that is not
     /// there) found it; null when it can be, or none was given.
     /// </summary>
@@ -32,9 +33,8 @@ internal static partial class HostScript
         }
         catch (DeviceScriptException e)
         {
-            // The reader's messages begin with the file.
-            var why = e.Message.StartsWith(file + ": ", StringComparison.Ordinal) ? e.Message[(file.Length + 2)..] : e.Message;
-            return $"--script {file}: {why}";
+            // The reader's messages begin with the file and, for a fault inside it, its line and column.
+            return e.Message.StartsWith(file + ":", StringComparison.Ordinal) ? $"--script {e.Message}" : $"--script {file}: {e.Message}";
         }
     }
 

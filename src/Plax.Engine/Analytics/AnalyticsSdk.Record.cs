@@ -11,9 +11,7 @@ namespace Plax.Engine.Analytics;
 public sealed partial class AnalyticsSdk
 {
     /// <summary>Setting: the record's size in bytes past which it is moved to <see cref="RotatedFileName"/> before the next line.</summary>
-    public const string RecordMaxBytesSetting = "AnalyticsRecordMaxBytes";
-
-    public const long DefaultRecordMaxBytes = 1024 * 1024;
+    public static readonly WholeSetting RecordMaxBytesSetting = new("AnalyticsRecordMaxBytes", 1024 * 1024);
 
     /// <summary>The earlier record ("analytics-events.1.jsonl"), replaced at each rotation.</summary>
     public const string RotatedFileName = "analytics-events.1.jsonl";
@@ -29,8 +27,8 @@ public sealed partial class AnalyticsSdk
         get { lock (_lock) return _notRecorded; }
     }
 
-    /// <summary>The setting "AnalyticsRecordMaxBytes" when it is a positive whole number, else 1 MiB.</summary>
-    public long RecordMaxBytes => _runtime.Settings.GetPositiveWhole(RecordMaxBytesSetting, DefaultRecordMaxBytes);
+    /// <summary>The setting "AnalyticsRecordMaxBytes" when it can be used, else 1 MiB.</summary>
+    public long RecordMaxBytes => _runtime.Settings.Get(RecordMaxBytesSetting);
 
     private static readonly AsyncLocal<Func<string, Stream>?> OpenRecordHook = new();
 

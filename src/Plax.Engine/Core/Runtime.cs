@@ -32,7 +32,7 @@ public sealed partial class Runtime : IDisposable
         Folders = new DataFolders(options.PersistentDataPath, options.PackagedDataPath);
         Preferences = new Preferences(Path.Combine(Folders.PersistentDataPath, Preferences.FileName));
         Resources = new Resources(this);
-        Settings = Settings.Load(options.SettingsFile ?? Settings.DefaultFile);
+        Settings = options.ReadSettings();
         Host = new HostBridge(this);
         Network = new NetworkStatus();
         Web = new WebClient(this);

@@ -1,3 +1,5 @@
+using Plax.Engine.Storage;
+
 namespace Plax.Engine.Core;
 
 /// <summary>How a runtime is set up: its folders and build flags.</summary>
@@ -20,6 +22,12 @@ public sealed class RuntimeOptions
 
     /// <summary>The settings file; defaults to the one beside the running program.</summary>
     internal string? SettingsFile { get; init; }
+
+    /// <summary>The settings already read (and checked, by the host); none: read from <see cref="SettingsFile"/>.</summary>
+    public Settings? Settings { get; init; }
+
+    // The runtime's settings: the ones given, else read once.
+    internal Settings ReadSettings() => Settings ?? Storage.Settings.Load(SettingsFile ?? Storage.Settings.DefaultFile);
 
     /// <summary>Seed of <see cref="Runtime.Random"/>; none draws one at start.</summary>
     public int? Seed { get; init; }

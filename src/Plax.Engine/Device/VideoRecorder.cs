@@ -3,6 +3,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 using Plax.Engine.Rendering;
 
 namespace Plax.Engine.Device;
@@ -16,7 +17,8 @@ namespace Plax.Engine.Device;
 /// </summary>
 public sealed class VideoRecorder : IDisposable
 {
-    public const string ProgramSetting = "FfmpegProgram";
+    /// <summary>Setting: the encoder program, by name on the path or by its path.</summary>
+    public static readonly TextSetting ProgramSetting = new("FfmpegProgram", "ffmpeg");
     public const string FolderName = "Recordings";
     private const int QueuedFrames = 4;
     private static readonly TimeSpan EncoderPatience = TimeSpan.FromSeconds(10);
@@ -47,7 +49,7 @@ public sealed class VideoRecorder : IDisposable
         Runtime = runtime ?? Runtime.Current ?? throw new InvalidOperationException($"{nameof(VideoRecorder)}: no runtime");
         (Width, Height, FrameRate, SampleRate, ChannelCount, Bitrate, KeyframeInterval) =
             (width, height, frameRate, sampleRate, channelCount, bitrate, keyframeInterval);
-        _program = Runtime.Settings.Get(ProgramSetting, "ffmpeg");
+        _program = Runtime.Settings.Get(ProgramSetting);
         var folder = Path.Combine(Runtime.Folders.PersistentDataPath, FolderName);
         Directory.CreateDirectory(folder);
         OutputPath = Path.Combine(folder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}.mp4");

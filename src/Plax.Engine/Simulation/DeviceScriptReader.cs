@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Plax.Engine.Input;
 using Plax.Engine.Rendering;
+using Plax.Engine.Storage;
 
 namespace Plax.Engine.Simulation;
 
@@ -57,7 +58,7 @@ internal static partial class DeviceScriptReader
     public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true)
     {
         var reader = new Utf8JsonReader(utf8.Span, Options);
-        DeviceScriptException? fault;
+        Fault? fault;
         DeviceScript? script = null;
         try
         {
@@ -68,7 +69,7 @@ internal static partial class DeviceScriptReader
             }
             else
             {
-                fault = Error("script", "must be an object");
+                fault = new Fault(Error("script", "must be an object"), reader.TokenStartIndex);
                 reader.Skip();
             }
             // Anything but comments and white space after the script is a syntax error.
@@ -76,43 +77,47 @@ internal static partial class DeviceScriptReader
         }
         catch (JsonException e)
         {
-            throw new DeviceScriptException($"{source}: not valid JSON: {e.Message}");
+            throw new DeviceScriptException(JsonFileFault.Syntax(source, utf8.Span, e));
         }
         catch (InvalidOperationException e)
         {
             // A name or text escaping half of a UTF-16 surrogate pair.
-            throw new DeviceScriptException($"{source}: not valid JSON: {e.Message}");
+            throw new DeviceScriptException(JsonFileFault.At(source, utf8.Span, reader.TokenStartIndex, $"not valid JSON: {e.Message}"));
         }
-        if (fault is not null) throw new DeviceScriptException($"{source}: {fault.Message}");
+        if (fault is { } f) throw new DeviceScriptException(JsonFileFault.At(source, utf8.Span, f.Offset, f.Error.Message));
         return script!;
     }
 
+    // A fault of the script and the byte it is told at: a step's fault where the step begins.
+    private readonly record struct Fault(DeviceScriptException Error, long Offset);
+
     // The reader stands on the script's opening brace and is left on its closing one.
-    private static DeviceScriptException? ReadScript(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, bool debugBuild, out DeviceScript? script)
+    private static Fault? ReadScript(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, bool debugBuild, out DeviceScript? script)
     {
         script = null;
-        DeviceScriptException? unknown = null;
-        DeviceScriptException? stepsFault = null;
+        var start = reader.TokenStartIndex;
+        Fault? unknown = null;
+        Fault? stepsFault = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             if (!reader.ValueTextEquals("steps"u8))
             {
-                unknown ??= Error($"script.{reader.GetString()}", "unknown member; expected one of steps");
+                unknown ??= new Fault(Error($"script.{reader.GetString()}", "unknown member; expected one of steps"), reader.TokenStartIndex);
                 reader.Read();
                 reader.Skip();
                 continue;
             }
             reader.Read();
             script = new DeviceScript();
-            stepsFault = reader.TokenType == JsonTokenType.StartArray ? ReadSteps(utf8, ref reader, script, debugBuild) : Error("script.steps", "must be a list");
+            stepsFault = reader.TokenType == JsonTokenType.StartArray
+                ? ReadSteps(utf8, ref reader, script, debugBuild)
+                : new Fault(Error("script.steps", "must be a list"), reader.TokenStartIndex);
             reader.Skip();
         }
-        return unknown ?? (script is null ? Error("script", "needs \"steps\"") : stepsFault);
+        return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault);
     }
 
-    // The reader stands on the list's opening bracket and is left on its closing one. After the first
-    // fault the rest is only checked as JSON.
-    private static DeviceScriptException? ReadSteps(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
+    private static Fault? ReadSteps(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
     {
         for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
         {
@@ -127,7 +132,7 @@ internal static partial class DeviceScriptReader
             catch (DeviceScriptException e)
             {
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) reader.Skip();
-                return e;
+                return new Fault(e, start);
             }
         }
         return null;

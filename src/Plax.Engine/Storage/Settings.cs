@@ -1,66 +1,158 @@
+using System.Collections;
 using System.Text.Json;
 
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// Deployment values (addresses, keys, pass phrases) by name: read from a JSON file of string values,
-/// each overridable by the environment variable "PLAX_" + the name in capitals. Never logged.
+/// Deployment values (addresses, keys, pass phrases) and limits by name: read from a JSON file of string
+/// values, each overridable by the environment variable "PLAX_" + the name in capitals, for every key
+/// whether the file holds it or not. Each is declared once, as a <see cref="Setting"/>, by the code that
+/// reads it. Never logged.
 /// </summary>
 public sealed class Settings
 {
-    internal const string FileName = "plax.settings.json";
+    /// <summary>The settings file's name.</summary>
+    public const string FileName = "plax.settings.json";
+
     internal const string EnvironmentPrefix = "PLAX_";
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    // The environment's "PLAX_" variables by the rest of their name (a key in capitals), read once.
+    private readonly Dictionary<string, string> _environment = new(StringComparer.Ordinal);
 
-    /// <summary>Reads <paramref name="file"/> (missing: no values) and applies the environment's overrides.</summary>
+    /// <summary>The file the values were read from; null when none was.</summary>
+    public string? File { get; private set; }
+
+    /// <summary>
+    /// Reads <paramref name="file"/> (missing: no values, and <see cref="File"/> null) and the environment's overrides.
+    /// </summary>
+    /// <exception cref="SettingsException">The file is not an object of settings; the message names the file, line and column.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
     public static Settings Load(string? file)
     {
         var settings = new Settings();
-        if (file is not null && File.Exists(file))
+        if (file is not null && System.IO.File.Exists(file))
         {
-            // Read with the document model: the serializer's first use costs tens of milliseconds of start-up.
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            var root = doc.RootElement;
-            if (root.ValueKind is not (JsonValueKind.Object or JsonValueKind.Null))
-                throw new JsonException($"{FileName}: an object of settings, not {root.ValueKind}");
-            if (root.ValueKind == JsonValueKind.Object)
-                foreach (var p in root.EnumerateObject())
-                    settings._values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+            settings.Read(file, System.IO.File.ReadAllBytes(file));
+            settings.File = file;
         }
-        foreach (var key in settings._values.Keys.ToArray())
-            if (Environment.GetEnvironmentVariable(EnvironmentPrefix + key.ToUpperInvariant()) is { } over)
-                settings._values[key] = over;
+        foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
+            if (variable.Key is string name && name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) && variable.Value is string value)
+                settings._environment[name[EnvironmentPrefix.Length..]] = value;
         return settings;
+    }
+
+    // One pass of the reader over the file's bytes: texts as their characters, other values as written.
+    private void Read(string file, ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
+        var reader = new Utf8JsonReader(utf8);
+        try
+        {
+            reader.Read();
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                reader.Read();
+                return;
+            }
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw new SettingsException(JsonFileFault.At(file, utf8, reader.TokenStartIndex, $"an object of settings, not {reader.TokenType}"));
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.String)
+                {
+                    _values[key] = reader.GetString()!;
+                    continue;
+                }
+                var start = (int)reader.TokenStartIndex;
+                reader.Skip();
+                _values[key] = System.Text.Encoding.UTF8.GetString(utf8[start..(int)reader.BytesConsumed]);
+            }
+            // Anything but white space after the object is a syntax error.
+            reader.Read();
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException(JsonFileFault.Syntax(file, utf8, e));
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or text escaping half of a UTF-16 surrogate pair.
+            throw new SettingsException(JsonFileFault.At(file, utf8, reader.TokenStartIndex, $"not valid JSON: {e.Message}"));
+        }
     }
 
     /// <summary>The default file: beside the running program.</summary>
     public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>The value of <paramref name="key"/>, or <paramref name="fallback"/> when it has none.</summary>
-    public string Get(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v : fallback;
+    /// <summary>The value of <paramref name="key"/> (its environment variable's, else the file's), or <paramref name="fallback"/> when it has none.</summary>
+    public string Get(string key, string fallback = "") => Value(key, key.ToUpperInvariant()) ?? fallback;
 
-    internal bool Has(string key) => _values.ContainsKey(key);
+    /// <summary>The text of <paramref name="setting"/>, or its fallback when it has none.</summary>
+    public string Get(TextSetting setting) => Value(setting) ?? setting.Fallback;
+
+    /// <summary>The limit <paramref name="setting"/>: its value when it can be used, else its fallback (an empty value counts as unset).</summary>
+    public long Get(WholeSetting setting) => Value(setting) is { } text ? setting.Parse(text) ?? setting.Fallback : setting.Fallback;
+
+    /// <summary>The seconds of <paramref name="setting"/>: its value when it can be used, else its fallback (an empty value counts as unset).</summary>
+    public double Get(SecondsSetting setting) => Value(setting) is { } text ? setting.Parse(text) ?? setting.Fallback : setting.Fallback;
 
     /// <summary>
     /// A limit: the value of <paramref name="key"/> when it is a whole number above 0 in digits alone, else
-    /// <paramref name="fallback"/> (code that sets no value, or one the host did not check).
+    /// <paramref name="fallback"/>.
     /// </summary>
-    public long GetPositiveWhole(string key, long fallback) =>
-        long.TryParse(Get(key), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : fallback;
+    public long GetPositiveWhole(string key, long fallback) => Get(new WholeSetting(key, fallback, long.MaxValue));
 
-    /// <summary>A number of seconds: the value of <paramref name="key"/> when it is a finite number above 0 in the invariant culture, else <paramref name="fallback"/>.</summary>
-    public double GetPositiveSeconds(string key, double fallback) =>
-        double.TryParse(Get(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
-        && seconds > 0 && double.IsFinite(seconds)
-            ? seconds
-            : fallback;
+    /// <summary>A number of seconds: the value of <paramref name="key"/> when it is a usable number of seconds, else <paramref name="fallback"/>.</summary>
+    public double GetPositiveSeconds(string key, double fallback) => Get(new SecondsSetting(key, fallback));
+
+    /// <summary>
+    /// Why the value of <paramref name="setting"/> cannot be used, as one line naming the setting, where
+    /// its value came from (the environment variable or the file), the value and what it takes; null when
+    /// it can be, or it is empty or unset (its default applies).
+    /// </summary>
+    public string? Refusal(Setting setting)
+    {
+        var value = Value(setting);
+        if (string.IsNullOrEmpty(value) || setting.Accepts(value)) return null;
+        return $"the setting {setting.Key} (from {SourceOf(setting)}) is '{Shown(value)}', which cannot be used: it takes {setting.Accepted}";
+    }
+
+    /// <summary>
+    /// Why <paramref name="setting"/>, which the run needs, cannot be had: one line naming it and where it is
+    /// set, when it has no value; null when it has one.
+    /// </summary>
+    public string? Missing(Setting setting) =>
+        string.IsNullOrEmpty(Value(setting))
+            ? $"the setting {setting.Key} has no value: set it in {File ?? DefaultFile} or in the environment variable {setting.Variable}"
+            : null;
 
     /// <summary>Sets a value (tests and tools).</summary>
-    public void Set(string key, string value) => _values[key] = value;
+    public void Set(string key, string value)
+    {
+        _values[key] = value;
+        _environment.Remove(key.ToUpperInvariant());
+    }
+
+    /// <summary>Sets the value of <paramref name="setting"/> (tests and tools).</summary>
+    public void Set(Setting setting, string value) => Set(setting.Key, value);
+
+    internal bool Has(string key) => _values.ContainsKey(key) || _environment.ContainsKey(key.ToUpperInvariant());
+
+    private string? Value(Setting setting) => Value(setting.Key, setting.Capitals);
+
+    private string? Value(string key, string capitals) =>
+        _environment.TryGetValue(capitals, out var over) ? over : _values.GetValueOrDefault(key);
+
+    private string SourceOf(Setting setting) =>
+        _environment.ContainsKey(setting.Capitals) ? setting.Variable : File ?? DefaultFile;
+
+    // Control characters escaped, so that no value can drive the terminal.
+    private static string Shown(string value) =>
+        string.Concat(value.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     /// <summary>Never prints the values.</summary>
-    public override string ToString() => $"Settings ({_values.Count} values)";
+    public override string ToString() => $"Settings ({_values.Count + _environment.Count} values)";
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 
 namespace Plax.Engine.Web;
 
@@ -10,9 +11,7 @@ namespace Plax.Engine.Web;
 public sealed class WebClient : IDisposable
 {
     /// <summary>Setting: seconds without a received byte after which a content download ends with "Request timeout".</summary>
-    public const string ContentTimeoutSetting = "ContentTimeoutSeconds";
-
-    internal const double DefaultContentTimeoutSeconds = 30;
+    public static readonly SecondsSetting ContentTimeoutSetting = new("ContentTimeoutSeconds", 30);
 
     private readonly List<string> _sent = new();
     private readonly List<WebRequest> _waiting = new();
@@ -70,9 +69,9 @@ public sealed class WebClient : IDisposable
 
     /// <summary>
     /// The no-byte time-out of content downloads (bundles, content files): the setting
-    /// "ContentTimeoutSeconds" when it is a positive number, else 30 s. The backend keeps its own.
+    /// "ContentTimeoutSeconds" when it can be used, else 30 s. The backend keeps its own.
     /// </summary>
-    public double ContentTimeoutSeconds => Runtime.Settings.GetPositiveSeconds(ContentTimeoutSetting, DefaultContentTimeoutSeconds);
+    public double ContentTimeoutSeconds => Runtime.Settings.Get(ContentTimeoutSetting);
 
     /// <summary>
     /// Sends requests whose address begins with <paramref name="prefix"/> to <paramref name="target"/>

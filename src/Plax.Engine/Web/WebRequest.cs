@@ -101,7 +101,7 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
     public long MaxReplyBytes { get; set; }
 
     // The longest delay a timer takes (about 49.7 days): a longer time-out waits that long.
-    private static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
+    internal static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(uint.MaxValue - 1);
 
     /// <summary>The delay of a time-out of <paramref name="seconds"/>: null for none (0 or less, or not a number), else at most the timer's limit.</summary>
     internal static TimeSpan? TimerDelay(double seconds) =>

@@ -6,8 +6,8 @@ namespace Plax.Shell;
 /// <summary>The runtime's tamper-detecting preferences layer, keyed by the product's settings.</summary>
 public sealed class PlayerDataLayer
 {
-    public const string PrivateKeySetting = "PlayerDataPrivateKey";
-    public const string CheckKeysSetting = "PlayerDataCheckKeys";
+    public static readonly TextSetting PrivateKeySetting = new("PlayerDataPrivateKey");
+    public static readonly TextSetting CheckKeysSetting = new("PlayerDataCheckKeys");
 
     public PlayerDataLayer(Runtime runtime)
     {

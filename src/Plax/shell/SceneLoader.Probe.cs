@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using System.Collections;
 using System.Text.Json;
 using Plax.Engine.Core;
@@ -7,7 +8,7 @@ namespace Plax.Shell;
 
 public partial class SceneLoader
 {
-    private const string _PROBE_URL_SETTING = "ConnectivityProbeUrl";
+    internal static readonly TextSetting _PROBE_URL_SETTING = new("ConnectivityProbeUrl");
     private const int _PROBE_TIMEOUT_SECONDS = 10;
 
     /// <summary>Connectivity probe: on failure shows the connection-error panel with the error text; on success logs the reply.</summary>

@@ -16,6 +16,17 @@ public sealed class HostScriptReadingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n  {\"frame\": 1 \"key\": \"F5\"}\n]}", ":3:15: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
+    [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n  {\"frame\": 1, \"pose\": {\"position\": [0, 0, \"x\"]}}\n]}", ":3:3: steps[1].pose.position[2] must be a number")]
+    [InlineData("", ":1:1: the file is empty")]
+    public void A_script_given_that_cannot_be_played_is_refused_at_its_line_and_column(string json, string fault)
+    {
+        var file = Write("device.json", json);
+
+        Assert.Equal($"--script {file}{fault}", HostScript.Refusal(file, HostScript.BeginRead(file)));
+    }
+
+    [Theory]
     [InlineData("""{"steps": [{"frame": 1, "tap": {"finger": 4, "at": [10, 20]}}]}""", null)]
     [InlineData("""{"steps": [{"frame": 0, "tapp": {}}]}""", "steps[0].tapp unknown kind")]
     public void A_script_read_ahead_plays_or_fails_as_one_read_when_played(string json, string? fault)
@@ -33,7 +44,7 @@ public sealed class HostScriptReadingTests : IDisposable
         }
         else
         {
-            Assert.StartsWith($"Device script not played: {file}: {fault};", Assert.Single(runtime.Logs.Errors));
+            Assert.StartsWith($"Device script not played: {file}:1:12: {fault};", Assert.Single(runtime.Logs.Errors));
         }
     }
 

@@ -63,7 +63,7 @@ public sealed class HostScriptTests : IDisposable
         var (code, output, error) = TestSupport.HostEntry.Run("SceneChooser*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "0", "--script", file);
 
         Assert.Equal((2, ""), (code, output));
-        Assert.Equal($"plax host: --script {file}: {reason}\n", error);
+        Assert.Equal($"plax host: --script {file}:1:12: {reason}\n", error);
     }
 
     [Fact]
@@ -79,7 +79,7 @@ public sealed class HostScriptTests : IDisposable
             var (code, output, error) = TestSupport.HostEntry.Run(scene + "*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
 
             Assert.Equal((1, ""), (code, error));
-            Assert.Contains($"[error] Device script not played: {file}: steps[0].tapp unknown kind", output);
+            Assert.Contains($"[error] Device script not played: {file}:1:12: steps[0].tapp unknown kind", output);
             Assert.Contains("== the device script could not be read after 0 frames", output);
         }
         finally
@@ -118,7 +118,7 @@ public sealed class HostScriptTests : IDisposable
 
         Assert.Equal(plays, HostScript.Start(runtime, file));
 
-        Assert.Equal(plays ? [] : [$"Device script not played: {file}: steps[0].debugOption needs a debug build (--debug-build)"], runtime.Logs.Errors);
+        Assert.Equal(plays ? [] : [$"Device script not played: {file}:1:12: steps[0].debugOption needs a debug build (--debug-build)"], runtime.Logs.Errors);
     }
 
     [Theory]

@@ -14,6 +14,17 @@ public sealed class HostSettingsCheckTests : IDisposable
     private const string Seconds = "it takes a number of seconds above 0 and at most 4294967";
     private const string Whole = "it takes a whole number from 1 to 2147483647";
 
+    private string SettingsFile => Path.Combine(_folder.Path, Settings.FileName);
+
+    // The host's check of a settings file holding the content's keys and these values.
+    private string? RefusalOf(params (string Key, string Value)[] values)
+    {
+        var members = new Dictionary<string, string> { ["ContentPassPhrase"] = "phrase", ["ContentSalt"] = "1234" };
+        foreach (var (key, value) in values) members[key] = value;
+        System.IO.File.WriteAllText(SettingsFile, JsonSerializer.Serialize(members));
+        return HostSettingsCheck.Refusal(Settings.Load(SettingsFile), SettingsFile, servesBackend: false);
+    }
+
     [Theory]
     [InlineData("ContentTimeoutSeconds", "4294968", Seconds)]
     [InlineData("ContentTimeoutSeconds", "abc", Seconds)]
@@ -35,23 +46,18 @@ public sealed class HostSettingsCheckTests : IDisposable
     [InlineData("ContentMaxDescriptionBytes", "16M", Whole)]
     [InlineData("DatasetMaxFileBytes", "0x10", Whole)]
     [InlineData("AnalyticsRecordMaxBytes", "0", Whole)]
-    public void A_limit_that_cannot_be_used_is_named_with_its_value_and_what_it_takes(string key, string value, string takes)
+    public void A_limit_that_cannot_be_used_is_named_with_the_file_its_value_and_what_it_takes(string key, string value, string takes)
     {
-        var settings = new Settings();
-        settings.Set(key, value);
-        var refusal = HostSettingsCheck.Refusal(settings);
+        var refusal = RefusalOf((key, value));
 
         Assert.NotNull(refusal);
-        Assert.StartsWith($"the setting {key} is '{value}', which cannot be used: {takes}", refusal);
+        Assert.StartsWith($"the setting {key} (from {SettingsFile}) is '{value}', which cannot be used: {takes}", refusal);
     }
 
     [Fact]
     public void A_value_is_shown_with_its_control_characters_escaped()
     {
-        var settings = new Settings();
-        settings.Set("MaxImageSide", "\u001b[2J4096");
-
-        Assert.StartsWith("the setting MaxImageSide is '\\u001b[2J4096', ", HostSettingsCheck.Refusal(settings));
+        Assert.StartsWith($"the setting MaxImageSide (from {SettingsFile}) is '\\u001b[2J4096', ", RefusalOf(("MaxImageSide", "\u001b[2J4096")));
     }
 
     [Theory]
@@ -64,24 +70,22 @@ public sealed class HostSettingsCheckTests : IDisposable
     [InlineData("BackendMaxReplyBytes", "")]
     public void A_usable_or_empty_limit_passes(string key, string value)
     {
-        var settings = new Settings();
-        settings.Set(key, value);
-
-        Assert.Null(HostSettingsCheck.Refusal(settings));
+        Assert.Null(RefusalOf((key, value)));
     }
 
     [Fact]
     public void Every_limit_of_the_settings_file_is_checked_and_its_defaults_pass()
     {
         var file = Settings.DefaultFile;
-        using var json = JsonDocument.Parse(File.ReadAllText(file));
+        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(file));
         var limits = json.RootElement.EnumerateObject().Select(p => p.Name)
             .Where(k => k.EndsWith("Seconds", StringComparison.Ordinal) || k.EndsWith("Bytes", StringComparison.Ordinal)
                 || k.EndsWith("Entries", StringComparison.Ordinal) || k.EndsWith("Side", StringComparison.Ordinal)
                 || k.EndsWith("Values", StringComparison.Ordinal));
 
-        Assert.Equal(limits.Order(StringComparer.Ordinal), HostSettingsCheck.Keys.Order(StringComparer.Ordinal));
-        Assert.Null(HostSettingsCheck.Refusal(Settings.Load(file)));
+        Assert.Equal(limits.Order(StringComparer.Ordinal),
+            HostSettingsCheck.Declared.Where(s => s.Accepted is not null).Select(s => s.Key).Order(StringComparer.Ordinal));
+        Assert.Null(HostSettingsCheck.Refusal(Settings.Load(file), file, servesBackend: true));
     }
 
     // The host as a process of its own, with the environment given and a temporary folder of its own
@@ -118,7 +122,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     public void A_script_mistake_is_refused_before_a_setting_and_a_setting_before_the_data_folder()
     {
         var afile = Path.Combine(_folder.Path, "afile");
-        File.WriteAllText(afile, "");
+        System.IO.File.WriteAllText(afile, "");
         var bad = new Dictionary<string, string?> { ["PLAX_CONTENTTIMEOUTSECONDS"] = "0" };
 
         var script = RunWith(bad, "SceneChooser", "--data", afile, "--script", Path.Combine(_folder.Path, "absent.json"));
@@ -138,5 +142,96 @@ public sealed class HostSettingsCheckTests : IDisposable
 
         Assert.True(code == 0, output + error);
         Assert.Equal("", error);
+    }
+
+    // The host in this process, reading the settings file given; its exit code and standard error.
+    private (int Code, string Error) RunReading(string settingsFile)
+    {
+        var data = Path.Combine(_folder.Path, "data");
+        var (options, error) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", data]);
+        Assert.Null(error);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = new HostRun(options!, output, errors) { SettingsFile = settingsFile }.Run();
+        Assert.Equal("", output.ToString());
+        Assert.False(Directory.Exists(data));
+        return (code, errors.ToString());
+    }
+
+    [Fact]
+    public void A_missing_settings_file_stops_the_host_with_1_naming_the_file()
+    {
+        var absent = Path.Combine(_folder.Path, "absent", Settings.FileName);
+
+        Assert.Equal((1, $"plax host: the settings file {absent} does not exist\n"), RunReading(absent));
+    }
+
+    [Theory]
+    [InlineData("{\n  \"ContentSalt\": \"1\",\n  \"ContentPassPhrase\": \"p\" \"x\": \"2\"\n}", ":3:28: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
+    [InlineData("", ":1:1: the file is empty")]
+    [InlineData(" \n\n", ":1:1: the file is empty")]
+    [InlineData("[\"ContentSalt\"]", ":1:1: an object of settings, not StartArray")]
+    public void A_settings_file_that_is_not_settings_stops_the_host_with_1_at_its_line_and_column(string json, string fault)
+    {
+        System.IO.File.WriteAllText(SettingsFile, json);
+
+        Assert.Equal((1, $"plax host: {SettingsFile}{fault}\n"), RunReading(SettingsFile));
+    }
+
+    [Fact]
+    public void A_bad_value_in_the_settings_file_stops_the_host_naming_the_file()
+    {
+        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile).Replace("\"MaxImageSide\": \"4096\"", "\"MaxImageSide\": \"abc\"", StringComparison.Ordinal));
+
+        var (code, error) = RunReading(SettingsFile);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"plax host: the setting MaxImageSide (from {SettingsFile}) is 'abc', which cannot be used: it takes a whole number from 1 to 2147483647", error);
+    }
+
+    [Theory]
+    [InlineData("PLAX_CONTENTPASSPHRASE", "ContentPassPhrase")]
+    [InlineData("PLAX_CONTENTSALT", "ContentSalt")]
+    [InlineData("PLAX_BACKENDPUBLICKEY", "BackendPublicKey")]
+    [InlineData("PLAX_BACKENDPRIVATEKEY", "BackendPrivateKey")]
+    public void A_setting_the_run_needs_without_a_value_stops_the_host_with_1_naming_it(string variable, string key)
+    {
+        var data = Path.Combine(_folder.Path, "new");
+
+        var (code, output, error, temporary) = RunWith(new Dictionary<string, string?> { [variable] = "" },
+            "SceneChooser*en_US*velkora", "--seconds", "1", "--data", data);
+
+        Assert.Equal((1, ""), (code, output));
+        Assert.Equal($"plax host: the setting {key} has no value: set it in {Settings.DefaultFile} or in the environment variable {variable}\n", error);
+        Assert.False(Directory.Exists(data));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
+    }
+
+    [Fact]
+    public void The_backends_keys_are_not_needed_when_another_backend_is_given()
+    {
+        var settings = Settings.Load(Settings.DefaultFile);
+        settings.Set("BackendPrivateKey", "");
+
+        Assert.Null(HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: false));
+        Assert.StartsWith("the setting BackendPrivateKey has no value", HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: true));
+    }
+
+    [Fact]
+    public void Every_setting_the_code_declares_is_checked_and_every_key_of_the_file_is_declared_with_its_default()
+    {
+        var declared = new[] { typeof(Setting).Assembly, typeof(PlaxSettings).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            .Where(f => typeof(Setting).IsAssignableFrom(f.FieldType))
+            .Select(f => (Setting)f.GetValue(null)!);
+        Assert.Equal(declared.Select(s => s.Key).Order(StringComparer.Ordinal), HostSettingsCheck.Declared.Select(s => s.Key).Order(StringComparer.Ordinal));
+
+        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(Settings.DefaultFile));
+        foreach (var member in json.RootElement.EnumerateObject())
+        {
+            var setting = Assert.Single(HostSettingsCheck.Declared, s => s.Key == member.Name);
+            if (setting.Accepted is not null) Assert.Equal(setting.DefaultText, member.Value.GetString());
+        }
     }
 }

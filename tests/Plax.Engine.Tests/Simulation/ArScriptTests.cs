@@ -126,7 +126,8 @@ public class ArScriptTests
     public void A_broken_ar_step_is_an_error_naming_its_place(string action, string error)
     {
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse($$"""{"steps": [{"frame": 0, {{action[1..^1]}}}]}""", "s.json"));
-        Assert.StartsWith("s.json: " + error, e.Message);
+        // Told where the step begins.
+        Assert.StartsWith("s.json:1:12: " + error, e.Message);
     }
 
     [Theory]

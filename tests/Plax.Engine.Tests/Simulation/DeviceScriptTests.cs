@@ -110,15 +110,15 @@ public class DeviceScriptTests
     public void A_malformed_script_is_refused_with_the_place_of_the_fault(string json, string problem)
     {
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
-        Assert.StartsWith("moves.json: ", e.Message);
+        Assert.Matches(@"^moves\.json:1:\d+: ", e.Message);
         Assert.Contains(problem, e.Message);
     }
 
     [Theory]
-    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json: script.other unknown member; expected one of steps")]
-    [InlineData("""{"steps": [{"frame": -1}, {"frame": 0 ]}""", "moves.json: not valid JSON: ")]
-    [InlineData("""{"steps": [{"frame": -1}]} x""", "moves.json: not valid JSON: ")]
-    [InlineData("""{"steps": [{"frame": 0, "key": "F5"}], "steps": [{"frame": -1, "key": "F5"}]}""", "moves.json: steps[0].frame must be at least 0")]
+    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json:1:28: script.other unknown member; expected one of steps")]
+    [InlineData("""{"steps": [{"frame": -1}, {"frame": 0 ]}""", "moves.json:1:39: not valid JSON: ")]
+    [InlineData("""{"steps": [{"frame": -1}]} x""", "moves.json:1:28: not valid JSON: ")]
+    [InlineData("""{"steps": [{"frame": 0, "key": "F5"}], "steps": [{"frame": -1, "key": "F5"}]}""", "moves.json:1:50: steps[0].frame must be at least 0")]
     public void A_fault_late_in_the_file_is_told_before_a_faulty_step(string json, string message)
     {
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
@@ -160,7 +160,7 @@ public class DeviceScriptTests
 
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json", debugBuild: false));
 
-        Assert.Equal("moves.json: steps[1].debugOption needs a debug build (--debug-build)", e.Message);
+        Assert.Equal("moves.json:1:49: steps[1].debugOption needs a debug build (--debug-build)", e.Message);
         Assert.Equal(3, DeviceScript.Parse(json, "moves.json", debugBuild: true).Steps.Count);
     }
 
@@ -170,5 +170,17 @@ public class DeviceScriptTests
         var path = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.json");
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Load(path));
         Assert.Contains(path, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n  {\"frame\": 1 \"key\": \"F5\"}\n]}", "moves.json:3:15: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
+    [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n    {\"frame\": 1, \"pose\": {\"position\": [0, 0, \"x\"]}}\n]}", "moves.json:3:5: steps[1].pose.position[2] must be a number")]
+    [InlineData("{\"steps\": [],\n \"other\": 1}", "moves.json:2:2: script.other unknown member; expected one of steps")]
+    [InlineData("", "moves.json:1:1: the file is empty")]
+    [InlineData("  \n\t\n", "moves.json:1:1: the file is empty")]
+    public void A_fault_is_told_at_its_line_and_column_counted_from_1_a_steps_where_the_step_begins(string json, string message)
+    {
+        var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
+        Assert.Equal(message, e.Message);
     }
 }

@@ -35,7 +35,7 @@ public sealed class SettingsTests : IDisposable
     public void A_file_holds_an_object_of_settings_or_nothing(string json, bool fails)
     {
         var e = Record.Exception(() => Load(json));
-        if (fails) Assert.IsAssignableFrom<JsonException>(e);
+        if (fails) Assert.IsType<SettingsException>(e);
         else Assert.Null(e);
     }
 
@@ -53,7 +53,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("0", 7, 3.0)]
     [InlineData("-1", 7, 3.0)]
     [InlineData("abc", 7, 3.0)]
-    [InlineData("1e10", 7, 1e10)]
+    [InlineData("1e10", 7, 3.0)]
+    [InlineData("4294967", 4294967, 4294967.0)]
     [InlineData(" 12", 7, 12.0)]
     [InlineData("NaN", 7, 3.0)]
     [InlineData("Infinity", 7, 3.0)]
@@ -63,5 +64,74 @@ public sealed class SettingsTests : IDisposable
         settings.Set("Limit", value);
 
         Assert.Equal((whole, seconds), (settings.GetPositiveWhole("Limit", 7), settings.GetPositiveSeconds("Limit", 3)));
+    }
+
+    [Theory]
+    [InlineData("{\n  \"Url\": \"a\",\n  \"Key\": \"b\" \"c\"\n}", ":3:14: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
+    [InlineData("", ":1:1: the file is empty")]
+    [InlineData("\n  \n", ":1:1: the file is empty")]
+    [InlineData("\n  [1]", ":2:3: an object of settings, not StartArray")]
+    public void A_file_that_is_not_settings_is_told_at_its_line_and_column_counted_from_1(string json, string fault)
+    {
+        var e = Assert.Throws<SettingsException>(() => Load(json));
+        Assert.Equal(Path.Combine(_folder.Path, Settings.FileName) + fault, e.Message);
+    }
+
+    [Fact]
+    public void A_value_that_cannot_be_used_is_told_with_the_file_or_the_variable_it_came_from()
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var limit = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 5);
+        var settings = Load($"{{\"{limit.Key}\": \"abc\"}}");
+
+        Assert.Equal($"the setting {limit.Key} (from {file}) is 'abc', which cannot be used: it takes a whole number from 1 to 2147483647, written in digits alone",
+            settings.Refusal(limit));
+        Assert.Equal(5, settings.Get(limit));
+        Environment.SetEnvironmentVariable(limit.Variable, "0");
+        try
+        {
+            Assert.StartsWith($"the setting {limit.Key} (from {limit.Variable}) is '0', ", Load($"{{\"{limit.Key}\": \"7\"}}").Refusal(limit));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(limit.Variable, null);
+        }
+    }
+
+    [Fact]
+    public void Every_setting_can_be_set_by_its_environment_variable_whether_the_file_holds_it_or_not()
+    {
+        var absent = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"), "fallback");
+        var held = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 5);
+        Environment.SetEnvironmentVariable(absent.Variable, "from the environment");
+        Environment.SetEnvironmentVariable(held.Variable, "9");
+        try
+        {
+            var settings = Load($"{{\"{held.Key}\": \"7\"}}");
+
+            Assert.Equal(("from the environment", 9L), (settings.Get(absent), settings.Get(held)));
+            Assert.Equal("from the environment", settings.Get(absent.Key));
+            // A value set by the code (the host's servers' addresses) wins over the environment's.
+            settings.Set(held, "8");
+            Assert.Equal(8, settings.Get(held));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(absent.Variable, null);
+            Environment.SetEnvironmentVariable(held.Variable, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("2147483647", 2147483647L)]
+    [InlineData("2147483648", 5L)]
+    [InlineData("", 5L)]
+    public void A_whole_limit_takes_values_up_to_its_largest(string value, long read)
+    {
+        var settings = new Settings();
+        var limit = new WholeSetting("Limit", 5);
+        settings.Set(limit, value);
+
+        Assert.Equal(read, settings.Get(limit));
     }
 }

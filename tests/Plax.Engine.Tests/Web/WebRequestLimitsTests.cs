@@ -176,8 +176,9 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
     [InlineData("0", 30.0)]
     [InlineData("-3", 30.0)]
     [InlineData("soon", 30.0)]
-    [InlineData("4294968", 4294968.0)]
-    public void The_content_time_out_is_its_setting_when_positive_else_30_seconds(string? setting, double seconds)
+    [InlineData("4294967", 4294967.0)]
+    [InlineData("4294968", 30.0)]
+    public void The_content_time_out_is_its_setting_when_usable_else_30_seconds(string? setting, double seconds)
     {
         if (setting is not null) _t.Runtime.Settings.Set(WebClient.ContentTimeoutSetting, setting);
         Assert.Equal(seconds, _t.Runtime.Web.ContentTimeoutSeconds);

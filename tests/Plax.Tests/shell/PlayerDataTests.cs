@@ -99,8 +99,8 @@ public class PlayerDataTests : ModuleTest
     }
 
     [Theory]
-    [InlineData(PlayerDataLayer.PrivateKeySetting, "another-private-key")]
-    [InlineData(PlayerDataLayer.CheckKeysSetting, "aaaaa,bbbbb,ccccc,ddddd")]
+    [InlineData("PlayerDataPrivateKey", "another-private-key")]
+    [InlineData("PlayerDataCheckKeys", "aaaaa,bbbbb,ccccc,ddddd")]
     public void ChangedKeySettings_MakeEveryStoredValueReadAsItsDefault(string setting, string value)
     {
         PlayerData.SelectedTeam = "ostrevane";

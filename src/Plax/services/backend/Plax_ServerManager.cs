@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using System.Globalization;
 using Plax.Engine.Core;
 using Plax.Shell;
@@ -11,8 +12,8 @@ namespace Plax.Services.Backend;
 /// </summary>
 public class Plax_ServerManager : ServerManager
 {
-    public const string DevUrlSetting = "BackendDevUrl";
-    public const string DevEmailSetting = "DevEmail";
+    public static readonly TextSetting DevUrlSetting = new("BackendDevUrl");
+    public static readonly TextSetting DevEmailSetting = new("DevEmail");
 
     public static event Action? EventScoreSubmitted;
     public static event Action<int>? EventScoreSubmittedError;

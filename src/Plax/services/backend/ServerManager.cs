@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using Plax.Engine.Core;
 
 namespace Plax.Services.Backend;
@@ -9,9 +10,9 @@ namespace Plax.Services.Backend;
 /// </summary>
 public class ServerManager : Behaviour
 {
-    public const string UrlSetting = "BackendUrl";
-    public const string PublicKeySetting = "BackendPublicKey";
-    public const string PrivateKeySetting = "BackendPrivateKey";
+    public static readonly TextSetting UrlSetting = new("BackendUrl");
+    public static readonly TextSetting PublicKeySetting = new("BackendPublicKey");
+    public static readonly TextSetting PrivateKeySetting = new("BackendPrivateKey");
 
     /// <summary>Raised with the new <see cref="GlobalTimestamp"/>.</summary>
     public static event Action<int>? EventTimestampUpdated;

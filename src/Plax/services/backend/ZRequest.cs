@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 using Plax.Engine.Web;
 
 namespace Plax.Services.Backend;
@@ -14,25 +15,21 @@ public static class ZRequest
     private static string PRIVATEKEY = "";
 
     /// <summary>Setting: the largest reply read, in bytes; a larger one ends its request with "reply larger than N bytes".</summary>
-    public const string MaxReplySetting = "BackendMaxReplyBytes";
+    public static readonly WholeSetting MaxReplySetting = new("BackendMaxReplyBytes", 4 * 1024 * 1024);
 
-    public const long DefaultMaxReplyBytes = 4 * 1024 * 1024;
-
-    /// <summary>The setting "BackendMaxReplyBytes" when it is a positive whole number, else 4 MiB.</summary>
-    public static long MaxReplyBytes => Runtime.Current?.Settings.GetPositiveWhole(MaxReplySetting, DefaultMaxReplyBytes) ?? DefaultMaxReplyBytes;
+    /// <summary>The setting "BackendMaxReplyBytes" when it can be used, else 4 MiB.</summary>
+    public static long MaxReplyBytes => Runtime.Current?.Settings.Get(MaxReplySetting) ?? MaxReplySetting.Fallback;
 
     /// <summary>
     /// Setting: the most values (texts, numbers, booleans, nulls, objects and arrays) a reply is decoded with;
     /// a reply of more ends its call with "reply larger than N values", before the rest is decoded.
     /// </summary>
-    public const string MaxReplyValuesSetting = "BackendMaxReplyValues";
+    // Its default: about 128 MB of records at most (a record costs about 500 bytes), 32 bytes per byte of a
+    // 4 MiB reply, while a leaderboard of about 50,000 rows of five values is read.
+    public static readonly WholeSetting MaxReplyValuesSetting = new("BackendMaxReplyValues", 262144);
 
-    // About 128 MB of records at most (a record costs about 500 bytes), 32 bytes per byte of a 4 MiB reply,
-    // while a leaderboard of about 50,000 rows of five values is read.
-    public const long DefaultMaxReplyValues = 262144;
-
-    /// <summary>The setting "BackendMaxReplyValues" when it is a positive whole number, else 262144.</summary>
-    public static long MaxReplyValues => Runtime.Current?.Settings.GetPositiveWhole(MaxReplyValuesSetting, DefaultMaxReplyValues) ?? DefaultMaxReplyValues;
+    /// <summary>The setting "BackendMaxReplyValues" when it can be used, else 262144.</summary>
+    public static long MaxReplyValues => Runtime.Current?.Settings.Get(MaxReplyValuesSetting) ?? MaxReplyValuesSetting.Fallback;
 
     /// <summary>The error of a reply of more than <paramref name="limit"/> values.</summary>
     public static string TooManyValuesError(long limit) => $"reply larger than {limit} values";

@@ -15,8 +15,8 @@ namespace Plax.Services.Content;
 /// </summary>
 public partial class BundleLoader : Behaviour
 {
-    public const string AccountNameSetting = "StorageAccountName";
-    public const string AccountKeySetting = "StorageAccountKey";
+    public static readonly TextSetting AccountNameSetting = new("StorageAccountName");
+    public static readonly TextSetting AccountKeySetting = new("StorageAccountKey");
     public const string DownloadedBundlesKey = "DownloadedBundles";
 
     private const string _CONTAINER_NAME = "assetbundles";

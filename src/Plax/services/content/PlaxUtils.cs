@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -12,10 +13,10 @@ namespace Plax.Services.Content;
 public static partial class PlaxUtils
 {
     /// <summary>Setting holding the pass phrase of the content encryption (a GUID text).</summary>
-    public const string PassPhraseSetting = "ContentPassPhrase";
+    public static readonly TextSetting PassPhraseSetting = new("ContentPassPhrase");
 
     /// <summary>Setting holding the salt of the content encryption (8 decimal digits).</summary>
-    public const string SaltSetting = "ContentSalt";
+    public static readonly TextSetting SaltSetting = new("ContentSalt");
 
     private const int _ITERATIONS = 1000;
     private const int _KEY_BYTES = 32;

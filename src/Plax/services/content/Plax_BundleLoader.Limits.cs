@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using Plax.Engine.Web;
 
 namespace Plax.Services.Content;
@@ -8,23 +9,19 @@ namespace Plax.Services.Content;
 public partial class Plax_BundleLoader
 {
     /// <summary>Setting: the largest content description, in bytes.</summary>
-    public const string MaxDescriptionBytesSetting = "ContentMaxDescriptionBytes";
+    public static readonly WholeSetting MaxDescriptionBytesSetting = new("ContentMaxDescriptionBytes", 16L * 1024 * 1024);
 
     /// <summary>Setting: the largest dataset file, in bytes.</summary>
-    public const string MaxDatasetFileBytesSetting = "DatasetMaxFileBytes";
+    public static readonly WholeSetting MaxDatasetFileBytesSetting = new("DatasetMaxFileBytes", 64L * 1024 * 1024);
 
     /// <summary>Setting: seconds a whole download of the description or a dataset file may take.</summary>
-    public const string MaxDownloadSecondsSetting = "ContentMaxDownloadSeconds";
+    public static readonly SecondsSetting MaxDownloadSecondsSetting = new("ContentMaxDownloadSeconds", 120);
 
-    public const long DefaultMaxDescriptionBytes = 16L * 1024 * 1024;
-    public const long DefaultMaxDatasetFileBytes = 64L * 1024 * 1024;
-    public const double DefaultMaxDownloadSeconds = 120;
+    private long MaxDescriptionBytes => Runtime.Settings.Get(MaxDescriptionBytesSetting);
 
-    private long MaxDescriptionBytes => Runtime.Settings.GetPositiveWhole(MaxDescriptionBytesSetting, DefaultMaxDescriptionBytes);
+    private long MaxDatasetFileBytes => Runtime.Settings.Get(MaxDatasetFileBytesSetting);
 
-    private long MaxDatasetFileBytes => Runtime.Settings.GetPositiveWhole(MaxDatasetFileBytesSetting, DefaultMaxDatasetFileBytes);
-
-    private double MaxDownloadSeconds => Runtime.Settings.GetPositiveSeconds(MaxDownloadSecondsSetting, DefaultMaxDownloadSeconds);
+    private double MaxDownloadSeconds => Runtime.Settings.Get(MaxDownloadSecondsSetting);
 
     // A start-up download of at most maxBytes: no byte for the content time-out, the whole download
     // past its time limit and a reply past its size end it.

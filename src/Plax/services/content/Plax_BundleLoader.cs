@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using Plax.Engine.Core;
 
 namespace Plax.Services.Content;
@@ -11,7 +12,7 @@ namespace Plax.Services.Content;
 public partial class Plax_BundleLoader : BundleLoader
 {
     /// <summary>Setting holding the content bucket's base address (ending in "/").</summary>
-    public const string BucketBaseUrlSetting = "ContentBucketBaseUrl";
+    public static readonly TextSetting BucketBaseUrlSetting = new("ContentBucketBaseUrl");
 
     public const string BUNDLE_LOCAL_URL = "AssetBundles/Android/";
     public const string SHARED_ASSETS_LOCAL_URL = "AssetBundles/Shared/";

@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using System.Text;
 using Plax.Engine.Core;
 
@@ -10,8 +11,8 @@ namespace Plax.Services.Content;
 /// </summary>
 public static class RestClient
 {
-    public const string BlobHostSuffixSetting = "StorageBlobHostSuffix";
-    public const string FileHostSuffixSetting = "StorageFileHostSuffix";
+    public static readonly TextSetting BlobHostSuffixSetting = new("StorageBlobHostSuffix");
+    public static readonly TextSetting FileHostSuffixSetting = new("StorageFileHostSuffix");
 
     private static string _BLOB_BASE => Runtime.Current?.Settings.Get(BlobHostSuffixSetting) ?? "";
 

@@ -93,8 +93,8 @@ public class PlaxUtilsBytesTests : ModuleTest
     }
 
     [Theory]
-    [InlineData(PlaxUtils.PassPhraseSetting, "0b1e6c53-9a2f-4d87-b1c4-5e3f7a9d2c61")]
-    [InlineData(PlaxUtils.SaltSetting, "73915025")]
+    [InlineData("ContentPassPhrase", "0b1e6c53-9a2f-4d87-b1c4-5e3f7a9d2c61")]
+    [InlineData("ContentSalt", "73915025")]
     public void A_wrong_pass_phrase_or_salt_fails_as_the_text_path_does(string setting, string value)
     {
         var file = Fixture("fixture.plax_data");

@@ -1,0 +1,21 @@
+using Plax.Engine.Analytics;
+using Plax.Engine.Content;
+using Plax.Engine.Device;
+using Plax.Engine.Web;
+
+namespace Plax.Engine.Storage;
+
+/// <summary>The settings the engine's own code declares, for a check of every declared setting before a run.</summary>
+public static class EngineSettings
+{
+    /// <summary>Each setting the engine reads, declared by its owner.</summary>
+    public static IReadOnlyList<Setting> All { get; } =
+    [
+        WebClient.ContentTimeoutSetting,
+        BundleCache.MaxDownloadBytesSetting,
+        BundleCache.MaxArchiveEntriesSetting,
+        BundleCache.MaxImageSideSetting,
+        AnalyticsSdk.RecordMaxBytesSetting,
+        VideoRecorder.ProgramSetting,
+    ];
+}
