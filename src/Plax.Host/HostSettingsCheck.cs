@@ -25,13 +25,17 @@ internal static class HostSettingsCheck
     [
         new("ContentTimeoutSeconds", IsSeconds, Seconds),
         new("ContentMaxDownloadSeconds", IsSeconds, Seconds),
+        new("BundleMaxDownloadSeconds", IsSeconds, Seconds),
         new("BackendMaxReplyBytes", IsWhole, Whole),
         new("BackendMaxReplyValues", IsWhole, Whole),
         new("ContentMaxDescriptionBytes", IsWhole, Whole),
+        new("ContentMaxDescriptionValues", IsWhole, Whole),
         new("DatasetMaxFileBytes", IsWhole, Whole),
+        new("DatasetMaxTargets", IsWhole, Whole),
         new("BundleMaxDownloadBytes", IsWhole, Whole),
         new("BundleMaxArchiveEntries", IsWhole, Whole),
         new("MaxImageSide", IsWhole, Whole),
+        new("BundleMaxDecodedBytes", IsWhole, Whole),
         new("AnalyticsRecordMaxBytes", IsWhole, Whole),
     ];
 

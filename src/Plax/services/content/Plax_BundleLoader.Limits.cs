@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using Plax.Engine.Web;
 
 namespace Plax.Services.Content;
@@ -10,6 +11,12 @@ public partial class Plax_BundleLoader
     /// <summary>Setting: the largest content description, in bytes.</summary>
     public const string MaxDescriptionBytesSetting = "ContentMaxDescriptionBytes";
 
+    /// <summary>
+    /// Setting: the most values (texts, numbers, booleans, nulls, objects and arrays) a content description is
+    /// parsed with; one of more does not parse ("... more than N values").
+    /// </summary>
+    public const string MaxDescriptionValuesSetting = "ContentMaxDescriptionValues";
+
     /// <summary>Setting: the largest dataset file, in bytes.</summary>
     public const string MaxDatasetFileBytesSetting = "DatasetMaxFileBytes";
 
@@ -17,10 +24,19 @@ public partial class Plax_BundleLoader
     public const string MaxDownloadSecondsSetting = "ContentMaxDownloadSeconds";
 
     public const long DefaultMaxDescriptionBytes = 16L * 1024 * 1024;
+
+    // About 100 MB of tree at most, whatever the shape, while the sample holds about 190 values.
+    public const long DefaultMaxDescriptionValues = 1_000_000;
     public const long DefaultMaxDatasetFileBytes = 64L * 1024 * 1024;
     public const double DefaultMaxDownloadSeconds = 120;
 
-    private long MaxDescriptionBytes => Runtime.Settings.GetPositiveWhole(MaxDescriptionBytesSetting, DefaultMaxDescriptionBytes);
+    private long MaxDescriptionBytes => DescriptionBytesLimit(Runtime.Settings);
+
+    /// <summary>The largest content description, in bytes: downloaded, stored or read from the packaged data.</summary>
+    internal static long DescriptionBytesLimit(Settings settings) => settings.GetPositiveWhole(MaxDescriptionBytesSetting, DefaultMaxDescriptionBytes);
+
+    /// <summary>The most values a content description is parsed with.</summary>
+    internal static long DescriptionValuesLimit(Settings settings) => settings.GetPositiveWhole(MaxDescriptionValuesSetting, DefaultMaxDescriptionValues);
 
     private long MaxDatasetFileBytes => Runtime.Settings.GetPositiveWhole(MaxDatasetFileBytesSetting, DefaultMaxDatasetFileBytes);
 
