@@ -1,3 +1,4 @@
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Storage;
 using Plax.Engine.Web;
 
@@ -18,7 +19,7 @@ public partial class Plax_BundleLoader
     public const string MaxDescriptionValuesSetting = "ContentMaxDescriptionValues";
 
     /// <summary>Setting: the largest dataset file, in bytes.</summary>
-    public const string MaxDatasetFileBytesSetting = "DatasetMaxFileBytes";
+    public const string MaxDatasetFileBytesSetting = DataSetFile.MaxFileBytesSetting;
 
     /// <summary>Setting: seconds a whole download of the description or a dataset file may take.</summary>
     public const string MaxDownloadSecondsSetting = "ContentMaxDownloadSeconds";
@@ -27,7 +28,7 @@ public partial class Plax_BundleLoader
 
     // About 100 MB of tree at most, whatever the shape, while the sample holds about 190 values.
     public const long DefaultMaxDescriptionValues = 1_000_000;
-    public const long DefaultMaxDatasetFileBytes = 64L * 1024 * 1024;
+    public const long DefaultMaxDatasetFileBytes = DataSetFile.DefaultMaxFileBytes;
     public const double DefaultMaxDownloadSeconds = 120;
 
     private long MaxDescriptionBytes => DescriptionBytesLimit(Runtime.Settings);
