@@ -24,6 +24,18 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
 
     private void Boot() => Runtime.Scenes.LoadAsync(PlaxModule.BootScene);
 
+    // A later start on the same data folder, the bucket answering well, up to the dataset's set-up.
+    private void NextStartLoadsTheDataset()
+    {
+        _bucket.Server.ClearFaults();
+        ModuleStatics.Reset();
+        CreateRuntime(debugBuild: false);
+        Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.Server.BaseUrl);
+        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
+        Boot();
+        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+    }
+
     private int DataFileRequests => _bucket.Server.RequestedPaths.Count(p => p == DataFile);
 
     [Fact]
@@ -40,13 +52,7 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
         Assert.Equal(0, PlayerData.DataSetVersion);
         Assert.Equal(1, DataFileRequests);
 
-        _bucket.Server.ClearFaults();
-        ModuleStatics.Reset();
-        CreateRuntime(debugBuild: false);
-        Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.Server.BaseUrl);
-        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
-        Boot();
-        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+        NextStartLoadsTheDataset();
 
         Assert.Equal(2, DataFileRequests);
         Assert.Equal(1, PlayerData.DataSetVersion);
@@ -95,13 +101,7 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
         Assert.Single(Logs.Warnings, w => w.StartsWith("Image-target dataset '", StringComparison.Ordinal) && w.Contains(problem, StringComparison.Ordinal));
         Assert.Equal(0, PlayerData.DataSetVersion);
 
-        _bucket.Server.ClearFaults();
-        ModuleStatics.Reset();
-        CreateRuntime(debugBuild: false);
-        Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.Server.BaseUrl);
-        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
-        Boot();
-        Assert.True(StepUntil(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }));
+        NextStartLoadsTheDataset();
 
         Assert.Equal(1, PlayerData.DataSetVersion);
         Assert.NotEmpty(DynamicDataSetLoader.Instance!.imageTargets);
