@@ -17,8 +17,10 @@ namespace Plax.Benchmarks;
 /// <summary>
 /// What hostile content costs in memory: a bundle whose sprite is 8000 x 8000 (and one of 4096 x 4096,
 /// the largest allowed), a bundle of one unlisted 400 MB entry, a bundle of 600,000 unlisted empty
-/// entries, and a content description of 50 MB (400,000 players), each served from a file by a
-/// loopback server and loaded as the module loads it (the sprite decoded). Besides the allocated bytes, the log prints each case's
+/// entries, a bundle listing forty 4096 x 4096 textures (one file under forty names, or forty files), a
+/// content description of 50 MB (400,000 players) and descriptions of about 12 MB of empty arrays, zeros,
+/// keys or one text, each served from a file by a loopback server and loaded as the module loads it (the
+/// images decoded). Besides the allocated bytes, the log prints each case's
 /// peak working set above the resident memory at the operation's start (native memory included) for the
 /// first operation of its process, whose memory nothing freed earlier can serve: "peak working set above
 /// the start". Run without an in-process toolchain, so that each case has a process of its own.
@@ -96,6 +98,45 @@ public class HostileContentBenchmarks
         Plax_BundleLoader.onConnectionError += () => _connectionError = true;
     }
 
+    // Forty listings of one 4096 x 4096 PNG, and forty files of it: each listing decodes to 64 MiB.
+    [GlobalSetup(Target = nameof(Textures40Listings))]
+    public void SetupTextures40Listings() => StartTextures(sameFile: true);
+
+    [GlobalSetup(Target = nameof(Textures40Files))]
+    public void SetupTextures40Files() => StartTextures(sameFile: false);
+
+    private void StartTextures(bool sameFile)
+    {
+        var png = HostileBundles.BlankPng(4096, 4096);
+        var entries = Enumerable.Range(0, 40).Select(i => new Entry(sameFile ? "pitch.png" : "pitch" + i + ".png", png, "texture", "pitch" + i));
+        // One file listed forty times: the archive holds it once, the manifest lists it under each name.
+        Start("stand", HostileBundles.Archive("stand", entries.ToArray()));
+    }
+
+    // Descriptions that fill about 12 MB, so that encrypted they stay inside the 16 MiB download limit.
+    private const int DescriptionBytes = 12_000_000;
+
+    [GlobalSetup(Target = nameof(DescriptionOfEmptyArrays))]
+    public void SetupEmptyArrays() => StartDescription("[" + string.Join(",", Enumerable.Repeat("[]", DescriptionBytes / 3)) + "]");
+
+    [GlobalSetup(Target = nameof(DescriptionOfZeros))]
+    public void SetupZeros() => StartDescription("[" + string.Join(",", Enumerable.Repeat("0", DescriptionBytes / 2)) + "]");
+
+    [GlobalSetup(Target = nameof(DescriptionOfKeys))]
+    public void SetupKeys() => StartDescription("{" + string.Join(",", Enumerable.Range(0, DescriptionBytes / 13).Select(i => "\"k" + i + "\":0")) + "}");
+
+    [GlobalSetup(Target = nameof(DescriptionOfOneText))]
+    public void SetupOneText() => StartDescription("\"" + new string('t', DescriptionBytes) + "\"");
+
+    private void StartDescription(string json)
+    {
+        Start("plax_data");
+        PlaxModule.Install(_runtime);
+        _runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _server.BaseUrl);
+        File.WriteAllText(Path.Combine(_files.Path, "plax_data"), ContentPacker.EncryptDescription(json));
+        Plax_BundleLoader.onConnectionError += () => _connectionError = true;
+    }
+
     [IterationSetup]
     public void BeforeEach() => _start = PeakMemory.Reset();
 
@@ -127,7 +168,28 @@ public class HostileContentBenchmarks
     public string? Entries600k() => LoadBundle("crowd", "Note");
 
     [Benchmark]
-    public bool Description50MB()
+    public string? Textures40Listings() => LoadBundle("stand", Enumerable.Range(0, 40).Select(i => "pitch" + i).ToArray());
+
+    [Benchmark]
+    public string? Textures40Files() => LoadBundle("stand", Enumerable.Range(0, 40).Select(i => "pitch" + i).ToArray());
+
+    [Benchmark]
+    public bool DescriptionOfEmptyArrays() => StartUpDownload();
+
+    [Benchmark]
+    public bool DescriptionOfZeros() => StartUpDownload();
+
+    [Benchmark]
+    public bool DescriptionOfKeys() => StartUpDownload();
+
+    [Benchmark]
+    public bool DescriptionOfOneText() => StartUpDownload();
+
+    [Benchmark]
+    public bool Description50MB() => StartUpDownload();
+
+    // The module's start-up download of the description; true when it completed.
+    private bool StartUpDownload()
     {
         _connectionError = false;
         var services = ContentServices.Create();
@@ -138,14 +200,15 @@ public class HostileContentBenchmarks
         return loader.DownloadOptraneDatasetAndJsonComplete;
     }
 
-    // Downloads the bundle afresh and loads one asset (a sprite is decoded); the error, if any.
-    private string? LoadBundle(string name, string asset)
+    // Downloads the bundle afresh and loads the assets (a sprite or texture is decoded, and kept until
+    // all are loaded, as a scene keeps them); the error, if any.
+    private string? LoadBundle(string name, params string[] assets)
     {
         var cache = _runtime.Service<BundleCache>();
         cache.ClearCache();
         var download = cache.LoadFromCacheOrDownload(_server.BaseUrl + "bundles/" + name, 1)!;
         _runtime.Until(() => download.IsDone, "the download did not end", maxFrames: int.MaxValue, wallSeconds: 120);
-        var loaded = download.Bundle?.LoadAsset(asset);
+        var loaded = assets.Select(a => download.Bundle?.LoadAsset(a)).ToArray();
         download.Bundle?.Unload(true);
         download.Dispose();
         GC.KeepAlive(loaded);

@@ -26,7 +26,7 @@ public static class PlaxSettings
         ZRequest.MaxReplyValuesSetting,
         Plax_BundleLoader.MaxDescriptionBytesSetting,
         Plax_BundleLoader.MaxDownloadSecondsSetting,
-        Plax_BundleLoader.MaxDatasetFileBytesSetting,
+        Plax_BundleLoader.MaxDescriptionValuesSetting,
         Plax_ServerManager.DevEmailSetting,
         PlayerDataLayer.PrivateKeySetting,
         PlayerDataLayer.CheckKeysSetting,

@@ -34,7 +34,10 @@ public static class HostileBundles
         return Png((uint)width, (uint)height, _ => row, height);
     }
 
-    /// <summary>An archive of bundle <paramref name="name"/>: "bundle.json" listing the entries that have a kind, then every entry, stored as they are.</summary>
+    /// <summary>
+    /// An archive of bundle <paramref name="name"/>: "bundle.json" listing the entries that have a kind, then
+    /// every entry, stored as they are; entries of one path are one file listed under each of their names.
+    /// </summary>
     public static byte[] Archive(string name, params Entry[] entries)
     {
         var assets = new JsonArray();
@@ -51,7 +54,7 @@ public static class HostileBundles
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
             Write(zip, "bundle.json", Encoding.UTF8.GetBytes(manifest.ToJsonString()), CompressionLevel.Optimal);
-            foreach (var e in entries) Write(zip, e.Path, e.Content, CompressionLevel.NoCompression);
+            foreach (var e in entries.DistinctBy(e => e.Path)) Write(zip, e.Path, e.Content, CompressionLevel.NoCompression);
         }
         return memory.ToArray();
     }

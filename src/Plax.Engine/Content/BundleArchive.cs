@@ -38,8 +38,8 @@ internal sealed partial class BundleArchive
     /// <summary>
     /// Reads and checks a bundle from a seekable stream (a file), without a copy of the archive in memory:
     /// the archive's count of entries first, then "bundle.json", then only the files it lists (inflated,
-    /// hashed and kept; an image's header checked against the side limit). An entry it does not list is
-    /// never opened.
+    /// hashed and kept; an image's header checked against the side limit, and the bytes the listed images
+    /// decode to summed against the decoded limit). An entry it does not list is never opened.
     /// </summary>
     public static BundleArchive Read(Stream archive, BundleLimits limits)
     {
@@ -81,6 +81,8 @@ internal sealed partial class BundleArchive
 
         var assets = new List<BundleAssetEntry>();
         var names = new HashSet<string>(StringComparer.Ordinal);
+        // Wide enough for any two 32-bit sides, whatever the side limit.
+        UInt128 decoded = 0;
         var i = 0;
         foreach (var item in list.EnumerateArray())
         {
@@ -97,10 +99,17 @@ internal sealed partial class BundleArchive
             var content = Inflate(FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing"), ref total);
             if (!string.Equals(sha, Sha256(content), StringComparison.OrdinalIgnoreCase))
                 throw new BundleFormatException($"{file}: content does not match its SHA-256");
-            if (kind is AssetKind.Sprite or AssetKind.Texture && PngImage.TryReadSize(content, out var width, out var height)
-                && (width > limits.MaxImageSide || height > limits.MaxImageSide))
-                throw new BundleFormatException(
-                    $"{kindText} '{assetName}' ({file}) is {width} x {height}, larger than {limits.MaxImageSide} x {limits.MaxImageSide}");
+            if (kind is AssetKind.Sprite or AssetKind.Texture && PngImage.TryReadSize(content, out var width, out var height))
+            {
+                if (width > limits.MaxImageSide || height > limits.MaxImageSide)
+                    throw new BundleFormatException(
+                        $"{kindText} '{assetName}' ({file}) is {width} x {height}, larger than {limits.MaxImageSide} x {limits.MaxImageSide}");
+                // Each listing decodes on its own, so one file listed under many names counts each time;
+                // refused as soon as the sum passes the bound, before the rest is inflated.
+                decoded += (UInt128)(ulong)width * (ulong)height * 4;
+                if (decoded > (ulong)limits.MaxDecodedBytes)
+                    throw new BundleFormatException($"its images decode to {decoded} bytes, more than {limits.MaxDecodedBytes}");
+            }
             assets.Add(new BundleAssetEntry(assetName, kind, file, content));
         }
         return new BundleArchive(name, assets);

@@ -16,7 +16,7 @@ public sealed partial class BundleCache
         string problem;
         try
         {
-            using var stream = DataFile.OpenRead(_index.PathOf(key));
+            using var stream = DataFile.OpenRead(_index.PathOf(key), MaxDownloadBytes);
             var archive = BundleArchive.Read(stream, Limits);
             if (string.Equals(archive.Name, key.Name, StringComparison.Ordinal)) return archive;
             problem = $"its archive is named '{archive.Name}'";

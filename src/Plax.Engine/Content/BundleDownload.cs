@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 using Plax.Engine.Web;
 
 namespace Plax.Engine.Content;
@@ -7,9 +8,10 @@ namespace Plax.Engine.Content;
 /// One load of a bundle from the cache or from its address, polled each frame (a routine can wait
 /// for it). A download is streamed into a temporary file in the cache folder and checked whole from
 /// there before it is moved into place; an HTTP error, a cut or damaged body, a body larger than the
-/// download limit, an archive of too many entries or of an image larger than the side limit, another
-/// bundle's archive under this name and a server that sends nothing for the content time-out are errors
-/// and nothing is cached. A cached copy is checked the same way when it is read. Error texts name the
+/// download limit, an archive of too many entries, of an image larger than the side limit or of images
+/// that decode to more than the decoded limit, another bundle's archive under this name, a server that
+/// sends nothing for the content time-out and a download that takes longer than the bundle download time
+/// are errors and nothing is cached. A cached copy is checked the same way when it is read. Error texts name the
 /// bundle, never the address (which may be signed).
 /// </summary>
 public sealed class BundleDownload : AsyncOperation, IDisposable
@@ -63,6 +65,8 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         FromCache = false;
         _request = WebRequest.GetToFile(Url, _cache.TemporaryFileOf(_key));
         _request.IdleTimeoutSeconds = _cache.Runtime.Web.ContentTimeoutSeconds;
+        // A bucket that drips a byte now and then never idles, yet is stopped once the whole download takes too long.
+        _request.TimeoutSeconds = _cache.MaxDownloadSeconds;
         // Refused by its announced length, or stopped once it grows past the limit, before the disk fills.
         _request.MaxReplyBytes = _cache.MaxDownloadBytes;
         _request.Send();
@@ -108,7 +112,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         error = null;
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = DataFile.OpenRead(file, _cache.MaxDownloadBytes);
             var archive = BundleArchive.Read(stream, _cache.Limits);
             if (string.Equals(archive.Name, BundleName, StringComparison.Ordinal)) return archive;
             error = $"Bundle '{BundleName}' is another bundle: its archive is named '{archive.Name}'";

@@ -1,11 +1,11 @@
 namespace Plax.Engine.Content;
 
 /// <summary>
-/// What a bundle may hold before it is read: the entries of its archive, and the side of each image
-/// (its header read, nothing decoded).
+/// What a bundle may hold before it is read: the entries of its archive, the side of each image and the
+/// bytes all its listed images decode to (their headers read, nothing decoded).
 /// </summary>
-internal readonly record struct BundleLimits(int MaxArchiveEntries, int MaxImageSide)
+internal readonly record struct BundleLimits(int MaxArchiveEntries, int MaxImageSide, long MaxDecodedBytes)
 {
     /// <summary>No limit but the archive format's own (the bundle tools' reads).</summary>
-    public static BundleLimits None => new(int.MaxValue, int.MaxValue);
+    public static BundleLimits None => new(int.MaxValue, int.MaxValue, long.MaxValue);
 }

@@ -13,9 +13,10 @@ namespace Plax.Engine.ImageTargets;
 /// "ImageTarget" element per target (attributes "name", and "width" and "height" of the printed image
 /// in metres, invariant culture). The data file is UTF-8 text: <see cref="DataHeader"/>, then per target,
 /// in the same order, a line of its name, a tab and the lowercase hex SHA-256 of the UTF-8 text
-/// name + "|" + width + "|" + height (the attribute texts).
+/// name + "|" + width + "|" + height (the attribute texts). Both files are read as streams, the
+/// description without a document type declaration, so a read costs about the size of its targets.
 /// </summary>
-public static class DataSetFile
+public static partial class DataSetFile
 {
     /// <summary>First line of the data file.</summary>
     public const string DataHeader = "PLAX-IMAGE-TARGET-DATA 1";
@@ -40,13 +41,19 @@ public static class DataSetFile
         return (Encoding.UTF8.GetBytes(document.Declaration + "\n" + document.Root + "\n"), Encoding.UTF8.GetBytes(data.ToString()));
     }
 
-    /// <summary>Reads the dataset whose description file is <paramref name="descriptionPath"/>; null with <paramref name="error"/> when a file is missing or malformed.</summary>
-    internal static IReadOnlyList<DataSetTarget>? Read(string descriptionPath, out string error)
+    /// <summary>Reads the dataset whose description file is <paramref name="descriptionPath"/> within the default limits; null with <paramref name="error"/> when it cannot.</summary>
+    internal static IReadOnlyList<DataSetTarget>? Read(string descriptionPath, out string error) => Read(descriptionPath, Limits.Defaults, out error);
+
+    /// <summary>
+    /// Reads the dataset whose description file is <paramref name="descriptionPath"/>; null with
+    /// <paramref name="error"/> when a file is missing, malformed or past one of <paramref name="limits"/>.
+    /// </summary>
+    internal static IReadOnlyList<DataSetTarget>? Read(string descriptionPath, Limits limits, out string error)
     {
         error = "";
         try
         {
-            return ReadOrThrow(descriptionPath);
+            return ReadOrThrow(descriptionPath, limits);
         }
         catch (XmlException e)
         {
@@ -59,46 +66,94 @@ public static class DataSetFile
         return null;
     }
 
-    private static IReadOnlyList<DataSetTarget> ReadOrThrow(string descriptionPath)
+    private static readonly XmlReaderSettings DescriptionReading = new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreComments = true,
+        IgnoreProcessingInstructions = true,
+        IgnoreWhitespace = true,
+    };
+
+    private static IReadOnlyList<DataSetTarget> ReadOrThrow(string descriptionPath, Limits limits)
     {
         if (!File.Exists(descriptionPath)) throw new FormatException($"the description file {descriptionPath} is missing");
-        DataFile.CheckFile(descriptionPath);
-        var root = XDocument.Parse(File.ReadAllText(descriptionPath)).Root;
-        if (root?.Name != "ImageTargetDataset") throw new FormatException($"{descriptionPath}: the root element is not ImageTargetDataset");
-        var dataFile = (string?)root.Attribute("dataFile") ?? throw new FormatException($"{descriptionPath}: no \"dataFile\" attribute");
+        var (dataFile, targets) = ReadDescription(descriptionPath, limits);
+        var dataPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, dataFile);
+        if (!File.Exists(dataPath)) throw new FormatException($"the data file {dataPath} is missing");
+        CheckData(dataPath, targets, limits);
+        return targets.Select(t => t.Target).ToArray();
+    }
+
+    // The description read element by element: the root's data file name, then each "ImageTarget" child's
+    // target and fingerprint; the rest of the document is read only to find it well formed.
+    private static (string DataFile, List<(DataSetTarget Target, string Fingerprint)> Targets) ReadDescription(string descriptionPath, Limits limits)
+    {
+        // Read as text, as UTF-8 unless a byte-order mark says otherwise, whatever the declaration names.
+        using var text = new StreamReader(DataFile.OpenRead(descriptionPath, limits.MaxFileBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var xml = XmlReader.Create(text, DescriptionReading);
+        if (xml.MoveToContent() != XmlNodeType.Element || !IsNamed(xml, "ImageTargetDataset"))
+            throw new FormatException($"{descriptionPath}: the root element is not ImageTargetDataset");
+        var dataFile = xml.GetAttribute("dataFile") ?? throw new FormatException($"{descriptionPath}: no \"dataFile\" attribute");
         if (dataFile.Length == 0 || Path.GetFileName(dataFile) != dataFile)
             throw new FormatException($"{descriptionPath}: the data file '{dataFile}' is not a plain file name");
 
         var targets = new List<(DataSetTarget Target, string Fingerprint)>();
-        foreach (var element in root.Elements("ImageTarget"))
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        while (xml.Read())
         {
-            var name = (string?)element.Attribute("name") ?? "";
+            if (xml.NodeType != XmlNodeType.Element || xml.Depth != 1 || !IsNamed(xml, "ImageTarget")) continue;
+            if (targets.Count == limits.MaxTargets) throw new FormatException($"{descriptionPath}: holds more than {limits.MaxTargets} targets");
+            var name = xml.GetAttribute("name") ?? "";
             if (name.Length == 0) throw new FormatException($"{descriptionPath}: an ImageTarget without a name");
-            if (targets.Any(t => t.Target.Name == name)) throw new FormatException($"{descriptionPath}: two targets named '{name}'");
-            var width = ReadSize(element, "width", descriptionPath, name);
-            var height = ReadSize(element, "height", descriptionPath, name);
+            if (name.Length > MaxNameLength)
+                throw new FormatException($"{descriptionPath}: a target name of {name.Length} characters, longer than {MaxNameLength}");
+            if (!names.Add(name)) throw new FormatException($"{descriptionPath}: two targets named '{name}'");
+            var width = ReadSize(xml, "width", descriptionPath, name);
+            var height = ReadSize(xml, "height", descriptionPath, name);
             targets.Add((new DataSetTarget(name, width.Value, height.Value), Fingerprint(name, width.Text, height.Text)));
         }
-
-        var dataPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, dataFile);
-        if (!File.Exists(dataPath)) throw new FormatException($"the data file {dataPath} is missing");
-        DataFile.CheckFile(dataPath);
-        var lines = File.ReadAllText(dataPath, Encoding.UTF8).Split('\n');
-        if (lines[0] != DataHeader) throw new FormatException($"{dataPath}: does not start with \"{DataHeader}\"");
-        var records = lines.Skip(1).Where(l => l.Length > 0).ToArray();
-        if (records.Length != targets.Count)
-            throw new FormatException($"{dataPath}: holds {records.Length} targets, the description {targets.Count}");
-        for (var i = 0; i < records.Length; i++)
-        {
-            var expected = targets[i].Target.Name + "\t" + targets[i].Fingerprint;
-            if (records[i] != expected) throw new FormatException($"{dataPath}: line {i + 2} does not match target '{targets[i].Target.Name}'");
-        }
-        return targets.Select(t => t.Target).ToArray();
+        return (dataFile, targets);
     }
 
-    private static (double Value, string Text) ReadSize(XElement element, string attribute, string path, string name)
+    private static bool IsNamed(XmlReader xml, string name) => xml.LocalName == name && xml.NamespaceURI.Length == 0 && xml.Prefix.Length == 0;
+
+    // The data file read line by line ('\n' ends a line; empty lines are skipped): its header, then one
+    // record per target in order. A line longer than any record could be is not kept, only counted.
+    private static void CheckData(string dataPath, List<(DataSetTarget Target, string Fingerprint)> targets, Limits limits)
     {
-        var text = (string?)element.Attribute(attribute) ?? "";
+        using var reader = new StreamReader(DataFile.OpenRead(dataPath, limits.MaxFileBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var longest = MaxNameLength + 1 + 64;
+        var buffer = new StringBuilder(longest + 1);
+        if (ReadLine(reader, buffer, longest) is not DataHeader) throw new FormatException($"{dataPath}: does not start with \"{DataHeader}\"");
+        var records = 0;
+        var mismatch = -1;
+        while (ReadLine(reader, buffer, longest) is { } line)
+        {
+            if (line.Length == 0) continue;
+            if (records < targets.Count && mismatch < 0 && line != targets[records].Target.Name + "\t" + targets[records].Fingerprint) mismatch = records;
+            records++;
+        }
+        if (records != targets.Count)
+            throw new FormatException($"{dataPath}: holds {records} targets, the description {targets.Count}");
+        if (mismatch >= 0) throw new FormatException($"{dataPath}: line {mismatch + 2} does not match target '{targets[mismatch].Target.Name}'");
+    }
+
+    // The next line without its '\n', or null at the end; a line of more than longest characters reads as
+    // the first longest + 1 of them (a record it cannot be), the rest of it skipped.
+    private static string? ReadLine(StreamReader reader, StringBuilder line, int longest)
+    {
+        if (reader.Peek() < 0) return null;
+        line.Clear();
+        int c;
+        while ((c = reader.Read()) >= 0 && c != '\n')
+            if (line.Length <= longest) line.Append((char)c);
+        return line.Length == 0 ? "" : line.ToString();
+    }
+
+    private static (double Value, string Text) ReadSize(XmlReader element, string attribute, string path, string name)
+    {
+        var text = element.GetAttribute(attribute) ?? "";
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value) || value <= 0)
             throw new FormatException($"{path}: target '{name}' has {attribute} '{text}', not a positive number");
         return (value, text);

@@ -24,13 +24,20 @@ public sealed partial class JNode
     /// Parses a JSON text. A key written twice keeps its first position and its last value.
     /// Throws <see cref="FormatException"/> for text that is not JSON or escapes half of a surrogate pair.
     /// </summary>
-    public static JNode Parse(string text)
+    public static JNode Parse(string text) => Parse(text, long.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Parse(string)"/>, refusing a text of more than <paramref name="maxValues"/> values (texts,
+    /// numbers, booleans, nulls, objects and arrays): a <see cref="FormatException"/> saying so as soon as the
+    /// value past the limit is met, before the rest is read.
+    /// </summary>
+    public static JNode Parse(string text, long maxValues)
     {
         var utf8 = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetByteCount(text));
         try
         {
             var length = StrictUtf8.GetBytes(text, utf8);
-            return ParseValid(utf8.AsSpan(0, length));
+            return ParseValid(utf8.AsSpan(0, length), maxValues);
         }
         finally
         {
@@ -39,7 +46,7 @@ public sealed partial class JNode
     }
 
     // Parses valid UTF-8 bytes.
-    private static JNode ParseValid(ReadOnlySpan<byte> utf8)
+    private static JNode ParseValid(ReadOnlySpan<byte> utf8, long maxValues)
     {
         try
         {
@@ -48,7 +55,7 @@ public sealed partial class JNode
             var parser = _parser ?? new Parser();
             // Taken while in use; a parse that fails leaves its partly filled buffers behind.
             _parser = null;
-            parser.Begin(utf8.Length);
+            parser.Begin(utf8.Length, maxValues);
             var root = parser.Read(ref reader, 0);
             _parser = parser;
             var node = root.Data as JNode ?? Materialise(ref root);
@@ -81,11 +88,14 @@ public sealed partial class JNode
         private byte[] _block = [];
         private int _blockUsed;
         private int _documentLength;
+        private long _maxValues;
+        private long _valuesLeft;
 
         // Reads the value at the reader's current token and leaves the reader on its last token: a
         // container as its node, a scalar kept in the slot.
         public Member Read(ref Utf8JsonReader reader, int depth)
         {
+            if (--_valuesLeft < 0) throw new FormatException($"the JSON text holds more than {_maxValues} values");
             switch (reader.TokenType)
             {
                 case JsonTokenType.StartObject:
@@ -186,10 +196,15 @@ public sealed partial class JNode
             return from.Length;
         }
 
-        /// <summary>Starts a document of <paramref name="length"/> UTF-8 bytes: its scalars share no block with another's.</summary>
-        public void Begin(int length)
+        /// <summary>
+        /// Starts a document of <paramref name="length"/> UTF-8 bytes and at most <paramref name="maxValues"/>
+        /// values: its scalars share no block with another's.
+        /// </summary>
+        public void Begin(int length, long maxValues)
         {
             _documentLength = length;
+            _maxValues = maxValues;
+            _valuesLeft = maxValues;
             _block = [];
             _blockUsed = 0;
         }

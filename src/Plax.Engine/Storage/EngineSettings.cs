@@ -1,6 +1,7 @@
 using Plax.Engine.Analytics;
 using Plax.Engine.Content;
 using Plax.Engine.Device;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Web;
 
 namespace Plax.Engine.Storage;
@@ -15,6 +16,10 @@ public static class EngineSettings
         BundleCache.MaxDownloadBytesSetting,
         BundleCache.MaxArchiveEntriesSetting,
         BundleCache.MaxImageSideSetting,
+        BundleCache.MaxDecodedBytesSetting,
+        BundleCache.MaxDownloadSecondsSetting,
+        DataSetFile.MaxFileBytesSetting,
+        DataSetFile.MaxTargetsSetting,
         AnalyticsSdk.RecordMaxBytesSetting,
         VideoRecorder.ProgramSetting,
     ];

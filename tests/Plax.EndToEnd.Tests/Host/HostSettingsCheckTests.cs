@@ -81,7 +81,7 @@ public sealed class HostSettingsCheckTests : IDisposable
         var limits = json.RootElement.EnumerateObject().Select(p => p.Name)
             .Where(k => k.EndsWith("Seconds", StringComparison.Ordinal) || k.EndsWith("Bytes", StringComparison.Ordinal)
                 || k.EndsWith("Entries", StringComparison.Ordinal) || k.EndsWith("Side", StringComparison.Ordinal)
-                || k.EndsWith("Values", StringComparison.Ordinal));
+                || k.EndsWith("Values", StringComparison.Ordinal) || k.EndsWith("Targets", StringComparison.Ordinal));
 
         Assert.Equal(limits.Order(StringComparer.Ordinal),
             HostSettingsCheck.Declared.Where(s => s.Accepted is not null).Select(s => s.Key).Order(StringComparer.Ordinal));

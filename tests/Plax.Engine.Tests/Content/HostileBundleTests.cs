@@ -198,4 +198,64 @@ public sealed class HostileBundleTests : BucketTest
         Assert.Equal("Bundle 'icons' is damaged: sprite 'icon' (icon.png) is 8 x 8, larger than 4 x 4", again.Error);
         Assert.False(next.Bundles.IsVersionCached(url, 1));
     }
+
+    // Images of 4096 x 4096 (64 MiB decoded each) by their headers: one file listed under several names, or several files.
+    private static Entry[] Images(int count, bool oneFile, string kind = "texture") =>
+        Enumerable.Range(0, count).Select(i => new Entry(oneFile ? "pitch.png" : $"pitch{i}.png", PngHeader(4096, 4096), i % 2 == 0 ? kind : "sprite", "pitch" + i)).ToArray();
+
+    [Theory]
+    [InlineData(40, true)]
+    [InlineData(40, false)]
+    [InlineData(5, true)]
+    public void Images_that_decode_to_more_than_the_limit_together_make_the_bundle_damaged_and_nothing_is_cached(int count, bool oneFile)
+    {
+        var url = Publish("b/stand", Archive("stand", [Note(), .. Images(count, oneFile)]));
+
+        var download = Load(Runtime, url);
+        // Refused at the fifth listing, whose 64 MiB bring the sum past 256 MiB.
+        Assert.Equal("Bundle 'stand' is damaged: its images decode to 335544320 bytes, more than 268435456", download.Error);
+        Assert.Null(download.Bundle);
+        AssertNothingCached(Runtime);
+
+        Publish("b/stand", Archive("stand", [Note(), .. Images(4, oneFile)]));
+        using var next = NextRun();
+        var good = Load(next, url);
+        Assert.Null(good.Error);
+        Assert.Equal("fine", NoteOf(good));
+        Assert.True(next.Bundles.IsVersionCached(url, 1));
+    }
+
+    [Fact]
+    public void The_decoded_limit_is_a_setting_and_also_refuses_a_cached_copy()
+    {
+        var url = Publish("b/icons", Archive("icons", new Entry("icon.png", SmallPng, "sprite", "icon"), new Entry("icon.png", SmallPng, "texture", "plain")));
+        Runtime.Settings.Set(BundleCache.MaxDecodedBytesSetting, "512");
+        Load(Runtime, url).Bundle!.Unload(false);
+
+        using var next = NextRun();
+        next.Settings.Set(BundleCache.MaxDecodedBytesSetting, "511");
+        var again = Load(next, url);
+        Assert.Single(next.Logs.Warnings,
+            "Cached bundle icons version 1 is damaged and is downloaded again (its images decode to 512 bytes, more than 511)");
+        Assert.Equal("Bundle 'icons' is damaged: its images decode to 512 bytes, more than 511", again.Error);
+        Assert.False(next.Bundles.IsVersionCached(url, 1));
+    }
+
+    [Fact]
+    public void A_bundle_that_drips_ends_with_a_time_out_once_its_whole_download_takes_too_long()
+    {
+        // Never idle for the content time-out, yet never done within the whole-download limit.
+        Runtime.Settings.Set(BundleCache.MaxDownloadSecondsSetting, "1");
+        var url = Publish("b/portal", ContentFixtures.NoteBundle("portal", new string('x', 1000)));
+        Bucket.SetFault("b/portal", new BucketFault.Drip(TimeSpan.FromMilliseconds(400)));
+
+        var download = Load(Runtime, url);
+        Assert.Equal("Request timeout", download.Error);
+        Assert.Null(download.Bundle);
+        AssertNothingCached(Runtime);
+
+        Bucket.ClearFaults();
+        Assert.Null(Load(Runtime, url).Error);
+        Assert.True(Runtime.Bundles.IsVersionCached(url, 1));
+    }
 }

@@ -80,7 +80,31 @@ public class ImageTargetSdkTests
         { "bad header", folder => Rewrite(folder, "figures.dat", DataSetFile.DataHeader, "OTHER"), "does not start with" },
         { "data of other sizes", folder => Rewrite(folder, "figures.xml", "height=\"0.09\"", "height=\"0.1\""), "line 2 does not match target 'keeper'" },
         { "missing record", folder => Rewrite(folder, "figures.dat", "\nposter", "\nXposter"), "line 3 does not match" },
+        { "long record", folder => Rewrite(folder, "figures.dat", "\nposter", "\n" + new string('x', 100_000) + "poster"), "line 3 does not match" },
+        { "extra records", folder => File.AppendAllText(Path.Combine(folder, "figures.dat"), "\n\nmore\nlines\n"), "holds 4 targets, the description 2" },
+        { "two of one name", folder => Rewrite(folder, "figures.xml", "name=\"poster\"", "name=\"keeper\""), "two targets named 'keeper'" },
+        { "long name", folder => Rewrite(folder, "figures.xml", "name=\"poster\"", "name=\"" + new string('p', 257) + "\""), "a target name of 257 characters, longer than 256" },
+        { "document type", folder => Rewrite(folder, "figures.xml", "<ImageTargetDataset", "<!DOCTYPE x [<!ENTITY e \"keeper\">]><ImageTargetDataset"), "DTD is prohibited" },
     };
+
+    [Theory]
+    [InlineData("DatasetMaxTargets", "1", "figures.xml: holds more than 1 targets")]
+    [InlineData("DatasetMaxFileBytes", "100", "cannot be read: figures.xml is larger than 100 bytes")]
+    public void The_datasets_limits_are_settings(string key, string value, string error)
+    {
+        using var rig = new ArRig();
+        var sdk = StartedSdk(rig);
+        var path = WriteDataSet(rig.DataPath, [new(new string('k', DataSetFile.MaxNameLength), 0.06, 0.09), new("poster", 0.21, 0.297)]);
+        rig.Runtime.Settings.Set(key, value);
+        var refused = sdk.Tracker.CreateDataSet();
+        Assert.False(refused.Load(path, DataSetStorage.Absolute));
+        Assert.EndsWith(error, refused.Error);
+
+        rig.Runtime.Settings.Set(key, "1000");
+        var loaded = sdk.Tracker.CreateDataSet();
+        Assert.True(loaded.Load(path, DataSetStorage.Absolute), loaded.Error);
+        Assert.Equal(DataSetFile.MaxNameLength, sdk.Trackables[0].TrackableName.Length);
+    }
 
     private static void Rewrite(string folder, string file, string from, string to)
     {

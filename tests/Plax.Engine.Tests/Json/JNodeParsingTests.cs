@@ -8,6 +8,24 @@ namespace Plax.Engine.Tests.Json;
 // text is the reference for the tree it builds and for which texts fail.
 public class JNodeParsingTests
 {
+    // Every value counts once, containers and scalars alike; keys are not values.
+    [Theory]
+    [InlineData("0", 1)]
+    [InlineData("[[],[],[]]", 4)]
+    [InlineData("[0,\"a\",true,null]", 5)]
+    [InlineData("{\"k0\":0,\"k1\":{\"k2\":[]}}", 4)]
+    [InlineData("{\"k\":1,\"k\":2}", 3)]
+    public void A_text_of_more_values_than_the_limit_does_not_parse_and_one_of_as_many_does(string json, int values)
+    {
+        Assert.Equal(JNode.Parse(json).ToJson(), JNode.Parse(json, values).ToJson());
+        Assert.Equal(JNode.Parse(json).ToJson(), JNode.Parse(Encoding.UTF8.GetBytes(json), values).ToJson());
+        var e = Assert.Throws<FormatException>(() => JNode.Parse(json, values - 1));
+        Assert.Equal($"the JSON text holds more than {values - 1} values", e.Message);
+        Assert.Throws<FormatException>(() => JNode.Parse(Encoding.UTF8.GetBytes(json), values - 1));
+        // The parser is whole again after a refusal.
+        Assert.Equal("[1,2]", JNode.Parse("[1,2]", 3).ToJson());
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

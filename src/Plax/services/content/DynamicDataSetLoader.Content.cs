@@ -33,12 +33,12 @@ public partial class DynamicDataSetLoader
             {
                 var path = Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder, LocalDebugJsonFile);
                 Log.Error("Reading the plain debug content file " + path + " - for debugging only, never in a release");
-                tree = JNode.Parse(File.ReadAllText(path));
+                tree = JNode.Parse(DataFile.ReadAllText(path, MaxDescriptionBytes), MaxDescriptionValues);
             }
             else
             {
                 // Decrypted into bytes and parsed from them: the file is never made a text.
-                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? DataFile.ReadAllBytes(file, long.MaxValue) : []);
+                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? DataFile.ReadAllBytes(file, MaxDescriptionBytes) : [], MaxDescriptionValues);
             }
             return _decryptedJson = Pruned(tree);
         }
@@ -55,7 +55,7 @@ public partial class DynamicDataSetLoader
     /// </summary>
     public JNode ReadContent(string encrypted)
     {
-        var tree = PlaxUtils.DecryptJson(Encoding.UTF8.GetBytes(encrypted));
+        var tree = PlaxUtils.DecryptJson(Encoding.UTF8.GetBytes(encrypted), MaxDescriptionValues);
         CheckShape(tree);
         return Pruned(tree);
     }
@@ -80,7 +80,12 @@ public partial class DynamicDataSetLoader
     public int GetDataSetVersion() => DataSetVersionOf(DecryptedJson);
 
     /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
-    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? DataFile.ReadAllText(path, long.MaxValue) : "";
+    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? DataFile.ReadAllText(path, MaxDescriptionBytes) : "";
+
+    // The description's bounds, the same for a download and for the stored or packaged copy.
+    private long MaxDescriptionBytes => Plax_BundleLoader.DescriptionBytesLimit(Runtime.Settings);
+
+    private long MaxDescriptionValues => Plax_BundleLoader.DescriptionValuesLimit(Runtime.Settings);
 
     // The path of the content file, or none (logged) when there is none.
     private string? EncryptedFile()

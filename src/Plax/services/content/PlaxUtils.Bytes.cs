@@ -12,9 +12,10 @@ public static partial class PlaxUtils
     /// The content JSON of a content file's bytes (the Base64 text of the ciphertext), decrypted and
     /// parsed without a text in between: the same tree and the same failures as <see cref="DecryptRijndael"/>
     /// of the file's text followed by <see cref="JNode.Parse(string)"/>. A byte-order mark before the JSON is
-    /// skipped and bytes that are not UTF-8 read as U+FFFD.
+    /// skipped and bytes that are not UTF-8 read as U+FFFD. A JSON text of more than <paramref name="maxValues"/>
+    /// values fails as one that does not parse (<see cref="JNode.Parse(string, long)"/>).
     /// </summary>
-    public static JNode DecryptJson(ReadOnlySpan<byte> cipherText)
+    public static JNode DecryptJson(ReadOnlySpan<byte> cipherText, long maxValues = long.MaxValue)
     {
         var base64 = cipherText.Trim(" \t\r\n"u8);
         var cipherBytes = ArrayPool<byte>.Shared.Rent(Base64.GetMaxDecodedFromUtf8Length(base64.Length));
@@ -24,11 +25,11 @@ public static partial class PlaxUtils
             // Anything but plain Base64 between white space takes the text path, for its exact failures.
             if (base64.IsEmpty || !IsPlainBase64(base64)
                 || Base64.DecodeFromUtf8(base64, cipherBytes, out _, out var decoded) != OperationStatus.Done)
-                return JNode.Parse(DecryptRijndael(FileText(cipherText)));
+                return JNode.Parse(DecryptRijndael(FileText(cipherText)), maxValues);
             using var cipher = NewRijndaelManaged(Salt);
             plain = ArrayPool<byte>.Shared.Rent(decoded);
             var length = cipher.DecryptCbc(cipherBytes.AsSpan(0, decoded), cipher.IV, plain, PaddingMode.PKCS7);
-            return JNode.Parse(plain.AsSpan(0, length));
+            return JNode.Parse(plain.AsSpan(0, length), maxValues);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Storage;
 using Plax.Engine.Web;
 
@@ -11,15 +12,25 @@ public partial class Plax_BundleLoader
     /// <summary>Setting: the largest content description, in bytes.</summary>
     public static readonly WholeSetting MaxDescriptionBytesSetting = new("ContentMaxDescriptionBytes", 16L * 1024 * 1024);
 
-    /// <summary>Setting: the largest dataset file, in bytes.</summary>
-    public static readonly WholeSetting MaxDatasetFileBytesSetting = new("DatasetMaxFileBytes", 64L * 1024 * 1024);
+    // About 100 MB of tree at most, whatever the shape, while the sample holds about 190 values.
+    /// <summary>
+    /// Setting: the most values (texts, numbers, booleans, nulls, objects and arrays) a content description is
+    /// parsed with; one of more does not parse ("... more than N values").
+    /// </summary>
+    public static readonly WholeSetting MaxDescriptionValuesSetting = new("ContentMaxDescriptionValues", 1_000_000);
 
     /// <summary>Setting: seconds a whole download of the description or a dataset file may take.</summary>
     public static readonly SecondsSetting MaxDownloadSecondsSetting = new("ContentMaxDownloadSeconds", 120);
 
-    private long MaxDescriptionBytes => Runtime.Settings.Get(MaxDescriptionBytesSetting);
+    private long MaxDescriptionBytes => DescriptionBytesLimit(Runtime.Settings);
 
-    private long MaxDatasetFileBytes => Runtime.Settings.Get(MaxDatasetFileBytesSetting);
+    private long MaxDatasetFileBytes => Runtime.Settings.Get(DataSetFile.MaxFileBytesSetting);
+
+    /// <summary>The largest content description, in bytes: downloaded, stored or read from the packaged data.</summary>
+    internal static long DescriptionBytesLimit(Settings settings) => settings.Get(MaxDescriptionBytesSetting);
+
+    /// <summary>The most values a content description is parsed with.</summary>
+    internal static long DescriptionValuesLimit(Settings settings) => settings.Get(MaxDescriptionValuesSetting);
 
     private double MaxDownloadSeconds => Runtime.Settings.Get(MaxDownloadSecondsSetting);
 

@@ -2,6 +2,7 @@ using System.Text;
 using Plax.Content;
 using Plax.DevServer.Bucket;
 using Plax.Engine.Content;
+using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
 using Plax.Services.Content;
 using Plax.Shell;
@@ -76,7 +77,7 @@ public partial class Plax_BundleLoaderTests
     public void A_dataset_file_larger_than_its_limit_is_a_download_error_and_the_version_stays(string path, bool unsized, int progress)
     {
         var good = StoreGoodStart();
-        Runtime.Settings.Set(Plax_BundleLoader.MaxDatasetFileBytesSetting, "10");
+        Runtime.Settings.Set(DataSetFile.MaxFileBytesSetting, "10");
         ServeDescription(4);
         Serve(path, Encoding.ASCII.GetBytes("more than ten bytes"));
         if (unsized) _bucket.SetFault(path, new BucketFault.Unsized());
@@ -119,6 +120,49 @@ public partial class Plax_BundleLoaderTests
         var next = NextStart();
         Assert.True(next.DownloadOptraneDatasetAndJsonComplete);
         Assert.Equal(4, PlayerData.DataSetVersion);
+    }
+
+    // A description of an object root holding one array of the given count of values (the root and the array are two more).
+    private static string DescriptionOfValues(int values) =>
+        "{\"dataset_version\":4,\"teams\":{},\"crowd\":[" + string.Join(",", Enumerable.Repeat("0", values)) + "]}";
+
+    [Theory]
+    [InlineData(null, 1_000_000)]
+    [InlineData("10", 10)]
+    public void A_description_of_more_values_than_its_limit_does_not_parse_and_the_stored_copy_stays(string? limit, int values)
+    {
+        var good = StoreGoodStart();
+        if (limit is not null) Runtime.Settings.Set(Plax_BundleLoader.MaxDescriptionValuesSetting, limit);
+        // The root, "dataset_version", "teams" and the array make four values besides its elements: one too many.
+        Serve(Description, Encoding.ASCII.GetBytes(ContentPacker.EncryptDescription(DescriptionOfValues(values - 3))));
+        var loader = StartLoader();
+        RunDownload(loader);
+
+        Assert.Equal(["Error reading plax_data - Error: the JSON text holds more than " + values + " values"], Logs.Errors);
+        Assert.Equal(new[] { Description }, _bucket.RequestedPaths);
+        AssertFailedKeeping(loader, good);
+
+        // Within the limit it reads; the next start stores it and fetches the dataset of its version.
+        Serve(Description, Encoding.ASCII.GetBytes(ContentPacker.EncryptDescription(DescriptionOfValues(values - 4))));
+        Serve(DataFile, ServedData);
+        Serve(XmlFile, ServedXml);
+        var next = NextStart();
+        Assert.True(next.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(4, PlayerData.DataSetVersion);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_stored_description_of_more_values_than_its_limit_is_a_content_error()
+    {
+        StoreGoodStart();
+        StoreDescription(DescriptionOfValues(20));
+        StartLoader();
+        Runtime.Settings.Set(Plax_BundleLoader.MaxDescriptionValuesSetting, "10");
+
+        var e = Assert.Throws<FormatException>(() => DynamicDataSetLoader.Instance!.DecryptedJson);
+        Assert.Equal("the JSON text holds more than 10 values", e.Message);
+        Assert.True(DynamicDataSetLoader.IsContentError(e));
     }
 
     public static TheoryData<string, string> MisshapenDescriptions => new()

@@ -1,0 +1,120 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Plax.Engine.Core;
+using Plax.Engine.ImageTargets;
+using Plax.Engine.Storage;
+
+namespace Plax.Benchmarks;
+
+/// <summary>
+/// What hostile image-target datasets cost, each read as the module reads the downloaded pair (an
+/// absolute path to the description, the data file beside it): a data file of 60 MiB of empty lines
+/// after five good records, a description of 60 MB of unknown empty elements, one of a target whose
+/// name is 60 MB long, one of 100,000 targets (5.2 MB) with the default limit of targets and with the
+/// limit lifted, and one of 1,000 targets, the most the default allows. Each case runs once in a
+/// process of its own (the 100,000 targets once took minutes); the log prints its peak working set above
+/// the start, as <see cref="HostileContentBenchmarks"/> does.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 1)]
+public class HostileDatasetBenchmarks
+{
+    private const int Megabyte = 1024 * 1024;
+    private const string TargetsSetting = "DatasetMaxTargets";
+
+    private TemporaryDataFolder _folder = null!;
+    private Runtime _runtime = null!;
+    private string _description = "";
+    private long _start;
+    private long _peak;
+
+    private void Start(byte[] description, byte[] data)
+    {
+        _folder = new TemporaryDataFolder();
+        _description = Path.Combine(_folder.Path, "tests_velkora.xml");
+        File.WriteAllBytes(_description, description);
+        File.WriteAllBytes(Path.Combine(_folder.Path, "tests_velkora.dat"), data);
+        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path, LogWriter = TextWriter.Null });
+    }
+
+    private static DataSetTarget[] Targets(int count) =>
+        Enumerable.Range(0, count).Select(i => new DataSetTarget("target_" + i, 0.06, 0.09)).ToArray();
+
+    private void StartWith(int count)
+    {
+        var (description, data) = DataSetFile.Write("tests_velkora", "tests_velkora.dat", Targets(count));
+        Start(description, data);
+    }
+
+    [GlobalSetup(Target = nameof(EmptyLines60MiB))]
+    public void SetupEmptyLines()
+    {
+        var (description, data) = DataSetFile.Write("tests_velkora", "tests_velkora.dat", Targets(5));
+        var lines = new byte[data.Length + 60 * Megabyte];
+        data.CopyTo(lines, 0);
+        lines.AsSpan(data.Length).Fill((byte)'\n');
+        Start(description, lines);
+    }
+
+    [GlobalSetup(Target = nameof(UnknownElements60MB))]
+    public void SetupUnknownElements()
+    {
+        var (description, data) = DataSetFile.Write("tests_velkora", "tests_velkora.dat", Targets(5));
+        var text = Encoding.UTF8.GetString(description);
+        var at = text.IndexOf("<ImageTarget ", StringComparison.Ordinal);
+        Start(Encoding.UTF8.GetBytes(text[..at] + string.Concat(Enumerable.Repeat("<i/>", 15_000_000)) + text[at..]), data);
+    }
+
+    [GlobalSetup(Target = nameof(Name60MB))]
+    public void SetupLongName() =>
+        Start(Encoding.UTF8.GetBytes("<ImageTargetDataset name=\"tests_velkora\" dataFile=\"tests_velkora.dat\"><ImageTarget name=\""
+            + new string('n', 60_000_000) + "\" width=\"0.06\" height=\"0.09\" /></ImageTargetDataset>"), Encoding.UTF8.GetBytes(DataSetFile.DataHeader + "\n"));
+
+    [GlobalSetup(Target = nameof(Targets100k))]
+    public void SetupTargets100k() => StartWith(100_000);
+
+    [GlobalSetup(Target = nameof(Targets100kLimitLifted))]
+    public void SetupTargets100kLifted()
+    {
+        StartWith(100_000);
+        _runtime.Settings.Set(TargetsSetting, "1000000");
+    }
+
+    [GlobalSetup(Target = nameof(Targets1000))]
+    public void SetupTargets1000() => StartWith(1000);
+
+    [IterationSetup]
+    public void BeforeEach() => _start = PeakMemory.Reset();
+
+    [IterationCleanup]
+    public void AfterEach() => _peak = PeakMemory.HighWater - _start;
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// peak working set above the start: {_peak / (double)Megabyte:F1} MB");
+        _runtime.Dispose();
+        _folder.Dispose();
+    }
+
+    [Benchmark]
+    public bool EmptyLines60MiB() => Load();
+
+    [Benchmark]
+    public bool UnknownElements60MB() => Load();
+
+    [Benchmark]
+    public bool Name60MB() => Load();
+
+    [Benchmark]
+    public bool Targets100k() => Load();
+
+    [Benchmark]
+    public bool Targets100kLimitLifted() => Load();
+
+    [Benchmark]
+    public bool Targets1000() => Load();
+
+    private bool Load() => _runtime.ImageTargets.Tracker.CreateDataSet().Load(_description, DataSetStorage.Absolute);
+}
