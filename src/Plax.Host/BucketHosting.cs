@@ -25,28 +25,12 @@ internal sealed class BucketHosting : IDisposable
     /// <summary>The cache the sample content is packed into.</summary>
     internal static SamplePackCache Cache { get; set; } = SamplePackCache.Default;
 
-    public static BucketHosting Start(Runtime runtime, string? bucketUrl) => Begin(runtime.Settings, bucketUrl)(runtime);
-
-    /// <summary>
-    /// Starts packing and serving on other threads, with the content settings of <paramref name="settings"/>
-    /// (no runtime is needed yet); the returned call, on the main thread, waits for them, logs, and
-    /// points the runtime's setting at the bucket.
-    /// </summary>
-    public static Func<Runtime, BucketHosting> Begin(Settings settings, string? bucketUrl) => Begin(Task.FromResult(settings), bucketUrl).Finish;
-
-    /// <summary>
-    /// As <see cref="Begin(Settings, string?)"/>, the server started before the settings are read: the pack
-    /// is looked up once <paramref name="settings"/> gives them. A run that fails before it finishes the
-    /// start abandons it, which stops the server.
-    /// </summary>
-    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl) => Begin(settings, bucketUrl, null);
-
     /// <summary>The sample sources' folder, being read on another thread.</summary>
     internal sealed record SampleRead(string Folder, Task<SourceFiles> Files);
 
     /// <summary>
-    /// Begins reading the sample sources on another thread, for a <see cref="Begin(Task{Settings}, string?, SampleRead?)"/>
-    /// soon after: reading only, so a run may begin it before its checks.
+    /// Begins reading the sample sources on another thread, for a <see cref="Begin"/> soon after: reading
+    /// only, so a run may begin it before its checks.
     /// </summary>
     public static SampleRead ReadSamples()
     {
@@ -54,8 +38,13 @@ internal sealed class BucketHosting : IDisposable
         return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)));
     }
 
-    /// <summary>As <see cref="Begin(Task{Settings}, string?)"/>, the pack named by the sample sources <paramref name="samples"/> read earlier (none: read here).</summary>
-    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl, SampleRead? samples)
+    /// <summary>
+    /// Starts packing and serving on other threads, with the content settings of <paramref name="settings"/>
+    /// (no runtime is needed yet), the pack named by the sample sources <paramref name="samples"/> read
+    /// earlier (none: read here). The start is finished on the main thread, which waits for it, logs, and
+    /// points the runtime's setting at the bucket; a run that fails before abandons it, which stops the server.
+    /// </summary>
+    public static BucketStart Begin(Settings settings, string? bucketUrl, SampleRead? samples = null)
     {
         if (bucketUrl is not null)
         {
@@ -68,7 +57,8 @@ internal sealed class BucketHosting : IDisposable
         }
         var cache = Cache;
         var read = samples ?? ReadSamples();
-        var started = Task.Run(() => PackAndServe(read, settings, cache));
+        var (passPhrase, salt) = (settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
+        var started = Task.Run(() => PackAndServe(read, passPhrase, salt, cache));
         return new BucketStart(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
@@ -77,9 +67,8 @@ internal sealed class BucketHosting : IDisposable
     private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, TemporaryDataFolder? Folder, ContentBucketServer? Server);
 
     // The server starts while the pack is looked up or made.
-    private static async Task<Started> PackAndServe(SampleRead read, Task<Settings> settings, SamplePackCache cache)
+    private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
     {
-        string passPhrase = "", salt = "";
         var samples = read.Folder;
         TemporaryDataFolder? temporary = null;
         Exception? cacheError = null;
@@ -100,12 +89,7 @@ internal sealed class BucketHosting : IDisposable
                 return temporary.Path;
             }
         }
-        var folder = settings.ContinueWith(read =>
-        {
-            passPhrase = read.Result.Get(PlaxUtils.PassPhraseSetting);
-            salt = read.Result.Get(PlaxUtils.SaltSetting);
-            return Folder();
-        }, CancellationToken.None, TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+        var folder = Task.Run(Folder);
         try
         {
             var server = await ContentBucketServer.StartAsync(folder);

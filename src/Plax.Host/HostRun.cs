@@ -87,7 +87,7 @@ internal sealed class HostRun
         var settingsRead = Task.Run(() => Settings.Load(Settings.DefaultFile));
         // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
         var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
-        var givenScript = Options.ScriptFile is { } given && File.Exists(given) ? HostScript.BeginRead(given, Options.DebugBuild) : null;
+        var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild) : null;
         // SQLite's first use, the longest part of the development backend's start, begins at once (in memory).
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
 
@@ -122,7 +122,7 @@ internal sealed class HostRun
         }
         // The servers start beside the runtime's set-up and the module's install, from the settings read
         // above (the runtime reads the same ones).
-        var bucketStart = BucketHosting.Begin(Task.FromResult(settings), Options.BucketUrl, samplesRead);
+        var bucketStart = BucketHosting.Begin(settings, Options.BucketUrl, samplesRead);
         if (Options.BucketUrl is null) ServersStarted++;
         var backendStart = BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
         if (Options.BackendUrl is null) ServersStarted++;
@@ -141,7 +141,7 @@ internal sealed class HostRun
         using var _ = runtime;
         Runtime = runtime;
         // The options look the scene's objects up by name: read before the quit tears the scenes down.
-        runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.Service<DebugConsole>().Describe().ToList();
+        runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.DebugConsole.Describe().ToList();
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
         // Options on scene objects need a device-script step once the scene is there.
@@ -149,7 +149,7 @@ internal sealed class HostRun
         using var bucket = bucketStart.Finish(runtime);
         using var backend = backendStart(runtime);
         Backend = backend;
-        ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
+        ScriptFile = Options.ScriptFile ?? scriptRead?.File;
         if (!HostScript.Play(runtime, ScriptFile, out var script, scriptRead)) return Summarise("the device script could not be read", signals);
         Script = script;
 
@@ -198,7 +198,7 @@ internal sealed class HostRun
     // One line per option: group, name, value, kind, step and range.
     private void ListDebugOptions(Runtime runtime)
     {
-        foreach (var option in runtime.Service<DebugConsole>().Options)
+        foreach (var option in runtime.DebugConsole.Options)
         {
             var kind = option.IsButton ? "button" : option.ValueType!.Name + (option.IsReadOnly ? ", read only" : "");
             var step = option.Step is { } s ? $", step {s.ToString(CultureInfo.InvariantCulture)}" : "";

@@ -216,7 +216,7 @@ public class ContentToolsTests : IDisposable
     {
         using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
         string served;
-        using (BucketHosting.Start(runtime, null))
+        using (BucketHosting.Begin(runtime.Settings, null).Finish(runtime))
         {
             var baseUrl = runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting);
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
@@ -226,7 +226,7 @@ public class ContentToolsTests : IDisposable
         }
         Assert.Contains("dataset_version", PlaxUtils.DecryptRijndael(served));
 
-        using (BucketHosting.Start(runtime, "https://bucket.example.com/"))
+        using (BucketHosting.Begin(runtime.Settings, "https://bucket.example.com/").Finish(runtime))
             Assert.Equal("https://bucket.example.com/", runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting));
     }
 }
