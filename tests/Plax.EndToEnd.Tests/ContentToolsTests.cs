@@ -70,6 +70,8 @@ public class ContentToolsTests : IDisposable
     [InlineData("pack: an extra argument: DIR (the folder goes after --out)", "pack", "DIR")]
     [InlineData("pack: an extra argument: b (the folder goes after --out)", "pack", "--out", "a", "b")]
     [InlineData("pack: unknown option --in", "pack", "--in=a")]
+    [InlineData("inspect: unknown option --out", "inspect", "--out=a")]
+    [InlineData("pack: --help takes no value", "pack", "--help=a")]
     public void A_malformed_tool_command_says_what_is_wrong_then_prints_the_usage(string problem, params string[] args)
     {
         var (code, output, error) = HostEntry.Run(args);
