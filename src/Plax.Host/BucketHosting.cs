@@ -64,7 +64,7 @@ internal sealed class BucketHosting : IDisposable
 
     // The outcome of packing and serving: the failure of packing, or the server (and the temporary
     // folder it serves when the cache could not be used).
-    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, TemporaryDataFolder? Folder, ContentBucketServer? Server);
+    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ContentBucketServer? Server);
 
     // The server starts while the pack is looked up or made.
     private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
@@ -73,11 +73,14 @@ internal sealed class BucketHosting : IDisposable
         TemporaryDataFolder? temporary = null;
         Exception? cacheError = null;
         var packed = true;
+        string? refused = null;
         string Folder()
         {
             try
             {
-                return cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt, out packed);
+                var lookup = cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt);
+                (packed, refused) = (lookup.Packed, lookup.Refused);
+                return lookup.Bucket;
             }
             catch (Exception e) when (ContentPacker.IsPackError(e))
             {
@@ -93,12 +96,12 @@ internal sealed class BucketHosting : IDisposable
         try
         {
             var server = await ContentBucketServer.StartAsync(folder);
-            return new Started(packed, null, cacheError, temporary, server);
+            return new Started(packed, null, cacheError, refused, temporary, server);
         }
         catch (Exception e) when (folder.IsFaulted && ContentPacker.IsPackError(e))
         {
             temporary?.Dispose();
-            return new Started(true, e, null, null, null);
+            return new Started(true, e, null, null, null, null);
         }
     }
 
@@ -126,6 +129,8 @@ internal sealed class BucketHosting : IDisposable
         }
         if (started.CacheError is { } cacheError)
             Log.Warning("The sample content pack cache " + cache.Root + " could not be used, packed for this run only: " + cacheError.Message);
+        if (started.PackRefused is { } refused)
+            Log.Warning("A sample content pack in the cache " + cache.Root + " was not used, packed again: " + refused);
         var server = started.Server!;
         runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
         Log.Message("Serving the sample content bucket at " + server.BaseUrl);
