@@ -61,7 +61,7 @@ internal static partial class ContentTools
         if (output is HostOutput lost)
             lost.Lost = HostOutput.NotPrinted(command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}");
         return command == "pack"
-            ? WithRuntime(error, "pack", () => Pack(path, output))
+            ? WithRuntime(error, "pack", () => Pack(path, output, error))
             : WithRuntime(error, "inspect " + target, () => Inspect(path, output));
     }
 

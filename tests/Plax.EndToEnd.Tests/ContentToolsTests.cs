@@ -184,6 +184,41 @@ public class ContentToolsTests : IDisposable
         Assert.Equal(["out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pack_stopped_between_its_renames_has_its_earlier_pack_put_back_by_the_next(bool nextInterrupted)
+    {
+        var folder = Path.Combine(_folder.Path, "out");
+        Assert.Equal(0, HostEntry.Run("pack", "--out", folder).Code);
+        File.WriteAllText(Path.Combine(folder, "bundles_v2", "Shared", "plax_data"), "earlier");
+        var before = Listing(folder);
+        // Where the first rename of a stopped pack left it.
+        var aside = Path.Combine(_folder.Path, $".out.{Guid.NewGuid():N}.old");
+        Directory.Move(folder, aside);
+        Directory.CreateDirectory(Path.Combine(_folder.Path, ".out.old"));
+
+        if (nextInterrupted) ContentTools.BeforeSwap = _ => throw new IOException("interrupted");
+        int code;
+        string output, error;
+        try
+        {
+            (code, output, error) = HostEntry.Run("pack", "--out", folder);
+        }
+        finally
+        {
+            ContentTools.BeforeSwap = null;
+        }
+
+        Assert.StartsWith($"pack: the earlier pack, left at {aside} by a pack that was stopped, is put back in {folder} first\n", error);
+        Assert.Equal(nextInterrupted ? 1 : 0, code);
+        if (nextInterrupted) Assert.Equal(before, Listing(folder));
+        else Assert.Contains(Path.Combine(folder, "bundles_v2", "Shared", "plax_data"), output);
+        Assert.Equal(nextInterrupted, File.ReadAllText(Path.Combine(folder, "bundles_v2", "Shared", "plax_data")) == "earlier");
+        // The earlier pack is in its place or replaced; a folder of another name is left alone.
+        Assert.Equal([".out.old", "out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void Inspect_of_a_folder_says_it_reads_one_content_file()
     {
