@@ -159,8 +159,15 @@ internal sealed class HostRun
         var frames = Math.Ceiling(Options.Seconds / (double)FrameTime);
         var clock = Stopwatch.StartNew();
         var paced = TimeSpan.Zero;
+        var readerGone = false;
         for (var i = 0L; i < frames && signals.Received is null; i++)
         {
+            // As a Unix tool does, the run ends when the reader of its output has gone.
+            if (_output is HostOutput output && output.ReaderGone())
+            {
+                readerGone = true;
+                break;
+            }
             var inFlight = runtime.HasOutsideWorkInFlight;
             if (!runtime.Step(FrameTime)) break;
             if (inFlight || runtime.HasOutsideWorkInFlight)
@@ -175,7 +182,7 @@ internal sealed class HostRun
                 paced = clock.Elapsed;
             }
         }
-        return Summarise(runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
+        return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
     }
 
     /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
