@@ -182,6 +182,9 @@ internal sealed class HostRun
                 paced = clock.Elapsed;
             }
         }
+        // The module returns to the host on a scene it does not have: the user is told which it has.
+        if (runtime.Host.ReturnedToHost && HostHelp.UnknownScene(runtime, Options.HasLaunchString ? Options.LaunchString : null) is { } unknown)
+            _error.WriteLine(unknown);
         return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
     }
 
