@@ -18,8 +18,10 @@ fi
 
 # Each test project writes its own result file; the closing count comes from those, since the
 # projects' console output interleaves. The console shows the failures and each project's summary.
-results=$(mktemp -d)
-trap 'rm -rf "$results"' EXIT
+# The result files stay in TestResults/ (ignored by git) for the user to open; each run replaces them.
+results="$PWD/TestResults"
+rm -f "$results"/*.trx
+mkdir -p "$results"
 status=0
 dotnet test Plax.slnx --logger "console;verbosity=minimal" --logger trx --results-directory "$results" "$@" 2>&1 || status=$?
 

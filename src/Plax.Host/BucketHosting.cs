@@ -25,28 +25,12 @@ internal sealed class BucketHosting : IDisposable
     /// <summary>The cache the sample content is packed into.</summary>
     internal static SamplePackCache Cache { get; set; } = SamplePackCache.Default;
 
-    public static BucketHosting Start(Runtime runtime, string? bucketUrl) => Begin(runtime.Settings, bucketUrl)(runtime);
-
-    /// <summary>
-    /// Starts packing and serving on other threads, with the content settings of <paramref name="settings"/>
-    /// (no runtime is needed yet); the returned call, on the main thread, waits for them, logs, and
-    /// points the runtime's setting at the bucket.
-    /// </summary>
-    public static Func<Runtime, BucketHosting> Begin(Settings settings, string? bucketUrl) => Begin(Task.FromResult(settings), bucketUrl).Finish;
-
-    /// <summary>
-    /// As <see cref="Begin(Settings, string?)"/>, the server started before the settings are read: the pack
-    /// is looked up once <paramref name="settings"/> gives them. A run that fails before it finishes the
-    /// start abandons it, which stops the server.
-    /// </summary>
-    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl) => Begin(settings, bucketUrl, null);
-
     /// <summary>The sample sources' folder, being read on another thread.</summary>
     internal sealed record SampleRead(string Folder, Task<SourceFiles> Files);
 
     /// <summary>
-    /// Begins reading the sample sources on another thread, for a <see cref="Begin(Task{Settings}, string?, SampleRead?)"/>
-    /// soon after: reading only, so a run may begin it before its checks.
+    /// Begins reading the sample sources on another thread, for a <see cref="Begin"/> soon after: reading
+    /// only, so a run may begin it before its checks.
     /// </summary>
     public static SampleRead ReadSamples()
     {
@@ -54,8 +38,13 @@ internal sealed class BucketHosting : IDisposable
         return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)));
     }
 
-    /// <summary>As <see cref="Begin(Task{Settings}, string?)"/>, the pack named by the sample sources <paramref name="samples"/> read earlier (none: read here).</summary>
-    public static BucketStart Begin(Task<Settings> settings, string? bucketUrl, SampleRead? samples)
+    /// <summary>
+    /// Starts packing and serving on other threads, with the content settings of <paramref name="settings"/>
+    /// (no runtime is needed yet), the pack named by the sample sources <paramref name="samples"/> read
+    /// earlier (none: read here). The start is finished on the main thread, which waits for it, logs, and
+    /// points the runtime's setting at the bucket; a run that fails before abandons it, which stops the server.
+    /// </summary>
+    public static BucketStart Begin(Settings settings, string? bucketUrl, SampleRead? samples = null)
     {
         if (bucketUrl is not null)
         {
@@ -68,27 +57,30 @@ internal sealed class BucketHosting : IDisposable
         }
         var cache = Cache;
         var read = samples ?? ReadSamples();
-        var started = Task.Run(() => PackAndServe(read, settings, cache));
+        var (passPhrase, salt) = (settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
+        var started = Task.Run(() => PackAndServe(read, passPhrase, salt, cache));
         return new BucketStart(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
     // The outcome of packing and serving: the failure of packing, or the server (and the temporary
     // folder it serves when the cache could not be used).
-    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, TemporaryDataFolder? Folder, ContentBucketServer? Server);
+    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ContentBucketServer? Server);
 
     // The server starts while the pack is looked up or made.
-    private static async Task<Started> PackAndServe(SampleRead read, Task<Settings> settings, SamplePackCache cache)
+    private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
     {
-        string passPhrase = "", salt = "";
         var samples = read.Folder;
         TemporaryDataFolder? temporary = null;
         Exception? cacheError = null;
         var packed = true;
+        string? refused = null;
         string Folder()
         {
             try
             {
-                return cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt, out packed);
+                var lookup = cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt);
+                (packed, refused) = (lookup.Packed, lookup.Refused);
+                return lookup.Bucket;
             }
             catch (Exception e) when (ContentPacker.IsPackError(e))
             {
@@ -100,21 +92,16 @@ internal sealed class BucketHosting : IDisposable
                 return temporary.Path;
             }
         }
-        var folder = settings.ContinueWith(read =>
-        {
-            passPhrase = read.Result.Get(PlaxUtils.PassPhraseSetting);
-            salt = read.Result.Get(PlaxUtils.SaltSetting);
-            return Folder();
-        }, CancellationToken.None, TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+        var folder = Task.Run(Folder);
         try
         {
             var server = await ContentBucketServer.StartAsync(folder);
-            return new Started(packed, null, cacheError, temporary, server);
+            return new Started(packed, null, cacheError, refused, temporary, server);
         }
         catch (Exception e) when (folder.IsFaulted && ContentPacker.IsPackError(e))
         {
             temporary?.Dispose();
-            return new Started(true, e, null, null, null);
+            return new Started(true, e, null, null, null, null);
         }
     }
 
@@ -142,6 +129,8 @@ internal sealed class BucketHosting : IDisposable
         }
         if (started.CacheError is { } cacheError)
             Log.Warning("The sample content pack cache " + cache.Root + " could not be used, packed for this run only: " + cacheError.Message);
+        if (started.PackRefused is { } refused)
+            Log.Warning("A sample content pack in the cache " + cache.Root + " was not used, packed again: " + refused);
         var server = started.Server!;
         runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
         Log.Message("Serving the sample content bucket at " + server.BaseUrl);

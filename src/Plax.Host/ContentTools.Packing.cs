@@ -53,8 +53,9 @@ internal static partial class ContentTools
     }
 
     // Packed beside the folder, then swapped in by renames: an interrupted pack leaves the old one as it was.
-    private static void Pack(string folder, TextWriter output)
+    private static void Pack(string folder, TextWriter output, TextWriter error)
     {
+        PutBackEarlier(folder, error);
         var staging = TemporaryFiles.Beside(folder);
         IReadOnlyList<string> files;
         try
@@ -70,6 +71,25 @@ internal static partial class ContentTools
         foreach (var file in files) output.WriteLine(Path.Combine(folder, file));
     }
 
+    // A pack stopped between the two renames below left no folder and the earlier pack aside: put back
+    // first, so that it is replaced as any earlier pack is (the newest, should there be several).
+    private static void PutBackEarlier(string folder, TextWriter error)
+    {
+        if (Directory.Exists(folder) || File.Exists(folder)) return;
+        var prefix = "." + Path.GetFileName(folder) + ".";
+        var aside = new DirectoryInfo(Path.GetDirectoryName(folder)!).EnumerateDirectories()
+            .Where(d => d.LinkTarget is null && d.Name.Length == prefix.Length + 32 + AsideEnding.Length
+                && d.Name.StartsWith(prefix, StringComparison.Ordinal) && d.Name.EndsWith(AsideEnding, StringComparison.Ordinal)
+                && Guid.TryParseExact(d.Name.AsSpan(prefix.Length, 32), "N", out _))
+            .MaxBy(d => d.LastWriteTimeUtc);
+        if (aside is null) return;
+        Directory.Move(aside.FullName, folder);
+        error.WriteLine($"pack: the earlier pack, left at {aside.FullName} by a pack that was stopped, is put back in {folder} first");
+    }
+
+    // The ending of the earlier pack's name while it is moved aside.
+    private const string AsideEnding = ".old";
+
     // The earlier folder is moved aside, the new one moved in (the earlier one put back if that fails), and the earlier one deleted.
     private static void Replace(string folder, string staging)
     {
@@ -78,7 +98,7 @@ internal static partial class ContentTools
             Directory.Move(staging, folder);
             return;
         }
-        var aside = Path.Combine(Path.GetDirectoryName(folder)!, $".{Path.GetFileName(folder)}.{Guid.NewGuid():N}.old");
+        var aside = Path.Combine(Path.GetDirectoryName(folder)!, $".{Path.GetFileName(folder)}.{Guid.NewGuid():N}{AsideEnding}");
         Directory.Move(folder, aside);
         try
         {

@@ -61,52 +61,49 @@ internal static partial class ContentTools
         if (output is HostOutput lost)
             lost.Lost = HostOutput.NotPrinted(command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}");
         return command == "pack"
-            ? WithRuntime(error, "pack", () => Pack(path, output))
+            ? WithRuntime(error, "pack", () => Pack(path, output, error))
             : WithRuntime(error, "inspect " + target, () => Inspect(path, output));
     }
 
-    private static bool IsHelp(string argument) => argument is "--help" or "-h";
+    // The options of both tools: pack's folder, and the help either one prints.
+    private static readonly HostOption<ContentToolArguments> HelpOption = new("--help", null, "print the usage and exit", (a, _) => a.Help = true, "-h");
+
+    private static readonly IReadOnlyList<HostOption<ContentToolArguments>> PackOptions =
+    [
+        new("--out", "DIR", "the bucket folder to write", (a, v) => a.Target = v),
+        HelpOption,
+    ];
+
+    private static readonly IReadOnlyList<HostOption<ContentToolArguments>> InspectOptions = [HelpOption];
 
     // "pack --out DIR" or "pack --out=DIR": the folder, whether help was asked, or what is wrong.
     private static (string? Folder, bool Help, string? Problem) PackArguments(IReadOnlyList<string> args)
     {
-        string? folder = null;
-        for (var i = 1; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (IsHelp(a)) return (null, true, null);
-            string value;
-            if (a == "--out")
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, false, "--out needs a value (DIR)");
-                value = args[++i];
-            }
-            else if (a.StartsWith("--out=", StringComparison.Ordinal))
-            {
-                value = a["--out=".Length..];
-            }
-            else
-            {
-                return (null, false, a.StartsWith('-') ? $"unknown option {a.Split('=')[0]}" : $"an extra argument: {a} (the folder goes after --out)");
-            }
-            if (value.Length == 0) return (null, false, "--out needs a value (DIR)");
-            if (folder is not null) return (null, false, "--out is given twice: give it once");
-            folder = value;
-        }
-        return folder is null ? (null, false, "no bucket folder: give it with --out DIR") : (folder, false, null);
+        var read = new ContentToolArguments();
+        var problem = HostOption<ContentToolArguments>.Parse(args.Skip(1).ToList(), PackOptions, read,
+            (_, a) => $"an extra argument: {a} (the folder goes after --out)");
+        if (read.Help) return (null, true, null);
+        if (problem is not null) return (null, false, problem);
+        return read.Target is null ? (null, false, "no bucket folder: give it with --out DIR") : (read.Target, false, null);
     }
 
     // "inspect FILE": the file, whether help was asked, or what is wrong.
     private static (string? File, bool Help, string? Problem) InspectArguments(IReadOnlyList<string> args)
     {
-        if (args.Skip(1).Any(IsHelp)) return (null, true, null);
-        return args.Count switch
-        {
-            1 => (null, false, "no file: give the content file to read"),
-            2 when args[1].Length == 0 => (null, false, "no file: give the content file to read, not an empty text"),
-            2 => (args[1], false, null),
-            _ => (null, false, $"an extra argument: {args[2]} (inspect reads one file)"),
-        };
+        var read = new ContentToolArguments();
+        var problem = HostOption<ContentToolArguments>.Parse(args.Skip(1).ToList(), InspectOptions, read, InspectedFile);
+        if (read.Help) return (null, true, null);
+        if (problem is not null) return (null, false, problem);
+        return read.Target is null ? (null, false, "no file: give the content file to read") : (read.Target, false, null);
+    }
+
+    // The one file inspect reads.
+    private static string? InspectedFile(ContentToolArguments read, string file)
+    {
+        if (read.Target is not null) return $"an extra argument: {file} (inspect reads one file)";
+        if (file.Length == 0) return "no file: give the content file to read, not an empty text";
+        read.Target = file;
+        return null;
     }
 
     // Tools read the settings and run module code, both through a runtime of their own.

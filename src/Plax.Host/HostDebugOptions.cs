@@ -27,7 +27,7 @@ internal static class HostDebugOptions
     /// <summary>Applies the assignments at once.</summary>
     public static void Apply(Runtime runtime, IReadOnlyList<string> assignments)
     {
-        foreach (var assignment in assignments) runtime.Service<DebugConsole>().Apply(assignment);
+        foreach (var assignment in assignments) runtime.DebugConsole.Apply(assignment);
     }
 
     /// <summary>Applies the assignments when a scene other than <paramref name="bootScene"/> is first asked for.</summary>

@@ -14,14 +14,8 @@ internal sealed class HostOptions
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plax")
         : DefaultDataFolderOf(Environment.GetEnvironmentVariable);
 
-    /// <summary>The argument that ends the options: the next one is the launch string.</summary>
-    public const string EndOfOptions = "--";
-
-    /// <summary>The option that may be given more than once.</summary>
-    private const string RepeatableOption = "--debug-option";
-
     /// <summary>Every option, in the order --help lists them.</summary>
-    public static readonly IReadOnlyList<HostOption> Table =
+    public static readonly IReadOnlyList<HostOption<HostOptions>> Table =
     [
         new("--seconds", "N", "game time to run, in seconds: a number of at least 0 such as 2.5 (default 20)", (o, v) => o.Seconds = SecondsOf(v)),
         new("--data", "DIR", "persistent data folder (default $XDG_DATA_HOME/Plax when that is absolute, else $HOME/.local/share/Plax, made with its parents); made when missing, but its parent must exist; a folder the host makes is the user's only (0700), as is every file a run writes (0600)", (o, v) => o.SetDataFolder(PathOf(v))),
@@ -33,7 +27,7 @@ internal sealed class HostOptions
         new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves (the summary lists each request with what it got)", (o, v) => o.BackendUrl = HttpAddressOf(v)),
         new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
         new("--debug-option", "NAME=VALUE", "in a debug build, set a debug option (NAME alone presses a button) once the boot has applied the launch string; repeatable",
-            (o, v) => o._debugOptions.Add(DebugOptionOf(v))),
+            (o, v) => o._debugOptions.Add(DebugOptionOf(v)), Repeatable: true),
         new("--debug-options", null, "in a debug build, list the debug options with their values and exit", (o, _) => o.ListDebugOptions = true),
         new("--verbose", null, "also list the preference check records in the summary", (o, _) => o.Verbose = true),
         new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h"),
@@ -68,60 +62,14 @@ internal sealed class HostOptions
     public bool ListDebugOptions { get; private set; }
 
     /// <summary>
-    /// Parses the arguments; returns an error text for a malformed command line. An option's value follows
-    /// it ("--seconds 2") or is joined to it at the first '=' ("--seconds=2"); "--" ends the options, the
-    /// argument after it being the launch string.
+    /// Parses the arguments; returns an error text for a malformed command line (see
+    /// <see cref="HostOption{T}.Parse"/>): the argument that is not an option, or the one after "--", is
+    /// the launch string.
     /// </summary>
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
-        var given = new HashSet<HostOption>();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (a == EndOfOptions)
-            {
-                // What follows is the launch string, whatever it looks like; a second one is still a slip.
-                if (i + 1 < args.Count && o.SetLaunchString(args[++i]) is { } twice) return (null, twice);
-                if (i + 1 < args.Count) return (null, $"a second launch string: {args[i + 1]}");
-                break;
-            }
-            var at = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
-            var name = at < 0 ? a : a[..at];
-            var option = Table.FirstOrDefault(t => t.Name == name || t.Alias == name);
-            if (option is null)
-            {
-                if (a.StartsWith('-')) return (null, $"unknown option {name}");
-                if (o.SetLaunchString(a) is { } twice) return (null, twice);
-                continue;
-            }
-            // Two values of one option are a slip, not a choice: neither is taken silently.
-            if (!given.Add(option) && option.Name != RepeatableOption) return (null, $"{name} is given twice: give it once");
-            var value = "";
-            if (option.Value is null)
-            {
-                if (at >= 0) return (null, $"{name} takes no value");
-            }
-            else if (at >= 0)
-            {
-                value = a[(at + 1)..];
-                if (value.Length == 0) return (null, $"{name} needs a value ({option.Value})");
-            }
-            else
-            {
-                // An option in the place of the value means the value was left out.
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return (null, $"{name} needs a value ({option.Value})");
-                value = args[++i];
-            }
-            try
-            {
-                option.Apply(o, value);
-            }
-            catch (Exception e) when (e is FormatException or ArgumentException)
-            {
-                return (null, $"{name}: {e.Message}");
-            }
-        }
+        if (HostOption<HostOptions>.Parse(args, Table, o, (o, a) => o.SetLaunchString(a)) is { } error) return (null, error);
         if (o.Fresh && o.HasDataFolder) return (null, "--fresh and --data name two different data folders: give one of them");
         // As in the module: the debug console exists only in a debug build.
         if ((o._debugOptions.Count > 0 || o.ListDebugOptions) && !o.DebugBuild)

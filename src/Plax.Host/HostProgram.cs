@@ -4,14 +4,16 @@ namespace Plax.Host;
 internal static class HostProgram
 {
     /// <summary>Runs the command line; the module's log and the summary go to <paramref name="output"/>, the host's own errors to <paramref name="error"/>.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, null);
+    /// <param name="readerGone">Whether the reader of <paramref name="output"/>, a pipe, has gone (none: it cannot go).</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<bool>? readerGone = null) => Run(args, output, error, null, readerGone);
 
-    /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>, handing a run to <paramref name="observe"/> before it starts (tests look at what it made).</summary>
-    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Action<HostRun>? observe)
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter, Func{bool})"/>, handing a run to <paramref name="observe"/> before it starts (tests look at what it made).</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Action<HostRun>? observe, Func<bool>? readerGone = null)
     {
-        var guarded = new HostOutput(output, error);
+        var guarded = new HostOutput(output, error, readerGone);
         var code = Run(args, guarded, error, observe);
-        // Work whose output was lost did not fully succeed.
+        // Work whose output was lost did not fully succeed; what went into a pipe after its reader left was lost too.
+        guarded.ReaderGone();
         return guarded.Failed && code == 0 ? 1 : code;
     }
 

@@ -90,7 +90,7 @@ internal sealed class HostRun
         var settingsRead = Task.Run(() => Settings.Load(SettingsFile));
         // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
         var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
-        var givenScript = Options.ScriptFile is { } given && File.Exists(given) ? HostScript.BeginRead(given, Options.DebugBuild) : null;
+        var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild) : null;
         // SQLite's first use, the longest part of the development backend's start, begins at once (in memory).
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
 
@@ -126,7 +126,7 @@ internal sealed class HostRun
         }
         // The servers start beside the runtime's set-up and the module's install, from the settings read
         // above (the runtime's own).
-        var bucketStart = BucketHosting.Begin(Task.FromResult(settings), Options.BucketUrl, samplesRead);
+        var bucketStart = BucketHosting.Begin(settings, Options.BucketUrl, samplesRead);
         if (Options.BucketUrl is null) ServersStarted++;
         var backendStart = BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
         if (Options.BackendUrl is null) ServersStarted++;
@@ -145,7 +145,7 @@ internal sealed class HostRun
         using var _ = runtime;
         Runtime = runtime;
         // The options look the scene's objects up by name: read before the quit tears the scenes down.
-        runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.Service<DebugConsole>().Describe().ToList();
+        runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.DebugConsole.Describe().ToList();
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
         // Options on scene objects need a device-script step once the scene is there.
@@ -153,7 +153,7 @@ internal sealed class HostRun
         using var bucket = bucketStart.Finish(runtime);
         using var backend = backendStart(runtime);
         Backend = backend;
-        ScriptFile = Options.ScriptFile ?? HostScript.DefaultScript(runtime);
+        ScriptFile = Options.ScriptFile ?? scriptRead?.File;
         if (!HostScript.Play(runtime, ScriptFile, out var script, scriptRead)) return Summarise("the device script could not be read", signals);
         Script = script;
 
@@ -163,8 +163,15 @@ internal sealed class HostRun
         var frames = Math.Ceiling(Options.Seconds / (double)FrameTime);
         var clock = Stopwatch.StartNew();
         var paced = TimeSpan.Zero;
+        var readerGone = false;
         for (var i = 0L; i < frames && signals.Received is null; i++)
         {
+            // As a Unix tool does, the run ends when the reader of its output has gone.
+            if (_output is HostOutput output && output.ReaderGone())
+            {
+                readerGone = true;
+                break;
+            }
             var inFlight = runtime.HasOutsideWorkInFlight;
             if (!runtime.Step(FrameTime)) break;
             if (inFlight || runtime.HasOutsideWorkInFlight)
@@ -179,7 +186,10 @@ internal sealed class HostRun
                 paced = clock.Elapsed;
             }
         }
-        return Summarise(runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
+        // The module returns to the host on a scene it does not have: the user is told which it has.
+        if (runtime.Host.ReturnedToHost && HostHelp.UnknownScene(runtime, Options.HasLaunchString ? Options.LaunchString : null) is { } unknown)
+            _error.WriteLine(unknown);
+        return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
     }
 
     /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
@@ -206,7 +216,7 @@ internal sealed class HostRun
     // One line per option: group, name, value, kind, step and range.
     private void ListDebugOptions(Runtime runtime)
     {
-        foreach (var option in runtime.Service<DebugConsole>().Options)
+        foreach (var option in runtime.DebugConsole.Options)
         {
             var kind = option.IsButton ? "button" : option.ValueType!.Name + (option.IsReadOnly ? ", read only" : "");
             var step = option.Step is { } s ? $", step {s.ToString(CultureInfo.InvariantCulture)}" : "";

@@ -16,15 +16,14 @@ internal static partial class HostScript
 
     /// <summary>
     /// Why the --script <paramref name="file"/> cannot be played ("--script FILE: why", or "--script
-    /// FILE:LINE:COLUMN: why" for a fault inside it): missing, a folder,
-    /// unreadable or invalid, as <paramref name="read"/> (its read begun earlier, null for a file that is not
+    /// FILE:LINE:COLUMN: why" for a fault inside it): missing, a folder or another file that is not a
+    /// regular one, unreadable or invalid, as <paramref name="read"/> (its read begun earlier, null for a file that is not
     /// there) found it; null when it can be, or none was given.
     /// </summary>
     public static string? Refusal(string? file, ScriptRead? read)
     {
         if (file is null) return null;
-        // Reading a folder fails as "access denied", which sends the user after permissions.
-        if (Directory.Exists(file)) return $"--script {file}: a folder, not a script file";
+        if (Fault(file) is { } fault) return $"--script {file}: {fault}";
         if (read is null) return $"--script {file}: no such file";
         try
         {

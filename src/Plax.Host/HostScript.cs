@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Plax.Engine.Core;
 using Plax.Engine.Simulation;
+using Plax.Engine.Storage;
 
 namespace Plax.Host;
 
@@ -17,26 +18,25 @@ internal static partial class HostScript
     /// <paramref name="file"/> is null (none for that scene: nothing to do); false, with the fault logged,
     /// when it cannot be read.
     /// </summary>
-    public static bool Start(Runtime runtime, string? file) => Start(runtime, file, out _);
-
-    /// <summary>As <see cref="Start(Runtime, string?)"/>, handing out the playback when a script plays.</summary>
-    public static bool Start(Runtime runtime, string? file, out DeviceScriptPlayback? playback)
-    {
-        return Play(runtime, file ?? DefaultScript(runtime), out playback);
-    }
+    public static bool Start(Runtime runtime, string? file) =>
+        Play(runtime, file ?? DefaultScriptOf(runtime.Host.GetStringExtra("arguments")), out _);
 
     /// <summary>
-    /// Plays <paramref name="file"/> (none: nothing to do); false, with the fault logged, when it cannot be
-    /// read. A <paramref name="read"/> of the same file begun earlier gives its script, or its fault.
+    /// Plays <paramref name="file"/> (none: the launch string's scene has no default script, which is
+    /// logged); false, with the fault logged, when it cannot be read. A <paramref name="read"/> of the same
+    /// file begun earlier gives its script, or its fault.
     /// </summary>
     public static bool Play(Runtime runtime, string? file, out DeviceScriptPlayback? playback, ScriptRead? read = null)
     {
         playback = null;
-        if (file is null) return true;
-        if (Directory.Exists(file))
+        if (file is null)
         {
-            // Reading a folder fails as "access denied", which sends the user after permissions.
-            Log.Error($"Device script not played: {file} is a folder, not a script file");
+            Log.Message($"No default device script for the launch string's scene '{SceneOf(runtime.Host.GetStringExtra("arguments"))}'");
+            return true;
+        }
+        if (Fault(file) is { } fault)
+        {
+            Log.Error($"Device script not played: {file}: {fault}");
             return false;
         }
         DeviceScript script;
@@ -57,20 +57,19 @@ internal static partial class HostScript
         return true;
     }
 
-    /// <summary>The default script of the scene named by the launch string's first field, or null (logged) when it has none.</summary>
-    public static string? DefaultScript(Runtime runtime)
+    /// <summary>
+    /// Why <paramref name="file"/> cannot be read as a script, found without opening it ("no such file",
+    /// "a FIFO, not a script file", ...); null for a regular file, reached through links or not. Opening a
+    /// FIFO would wait for a writer, and reading a folder fails as "access denied", which sends the user
+    /// after permissions.
+    /// </summary>
+    public static string? Fault(string file)
     {
-        var scene = SceneOf(runtime.Host.GetStringExtra("arguments"));
-        // The scene name becomes part of a path: only plain names pick a file.
-        if (!SceneName().IsMatch(scene))
-        {
-            Log.Message($"No default device script for the launch string's scene '{scene}'");
-            return null;
-        }
-        var path = ScriptOf(scene);
-        if (File.Exists(path)) return path;
-        Log.Message($"No default device script for scene {scene}");
-        return null;
+        if (!File.Exists(file) && !Directory.Exists(file)) return "no such file";
+        var kind = DataFile.KindOf(file);
+        // A link to a file is that file; one whose end cannot be named as a path (a shell's "<(...)") is not.
+        if (kind == DataEntryKind.Link) kind = File.ResolveLinkTarget(file, returnFinalTarget: true) is { } end ? DataFile.KindOf(end.FullName) : null;
+        return kind == DataEntryKind.File ? null : $"{DataFile.Describe(kind ?? DataEntryKind.Other)}, not a script file";
     }
 
     [GeneratedRegex("^[A-Za-z0-9_]+$")]

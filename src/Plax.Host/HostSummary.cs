@@ -34,7 +34,7 @@ internal static class HostSummary
         new("web pages opened", run => ServiceItems<RecordingBrowser, string>(run, s => s.Opened)),
         new("backend calls", run => run.Backend?.Calls ?? []),
         new("AR world", run => ArReport.Lines(run.Runtime!)),
-        new("debug options", run => run.DebugOptionsAtQuit ?? run.Runtime!.Service<DebugConsole>().Describe()),
+        new("debug options", run => run.DebugOptionsAtQuit ?? run.Runtime!.DebugConsole.Describe()),
         new("debug labels", run => run.Runtime!.Service<DebugGui>().Labels.Select(l => l.Text)),
         new("device script", DeviceScriptLines),
     ];

@@ -1,3 +1,3 @@
 using Plax.Host;
 
-return HostProgram.Run(args, Console.Out, Console.Error);
+return HostProgram.Run(args, Console.Out, Console.Error, StandardOutputPipe.ReaderProbe());

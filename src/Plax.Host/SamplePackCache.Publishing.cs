@@ -1,21 +1,54 @@
+using Plax.Engine.Storage;
+
 namespace Plax.Host;
 
 internal sealed partial class SamplePackCache
 {
-    // A published pack with its list and every file on it.
-    private static bool IsWhole(string pack)
+    // A pack missing, or missing its list or a file on it: packed again without a word.
+    private const string Incomplete = "incomplete";
+
+    // Why a published pack is not served: <see cref="Incomplete"/>, or an entry that is not a folder or
+    // file of the user's own that no one else may write in; null when whole.
+    private static string? Fault(string pack)
     {
-        var list = Path.Combine(pack, ListFile);
-        if (!File.Exists(list)) return false;
-        var bucket = Path.Combine(pack, BucketFolder);
         try
         {
-            return File.ReadAllLines(list).All(file => File.Exists(Path.Combine(bucket, file)));
+            if (Private(pack, DataEntryKind.Folder) is { } fault) return fault;
+            var list = Path.Combine(pack, ListFile);
+            if (!File.Exists(list)) return Incomplete;
+            foreach (var entry in Directory.EnumerateFileSystemEntries(pack, "*", SearchOption.AllDirectories))
+                if (Private(entry, Directory.Exists(entry) && new DirectoryInfo(entry).LinkTarget is null ? DataEntryKind.Folder : DataEntryKind.File) is { } inside)
+                    return inside;
+            var bucket = Path.Combine(pack, BucketFolder);
+            return File.ReadAllLines(list).All(file => File.Exists(Path.Combine(bucket, file))) ? null : Incomplete;
         }
         catch (IOException)
         {
             // Removed meanwhile as unused, or being replaced.
-            return false;
+            return Incomplete;
+        }
+    }
+
+    // An entry gone is a pack half gone; any other fault names the entry.
+    private static string? Private(string entry, DataEntryKind expected) =>
+        DataFile.PrivateFault(entry, expected) switch
+        {
+            null => null,
+            "missing" => Incomplete,
+            var fault => $"{entry} is {fault}",
+        };
+
+    private static bool IsWhole(string pack) => Fault(pack) is null;
+
+    // A pack is written as the process's file mask allows; what others could write in is made the user's alone.
+    private static void Restrict(string staging)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(staging, "*", SearchOption.AllDirectories).Append(staging))
+        {
+            var mode = File.GetUnixFileMode(entry);
+            if ((mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+                File.SetUnixFileMode(entry, mode & ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
         }
     }
 

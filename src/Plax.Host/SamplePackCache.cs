@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Plax.Content;
+using Plax.Engine.Storage;
 using Plax.Services.Content;
 
 namespace Plax.Host;
@@ -42,24 +43,41 @@ internal sealed partial class SamplePackCache(string root)
     /// The bucket folder of the pack of <paramref name="sourceFolder"/> with these settings, packed and
     /// published when there is none; <paramref name="packed"/> tells whether this call packed it.
     /// </summary>
-    public string BucketOf(string sourceFolder, string passPhrase, string salt, out bool packed) =>
-        BucketOf(SourceFiles.Read(sourceFolder), passPhrase, salt, out packed);
+    public string BucketOf(string sourceFolder, string passPhrase, string salt, out bool packed)
+    {
+        var pack = BucketOf(SourceFiles.Read(sourceFolder), passPhrase, salt);
+        packed = pack.Packed;
+        return pack.Bucket;
+    }
 
-    /// <summary>As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder earlier.</summary>
-    public string BucketOf(SourceFiles sources, string passPhrase, string salt, out bool packed)
+    /// <summary>A pack looked up: its bucket folder, whether the lookup packed it, and why a pack found in its place was not used.</summary>
+    public sealed record Lookup(string Bucket, bool Packed, string? Refused);
+
+    /// <summary>
+    /// As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder
+    /// earlier. The cache lies in a folder others may write in: it is used only when it is a folder of the
+    /// user's own that no one else may write in (made so when missing), else an <see cref="IOException"/>
+    /// says why; a pack in it is served only when each of its entries is such a folder or file, else it is
+    /// packed again in its place.
+    /// </summary>
+    public Lookup BucketOf(SourceFiles sources, string passPhrase, string salt)
     {
         var sourceFolder = sources.Folder;
         var name = Key(sources, passPhrase, salt);
         var pack = Path.Combine(Root, name);
-        packed = !IsWhole(pack);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Root);
+        else Directory.CreateDirectory(Root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (DataFile.PrivateFault(Root, DataEntryKind.Folder) is { } fault) throw new IOException($"{Root} is {fault}");
+        var refused = Fault(pack);
+        var packed = refused is not null;
         if (packed)
         {
-            Directory.CreateDirectory(Root);
             var staging = Path.Combine(Root, "." + name + "." + Guid.NewGuid().ToString("N"));
             try
             {
                 var files = ContentPacker.Pack(sourceFolder, Path.Combine(staging, BucketFolder), durable: false, passPhrase, salt);
                 File.WriteAllLines(Path.Combine(staging, ListFile), files);
+                Restrict(staging);
                 BeforePublish?.Invoke(staging);
                 Publish(staging, pack);
             }
@@ -69,7 +87,7 @@ internal sealed partial class SamplePackCache(string root)
             }
         }
         RemoveUnused(pack);
-        return Path.Combine(pack, BucketFolder);
+        return new Lookup(Path.Combine(pack, BucketFolder), packed, refused == Incomplete ? null : refused);
     }
 
     /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>

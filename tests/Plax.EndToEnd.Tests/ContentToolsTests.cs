@@ -70,6 +70,8 @@ public class ContentToolsTests : IDisposable
     [InlineData("pack: an extra argument: DIR (the folder goes after --out)", "pack", "DIR")]
     [InlineData("pack: an extra argument: b (the folder goes after --out)", "pack", "--out", "a", "b")]
     [InlineData("pack: unknown option --in", "pack", "--in=a")]
+    [InlineData("inspect: unknown option --out", "inspect", "--out=a")]
+    [InlineData("pack: --help takes no value", "pack", "--help=a")]
     public void A_malformed_tool_command_says_what_is_wrong_then_prints_the_usage(string problem, params string[] args)
     {
         var (code, output, error) = HostEntry.Run(args);
@@ -182,6 +184,41 @@ public class ContentToolsTests : IDisposable
         Assert.Equal(["out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pack_stopped_between_its_renames_has_its_earlier_pack_put_back_by_the_next(bool nextInterrupted)
+    {
+        var folder = Path.Combine(_folder.Path, "out");
+        Assert.Equal(0, HostEntry.Run("pack", "--out", folder).Code);
+        File.WriteAllText(Path.Combine(folder, "bundles_v2", "Shared", "plax_data"), "earlier");
+        var before = Listing(folder);
+        // Where the first rename of a stopped pack left it.
+        var aside = Path.Combine(_folder.Path, $".out.{Guid.NewGuid():N}.old");
+        Directory.Move(folder, aside);
+        Directory.CreateDirectory(Path.Combine(_folder.Path, ".out.old"));
+
+        if (nextInterrupted) ContentTools.BeforeSwap = _ => throw new IOException("interrupted");
+        int code;
+        string output, error;
+        try
+        {
+            (code, output, error) = HostEntry.Run("pack", "--out", folder);
+        }
+        finally
+        {
+            ContentTools.BeforeSwap = null;
+        }
+
+        Assert.StartsWith($"pack: the earlier pack, left at {aside} by a pack that was stopped, is put back in {folder} first\n", error);
+        Assert.Equal(nextInterrupted ? 1 : 0, code);
+        if (nextInterrupted) Assert.Equal(before, Listing(folder));
+        else Assert.Contains(Path.Combine(folder, "bundles_v2", "Shared", "plax_data"), output);
+        Assert.Equal(nextInterrupted, File.ReadAllText(Path.Combine(folder, "bundles_v2", "Shared", "plax_data")) == "earlier");
+        // The earlier pack is in its place or replaced; a folder of another name is left alone.
+        Assert.Equal([".out.old", "out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Fact]
     public void Inspect_of_a_folder_says_it_reads_one_content_file()
     {
@@ -216,7 +253,7 @@ public class ContentToolsTests : IDisposable
     {
         using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
         string served;
-        using (BucketHosting.Start(runtime, null))
+        using (BucketHosting.Begin(runtime.Settings, null).Finish(runtime))
         {
             var baseUrl = runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting);
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
@@ -226,7 +263,7 @@ public class ContentToolsTests : IDisposable
         }
         Assert.Contains("dataset_version", PlaxUtils.DecryptRijndael(served));
 
-        using (BucketHosting.Start(runtime, "https://bucket.example.com/"))
+        using (BucketHosting.Begin(runtime.Settings, "https://bucket.example.com/").Finish(runtime))
             Assert.Equal("https://bucket.example.com/", runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting));
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
 
@@ -124,6 +125,8 @@ public sealed class HostCommandLineTests
 
         Assert.Equal((0, ""), (code, error));
         var lines = output.Split('\n');
+        // A text broken over lines, read as one.
+        var text = Regex.Replace(output, "\n *", " ");
         foreach (var option in new[] { "--seconds N", "--data DIR", "--fresh", "--script FILE", "--bucket URL", "--verbose", "--help, -h" })
             Assert.Contains(lines, l => l.StartsWith("  " + option + " ", StringComparison.Ordinal));
         foreach (var command in new[] { "pack --out DIR", "inspect FILE" })
@@ -131,12 +134,41 @@ public sealed class HostCommandLineTests
         Assert.Contains("  touches, tap, drag, pinch, key, keyDown, keyUp, mouse, gyroscope, orientation", output);
         Assert.Contains("summary sections: data folder, files written, preferences,", output);
         Assert.Contains("130 / 143", output);
-        Assert.Contains("a value follows its option or is joined to it with '=' (--seconds=2.5); a flag takes none; \"--\" ends the options", output);
-        Assert.Contains(lines, l => l.StartsWith("scenes: " + string.Join(", ", HostHelp.Scenes), StringComparison.Ordinal));
+        Assert.Contains("a value follows its option or is joined to it with '=' (--seconds=2.5); a flag takes none; \"--\" ends the options", text);
+        Assert.Contains("scenes: " + string.Join(", ", HostHelp.Scenes), text);
         foreach (var scene in new[] { "Stadium_AR", "PlayersRealSize_AR", "PlayersMinigame_AR", "PlayerWuks_AR", "EquipmentStore_AR", "SceneChooser" })
             Assert.Contains(scene, HostHelp.Scenes);
         // Which mistakes exit 2 and which 1.
-        Assert.Contains("a --script file that", output);
-        Assert.Contains("a scene's default device script that cannot be read", output);
+        Assert.Contains("a --script file that", text);
+        Assert.Contains("a scene's default device script that cannot be read", text);
+    }
+
+    [Fact]
+    public void Help_fits_in_80_columns_and_says_where_the_settings_and_the_default_scripts_are()
+    {
+        var (_, output, _) = HostEntry.Run("--help");
+
+        Assert.All(output.Split('\n'), line => Assert.True(line.Length <= 80, $"{line.Length} columns: {line}"));
+        var text = Regex.Replace(output, "\n *", " ");
+        Assert.Contains("settings: plax.settings.json beside the program, copied there by the build from src/Plax/plax.settings.json", text);
+        Assert.Contains("the environment variable PLAX_ and its key in capitals", text);
+        Assert.Contains("the scene's default script plays: scripts/<scene>.json beside the program, copied there by the build from src/Plax.Host/scripts/", text);
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "plax.settings.json")));
+    }
+
+    [Theory]
+    [InlineData("stadium_ar*en_US*velkora", true)]
+    [InlineData("*en_US", true)]
+    [InlineData("SceneChooser*en_US*velkora", false)]
+    public void A_launch_string_naming_no_scene_of_the_module_is_followed_by_a_line_naming_the_scenes(string launch, bool unknown)
+    {
+        using var data = new Plax.Engine.Storage.TemporaryDataFolder();
+
+        var (code, output, error) = HostEntry.Run(launch, "--data", data.Path, "--seconds", "2");
+
+        Assert.Equal(unknown, output.Contains("named by the launch string does not exist; returning to the host app", StringComparison.Ordinal));
+        Assert.Equal(unknown ? HostHelp.UnknownSceneHint + "\n" : "", error);
+        Assert.Equal(unknown ? 1 : 0, code);
+        Assert.Contains(string.Join(", ", HostHelp.Scenes), HostHelp.UnknownSceneHint);
     }
 }

@@ -138,7 +138,8 @@ public sealed class HostDebugOptionTests : IDisposable
         Assert.Contains("  --debug-option NAME=VALUE ", output);
         Assert.Contains("  --debug-options ", output);
         Assert.Contains("debugOption", output);
-        Assert.Contains("debug options, debug labels", output);
+        // The summary's sections, in a paragraph broken over lines.
+        Assert.Contains("debug options, debug labels", System.Text.RegularExpressions.Regex.Replace(output, "\n *", " "));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
 
-/// <summary>Standard output that cannot be written: told once on standard error, the run finishes and exits 1.</summary>
+/// <summary>Standard output that cannot be written: told once on standard error, the run finishes (or, its reader gone, ends) and exits 1.</summary>
 public sealed class HostOutputTests
 {
     /// <summary>An output that takes <paramref name="lines"/> lines and then fails as a full disk does.</summary>
@@ -72,6 +72,22 @@ public sealed class HostOutputTests
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"plax host: standard output cannot be written ({reason}); the run goes on without its log and summary and exits 1", line);
         Assert.True(File.Exists(Path.Combine(data.Path, "preferences.json")) || File.Exists(Path.Combine(data.Path, BackendHosting.DatabaseFile)));
+    }
+
+    [Fact]
+    public void A_run_whose_piped_output_loses_its_reader_is_told_once_and_ends_with_exit_code_1()
+    {
+        using var data = new TemporaryDataFolder();
+        // The pipe's reader takes one line and leaves, as `| head -1` does; the pipeline's code is the host's.
+        var piped = new HostLaunch(Before: ["bash", "-c", "set -o pipefail; \"$0\" \"$@\" | head -1"]);
+
+        // Played to its end, a run of a million seconds would not end within the test's limit.
+        var (code, output, error) = HostProcess.RunAs(piped, "SceneChooser*en_US*velkora", "--data", data.Path, "--seconds", "1e6");
+
+        Assert.True(code == 1, $"exit code {code}\n{error}");
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("plax host: standard output cannot be written (its reader has gone); " + HostOutput.ReaderGoneLost, line);
     }
 
     [Theory]

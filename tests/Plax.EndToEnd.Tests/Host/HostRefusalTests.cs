@@ -1,5 +1,6 @@
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Engine.Tests.TestSupport;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -55,6 +56,36 @@ public sealed class HostRefusalTests : IDisposable
             AssertNothingMade(run);
             Assert.False(Directory.Exists(Path.Combine(_folder.Path, "new")));
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_script_that_is_a_fifo_is_refused_with_2_without_waiting_for_a_writer(bool throughLink)
+    {
+        var fifo = Path.Combine(_folder.Path, "script.fifo");
+        SpecialFiles.MakeFifo(fifo);
+        var script = fifo;
+        if (throughLink) script = File.CreateSymbolicLink(Path.Combine(_folder.Path, "script.json"), fifo).FullName;
+
+        var (code, output, error, run) = SpecialFiles.WithoutHanging(
+            () => HostEntry.Watch("SceneChooser*en_US*velkora", "--seconds", "1", "--fresh", "--script", script), "a run given a FIFO as its script", fifo);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.Equal($"plax host: --script {script}: a FIFO, not a script file\n", error);
+        AssertNothingMade(run);
+    }
+
+    [Fact]
+    public void A_script_reached_through_a_link_plays()
+    {
+        WriteScripts();
+        var link = File.CreateSymbolicLink(Path.Combine(_folder.Path, "link.json"), Path.Combine(_folder.Path, "good.json")).FullName;
+
+        var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--seconds", "0", "--data", Path.Combine(_folder.Path, "data"), "--script", link);
+
+        Assert.True(code == 0, output + error);
+        Assert.Contains($"Playing device script {link} (1 steps)", output);
     }
 
     [Theory]

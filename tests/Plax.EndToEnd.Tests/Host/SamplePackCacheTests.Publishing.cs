@@ -69,7 +69,7 @@ public sealed partial class SamplePackCacheTests
         BucketHosting.Cache = new SamplePackCache(file);
         try
         {
-            using (BucketHosting.Start(_runtime, null))
+            using (BucketHosting.Begin(_runtime.Settings, null).Finish(_runtime))
             {
                 Assert.StartsWith("http://127.0.0.1:", _runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting));
                 Assert.Contains(_runtime.Logs.Warnings, w => w.StartsWith("The sample content pack cache " + file + " could not be used", StringComparison.Ordinal));
