@@ -72,7 +72,7 @@ internal sealed partial class SamplePackCache(string root)
         var packed = refused is not null;
         if (packed)
         {
-            var staging = Path.Combine(Root, "." + name + "." + Guid.NewGuid().ToString("N"));
+            var staging = TemporaryFiles.Beside(pack);
             try
             {
                 var files = ContentPacker.Pack(sourceFolder, Path.Combine(staging, BucketFolder), durable: false, passPhrase, salt);

@@ -11,7 +11,7 @@ internal sealed class DeviceScriptDebugOption(string assignment) : DeviceScriptA
 
     protected internal override bool Play(Runtime runtime, int frame)
     {
-        runtime.Service<DebugConsole>().Apply(Assignment);
+        runtime.DebugConsole.Apply(Assignment);
         return true;
     }
 }
