@@ -22,7 +22,7 @@ internal sealed class HostOptions
         new("--fresh", null, "run on a new, empty data folder under the system's temporary folder (kept after the run)", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
-        new("--script", "FILE", "play a device script file (format below and in the README)", (o, v) => o.ScriptFile = PathOf(v)),
+        new("--script", "FILE", "play a device script file (format below and in docs/HOST.md)", (o, v) => o.ScriptFile = PathOf(v)),
         new("--bucket", "URL", "use another content bucket in place of the sample content the host serves", (o, v) => o.BucketUrl = HttpAddressOf(v)),
         new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves (the summary lists each request with what it got)", (o, v) => o.BackendUrl = HttpAddressOf(v)),
         new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
