@@ -27,11 +27,14 @@ internal static class StandardOutputPipe
         }
     }
 
+    // Polled once a frame on the main thread: one array for every look, so a frame allocates nothing.
+    private static readonly PollDescriptor[] Descriptors = [new PollDescriptor { Descriptor = StandardOutput }];
+
     // The write end of a pipe whose read end is closed polls as an error, without waiting.
     private static bool ReaderGone()
     {
-        var descriptors = new[] { new PollDescriptor { Descriptor = StandardOutput } };
-        return poll(descriptors, 1, 0) == 1 && (descriptors[0].Returned & (PollError | PollHangUp)) != 0;
+        Descriptors[0].Returned = 0;
+        return poll(Descriptors, 1, 0) == 1 && (Descriptors[0].Returned & (PollError | PollHangUp)) != 0;
     }
 
     [StructLayout(LayoutKind.Sequential)]
