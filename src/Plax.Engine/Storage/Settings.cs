@@ -87,8 +87,8 @@ public sealed class Settings
     /// <summary>The default file: beside the running program.</summary>
     public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>The value of <paramref name="key"/> (its environment variable's, else the file's), or <paramref name="fallback"/> when it has none.</summary>
-    public string Get(string key, string fallback = "") => Value(key, key.ToUpperInvariant()) ?? fallback;
+    /// <summary>The value of <paramref name="key"/> (its environment variable's, else the file's), or <paramref name="fallback"/> when it has none: for tests; the code reads declared settings.</summary>
+    internal string Get(string key, string fallback = "") => Value(key, key.ToUpperInvariant()) ?? fallback;
 
     /// <summary>The text of <paramref name="setting"/>, or its fallback when it has none.</summary>
     public string Get(TextSetting setting) => Value(setting) ?? setting.Fallback;
@@ -98,15 +98,6 @@ public sealed class Settings
 
     /// <summary>The seconds of <paramref name="setting"/>: its value when it can be used, else its fallback (an empty value counts as unset).</summary>
     public double Get(SecondsSetting setting) => Value(setting) is { } text ? setting.Parse(text) ?? setting.Fallback : setting.Fallback;
-
-    /// <summary>
-    /// A limit: the value of <paramref name="key"/> when it is a whole number above 0 in digits alone, else
-    /// <paramref name="fallback"/>.
-    /// </summary>
-    public long GetPositiveWhole(string key, long fallback) => Get(new WholeSetting(key, fallback, long.MaxValue));
-
-    /// <summary>A number of seconds: the value of <paramref name="key"/> when it is a usable number of seconds, else <paramref name="fallback"/>.</summary>
-    public double GetPositiveSeconds(string key, double fallback) => Get(new SecondsSetting(key, fallback));
 
     /// <summary>
     /// Why the value of <paramref name="setting"/> cannot be used, as one line naming the setting, where

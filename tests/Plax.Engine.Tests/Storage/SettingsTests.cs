@@ -63,7 +63,7 @@ public sealed class SettingsTests : IDisposable
         var settings = new Settings();
         settings.Set("Limit", value);
 
-        Assert.Equal((whole, seconds), (settings.GetPositiveWhole("Limit", 7), settings.GetPositiveSeconds("Limit", 3)));
+        Assert.Equal((whole, seconds), (settings.Get(new WholeSetting("Limit", 7, long.MaxValue)), settings.Get(new SecondsSetting("Limit", 3))));
     }
 
     [Theory]
