@@ -85,8 +85,17 @@ internal sealed class HostDataFolder : IDisposable
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    /// <summary>Called with each entry's path just before it is examined; a test removes the entry there, as another app may.</summary>
-    internal Action<string>? BeforeExamine { get; set; }
+    private static readonly AsyncLocal<Action<string>?> BeforeExamineHook = new();
+
+    /// <summary>
+    /// Called with each entry's path just before it is examined; a test removes the entry there, as another
+    /// app may. Set for the calling flow alone, as every fault hook is.
+    /// </summary>
+    internal static Action<string>? BeforeExamine
+    {
+        get => BeforeExamineHook.Value;
+        set => BeforeExamineHook.Value = value;
+    }
 
     private List<FileStamp> Files()
     {

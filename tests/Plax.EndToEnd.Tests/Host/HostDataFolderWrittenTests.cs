@@ -28,14 +28,22 @@ public sealed class HostDataFolderWrittenTests : IDisposable
         }
         var gone = Path.GetFullPath(Path.Combine(Data, removed));
         // As another app removes it, between the listing of its folder and its examination.
-        folder.BeforeExamine = path =>
+        HostDataFolder.BeforeExamine = path =>
         {
             if (path != gone) return;
             if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
             else File.Delete(path);
         };
 
-        var written = folder.Written();
+        IReadOnlyList<string> written;
+        try
+        {
+            written = folder.Written();
+        }
+        finally
+        {
+            HostDataFolder.BeforeExamine = null;
+        }
 
         Assert.Contains(Preferences.FileName, written);
         Assert.DoesNotContain("Gallery/Camera/IMG_0001.jpg", written);
