@@ -1,3 +1,5 @@
+using Plax.Engine.Storage;
+
 namespace Plax.Host;
 
 /// <summary>
@@ -60,22 +62,12 @@ internal sealed class HostDataFolder : IDisposable
         DataFolderEntries.Check(path);
         CheckWritable(path);
         var folderLock = DataFolderLock.Take(path);
-        DataFolderSweep.Run(path, RunStart);
+        DataFolderSweep.Run(path, TemporaryFiles.RunStart);
         return new HostDataFolder(path, fresh: false, folderLock);
     }
 
     /// <summary>Releases the folder's lock; the folder can still tell what was written.</summary>
     public void Dispose() => _lock.Dispose();
-
-    /// <summary>When this run began: the process's start.</summary>
-    private static DateTime RunStart
-    {
-        get
-        {
-            using var process = System.Diagnostics.Process.GetCurrentProcess();
-            return process.StartTime.ToUniversalTime();
-        }
-    }
 
     /// <summary>The files made or changed since the folder was opened, relative, in name order.</summary>
     public IReadOnlyList<string> Written() =>
@@ -119,7 +111,8 @@ internal sealed class HostDataFolder : IDisposable
                 entry.Refresh();
                 if (entry is DirectoryInfo sub)
                 {
-                    if (sub.LinkTarget is null) Walk(sub, files);
+                    // From the look Refresh took: a link to a folder is not followed.
+                    if (!sub.Attributes.HasFlag(FileAttributes.ReparsePoint)) Walk(sub, files);
                 }
                 else if (entry is FileInfo file)
                 {
