@@ -102,12 +102,14 @@ internal sealed class HostRun
             _error.WriteLine($"plax host: {refusal}");
             return 2;
         }
-        // While the file is read, the declared settings are gathered (their owners' types readied).
+        // While the file is read, the declared settings are gathered (their owners' types readied) and the
+        // data folder is looked at, nothing made: a fault it has is told after the settings'.
         _ = HostSettingsCheck.Declared;
+        var examined = HostDataFolder.Examine(Options);
         var settings = SettingsOf(settingsRead);
         if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
 
-        DataFolder = HostDataFolder.Open(Options);
+        DataFolder = HostDataFolder.Open(Options, examined);
         if (Options.LaunchString.Length == 0 && !Options.DebugBuild && !Options.Editor && !Options.ListDebugOptions)
             _error.WriteLine(NoLaunchString);
         var runtimeOptions = new RuntimeOptions
