@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -30,13 +31,39 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public string BaseUrl { get; }
 
-    public static async Task<LoopbackServer> StartAsync(RequestDelegate handler, int port = 0)
+    /// <summary>
+    /// Readies the server's code on another thread, for a <see cref="StartAsync"/> soon after (Kestrel's
+    /// first start is tens of milliseconds of loading and compiling): a server is made and disposed, and a
+    /// socket opened and closed, with nothing bound or listening. A fault here is the start's to report.
+    /// </summary>
+    public static void Prepare() => _ = Task.Run(() =>
+    {
+        try
+        {
+            using (Create(0))
+            {
+            }
+            new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp).Dispose();
+            _ = new DefaultHttpContext().Response;
+        }
+        catch (Exception)
+        {
+            // Nothing is lost: the start does it all again.
+        }
+    });
+
+    private static KestrelServer Create(int port)
     {
         var options = new KestrelServerOptions { ApplicationServices = new ServiceCollection().BuildServiceProvider() };
         options.Limits.MaxRequestBodySize = 64 * 1024 * 1024;
         options.Listen(IPAddress.Loopback, port);
         var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
-        var server = new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
+        return new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
+    }
+
+    public static async Task<LoopbackServer> StartAsync(RequestDelegate handler, int port = 0)
+    {
+        var server = Create(port);
         try
         {
             await server.StartAsync(new Application(handler), CancellationToken.None);

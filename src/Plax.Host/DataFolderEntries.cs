@@ -56,11 +56,14 @@ internal static class DataFolderEntries
     /// <summary>Throws a <see cref="HostException"/> naming the first entry of <paramref name="folder"/> that is not what it should be.</summary>
     public static void Check(string folder)
     {
-        foreach (var name in Folders) Expect(Path.Combine(folder, name), DataEntryKind.Folder);
+        // One look at each entry.
+        var galleryFound = false;
+        foreach (var name in Folders)
+            if (Expect(Path.Combine(folder, name), DataEntryKind.Folder) is not null && name == GallerySaver.FolderName) galleryFound = true;
         foreach (var name in ReplacedFiles.Concat(OtherFiles).Distinct()) Expect(Path.Combine(folder, name), DataEntryKind.File);
         foreach (var name in InPlaceFiles) ExpectOwnFile(Path.Combine(folder, name));
+        if (!galleryFound) return;
         var gallery = Path.Combine(folder, GallerySaver.FolderName);
-        if (KindOf(gallery) != DataEntryKind.Folder) return;
         string[] albums;
         try
         {
@@ -72,21 +75,28 @@ internal static class DataFolderEntries
         }
         // An album is a real folder; a plain file beside the albums is no album and is left alone.
         foreach (var entry in albums.Order(StringComparer.Ordinal))
-            if (KindOf(entry) is not (DataEntryKind.Folder or DataEntryKind.File or null)) Expect(entry, DataEntryKind.Folder);
+            if (KindOf(entry) is { } kind and not (DataEntryKind.Folder or DataEntryKind.File))
+                throw new HostException(Refused(entry, kind, DataEntryKind.Folder));
     }
 
-    private static void Expect(string path, DataEntryKind kind)
+    // The entry's status from one look, null when it is missing; a HostException when it is there and not of that kind.
+    private static DataEntryStatus? Expect(string path, DataEntryKind kind)
     {
-        if (KindOf(path) is not { } found || found == kind) return;
+        var status = Examined(() => DataFile.StatusOf(path), path);
+        if (status is not { Kind: var found } || found == kind) return status;
+        throw new HostException(Refused(path, found, kind));
+    }
+
+    private static string Refused(string path, DataEntryKind found, DataEntryKind kind)
+    {
         var what = Path.GetFileName(path) == Preferences.FileName ? "the preferences file" : "the data folder's entry";
         var should = kind == DataEntryKind.Folder ? "a folder" : "a file";
-        throw new HostException($"{what} {path} is {DataFile.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh");
+        return $"{what} {path} is {DataFile.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh";
     }
 
     private static void ExpectOwnFile(string path)
     {
-        Expect(path, DataEntryKind.File);
-        if (Examined(() => DataFile.LinksOf(path), path) is > 1 and var links)
+        if (Expect(path, DataEntryKind.File)?.Links is > 1 and var links)
             throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or run with another --data folder or --fresh");
     }
 

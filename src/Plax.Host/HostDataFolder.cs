@@ -1,3 +1,5 @@
+using Plax.Engine.Storage;
+
 namespace Plax.Host;
 
 /// <summary>
@@ -37,45 +39,71 @@ internal sealed class HostDataFolder : IDisposable
     /// should be (a folder in the place of the preferences file, a FIFO, ...), another run holds it, --data
     /// named one whose parent is missing, or there is no default folder.
     /// </exception>
-    public static HostDataFolder Open(HostOptions options)
+    public static HostDataFolder Open(HostOptions options) => Open(options, Examine(options));
+
+    /// <summary>
+    /// As <see cref="Open(HostOptions)"/>, after <paramref name="examined"/>, the <see cref="Examine"/> of the
+    /// same options earlier: its fault is thrown here, and the entries it checked are not looked at again.
+    /// </summary>
+    public static HostDataFolder Open(HostOptions options, Examination examined)
     {
+        if (examined.Fault is { } fault) throw fault;
         if (options.Fresh)
         {
             var fresh = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plax-fresh-" + Guid.NewGuid().ToString("N"));
             Make(fresh);
             return new HostDataFolder(fresh, fresh: true, DataFolderLock.Take(fresh));
         }
-        var path = options.DataFolder
-            ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
-        if (File.Exists(path)) throw new HostException($"the data folder {path} is a file, not a folder");
-        if (!Directory.Exists(path))
+        var path = options.DataFolder!;
+        if (!examined.EntriesChecked)
         {
-            // A mistyped --data should not grow a new tree of folders; the default folder may need its parents made.
-            var parent = System.IO.Path.GetDirectoryName(path);
-            if (options.HasDataFolder && parent is not null && !Directory.Exists(parent))
-                throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
-            Make(path);
+            if (File.Exists(path)) throw new HostException($"the data folder {path} is a file, not a folder");
+            if (!Directory.Exists(path))
+            {
+                // A mistyped --data should not grow a new tree of folders; the default folder may need its parents made.
+                var parent = System.IO.Path.GetDirectoryName(path);
+                if (options.HasDataFolder && parent is not null && !Directory.Exists(parent))
+                    throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
+                Make(path);
+            }
+            // Checked before anything is written in the folder.
+            DataFolderEntries.Check(path);
         }
-        // Checked before anything is written in the folder.
-        DataFolderEntries.Check(path);
         CheckWritable(path);
         var folderLock = DataFolderLock.Take(path);
-        DataFolderSweep.Run(path, RunStart);
+        DataFolderSweep.Run(path, TemporaryFiles.RunStart);
         return new HostDataFolder(path, fresh: false, folderLock);
+    }
+
+    /// <summary>What <see cref="Examine"/> found: the fault that stops the run, and whether the folder's entries were checked.</summary>
+    internal sealed record Examination(HostException? Fault, bool EntriesChecked);
+
+    /// <summary>
+    /// Looks at the data folder of <paramref name="options"/> as <see cref="Open(HostOptions)"/> would, making
+    /// and writing nothing, so that a run may look while its settings are read and tell a fault after theirs:
+    /// no default folder, a file in its place, or an entry that is not what it should be. A folder still to
+    /// be made (or --fresh) is left to the open.
+    /// </summary>
+    public static Examination Examine(HostOptions options)
+    {
+        if (options.Fresh) return new Examination(null, EntriesChecked: false);
+        try
+        {
+            var path = options.DataFolder
+                ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
+            if (File.Exists(path)) throw new HostException($"the data folder {path} is a file, not a folder");
+            if (!Directory.Exists(path)) return new Examination(null, EntriesChecked: false);
+            DataFolderEntries.Check(path);
+            return new Examination(null, EntriesChecked: true);
+        }
+        catch (HostException e)
+        {
+            return new Examination(e, EntriesChecked: false);
+        }
     }
 
     /// <summary>Releases the folder's lock; the folder can still tell what was written.</summary>
     public void Dispose() => _lock.Dispose();
-
-    /// <summary>When this run began: the process's start.</summary>
-    private static DateTime RunStart
-    {
-        get
-        {
-            using var process = System.Diagnostics.Process.GetCurrentProcess();
-            return process.StartTime.ToUniversalTime();
-        }
-    }
 
     /// <summary>The files made or changed since the folder was opened, relative, in name order.</summary>
     public IReadOnlyList<string> Written() =>
@@ -128,7 +156,8 @@ internal sealed class HostDataFolder : IDisposable
                 entry.Refresh();
                 if (entry is DirectoryInfo sub)
                 {
-                    if (sub.LinkTarget is null) Walk(sub, files);
+                    // From the look Refresh took: a link to a folder is not followed.
+                    if (!sub.Attributes.HasFlag(FileAttributes.ReparsePoint)) Walk(sub, files);
                 }
                 else if (entry is FileInfo file)
                 {

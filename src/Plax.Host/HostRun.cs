@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plax.DevServer;
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
 using Plax.Engine.Debugging;
@@ -91,18 +92,24 @@ internal sealed class HostRun
         // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
         var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
         var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild) : null;
-        // SQLite's first use, the longest part of the development backend's start, begins at once (in memory).
+        // SQLite's first use, the longest part of the development backend's start, begins at once (in memory),
+        // and so does the servers' code, with nothing listening until the data folder is open.
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
+        if (!Options.ListDebugOptions && (Options.BucketUrl is null || Options.BackendUrl is null)) LoopbackServer.Prepare();
 
         if ((HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is { } refusal)
         {
             _error.WriteLine($"plax host: {refusal}");
             return 2;
         }
+        // While the file is read, the declared settings are gathered (their owners' types readied) and the
+        // data folder is looked at, nothing made: a fault it has is told after the settings'.
+        _ = HostSettingsCheck.Declared;
+        var examined = HostDataFolder.Examine(Options);
         var settings = SettingsOf(settingsRead);
         if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
 
-        DataFolder = HostDataFolder.Open(Options);
+        DataFolder = HostDataFolder.Open(Options, examined);
         if (Options.LaunchString.Length == 0 && !Options.DebugBuild && !Options.Editor && !Options.ListDebugOptions)
             _error.WriteLine(NoLaunchString);
         var runtimeOptions = new RuntimeOptions
@@ -142,7 +149,7 @@ internal sealed class HostRun
             bucketStart.Abandon();
             throw;
         }
-        using var _ = runtime;
+        using var running = runtime;
         Runtime = runtime;
         // The options look the scene's objects up by name: read before the quit tears the scenes down.
         runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.DebugConsole.Describe().ToList();

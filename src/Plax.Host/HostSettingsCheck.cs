@@ -13,7 +13,7 @@ namespace Plax.Host;
 internal static class HostSettingsCheck
 {
     /// <summary>Every declared setting, the engine's and the module's, in the order they are checked.</summary>
-    public static IEnumerable<Setting> Declared => EngineSettings.All.Concat(PlaxSettings.All);
+    public static IReadOnlyList<Setting> Declared { get; } = [.. EngineSettings.All, .. PlaxSettings.All];
 
     /// <summary>
     /// Why <paramref name="settings"/> cannot run the host, as one line naming the file or the setting (and

@@ -13,14 +13,13 @@ internal sealed partial class SamplePackCache
     {
         try
         {
-            if (Private(pack, DataEntryKind.Folder) is { } fault) return fault;
-            var list = Path.Combine(pack, ListFile);
-            if (!File.Exists(list)) return Incomplete;
-            foreach (var entry in Directory.EnumerateFileSystemEntries(pack, "*", SearchOption.AllDirectories))
-                if (Private(entry, Directory.Exists(entry) && new DirectoryInfo(entry).LinkTarget is null ? DataEntryKind.Folder : DataEntryKind.File) is { } inside)
-                    return inside;
+            if (Private(pack, DataFile.StatusOf(pack), DataEntryKind.Folder) is { } fault) return fault;
+            // One look at each entry: its kind, owner and mode; the files found are the ones the list is checked against.
+            var files = new HashSet<string>(StringComparer.Ordinal);
+            if (Walk(pack, files) is { } inside) return inside;
             var bucket = Path.Combine(pack, BucketFolder);
-            return File.ReadAllLines(list).All(file => File.Exists(Path.Combine(bucket, file))) ? null : Incomplete;
+            if (!files.Contains(Path.GetFullPath(Path.Combine(pack, ListFile)))) return Incomplete;
+            return File.ReadAllLines(Path.Combine(pack, ListFile)).All(file => files.Contains(Path.GetFullPath(Path.Combine(bucket, file)))) ? null : Incomplete;
         }
         catch (IOException)
         {
@@ -29,9 +28,30 @@ internal sealed partial class SamplePackCache
         }
     }
 
+    // The fault of the first entry under folder that is not a folder or file of the user's own, else null;
+    // the regular files met are added to files. A link is a fault, never followed.
+    private static string? Walk(string folder, HashSet<string> files)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
+        {
+            var status = DataFile.StatusOf(entry);
+            var expected = status?.Kind == DataEntryKind.Folder ? DataEntryKind.Folder : DataEntryKind.File;
+            if (Private(entry, status, expected) is { } fault) return fault;
+            if (expected == DataEntryKind.Folder)
+            {
+                if (Walk(entry, files) is { } inside) return inside;
+            }
+            else
+            {
+                files.Add(Path.GetFullPath(entry));
+            }
+        }
+        return null;
+    }
+
     // An entry gone is a pack half gone; any other fault names the entry.
-    private static string? Private(string entry, DataEntryKind expected) =>
-        DataFile.PrivateFault(entry, expected) switch
+    private static string? Private(string entry, DataEntryStatus? status, DataEntryKind expected) =>
+        DataFile.PrivateFault(entry, status, expected) switch
         {
             null => null,
             "missing" => Incomplete,

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Plax.Content;
 using Plax.Engine.Storage;
 using Plax.Services.Content;
@@ -97,23 +96,10 @@ internal sealed partial class SamplePackCache(string root)
     public static string Key(SourceFiles sources, string passPhrase, string salt)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Add(hash, "plax sample pack " + ContentPacker.Version);
-        Add(hash, salt);
-        Add(hash, passPhrase);
-        for (var i = 0; i < sources.Names.Length; i++)
-        {
-            Add(hash, sources.Names[i]);
-            if (sources.Contents[i] is { } bytes) Add(hash, bytes);
-        }
+        SourceFiles.Add(hash, "plax sample pack " + ContentPacker.Version);
+        SourceFiles.Add(hash, salt);
+        SourceFiles.Add(hash, passPhrase);
+        SourceFiles.Add(hash, sources.Digest);
         return Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16));
-    }
-
-    // Each part with its length first, so that no two sequences of parts hash the same bytes.
-    private static void Add(IncrementalHash hash, string text) => Add(hash, Encoding.UTF8.GetBytes(text));
-
-    private static void Add(IncrementalHash hash, byte[] bytes)
-    {
-        hash.AppendData(BitConverter.GetBytes((long)bytes.Length));
-        hash.AppendData(bytes);
     }
 }

@@ -1,18 +1,21 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Plax.Host;
 
 /// <summary>
-/// The content sources a pack is named by, read: "file a/b" and "folder a" in name order, with each
-/// file's bytes (null for a folder). Reading needs no settings, so a run reads them while it checks its
-/// command line and settings; the pack's name is then hashed from them.
+/// The content sources a pack is named by, read and digested: a SHA-256 over "file a/b" and "folder a" in
+/// name order, each file followed by its bytes, every part with its length first. Reading needs no
+/// settings, so a run reads them while it checks its command line and settings; the pack's name is then
+/// hashed from the digest and the settings.
 /// </summary>
-internal sealed class SourceFiles(string folder, string[] names, byte[]?[] contents)
+internal sealed class SourceFiles(string folder, byte[] digest)
 {
     /// <summary>The folder read.</summary>
     public string Folder { get; } = folder;
 
-    public string[] Names { get; } = names;
-
-    public byte[]?[] Contents { get; } = contents;
+    /// <summary>The SHA-256 of the sources' names and bytes.</summary>
+    public byte[] Digest { get; } = digest;
 
     public static SourceFiles Read(string sourceFolder)
     {
@@ -29,9 +32,22 @@ internal sealed class SourceFiles(string folder, string[] names, byte[]?[] conte
             names[i] = (isFile ? "file " : "folder ") + Path.GetRelativePath(source, paths[i]).Replace('\\', '/');
         }
         Array.Sort(names, paths, StringComparer.Ordinal);
-        var contents = new byte[]?[paths.Length];
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         for (var i = 0; i < paths.Length; i++)
-            if (names[i].StartsWith("file ", StringComparison.Ordinal)) contents[i] = File.ReadAllBytes(paths[i]);
-        return new SourceFiles(sourceFolder, names, contents);
+        {
+            Add(hash, names[i]);
+            if (names[i].StartsWith("file ", StringComparison.Ordinal)) Add(hash, File.ReadAllBytes(paths[i]));
+        }
+        return new SourceFiles(sourceFolder, hash.GetHashAndReset());
+    }
+
+    /// <summary>Adds a part with its length first, so that no two sequences of parts hash the same bytes.</summary>
+    public static void Add(IncrementalHash hash, string text) => Add(hash, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>As <see cref="Add(IncrementalHash, string)"/>, of bytes.</summary>
+    public static void Add(IncrementalHash hash, byte[] bytes)
+    {
+        hash.AppendData(BitConverter.GetBytes((long)bytes.Length));
+        hash.AppendData(bytes);
     }
 }

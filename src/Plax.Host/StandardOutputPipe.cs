@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+using Plax.Engine.Storage;
 
 namespace Plax.Host;
 
@@ -19,9 +21,10 @@ internal static class StandardOutputPipe
         try
         {
             // A terminal, a file or a closed descriptor has no reader to lose: their faults are the writes' own.
-            return new FileInfo("/proc/self/fd/" + StandardOutput).LinkTarget?.StartsWith("pipe:", StringComparison.Ordinal) == true ? ReaderGone : null;
+            using var output = new SafeFileHandle(StandardOutput, ownsHandle: false);
+            return DataFile.StatusOf(output, "standard output").Kind == DataEntryKind.Fifo ? ReaderGone : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException)
         {
             return null;
         }

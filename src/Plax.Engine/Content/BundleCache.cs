@@ -1,3 +1,4 @@
+using Plax.Engine.Storage;
 using Plax.Engine.Core;
 
 namespace Plax.Engine.Content;
@@ -25,21 +26,11 @@ public sealed partial class BundleCache
     {
         Runtime = runtime;
         Folder = Path.Combine(runtime.Folders.PersistentDataPath, FolderName);
-        _index = BundleCacheIndex.Open(Folder, RunStart);
+        _index = BundleCacheIndex.Open(Folder, TemporaryFiles.RunStart);
         IsReady = true;
     }
 
     internal Runtime Runtime { get; }
-
-    /// <summary>When this run began: the process's start.</summary>
-    private static DateTime RunStart
-    {
-        get
-        {
-            using var process = System.Diagnostics.Process.GetCurrentProcess();
-            return process.StartTime.ToUniversalTime();
-        }
-    }
 
     /// <summary>The folder holding the cached copies.</summary>
     internal string Folder { get; }

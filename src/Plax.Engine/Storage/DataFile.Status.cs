@@ -8,19 +8,31 @@ public static partial class DataFile
     private const int AtCurrentFolder = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1;
-    private const uint StatxLinks = 0x4;
+    // The type, the permission bits, the number of names and the owner: all one look asks for.
+    private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8;
     private const int StatxLinksOffset = 16;
+    private const int StatxOwnerOffset = 20;
     private const int StatxModeOffset = 28;
 
-    // What statx tells of an entry: its kind and its number of names.
-    private readonly record struct EntryStatus(DataEntryKind Kind, uint Links);
+    /// <summary>
+    /// What the entry at <paramref name="path"/> is, from one look at it, without following a link; null when
+    /// there is none. Off Linux, its number of names reads 1 and its owner and mode are not told.
+    /// </summary>
+    /// <exception cref="IOException">The entry cannot be examined.</exception>
+    public static DataEntryStatus? StatusOf(string path)
+    {
+        if (OperatingSystem.IsLinux()) return StatusByPath(path);
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) return new DataEntryStatus(DataEntryKind.Link, 1, null, null);
+        if (Directory.Exists(path)) return new DataEntryStatus(DataEntryKind.Folder, 1, null, null);
+        return info.Exists ? new DataEntryStatus(DataEntryKind.File, 1, null, null) : null;
+    }
 
     // The entry at a path, a link not followed; null when there is none.
-    private static EntryStatus? StatusByPath(string path)
+    private static DataEntryStatus? StatusByPath(string path)
     {
         var status = new byte[256];
-        if (statx(AtCurrentFolder, path, AtSymlinkNoFollow, StatxType | StatxLinks, status) != 0)
+        if (statx(AtCurrentFolder, path, AtSymlinkNoFollow, StatxTypeModeLinksOwner, status) != 0)
         {
             var error = Marshal.GetLastPInvokeError();
             // ENOENT and ENOTDIR: nothing there.
@@ -30,15 +42,18 @@ public static partial class DataFile
         return Read(status);
     }
 
-    // The file an open handle holds, whatever name it has now.
-    private static EntryStatus StatusOf(SafeFileHandle handle, string path)
+    /// <summary>
+    /// What the file an open <paramref name="handle"/> holds is, whatever name it has now (Linux only);
+    /// <paramref name="path"/> names it in the <see cref="IOException"/> of a handle that cannot be examined.
+    /// </summary>
+    public static DataEntryStatus StatusOf(SafeFileHandle handle, string path)
     {
         var status = new byte[256];
         var added = false;
         try
         {
             handle.DangerousAddRef(ref added);
-            if (statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxType | StatxLinks, status) != 0)
+            if (statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeModeLinksOwner, status) != 0)
                 throw new IOException($"{Path.GetFileName(path)} cannot be examined (error {Marshal.GetLastPInvokeError()})");
         }
         finally
@@ -48,8 +63,9 @@ public static partial class DataFile
         return Read(status);
     }
 
-    // The file type bits and the link count of statx, which has one layout on every Linux architecture.
-    private static EntryStatus Read(byte[] status)
+    // The file type and permission bits, the link count and the owner of statx, which has one layout on
+    // every Linux architecture.
+    private static DataEntryStatus Read(byte[] status)
     {
         var kind = (BitConverter.ToUInt16(status, StatxModeOffset) & 0xF000) switch
         {
@@ -62,7 +78,8 @@ public static partial class DataFile
             0xC000 => DataEntryKind.Socket,
             _ => DataEntryKind.Other,
         };
-        return new EntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset));
+        var mode = (UnixFileMode)(BitConverter.ToUInt16(status, StatxModeOffset) & 0xFFF);
+        return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode);
     }
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]

@@ -14,24 +14,13 @@ public static partial class DataFile
     public const long SmallFileMaxBytes = 1 << 20;
 
     /// <summary>What the entry at <paramref name="path"/> is, without following a link; null when there is none.</summary>
-    public static DataEntryKind? KindOf(string path)
-    {
-        if (OperatingSystem.IsLinux()) return StatusByPath(path)?.Kind;
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null) return DataEntryKind.Link;
-        if (Directory.Exists(path)) return DataEntryKind.Folder;
-        return info.Exists ? DataEntryKind.File : null;
-    }
+    public static DataEntryKind? KindOf(string path) => StatusOf(path)?.Kind;
 
     /// <summary>
     /// How many names (hard links) the entry at <paramref name="path"/> has, without following a link; null
     /// when there is none, and 1 where the system does not tell.
     /// </summary>
-    public static uint? LinksOf(string path)
-    {
-        if (OperatingSystem.IsLinux()) return StatusByPath(path)?.Links;
-        return KindOf(path) is null ? null : 1;
-    }
+    public static uint? LinksOf(string path) => StatusOf(path)?.Links;
 
     /// <summary>
     /// Why the entry at <paramref name="path"/> is not one of the folder's own <paramref name="expected"/>

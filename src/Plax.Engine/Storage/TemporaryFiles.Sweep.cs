@@ -6,6 +6,13 @@ public static partial class TemporaryFiles
     public static readonly TimeSpan StrayAge = TimeSpan.FromMinutes(10);
 
     /// <summary>
+    /// The start of this process's run, as the sweeps take it: the time it first asked, read once, so that
+    /// every sweep of one process takes the same start. Within <see cref="StrayAge"/> of the process's start,
+    /// which the system's record of the process would give at a cost of milliseconds on each start.
+    /// </summary>
+    public static DateTime RunStart { get; } = DateTime.UtcNow;
+
+    /// <summary>
     /// Removes from <paramref name="folder"/> the regular files whose names <paramref name="isStray"/> takes,
     /// each only when last written before <paramref name="runStart"/> minus <see cref="StrayAge"/>, so that
     /// another run's file in progress stays. No link is followed: not the folder's (then nothing is swept),

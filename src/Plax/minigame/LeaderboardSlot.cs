@@ -15,7 +15,8 @@ public class LeaderboardSlot : Behaviour
     private const float _ANIM_ENTRY_DURATION = 0.5f;
     private const float _ANIM_ENTRY_POSITION_OFFSET = 1500f;
 
-    private static readonly CultureInfo Numbers = CultureInfo.GetCultureInfo("en-US");
+    // Thousands grouped with ",", as in en-US, from no culture's data: the host runs without it.
+    private static readonly CultureInfo Numbers = CultureInfo.InvariantCulture;
 
     public Text? name;
     public Text? score;
