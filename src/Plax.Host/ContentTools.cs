@@ -34,7 +34,10 @@ internal static partial class ContentTools
     /// Runs a tool command; 0 on success (and for its --help), 1 when the work failed, 2 for a malformed
     /// command line, told first and followed by the usage.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, Settings.DefaultFile);
+
+    /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>, with the settings of <paramref name="settingsFile"/> (tests).</summary>
+    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string settingsFile)
     {
         var command = args[0];
         var usage = command == "pack" ? PackUsage : InspectUsage;
@@ -61,8 +64,8 @@ internal static partial class ContentTools
         if (output is HostOutput lost)
             lost.Lost = HostOutput.NotPrinted(command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}");
         return command == "pack"
-            ? WithRuntime(error, "pack", () => Pack(path, output, error))
-            : WithRuntime(error, "inspect " + target, () => Inspect(path, output));
+            ? WithRuntime(error, "pack", settingsFile, needsContentKeys: true, () => Pack(path, output, error))
+            : WithRuntime(error, "inspect " + target, settingsFile, needsContentKeys: false, () => Inspect(path, output));
     }
 
     // The options of both tools: pack's folder, and the help either one prints.
@@ -106,11 +109,23 @@ internal static partial class ContentTools
         return null;
     }
 
-    // Tools read the settings and run module code, both through a runtime of their own.
-    private static int WithRuntime(TextWriter error, string what, Action work)
+    // Tools read the settings, checked as a run checks them (a pack needs the content's keys; inspect
+    // asks for them only of an encrypted file), and run module code through a runtime of their own.
+    private static int WithRuntime(TextWriter error, string what, string file, bool needsContentKeys, Action work)
     {
+        Settings settings;
+        try
+        {
+            settings = HostSettingsCheck.Read(() => Settings.Load(file), file);
+            if (HostSettingsCheck.Refusal(settings, file, servesBackend: false, needsContentKeys) is { } refusal) throw new HostException(refusal);
+        }
+        catch (HostException e)
+        {
+            error.WriteLine($"{what}: {e.Message}");
+            return 1;
+        }
         using var data = new TemporaryDataFolder();
-        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = data.Path });
+        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = data.Path, Settings = settings });
         try
         {
             work();

@@ -106,7 +106,7 @@ internal sealed class HostRun
         // data folder is looked at, nothing made: a fault it has is told after the settings'.
         _ = HostSettingsCheck.Declared;
         var examined = HostDataFolder.Examine(Options);
-        var settings = SettingsOf(settingsRead);
+        var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), SettingsFile);
         if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
 
         DataFolder = HostDataFolder.Open(Options, examined);
@@ -202,23 +202,6 @@ internal sealed class HostRun
     /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
     public const string NoLaunchString =
         "plax host: no launch string: the module waits for one until the time runs out; give one such as \"Stadium_AR*en_US*velkora\" (--help lists the scenes)";
-
-    // The settings file; one that cannot be read stops the host.
-    private Settings SettingsOf(Task<Settings> read)
-    {
-        try
-        {
-            return read.GetAwaiter().GetResult();
-        }
-        catch (SettingsException e)
-        {
-            throw new HostException(e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new HostException($"the settings file {SettingsFile} cannot be read: {e.Message}");
-        }
-    }
 
     // One line per option: group, name, value, kind, step and range.
     private void ListDebugOptions(Runtime runtime)

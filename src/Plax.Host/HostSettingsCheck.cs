@@ -20,20 +20,45 @@ internal static class HostSettingsCheck
     /// where its value came from, its value and what it takes); null when they can.
     /// <paramref name="servesBackend"/>: the host serves the development backend, which needs its keys.
     /// </summary>
-    public static string? Refusal(Settings settings, string file, bool servesBackend)
+    /// <param name="needsContentKeys">The work reads or writes encrypted content (a run, a pack), which needs the content's keys.</param>
+    public static string? Refusal(Settings settings, string file, bool servesBackend, bool needsContentKeys = true)
     {
         if (settings.File is null) return $"the settings file {file} does not exist";
         foreach (var setting in Declared)
             if (settings.Refusal(setting) is { } refusal) return refusal;
-        foreach (var setting in Needed(servesBackend))
+        foreach (var setting in Needed(servesBackend, needsContentKeys))
             if (settings.Missing(setting) is { } missing) return missing;
         return null;
     }
 
+    /// <summary>
+    /// The settings <paramref name="read"/> read from <paramref name="file"/>; a file that is no object of
+    /// settings or cannot be read is a <see cref="HostException"/> naming it.
+    /// </summary>
+    public static Settings Read(Func<Settings> read, string file)
+    {
+        try
+        {
+            return read();
+        }
+        catch (SettingsException e)
+        {
+            throw new HostException(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the settings file {file} cannot be read: {e.Message}");
+        }
+    }
+
     // The content's pass phrase and salt (the sample bucket is packed, and every bucket read, with them),
     // and the development backend's keys when it is served.
-    private static IEnumerable<Setting> Needed(bool servesBackend) =>
-        servesBackend
-            ? [PlaxUtils.PassPhraseSetting, PlaxUtils.SaltSetting, ServerManager.PublicKeySetting, ServerManager.PrivateKeySetting]
-            : [PlaxUtils.PassPhraseSetting, PlaxUtils.SaltSetting];
+    private static IEnumerable<Setting> Needed(bool servesBackend, bool needsContentKeys)
+    {
+        if (needsContentKeys) return servesBackend ? [.. ContentKeys, .. BackendKeys] : ContentKeys;
+        return servesBackend ? BackendKeys : [];
+    }
+
+    private static readonly Setting[] ContentKeys = [PlaxUtils.PassPhraseSetting, PlaxUtils.SaltSetting];
+    private static readonly Setting[] BackendKeys = [ServerManager.PublicKeySetting, ServerManager.PrivateKeySetting];
 }

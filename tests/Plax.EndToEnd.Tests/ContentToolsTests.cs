@@ -40,6 +40,48 @@ public class ContentToolsTests : IDisposable
         Assert.Contains("\n  \"teams\": {", output);
     }
 
+    // Each tool with a settings file that is missing, not JSON or without the content's pass phrase: one
+    // line naming the file or the key, exit 1, and no pack; inspect of a plain description needs no keys.
+    [Theory]
+    [InlineData("pack", null, "pack: the settings file SETTINGS does not exist")]
+    [InlineData("pack", "{\"ContentSalt\": ", "pack: SETTINGS:1:17: not valid JSON: ")]
+    [InlineData("inspect", "{\"ContentSalt\": ", "inspect PLAIN: SETTINGS:1:17: not valid JSON: ")]
+    [InlineData("pack", "{\"ContentSalt\": \"1234\"}", "pack: the setting ContentPassPhrase has no value: set it in SETTINGS or in the environment variable PLAX_CONTENTPASSPHRASE")]
+    [InlineData("pack", "{\"ContentPassPhrase\": \"p\", \"ContentSalt\": \"1234\", \"MaxImageSide\": \"big\"}", "pack: the setting MaxImageSide (from SETTINGS) is 'big', which cannot be used")]
+    public void A_tool_refuses_settings_it_cannot_use_with_one_line_and_1(string tool, string? settings, string expected)
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        if (settings is not null) File.WriteAllText(file, settings);
+        var plain = Path.Combine(_folder.Path, "plax_data.json");
+        File.WriteAllText(plain, "{\"dataset_version\": 1}");
+        var bucket = Path.Combine(_folder.Path, "bucket");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = ContentTools.Run(tool == "pack" ? ["pack", "--out", bucket] : ["inspect", plain], output, error, file);
+
+        Assert.Equal((1, ""), (code, output.ToString()));
+        Assert.StartsWith(expected.Replace("SETTINGS", file).Replace("PLAIN", plain), error.ToString());
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(bucket));
+    }
+
+    [Fact]
+    public void Inspect_reads_a_plain_description_without_the_contents_keys()
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        File.WriteAllText(file, "{}");
+        var plain = Path.Combine(_folder.Path, "plax_data.json");
+        File.WriteAllText(plain, "{\"dataset_version\": 1}");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = ContentTools.Run(["inspect", plain], output, error, file);
+
+        Assert.Equal((0, ""), (code, error.ToString()));
+        Assert.Equal(1, JNode.Parse(output.ToString())["dataset_version"].AsInt);
+    }
+
     [Theory]
     [InlineData("<xml/>", "The cipherText input parameter is not base64 encoded")]
     [InlineData("QUJDREVGR0hJSktMTU5PUA==", "")]
