@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Plax.Engine.Core;
 
 namespace Plax.Engine.Storage;
 
@@ -108,7 +109,7 @@ public sealed class Settings
     {
         var value = Value(setting);
         if (string.IsNullOrEmpty(value) || setting.Accepts(value)) return null;
-        return $"the setting {setting.Key} (from {SourceOf(setting)}) is '{Shown(value)}', which cannot be used: it takes {setting.Accepted}";
+        return $"the setting {setting.Key} (from {SourceOf(setting)}) is '{Log.Printable(value)}', which cannot be used: it takes {setting.Accepted}";
     }
 
     /// <summary>
@@ -139,10 +140,6 @@ public sealed class Settings
 
     private string SourceOf(Setting setting) =>
         _environment.ContainsKey(setting.Capitals) ? setting.Variable : File ?? DefaultFile;
-
-    // Control characters escaped, so that no value can drive the terminal.
-    private static string Shown(string value) =>
-        string.Concat(value.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     /// <summary>Never prints the values.</summary>
     public override string ToString() => $"Settings ({_values.Count + _environment.Count} values)";
