@@ -184,19 +184,26 @@ public sealed class HostileBundleTests : BucketTest
         Assert.True(Load(next, url).FromCache);
     }
 
-    [Fact]
-    public void A_cached_copy_with_an_image_over_the_limit_is_dropped_and_downloaded_again()
+    // A cached copy whose images pass the limits of its download but not those of a later run: one 8 x 8
+    // icon against a side limit of 4, or two listings of it (512 bytes decoded) against 511.
+    [Theory]
+    [InlineData("MaxImageSide", null, "4", false, "sprite 'icon' (icon.png) is 8 x 8, larger than 4 x 4")]
+    [InlineData("BundleMaxDecodedBytes", "512", "511", true, "its images decode to 512 bytes, more than 511")]
+    public void A_cached_copy_over_a_limit_of_the_next_run_is_dropped_and_downloaded_again(string key, string? first, string next, bool twoListings, string reason)
     {
-        var url = Publish("b/icons", Archive("icons", new Entry("icon.png", SmallPng, "sprite", "icon")));
+        Entry[] entries = twoListings
+            ? [new Entry("icon.png", SmallPng, "sprite", "icon"), new Entry("icon.png", SmallPng, "texture", "plain")]
+            : [new Entry("icon.png", SmallPng, "sprite", "icon")];
+        var url = Publish("b/icons", Archive("icons", entries));
+        if (first is not null) Runtime.Settings.Set(key, first);
         Load(Runtime, url).Bundle!.Unload(false);
 
-        using var next = NextRun();
-        next.Settings.Set(BundleCache.MaxImageSideSetting, "4");
-        var again = Load(next, url);
-        Assert.Single(next.Logs.Warnings,
-            "Cached bundle icons version 1 is damaged and is downloaded again (sprite 'icon' (icon.png) is 8 x 8, larger than 4 x 4)");
-        Assert.Equal("Bundle 'icons' is damaged: sprite 'icon' (icon.png) is 8 x 8, larger than 4 x 4", again.Error);
-        Assert.False(next.Bundles.IsVersionCached(url, 1));
+        using var later = NextRun();
+        later.Settings.Set(key, next);
+        var again = Load(later, url);
+        Assert.Single(later.Logs.Warnings, $"Cached bundle icons version 1 is damaged and is downloaded again ({reason})");
+        Assert.Equal($"Bundle 'icons' is damaged: {reason}", again.Error);
+        Assert.False(later.Bundles.IsVersionCached(url, 1));
     }
 
     // Images of 4096 x 4096 (64 MiB decoded each) by their headers: one file listed under several names, or several files.
@@ -223,22 +230,6 @@ public sealed class HostileBundleTests : BucketTest
         Assert.Null(good.Error);
         Assert.Equal("fine", NoteOf(good));
         Assert.True(next.Bundles.IsVersionCached(url, 1));
-    }
-
-    [Fact]
-    public void The_decoded_limit_is_a_setting_and_also_refuses_a_cached_copy()
-    {
-        var url = Publish("b/icons", Archive("icons", new Entry("icon.png", SmallPng, "sprite", "icon"), new Entry("icon.png", SmallPng, "texture", "plain")));
-        Runtime.Settings.Set(BundleCache.MaxDecodedBytesSetting, "512");
-        Load(Runtime, url).Bundle!.Unload(false);
-
-        using var next = NextRun();
-        next.Settings.Set(BundleCache.MaxDecodedBytesSetting, "511");
-        var again = Load(next, url);
-        Assert.Single(next.Logs.Warnings,
-            "Cached bundle icons version 1 is damaged and is downloaded again (its images decode to 512 bytes, more than 511)");
-        Assert.Equal("Bundle 'icons' is damaged: its images decode to 512 bytes, more than 511", again.Error);
-        Assert.False(next.Bundles.IsVersionCached(url, 1));
     }
 
     [Fact]
