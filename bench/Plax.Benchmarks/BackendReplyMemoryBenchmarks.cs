@@ -104,7 +104,8 @@ public class BackendReplyMemoryBenchmarks
     [Benchmark]
     public int CallWithoutTheValueLimit()
     {
-        _runtime.Settings.Set("BackendMaxReplyValues", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The largest value the setting takes: one past it would fall back to the default limit.
+        _runtime.Settings.Set(ZRequest.MaxReplyValuesSetting, ZRequest.MaxReplyValuesSetting.Largest.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
             return Leaderboard();

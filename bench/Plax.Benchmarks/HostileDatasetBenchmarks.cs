@@ -21,7 +21,6 @@ namespace Plax.Benchmarks;
 public class HostileDatasetBenchmarks
 {
     private const int Megabyte = 1024 * 1024;
-    private const string TargetsSetting = "DatasetMaxTargets";
 
     private TemporaryDataFolder _folder = null!;
     private Runtime _runtime = null!;
@@ -78,7 +77,7 @@ public class HostileDatasetBenchmarks
     public void SetupTargets100kLifted()
     {
         StartWith(100_000);
-        _runtime.Settings.Set(TargetsSetting, "1000000");
+        _runtime.Settings.Set(DataSetFile.MaxTargetsSetting, "1000000");
     }
 
     [GlobalSetup(Target = nameof(Targets1000))]
