@@ -60,17 +60,10 @@ public static partial class DataFile
     /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; a larger one fails with an <see cref="IOException"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
-        using var stream = OpenRead(path);
-        if (stream.Length > maxBytes) throw TooLarge(path, maxBytes);
+        // Read to the end rather than to the length found at the open, through the bounded stream: the file may be growing.
+        using var stream = OpenRead(path, maxBytes);
         var buffer = new MemoryStream((int)System.Math.Min(stream.Length, int.MaxValue));
-        var chunk = new byte[81920];
-        int read;
-        // Read to the end rather than to the length found at the open: the file may be growing.
-        while ((read = stream.Read(chunk, 0, maxBytes - buffer.Length >= chunk.Length ? chunk.Length : (int)(maxBytes - buffer.Length) + 1)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > maxBytes) throw TooLarge(path, maxBytes);
-        }
+        stream.CopyTo(buffer);
         return buffer.ToArray();
     }
 
