@@ -46,20 +46,20 @@ internal static partial class ContentTools
         {
             if (output is HostOutput guarded) guarded.Lost = HostOutput.NotPrinted("the usage");
             output.WriteLine(usage);
-            return 0;
+            return HostExitCode.Success;
         }
         if (problem is not null)
         {
             error.WriteLine($"{command}: {problem}");
             error.WriteLine(usage);
-            return 2;
+            return HostExitCode.Usage;
         }
         var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target!));
         // A folder the pack cannot replace whole is refused as a data folder is, before any work.
         if (command == "pack" && BucketFolderRefusal(path) is { } refusal)
         {
             error.WriteLine($"pack: {refusal}");
-            return 1;
+            return HostExitCode.Failure;
         }
         if (output is HostOutput lost)
             lost.Lost = HostOutput.NotPrinted(command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}");
@@ -122,19 +122,19 @@ internal static partial class ContentTools
         catch (HostException e)
         {
             error.WriteLine($"{what}: {e.Message}");
-            return 1;
+            return HostExitCode.Failure;
         }
         using var data = new TemporaryDataFolder();
         using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = data.Path, Settings = settings });
         try
         {
             work();
-            return 0;
+            return HostExitCode.Success;
         }
         catch (Exception e) when (ContentPacker.IsPackError(e))
         {
             error.WriteLine($"{what}: {e.Message}");
-            return 1;
+            return HostExitCode.Failure;
         }
     }
 

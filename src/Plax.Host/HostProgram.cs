@@ -14,7 +14,7 @@ internal static class HostProgram
         var code = Run(args, guarded, error, observe);
         // Work whose output was lost did not fully succeed; what went into a pipe after its reader left was lost too.
         guarded.ReaderGone();
-        return guarded.Failed && code == 0 ? 1 : code;
+        return guarded.Failed && code == HostExitCode.Success ? HostExitCode.Failure : code;
     }
 
     private static int Run(IReadOnlyList<string> args, HostOutput output, TextWriter error, Action<HostRun>? observe)
@@ -25,13 +25,13 @@ internal static class HostProgram
         {
             error.WriteLine($"plax host: {problem}");
             error.WriteLine(HostHelp.Usage);
-            return 2;
+            return HostExitCode.Usage;
         }
         if (options.Help)
         {
             output.Lost = HostOutput.NotPrinted("the help");
             HostHelp.Print(output);
-            return 0;
+            return HostExitCode.Success;
         }
         var run = new HostRun(options, output, error);
         observe?.Invoke(run);

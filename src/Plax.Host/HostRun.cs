@@ -75,7 +75,7 @@ internal sealed class HostRun
         catch (HostException e)
         {
             _error.WriteLine($"plax host: {e.Message}");
-            return 1;
+            return HostExitCode.Failure;
         }
         finally
         {
@@ -100,7 +100,7 @@ internal sealed class HostRun
         if ((HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is { } refusal)
         {
             _error.WriteLine($"plax host: {refusal}");
-            return 2;
+            return HostExitCode.Usage;
         }
         // While the file is read, the declared settings are gathered (their owners' types readied) and the
         // data folder is looked at, nothing made: a fault it has is told after the settings'.
@@ -129,7 +129,7 @@ internal sealed class HostRun
             PlaxModule.Install(listing);
             HostDebugOptions.Apply(listing, Options.DebugOptions);
             ListDebugOptions(listing);
-            return listing.Logs.Errors.Count > 0 ? 1 : 0;
+            return listing.Logs.Errors.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
         }
         // The servers start beside the runtime's set-up and the module's install, from the settings read
         // above (the runtime's own).
@@ -225,6 +225,6 @@ internal sealed class HostRun
         if (signals.Received is { } signal) ending = $"stopped by {signal}";
         HostSummary.Print(this, ending, _output);
         if (signals.Received is not null) return signals.ExitCode;
-        return Runtime!.Logs.Errors.Count > 0 ? 1 : 0;
+        return Runtime!.Logs.Errors.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
     }
 }

@@ -43,7 +43,7 @@ internal sealed class HostSignals : IDisposable
     }
 
     /// <summary>The conventional exit code of a run stopped by <see cref="Received"/>: 128 + the signal number.</summary>
-    public int ExitCode => Received == PosixSignal.SIGINT ? 130 : 143;
+    public int ExitCode => Received == PosixSignal.SIGINT ? HostExitCode.Interrupted : HostExitCode.Terminated;
 
     /// <summary>Waits up to <paramref name="time"/>; true as soon as a signal asked the run to stop.</summary>
     public bool Wait(TimeSpan time) => _received.Wait(time);
