@@ -67,24 +67,25 @@ internal sealed class BackendHosting : IDisposable
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
     /// <exception cref="HostException">The scores file in the data folder is damaged, of another shape, or cannot be opened or written.</exception>
     public static BackendHosting Start(Runtime runtime, string? backendUrl = null) =>
-        Begin(runtime.Settings, runtime.Folders.PersistentDataPath, backendUrl)(runtime);
+        Begin(runtime.Settings, runtime.Folders.PersistentDataPath, backendUrl).Finish(runtime);
 
     /// <summary>
     /// As <see cref="Start"/>, the server started on another thread with the keys of <paramref name="settings"/>
-    /// and its scores in <paramref name="dataFolder"/> (no runtime is needed yet): the returned call, on
-    /// the main thread, waits for it, logs, and points the runtime's settings at it.
+    /// and its scores in <paramref name="dataFolder"/> (no runtime is needed yet). The start is finished on
+    /// the main thread, which waits for it, logs, and points the runtime's settings at it (a damaged scores
+    /// file: a <see cref="HostException"/>); a run that fails before abandons it, which stops the server.
     /// </summary>
-    public static Func<Runtime, BackendHosting> Begin(Settings settings, string dataFolder, string? backendUrl = null)
+    public static HostingStart<BackendHosting> Begin(Settings settings, string dataFolder, string? backendUrl = null)
     {
         if (backendUrl is not null)
         {
-            return runtime =>
+            return new HostingStart<BackendHosting>(runtime =>
             {
                 runtime.Settings.Set(ServerManager.UrlSetting, backendUrl);
                 runtime.Settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
                 Log.Message("Using the game backend at " + backendUrl);
                 return new BackendHosting(runtime, null, backendUrl);
-            };
+            }, () => { });
         }
         var database = Path.Combine(dataFolder, DatabaseFile);
         var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
@@ -92,7 +93,7 @@ internal sealed class BackendHosting : IDisposable
             DatabasePath = database,
         };
         var starting = Task.Run(() => GameBackendServer.StartAsync(options));
-        return runtime =>
+        return new HostingStart<BackendHosting>(runtime =>
         {
             GameBackendServer server;
             try
@@ -114,7 +115,19 @@ internal sealed class BackendHosting : IDisposable
             runtime.Settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
             Log.Message("Serving the development game backend at " + server.BaseUrl);
             return new BackendHosting(runtime, server, server.BaseUrl);
-        };
+        }, () => Abandon(starting));
+    }
+
+    private static void Abandon(Task<GameBackendServer> starting)
+    {
+        try
+        {
+            starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // A start that failed has no server to stop; the run's own failure is the one to report.
+        }
     }
 
     public void Dispose()

@@ -22,8 +22,18 @@ internal sealed class BucketHosting : IDisposable
         _server = server;
     }
 
-    /// <summary>The cache the sample content is packed into.</summary>
-    internal static SamplePackCache Cache { get; set; } = SamplePackCache.Default;
+    private static readonly AsyncLocal<SamplePackCache?> CacheHook = new();
+
+    /// <summary>
+    /// The cache the sample content is packed into instead of <see cref="SamplePackCache.Default"/>
+    /// (null: that one); tests set one that cannot be used. Set for the calling flow alone, as every
+    /// fault hook is.
+    /// </summary>
+    internal static SamplePackCache? Cache
+    {
+        get => CacheHook.Value;
+        set => CacheHook.Value = value;
+    }
 
     /// <summary>The sample sources' folder, being read on another thread.</summary>
     internal sealed record SampleRead(string Folder, Task<SourceFiles> Files);
@@ -44,22 +54,22 @@ internal sealed class BucketHosting : IDisposable
     /// earlier (none: read here). The start is finished on the main thread, which waits for it, logs, and
     /// points the runtime's setting at the bucket; a run that fails before abandons it, which stops the server.
     /// </summary>
-    public static BucketStart Begin(Settings settings, string? bucketUrl, SampleRead? samples = null)
+    public static HostingStart<BucketHosting> Begin(Settings settings, string? bucketUrl, SampleRead? samples = null)
     {
         if (bucketUrl is not null)
         {
-            return new BucketStart(runtime =>
+            return new HostingStart<BucketHosting>(runtime =>
             {
                 runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, bucketUrl);
                 Log.Message("Content bucket: " + bucketUrl);
                 return new BucketHosting(null, null);
             }, () => { });
         }
-        var cache = Cache;
+        var cache = Cache ?? SamplePackCache.Default;
         var read = samples ?? ReadSamples();
         var (passPhrase, salt) = (settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         var started = Task.Run(() => PackAndServe(read, passPhrase, salt, cache));
-        return new BucketStart(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
+        return new HostingStart<BucketHosting>(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
     // The outcome of packing and serving: the failure of packing, or the server (and the temporary

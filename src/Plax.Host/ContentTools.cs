@@ -117,6 +117,7 @@ internal static partial class ContentTools
         try
         {
             settings = HostSettingsCheck.Read(() => Settings.Load(file), file);
+            foreach (var warning in HostSettingsCheck.Warnings(settings)) error.WriteLine($"{what}: warning: {warning}");
             if (HostSettingsCheck.Refusal(settings, file, servesBackend: false, needsContentKeys) is { } refusal) throw new HostException(refusal);
         }
         catch (HostException e)

@@ -107,6 +107,8 @@ internal sealed class HostRun
         _ = HostSettingsCheck.Declared;
         var examined = HostDataFolder.Examine(Options);
         var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), SettingsFile);
+        // Told before a refusal, which a misspelt key may explain.
+        foreach (var warning in HostSettingsCheck.Warnings(settings)) _error.WriteLine($"plax host: warning: {warning}");
         if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
 
         DataFolder = HostDataFolder.Open(Options, examined);
@@ -147,6 +149,7 @@ internal sealed class HostRun
         catch
         {
             bucketStart.Abandon();
+            backendStart.Abandon();
             throw;
         }
         using var running = runtime;
@@ -158,7 +161,7 @@ internal sealed class HostRun
         // Options on scene objects need a device-script step once the scene is there.
         HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene);
         using var bucket = bucketStart.Finish(runtime);
-        using var backend = backendStart(runtime);
+        using var backend = backendStart.Finish(runtime);
         Backend = backend;
         ScriptFile = Options.ScriptFile ?? scriptRead?.File;
         if (!HostScript.Play(runtime, ScriptFile, out var script, scriptRead)) return Summarise("the device script could not be read", signals);

@@ -5,7 +5,8 @@ using Plax.Services.Content;
 namespace Plax.Host;
 
 /// <summary>
-/// The settings, checked before a run: the file must be there; every declared setting's value must be
+/// The settings, checked before a run: a key of the file or a "PLAX_" variable that is no declared
+/// setting is warned of, the run going on; the file must be there; every declared setting's value must be
 /// one its reader can use (else it would be replaced by its default without a word, or break every
 /// request it bounds; an empty value counts as unset); and those the run needs must have a value. Only
 /// the values of settings with a kind (the limits) are ever echoed: keys, salts and pass phrases never.
@@ -30,6 +31,13 @@ internal static class HostSettingsCheck
             if (settings.Missing(setting) is { } missing) return missing;
         return null;
     }
+
+    /// <summary>
+    /// The warnings about <paramref name="settings"/>, one line each: a key of the file or an environment
+    /// variable beginning with "PLAX_" that no setting declares (a misspelt key, a variable in the wrong
+    /// case), with the nearest declared key.
+    /// </summary>
+    public static IEnumerable<string> Warnings(Settings settings) => settings.Unknown(Declared);
 
     /// <summary>
     /// The settings <paramref name="read"/> read from <paramref name="file"/>; a file that is no object of

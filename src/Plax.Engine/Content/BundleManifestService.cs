@@ -5,7 +5,7 @@ namespace Plax.Engine.Content;
 
 /// <summary>
 /// The bundle manifest facility beside the cache: the manifest is absent until it is initialised
-/// from <see cref="ManifestUrl"/> (or set directly). <c>runtime.Service&lt;BundleManifestService&gt;()</c>.
+/// from <see cref="ManifestUrl"/>. <c>runtime.Service&lt;BundleManifestService&gt;()</c>.
 /// </summary>
 public sealed class BundleManifestService
 {
@@ -24,8 +24,8 @@ public sealed class BundleManifestService
     /// <summary>Where <see cref="Initialize"/> reads the manifest file from; empty for no source.</summary>
     public string ManifestUrl { get; set; } = "";
 
-    /// <summary>Sets the manifest directly (a packaged or test manifest).</summary>
-    public void SetManifest(BundleManifest manifest) => Manifest = manifest;
+    /// <summary>Sets the manifest directly, a test seam: the module's manifest is read by <see cref="Initialize"/>.</summary>
+    internal void SetManifest(BundleManifest manifest) => Manifest = manifest;
 
     /// <summary>
     /// Starts reading the manifest and returns the operation to wait for; null when there is nothing to

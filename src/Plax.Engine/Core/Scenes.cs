@@ -76,8 +76,8 @@ public sealed class Scenes
 
     public AsyncOperation? UnloadAsync(string name) => GetLoaded(name) is { } s ? UnloadAsync(s) : null;
 
-    /// <summary>Loads a scene at once (tests and tools).</summary>
-    public Scene LoadNow(string name, LoadMode mode = LoadMode.Single)
+    /// <summary>Loads a scene at once, a test seam: the module loads its scenes through <see cref="LoadAsync(string, LoadMode)"/>.</summary>
+    internal Scene LoadNow(string name, LoadMode mode = LoadMode.Single)
     {
         if (!_definitions.TryGetValue(name, out var build))
             throw new InvalidOperationException($"{nameof(LoadNow)}: scene '{name}' is not registered");

@@ -31,8 +31,8 @@ public sealed class Resources
         _builtTemplates.Remove(path);
     }
 
-    /// <summary>Registers raw data under a path (tests, tools).</summary>
-    public void RegisterData(string path, byte[] bytes) => _data[path] = bytes;
+    /// <summary>Registers raw data under a path, a test seam: built-in data is embedded in a registered assembly.</summary>
+    internal void RegisterData(string path, byte[] bytes) => _data[path] = bytes;
 
     /// <summary>The resource at <paramref name="path"/>: an object template or a text asset; null when absent.</summary>
     public object? Load(string path)

@@ -6,9 +6,9 @@ namespace Plax.Engine.Storage;
 
 /// <summary>
 /// Deployment values (addresses, keys, pass phrases) and limits by name: read from a JSON file of string
-/// values, each overridable by the environment variable "PLAX_" + the name in capitals, for every key
-/// whether the file holds it or not. Each is declared once, as a <see cref="Setting"/>, by the code that
-/// reads it. Never logged.
+/// values (comments and trailing commas taken, as in .NET's own settings files), each overridable by the
+/// environment variable "PLAX_" + the name in capitals, for every key whether the file holds it or not.
+/// Each is declared once, as a <see cref="Setting"/>, by the code that reads it. Never logged.
 /// </summary>
 public sealed class Settings
 {
@@ -20,6 +20,12 @@ public sealed class Settings
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     // The environment's "PLAX_" variables by the rest of their name (a key in capitals), read once.
     private readonly Dictionary<string, string> _environment = new(StringComparer.Ordinal);
+    // The keys the file holds, each once, in its order; and the names of the environment's variables
+    // that begin with "PLAX_" in any case: those Unknown looks through.
+    private readonly List<string> _fileKeys = new();
+    private readonly List<string> _variables = new();
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The file the values were read from; null when none was.</summary>
     public string? File { get; private set; }
@@ -38,8 +44,13 @@ public sealed class Settings
             settings.File = file;
         }
         foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
-            if (variable.Key is string name && name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) && variable.Value is string value)
+        {
+            if (variable.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            settings._variables.Add(name);
+            if (name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) && variable.Value is string value)
                 settings._environment[name[EnvironmentPrefix.Length..]] = value;
+        }
+        settings._variables.Sort(StringComparer.Ordinal);
         return settings;
     }
 
@@ -47,7 +58,7 @@ public sealed class Settings
     private void Read(string file, ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
-        var reader = new Utf8JsonReader(utf8);
+        var reader = new Utf8JsonReader(utf8, ReaderOptions);
         try
         {
             reader.Read();
@@ -61,6 +72,7 @@ public sealed class Settings
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var key = reader.GetString()!;
+                if (!_values.ContainsKey(key)) _fileKeys.Add(key);
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.String)
                 {
@@ -88,9 +100,6 @@ public sealed class Settings
     /// <summary>The default file: beside the running program.</summary>
     public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>The value of <paramref name="key"/> (its environment variable's, else the file's), or <paramref name="fallback"/> when it has none: for tests; the code reads declared settings.</summary>
-    internal string Get(string key, string fallback = "") => Value(key, key.ToUpperInvariant()) ?? fallback;
-
     /// <summary>The text of <paramref name="setting"/>, or its fallback when it has none.</summary>
     public string Get(TextSetting setting) => Value(setting) ?? setting.Fallback;
 
@@ -114,12 +123,76 @@ public sealed class Settings
 
     /// <summary>
     /// Why <paramref name="setting"/>, which the run needs, cannot be had: one line naming it and where it is
-    /// set, when it has no value; null when it has one.
+    /// set, or the empty environment variable that hides the file's value, when it has no value; null when it has one.
     /// </summary>
-    public string? Missing(Setting setting) =>
-        string.IsNullOrEmpty(Value(setting))
-            ? $"the setting {setting.Key} has no value: set it in {File ?? DefaultFile} or in the environment variable {setting.Variable}"
-            : null;
+    public string? Missing(Setting setting)
+    {
+        if (!string.IsNullOrEmpty(Value(setting))) return null;
+        // An empty variable wins over the file's value: telling the user to set the file would not help.
+        if (_environment.ContainsKey(setting.Capitals))
+            return $"the setting {setting.Key} has no value: the environment variable {setting.Variable} is set and empty (it wins over {File ?? DefaultFile}): give it a value or unset it";
+        return $"the setting {setting.Key} has no value: set it in {File ?? DefaultFile} or in the environment variable {setting.Variable}";
+    }
+
+    /// <summary>
+    /// The keys of the file and the environment variables beginning with "PLAX_" (in any case) that are
+    /// none of <paramref name="declared"/>, which would be taken without a word while the setting meant
+    /// keeps its default: one line each, naming the nearest declared key when one is near (a misspelling,
+    /// another case). Keys and names are shown in the log's printable form; values never.
+    /// </summary>
+    public IEnumerable<string> Unknown(IReadOnlyList<Setting> declared)
+    {
+        var file = File ?? DefaultFile;
+        foreach (var key in _fileKeys)
+        {
+            if (declared.Any(s => s.Key == key)) continue;
+            var nearest = Nearest(key, declared);
+            yield return $"the key {Log.Printable(key)} in {file} is not a setting of this host" + (nearest is null ? "" : $": did you mean {nearest.Key}?");
+        }
+        foreach (var name in _variables)
+        {
+            if (declared.Any(s => s.Variable == name)) continue;
+            var nearest = Nearest(name[EnvironmentPrefix.Length..], declared);
+            yield return $"the environment variable {Log.Printable(name)} is not a setting of this host" + (nearest is null ? "" : $": did you mean {nearest.Variable} ({nearest.Key})?");
+        }
+    }
+
+    // The declared setting whose key is nearest to <paramref name="name"/>, case aside: the fewest letters
+    // added, removed, changed or swapped with a neighbour, at most a quarter of the key (two for short
+    // keys); the first declared on a tie; null when none is that near.
+    private static Setting? Nearest(string name, IReadOnlyList<Setting> declared)
+    {
+        Setting? nearest = null;
+        var best = int.MaxValue;
+        foreach (var setting in declared)
+        {
+            var distance = Distance(name.ToUpperInvariant(), setting.Capitals);
+            if (distance <= System.Math.Max(2, setting.Key.Length / 4) && distance < best) (nearest, best) = (setting, distance);
+        }
+        return nearest;
+    }
+
+    // The edit distance of a and b with a swap of neighbours counted as one edit (optimal string
+    // alignment): row i of the table kept in rows[i % 3].
+    private static int Distance(string a, string b)
+    {
+        var rows = new int[3][];
+        for (var r = 0; r < 3; r++) rows[r] = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) rows[0][j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var (current, previous, before) = (rows[i % 3], rows[(i + 2) % 3], rows[(i + 1) % 3]);
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                current[j] = System.Math.Min(System.Math.Min(previous[j] + 1, current[j - 1] + 1), previous[j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
+                    current[j] = System.Math.Min(current[j], before[j - 2] + 1);
+            }
+        }
+        return rows[a.Length % 3][b.Length];
+    }
 
     /// <summary>Sets a value (tests and tools).</summary>
     public void Set(string key, string value)

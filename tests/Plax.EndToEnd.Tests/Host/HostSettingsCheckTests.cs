@@ -2,6 +2,7 @@ using System.Text.Json;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
+using Plax.Services.Backend;
 
 namespace Plax.EndToEnd.Tests.Host;
 
@@ -194,7 +195,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     [InlineData("PLAX_CONTENTSALT", "ContentSalt")]
     [InlineData("PLAX_BACKENDPUBLICKEY", "BackendPublicKey")]
     [InlineData("PLAX_BACKENDPRIVATEKEY", "BackendPrivateKey")]
-    public void A_setting_the_run_needs_without_a_value_stops_the_host_with_1_naming_it(string variable, string key)
+    public void A_setting_the_run_needs_set_empty_by_its_variable_stops_the_host_with_1_naming_the_variable(string variable, string key)
     {
         var data = Path.Combine(_folder.Path, "new");
 
@@ -202,16 +203,63 @@ public sealed class HostSettingsCheckTests : IDisposable
             "SceneChooser*en_US*velkora", "--seconds", "1", "--data", data);
 
         Assert.Equal((1, ""), (code, output));
-        Assert.Equal($"plax host: the setting {key} has no value: set it in {Settings.DefaultFile} or in the environment variable {variable}\n", error);
+        Assert.Equal($"plax host: the setting {key} has no value: the environment variable {variable} is set and empty (it wins over {Settings.DefaultFile}): give it a value or unset it\n", error);
         Assert.False(Directory.Exists(data));
         Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
+    }
+
+    [Fact]
+    public void A_setting_the_run_needs_missing_from_the_file_stops_the_host_with_1_naming_the_file_and_the_variable()
+    {
+        System.IO.File.WriteAllText(SettingsFile, "{\"ContentSalt\": \"1234\"}");
+
+        Assert.Equal((1, $"plax host: the setting ContentPassPhrase has no value: set it in {SettingsFile} or in the environment variable PLAX_CONTENTPASSPHRASE\n"),
+            RunReading(SettingsFile));
+    }
+
+    [Fact]
+    public void A_misspelt_key_of_the_file_is_told_in_one_warning_and_the_run_goes_on()
+    {
+        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile)
+            .Replace("{", "{\n  // a development copy\n  \"MaxImageSid\": \"abc\",\n  \"Bucket\": \"x\",", StringComparison.Ordinal)
+            .Replace("\"\n}", "\",\n}", StringComparison.Ordinal));
+        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data")]);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = new HostRun(options!, output, errors) { SettingsFile = SettingsFile }.Run();
+
+        Assert.True(code == 0, output.ToString() + errors);
+        Assert.Equal(
+            $"plax host: warning: the key MaxImageSid in {SettingsFile} is not a setting of this host: did you mean MaxImageSide?\n"
+            + $"plax host: warning: the key Bucket in {SettingsFile} is not a setting of this host\n",
+            errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("PLAX_MAXIMAGESID", "PLAX_MAXIMAGESIDE (MaxImageSide)")]
+    [InlineData("PLAX_MaxImageSide", "PLAX_MAXIMAGESIDE (MaxImageSide)")]
+    [InlineData("plax_devemail", "PLAX_DEVEMAIL (DevEmail)")]
+    public void A_misspelt_or_lower_case_variable_is_told_in_one_warning_and_the_run_goes_on(string variable, string meant)
+    {
+        var (code, output, error, _) = RunWith(new Dictionary<string, string?> { [variable] = "1" },
+            "SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data"));
+
+        Assert.True(code == 0, output + error);
+        Assert.Equal($"plax host: warning: the environment variable {variable} is not a setting of this host: did you mean {meant}?\n", error);
+    }
+
+    [Fact]
+    public void No_key_of_the_settings_file_and_no_variable_of_the_test_environment_is_warned_of()
+    {
+        Assert.Empty(HostSettingsCheck.Warnings(Settings.Load(Settings.DefaultFile)));
     }
 
     [Fact]
     public void The_backends_keys_are_not_needed_when_another_backend_is_given()
     {
         var settings = Settings.Load(Settings.DefaultFile);
-        settings.Set("BackendPrivateKey", "");
+        settings.Set(ServerManager.PrivateKeySetting, "");
 
         Assert.Null(HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: false));
         Assert.StartsWith("the setting BackendPrivateKey has no value", HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: true));

@@ -78,7 +78,7 @@ public sealed partial class SamplePackCacheTests
         }
         finally
         {
-            BucketHosting.Cache = SamplePackCache.Default;
+            BucketHosting.Cache = null;
         }
     }
 }

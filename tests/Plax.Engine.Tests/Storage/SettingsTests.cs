@@ -22,7 +22,8 @@ public sealed class SettingsTests : IDisposable
         var settings = Load("{\"Url\":\"http://a/\\u0041\",\"Port\": 8080 ,\"On\":true,\"List\":[1, 2],\"None\":null,\"Url\":\"last\"}");
 
         Assert.Equal(("last", "8080", "true", "[1, 2]", "null"),
-            (settings.Get("Url"), settings.Get("Port"), settings.Get("On"), settings.Get("List"), settings.Get("None")));
+            (settings.Get(new TextSetting("Url")), settings.Get(new TextSetting("Port")), settings.Get(new TextSetting("On")),
+                settings.Get(new TextSetting("List")), settings.Get(new TextSetting("None"))));
     }
 
     [Theory]
@@ -31,12 +32,22 @@ public sealed class SettingsTests : IDisposable
     [InlineData("[]", true)]
     [InlineData("\"text\"", true)]
     [InlineData("{\"a\":1", true)]
-    [InlineData("{\"a\":1,}", true)]
+    [InlineData("{\"a\":1,}", false)]
+    [InlineData("{\"a\":1,,}", true)]
+    [InlineData("{\"a\":1 /* c */ \"b\":2}", true)]
     public void A_file_holds_an_object_of_settings_or_nothing(string json, bool fails)
     {
         var e = Record.Exception(() => Load(json));
         if (fails) Assert.IsType<SettingsException>(e);
         else Assert.Null(e);
+    }
+
+    [Fact]
+    public void Comments_and_trailing_commas_are_taken_as_dotnets_own_settings_files_take_them()
+    {
+        var settings = Load("// the development values\n{\n  \"Url\": \"http://a/\", // the bucket\n  /* \"Url\": \"off\", */\n  \"List\": [1, /* two */ 2,],\n}\n// end\n");
+
+        Assert.Equal(("http://a/", "[1, /* two */ 2,]"), (settings.Get(new TextSetting("Url")), settings.Get(new TextSetting("List"))));
     }
 
     [Fact]
@@ -71,6 +82,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("", ":1:1: the file is empty")]
     [InlineData("\n  \n", ":1:1: the file is empty")]
     [InlineData("\n  [1]", ":2:3: an object of settings, not StartArray")]
+    [InlineData("{\n  \"a\": \"1\",\n  // a comment\n  \"b\" \"2\"\n}", ":4:7: not valid JSON: '\"' is invalid after a property name. Expected a ':'.")]
+    [InlineData("/* open", ":1:1: not valid JSON: Expected end of comment, but instead reached end of data.")]
+    [InlineData("// nothing\n", ":2:1: not valid JSON: The input does not contain any JSON tokens. Expected the input to start with a valid JSON token, when isFinalBlock is true.")]
     public void A_file_that_is_not_settings_is_told_at_its_line_and_column_counted_from_1(string json, string fault)
     {
         var e = Assert.Throws<SettingsException>(() => Load(json));
@@ -110,7 +124,6 @@ public sealed class SettingsTests : IDisposable
             var settings = Load($"{{\"{held.Key}\": \"7\"}}");
 
             Assert.Equal(("from the environment", 9L), (settings.Get(absent), settings.Get(held)));
-            Assert.Equal("from the environment", settings.Get(absent.Key));
             // A value set by the code (the host's servers' addresses) wins over the environment's.
             settings.Set(held, "8");
             Assert.Equal(8, settings.Get(held));
@@ -119,6 +132,76 @@ public sealed class SettingsTests : IDisposable
         {
             Environment.SetEnvironmentVariable(absent.Variable, null);
             Environment.SetEnvironmentVariable(held.Variable, null);
+        }
+    }
+
+    // A few declared settings, as a host declares them.
+    private static readonly Setting[] Declared =
+        [new WholeSetting("MaxImageSide", 4096), new TextSetting("ContentSalt"), new TextSetting("DevEmail"), new SecondsSetting("ContentTimeoutSeconds", 30)];
+
+    // Each key as written in the file, as told, and the hint.
+    [Theory]
+    [InlineData("MaxImageSid", "MaxImageSid", ": did you mean MaxImageSide?")]
+    [InlineData("maximageside", "maximageside", ": did you mean MaxImageSide?")]
+    [InlineData("MaxIamgeSide", "MaxIamgeSide", ": did you mean MaxImageSide?")]
+    [InlineData("ContentSlat", "ContentSlat", ": did you mean ContentSalt?")]
+    [InlineData("DevMail", "DevMail", ": did you mean DevEmail?")]
+    [InlineData("ContentTimeout", "ContentTimeout", "")]
+    [InlineData("Url", "Url", "")]
+    [InlineData("Max\\u001bImageSide", "Max\\u001bImageSide", ": did you mean MaxImageSide?")]
+    public void A_key_of_the_file_that_is_no_declared_setting_is_told_once_with_the_nearest_declared_key(string written, string told, string hint)
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var settings = Load($"{{\"MaxImageSide\": \"1\", \"{written}\": \"abc\", \"DevEmail\": \"\", \"{written}\": \"again\"}}");
+
+        Assert.Equal([$"the key {told} in {file} is not a setting of this host{hint}"],
+            settings.Unknown(Declared).Where(line => !line.StartsWith("the environment variable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_PLAX_variable_that_is_no_declared_setting_is_told_with_the_nearest_declared_variable_and_a_declared_one_is_not()
+    {
+        (string Name, string Line)[] variables =
+        [
+            ("PLAX_MAXIMAGESID", "the environment variable PLAX_MAXIMAGESID is not a setting of this host: did you mean PLAX_MAXIMAGESIDE (MaxImageSide)?"),
+            ("PLAX_MaxImageSide", "the environment variable PLAX_MaxImageSide is not a setting of this host: did you mean PLAX_MAXIMAGESIDE (MaxImageSide)?"),
+            ("plax_contentsalt", "the environment variable plax_contentsalt is not a setting of this host: did you mean PLAX_CONTENTSALT (ContentSalt)?"),
+            ("Plax_Bucket", "the environment variable Plax_Bucket is not a setting of this host"),
+            ("PLAX_DEVEMAIL", ""),
+        ];
+        foreach (var (name, _) in variables) Environment.SetEnvironmentVariable(name, "1");
+        try
+        {
+            var told = Load("{}").Unknown(Declared).ToList();
+
+            foreach (var (name, line) in variables)
+                if (line.Length > 0) Assert.Contains(line, told);
+                else Assert.DoesNotContain(told, l => l.Contains(name, StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var (name, _) in variables) Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
+    [Fact]
+    public void An_empty_variable_is_told_as_set_and_empty_and_an_unset_setting_as_to_be_set()
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var needed = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"));
+        var other = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"));
+        Environment.SetEnvironmentVariable(needed.Variable, "");
+        try
+        {
+            var settings = Load($"{{\"{needed.Key}\": \"held\", \"{other.Key}\": \"\"}}");
+
+            Assert.Equal($"the setting {needed.Key} has no value: the environment variable {needed.Variable} is set and empty (it wins over {file}): give it a value or unset it",
+                settings.Missing(needed));
+            Assert.Equal($"the setting {other.Key} has no value: set it in {file} or in the environment variable {other.Variable}", settings.Missing(other));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(needed.Variable, null);
         }
     }
 

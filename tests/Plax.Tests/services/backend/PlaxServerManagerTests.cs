@@ -194,7 +194,7 @@ public class PlaxServerManagerTests : BackendSceneTest
         var id = PlayerData.UserID;
         Assert.Matches("^[0-9]{6}$", id);
         Assert.InRange(int.Parse(id), 100000, 999998);
-        Assert.Equal((Runtime.Settings.Get("DevEmail"), "Dev"), (PlayerData.UserEmail, PlayerData.UserName));
+        Assert.Equal((Runtime.Settings.Get(Plax_ServerManager.DevEmailSetting), "Dev"), (PlayerData.UserEmail, PlayerData.UserName));
         Runtime.Settle(() => submitted == 1, "the score was not submitted");
         Assert.Contains($"{{\"name\":\"Dev\", \"id\":\"{id}\", \"score\":77, \"email\":\"{PlayerData.UserEmail}\", \"player\":\"velkora_\"", UpdateScoreBody);
         Assert.Equal((id, 77), (Backend.Scores.Single().Id, Backend.Scores.Single().Score));
