@@ -82,6 +82,22 @@ public class ContentToolsTests : IDisposable
         Assert.Equal(1, JNode.Parse(output.ToString())["dataset_version"].AsInt);
     }
 
+    [Fact]
+    public void A_tool_warns_of_a_misspelt_key_in_one_line_and_does_its_work()
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        File.WriteAllText(file, "{\"ContentSlat\": \"1234\"}");
+        var plain = Path.Combine(_folder.Path, "plax_data.json");
+        File.WriteAllText(plain, "{\"dataset_version\": 1}");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = ContentTools.Run(["inspect", plain], output, error, file);
+
+        Assert.Equal((0, $"inspect {plain}: warning: the key ContentSlat in {file} is not a setting of this host: did you mean ContentSalt?\n"), (code, error.ToString()));
+        Assert.Equal(1, JNode.Parse(output.ToString())["dataset_version"].AsInt);
+    }
+
     [Theory]
     [InlineData("<xml/>", "The cipherText input parameter is not base64 encoded")]
     [InlineData("QUJDREVGR0hJSktMTU5PUA==", "")]
