@@ -15,11 +15,11 @@ namespace Plax.Host;
 /// </summary>
 internal static partial class ContentTools
 {
-    /// <summary>The commands, in the order --help lists them.</summary>
-    public static readonly IReadOnlyList<(string Synopsis, string Help)> Commands =
+    /// <summary>The commands, in the order --help and the usage list them: each one's synopsis, built from its options, and its line in --help.</summary>
+    public static IReadOnlyList<(string Synopsis, string Help)> Commands =>
     [
-        ("pack --out DIR", "write the content bucket built from samples/content (of the source tree when run from one) into DIR: a new folder (its parent existing), an empty one, or an earlier pack, replaced whole"),
-        ("inspect FILE", "print the content JSON of an encrypted content file, such as DIR/bundles_v2/Shared/plax_data, or of a plain JSON file, hidden entries removed"),
+        (Synopsis("pack", PackOptions), "write the bucket built from samples/content into DIR"),
+        (Synopsis("inspect", InspectOptions, InspectOperand), "print a content file's JSON, hidden entries removed"),
     ];
 
     // The first bytes of a zip archive, which every bundle is.
@@ -27,8 +27,18 @@ internal static partial class ContentTools
 
     public static bool IsToolCommand(IReadOnlyList<string> args) => args.Count > 0 && args[0] is "pack" or "inspect";
 
-    public const string PackUsage = "usage: Plax.Host pack --out DIR";
-    public const string InspectUsage = "usage: Plax.Host inspect FILE";
+    /// <summary>"usage: Plax.Host pack --out DIR".</summary>
+    public static string PackUsage => HostHelp.UsagePrefix + Commands[0].Synopsis;
+
+    /// <summary>"usage: Plax.Host inspect FILE".</summary>
+    public static string InspectUsage => HostHelp.UsagePrefix + Commands[1].Synopsis;
+
+    // The file inspect reads, as its synopsis names it.
+    private const string InspectOperand = "FILE";
+
+    // The command, the options it needs (all but --help) and its operand.
+    private static string Synopsis(string command, IReadOnlyList<HostOption<ContentToolArguments>> options, string? operand = null) =>
+        string.Join(' ', [command, .. options.Where(o => o != HelpOption).Select(o => o.Synopsis), .. operand is null ? Array.Empty<string>() : [operand]]);
 
     /// <summary>
     /// Runs a tool command; 0 on success (and for its --help), 1 when the work failed, 2 for a malformed
@@ -44,7 +54,7 @@ internal static partial class ContentTools
         var (target, help, problem) = command == "pack" ? PackArguments(args) : InspectArguments(args);
         if (help)
         {
-            if (output is HostOutput guarded) guarded.Lost = HostOutput.NotPrinted("the usage");
+            if (output is HostOutput guarded) guarded.Printing = "the usage";
             output.WriteLine(usage);
             return HostExitCode.Success;
         }
@@ -62,7 +72,7 @@ internal static partial class ContentTools
             return HostExitCode.Failure;
         }
         if (output is HostOutput lost)
-            lost.Lost = HostOutput.NotPrinted(command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}");
+            lost.Printing = command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}";
         return command == "pack"
             ? WithRuntime(error, "pack", settingsFile, needsContentKeys: true, () => Pack(path, output, error))
             : WithRuntime(error, "inspect " + target, settingsFile, needsContentKeys: false, () => Inspect(path, output));

@@ -3,27 +3,60 @@ using Plax.Engine.Core;
 using Plax.Engine.Storage;
 using Plax.Engine.Simulation;
 using Plax.Scenes;
+using Plax.Shell;
 
 namespace Plax.Host;
 
-/// <summary>The host's --help: built from the option, command, device-script kind and summary section tables.</summary>
+/// <summary>
+/// The host's usage and its --help, one screen (at most <see cref="Lines"/> lines): built from the option
+/// and command tables and the module's scene names; docs/HOST.md tells the rest.
+/// </summary>
 internal static class HostHelp
 {
     /// <summary>The columns --help fits in.</summary>
     public const int Width = 80;
 
-    public const string Usage = """
-        usage: Plax.Host "<launch string>" [options]
-               Plax.Host pack --out DIR
-               Plax.Host inspect FILE
-               Plax.Host --help
-        """;
+    /// <summary>The lines --help fits in.</summary>
+    public const int Lines = 50;
+
+    /// <summary>The program, as the usage names it.</summary>
+    public const string Program = "Plax.Host";
+
+    /// <summary>What a usage line begins with: "usage: Plax.Host ".</summary>
+    public const string UsagePrefix = "usage: " + Program + " ";
+
+    /// <summary>
+    /// The usage, one line per way to call the host: a run (its options in <see cref="HostOptions.Table"/>),
+    /// each content tool command and the help.
+    /// </summary>
+    public static IReadOnlyList<string> UsageLines =>
+    [
+        UsagePrefix + "\"<launch string>\" [options]",
+        .. ContentTools.Commands.Select(c => UsageIndent + c.Synopsis),
+        UsageIndent + HostOptions.HelpOption.Name,
+    ];
+
+    /// <summary>The usage, its lines joined.</summary>
+    public static string Usage => string.Join('\n', UsageLines);
+
+    // The later usage lines, aligned under the first one's program.
+    private static readonly string UsageIndent = new string(' ', "usage: ".Length) + Program + " ";
 
     /// <summary>The scenes a launch string may open, as the module names them.</summary>
     public static readonly IReadOnlyList<string> Scenes =
     [
         StadiumSceneDefinition.Name, PlayersRealSizeDefinition.Name, PlayersMinigameDefinition.Name, PlayerWuksDefinition.Name,
         EquipmentStoreDefinition.Name, IntroSceneDefinition.Name, SceneChooserDefinition.Name,
+    ];
+
+    /// <summary>A launch string to try for each of the five experiences, as the README runs them.</summary>
+    public static readonly IReadOnlyList<string> Experiences =
+    [
+        StadiumSceneDefinition.Name + "*en_US*velkora",
+        PlayersRealSizeDefinition.Name + "*en_US*velkora*7",
+        PlayersMinigameDefinition.Name + "*en_US*velkora*7*100001*fan@example.com*Fan",
+        PlayerWuksDefinition.Name + "*en_US*velkora",
+        EquipmentStoreDefinition.Name + "*en_US*ostrevane",
     ];
 
     /// <summary>
@@ -34,8 +67,7 @@ internal static class HostHelp
     public static string? UnknownScene(Runtime runtime, string? launchString)
     {
         if (string.IsNullOrEmpty(launchString)) return null;
-        // The module's line names the scene as the log prints a text.
-        return runtime.Scenes.IsRegistered(launchString.Split('*')[0]) ? null : UnknownSceneHint;
+        return runtime.Scenes.IsRegistered(LaunchString.Parse(launchString).Scene) ? null : UnknownSceneHint;
     }
 
     /// <summary>The line <see cref="UnknownScene"/> gives.</summary>
@@ -43,12 +75,15 @@ internal static class HostHelp
 
     public static void Print(TextWriter output)
     {
-        output.WriteLine(Usage);
+        foreach (var line in UsageLines) output.WriteLine(line);
         output.WriteLine();
-        Paragraph(output, "Runs the module with a launch string scene*language*team*arguments, such as \"SceneChooser*en_US*velkora\", "
-            + "on the sample content bucket and the development game backend that it serves on 127.0.0.1.");
-        Paragraph(output, "scenes: " + string.Join(", ", Scenes));
-        Paragraph(output, "without a launch string the module waits for one until the time runs out (a debug or editor build opens " + SceneChooserDefinition.Name + ")");
+        Paragraph(output, "Runs the module with a launch string scene*language*team*arguments on the sample content bucket "
+            + "and the development game backend that it serves on 127.0.0.1. Its five experiences, each with a launch string to try:");
+        foreach (var launch in Experiences) output.WriteLine($"  \"{launch}\"");
+        // The scenes that are no experience, named so that --help names every scene.
+        var others = Scenes.Except(Experiences.Select(e => LaunchString.Parse(e).Scene)).ToList();
+        Paragraph(output, $"besides them {string.Join(" and ", others)}; without a launch string a debug or editor build opens "
+            + $"{SceneChooserDefinition.Name}, a release build waits for one.");
         output.WriteLine();
         output.WriteLine("options:");
         Table(output, HostOptions.Table.Select(o => (o.Synopsis, o.Help)));
@@ -57,27 +92,15 @@ internal static class HostHelp
         output.WriteLine("commands:");
         Table(output, ContentTools.Commands.Select(c => (c.Synopsis, c.Help)));
         output.WriteLine();
-        output.WriteLine("device script (--script FILE), such as:");
-        output.WriteLine("  {\"steps\": [{\"frame\": 0, \"tap\": {\"at\": [540, 960]}},");
-        output.WriteLine("             {\"time\": 2.5, \"key\": \"Escape\"}]}");
-        Paragraph(output, "each step has \"frame\" or \"time\" (seconds) and one or more actions of the kinds:", "  ");
-        Paragraph(output, string.Join(", ", DeviceScript.Kinds), "  ");
-        Paragraph(output, $"without --script, the scene's default script plays: {HostScript.ScriptsFolder}/<scene>.json beside the program, "
-            + $"copied there by the build from src/Plax.Host/{HostScript.ScriptsFolder}/", "  ");
-        output.WriteLine();
         var settings = Path.GetFileName(Settings.DefaultFile);
-        Paragraph(output, $"settings: {settings} beside the program, copied there by the build from src/Plax/{settings}; "
-            + "each one can be set by the environment variable PLAX_ and its key in capitals (PLAX_MAXIMAGESIDE for MaxImageSide)");
+        Paragraph(output, $"settings: {settings} beside the program (built from src/Plax/); "
+            + "the environment variable PLAX_ and a key in capitals sets that key.");
+        Paragraph(output, $"default device scripts: {HostScript.ScriptsFolder}/<scene>.json beside the program (built from src/Plax.Host/{HostScript.ScriptsFolder}/).");
+        Paragraph(output, "exit code: 0; 1 when an error was logged, the host could not start or its output was lost; "
+            + "2 for a mistake on the command line or in a --script file; 130 / 143 when stopped by Ctrl-C / SIGTERM.");
         output.WriteLine();
-        Paragraph(output, "summary sections: " + string.Join(", ", HostSummary.Sections.Select(s => s.Title)));
-        output.WriteLine();
-        Paragraph(output, "exit code: 0; 1 when an error was logged (a scene's default device script that cannot be read among them), "
-            + "the host could not start (a setting it cannot use, a data folder it cannot use) or standard output could not "
-            + "be written (a run whose piped output loses its reader ends at its next frame); 2 for a mistake on the command line, refused before anything is made: an unknown option, a bad "
-            + "value, an option given twice but --debug-option, a debug option the console refuses, a --script file that "
-            + "cannot be played (missing, a folder or another file that is not a regular one, unreadable, invalid, a debugOption step without --debug-build); "
-            + "130 / 143 for a run stopped by Ctrl-C / SIGTERM (it still prints its summary; a second signal at least "
-            + "1 s after the first ends the process at once, one repeated within a second is the same request).");
+        Paragraph(output, "docs/HOST.md tells the rest: the options in full, the launch string's fields, device scripts, "
+            + "the settings, the summary and the exit codes.");
     }
 
     // Rows of a synopsis and its text, the texts in one column.

@@ -14,23 +14,26 @@ internal sealed class HostOptions
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plax")
         : DefaultDataFolderOf(Environment.GetEnvironmentVariable);
 
-    /// <summary>Every option, in the order --help lists them.</summary>
+    /// <summary>The option that asks for the help, which the usage names too.</summary>
+    public static readonly HostOption<HostOptions> HelpOption = new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h");
+
+    /// <summary>Every option, in the order --help lists them, each with its line there (docs/HOST.md tells it in full).</summary>
     public static readonly IReadOnlyList<HostOption<HostOptions>> Table =
     [
-        new("--seconds", "N", "game time to run, in seconds: a number of at least 0 such as 2.5 (default 20)", (o, v) => o.Seconds = SecondsOf(v)),
-        new("--data", "DIR", "persistent data folder (default $XDG_DATA_HOME/Plax when that is absolute, else $HOME/.local/share/Plax, made with its parents); made when missing, but its parent must exist; a folder the host makes is the user's only (0700), as is every file a run writes (0600)", (o, v) => o.SetDataFolder(PathOf(v))),
-        new("--fresh", null, "run on a new, empty data folder under the system's temporary folder (kept after the run)", (o, _) => o.Fresh = true),
+        new("--seconds", "N", "game time to run, in seconds (default 20)", (o, v) => o.Seconds = SecondsOf(v)),
+        new("--data", "DIR", "the data folder (default $XDG_DATA_HOME/Plax, else $HOME/.local/share/Plax)", (o, v) => o.SetDataFolder(PathOf(v))),
+        new("--fresh", null, "run on a new, empty data folder, kept after it", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
-        new("--script", "FILE", "play a device script file (format below and in docs/HOST.md)", (o, v) => o.ScriptFile = PathOf(v)),
-        new("--bucket", "URL", "use another content bucket in place of the sample content the host serves", (o, v) => o.BucketUrl = HttpAddressOf(v)),
-        new("--backend", "URL", "use another game backend (a staging server) in place of the development one the host serves (the summary lists each request with what it got)", (o, v) => o.BackendUrl = HttpAddressOf(v)),
-        new("--seed", "N", "seed of the runtime's random numbers (default: a new one each run)", (o, v) => o.Seed = SeedOf(v)),
-        new("--debug-option", "NAME=VALUE", "in a debug build, set a debug option (NAME alone presses a button) once the boot has applied the launch string; repeatable",
+        new("--script", "FILE", "play this device script, not the scene's default", (o, v) => o.ScriptFile = PathOf(v)),
+        new("--bucket", "URL", "use another content bucket, not the sample one", (o, v) => o.BucketUrl = HttpAddressOf(v)),
+        new("--backend", "URL", "use another game backend, not the development one", (o, v) => o.BackendUrl = HttpAddressOf(v)),
+        new("--seed", "N", "seed of the random numbers (default: a new one)", (o, v) => o.Seed = SeedOf(v)),
+        new("--debug-option", "NAME=VALUE", "in a debug build, set a debug option; repeatable",
             (o, v) => o._debugOptions.Add(DebugOptionOf(v)), Repeatable: true),
-        new("--debug-options", null, "in a debug build, list the debug options with their values and exit", (o, _) => o.ListDebugOptions = true),
-        new("--verbose", null, "also list the preference check records in the summary", (o, _) => o.Verbose = true),
-        new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h"),
+        new("--debug-options", null, "in a debug build, list the debug options and exit", (o, _) => o.ListDebugOptions = true),
+        new("--verbose", null, "also list the preference checks in the summary", (o, _) => o.Verbose = true),
+        HelpOption,
     ];
 
     public string LaunchString { get; private set; } = "";

@@ -3,15 +3,21 @@ namespace Plax.Host;
 /// <summary>The host's entry point: a content tool command, --help, or a run of the module.</summary>
 internal static class HostProgram
 {
-    /// <summary>Runs the command line; the module's log and the summary go to <paramref name="output"/>, the host's own errors to <paramref name="error"/>.</summary>
-    /// <param name="readerGone">Whether the reader of <paramref name="output"/>, a pipe, has gone (none: it cannot go).</param>
+    /// <summary>
+    /// Runs the command line; the module's log and the summary go to <paramref name="output"/>, the host's own
+    /// errors to <paramref name="error"/>, each line in the log's printable form. Neither stream that cannot be
+    /// written stops the work: lost output makes the exit code 1, a lost error line changes none.
+    /// </summary>
+    /// <param name="readerGone">Whether the reader of <paramref name="output"/>, a pipe or a socket, has gone (none: it cannot go).</param>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<bool>? readerGone = null) => Run(args, output, error, null, readerGone);
 
     /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter, Func{bool})"/>, handing a run to <paramref name="observe"/> before it starts (tests look at what it made).</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Action<HostRun>? observe, Func<bool>? readerGone = null)
     {
-        var guarded = new HostOutput(output, error, readerGone);
-        var code = Run(args, guarded, error, observe);
+        // Standard error is guarded as standard output is: a line it cannot take changes no exit code.
+        var errors = HostOutput.StandardError(error);
+        var guarded = new HostOutput(output, errors, readerGone);
+        var code = Run(args, guarded, errors, observe);
         // Work whose output was lost did not fully succeed; what went into a pipe after its reader left was lost too.
         guarded.ReaderGone();
         return guarded.Failed && code == HostExitCode.Success ? HostExitCode.Failure : code;
@@ -24,12 +30,12 @@ internal static class HostProgram
         if (options is null)
         {
             error.WriteLine($"plax host: {problem}");
-            error.WriteLine(HostHelp.Usage);
+            foreach (var line in HostHelp.UsageLines) error.WriteLine(line);
             return HostExitCode.Usage;
         }
         if (options.Help)
         {
-            output.Lost = HostOutput.NotPrinted("the help");
+            output.Printing = "the help";
             HostHelp.Print(output);
             return HostExitCode.Success;
         }

@@ -27,7 +27,8 @@ internal sealed class HostRun
     {
         Options = options;
         _output = output ?? Console.Out;
-        _error = error ?? Console.Error;
+        // Outside text in an error line (a path, a file or member name) is shown printable, and a line lost changes no exit code.
+        _error = HostOutput.StandardError(error ?? Console.Error);
     }
 
     public HostOptions Options { get; }
@@ -125,7 +126,7 @@ internal sealed class HostRun
         };
         if (Options.ListDebugOptions)
         {
-            if (_output is HostOutput guarded) guarded.Lost = HostOutput.NotPrinted("the list of debug options");
+            if (_output is HostOutput guarded) guarded.Printing = "the list of debug options";
             using var listing = new Runtime(runtimeOptions);
             Runtime = listing;
             PlaxModule.Install(listing);

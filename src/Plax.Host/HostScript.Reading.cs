@@ -1,4 +1,5 @@
 using Plax.Engine.Simulation;
+using Plax.Shell;
 
 namespace Plax.Host;
 
@@ -44,7 +45,7 @@ internal static partial class HostScript
         return SceneName().IsMatch(scene) && File.Exists(ScriptOf(scene)) ? ScriptOf(scene) : null;
     }
 
-    private static string SceneOf(string? launchString) => (launchString ?? "").Split('*')[0];
+    private static string SceneOf(string? launchString) => LaunchString.Parse(launchString ?? "").Scene;
 
     private static string ScriptOf(string scene) => Path.Combine(AppContext.BaseDirectory, ScriptsFolder, scene + ".json");
 }

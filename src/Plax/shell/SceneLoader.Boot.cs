@@ -62,29 +62,29 @@ public partial class SceneLoader
     private bool ChooserAvailable() =>
         Runtime.App.IsEditor || (Runtime.App.IsDebugBuild && Runtime.Scenes.BuildList.Contains("Scenes/" + _CHOOSER_SCENE));
 
-    private void ApplyLaunchString(string launch)
+    private void ApplyLaunchString(string text)
     {
-        var fields = launch.Split('*');
-        Log.Message("arguments count: " + fields.Length);
-        sceneToLoad = fields[0];
+        var launch = LaunchString.Parse(text);
+        Log.Message("arguments count: " + launch.FieldCount);
+        sceneToLoad = launch.Scene;
         Log.Message("sceneToLoad: " + sceneToLoad);
         // Cached while the boot scene holds it, whatever the fields: the experience's texts ask for it
         // after the boot scene has gone, and a cached manager keeps serving its table.
         var language = LanguageManager.Instance;
-        if (fields.Length >= 2)
+        if (launch.Language is { } selected)
         {
-            _selectedLanguage = fields[1];
+            _selectedLanguage = selected;
             Log.Message("selectedLanguage: " + _selectedLanguage);
             language?.SetLanguage(_selectedLanguage);
         }
-        if (fields.Length >= 3)
+        if (launch.Team is { } team)
         {
-            PlayerData.SelectedTeam = fields[2];
+            PlayerData.SelectedTeam = team;
             Log.Message("selectedTeam: " + PlayerData.SelectedTeam);
         }
-        if (fields.Length >= 4)
+        if (launch.Arguments is { } arguments)
         {
-            _sceneArguments = string.Join('*', fields[3..]);
+            _sceneArguments = arguments;
             Log.Message("sceneArguments: " + _sceneArguments);
         }
     }

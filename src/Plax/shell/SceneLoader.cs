@@ -39,7 +39,7 @@ public partial class SceneLoader : Behaviour
     /// <summary>Restarts the boot sequence with <paramref name="arguments"/> as the launch string.</summary>
     public static void LoadSceneWithArguments(string arguments)
     {
-        if (!BeginBootRequest(nameof(LoadSceneWithArguments), arguments.Split('*')[0])) return;
+        if (!BeginBootRequest(nameof(LoadSceneWithArguments), LaunchString.Parse(arguments).Scene)) return;
         loadSceneStringArguments = arguments;
         RequestBootScene();
     }

@@ -119,42 +119,62 @@ public sealed class HostCommandLineTests
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
-    public void Help_lists_the_options_commands_script_kinds_and_summary_sections(string flag)
+    public void Help_is_one_screen_of_the_usage_the_experiences_with_a_launch_string_each_the_options_and_the_commands(string flag)
     {
         var (code, output, error) = HostEntry.Run(flag);
 
         Assert.Equal((0, ""), (code, error));
-        var lines = output.Split('\n');
+        var lines = output.TrimEnd('\n').Split('\n');
+        Assert.True(lines.Length <= HostHelp.Lines, $"{lines.Length} lines");
+        Assert.All(lines, line => Assert.True(line.Length <= HostHelp.Width, $"{line.Length} columns: {line}"));
+        Assert.StartsWith(HostHelp.Usage + "\n", output);
         // A text broken over lines, read as one.
         var text = Regex.Replace(output, "\n *", " ");
-        foreach (var option in new[] { "--seconds N", "--data DIR", "--fresh", "--script FILE", "--bucket URL", "--verbose", "--help, -h" })
-            Assert.Contains(lines, l => l.StartsWith("  " + option + " ", StringComparison.Ordinal));
+        foreach (var scene in HostHelp.Scenes) Assert.Contains(scene, text);
+        var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
+        foreach (var launch in new[] { "Stadium_AR", "PlayersRealSize_AR", "PlayersMinigame_AR", "PlayerWuks_AR", "EquipmentStore_AR" }
+            .Select(scene => Assert.Single(HostHelp.Experiences, e => e.StartsWith(scene + "*", StringComparison.Ordinal))))
+        {
+            Assert.Contains($"  \"{launch}\"", lines);
+            // One the README runs, so it is known to play.
+            Assert.Contains($"-- \"{launch}\"", readme);
+        }
+        foreach (var option in HostOptions.Table)
+            Assert.Contains(lines, l => l.StartsWith("  " + option.Synopsis + " ", StringComparison.Ordinal));
         foreach (var command in new[] { "pack --out DIR", "inspect FILE" })
             Assert.Contains(lines, l => l.StartsWith("  " + command + " ", StringComparison.Ordinal));
-        Assert.Contains("  touches, tap, drag, pinch, key, keyDown, keyUp, mouse, gyroscope, orientation", output);
-        Assert.Contains("summary sections: data folder, files written, preferences,", output);
-        Assert.Contains("130 / 143", output);
         Assert.Contains("a value follows its option or is joined to it with '=' (--seconds=2.5); a flag takes none; \"--\" ends the options", text);
-        Assert.Contains("scenes: " + string.Join(", ", HostHelp.Scenes), text);
-        foreach (var scene in new[] { "Stadium_AR", "PlayersRealSize_AR", "PlayersMinigame_AR", "PlayerWuks_AR", "EquipmentStore_AR", "SceneChooser" })
-            Assert.Contains(scene, HostHelp.Scenes);
-        // Which mistakes exit 2 and which 1.
-        Assert.Contains("a --script file that", text);
-        Assert.Contains("a scene's default device script that cannot be read", text);
+        // Which mistakes exit 2 and which 1, and where the rest is told.
+        Assert.Contains("1 when an error was logged", text);
+        Assert.Contains("2 for a mistake on the command line or in a --script file; 130 / 143", text);
+        Assert.Contains("docs/HOST.md tells the rest", text);
     }
 
     [Fact]
-    public void Help_fits_in_80_columns_and_says_where_the_settings_and_the_default_scripts_are()
+    public void Help_says_where_the_settings_and_the_default_scripts_are()
     {
         var (_, output, _) = HostEntry.Run("--help");
 
-        Assert.All(output.Split('\n'), line => Assert.True(line.Length <= 80, $"{line.Length} columns: {line}"));
         var text = Regex.Replace(output, "\n *", " ");
-        Assert.Contains("settings: plax.settings.json beside the program, copied there by the build from src/Plax/plax.settings.json", text);
-        Assert.Contains("the environment variable PLAX_ and its key in capitals", text);
-        Assert.Contains("the scene's default script plays: scripts/<scene>.json beside the program, copied there by the build from src/Plax.Host/scripts/", text);
+        Assert.Contains("settings: plax.settings.json beside the program (built from src/Plax/)", text);
+        Assert.Contains("the environment variable PLAX_ and a key in capitals", text);
+        Assert.Contains("default device scripts: scripts/<scene>.json beside the program (built from src/Plax.Host/scripts/)", text);
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "plax.settings.json")));
+        Assert.True(File.Exists(Path.Combine(SourceRoot, "src", "Plax", "plax.settings.json")));
     }
+
+    [Fact]
+    public void The_usage_is_built_from_the_option_and_command_tables()
+    {
+        Assert.Equal(
+            ["usage: Plax.Host \"<launch string>\" [options]", "       Plax.Host pack --out DIR", "       Plax.Host inspect FILE", "       Plax.Host --help"],
+            HostHelp.UsageLines);
+        Assert.Equal("usage: Plax.Host pack --out DIR", ContentTools.PackUsage);
+        Assert.Equal("usage: Plax.Host inspect FILE", ContentTools.InspectUsage);
+    }
+
+    // The source tree, above the sample content.
+    private static string SourceRoot => Path.GetDirectoryName(Path.GetDirectoryName(SampleContent.Find(AppContext.BaseDirectory)))!;
 
     [Theory]
     [InlineData("stadium_ar*en_US*velkora", true)]

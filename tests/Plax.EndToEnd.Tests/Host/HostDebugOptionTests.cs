@@ -131,15 +131,17 @@ public sealed class HostDebugOptionTests : IDisposable
     }
 
     [Fact]
-    public void The_options_and_their_script_kind_are_in_the_help()
+    public void The_options_are_in_the_help_and_their_script_kind_and_summary_section_in_the_reference()
     {
         var (_, output, _) = HostEntry.Run("--help");
 
         Assert.Contains("  --debug-option NAME=VALUE ", output);
         Assert.Contains("  --debug-options ", output);
-        Assert.Contains("debugOption", output);
-        // The summary's sections, in a paragraph broken over lines.
-        Assert.Contains("debug options, debug labels", System.Text.RegularExpressions.Regex.Replace(output, "\n *", " "));
+        // The help leaves the device script's kinds and the summary's sections to docs/HOST.md.
+        var root = Path.GetDirectoryName(Path.GetDirectoryName(Plax.Host.SampleContent.Find(AppContext.BaseDirectory)))!;
+        var reference = File.ReadAllText(Path.Combine(root, "docs", "HOST.md"));
+        Assert.Contains("- `debugOption`: ", reference);
+        Assert.Contains("debug options (each option with its", System.Text.RegularExpressions.Regex.Replace(reference, "\n *", " "));
     }
 
     [Fact]

@@ -7,37 +7,6 @@ namespace Plax.EndToEnd.Tests.Host;
 /// <summary>Standard output that cannot be written: told once on standard error, the run finishes (or, its reader gone, ends) and exits 1.</summary>
 public sealed class HostOutputTests
 {
-    /// <summary>An output that takes <paramref name="lines"/> lines and then fails as a full disk does.</summary>
-    private sealed class FillingWriter(int lines) : StringWriter
-    {
-        public int Failures { get; private set; }
-
-        public override void Write(char value)
-        {
-            Take();
-            GetStringBuilder().Append(value);
-        }
-
-        public override void Write(string? value)
-        {
-            Take();
-            GetStringBuilder().Append(value);
-        }
-
-        public override void WriteLine(string? value)
-        {
-            Take();
-            GetStringBuilder().Append(value).Append('\n');
-        }
-
-        private void Take()
-        {
-            if (lines-- > 0) return;
-            Failures++;
-            throw new IOException("No space left on device");
-        }
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
@@ -92,18 +61,23 @@ public sealed class HostOutputTests
 
     [Theory]
     [InlineData("--help", "the help was not printed; exit code 1")]
+    [InlineData("--help 3", "the help was cut short; exit code 1")]
+    [InlineData("SceneChooser --debug-build --debug-options --data DATA 2", "the list of debug options was cut short; exit code 1")]
     [InlineData("pack --help", "the usage was not printed; exit code 1")]
     [InlineData("SceneChooser --debug-build --debug-options --data DATA", "the list of debug options was not printed; exit code 1")]
     [InlineData("pack --out DATA/bucket", "the bucket is in DATA/bucket; its file list was not printed; exit code 1")]
     [InlineData("inspect SAMPLE", "the content JSON of SAMPLE was not printed; exit code 1")]
-    public void A_command_that_only_prints_to_an_output_that_cannot_be_written_says_what_was_not_printed_and_exits_1(string commandLine, string lost)
+    public void A_command_that_only_prints_to_an_output_that_cannot_be_written_says_what_was_not_printed_or_cut_short_and_exits_1(string commandLine, string lost)
     {
         using var data = new TemporaryDataFolder();
         var sample = Path.Combine(Plax.Content.ContentPacker.SampleFolder, Plax.Content.ContentPacker.DescriptionSource);
         string Filled(string text) => text.Replace("DATA", data.Path, StringComparison.Ordinal).Replace("SAMPLE", sample, StringComparison.Ordinal);
         var error = new StringWriter();
+        // A trailing number is the lines the output takes before it fails.
+        var args = Filled(commandLine).Split(' ');
+        var taken = int.TryParse(args[^1], out var lines) ? lines : 0;
 
-        Assert.Equal(1, HostProgram.Run(Filled(commandLine).Split(' '), new FillingWriter(0), error));
+        Assert.Equal(1, HostProgram.Run(taken > 0 ? args[..^1] : args, new FillingWriter(taken), error));
 
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"plax host: standard output cannot be written (No space left on device); {Filled(lost)}", line);
