@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Plax.Engine.Math;
 
-namespace Plax.Engine.Tests.Device;
+namespace Plax.TestSupport.Engine;
 
 /// <summary>Reads video files back with ffprobe and ffmpeg.</summary>
 public static class MediaProbe

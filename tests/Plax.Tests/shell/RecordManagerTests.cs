@@ -4,7 +4,6 @@ using Plax.Engine.Device;
 using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
-using Plax.Engine.Tests.Device;
 using Plax.Engine.Ui;
 using Plax.Shell;
 using Plax.Tests.TestSupport;
