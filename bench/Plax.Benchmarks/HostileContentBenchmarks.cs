@@ -5,12 +5,11 @@ using BenchmarkDotNet.Engines;
 using Microsoft.AspNetCore.Http;
 using Plax.Content;
 using Plax.DevServer;
-using Plax.DevServer.Bucket;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
 using Plax.Services.Content;
-using Entry = Plax.DevServer.Bucket.HostileBundles.Entry;
+using Entry = Plax.TestSupport.Engine.HostileBundles.Entry;
 
 namespace Plax.Benchmarks;
 

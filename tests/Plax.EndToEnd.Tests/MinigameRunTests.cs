@@ -1,4 +1,3 @@
-using Plax.DevServer.Backend;
 using Plax.Engine.Storage;
 
 namespace Plax.EndToEnd.Tests;

@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Plax.DevServer.Bucket;
+namespace Plax.TestSupport.Engine;
 
 /// <summary>
 /// Bundle files a hostile bucket serves and the content tools would never write: images whose header

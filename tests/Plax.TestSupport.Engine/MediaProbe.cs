@@ -2,12 +2,28 @@ using System.Diagnostics;
 using System.Text.Json;
 using Plax.Engine.Math;
 
-namespace Plax.Engine.Tests.Device;
+namespace Plax.TestSupport.Engine;
 
-/// <summary>Reads video files back with ffprobe and ffmpeg.</summary>
+/// <summary>Reads video files back with ffprobe and ffmpeg, and checks that the tests have them.</summary>
 public static class MediaProbe
 {
+    /// <summary>How a test that records or probes video fails where ffmpeg or ffprobe is missing.</summary>
+    public const string FfmpegMissing = "These tests need ffmpeg and ffprobe on the path: install Debian's package ffmpeg "
+        + "(sudo apt-get install -y ffmpeg), or run bash tools/test.sh as root";
+
+    private static readonly string[] Programs = ["ffmpeg", "ffprobe"];
+
     public sealed record VideoStream(string Codec, int Width, int Height, int Frames);
+
+    /// <summary>
+    /// Fails the test with <see cref="FfmpegMissing"/> unless ffmpeg and ffprobe are on the path: the first
+    /// line of every test that needs a working encoder (the recorder's default program) or reads a video back.
+    /// </summary>
+    public static void RequireFfmpeg()
+    {
+        var missing = Programs.Where(p => !OnPath(p)).ToArray();
+        if (missing.Length > 0) Assert.Fail($"{FfmpegMissing} ({string.Join(" and ", missing)} not found)");
+    }
 
     /// <summary>The first video stream's codec, size and decoded frame count.</summary>
     public static VideoStream Read(string path)
@@ -36,14 +52,24 @@ public static class MediaProbe
 
     private static byte[] RunBytes(string program, params string[] args)
     {
+        RequireFfmpeg();
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         using var output = new MemoryStream();
         process.StandardOutput.BaseStream.CopyTo(output);
-        if (!process.WaitForExit(30_000)) process.Kill();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            Assert.Fail($"{program} did not end: {string.Join(' ', args)}");
+        }
         Assert.True(process.ExitCode == 0, $"{program} failed: {error.Result}");
         return output.ToArray();
     }
+
+    // A file of that name in one of the path's folders, where a process start looks for a program.
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(folder => File.Exists(Path.Combine(folder, program)));
 }

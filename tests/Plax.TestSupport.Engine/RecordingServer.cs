@@ -1,7 +1,9 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Plax.DevServer;
+using Plax.DevServer.Backend;
 
-namespace Plax.DevServer.Backend;
+namespace Plax.TestSupport.Engine;
 
 /// <summary>
 /// Another host on 127.0.0.1 that a redirect may point at: it records every request that reaches it

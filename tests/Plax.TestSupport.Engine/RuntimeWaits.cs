@@ -1,6 +1,6 @@
 using Plax.Engine.Core;
 
-namespace Plax.TestSupport;
+namespace Plax.TestSupport.Engine;
 
 /// <summary>
 /// The one wait of the tests and the benchmarks: frames until a condition holds, failing with what was

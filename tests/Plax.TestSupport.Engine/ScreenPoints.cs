@@ -3,7 +3,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Engine.Ui;
 
-namespace Plax.TestSupport;
+namespace Plax.TestSupport.Engine;
 
 /// <summary>Where scene objects are on the screen, for taps on them, and the nearness of points.</summary>
 public static class ScreenPoints

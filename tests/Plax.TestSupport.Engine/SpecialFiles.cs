@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Plax.Engine.Tests.TestSupport;
+namespace Plax.TestSupport.Engine;
 
 /// <summary>
 /// Entries a hostile data folder may hold in the place of a file: FIFOs, second names of files outside it,

@@ -2,7 +2,7 @@ using Plax.DevServer.Backend;
 using Plax.Engine.Storage;
 using Plax.Services.Backend;
 
-namespace Plax.TestSupport;
+namespace Plax.TestSupport.Module;
 
 /// <summary>The development game backend on 127.0.0.1, keyed as the module's settings key its calls.</summary>
 public static class DevelopmentBackend

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Plax.Tests.TestSupport;
+namespace Plax.TestSupport.Module;
 
 /// <summary>
 /// Puts the module's static fields (instances, events, pending launch strings) back to the values

@@ -95,7 +95,10 @@ public abstract partial class Behaviour : Component
     /// <summary>True while every routine is being stopped: none of them may resume another.</summary>
     internal bool StoppingRoutines { get; private set; }
 
-    /// <summary>Calls the method named <paramref name="method"/> after <paramref name="delay"/> scaled seconds.</summary>
+    /// <summary>
+    /// Calls the method named <paramref name="method"/> after <paramref name="delay"/> scaled seconds; the
+    /// returned call cancels it and tells whether it ran.
+    /// </summary>
     public DelayedCall Invoke(string method, float delay) => Runtime.DelayedCalls.Schedule(this, method, delay, -1);
 
     /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> s and then every <paramref name="rate"/> s.</summary>

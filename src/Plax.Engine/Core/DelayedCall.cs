@@ -23,11 +23,13 @@ public sealed class DelayedCall
     /// <summary>Times the method was called.</summary>
     internal int TimesRun { get; set; }
 
-    internal bool HasRun => TimesRun > 0;
+    /// <summary>True once the method was called (a repeating call: at least once).</summary>
+    public bool HasRun => TimesRun > 0;
 
     internal bool IsCancelled { get; private set; }
 
     internal bool IsPending => !IsCancelled && (Rate >= 0 || TimesRun == 0);
 
-    internal void Cancel() => IsCancelled = true;
+    /// <summary>Cancels this call and its repeats, leaving the behaviour's other calls pending; does nothing once it ended.</summary>
+    public void Cancel() => IsCancelled = true;
 }

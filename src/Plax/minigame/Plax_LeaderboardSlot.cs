@@ -165,12 +165,12 @@ public class Plax_LeaderboardSlot : LeaderboardSlot
         downloadIcon?.SceneObject.SetActive(false);
         try
         {
-            var config = asset as MenuSliderConfig ?? throw new InvalidOperationException("the asset is no " + nameof(MenuSliderConfig));
-            var elements = config.sliderElements ?? throw new InvalidOperationException("the configuration has no elements");
-            if (index >= elements.Length) throw new IndexOutOfRangeException("no element " + index + " of " + elements.Length);
+            var config = asset as MenuSliderConfig ?? throw new BundleFormatException("the asset is no " + nameof(MenuSliderConfig));
+            var elements = config.sliderElements ?? throw new BundleFormatException("the configuration has no elements");
+            if (index >= elements.Length) throw new BundleFormatException("no element " + index + " of " + elements.Length);
             if (playerImage is not null) playerImage.sprite = elements[index].sprite;
         }
-        catch (Exception e) when (e is InvalidOperationException or IndexOutOfRangeException)
+        catch (BundleFormatException e)
         {
             Log.Error("Error instantiating object: " + e.Message);
         }

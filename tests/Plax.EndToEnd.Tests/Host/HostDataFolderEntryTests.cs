@@ -1,7 +1,6 @@
 using System.Runtime.Versioning;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
-using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -192,7 +192,7 @@ public sealed class HostScriptTests : IDisposable
     {
         string Play(int i)
         {
-            Plax.Tests.TestSupport.ModuleStatics.Reset();
+            ModuleStatics.Reset();
             var data = Path.Combine(_folder.Path, "run" + i);
             var (code, output, error) = TestSupport.HostEntry.Run(launch, "--data", data, "--seed", "7");
             Assert.True(code == 0, output + error);

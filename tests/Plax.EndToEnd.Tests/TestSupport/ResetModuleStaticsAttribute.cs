@@ -1,5 +1,4 @@
 using System.Reflection;
-using Plax.Tests.TestSupport;
 using Xunit.Sdk;
 
 namespace Plax.EndToEnd.Tests.TestSupport;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Plax.Engine.Analytics;
 using Plax.Engine.Core;
-using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.Engine.Tests.Analytics;
 

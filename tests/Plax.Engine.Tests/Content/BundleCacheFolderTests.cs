@@ -2,7 +2,6 @@ using System.Runtime.Versioning;
 using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
-using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.Engine.Tests.Content;
 

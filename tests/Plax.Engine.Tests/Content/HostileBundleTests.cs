@@ -3,8 +3,8 @@ using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
 using Color = Plax.Engine.Math.Color;
-using static Plax.DevServer.Bucket.HostileBundles;
-using Entry = Plax.DevServer.Bucket.HostileBundles.Entry;
+using static Plax.TestSupport.Engine.HostileBundles;
+using Entry = Plax.TestSupport.Engine.HostileBundles.Entry;
 
 namespace Plax.Engine.Tests.Content;
 

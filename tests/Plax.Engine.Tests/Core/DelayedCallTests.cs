@@ -55,6 +55,23 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void Cancelling_one_call_leaves_the_other_calls_of_its_method_pending()
+    {
+        using var t = new TestRuntime();
+        var caller = Make(t);
+        var early = caller.Invoke("Ping", 0.1f);
+        var cancelled = caller.Invoke("Ping", 0.2f);
+        var late = caller.Invoke("Ping", 0.5f);
+        t.Runtime.Step(0.1f);
+        early.Cancel();
+        cancelled.Cancel();
+        t.Runtime.StepFrames(5, 0.1f);
+        Assert.Equal(["Ping 1", "Ping 5"], t.Journal.Entries);
+        Assert.Equal([true, false, true], new[] { early.HasRun, cancelled.HasRun, late.HasRun });
+        Assert.False(caller.IsInvoking("Ping"));
+    }
+
+    [Fact]
     public void Cancelling_every_call_of_a_behaviour_leaves_other_behaviours_alone()
     {
         using var t = new TestRuntime();

@@ -27,7 +27,7 @@ public sealed class QuitTearDownTests : IDisposable
     private void Load(string name)
     {
         var op = Scenes.LoadAsync(name, LoadMode.Additive)!;
-        while (!op.IsDone) _t.Runtime.Step(0.1f);
+        _t.Runtime.Until(() => op.IsDone, $"the load of {name} did not end", 0.1f);
     }
 
     private static readonly string[] TearDown =

@@ -24,7 +24,7 @@ public sealed class SceneTests : IDisposable
     private AsyncOperation Load(string name, LoadMode mode)
     {
         var op = Scenes.LoadAsync(name, mode)!;
-        while (!op.IsDone) _t.Runtime.Step(0.1f);
+        _t.Runtime.Until(() => op.IsDone, $"the load of {name} did not end", 0.1f);
         return op;
     }
 
@@ -35,8 +35,9 @@ public sealed class SceneTests : IDisposable
         var op = Scenes.LoadAsync("A", LoadMode.Single)!;
         op.Completed += completions.Add;
         var progress = new List<float> { op.Progress };
-        while (!op.IsDone)
+        for (var frames = 0; !op.IsDone; frames++)
         {
+            Assert.True(frames < 10, "the load of A did not end within 10 frames");
             Assert.Empty(Scenes.Loaded);
             _t.Runtime.Step(0.1f);
             progress.Add(op.Progress);

@@ -1,7 +1,6 @@
 using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
-using Plax.Engine.Tests.TestSupport;
 using SkiaSharp;
 
 namespace Plax.Engine.Tests.Device;

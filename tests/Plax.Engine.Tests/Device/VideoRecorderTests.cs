@@ -32,6 +32,7 @@ public class VideoRecorderTests : IDisposable
     [InlineData(1f / 60f, 20, 10)]
     public async Task Camera_frames_become_an_mp4_at_a_constant_rate_with_the_screen_top_first(float frameTime, int frames, int videoFrames)
     {
+        MediaProbe.RequireFfmpeg();
         var recorder = NewRecorder();
         using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
         Runtime.StepFrames(frames, frameTime);
@@ -91,6 +92,7 @@ public class VideoRecorderTests : IDisposable
     [InlineData(true)]
     public async Task A_recorder_disposed_or_left_running_at_quit_ends_its_encoder_and_leaves_no_file(bool quit)
     {
+        MediaProbe.RequireFfmpeg();
         var recorder = NewRecorder();
         using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
         Runtime.StepFrames(5);

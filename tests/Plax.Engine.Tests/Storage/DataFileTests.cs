@@ -1,7 +1,6 @@
 using System.Runtime.Versioning;
 using Plax.Engine.ImageTargets;
 using Plax.Engine.Storage;
-using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.Engine.Tests.Storage;
 

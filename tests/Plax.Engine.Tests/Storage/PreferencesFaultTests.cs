@@ -1,6 +1,5 @@
 using System.Runtime.Versioning;
 using Plax.Engine.Storage;
-using Plax.Engine.Tests.TestSupport;
 
 namespace Plax.Engine.Tests.Storage;
 

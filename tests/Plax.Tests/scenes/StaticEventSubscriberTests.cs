@@ -31,8 +31,7 @@ public class StaticEventSubscriberTests : LoopbackSceneTest, IAsyncLifetime
     public async Task InitializeAsync()
     {
         await SceneFixture.StartBucketAsync();
-        _backend = await GameBackendServer.StartAsync(new GameBackendOptions(
-            Runtime.Settings.Get(ServerManager.PublicKeySetting), Runtime.Settings.Get(ServerManager.PrivateKeySetting)));
+        _backend = await DevelopmentBackend.StartAsync(Runtime.Settings);
         Runtime.Settings.Set(ServerManager.UrlSetting, _backend.BaseUrl);
     }
 

@@ -4,7 +4,6 @@ using Plax.Engine.Device;
 using Plax.Engine.Input;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
-using Plax.Engine.Tests.Device;
 using Plax.Engine.Ui;
 using Plax.Shell;
 using Plax.Tests.TestSupport;
@@ -97,6 +96,7 @@ public class RecordManagerTests : ModuleTest
     [Fact]
     public void A_recording_becomes_an_mp4_in_the_gallery_with_the_recording_cameras_picture_and_the_ui_comes_back()
     {
+        MediaProbe.RequireFfmpeg();
         var told = new List<string>();
         Runtime.Service<RecordingToasts>().Showing += t => told.Add(t.Text);
         Runtime.Service<GallerySaver>().Saved += s => told.Add(s.FileName);
@@ -194,6 +194,7 @@ public class RecordManagerTests : ModuleTest
     [Fact]
     public void Presses_while_a_stop_is_writing_its_file_are_ignored()
     {
+        MediaProbe.RequireFfmpeg();
         StartAndRecord(5);
         _manager.VideoButtonPressed();
         _manager.VideoButtonPressed();
@@ -217,6 +218,7 @@ public class RecordManagerTests : ModuleTest
     [InlineData("module quits")]
     public void A_recording_left_running_ends_its_encoder_and_leaves_no_file(string how)
     {
+        MediaProbe.RequireFfmpeg();
         Hold(90f);
         StartAndRecord(5);
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);

@@ -134,7 +134,7 @@ public class FigureTrackableEventHandler : DefaultTrackableEventHandler
     private void PlaceModel(AssetBundleRequest load)
     {
         if (load.Asset is not SceneObject template)
-            throw new InvalidOperationException(load.Error ?? "the first asset of bundle '" + BundleName + "' is " + (load.Asset?.GetType().Name ?? "missing") + ", not an object template");
+            throw new BundleFormatException(load.Error ?? "the first asset of bundle '" + BundleName + "' is " + (load.Asset?.GetType().Name ?? "missing") + ", not an object template");
         var model = Runtime.Instantiate(template, Transform);
         model.Transform.LocalRotation = template.Transform.LocalRotation;
         model.Transform.LocalPosition = template.Transform.LocalPosition;

@@ -136,7 +136,7 @@ public partial class PortalUIManager
     private void CreatePortalModel(AssetBundleRequest load)
     {
         if (load.Asset is not SceneObject template)
-            throw new InvalidOperationException(load.Error ?? "the portal bundle's first asset is not an object template");
+            throw new BundleFormatException(load.Error ?? "the portal bundle's first asset is not an object template");
         var instance = _instantiatedPortal = Runtime.Instantiate(template, Transform);
         var door = instance.GetComponentInChildren<StadiumPortal>(includeInactive: true);
         door?.SetSphereIndex(targetIndexPortalToPlaceOnStart);

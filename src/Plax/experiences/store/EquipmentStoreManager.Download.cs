@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Plax.Engine.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Rendering;
 using Plax.Services.Content;
@@ -54,7 +55,7 @@ public partial class EquipmentStoreManager
     private void ParkManequim(IReadOnlyList<object> assets, string bundleName)
     {
         var template = assets.FirstOrDefault() as SceneObject
-                       ?? throw new InvalidOperationException("the first asset of " + bundleName + " is no object");
+                       ?? throw new BundleFormatException("the first asset of " + bundleName + " is no object");
         _instantiatedManequim = Runtime.Instantiate(template, Transform);
         _instantiatedManequim.Transform.Position = ParkingPosition;
         if (menuSlider is not null)

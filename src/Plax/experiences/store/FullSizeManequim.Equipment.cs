@@ -139,7 +139,7 @@ public partial class FullSizeManequim
             try
             {
                 var material = assets.AllAssets.FirstOrDefault() as Material
-                               ?? throw new InvalidOperationException("the first asset of " + bundleName + " is no material");
+                               ?? throw new BundleFormatException("the first asset of " + bundleName + " is no material");
                 SetEquipmentMaterial(material);
                 WriteFade(f);
                 Log.Message("Equipment set!: " + material.Name);

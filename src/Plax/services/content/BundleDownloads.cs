@@ -96,7 +96,7 @@ public static partial class BundleDownloads
         while (!request.IsDone) yield return null;
         try
         {
-            if (request.Error is not null) throw new InvalidOperationException(request.Error);
+            if (request.Error is not null) throw new BundleFormatException(request.Error);
             take(request.Asset);
         }
         catch (Exception e)

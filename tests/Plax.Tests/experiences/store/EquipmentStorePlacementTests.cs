@@ -24,7 +24,7 @@ public class EquipmentStorePlacementTests : StoreTest
         LoadStore();
         Frame();
         Pager.Close();
-        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        Until(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
         World.DevicePose = new ArPose(new Vector3(x, 0f, 0.2f), Rotations.Euler(pitch, yaw, 0f));
         ChangeFloor();
 
@@ -57,7 +57,7 @@ public class EquipmentStorePlacementTests : StoreTest
         LoadStore();
         Frame();
         Pager.Close();
-        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        Until(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
         World.DevicePose = new ArPose(new Vector3(0.3f, 0f, 0.2f), Rotations.Euler(90f, 40f, 0f));
         ChangeFloor();
 
@@ -73,12 +73,12 @@ public class EquipmentStorePlacementTests : StoreTest
         LoadStore();
         ChangeFloor();
         Assert.NotNull(Store.FloorPlane);
-        StepUntil(() => Store.InstantiatedManequim is not null, "no mannequin");
+        Until(() => Store.InstantiatedManequim is not null, "no mannequin");
         Assert.Equal(EquipmentStoreManager.ParkingPosition, Manequim!.Transform.Position);
         ChangeFloor();
         Assert.False(Store.ManequimPlaced); // its first kit is still going on
 
-        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        Until(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
         Frames(5);
         Assert.False(Store.ManequimPlaced); // no plane change since
         ChangeFloor();
@@ -107,7 +107,7 @@ public class EquipmentStorePlacementTests : StoreTest
 
         Assert.Equal("ostrevane", PlayerData.SelectedTeam);
         Assert.Equal(logged, Logs.Errors.Contains("Other team detected on Stadium scene! Changing to 'ostrevane' due to other teams not being ready. Remove this when more teams are available."));
-        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        Until(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
         Assert.Equal("kit_ostrevane_home", KitName(Manequim!));
     }
 
@@ -116,7 +116,7 @@ public class EquipmentStorePlacementTests : StoreTest
     {
         Bucket.Server.SetFault(ManequimPath, new BucketFault.Hold());
         LoadStore();
-        StepUntil(() => Store.IsCurrentlyDownloading(), "the mannequin download never began");
+        Until(() => Store.IsCurrentlyDownloading(), "the mannequin download never began");
         var icon = Store.downloadingIcon!;
         Frames(3);
         Assert.False(icon.Enabled);
@@ -124,7 +124,7 @@ public class EquipmentStorePlacementTests : StoreTest
         Pager.Close();
         Assert.True(icon.Enabled && Store.downloadPercentageText!.Enabled);
         Bucket.Server.Release(ManequimPath);
-        StepUntil(() => Store.InstantiatedManequim is not null, "no mannequin");
+        Until(() => Store.InstantiatedManequim is not null, "no mannequin");
         Frame();
         Assert.False(icon.Enabled || Store.downloadPercentageText!.Enabled);
     }
@@ -146,7 +146,7 @@ public class EquipmentStorePlacementTests : StoreTest
     {
         Bucket.Server.SetFault(ManequimPath, new BucketFault.Status(500));
         LoadStore();
-        StepUntil(() => Store.connectionErrorPanel!.ActiveSelf, "no connection-error panel");
+        Until(() => Store.connectionErrorPanel!.ActiveSelf, "no connection-error panel");
         Frames(60);
 
         Assert.Null(Store.InstantiatedManequim);
@@ -171,7 +171,7 @@ public class EquipmentStorePlacementTests : StoreTest
         Assert.DoesNotContain(Bucket.Server.RequestedPaths, p => p.Contains("equipments_store_config_"));
 
         Bucket.Server.Release(description);
-        StepUntil(() => Store.ConfigDownloadDone, "the configuration never arrived");
+        Until(() => Store.ConfigDownloadDone, "the configuration never arrived");
         Assert.Equal(2, Carousel.config!.SliderElements.Length);
     }
 }

@@ -38,9 +38,9 @@ public class FullSizeManequimTests : StoreTest
         else
         {
             ChooseKit(1);
-            StepUntil(() => Finished(1), "the away kit never arrived");
+            Until(() => Finished(1), "the away kit never arrived");
             ChooseKit(0);
-            StepUntil(() => Finished(0), "the home kit never came back");
+            Until(() => Finished(0), "the home kit never came back");
             _journal.Clear();
         }
         int? arrived = null;
@@ -92,7 +92,7 @@ public class FullSizeManequimTests : StoreTest
         Bucket.Server.SetFault(AwayPath, new BucketFault.Status(500));
 
         ChooseKit(1);
-        StepUntil(() => Finished(1), "the kit change never finished");
+        Until(() => Finished(1), "the kit change never finished");
 
         Assert.StartsWith("error", _journal[0].Split(' ')[1]);
         Assert.True(Store.connectionErrorPanel!.ActiveSelf);
@@ -132,7 +132,7 @@ public class FullSizeManequimTests : StoreTest
             Frames(k);
             // The same kit again, stopping the change wherever it is, the bundle possibly held.
             ChooseKit(k % 2);
-            StepUntil(() => Finished(k % 2), $"the change {k} never finished");
+            Until(() => Finished(k % 2), $"the change {k} never finished");
             Assert.Equal(k % 2 == 0 ? "kit_ostrevane_home" : "kit_ostrevane_away", KitName(Manequim!));
             Assert.True(Logs.Errors.Count == 0, $"after {k} frames: " + string.Join("\n", Logs.Errors));
         }

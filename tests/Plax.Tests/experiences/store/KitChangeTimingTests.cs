@@ -23,7 +23,7 @@ public class KitChangeTimingTests : StoreTest
         var away = Runtime.FindAll<MenuSliderElement>().First(e => e.Interactible && e.Index == 1);
 
         Tap(away);
-        StepUntil(() => finished.Contains(1), "the tapped kit never arrived");
+        Until(() => finished.Contains(1), "the tapped kit never arrived");
 
         Assert.Equal("kit_ostrevane_away", KitName(Manequim!));
         Assert.Equal(1, Manequim!.CurrentEquipmentIndex);
@@ -56,7 +56,7 @@ public class KitChangeTimingTests : StoreTest
         FullSizeManequim.EventEquipmentChangeFinished += finished.Add;
 
         Manequim!.ChangeManequimEquipment(Carousel.GetMostCenteredElement()!, 1);
-        StepUntil(() => finished.Contains(1), "the change never finished");
+        Until(() => finished.Contains(1), "the change never finished");
 
         Assert.Equal("Error instantiating object: the first asset of kit_ostrevane_away is no material", Assert.Single(Logs.Errors));
         Assert.Equal("kit_ostrevane_home", KitName(Manequim));
@@ -75,9 +75,9 @@ public class KitChangeTimingTests : StoreTest
         var finished = new List<int>();
         FullSizeManequim.EventEquipmentChangeFinished += finished.Add;
         manequim.ChangeManequimEquipment(Carousel.GetMostCenteredElement()!, 1);
-        StepUntil(() => finished.Contains(1), "the away kit never arrived");
+        Until(() => finished.Contains(1), "the away kit never arrived");
         manequim.ChangeManequimEquipment(Carousel.GetMostCenteredElement()!, 0);
-        StepUntil(() => finished.Contains(0), "the home kit never came back");
+        Until(() => finished.Contains(0), "the home kit never came back");
         manequim.equipmentFadeSpeed = speed;
 
         var start = Runtime.Time.FrameCount;
@@ -91,7 +91,7 @@ public class KitChangeTimingTests : StoreTest
             Assert.True(fades.Count < 200, "the kit was never swapped");
         }
         var swapped = Runtime.Time.FrameCount;
-        StepUntil(() => finished.Contains(1) && finished.Count(i => i == 1) == 2, "the change never finished");
+        Until(() => finished.Contains(1) && finished.Count(i => i == 1) == 2, "the change never finished");
 
         // The first frame that reaches 0 ends the fade-out; the asset load takes a frame or two more.
         Assert.Equal(frames, fades.FindIndex(f => f <= 1e-4f) + 1);

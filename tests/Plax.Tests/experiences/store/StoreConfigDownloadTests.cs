@@ -14,7 +14,7 @@ public class StoreConfigDownloadTests : StoreTest
     {
         Bucket.Server.SetFault(ConfigPath, new BucketFault.Status(500));
         LoadStore();
-        StepUntil(() => Store.connectionErrorPanel!.ActiveSelf, "no connection-error panel");
+        Until(() => Store.connectionErrorPanel!.ActiveSelf, "no connection-error panel");
         Frames(30);
         Assert.Null(Carousel.config);
         Assert.Single(Logs.Errors, e => e.EndsWith(" --- " + Bucket.Server.BaseUrl.TrimEnd('/') + "/" + ConfigPath, StringComparison.Ordinal));

@@ -54,7 +54,7 @@ public class StoreScreenJournalTests : StoreTest
         var journal = new List<string> { "pager open: " + Screen };
         Pager.Close();
         journal.Add("pager closed: " + Screen);
-        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        Until(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
         journal.Add("ready: " + Screen);
         ChangeFloor();
         journal.Add("placed: " + Screen);
@@ -67,7 +67,7 @@ public class StoreScreenJournalTests : StoreTest
     public void The_parked_mannequin_s_parts_are_drawn_with_the_app_s_own_shaders_of_the_names_its_bundle_gives()
     {
         LoadStore();
-        StepUntil(() => Store.InstantiatedManequim is not null, "no mannequin");
+        Until(() => Store.InstantiatedManequim is not null, "no mannequin");
         var shaders = Runtime.Service<ShaderRegistry>();
         var root = Store.InstantiatedManequim!;
         var materials = root.GetComponentsInChildren<Renderer>(includeInactive: true)

@@ -56,7 +56,7 @@ public abstract class StoreTest : ModuleTest, IAsyncLifetime
 
     protected void Frames(int count) => SceneFixture.Frames(count);
 
-    protected void StepUntil(Func<bool> condition, string what) => SceneFixture.Until(condition, what);
+    protected void Until(Func<bool> condition, string what) => SceneFixture.Until(condition, what);
 
     /// <summary>The floor plane found (first call) or grown a little (later calls), reported on the next frame.</summary>
     protected void ChangeFloor()
@@ -77,10 +77,10 @@ public abstract class StoreTest : ModuleTest, IAsyncLifetime
         LoadStore();
         Frame();
         Pager.Close();
-        StepUntil(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
+        Until(() => Store.ManequimReadyForPlacing, "the mannequin never became ready");
         // The configuration comes by a download of its own beside the mannequin's: the carousel shown at
         // the placement binds its items once, so it is waited for by frames rather than assumed to be first.
-        StepUntil(() => Store.ConfigDownloadDone, "the kit carousel's configuration never arrived");
+        Until(() => Store.ConfigDownloadDone, "the kit carousel's configuration never arrived");
         ChangeFloor();
         Assert.True(Store.ManequimPlaced);
     }

@@ -124,10 +124,10 @@ public abstract partial class PlayerPlacementManager
         try
         {
             var template = assets.AllAssets.FirstOrDefault() as SceneObject
-                           ?? throw new InvalidOperationException("the bundle's first asset is no object");
+                           ?? throw new BundleFormatException("the bundle's first asset is no object");
             var created = Runtime.Instantiate(template, targetPosition, Quaternion.Identity);
             var player = created.GetComponent<FullSizePlayer>()
-                         ?? throw new InvalidOperationException(created.Name + " has no " + nameof(FullSizePlayer));
+                         ?? throw new BundleFormatException(created.Name + " has no " + nameof(FullSizePlayer));
             if (Camera.Main is { } camera) player.Transform.LookAt(camera.Transform.Position);
             player.Transform.LocalEulerAngles = new Vector3(0f, player.Transform.LocalEulerAngles.Y, 0f);
             var idText = entry["id"].ToJson();
