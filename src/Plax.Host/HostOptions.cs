@@ -19,7 +19,7 @@ internal sealed class HostOptions
     [
         new("--seconds", "N", "game time to run, in seconds: a number of at least 0 such as 2.5 (default 20)", (o, v) => o.Seconds = SecondsOf(v)),
         new("--data", "DIR", "persistent data folder (default $XDG_DATA_HOME/Plax when that is absolute, else $HOME/.local/share/Plax, made with its parents); made when missing, but its parent must exist; a folder the host makes is the user's only (0700), as is every file a run writes (0600)", (o, v) => o.SetDataFolder(PathOf(v))),
-        new("--fresh", null, "run on a new, empty data folder under the system's temporary folder (kept after the run)", (o, _) => o.Fresh = true),
+        new("--fresh", null, $"run on a new, empty data folder under the system's temporary folder (kept after the run, the newest {FreshDataFolders.Kept} of them)", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
         new("--script", "FILE", "play a device script file (format below and in docs/HOST.md)", (o, v) => o.ScriptFile = PathOf(v)),
