@@ -46,8 +46,10 @@ internal static class FreshDataFolders
         {
             try
             {
-                using var held = DataFolderLock.TryTake(folder.Path);
-                if (held is null) continue;
+                // A lock file that is not a file (a FIFO, a link) is one no host runs with: not opened.
+                var lockable = DataFile.KindOf(Path.Combine(folder.Path, DataFolderLock.FileName)) is null or DataEntryKind.File;
+                using var held = lockable ? DataFolderLock.TryTake(folder.Path) : null;
+                if (lockable && held is null) continue;
                 BeforeRemove?.Invoke(folder.Path);
                 // A link inside is removed, not followed.
                 Directory.Delete(folder.Path, recursive: true);

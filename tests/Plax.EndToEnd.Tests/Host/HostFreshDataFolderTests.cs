@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Engine.Tests.TestSupport;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -109,6 +110,26 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.False(Path.Exists(old));
         Assert.Equal("photo", File.ReadAllText(Path.Combine(elsewhere, "album", "photo.jpg")));
         Assert.Equal("notes", File.ReadAllText(Path.Combine(elsewhere, "notes.txt")));
+    }
+
+    [Theory]
+    [InlineData("FIFO")]
+    [InlineData("link")]
+    public void A_folder_whose_lock_file_is_no_file_is_removed_without_opening_it(string kind)
+    {
+        var old = Earlier(0);
+        var lockFile = Path.Combine(old, DataFolderLock.FileName);
+        var outside = Path.Combine(_folder.Path, "outside");
+        if (kind == "FIFO") SpecialFiles.MakeFifo(lockFile);
+        else File.CreateSymbolicLink(lockFile, outside);
+        Directory.SetLastWriteTimeUtc(old, Start);
+        for (var minute = 1; minute <= 9; minute++) Earlier(minute);
+
+        var warnings = SpecialFiles.WithoutHanging(() => FreshDataFolders.RemoveOld(_folder.Path), "the removal", kind == "FIFO" ? lockFile : null);
+
+        Assert.Empty(warnings);
+        Assert.False(Path.Exists(old));
+        Assert.False(Path.Exists(outside));
     }
 
     [Fact]
