@@ -19,7 +19,12 @@ internal sealed class DataFolderLock : IDisposable
     private DataFolderLock(FileStream file) => _file = file;
 
     /// <summary>Takes the lock of <paramref name="folder"/>; a <see cref="HostException"/> when another run holds it.</summary>
-    public static DataFolderLock Take(string folder)
+    public static DataFolderLock Take(string folder) =>
+        TryTake(folder) ?? throw new HostException($"the data folder {folder} is in use by another host run; runs may share a folder one after another, not at once");
+
+    /// <summary>Takes the lock of <paramref name="folder"/>; null when another run holds it.</summary>
+    /// <exception cref="HostException">The lock file cannot be made or opened.</exception>
+    public static DataFolderLock? TryTake(string folder)
     {
         var path = Path.Combine(folder, FileName);
         var options = new FileStreamOptions
@@ -38,7 +43,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (e.HResult is HeldElsewhere or SharingViolation)
         {
-            throw new HostException($"the data folder {folder} is in use by another host run; runs may share a folder one after another, not at once");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,9 +30,14 @@ internal sealed class HostDataFolder : IDisposable
     /// <summary>True for the new temporary folder of --fresh.</summary>
     public bool Fresh { get; }
 
+    /// <summary>What the open could not do and the run is to log as warnings: earlier --fresh folders it could not remove.</summary>
+    public IReadOnlyList<string> Warnings { get; private init; } = [];
+
     /// <summary>
     /// Opens the run's data folder, making it when missing: private to the user (0700), as an app's
     /// storage is, since it holds the user's e-mail address and scores. An existing folder keeps its mode.
+    /// The new folder of --fresh is made after the user's older ones but the newest are removed
+    /// (<see cref="FreshDataFolders"/>).
     /// </summary>
     /// <exception cref="HostException">
     /// It is a file, cannot be made or written, holds an entry the run uses that is a link or not what it
@@ -50,9 +55,11 @@ internal sealed class HostDataFolder : IDisposable
         if (examined.Fault is { } fault) throw fault;
         if (options.Fresh)
         {
-            var fresh = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plax-fresh-" + Guid.NewGuid().ToString("N"));
+            var parent = FreshDataFolders.Parent;
+            var removed = FreshDataFolders.RemoveOld(parent);
+            var fresh = FreshDataFolders.NewPath(parent);
             Make(fresh);
-            return new HostDataFolder(fresh, fresh: true, DataFolderLock.Take(fresh));
+            return new HostDataFolder(fresh, fresh: true, DataFolderLock.Take(fresh)) { Warnings = removed };
         }
         var path = options.DataFolder!;
         if (!examined.EntriesChecked)

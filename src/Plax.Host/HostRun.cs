@@ -155,6 +155,7 @@ internal sealed class HostRun
         }
         using var running = runtime;
         Runtime = runtime;
+        foreach (var warning in DataFolder.Warnings) Log.Warning(warning);
         // The options look the scene's objects up by name: read before the quit tears the scenes down.
         runtime.App.Quitting += () => DebugOptionsAtQuit = runtime.DebugConsole.Describe().ToList();
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);

@@ -38,14 +38,32 @@ internal static partial class HostScript
         }
     }
 
-    /// <summary>The default script file of the scene <paramref name="launchString"/> names, when there is one (nothing logged).</summary>
+    /// <summary>
+    /// The default script file of the scene <paramref name="launchString"/> names, when it is one of the
+    /// module's (nothing logged); null for none (no launch string, or a scene the module does not have). The
+    /// build copies every scene's script beside the host, so a path given here that is missing is a broken
+    /// install, which its playing reports as an error.
+    /// </summary>
     public static string? DefaultScriptOf(string? launchString)
     {
         var scene = SceneOf(launchString);
-        return SceneName().IsMatch(scene) && File.Exists(ScriptOf(scene)) ? ScriptOf(scene) : null;
+        return HostHelp.Scenes.Contains(scene, StringComparer.Ordinal) ? Path.Combine(DefaultScriptsFolder, scene + ".json") : null;
     }
 
     private static string SceneOf(string? launchString) => LaunchString.Parse(launchString ?? "").Scene;
 
-    private static string ScriptOf(string scene) => Path.Combine(AppContext.BaseDirectory, ScriptsFolder, scene + ".json");
+    private static string DefaultScriptsFolder => DefaultScriptsFolderInstead ?? Path.Combine(AppContext.BaseDirectory, ScriptsFolder);
+
+    private static readonly AsyncLocal<string?> DefaultScriptsFolderHook = new();
+
+    /// <summary>
+    /// A folder the scenes' default scripts are looked up in, in place of <see cref="ScriptsFolder"/> beside
+    /// the host: a test sets one missing a script, as a broken install is. Set for the calling flow alone, as
+    /// every fault hook is.
+    /// </summary>
+    internal static string? DefaultScriptsFolderInstead
+    {
+        get => DefaultScriptsFolderHook.Value;
+        set => DefaultScriptsFolderHook.Value = value;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Plax.Engine.Core;
 using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
@@ -71,7 +70,4 @@ internal static partial class HostScript
         if (kind == DataEntryKind.Link) kind = File.ResolveLinkTarget(file, returnFinalTarget: true) is { } end ? DataFile.KindOf(end.FullName) : null;
         return kind == DataEntryKind.File ? null : $"{DataFile.Describe(kind ?? DataEntryKind.Other)}, not a script file";
     }
-
-    [GeneratedRegex("^[A-Za-z0-9_]+$")]
-    private static partial Regex SceneName();
 }

@@ -7,7 +7,7 @@ namespace Plax.Host;
 /// run to stop, so the frame loop ends, the servers stop and the summary is printed; a second one at
 /// least <see cref="SecondSignalAfter"/> later ends the process at once. One signal often arrives twice
 /// within milliseconds (`timeout`, a container stop or CI signal the process and its group, and
-/// `dotnet run` forwards it): such a repeat is the same request, not a second one. SIGXFSZ (a file grown
+/// `dotnet run` forwards a SIGTERM): such a repeat is the same request, not a second one. SIGXFSZ (a file grown
 /// past the process's file-size limit) is ignored, so that such a write fails as an ordinary write error
 /// (EFBIG) that the writer reports, rather than killing the host without its summary.
 /// </summary>

@@ -24,7 +24,7 @@ internal static class HostSummary
     /// <summary>The sections, in the order they are printed.</summary>
     public static readonly IReadOnlyList<HostSummarySection> Sections =
     [
-        new("data folder", run => [run.DataFolder!.Path + (run.DataFolder.Fresh ? " (new, temporary)" : "")]),
+        new("data folder", run => [run.DataFolder!.Path + (run.DataFolder.Fresh ? FreshDataFolders.Label : "")]),
         new("files written", run => run.DataFolder!.Written()),
         new("preferences", Preferences),
         new("analytics events", run => ServiceItems<AnalyticsSdk, AnalyticsEvent>(run, s => s.Events).Concat(NotRecorded(run))),

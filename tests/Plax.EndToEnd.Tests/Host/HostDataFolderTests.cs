@@ -88,16 +88,21 @@ public sealed class HostDataFolderTests : IDisposable
     [Fact]
     public void Fresh_runs_on_a_new_temporary_data_folder_and_names_it_in_the_summary()
     {
-        var (code, output, error) = HostProcess.Run(null, "SceneChooser*en_US*ostrevane", "--fresh", "--seconds", "0");
+        // The system's temporary folder, this test's own.
+        var temporary = Path.Combine(_folder.Path, "tmp");
+        Directory.CreateDirectory(temporary);
+        var environment = new Dictionary<string, string?> { ["TMPDIR"] = temporary };
+
+        var (code, output, error) = HostProcess.RunAs(new HostLaunch(Environment: environment), "SceneChooser*en_US*ostrevane", "--fresh", "--seconds", "0");
 
         Assert.True(code == 0, output + error);
         var lines = output.Split('\n');
         var folder = lines[Array.IndexOf(lines, "== data folder:") + 1];
-        Assert.EndsWith(" (new, temporary)", folder);
-        var path = folder.Trim()[..^" (new, temporary)".Length];
+        Assert.EndsWith(FreshDataFolders.Label, folder);
+        var path = folder.Trim()[..^FreshDataFolders.Label.Length];
         try
         {
-            Assert.StartsWith(Path.GetTempPath(), path);
+            Assert.StartsWith(temporary + "/", path);
             Assert.True(File.Exists(Path.Combine(path, BackendHosting.DatabaseFile)));
             AssertPrivate(path);
         }

@@ -1,5 +1,6 @@
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -69,5 +70,40 @@ public sealed class HostScriptReadingTests : IDisposable
         Assert.Null(HostScript.DefaultScriptOf(null));
     }
 
-    public void Dispose() => _folder.Dispose();
+    [Fact]
+    public void Every_scene_of_the_module_has_its_default_script_beside_the_host()
+    {
+        foreach (var scene in HostHelp.Scenes)
+            Assert.True(File.Exists(HostScript.DefaultScriptOf(scene + "*en_US*velkora")), scene);
+    }
+
+    [Fact]
+    public void A_missing_default_script_of_one_of_the_modules_scenes_is_an_error_and_the_run_exits_1()
+    {
+        // A broken install: the build copies every scene's script, this folder has none.
+        var scripts = Path.Combine(_folder.Path, "scripts");
+        Directory.CreateDirectory(scripts);
+        HostScript.DefaultScriptsFolderInstead = scripts;
+        var missing = Path.Combine(scripts, "Stadium_AR.json");
+        using (var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path }))
+        {
+            runtime.Host.SetExtra("arguments", "Stadium_AR*en_US*velkora");
+
+            Assert.False(HostScript.Start(runtime, null));
+
+            Assert.Equal([$"Device script not played: {missing}: no such file"], runtime.Logs.Errors);
+        }
+
+        var (code, output, error) = HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
+
+        Assert.True(code == HostExitCode.Failure, output + error);
+        Assert.Contains($"[error] Device script not played: {missing}: no such file\n", output);
+        Assert.Contains("\n== the device script could not be read after ", output);
+    }
+
+    public void Dispose()
+    {
+        HostScript.DefaultScriptsFolderInstead = null;
+        _folder.Dispose();
+    }
 }

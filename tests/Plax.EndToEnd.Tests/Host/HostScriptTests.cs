@@ -70,13 +70,14 @@ public sealed class HostScriptTests : IDisposable
     public void A_broken_default_script_of_a_scene_is_an_error_of_the_run()
     {
         // The default scripts sit beside the host; one edited into a broken file is found as the run sets up.
-        var scripts = Path.Combine(AppContext.BaseDirectory, HostScript.ScriptsFolder);
-        var scene = "Broken_" + Guid.NewGuid().ToString("N");
-        var file = Path.Combine(scripts, scene + ".json");
+        var scripts = Path.Combine(_folder.Path, HostScript.ScriptsFolder);
+        Directory.CreateDirectory(scripts);
+        var file = Path.Combine(scripts, "Stadium_AR.json");
         File.WriteAllText(file, """{"steps": [{"frame": 0, "tapp": {}}]}""");
+        HostScript.DefaultScriptsFolderInstead = scripts;
         try
         {
-            var (code, output, error) = TestSupport.HostEntry.Run(scene + "*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
+            var (code, output, error) = TestSupport.HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
 
             Assert.Equal((1, ""), (code, error));
             Assert.Contains($"[error] Device script not played: {file}:1:12: steps[0].tapp unknown kind", output);
@@ -84,7 +85,7 @@ public sealed class HostScriptTests : IDisposable
         }
         finally
         {
-            File.Delete(file);
+            HostScript.DefaultScriptsFolderInstead = null;
         }
     }
 

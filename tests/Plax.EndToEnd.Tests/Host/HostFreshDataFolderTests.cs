@@ -1,0 +1,175 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+using Plax.Engine.Storage;
+using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
+
+namespace Plax.EndToEnd.Tests.Host;
+
+/// <summary>The folders of --fresh runs: kept for the user to look at, the newest ten of them.</summary>
+// Links, owners and modes are the Unix ones.
+[UnsupportedOSPlatform("windows")]
+public sealed class HostFreshDataFolderTests : IDisposable
+{
+    private static readonly DateTime Start = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private readonly TemporaryDataFolder _folder = new();
+
+    public void Dispose()
+    {
+        FreshDataFolders.ParentInstead = null;
+        FreshDataFolders.BeforeRemove = null;
+        _folder.Dispose();
+    }
+
+    // The folder of an earlier --fresh run, last changed the given minutes after Start, with a file in it.
+    private string Earlier(int minute)
+    {
+        var path = FreshDataFolders.NewPath(_folder.Path);
+        Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        File.WriteAllText(Path.Combine(path, "preferences.json"), "{}");
+        Directory.SetLastWriteTimeUtc(path, Start.AddMinutes(minute));
+        return path;
+    }
+
+    private List<string> FreshFolders() =>
+        Directory.GetFileSystemEntries(_folder.Path).Where(p => FreshDataFolders.IsName(Path.GetFileName(p))).Order(StringComparer.Ordinal).ToList();
+
+    [Fact]
+    public void Earlier_folders_but_the_newest_nine_are_removed_and_one_another_run_holds_stays()
+    {
+        var earlier = Enumerable.Range(0, 12).Select(Earlier).ToList();
+        using var held = DataFolderLock.Take(earlier[0]);
+        // Made before the run that holds it wrote anything since.
+        Directory.SetLastWriteTimeUtc(earlier[0], Start);
+
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Path));
+
+        Assert.Equal(earlier.Skip(3).Append(earlier[0]).Order(StringComparer.Ordinal), FreshFolders());
+    }
+
+    [Theory]
+    [InlineData("link")]
+    [InlineData("file")]
+    [InlineData("another name")]
+    [InlineData("writable by others")]
+    [InlineData("another user's")]
+    public void An_entry_that_is_not_the_users_own_fresh_folder_is_left_alone(string entry)
+    {
+        // Only root can give a folder to another user.
+        if (entry == "another user's" && !Environment.IsPrivilegedProcess) return;
+        var elsewhere = Path.Combine(_folder.Path, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var path = entry == "another name" ? Path.Combine(_folder.Path, FreshDataFolders.Prefix + new string('A', 32)) : FreshDataFolders.NewPath(_folder.Path);
+        switch (entry)
+        {
+            case "link":
+                Directory.CreateSymbolicLink(path, elsewhere);
+                break;
+            case "file":
+                File.WriteAllText(path, "");
+                break;
+            case "another name":
+                Directory.CreateDirectory(path);
+                break;
+            case "writable by others":
+                Directory.CreateDirectory(path);
+                File.SetUnixFileMode(path, (UnixFileMode)0x1FF);
+                break;
+            case "another user's":
+                Directory.CreateDirectory(path);
+                Assert.Equal(0, lchown(path, 4321, 4321));
+                break;
+        }
+        if (entry != "link") File.SetLastWriteTimeUtc(path, Start);
+        for (var minute = 1; minute <= 10; minute++) Earlier(minute);
+
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Path));
+
+        Assert.True(Path.Exists(path), entry);
+        Assert.True(Directory.Exists(elsewhere));
+        Assert.Equal(9, FreshFolders().Count(p => p != path));
+    }
+
+    [Fact]
+    public void A_link_inside_a_removed_folder_is_removed_not_followed()
+    {
+        var elsewhere = Path.Combine(_folder.Path, "elsewhere");
+        Directory.CreateDirectory(Path.Combine(elsewhere, "album"));
+        File.WriteAllText(Path.Combine(elsewhere, "album", "photo.jpg"), "photo");
+        File.WriteAllText(Path.Combine(elsewhere, "notes.txt"), "notes");
+        var old = Earlier(0);
+        Directory.CreateSymbolicLink(Path.Combine(old, "Gallery"), Path.Combine(elsewhere, "album"));
+        File.CreateSymbolicLink(Path.Combine(old, "notes.txt"), Path.Combine(elsewhere, "notes.txt"));
+        Directory.SetLastWriteTimeUtc(old, Start);
+        for (var minute = 1; minute <= 9; minute++) Earlier(minute);
+
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Path));
+
+        Assert.False(Path.Exists(old));
+        Assert.Equal("photo", File.ReadAllText(Path.Combine(elsewhere, "album", "photo.jpg")));
+        Assert.Equal("notes", File.ReadAllText(Path.Combine(elsewhere, "notes.txt")));
+    }
+
+    [Theory]
+    [InlineData("FIFO")]
+    [InlineData("link")]
+    public void A_folder_whose_lock_file_is_no_file_is_removed_without_opening_it(string kind)
+    {
+        var old = Earlier(0);
+        var lockFile = Path.Combine(old, DataFolderLock.FileName);
+        var outside = Path.Combine(_folder.Path, "outside");
+        if (kind == "FIFO") SpecialFiles.MakeFifo(lockFile);
+        else File.CreateSymbolicLink(lockFile, outside);
+        Directory.SetLastWriteTimeUtc(old, Start);
+        for (var minute = 1; minute <= 9; minute++) Earlier(minute);
+
+        var warnings = SpecialFiles.WithoutHanging(() => FreshDataFolders.RemoveOld(_folder.Path), "the removal", kind == "FIFO" ? lockFile : null);
+
+        Assert.Empty(warnings);
+        Assert.False(Path.Exists(old));
+        Assert.False(Path.Exists(outside));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_removed_is_a_warning_in_the_runs_log_and_the_run_goes_on()
+    {
+        FreshDataFolders.ParentInstead = _folder.Path;
+        var earlier = Enumerable.Range(0, 10).Select(Earlier).ToList();
+        FreshDataFolders.BeforeRemove = path =>
+        {
+            if (path == earlier[0]) throw new IOException("busy");
+        };
+
+        var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
+
+        Assert.True(code == HostExitCode.Success, output + error);
+        Assert.Contains($"[warning] The data folder {earlier[0]} of an earlier --fresh run could not be removed: busy\n", output);
+        var lines = output.Split('\n');
+        var folder = lines[Array.IndexOf(lines, "== data folder:") + 1].Trim();
+        Assert.EndsWith(FreshDataFolders.Label, folder);
+        Assert.Equal(earlier.Append(folder[..^FreshDataFolders.Label.Length]).Order(StringComparer.Ordinal), FreshFolders());
+    }
+
+    [Fact]
+    public void A_fresh_run_leaves_ten_fresh_folders_its_own_among_them()
+    {
+        var earlier = Enumerable.Range(0, 11).Select(Earlier).ToList();
+        var environment = new Dictionary<string, string?> { ["TMPDIR"] = _folder.Path };
+
+        var (code, output, error) = HostProcess.RunAs(new HostLaunch(Environment: environment), "SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
+
+        Assert.True(code == 0, output + error);
+        const string Label = " (new, temporary: kept until the 10th --fresh run after this one starts)";
+        var lines = output.Split('\n');
+        var line = lines[Array.IndexOf(lines, "== data folder:") + 1].Trim();
+        Assert.EndsWith(Label, line);
+        var folder = line[..^Label.Length];
+        Assert.Equal(earlier.Skip(2).Append(folder).Order(StringComparer.Ordinal), FreshFolders());
+    }
+
+    [DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // one plain call
+    private static extern int lchown(string path, uint owner, uint group);
+#pragma warning restore SYSLIB1054
+}
