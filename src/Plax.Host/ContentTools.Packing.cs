@@ -72,7 +72,9 @@ internal static partial class ContentTools
     }
 
     // A pack stopped between the two renames below left no folder and the earlier pack aside: put back
-    // first, so that it is replaced as any earlier pack is (the newest, should there be several).
+    // first, so that it is replaced as any earlier pack is (the newest, should there be several). Only a
+    // real folder of the user's own that holds a pack and nothing else is one: what another user could
+    // have left beside DIR under that name is left as it is.
     private static void PutBackEarlier(string folder, TextWriter error)
     {
         if (Directory.Exists(folder) || File.Exists(folder)) return;
@@ -80,11 +82,27 @@ internal static partial class ContentTools
         var aside = new DirectoryInfo(Path.GetDirectoryName(folder)!).EnumerateDirectories()
             .Where(d => d.LinkTarget is null && d.Name.Length == prefix.Length + 32 + AsideEnding.Length
                 && d.Name.StartsWith(prefix, StringComparison.Ordinal) && d.Name.EndsWith(AsideEnding, StringComparison.Ordinal)
-                && Guid.TryParseExact(d.Name.AsSpan(prefix.Length, 32), "N", out _))
+                && Guid.TryParseExact(d.Name.AsSpan(prefix.Length, 32), "N", out _)
+                && IsOwnPack(d.FullName))
             .MaxBy(d => d.LastWriteTimeUtc);
         if (aside is null) return;
         Directory.Move(aside.FullName, folder);
         error.WriteLine($"pack: the earlier pack, left at {aside.FullName} by a pack that was stopped, is put back in {folder} first");
+    }
+
+    // A folder (not a link to one) owned by the user, holding one of a pack's folders at least and nothing else.
+    private static bool IsOwnPack(string folder)
+    {
+        try
+        {
+            return DataFile.StatusOf(folder) is { Kind: DataEntryKind.Folder } status && DataFile.OwnedByUser(status)
+                && BucketFolderRefusal(folder) is null
+                && ContentPacker.BucketFolders.Any(name => DataFile.KindOf(Path.Combine(folder, name)) == DataEntryKind.Folder);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     // The ending of the earlier pack's name while it is moved aside.

@@ -135,10 +135,11 @@ internal static partial class ContentTools
             error.WriteLine($"{what}: {e.Message}");
             return HostExitCode.Failure;
         }
-        using var data = new TemporaryDataFolder();
-        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = data.Path, Settings = settings });
         try
         {
+            // The runtime's data folder is made privately, or refused, as the fallback pack's is.
+            using var data = new TemporaryDataFolder();
+            using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = data.Path, Settings = settings });
             work();
             return HostExitCode.Success;
         }
@@ -149,34 +150,41 @@ internal static partial class ContentTools
         }
     }
 
+    // The file is read as the module reads a content description: within its bound, in bytes, its values
+    // counted; it is opened without waiting on a FIFO or device, and must be a regular file.
     private static void Inspect(string file, TextWriter output)
     {
         if (Directory.Exists(file)) throw new FormatException("this is a folder; inspect reads one content file, such as bundles_v2/Shared/plax_data of a bucket");
         if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
-        var bytes = File.ReadAllBytes(file);
+        var settings = Runtime.Current!.Settings;
+        var bytes = DataFile.ReadAllBytesFollowingLinks(file, settings.Get(Plax_BundleLoader.MaxDescriptionBytesSetting));
         if (bytes.Length == 0) throw new FormatException("the file is empty, not an encrypted content file");
         if (bytes.AsSpan().StartsWith(ZipMagic)) throw new FormatException("the file is a zip archive (a bundle), not an encrypted content file");
 
         var loader = new SceneObject(nameof(DynamicDataSetLoader)).AddComponent<DynamicDataSetLoader>();
+        var maxValues = settings.Get(Plax_BundleLoader.MaxDescriptionValuesSetting);
         var text = Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
         if (text.TrimStart().StartsWith('{'))
         {
             // A plain content description, as the authors write it: pruned the same way.
-            var tree = JNode.Parse(text);
+            var tree = JNode.Parse(text, maxValues);
             loader.RemoveHiddenObjects(tree, null);
             output.WriteLine(tree.ToJson(indented: true));
             return;
         }
-        File.Copy(file, Path.Combine(Runtime.Current!.Folders.PersistentDataPath, Plax_BundleLoader.IMAGETARGETS_JSON_FILE));
+        // Without its keys no file decrypts: the setting missing is what to mend.
+        if ((settings.Missing(PlaxUtils.PassPhraseSetting) ?? settings.Missing(PlaxUtils.SaltSetting)) is { } missing)
+            throw new FormatException($"{missing}; an encrypted content file is decrypted with it (this file is not plain JSON)");
         JNode json;
         try
         {
-            json = loader.DecryptedJson;
+            json = PlaxUtils.DecryptJson(bytes, maxValues);
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             throw new FormatException($"not an encrypted content file, or one encrypted with other settings ({e.Message})");
         }
+        loader.RemoveHiddenObjects(json, null);
         output.WriteLine(json.ToJson(indented: true));
     }
 }

@@ -92,7 +92,7 @@ internal sealed class HostRun
         var settingsRead = Task.Run(() => Settings.Load(SettingsFile));
         // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
         var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
-        var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild) : null;
+        var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild, settingsRead) : null;
         // SQLite's first use, the longest part of the development backend's start, begins at once (in memory),
         // and so does the servers' code, with nothing listening until the data folder is open.
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
@@ -141,7 +141,7 @@ internal sealed class HostRun
         var backendStart = BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
         if (Options.BackendUrl is null) ServersStarted++;
         // A scene's default script is read beside the runtime's set-up too.
-        var scriptRead = givenScript ?? HostScript.BeginRead(HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null), Options.DebugBuild);
+        var scriptRead = givenScript ?? HostScript.BeginRead(HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null), Options.DebugBuild, settingsRead);
         Runtime runtime;
         try
         {

@@ -1,5 +1,6 @@
 using Plax.Engine.Simulation;
 using Plax.Shell;
+using Plax.Engine.Storage;
 
 namespace Plax.Host;
 
@@ -10,10 +11,25 @@ internal static partial class HostScript
 
     /// <summary>
     /// Starts reading <paramref name="file"/> on another thread, for a <see cref="Play"/> of the same file
-    /// soon after (reading and parsing a script costs milliseconds of start-up); null for no file.
+    /// soon after (reading and parsing a script costs milliseconds of start-up); null for no file. The file
+    /// is read within the bound <see cref="DeviceScript.MaxFileBytesSetting"/> of <paramref name="settings"/>,
+    /// being read meanwhile (none, or settings that cannot be read: its default).
     /// </summary>
-    public static ScriptRead? BeginRead(string? file, bool debugBuild = false) =>
-        file is null ? null : new ScriptRead(file, debugBuild, Task.Run(() => DeviceScript.Load(file, debugBuild)));
+    public static ScriptRead? BeginRead(string? file, bool debugBuild = false, Task<Settings>? settings = null) =>
+        file is null ? null : new ScriptRead(file, debugBuild, Task.Run(() => DeviceScript.Load(file, debugBuild, MaxFileBytes(settings))));
+
+    // A settings file that cannot be read is refused later, after the script's own mistakes.
+    private static long MaxFileBytes(Task<Settings>? settings)
+    {
+        try
+        {
+            return settings?.GetAwaiter().GetResult().Get(DeviceScript.MaxFileBytesSetting) ?? DeviceScript.MaxFileBytesSetting.Fallback;
+        }
+        catch (Exception e) when (e is SettingsException or IOException or UnauthorizedAccessException)
+        {
+            return DeviceScript.MaxFileBytesSetting.Fallback;
+        }
+    }
 
     /// <summary>
     /// Why the --script <paramref name="file"/> cannot be played ("--script FILE: why", or "--script

@@ -98,7 +98,7 @@ internal sealed partial class SamplePackCache
     {
         TryRun(() => Directory.SetLastWriteTimeUtc(kept, DateTime.UtcNow));
         var before = DateTime.UtcNow - Unused;
-        foreach (var folder in Directory.GetDirectories(Root))
+        foreach (var folder in Directory.GetDirectories(Root!))
             if (folder != kept && Directory.GetLastWriteTimeUtc(folder) < before)
                 TryRun(() => Directory.Delete(folder, recursive: true));
     }

@@ -6,13 +6,18 @@ using Plax.Services.Content;
 namespace Plax.Host;
 
 /// <summary>
-/// Packs of the sample content kept from one run to the next, outside every data folder: one folder per
-/// content, named by a hash of the source files, the packer's version and the encryption settings (the
-/// pass phrase only hashed with the rest). A pack is written beside its place and published by one
-/// rename, so a host sees a whole pack or none; packs unused for a day are removed.
+/// Packs of the sample content kept from one run to the next in the user's cache home, outside every data
+/// folder: one folder per content, named by a hash of the source files, the packer's version and the
+/// encryption settings (the pass phrase only hashed with the rest), so that every source tree of the same
+/// content shares it. A pack is written beside its place and published by one rename, so a host sees a
+/// whole pack or none; packs unused for a day are removed.
 /// </summary>
-internal sealed partial class SamplePackCache(string root)
+/// <param name="root">The cache folder; null when the user has no cache home.</param>
+internal sealed partial class SamplePackCache(string? root)
 {
+    /// <summary>The cache's folder in the user's cache home.</summary>
+    public const string FolderName = "plax-packs";
+
     /// <summary>The bucket folder of a pack, served as it is.</summary>
     public const string BucketFolder = "bucket";
 
@@ -21,10 +26,26 @@ internal sealed partial class SamplePackCache(string root)
 
     private static readonly TimeSpan Unused = TimeSpan.FromDays(1);
 
-    /// <summary>The user's cache under the system's temporary folder.</summary>
-    public static SamplePackCache Default => new(Path.Combine(Path.GetTempPath(), "plax-packs-" + Environment.UserName));
+    /// <summary>The user's cache, in the cache home of this process's environment (see <see cref="RootOf"/>).</summary>
+    public static SamplePackCache Default => new(RootOf(Environment.GetEnvironmentVariable));
 
-    public string Root { get; } = root;
+    /// <summary>
+    /// The cache folder for these environment variables: <see cref="FolderName"/> in "$XDG_CACHE_HOME" when
+    /// that is an absolute path, else in "$HOME/.cache"; null when neither is (a relative one would put the
+    /// cache under whatever the current folder happens to be).
+    /// </summary>
+    public static string? RootOf(Func<string, string?> environment)
+    {
+        if (environment("XDG_CACHE_HOME") is { } cache && Path.IsPathFullyQualified(cache)) return Path.Combine(cache, FolderName);
+        if (environment("HOME") is { } home && Path.IsPathFullyQualified(home)) return Path.Combine(home, ".cache", FolderName);
+        return null;
+    }
+
+    /// <summary>Why a cache of no folder cannot be used.</summary>
+    public const string NoCacheHome = "there is no cache home: neither XDG_CACHE_HOME nor HOME is an absolute path";
+
+    /// <summary>The cache folder; null when the user has no cache home.</summary>
+    public string? Root { get; } = root;
 
     private static readonly AsyncLocal<Action<string>?> BeforePublishHook = new();
 
@@ -54,19 +75,20 @@ internal sealed partial class SamplePackCache(string root)
 
     /// <summary>
     /// As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder
-    /// earlier. The cache lies in a folder others may write in: it is used only when it is a folder of the
-    /// user's own that no one else may write in (made so when missing), else an <see cref="IOException"/>
-    /// says why; a pack in it is served only when each of its entries is such a folder or file, else it is
-    /// packed again in its place.
+    /// earlier. The cache is used only when it is a folder of the user's own that no one else may write in
+    /// (made so, with its parents, when missing), else an <see cref="IOException"/> says why (as it does
+    /// when there is no cache home); a pack in it is served only when each of its entries is such a folder
+    /// or file, else it is packed again in its place.
     /// </summary>
     public Lookup BucketOf(SourceFiles sources, string passPhrase, string salt)
     {
+        var root = Root ?? throw new IOException(NoCacheHome);
         var sourceFolder = sources.Folder;
         var name = Key(sources, passPhrase, salt);
-        var pack = Path.Combine(Root, name);
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Root);
-        else Directory.CreateDirectory(Root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        if (DataFile.PrivateFault(Root, DataEntryKind.Folder) is { } fault) throw new IOException($"{Root} is {fault}");
+        var pack = Path.Combine(root, name);
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(root);
+        else Directory.CreateDirectory(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (DataFile.PrivateFault(root, DataEntryKind.Folder) is { } fault) throw new IOException($"{root} is {fault}");
         var refused = Fault(pack);
         var packed = refused is not null;
         if (packed)

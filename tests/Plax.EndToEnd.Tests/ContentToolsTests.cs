@@ -277,6 +277,42 @@ public class ContentToolsTests : IDisposable
         Assert.Equal([".out.old", "out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
+    [Theory]
+    [InlineData("not a pack")]
+    [InlineData("another user's pack")]
+    public void Only_an_earlier_pack_of_the_users_own_is_put_back_and_a_folder_planted_beside_it_is_left(string planted)
+    {
+        // Only root can give a folder to another user.
+        if (planted == "another user's pack" && !Environment.IsPrivilegedProcess) return;
+        var folder = Path.Combine(_folder.Path, "out");
+        Assert.Equal(0, HostEntry.Run("pack", "--out", folder).Code);
+        var own = Path.Combine(_folder.Path, $".out.{Guid.NewGuid():N}.old");
+        Directory.Move(folder, own);
+        Directory.SetLastWriteTimeUtc(own, DateTime.UtcNow.AddHours(-1));
+        // Newer, under a stopped pack's name: what another user could leave beside DIR.
+        var other = Path.Combine(_folder.Path, $".out.{Guid.NewGuid():N}.old");
+        Directory.CreateDirectory(Path.Combine(other, planted == "not a pack" ? "photos" : "bundles_v2"));
+        File.WriteAllText(Path.Combine(other, "keep.txt"), "theirs");
+        if (planted == "another user's pack")
+        {
+            File.Delete(Path.Combine(other, "keep.txt"));
+            Assert.Equal(0, lchown(other, 4321, 4321));
+        }
+        var before = Listing(other);
+
+        var (code, _, error) = HostEntry.Run("pack", "--out", folder);
+
+        Assert.Equal(0, code);
+        Assert.Equal($"pack: the earlier pack, left at {own} by a pack that was stopped, is put back in {folder} first\n", error);
+        Assert.Equal(before, Listing(other));
+        Assert.Equal([Path.GetFileName(other), "out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // one plain call
+    private static extern int lchown(string path, uint owner, uint group);
+#pragma warning restore SYSLIB1054
+
     [Fact]
     public void Inspect_of_a_folder_says_it_reads_one_content_file()
     {

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Unicode;
 using Plax.Engine.Core;
 using Plax.Engine.Input;
+using Plax.Engine.Storage;
 
 namespace Plax.Engine.Simulation;
 
@@ -50,14 +51,27 @@ public sealed class DeviceScript
     internal static DeviceScript Parse(string json, string source = "device script", bool debugBuild = true) =>
         DeviceScriptReader.Read(Encoding.UTF8.GetBytes(json), source, debugBuild);
 
-    /// <summary>Reads a script from a JSON file (see <see cref="Parse"/> for <paramref name="debugBuild"/>).</summary>
-    /// <exception cref="DeviceScriptException">The file is missing or not a valid script.</exception>
-    public static DeviceScript Load(string path, bool debugBuild = true)
+    /// <summary>Setting: the largest device script file, in bytes.</summary>
+    public static readonly WholeSetting MaxFileBytesSetting = new("ScriptMaxFileBytes", 16L * 1024 * 1024);
+
+    /// <summary>
+    /// Reads a script from a JSON file of at most <see cref="MaxFileBytesSetting"/>'s default (see
+    /// <see cref="Load(string, bool, long)"/>).
+    /// </summary>
+    /// <exception cref="DeviceScriptException">The file is missing, not a regular file, too large or not a valid script.</exception>
+    public static DeviceScript Load(string path, bool debugBuild = true) => Load(path, debugBuild, MaxFileBytesSetting.Fallback);
+
+    /// <summary>
+    /// Reads a script from a JSON file of at most <paramref name="maxBytes"/> (see <see cref="Parse"/> for
+    /// <paramref name="debugBuild"/>), reached through links; a FIFO or device is refused without being waited on.
+    /// </summary>
+    /// <exception cref="DeviceScriptException">The file is missing, not a regular file, too large or not a valid script.</exception>
+    public static DeviceScript Load(string path, bool debugBuild, long maxBytes)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = DataFile.ReadAllBytesFollowingLinks(path, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

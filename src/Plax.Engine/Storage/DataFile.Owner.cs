@@ -26,6 +26,28 @@ public static partial class DataFile
         return (mode & WritableByOthers) != 0 ? $"writable by others (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})" : null;
     }
 
+    /// <summary>
+    /// Why another user could rename or remove what this process's user makes in the folder at
+    /// <paramref name="path"/> (its last link followed when the path ends in a separator): not a folder,
+    /// owned by another user but the system's (0), or writable by others without the sticky bit ("writable
+    /// by others and not sticky (mode 0777)"); null when no one could, or off Linux.
+    /// </summary>
+    public static string? SharedFolderFault(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var status = StatusOf(path);
+        if (status is null) return "missing";
+        if (status.Kind != DataEntryKind.Folder) return Describe(status.Kind);
+        if (status.Owner is { } owner && owner != 0 && owner != geteuid()) return $"owned by user {owner}";
+        var mode = status.Mode ?? File.GetUnixFileMode(path);
+        return (mode & WritableByOthers) != 0 && (mode & UnixFileMode.StickyBit) == 0
+            ? $"writable by others and not sticky (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})"
+            : null;
+    }
+
+    /// <summary>Whether the entry of <paramref name="status"/> is owned by this process's user; true where the look tells no owner.</summary>
+    public static bool OwnedByUser(DataEntryStatus status) => OperatingSystem.IsWindows() || status.Owner is not { } owner || owner == geteuid();
+
     [DllImport("libc")]
 #pragma warning disable SYSLIB1054 // one plain call, as statx above
     private static extern uint geteuid();

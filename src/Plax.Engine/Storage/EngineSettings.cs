@@ -2,6 +2,7 @@ using Plax.Engine.Analytics;
 using Plax.Engine.Content;
 using Plax.Engine.Device;
 using Plax.Engine.ImageTargets;
+using Plax.Engine.Simulation;
 using Plax.Engine.Web;
 
 namespace Plax.Engine.Storage;
@@ -22,5 +23,6 @@ public static class EngineSettings
         DataSetFile.MaxTargetsSetting,
         AnalyticsSdk.RecordMaxBytesSetting,
         VideoRecorder.ProgramSetting,
+        DeviceScript.MaxFileBytesSetting,
     ];
 }

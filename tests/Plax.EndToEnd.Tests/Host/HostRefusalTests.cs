@@ -96,7 +96,7 @@ public sealed class HostRefusalTests : IDisposable
         File.WriteAllText(Path.Combine(_folder.Path, "afile"), "");
         var temporary = Path.Combine(_folder.Path, "tmp");
         Directory.CreateDirectory(temporary);
-        var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary });
+        var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary, ["XDG_CACHE_HOME"] = temporary });
         string[] folder = commandLine.Contains("--data", StringComparison.Ordinal) ? [] : ["--fresh"];
 
         var (code, output, error) = HostProcess.RunAs(launch, ["SceneChooser*en_US*velkora", "--seconds", "1", .. folder, .. Arguments(commandLine)]);

@@ -1,6 +1,8 @@
 using Plax.Engine.Core;
+using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.TestSupport.Engine;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -59,6 +61,43 @@ public sealed class HostScriptReadingTests : IDisposable
         Assert.True(HostScript.Play(runtime, file, out var playback, other));
         Assert.NotNull(playback);
         Assert.Empty(runtime.Logs.Errors);
+    }
+
+    [Theory]
+    [InlineData(null, 1900L * 1024 * 1024, "device.json is larger than 16777216 bytes")]
+    [InlineData("64", 65, "device.json is larger than 64 bytes")]
+    public void A_script_past_its_bound_is_refused_without_being_read(string? bound, long length, string fault)
+    {
+        var file = Path.Combine(_folder.Path, "device.json");
+        // Sparse: nothing but its length is written.
+        using (var script = File.Create(file)) script.SetLength(length);
+        var settings = Settings.Load(null);
+        if (bound is not null) settings.Set(DeviceScript.MaxFileBytesSetting, bound);
+
+        Assert.Equal($"--script {file}: cannot be read: {fault}", HostScript.Refusal(file, HostScript.BeginRead(file, settings: Task.FromResult(settings))));
+    }
+
+    [Fact]
+    public void A_script_swapped_for_a_fifo_after_it_was_looked_at_is_refused_without_waiting_on_it()
+    {
+        var fifo = Path.Combine(_folder.Path, "device.json");
+        SpecialFiles.MakeFifo(fifo);
+
+        var e = SpecialFiles.WithoutHanging(() => Assert.Throws<DeviceScriptException>(() => HostScript.BeginRead(fifo)!.Script.GetAwaiter().GetResult()), "reading a FIFO", fifo);
+
+        Assert.Equal($"{fifo}: cannot be read: device.json is a FIFO, not a file", e.Message);
+    }
+
+    [Fact]
+    public void A_host_run_with_a_sparse_script_of_two_gigabytes_is_refused_with_2()
+    {
+        var file = Path.Combine(_folder.Path, "device.json");
+        using (var script = File.Create(file)) script.SetLength(1900L * 1024 * 1024);
+
+        var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "1", "--script", file);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.Equal($"plax host: --script {file}: cannot be read: device.json is larger than 16777216 bytes\n", error);
     }
 
     [Fact]

@@ -89,13 +89,13 @@ public sealed class HostSettingsCheckTests : IDisposable
         Assert.Null(HostSettingsCheck.Refusal(Settings.Load(file), file, servesBackend: true));
     }
 
-    // The host as a process of its own, with the environment given and a temporary folder of its own
-    // (where a --fresh folder or the pack cache would be made).
+    // The host as a process of its own, with the environment given and a temporary folder of its own, its
+    // cache home too (where a --fresh folder or the pack cache would be made).
     private (int Code, string Output, string Error, string Temporary) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var temporary = Path.Combine(_folder.Path, "tmp");
         Directory.CreateDirectory(temporary);
-        var launch = new HostLaunch(Environment: new Dictionary<string, string?>(environment) { ["TMPDIR"] = temporary });
+        var launch = new HostLaunch(Environment: new Dictionary<string, string?>(environment) { ["TMPDIR"] = temporary, ["XDG_CACHE_HOME"] = temporary });
         var (code, output, error) = HostProcess.RunAs(launch, args);
         return (code, output, error, temporary);
     }

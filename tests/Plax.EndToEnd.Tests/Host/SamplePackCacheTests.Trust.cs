@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
 
-/// <summary>The cache lies in the shared temporary folder: what another user could have changed there is not served.</summary>
+/// <summary>What another user could have changed in or around the cache is not served.</summary>
 public sealed partial class SamplePackCacheTests
 {
     private const string WrittenByOthers = "root writable by others";
@@ -12,12 +13,84 @@ public sealed partial class SamplePackCacheTests
     private const string PackWrittenByOthers = "pack file writable by others";
     private const uint OtherUser = 4321;
 
-    private string HostCache => Path.Combine(_root.Path, "plax-packs-" + Environment.UserName);
+    private string HostCache => Path.Combine(_root.Path, SamplePackCache.FolderName);
 
-    // A host process whose temporary folder, and so whose pack cache, is the test's.
+    // A host process whose cache home, and so whose pack cache, is the test's.
     private (int Code, string Output, string Error) RunHost() =>
-        HostProcess.RunAs(new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = _root.Path }),
+        HostProcess.RunAs(new HostLaunch(Environment: new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = _root.Path }),
             "SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
+
+    // A temporary folder any user may write in and rename others' entries of (no sticky bit).
+    [UnsupportedOSPlatform("windows")]
+    private string OpenTemporaryFolder()
+    {
+        var temporary = Path.Combine(_data.Path, "tmp");
+        Directory.CreateDirectory(temporary);
+        File.SetUnixFileMode(temporary, (UnixFileMode)0b111_111_111);
+        return temporary;
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void With_a_temporary_folder_others_may_rename_in_runs_leave_nothing_there_and_the_second_serves_the_first_pack()
+    {
+        var temporary = OpenTemporaryFolder();
+        var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary, ["XDG_CACHE_HOME"] = _root.Path });
+        var data = Path.Combine(_data.Path, "data");
+
+        var first = HostProcess.RunAs(launch, "SceneChooser*en_US*velkora", "--data", data, "--seconds", "0");
+        var second = HostProcess.RunAs(launch, "SceneChooser*en_US*velkora", "--data", data, "--seconds", "0");
+
+        Assert.True(first.Code == 0, first.Output + first.Error);
+        Assert.True(second.Code == 0, second.Output + second.Error);
+        Assert.Contains("Packing the sample content from ", first.Output);
+        Assert.Contains("Using the sample content packed earlier from ", second.Output);
+        Assert.Single(Directory.GetDirectories(HostCache));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    [UnsupportedOSPlatform("windows")]
+    public void Without_a_cache_home_a_run_packs_into_a_private_temporary_folder_only_where_others_cannot_swap_it(bool othersMayRename)
+    {
+        var temporary = othersMayRename ? OpenTemporaryFolder() : _root.Path;
+        var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary, ["XDG_CACHE_HOME"] = null, ["HOME"] = null });
+
+        var (code, output, error) = HostProcess.RunAs(launch, "SceneChooser*en_US*velkora", "--data", Path.Combine(_data.Path, "data"), "--seconds", "0");
+
+        Assert.Equal(othersMayRename ? 1 : 0, code);
+        Assert.Contains("Packing the sample content from ", output);
+        if (othersMayRename)
+        {
+            Assert.Contains($": the temporary folder {temporary}/ is writable by others and not sticky (mode 0777): a folder made in it is not safe from other users\n", output);
+            Assert.Single(output.Split('\n'), l => l.StartsWith("[error] The sample content bucket could not be packed from ", StringComparison.Ordinal));
+            Assert.DoesNotContain("Serving the sample content bucket", output);
+        }
+        else
+        {
+            Assert.Single(output.Split('\n'), l => l.StartsWith("[warning] ", StringComparison.Ordinal));
+            Assert.Contains("[warning] The sample content pack cache could not be used, packed for this run only: " + SamplePackCache.NoCacheHome + "\n", output);
+            Assert.Contains("Serving the sample content bucket at ", output);
+        }
+        // The pack for the run alone is removed after it.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
+        Assert.Equal("", error);
+    }
+
+    [Theory]
+    [InlineData("/cache", "/home", "/cache/plax-packs")]
+    [InlineData("cache", "/home", "/home/.cache/plax-packs")]
+    [InlineData(null, "/home", "/home/.cache/plax-packs")]
+    [InlineData("cache", "home", null)]
+    [InlineData(null, null, null)]
+    public void The_cache_lies_in_an_absolute_xdg_cache_home_else_in_the_home_folders_cache(string? cacheHome, string? home, string? root)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cacheHome, ["HOME"] = home };
+
+        Assert.Equal(root, SamplePackCache.RootOf(name => environment.GetValueOrDefault(name)));
+    }
 
     [Theory]
     [InlineData(WrittenByOthers)]
