@@ -16,7 +16,7 @@ internal static class DataFolderSweep
     public static void Run(string folder, DateTime runStart)
     {
         TemporaryFiles.Sweep(folder, IsStray, runStart);
-        TemporaryFiles.Sweep(Path.Combine(folder, VideoRecorder.FolderName), name => name.EndsWith(".mp4.part", StringComparison.Ordinal), runStart);
+        TemporaryFiles.Sweep(Path.Combine(folder, VideoRecorder.FolderName), name => TemporaryFiles.IsPartialOf(name, VideoRecorder.IsRecordingName), runStart);
         var gallery = Path.Combine(folder, GallerySaver.FolderName);
         if (DataFile.KindOf(gallery) != DataEntryKind.Folder) return;
         foreach (var (album, pattern) in DataFolderEntries.Albums)

@@ -57,6 +57,7 @@ public static partial class DataFile
         2 => new FileNotFoundException($"Could not find file '{path}'.", path),
         20 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
         1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        17 => new IOException($"The file '{path}' already exists."),
         // ELOOP: the entry is a link; EISDIR: a folder opened to write; ENXIO: a FIFO or socket no one reads.
         40 => NotAFile(path, Describe(DataEntryKind.Link)),
         21 => NotAFile(path, Describe(DataEntryKind.Folder)),

@@ -1,6 +1,7 @@
 using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
+using Plax.Engine.Storage;
 using Plax.Engine.Tests.TestSupport;
 using SkiaSharp;
 
@@ -55,6 +56,27 @@ public class GallerySaverTests : IDisposable
         Assert.Equal(new[] { (true, Path.Combine(album, "Vembo_vid1.mp4")), (true, Path.Combine(album, "Vembo_vid2.mp4")), (false, "") }, _results);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(album, "Vembo_vid2.mp4")));
         Assert.Equal(2, Directory.GetFiles(album).Length);
+    }
+
+    [Fact]
+    public void A_video_whose_write_fails_before_its_rename_leaves_neither_the_file_nor_its_temporary_file()
+    {
+        _t.Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.Granted);
+        var source = Path.Combine(_t.DataPath, "recording.mp4");
+        File.WriteAllBytes(source, new byte[] { 1, 2, 3 });
+        AtomicFile.BeforeRename = _ => throw new IOException("No space left on device");
+        try
+        {
+            Gallery.SaveVideo(source, "Vembo", "Vembo_vid{0}.mp4", Completed);
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+
+        Assert.Equal(new[] { (false, "") }, _results);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_t.DataPath, GallerySaver.FolderName, "Vembo")));
+        Assert.Contains(_t.Runtime.Logs.Warnings, w => w.Contains("No space left on device", StringComparison.Ordinal));
     }
 
     [Theory]
