@@ -115,7 +115,15 @@ public sealed class GallerySaver
         for (var n = 1; ; n++)
         {
             var name = pattern.Replace("{0}", n.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-            if (!File.Exists(Path.Combine(albumFolder, name))) return name;
+            try
+            {
+                if (DataFile.KindOf(Path.Combine(albumFolder, name)) is null) return name;
+            }
+            catch (IOException)
+            {
+                // The album cannot be looked in (a link in its place): the save that follows fails and tells why.
+                return name;
+            }
         }
     }
 }

@@ -52,10 +52,19 @@ public sealed class VideoRecorder : IDisposable
             (width, height, frameRate, sampleRate, channelCount, bitrate, keyframeInterval);
         _program = Runtime.Settings.Get(ProgramSetting);
         var folder = Path.Combine(Runtime.Folders.PersistentDataPath, FolderName);
-        DataFile.CreateFolder(folder);
         OutputPath = Path.Combine(folder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{FileExtension}");
         _registry = Runtime.Service<VideoRecorders>();
         _registry.Add(this);
+        try
+        {
+            DataFile.CreateFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A link or a file in the folder's place: the encoder is not started, and the finish tells why.
+            _startError = $"The video recorder cannot write to its folder {FolderName}: {e.Message}";
+            return;
+        }
         try
         {
             _encoder = Process.Start(EncoderStart()) ?? throw new Win32Exception("the process did not start");

@@ -1,37 +1,85 @@
 using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
 
 namespace Plax.Engine.Storage;
 
 public static partial class DataFile
 {
-    private const int OpenExclusive = 0x80;
-
     /// <summary>
-    /// Makes a new regular file at <paramref name="path"/> and opens it for writing: the one way a file of the
-    /// data folder is made. Any entry of that name fails it with an <see cref="IOException"/>: nothing there
-    /// is opened, a link neither followed nor replaced.
+    /// Makes the folder at <paramref name="path"/> and the folders missing on the way to it; one there already
+    /// is kept. Beneath its data folder, a link or anything but a folder on the way, or at the path, fails it
+    /// with an <see cref="IOException"/> naming it.
     /// </summary>
-    public static FileStream CreateNew(string path)
+    public static void CreateFolder(string path)
     {
-        if (!OpensNatively) return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
-        var flags = OpenWriteOnly | OpenCreate | OpenExclusive | OpenNoFollow | OpenNonBlocking | OpenNoTerminal | OpenCloseOnExec;
-        var descriptor = open(path, flags, NewFileMode);
-        if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
-        return new FileStream(new SafeFileHandle(descriptor, ownsHandle: true), FileAccess.Write, 4096);
+        if (!OpensNatively || DataRoot.Holding(Path.GetFullPath(path)) is not var (root, names))
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        OpenFolderBeneath(root, names, makeFolders: true, path).Dispose();
     }
 
-    /// <summary>Makes the folder at <paramref name="path"/> and the folders missing on the way to it; one there already is kept.</summary>
-    public static void CreateFolder(string path) => Directory.CreateDirectory(path);
+    /// <summary>
+    /// Renames the entry at <paramref name="from"/> to <paramref name="to"/>, replacing what is there (a link
+    /// itself, never what it leads to) when <paramref name="overwrite"/>, else failing with an <see cref="IOException"/>.
+    /// </summary>
+    public static void Move(string from, string to, bool overwrite)
+    {
+        using var source = Locate(from);
+        using var target = Locate(to);
+        if (!source.IsBeneath && !target.IsBeneath)
+        {
+            File.Move(from, to, overwrite);
+            return;
+        }
+        if (!overwrite && StatusAt(target.At, target.Name, to) is not null) throw new IOException($"The file '{to}' already exists.");
+        if (renameat(source.At, source.Name, target.At, target.Name) == 0) return;
+        var error = Marshal.GetLastPInvokeError();
+        throw error switch
+        {
+            2 => new FileNotFoundException($"Could not find file '{from}'.", from),
+            1 or 13 => new UnauthorizedAccessException($"Access to the path '{to}' is denied."),
+            // EISDIR, ENOTEMPTY: a folder in the place of the file.
+            21 or 39 => NotAFile(to, Describe(DataEntryKind.Folder)),
+            _ => new IOException($"{Path.GetFileName(from)} cannot be renamed to {Path.GetFileName(to)}: {Marshal.GetPInvokeErrorMessage(error)}"),
+        };
+    }
 
     /// <summary>
-    /// Renames the entry at <paramref name="from"/> to <paramref name="to"/>, replacing what is there when
-    /// <paramref name="overwrite"/> (an <see cref="IOException"/> when not).
+    /// Removes the file (or the link itself) at <paramref name="path"/>; nothing there, nor its folder, is no
+    /// fault. Beneath its data folder, a link on the way fails it with an <see cref="IOException"/>.
     /// </summary>
-    public static void Move(string from, string to, bool overwrite) => File.Move(from, to, overwrite);
-
-    /// <summary>Removes the file (or link) at <paramref name="path"/>; nothing there, nor its folder, is no fault.</summary>
     public static void Delete(string path)
+    {
+        Located entry;
+        try
+        {
+            entry = Locate(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
+        }
+        using (entry)
+        {
+            if (!entry.IsBeneath)
+            {
+                DeleteByPath(path);
+                return;
+            }
+            if (unlinkat(entry.At, entry.Name, 0) == 0) return;
+            var error = Marshal.GetLastPInvokeError();
+            if (error == 2) return;
+            throw error switch
+            {
+                1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+                21 => NotAFile(path, Describe(DataEntryKind.Folder)),
+                _ => new IOException($"{Path.GetFileName(path)} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}"),
+            };
+        }
+    }
+
+    private static void DeleteByPath(string path)
     {
         try
         {
@@ -43,16 +91,32 @@ public static partial class DataFile
         }
     }
 
-    /// <summary>The names of the entries in the folder at <paramref name="folder"/>, in no order; none when it is missing.</summary>
+    /// <summary>
+    /// The names of the entries in the folder at <paramref name="folder"/>, in no order; none when it is
+    /// missing. Beneath its data folder, the folder is listed as opened there: a link at its place or on the
+    /// way fails it with an <see cref="IOException"/>.
+    /// </summary>
     public static IReadOnlyList<string> NamesIn(string folder)
     {
         try
         {
-            return Directory.EnumerateFileSystemEntries(folder).Select(entry => Path.GetFileName(entry)).ToArray();
+            if (!OpensNatively || DataRoot.Holding(Path.GetFullPath(folder)) is not var (root, names))
+                return Directory.EnumerateFileSystemEntries(folder).Select(entry => Path.GetFileName(entry)).ToArray();
+            using var opened = OpenFolderBeneath(root, names, makeFolders: false, folder);
+            // The system's name of the open folder: what it holds, whatever is at its path now.
+            return Directory.EnumerateFileSystemEntries($"/proc/self/fd/{(int)opened.DangerousGetHandle()}").Select(entry => Path.GetFileName(entry)).ToArray();
         }
         catch (DirectoryNotFoundException)
         {
             return [];
         }
     }
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
+#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for these plain calls
+    private static extern int renameat(int fromFolder, string from, int toFolder, string to);
+
+    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
+    private static extern int unlinkat(int folder, string path, int flags);
+#pragma warning restore SYSLIB1054
 }

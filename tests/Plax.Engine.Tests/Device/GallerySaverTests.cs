@@ -97,6 +97,26 @@ public class GallerySaverTests : IDisposable
     }
 
     [Theory]
+    [InlineData("image")]
+    [InlineData("video")]
+    public void An_album_swapped_for_a_link_is_not_written_through_and_its_save_fails_naming_it(string kind)
+    {
+        _t.Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.Granted);
+        using var outside = new TemporaryDataFolder();
+        Directory.CreateDirectory(Gallery.Folder);
+        Directory.CreateSymbolicLink(Path.Combine(Gallery.Folder, "Plax"), outside.Path);
+        var source = Path.Combine(_t.DataPath, "recording.mp4");
+        File.WriteAllBytes(source, new byte[] { 1, 2, 3 });
+
+        if (kind == "image") Gallery.SaveImage(new Texture2D(2, 2), "Plax", "Plax_1.jpg", Completed);
+        else Gallery.SaveVideo(source, "Plax", "Plax_vid{0}.mp4", Completed);
+
+        Assert.Equal(new[] { (false, "") }, _results);
+        Assert.Empty(Directory.GetFileSystemEntries(outside.Path));
+        Assert.Contains(_t.Runtime.Logs.Warnings, w => w.Contains("Gallery/Plax is a link, not a folder", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("..", "escape.jpg")]
     [InlineData("Plax/inner", "deep.jpg")]
     [InlineData("Plax", "../escape.jpg")]
