@@ -104,8 +104,9 @@ public static partial class DataFile
         };
     }
 
+    // What is at the name now; a folder again (swapped back since the open) is told as replaced.
     private static string WhatIsOnTheWay(SafeFileHandle folder, string name, string way) =>
-        StatusAt((int)folder.DangerousGetHandle(), name, way)?.Kind is { } kind && kind != DataEntryKind.Folder ? Describe(kind) : "not a folder it can open";
+        StatusAt((int)folder.DangerousGetHandle(), name, way)?.Kind is { } kind && kind != DataEntryKind.Folder ? Describe(kind) : "an entry replaced while it was opened";
 
     /// <summary>The folder at <paramref name="path"/> opened by its path, a link followed; null off Linux or when it cannot be opened.</summary>
     internal static SafeFileHandle? OpenRootFolder(string path)
