@@ -32,9 +32,10 @@ internal sealed class BundleCacheIndex
         {
             DataFile.CreateFolder(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException) when (DataFile.KindOf(folder) == DataEntryKind.Link)
         {
-            // A link or a file in the folder's place: told as the index's damage, and every copy's write fails.
+            // A link in the folder's place is a damaged entry: nothing is read or written through it (the index
+            // reads as damaged, and each copy's write fails). A file there fails the cache's start, naming it.
         }
         var index = new BundleCacheIndex(folder);
         index.Read();
