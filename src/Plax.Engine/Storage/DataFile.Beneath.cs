@@ -99,14 +99,17 @@ public static partial class DataFile
             2 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
             1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
             // ENOTDIR: a link (O_NOFOLLOW with O_DIRECTORY) or anything else that is not a folder; ELOOP: a link.
-            20 or 40 => new IOException($"{way} is {WhatIsOnTheWay(current, names[at], way)}, not a folder"),
+            20 or 40 => NotAFolder(current, names[at], way),
             _ => new IOException($"{way} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
         };
     }
 
-    // What is at the name now; a folder again (swapped back since the open) is told as replaced.
-    private static string WhatIsOnTheWay(SafeFileHandle folder, string name, string way) =>
-        StatusAt((int)folder.DangerousGetHandle(), name, way)?.Kind is { } kind && kind != DataEntryKind.Folder ? Describe(kind) : "an entry replaced while it was opened";
+    // What is at the name now ("Gallery/Plax is a link, not a folder"); a folder again, swapped back since the
+    // open, is told as replaced.
+    private static IOException NotAFolder(SafeFileHandle folder, string name, string way) =>
+        StatusAt((int)folder.DangerousGetHandle(), name, way)?.Kind is { } kind && kind != DataEntryKind.Folder
+            ? new IOException($"{way} is {Describe(kind)}, not a folder")
+            : new IOException($"{way} was replaced while it was opened");
 
     /// <summary>The folder at <paramref name="path"/> opened by its path, a link followed; null off Linux or when it cannot be opened.</summary>
     internal static SafeFileHandle? OpenRootFolder(string path)
