@@ -12,7 +12,7 @@ namespace Plax.Host;
 /// before the run without following a link: each must be missing or what it should be, a regular file or
 /// a real folder, so that nothing is read or written through a link or from a FIFO, device or socket, and
 /// a file written in place must have no other name, so that nothing is written into a file outside the
-/// folder. The data folder itself and its parents may be links.
+/// folder. The data folder itself and its parents may be links; what is in it is looked at beneath it.
 /// </summary>
 internal static class DataFolderEntries
 {
@@ -56,6 +56,7 @@ internal static class DataFolderEntries
     /// <summary>Throws a <see cref="HostException"/> naming the first entry of <paramref name="folder"/> that is not what it should be.</summary>
     public static void Check(string folder)
     {
+        using var root = DataRoot.Open(folder);
         // One look at each entry.
         var galleryFound = false;
         foreach (var name in Folders)
@@ -67,7 +68,7 @@ internal static class DataFolderEntries
         string[] albums;
         try
         {
-            albums = Directory.GetFileSystemEntries(gallery);
+            albums = DataFile.NamesIn(gallery).Select(name => Path.Combine(gallery, name)).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,9 +1,14 @@
+using System.Runtime.InteropServices;
+using Plax.Engine.Storage;
+
 namespace Plax.Host;
 
 /// <summary>
 /// The exclusive lock of one host run on its data folder: an advisory lock (flock) on a dedicated empty
 /// file in it, made 0600 when missing, never written and never deleted. The kernel releases it when the
-/// process ends in any way, kill -9 included, so a later run on the same folder takes it again.
+/// process ends in any way, kill -9 included, so a later run on the same folder takes it again. On Linux the
+/// file is opened beneath the folder without following a link or waiting on a FIFO, and must be a regular
+/// file before it is locked.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {
@@ -13,20 +18,42 @@ internal sealed class DataFolderLock : IDisposable
     // EWOULDBLOCK on Linux, a sharing violation on Windows: another open of the file holds it.
     private const int HeldElsewhere = 11;
     private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LockExclusive = 2;
+    private const int LockWithoutWaiting = 4;
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly FileStream _file;
 
     private DataFolderLock(FileStream file) => _file = file;
 
     /// <summary>Takes the lock of <paramref name="folder"/>; a <see cref="HostException"/> when another run holds it.</summary>
-    public static DataFolderLock Take(string folder) =>
-        TryTake(folder) ?? throw new HostException($"the data folder {folder} is in use by another host run; runs may share a folder one after another, not at once");
+    public static DataFolderLock Take(string folder) => TryTake(folder) ?? throw InUse(folder);
 
     /// <summary>Takes the lock of <paramref name="folder"/>; null when another run holds it.</summary>
     /// <exception cref="HostException">The lock file cannot be made or opened.</exception>
     public static DataFolderLock? TryTake(string folder)
     {
-        var path = Path.Combine(folder, FileName);
+        if (!OperatingSystem.IsLinux()) return TakeByPath(folder);
+        using var root = DataRoot.Open(folder);
+        FileStream file;
+        try
+        {
+            file = DataFile.OpenOrCreate(Path.Combine(folder, FileName), OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw CannotLock(folder, e.Message);
+        }
+        // The same exclusive lock as the base library's FileShare.None takes, which earlier hosts hold.
+        if (flock(file.SafeFileHandle, LockExclusive | LockWithoutWaiting) == 0) return new DataFolderLock(file);
+        var error = Marshal.GetLastPInvokeError();
+        file.Dispose();
+        return error == HeldElsewhere ? null : throw CannotLock(folder, Marshal.GetPInvokeErrorMessage(error));
+    }
+
+    // Off Linux: opened by its path, with the lock the base library takes for FileShare.None.
+    private static DataFolderLock? TakeByPath(string folder)
+    {
         var options = new FileStreamOptions
         {
             Mode = FileMode.OpenOrCreate,
@@ -36,10 +63,10 @@ internal sealed class DataFolderLock : IDisposable
             Share = FileShare.None,
             BufferSize = 0,
         };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         try
         {
-            return new DataFolderLock(new FileStream(path, options));
+            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), options));
         }
         catch (IOException e) when (e.HResult is HeldElsewhere or SharingViolation)
         {
@@ -47,9 +74,19 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {folder} cannot be locked: {e.Message}");
+            throw CannotLock(folder, e.Message);
         }
     }
 
+    private static HostException InUse(string folder) =>
+        new($"the data folder {folder} is in use by another host run; runs may share a folder one after another, not at once");
+
+    private static HostException CannotLock(string folder, string why) => new($"the data folder {folder} cannot be locked: {why}");
+
     public void Dispose() => _file.Dispose();
+
+    [DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for this one plain call
+    private static extern int flock(Microsoft.Win32.SafeHandles.SafeFileHandle file, int operation);
+#pragma warning restore SYSLIB1054
 }

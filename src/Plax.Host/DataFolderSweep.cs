@@ -9,14 +9,16 @@ namespace Plax.Host;
 /// the gallery's albums, "Recordings/*.mp4.part" and ".plax-write-check-*", each only when old enough not
 /// to be another run's file in progress (<see cref="TemporaryFiles.Sweep"/>; the bundle cache sweeps its
 /// own folder). Another program's temporary files, of names the module never gives, stay. The database's
-/// journal and the preferences' damaged copies kept aside are no temporary files.
+/// journal and the preferences' damaged copies kept aside are no temporary files. Everything is resolved
+/// beneath the folder, opened once: a folder on the way that is a link is not swept.
 /// </summary>
 internal static class DataFolderSweep
 {
     public static void Run(string folder, DateTime runStart)
     {
+        using var root = DataRoot.Open(folder);
         TemporaryFiles.Sweep(folder, IsStray, runStart);
-        TemporaryFiles.Sweep(Path.Combine(folder, VideoRecorder.FolderName), name => name.EndsWith(".mp4.part", StringComparison.Ordinal), runStart);
+        TemporaryFiles.Sweep(Path.Combine(folder, VideoRecorder.FolderName), name => TemporaryFiles.IsPartialOf(name, VideoRecorder.IsRecordingName), runStart);
         var gallery = Path.Combine(folder, GallerySaver.FolderName);
         if (DataFile.KindOf(gallery) != DataEntryKind.Folder) return;
         foreach (var (album, pattern) in DataFolderEntries.Albums)

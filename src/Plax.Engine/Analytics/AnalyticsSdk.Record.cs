@@ -57,7 +57,7 @@ public sealed partial class AnalyticsSdk
             if (stream.Length > 0 && stream.Length + line.Length > RecordMaxBytes)
             {
                 stream.Dispose();
-                File.Move(EventsFile, RotatedFile, overwrite: true);
+                DataFile.Move(EventsFile, RotatedFile, overwrite: true);
                 stream = open(EventsFile);
             }
             if (_mayEndUnfinished && stream.Length > 0 && EndsUnfinished(EventsFile)) line = [(byte)'\n', .. line];

@@ -49,7 +49,7 @@ public sealed partial class BundleCache
         }
         try
         {
-            File.Move(file, _index.PathOf(key), overwrite: true);
+            DataFile.Move(file, _index.PathOf(key), overwrite: true);
             // A copy the index cannot name would only wait for the sweep: the bundle is used from its download.
             if (!_index.Put(key, out var replaced)) DeleteFile(_index.PathOf(key));
             else if (replaced is { } old) Delete(old);
@@ -66,7 +66,7 @@ public sealed partial class BundleCache
     {
         try
         {
-            File.Delete(file);
+            DataFile.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,7 +78,7 @@ public sealed partial class BundleCache
     {
         try
         {
-            File.Delete(_index.PathOf(key));
+            DataFile.Delete(_index.PathOf(key));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

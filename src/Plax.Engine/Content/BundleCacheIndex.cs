@@ -28,7 +28,15 @@ internal sealed class BundleCacheIndex
     /// <summary>Reads the index of <paramref name="folder"/> and removes the stray files last written before <paramref name="runStart"/> minus <see cref="TemporaryFiles.StrayAge"/>.</summary>
     public static BundleCacheIndex Open(string folder, DateTime runStart)
     {
-        Directory.CreateDirectory(folder);
+        try
+        {
+            DataFile.CreateFolder(folder);
+        }
+        catch (IOException) when (DataFile.KindOf(folder) == DataEntryKind.Link)
+        {
+            // A link in the folder's place is a damaged entry: nothing is read or written through it (the index
+            // reads as damaged, and each copy's write fails). A file there fails the cache's start, naming it.
+        }
         var index = new BundleCacheIndex(folder);
         index.Read();
         index.RemoveStrayFiles(runStart);
@@ -78,15 +86,15 @@ internal sealed class BundleCacheIndex
     private void Read()
     {
         var path = Path.Combine(_folder, FileName);
-        if (DataFile.KindOf(path) is null) return;
         try
         {
+            if (DataFile.KindOf(path) is null) return;
             var text = DataFile.ReadAllText(path, DataFile.SmallFileMaxBytes);
             var records = JsonSerializer.Deserialize<List<Record>>(text) ?? throw new JsonException("empty index");
             foreach (var r in records)
             {
                 var key = r.ToKey() ?? throw new JsonException("an entry without name, version or hash");
-                if (CopyOf(key.Name) is null && File.Exists(PathOf(key))) _keys.Add(key);
+                if (CopyOf(key.Name) is null && DataFile.KindOf(PathOf(key)) is { } kind && kind != DataEntryKind.Folder) _keys.Add(key);
             }
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
@@ -114,7 +122,19 @@ internal sealed class BundleCacheIndex
     private static bool IsCopyName(string name) =>
         name.Length == 32 + ".bundle".Length && name.EndsWith(".bundle", StringComparison.Ordinal) && name[..32].All(char.IsAsciiHexDigitLower);
 
-    private void Save() => Write(Serialize());
+    // A removal that cannot be saved (a full disk, a link in the folder's place) leaves the file naming copies
+    // that are gone: each is found missing, or damaged, when it is next read.
+    private void Save()
+    {
+        try
+        {
+            Write(Serialize());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Bundle cache index could not be saved ({e.Message})");
+        }
+    }
 
     private byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(_keys.Select(Record.Of).ToList());
 

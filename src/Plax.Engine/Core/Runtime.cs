@@ -101,6 +101,7 @@ public sealed partial class Runtime : IDisposable
         Web.Dispose();
         foreach (var s in _services.Values)
             if (s is IDisposable d) d.Dispose();
+        Folders.Dispose();
         if (Current == this) Current = null;
     }
 }

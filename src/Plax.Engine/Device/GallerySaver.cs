@@ -56,20 +56,10 @@ public sealed class GallerySaver
         var fileName = albumFolder is null ? fileNamePattern : FirstFreeName(albumFolder, fileNamePattern);
         Save(GalleryMediaKind.Video, album, fileName, completed, path =>
         {
-            if (!File.Exists(existingFile)) throw new FileNotFoundException($"no video file at {existingFile}");
-            var temp = TemporaryFiles.Beside(path);
-            try
-            {
-                // The recording is read as the data folder's own file: never through a link, nor from a FIFO.
-                using (var source = DataFile.OpenRead(existingFile))
-                using (var copy = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                    source.CopyTo(copy);
-                File.Move(temp, path, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
+            if (DataFile.KindOf(existingFile) is null) throw new FileNotFoundException($"no video file at {existingFile}");
+            // The recording is read as the data folder's own file: never through a link, nor from a FIFO.
+            using var source = DataFile.OpenRead(existingFile);
+            AtomicFile.WriteAllBytes(path, source);
         });
     }
 
@@ -83,7 +73,7 @@ public sealed class GallerySaver
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                DataFile.CreateFolder(Path.GetDirectoryName(path)!);
                 write(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -125,7 +115,15 @@ public sealed class GallerySaver
         for (var n = 1; ; n++)
         {
             var name = pattern.Replace("{0}", n.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
-            if (!File.Exists(Path.Combine(albumFolder, name))) return name;
+            try
+            {
+                if (DataFile.KindOf(Path.Combine(albumFolder, name)) is null) return name;
+            }
+            catch (IOException)
+            {
+                // The album cannot be looked in (a link in its place): the save that follows fails and tells why.
+                return name;
+            }
         }
     }
 }

@@ -20,6 +20,7 @@ public sealed class VideoRecorder : IDisposable
     /// <summary>Setting: the encoder program, by name on the path or by its path.</summary>
     public static readonly TextSetting ProgramSetting = new("FfmpegProgram", "ffmpeg");
     public const string FolderName = "Recordings";
+    private const string FileExtension = ".mp4";
     private const int QueuedFrames = 4;
     private static readonly TimeSpan EncoderPatience = TimeSpan.FromSeconds(10);
 
@@ -51,10 +52,19 @@ public sealed class VideoRecorder : IDisposable
             (width, height, frameRate, sampleRate, channelCount, bitrate, keyframeInterval);
         _program = Runtime.Settings.Get(ProgramSetting);
         var folder = Path.Combine(Runtime.Folders.PersistentDataPath, FolderName);
-        Directory.CreateDirectory(folder);
-        OutputPath = Path.Combine(folder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}.mp4");
+        OutputPath = Path.Combine(folder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss}-{Guid.NewGuid().ToString("N")[..8]}{FileExtension}");
         _registry = Runtime.Service<VideoRecorders>();
         _registry.Add(this);
+        try
+        {
+            DataFile.CreateFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A link or a file in the folder's place: the encoder is not started, and the finish tells why.
+            _startError = $"The video recorder cannot write to its folder {FolderName}: {e.Message}";
+            return;
+        }
         try
         {
             _encoder = Process.Start(EncoderStart()) ?? throw new Win32Exception("the process did not start");
@@ -96,7 +106,11 @@ public sealed class VideoRecorder : IDisposable
     /// <summary>The file the finished video is written to.</summary>
     internal string OutputPath { get; }
 
-    private string PartialPath => OutputPath + ".part";
+    // The encoder writes here; the file is renamed into place once complete.
+    private string PartialPath => TemporaryFiles.PartialOf(OutputPath);
+
+    /// <summary>True when <paramref name="fileName"/> is of the kind of file a recording is written to (an MP4 file).</summary>
+    public static bool IsRecordingName(string fileName) => fileName.EndsWith(FileExtension, StringComparison.Ordinal);
 
     internal Process? EncoderProcess => _encoder;
 
@@ -157,7 +171,7 @@ public sealed class VideoRecorder : IDisposable
                     : _writeError is { } w ? "writing the frames to the encoder failed: " + w
                     : _encoder.ExitCode != 0 ? $"'{_program}' exited with code {_encoder.ExitCode}: {EncoderLog()}"
                     : null;
-                if (error is null) File.Move(PartialPath, OutputPath, overwrite: true);
+                if (error is null) DataFile.Move(PartialPath, OutputPath, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -279,9 +293,9 @@ public sealed class VideoRecorder : IDisposable
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            DataFile.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the system to clean; never moved into place.
         }

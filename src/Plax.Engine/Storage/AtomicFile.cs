@@ -16,26 +16,35 @@ public static class AtomicFile
         set => BeforeRenameHook.Value = value;
     }
 
-    public static void WriteAllBytes(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = TemporaryFiles.Beside(path);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush(true);
-            }
-            BeforeRename?.Invoke(path);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, file => file.Write(bytes));
+
+    /// <summary>Writes the file whole with what <paramref name="content"/> holds from its position to its end.</summary>
+    public static void WriteAllBytes(string path, Stream content) => Write(path, content.CopyTo);
 
     internal static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    // The temporary file made new, written, flushed to the disk and renamed over the file; removed when any step fails.
+    private static void Write(string path, Action<Stream> write)
+    {
+        DataFile.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temp = TemporaryFiles.Beside(path);
+        var made = false;
+        try
+        {
+            using (var stream = DataFile.CreateNew(temp))
+            {
+                made = true;
+                write(stream);
+                stream.Flush(true);
+            }
+            BeforeRename?.Invoke(path);
+            DataFile.Move(temp, path, overwrite: true);
+            made = false;
+        }
+        finally
+        {
+            if (made) DataFile.Delete(temp);
+        }
+    }
 }

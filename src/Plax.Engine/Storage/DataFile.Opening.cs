@@ -5,9 +5,10 @@ namespace Plax.Engine.Storage;
 
 public static partial class DataFile
 {
-    // open(2) flags of Linux; O_NOFOLLOW has another value on ARM.
+    // open(2) flags of Linux; O_NOFOLLOW and O_DIRECTORY have other values on ARM.
     private const int OpenWriteOnly = 0x1;
     private const int OpenCreate = 0x40;
+    private const int OpenExclusive = 0x80;
     private const int OpenNoTerminal = 0x100;
     private const int OpenAppending = 0x400;
     private const int OpenNonBlocking = 0x800;
@@ -19,24 +20,64 @@ public static partial class DataFile
 
     private static int OpenNoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
+    // Every open of a data file: a link is not followed and a FIFO or device not waited on.
+    private static int OpenGuarded => OpenNoFollow | OpenNonBlocking | OpenNoTerminal | OpenCloseOnExec;
+
     // Opens first and checks the open file, so that nothing swapped in between a check and the open is read
     // or written: a link is not followed and a FIFO or device not waited on (O_NOFOLLOW | O_NONBLOCK), and
-    // what was opened must be a regular file, of no other name when it is written in place.
+    // what was opened must be a regular file, of no other name when it is written in place. Beneath its data
+    // folder, no folder on the way is a link either.
     private static FileStream Open(string path, bool append)
     {
         if (!OpensNatively) return OpenByPath(path, append);
-        var flags = OpenNoFollow | OpenNonBlocking | OpenNoTerminal | OpenCloseOnExec | (append ? OpenWriteOnly | OpenCreate | OpenAppending : 0);
-        var descriptor = open(path, flags, NewFileMode);
-        if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        var flags = OpenGuarded | (append ? OpenWriteOnly | OpenCreate | OpenAppending : 0);
+        var stream = OpenChecked(path, flags, NewFileMode, append ? FileAccess.Write : FileAccess.Read, ownFile: append, bufferSize: append ? 0 : 4096);
+        if (append) stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    /// <summary>
+    /// Makes a new regular file at <paramref name="path"/> and opens it for writing: the one way a file of the
+    /// data folder is made. Any entry of that name fails it with an <see cref="IOException"/>: nothing there
+    /// is opened, a link neither followed nor replaced.
+    /// </summary>
+    public static FileStream CreateNew(string path)
+    {
+        if (!OpensNatively) return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
+        return OpenChecked(path, OpenGuarded | OpenWriteOnly | OpenCreate | OpenExclusive, NewFileMode, FileAccess.Write, ownFile: true, bufferSize: 4096);
+    }
+
+    /// <summary>
+    /// Opens the regular file at <paramref name="path"/> for reading, made with <paramref name="mode"/> (less the
+    /// process's mask) when missing, for a file that is held open rather than read (a lock): a link is not
+    /// followed and a FIFO or device not waited on, and what was opened must be a regular file
+    /// (<see cref="IOException"/>). Off Linux, opened by its path.
+    /// </summary>
+    public static FileStream OpenOrCreate(string path, UnixFileMode mode)
+    {
+        if (OpensNatively) return OpenChecked(path, OpenGuarded | OpenCreate, (int)mode, FileAccess.Read, ownFile: false, bufferSize: 0);
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
+        return new FileStream(path, options);
+    }
+
+    // The entry at path opened with flags (beneath its data folder when one holds it), then checked to be a
+    // regular file, and one of no other name when ownFile.
+    private static FileStream OpenChecked(string path, int flags, int mode, FileAccess access, bool ownFile, int bufferSize)
+    {
+        int descriptor;
+        using (var entry = Locate(path))
+        {
+            descriptor = openat(entry.At, entry.Name, flags, mode);
+            if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        }
         var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         try
         {
             var status = StatusOf(handle, path);
             if (status.Kind != DataEntryKind.File) throw NotAFile(path, Describe(status.Kind));
-            if (append && status.Links > 1) throw new IOException($"{Path.GetFileName(path)} is a file of {status.Links} links, not a file of its own");
-            var stream = new FileStream(handle, append ? FileAccess.Write : FileAccess.Read, bufferSize: append ? 0 : 4096);
-            if (append) stream.Seek(0, SeekOrigin.End);
-            return stream;
+            if (ownFile && status.Links > 1) throw new IOException($"{Path.GetFileName(path)} is a file of {status.Links} links, not a file of its own");
+            return new FileStream(handle, access, bufferSize);
         }
         catch
         {
@@ -57,6 +98,7 @@ public static partial class DataFile
         2 => new FileNotFoundException($"Could not find file '{path}'.", path),
         20 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
         1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        17 => new IOException($"The file '{path}' already exists."),
         // ELOOP: the entry is a link; EISDIR: a folder opened to write; ENXIO: a FIFO or socket no one reads.
         40 => NotAFile(path, Describe(DataEntryKind.Link)),
         21 => NotAFile(path, Describe(DataEntryKind.Folder)),

@@ -8,31 +8,46 @@ public static partial class DataFile
     private const int AtCurrentFolder = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
-    // The type, the permission bits, the number of names and the owner: all one look asks for.
-    private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8;
+    // The type, the permission bits, the number of names, the owner and the last write: all one look asks for.
+    private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8 | 0x40;
     private const int StatxLinksOffset = 16;
     private const int StatxOwnerOffset = 20;
     private const int StatxModeOffset = 28;
+    private const int StatxLastWriteOffset = 112;
 
     /// <summary>
     /// What the entry at <paramref name="path"/> is, from one look at it, without following a link; null when
-    /// there is none. Off Linux, its number of names reads 1 and its owner and mode are not told.
+    /// there is none. Beneath its data folder (<see cref="DataRoot"/>), a folder on the way that is a link or no
+    /// folder fails the look. Off Linux, its number of names reads 1 and its owner, mode and last write are not told.
     /// </summary>
-    /// <exception cref="IOException">The entry cannot be examined.</exception>
+    /// <exception cref="IOException">The entry cannot be examined, or a folder on the way to it is a link or no folder.</exception>
     public static DataEntryStatus? StatusOf(string path)
     {
-        if (OperatingSystem.IsLinux()) return StatusByPath(path);
+        if (OperatingSystem.IsLinux())
+        {
+            Located entry;
+            try
+            {
+                entry = Locate(path);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                return null;
+            }
+            using (entry) return StatusAt(entry.At, entry.Name, path);
+        }
         var info = new FileInfo(path);
         if (info.LinkTarget is not null) return new DataEntryStatus(DataEntryKind.Link, 1, null, null);
         if (Directory.Exists(path)) return new DataEntryStatus(DataEntryKind.Folder, 1, null, null);
         return info.Exists ? new DataEntryStatus(DataEntryKind.File, 1, null, null) : null;
     }
 
-    // The entry at a path, a link not followed; null when there is none.
-    private static DataEntryStatus? StatusByPath(string path)
+    // The entry of a name in a folder (or of a path, at the current folder), a link not followed; null when
+    // there is none. The path names it in the exception.
+    private static DataEntryStatus? StatusAt(int folder, string name, string path)
     {
         var status = new byte[256];
-        if (statx(AtCurrentFolder, path, AtSymlinkNoFollow, StatxTypeModeLinksOwner, status) != 0)
+        if (statx(folder, name, AtSymlinkNoFollow, StatxTypeModeLinksOwner, status) != 0)
         {
             var error = Marshal.GetLastPInvokeError();
             // ENOENT and ENOTDIR: nothing there.
@@ -63,7 +78,7 @@ public static partial class DataFile
         return Read(status);
     }
 
-    // The file type and permission bits, the link count and the owner of statx, which has one layout on
+    // The file type and permission bits, the link count, the owner and the last write (UTC) of statx, which has one layout on
     // every Linux architecture.
     private static DataEntryStatus Read(byte[] status)
     {
@@ -79,7 +94,8 @@ public static partial class DataFile
             _ => DataEntryKind.Other,
         };
         var mode = (UnixFileMode)(BitConverter.ToUInt16(status, StatxModeOffset) & 0xFFF);
-        return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode);
+        var written = DateTime.UnixEpoch.AddSeconds(BitConverter.ToInt64(status, StatxLastWriteOffset)).AddTicks(BitConverter.ToUInt32(status, StatxLastWriteOffset + 8) / 100);
+        return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode, written);
     }
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]

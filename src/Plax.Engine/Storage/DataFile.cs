@@ -3,10 +3,12 @@ using System.Text;
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// Reads and appends of the data folder's own files: a file is opened first and then checked, so a link
-/// is never followed and a FIFO, device or socket never waited on (either fails as a damaged file would,
-/// with an <see cref="IOException"/> naming what it is), a file appended to is refused when it has another
-/// name too, and a read stops at a size bound.
+/// Reads, appends, new files, folders, renames, removals and listings of the data folder's own files: a file
+/// is opened first and then checked, so a link is never followed and a FIFO, device or socket never waited
+/// on (either fails as a damaged file would, with an <see cref="IOException"/> naming what it is), a file
+/// appended to is refused when it has another name too, and a read stops at a size bound. On Linux a path
+/// under an open data folder (<see cref="DataRoot"/>) is resolved beneath it one name at a time, so that a
+/// folder on the way that is a link fails as a link at the end does; other paths are used as given.
 /// </summary>
 public static partial class DataFile
 {

@@ -1,8 +1,14 @@
 namespace Plax.Engine.Storage;
 
-/// <summary>The app's persistent data folder and its packaged read-only data folder.</summary>
-public sealed class DataFolders
+/// <summary>
+/// The app's persistent data folder and its packaged read-only data folder. The persistent folder is held
+/// open (<see cref="DataRoot"/>) from the runtime's start to its disposal: the files under it are resolved
+/// beneath it.
+/// </summary>
+public sealed class DataFolders : IDisposable
 {
+    private readonly DataRoot _root;
+
     /// <summary>The packaged data folder's name under the persistent data folder, where no other is given.</summary>
     public const string PackagedFolderName = "packaged";
 
@@ -11,6 +17,7 @@ public sealed class DataFolders
         PersistentDataPath = Path.GetFullPath(persistentDataPath);
         PackagedDataPath = Path.GetFullPath(packagedDataPath ?? Path.Combine(PersistentDataPath, PackagedFolderName));
         Directory.CreateDirectory(PersistentDataPath);
+        _root = DataRoot.Open(PersistentDataPath);
     }
 
     /// <summary>Writable folder that survives restarts.</summary>
@@ -18,6 +25,9 @@ public sealed class DataFolders
 
     /// <summary>Read-only data shipped with the app.</summary>
     public string PackagedDataPath { get; }
+
+    /// <summary>Closes the persistent folder; done by the runtime's disposal.</summary>
+    public void Dispose() => _root.Dispose();
 
     /// <summary>
     /// A path under <paramref name="root"/> for a relative name; null when the name would leave the folder

@@ -20,7 +20,7 @@ public sealed partial class Preferences
         {
             // Two files set aside within one tick keep their own names.
             while (DataFile.KindOf(aside) is not null) aside = DamagedCopyOf(++ticks);
-            File.Move(_path, aside);
+            DataFile.Move(_path, aside, overwrite: false);
             RemoveOldDamagedCopies();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,15 +37,17 @@ public sealed partial class Preferences
         var folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
         var prefix = Path.GetFileName(_path) + DamagedInfix;
         var copies = new List<(long Ticks, string Path)>();
-        foreach (var file in Directory.EnumerateFiles(folder, prefix + "*"))
+        foreach (var name in DataFile.NamesIn(folder))
         {
-            var suffix = Path.GetFileName(file)[prefix.Length..];
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var file = Path.Combine(folder, name);
+            var suffix = name[prefix.Length..];
             // Only the names this store gives: the prefix and a time in ticks, a regular file.
             if (suffix.Length > 0 && suffix.All(char.IsAsciiDigit)
                 && long.TryParse(suffix, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks)
                 && DataFile.KindOf(file) == DataEntryKind.File)
                 copies.Add((ticks, file));
         }
-        foreach (var (_, file) in copies.OrderByDescending(c => c.Ticks).Skip(DamagedCopiesKept)) File.Delete(file);
+        foreach (var (_, file) in copies.OrderByDescending(c => c.Ticks).Skip(DamagedCopiesKept)) DataFile.Delete(file);
     }
 }

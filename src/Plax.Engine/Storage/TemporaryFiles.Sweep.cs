@@ -15,19 +15,31 @@ public static partial class TemporaryFiles
     /// <summary>
     /// Removes from <paramref name="folder"/> the regular files whose names <paramref name="isStray"/> takes,
     /// each only when last written before <paramref name="runStart"/> minus <see cref="StrayAge"/>, so that
-    /// another run's file in progress stays. No link is followed: not the folder's (then nothing is swept),
-    /// nor an entry's (left alone). A file that cannot be removed is tried again at the next start.
+    /// another run's file in progress stays. No link is followed: not the folder's nor one on the way to it
+    /// (then nothing is swept), nor an entry's (left alone). A file that cannot be removed is tried again at
+    /// the next start.
     /// </summary>
     public static void Sweep(string folder, Func<string, bool> isStray, DateTime runStart)
     {
         var writtenBefore = runStart.ToUniversalTime() - StrayAge;
-        if (DataFile.KindOf(folder) != DataEntryKind.Folder) return;
-        foreach (var file in Directory.EnumerateFiles(folder))
+        IReadOnlyList<string> names;
+        try
         {
-            if (!isStray(Path.GetFileName(file))) continue;
+            if (DataFile.KindOf(folder) != DataEntryKind.Folder) return;
+            names = DataFile.NamesIn(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var name in names)
+        {
+            if (!isStray(name)) continue;
+            var file = Path.Combine(folder, name);
             try
             {
-                if (DataFile.KindOf(file) == DataEntryKind.File && File.GetLastWriteTimeUtc(file) < writtenBefore) File.Delete(file);
+                if (DataFile.StatusOf(file) is { Kind: DataEntryKind.File } status && (status.LastWrite ?? File.GetLastWriteTimeUtc(file)) < writtenBefore)
+                    DataFile.Delete(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,5 +1,6 @@
 using System.Net;
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 
 namespace Plax.Engine.Web;
 
@@ -133,8 +134,8 @@ public sealed partial class WebRequest
     {
         if (BodyFile is not null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(BodyFile)!);
-            return new FileStream(BodyFile, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: true);
+            DataFile.CreateFolder(Path.GetDirectoryName(BodyFile)!);
+            return DataFile.CreateNew(BodyFile);
         }
         return length is > 0 and <= _EXACT_BUFFER_LIMIT ? new MemoryStream((int)length.Value) : new MemoryStream();
     }
@@ -155,7 +156,7 @@ public sealed partial class WebRequest
     {
         try
         {
-            File.Delete(BodyFile!);
+            DataFile.Delete(BodyFile!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

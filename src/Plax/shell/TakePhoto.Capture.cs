@@ -78,7 +78,7 @@ public partial class TakePhoto
             Log.Error($"The photo could not be written to {_SCREENSHOT_FILE}: {e.Message}");
             try
             {
-                if (File.Exists(ScreenShotPath)) File.Delete(ScreenShotPath);
+                DataFile.Delete(ScreenShotPath);
             }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException)
             {

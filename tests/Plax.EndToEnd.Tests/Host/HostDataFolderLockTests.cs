@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
 
@@ -50,5 +51,21 @@ public sealed class HostDataFolderLockTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(LockFile));
             Assert.Equal(0, new FileInfo(LockFile).Length);
         }
+    }
+
+    [Theory]
+    [InlineData("FIFO", "a FIFO")]
+    [InlineData("link", "a link")]
+    public void A_lock_file_swapped_for_a_FIFO_or_a_link_after_the_check_is_refused_without_waiting_and_nothing_is_made_outside(string made, string what)
+    {
+        Directory.CreateDirectory(Data);
+        var outside = Path.Combine(_folder.Path, "outside.lock");
+        if (made == "FIFO") SpecialFiles.MakeFifo(LockFile);
+        else File.CreateSymbolicLink(LockFile, outside);
+
+        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() => DataFolderLock.Take(Data).Dispose()), "taking the lock", made == "FIFO" ? LockFile : null);
+
+        Assert.Equal($"the data folder {Data} cannot be locked: .plax.lock is {what}, not a file", Assert.IsType<HostException>(thrown).Message);
+        Assert.False(File.Exists(outside));
     }
 }

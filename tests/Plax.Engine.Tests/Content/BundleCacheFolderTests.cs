@@ -92,6 +92,27 @@ public sealed class BundleCacheFolderTests : BucketTest, IDisposable
     }
 
     [Fact]
+    public void A_cache_folder_swapped_for_a_link_after_the_cache_opened_is_neither_read_nor_written_through()
+    {
+        var url = Publish("b/swapped", ContentFixtures.NoteBundle("swapped", "x"));
+        Load(Runtime, url, 1).Bundle!.Unload(false);
+        var moved = Path.Combine(_elsewhere.Path, "cache");
+        Directory.Move(Folder, moved);
+        Directory.CreateSymbolicLink(Folder, moved);
+        var before = Snapshot(moved);
+
+        var download = Load(Runtime, url, 1);
+
+        Assert.False(download.FromCache);
+        Assert.Equal("BundleCache is a link, not a folder", download.Error);
+        Assert.Contains(Runtime.Logs.Warnings, w => w.StartsWith("Cached bundle swapped version 1 is damaged", StringComparison.Ordinal) && w.Contains("BundleCache is a link, not a folder"));
+        Assert.Equal(before, Snapshot(moved));
+    }
+
+    private static string[] Snapshot(string folder) =>
+        Directory.GetFileSystemEntries(folder).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(File.ReadAllBytes(f))).ToArray();
+
+    [Fact]
     public void The_sweep_removes_only_old_files_of_the_caches_own_naming()
     {
         Directory.CreateDirectory(Folder);

@@ -1,6 +1,8 @@
 using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
+using Plax.Engine.Storage;
+using Plax.Engine.Tests.TestSupport;
 using SkiaSharp;
 
 namespace Plax.Engine.Tests.Device;
@@ -56,6 +58,27 @@ public class GallerySaverTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(album).Length);
     }
 
+    [Fact]
+    public void A_video_whose_write_fails_before_its_rename_leaves_neither_the_file_nor_its_temporary_file()
+    {
+        _t.Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.Granted);
+        var source = Path.Combine(_t.DataPath, "recording.mp4");
+        File.WriteAllBytes(source, new byte[] { 1, 2, 3 });
+        AtomicFile.BeforeRename = _ => throw new IOException("No space left on device");
+        try
+        {
+            Gallery.SaveVideo(source, "Vembo", "Vembo_vid{0}.mp4", Completed);
+        }
+        finally
+        {
+            AtomicFile.BeforeRename = null;
+        }
+
+        Assert.Equal(new[] { (false, "") }, _results);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_t.DataPath, GallerySaver.FolderName, "Vembo")));
+        Assert.Contains(_t.Runtime.Logs.Warnings, w => w.Contains("No space left on device", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("link")]
     [InlineData("FIFO")]
@@ -71,6 +94,26 @@ public class GallerySaverTests : IDisposable
         Assert.Equal(new[] { (false, "") }, _results);
         Assert.Empty(Directory.GetFiles(Path.Combine(_t.DataPath, GallerySaver.FolderName, "Vembo")));
         Assert.Contains(_t.Runtime.Logs.Warnings, w => w.Contains($"recording.mp4 is a {made}, not a file", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("image")]
+    [InlineData("video")]
+    public void An_album_swapped_for_a_link_is_not_written_through_and_its_save_fails_naming_it(string kind)
+    {
+        _t.Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.Granted);
+        using var outside = new TemporaryDataFolder();
+        Directory.CreateDirectory(Gallery.Folder);
+        Directory.CreateSymbolicLink(Path.Combine(Gallery.Folder, "Plax"), outside.Path);
+        var source = Path.Combine(_t.DataPath, "recording.mp4");
+        File.WriteAllBytes(source, new byte[] { 1, 2, 3 });
+
+        if (kind == "image") Gallery.SaveImage(new Texture2D(2, 2), "Plax", "Plax_1.jpg", Completed);
+        else Gallery.SaveVideo(source, "Plax", "Plax_vid{0}.mp4", Completed);
+
+        Assert.Equal(new[] { (false, "") }, _results);
+        Assert.Empty(Directory.GetFileSystemEntries(outside.Path));
+        Assert.Contains(_t.Runtime.Logs.Warnings, w => w.Contains("Gallery/Plax is a link, not a folder", StringComparison.Ordinal));
     }
 
     [Theory]

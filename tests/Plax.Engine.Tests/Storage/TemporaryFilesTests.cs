@@ -37,6 +37,18 @@ public sealed class TemporaryFilesTests : IDisposable
         Assert.Equal(target, TemporaryFiles.TargetOf(name));
     }
 
+    [Theory]
+    [InlineData("recording-1.mp4.part", true)]
+    [InlineData("recording-1.mp4", false)]
+    [InlineData("notes.part", false)]
+    [InlineData(".part", false)]
+    [InlineData("recording-1.mp4.part.part", false)]
+    public void A_partial_file_is_its_targets_name_and_part_and_told_apart_by_that_name(string name, bool partial)
+    {
+        Assert.Equal(Path.Combine(_folder.Path, "recording-1.mp4.part"), TemporaryFiles.PartialOf(Path.Combine(_folder.Path, "recording-1.mp4")));
+        Assert.Equal(partial, TemporaryFiles.IsPartialOf(name, target => target.EndsWith(".mp4", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_folder_written_through_a_temporary_folder_is_named_as_a_file_is()
     {

@@ -140,6 +140,32 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_body_file_is_made_new_and_never_written_through_a_link_at_its_name()
+    {
+        var outside = Path.Combine(_t.DataPath, "outside.txt");
+        File.WriteAllText(outside, "kept");
+        var file = Path.Combine(_t.DataPath, "download.tmp");
+        File.CreateSymbolicLink(file, outside);
+
+        var request = Run(WebRequest.GetToFile(_server.Url("/sized"), file));
+
+        Assert.Contains("already exists", request.Error, StringComparison.Ordinal);
+        Assert.Equal("kept", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void A_body_file_whose_folder_was_swapped_for_a_link_is_not_written_outside()
+    {
+        using var outside = new Plax.Engine.Storage.TemporaryDataFolder();
+        Directory.CreateSymbolicLink(Path.Combine(_t.DataPath, "folder"), outside.Path);
+
+        var request = Run(WebRequest.GetToFile(_server.Url("/sized"), Path.Combine(_t.DataPath, "folder", "download.tmp")));
+
+        Assert.Equal("folder is a link, not a folder", request.Error);
+        Assert.Empty(Directory.GetFileSystemEntries(outside.Path));
+    }
+
+    [Fact]
     public void An_aborted_body_file_is_removed()
     {
         var file = Path.Combine(_t.DataPath, "download.tmp");

@@ -67,7 +67,7 @@ public partial class Plax_BundleLoader
         if (failed) yield break;
         try
         {
-            File.Move(temporary, PersistentPath(file), overwrite: true);
+            DataFile.Move(temporary, PersistentPath(file), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,7 +90,7 @@ public partial class Plax_BundleLoader
     {
         try
         {
-            File.Delete(file);
+            DataFile.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,0 +1,110 @@
+using System.Runtime.Versioning;
+using Plax.Engine.Storage;
+using Plax.Engine.Tests.TestSupport;
+
+namespace Plax.Engine.Tests.Storage;
+
+/// <summary>Paths under an open data folder, resolved beneath it one name at a time: a link on the way is refused as one at the end is.</summary>
+// Links and FIFOs are the Unix ones.
+[UnsupportedOSPlatform("windows")]
+public sealed class DataRootTests : IDisposable
+{
+    private readonly TemporaryDataFolder _data = new();
+    private readonly TemporaryDataFolder _outside = new();
+
+    public DataRootTests() => File.WriteAllText(Path.Combine(_outside.Path, "file"), "outside");
+
+    public void Dispose()
+    {
+        _data.Dispose();
+        _outside.Dispose();
+    }
+
+    private string PathOf(string relative) => Path.Combine(_data.Path, relative);
+
+    public static TheoryData<string, string, string> Operations()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var operation in new[] { "write whole", "make new", "append", "read", "rename into", "rename out of", "remove", "make folder", "list", "look" })
+        {
+            data.Add(operation, "link", "sub");
+            data.Add(operation, "link", "sub/inner");
+        }
+        data.Add("write whole", "FIFO", "sub");
+        data.Add("look", "FIFO", "sub/inner");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void A_folder_on_the_way_swapped_for_a_link_or_a_FIFO_fails_the_operation_and_nothing_outside_is_touched(string operation, string made, string way)
+    {
+        using var root = DataRoot.Open(_data.Path);
+        Directory.CreateDirectory(Path.GetDirectoryName(PathOf(way))!);
+        if (made == "link") Directory.CreateSymbolicLink(PathOf(way), _outside.Path);
+        else SpecialFiles.MakeFifo(PathOf(way));
+        File.WriteAllText(PathOf("own"), "own");
+        var file = PathOf(way + "/file");
+
+        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() => Do(operation, file)), operation, made == "FIFO" ? PathOf(way) : null);
+
+        var e = Assert.IsAssignableFrom<IOException>(thrown);
+        Assert.Equal($"{way} is a {made}, not a folder", e.Message);
+        Assert.Equal(["file"], Directory.GetFileSystemEntries(_outside.Path).Select(Path.GetFileName));
+        Assert.Equal("outside", File.ReadAllText(Path.Combine(_outside.Path, "file")));
+        Assert.Equal("own", File.ReadAllText(PathOf("own")));
+    }
+
+    private void Do(string operation, string file)
+    {
+        var folder = Path.GetDirectoryName(file)!;
+        switch (operation)
+        {
+            case "write whole": AtomicFile.WriteAllBytes(file, [1, 2, 3]); break;
+            case "make new": DataFile.CreateNew(Path.Combine(folder, "new")).Dispose(); break;
+            case "append": DataFile.OpenAppend(file).Dispose(); break;
+            case "read": DataFile.ReadAllBytes(file, 100); break;
+            case "rename into": DataFile.Move(PathOf("own"), file, overwrite: true); break;
+            case "rename out of": DataFile.Move(file, PathOf("own"), overwrite: true); break;
+            case "remove": DataFile.Delete(file); break;
+            case "make folder": DataFile.CreateFolder(Path.Combine(folder, "inner")); break;
+            case "list": DataFile.NamesIn(folder); break;
+            default: DataFile.StatusOf(file); break;
+        }
+    }
+
+    [Fact]
+    public void Beneath_real_folders_the_operations_make_write_rename_list_and_remove_as_by_path()
+    {
+        using var root = DataRoot.Open(_data.Path);
+        var file = PathOf("Gallery/Plax/photo.jpg");
+        File.WriteAllText(PathOf("own"), "own");
+
+        AtomicFile.WriteAllBytes(file, [1, 2, 3]);
+        DataFile.Move(file, PathOf("Gallery/Plax/kept.jpg"), overwrite: false);
+
+        Assert.Equal(["kept.jpg"], DataFile.NamesIn(PathOf("Gallery/Plax")));
+        Assert.Equal(DataEntryKind.Folder, DataFile.KindOf(_data.Path));
+        Assert.Equal([1, 2, 3], DataFile.ReadAllBytes(PathOf("Gallery/Plax/kept.jpg"), 3));
+        Assert.Throws<IOException>(() => DataFile.Move(PathOf("own"), PathOf("Gallery/Plax/kept.jpg"), overwrite: false));
+        DataFile.Delete(PathOf("Gallery/Plax/kept.jpg"));
+        DataFile.Delete(PathOf("Missing/file"));
+        Assert.Empty(DataFile.NamesIn(PathOf("Gallery/Plax")));
+        Assert.Empty(DataFile.NamesIn(PathOf("Missing")));
+        Assert.Null(DataFile.StatusOf(PathOf("Missing/file")));
+    }
+
+    [Fact]
+    public void The_data_folder_itself_may_be_a_link_and_is_held_as_opened_while_a_path_under_no_open_folder_is_used_as_given()
+    {
+        var linked = Path.Combine(_outside.Path, "data");
+        Directory.CreateSymbolicLink(linked, _data.Path);
+        Directory.CreateSymbolicLink(PathOf("sub"), _outside.Path);
+
+        using (DataRoot.Open(linked)) AtomicFile.WriteAllBytes(Path.Combine(linked, "preferences.json"), [1]);
+        AtomicFile.WriteAllBytes(PathOf("sub/by-path"), [2]);
+
+        Assert.Equal([1], File.ReadAllBytes(PathOf("preferences.json")));
+        Assert.Equal([2], File.ReadAllBytes(Path.Combine(_outside.Path, "by-path")));
+    }
+}
