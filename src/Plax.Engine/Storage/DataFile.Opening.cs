@@ -71,6 +71,13 @@ public static partial class DataFile
             descriptor = openat(entry.At, entry.Name, flags, mode);
             if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
         }
+        return Checked(descriptor, path, access, ownFile, bufferSize);
+    }
+
+    // An open descriptor as a stream once it is checked to be a regular file, and one of no other name when
+    // ownFile; closed when it is not.
+    private static FileStream Checked(int descriptor, string path, FileAccess access, bool ownFile, int bufferSize)
+    {
         var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         try
         {

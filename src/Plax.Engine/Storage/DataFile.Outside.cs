@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
 
 namespace Plax.Engine.Storage;
 
@@ -14,25 +13,13 @@ public static partial class DataFile
     /// without being waited on, a file larger at the open fails there, and a read that would go past the
     /// bound (the file grew) fails, each with an <see cref="IOException"/>.
     /// </summary>
-    public static Stream OpenReadFollowingLinks(string path, long maxBytes)
-    {
-        var file = OpenFollowingLinks(path);
-        if (file.Length <= maxBytes) return new BoundedStream(file, path, maxBytes);
-        file.Dispose();
-        throw TooLarge(path, maxBytes);
-    }
+    public static Stream OpenReadFollowingLinks(string path, long maxBytes) => Bounded(OpenFollowingLinks(path), path, maxBytes);
 
     /// <summary>
     /// The bytes of the regular file at <paramref name="path"/>, reached through links, of at most
     /// <paramref name="maxBytes"/>, as <see cref="OpenReadFollowingLinks"/> opens it.
     /// </summary>
-    public static byte[] ReadAllBytesFollowingLinks(string path, long maxBytes)
-    {
-        using var stream = OpenReadFollowingLinks(path, maxBytes);
-        var buffer = new MemoryStream((int)System.Math.Min(stream.Length, int.MaxValue));
-        stream.CopyTo(buffer);
-        return buffer.ToArray();
-    }
+    public static byte[] ReadAllBytesFollowingLinks(string path, long maxBytes) => ReadWhole(OpenReadFollowingLinks(path, maxBytes));
 
     // As Open for reading, links followed: O_NONBLOCK alone, so a FIFO is not waited on, and the open file
     // checked to be a regular one.
@@ -55,18 +42,7 @@ public static partial class DataFile
                 _ => OpenFailure(path, error),
             };
         }
-        var handle = new SafeFileHandle(descriptor, ownsHandle: true);
-        try
-        {
-            var status = StatusOf(handle, path);
-            if (status.Kind != DataEntryKind.File) throw NotAFile(path, Describe(status.Kind));
-            return new FileStream(handle, FileAccess.Read, bufferSize: 4096);
-        }
-        catch
-        {
-            handle.Dispose();
-            throw;
-        }
+        return Checked(descriptor, path, FileAccess.Read, ownFile: false, bufferSize: 4096);
     }
 
     // The kind of the entry a path ends at, its links followed; null when there is none.

@@ -8,9 +8,11 @@ public static partial class DataFile
     /// <see cref="OpenRead(string)"/> refuses it, a file larger at the open fails there, and a read that
     /// would go past the bound (the file grew) fails, each with an <see cref="IOException"/>.
     /// </summary>
-    public static Stream OpenRead(string path, long maxBytes)
+    public static Stream OpenRead(string path, long maxBytes) => Bounded(OpenRead(path), path, maxBytes);
+
+    // An open file as a stream that reads no more than maxBytes; one larger at the open is closed and refused.
+    private static Stream Bounded(FileStream file, string path, long maxBytes)
     {
-        var file = OpenRead(path);
         if (file.Length <= maxBytes) return new BoundedStream(file, path, maxBytes);
         file.Dispose();
         throw TooLarge(path, maxBytes);

@@ -60,10 +60,13 @@ public static partial class DataFile
     public static FileStream OpenAppend(string path) => Open(path, append: true);
 
     /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; a larger one fails with an <see cref="IOException"/>.</summary>
-    public static byte[] ReadAllBytes(string path, long maxBytes)
+    public static byte[] ReadAllBytes(string path, long maxBytes) => ReadWhole(OpenRead(path, maxBytes));
+
+    // Reads a bounded stream to its end rather than to the length found at the open (the file may be
+    // growing), then closes it.
+    private static byte[] ReadWhole(Stream bounded)
     {
-        // Read to the end rather than to the length found at the open, through the bounded stream: the file may be growing.
-        using var stream = OpenRead(path, maxBytes);
+        using var stream = bounded;
         var buffer = new MemoryStream((int)System.Math.Min(stream.Length, int.MaxValue));
         stream.CopyTo(buffer);
         return buffer.ToArray();
