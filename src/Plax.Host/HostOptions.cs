@@ -17,7 +17,7 @@ internal sealed class HostOptions
     /// <summary>Every option, in the order --help lists them.</summary>
     public static readonly IReadOnlyList<HostOption<HostOptions>> Table =
     [
-        new("--seconds", "N", "game time to run, in seconds: a number of at least 0 such as 2.5 (default 20)", (o, v) => o.Seconds = SecondsOf(v)),
+        new("--seconds", "N", "game time to run, in seconds: a number of at least 0 such as 2.5 (default 20)", (o, v) => (o.Seconds, o.HasSeconds) = (SecondsOf(v), true)),
         new("--data", "DIR", "persistent data folder (default $XDG_DATA_HOME/Plax when that is absolute, else $HOME/.local/share/Plax, made with its parents); made when missing, but its parent must exist; a folder the host makes is the user's only (0700), as is every file a run writes (0600)", (o, v) => o.SetDataFolder(PathOf(v))),
         new("--fresh", null, "run on a new, empty data folder under the system's temporary folder (kept after the run)", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
@@ -36,6 +36,9 @@ internal sealed class HostOptions
     public string LaunchString { get; private set; } = "";
     public bool HasLaunchString { get; private set; }
     public float Seconds { get; private set; } = 20f;
+
+    /// <summary>True when --seconds gave the run's length.</summary>
+    public bool HasSeconds { get; private set; }
     /// <summary>The data folder: the one --data named, else the default one; null when there is no default.</summary>
     public string? DataFolder { get; private set; } = DefaultDataFolder;
 

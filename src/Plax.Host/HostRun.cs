@@ -171,7 +171,8 @@ internal sealed class HostRun
         var clock = Stopwatch.StartNew();
         var paced = TimeSpan.Zero;
         var readerGone = false;
-        for (var i = 0L; i < frames && signals.Received is null; i++)
+        // Without --seconds, the frames the script waited for requests are added: its last step still comes.
+        for (var i = 0L; i < frames + (Options.HasSeconds ? 0 : script?.HeldFrames ?? 0) && signals.Received is null; i++)
         {
             // As a Unix tool does, the run ends when the reader of its output has gone.
             if (_output is HostOutput output && output.ReaderGone())

@@ -86,6 +86,8 @@ internal static class HostSummary
         var unfinished = playback.Unfinished;
         var total = playback.Script.Steps.Count;
         yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {total} steps played";
+        yield return $"held {playback.HeldSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s in all waiting for web requests";
+        foreach (var (step, request) in playback.StartedAtBound) yield return $"started at the longest wait with {request} in flight: {Describe(step)}";
         // A long script cut short would bury the rest of the summary.
         foreach (var step in unfinished.Take(StillPlayingShown)) yield return $"still playing at the end: {Describe(step)}";
         if (unfinished.Count > StillPlayingShown) yield return $"and {unfinished.Count - StillPlayingShown} more still playing";

@@ -27,6 +27,19 @@ public sealed class DeviceScript
         return this;
     }
 
+    /// <summary>
+    /// As <see cref="AtFrame"/> or <see cref="AtTime"/>, the steps marked to start while web requests are in
+    /// flight (<see cref="DeviceScriptStep.DuringRequests"/>).
+    /// </summary>
+    public DeviceScript DuringRequests(int? frame, double? seconds, params DeviceScriptAction[] actions)
+    {
+        if ((frame is null) == (seconds is null)) throw new ArgumentException("needs exactly one of a frame and a time");
+        if (frame < 0) throw new ArgumentOutOfRangeException(nameof(frame));
+        if (seconds < 0 || (seconds is { } s && double.IsNaN(s))) throw new ArgumentOutOfRangeException(nameof(seconds));
+        foreach (var a in actions) _steps.Add(new DeviceScriptStep(frame, seconds, a, DuringRequests: true));
+        return this;
+    }
+
     /// <summary>Starts <paramref name="actions"/> at the first frame at least <paramref name="seconds"/> unscaled seconds after the playback began.</summary>
     public DeviceScript AtTime(double seconds, params DeviceScriptAction[] actions)
     {
@@ -35,10 +48,14 @@ public sealed class DeviceScript
         return this;
     }
 
-    /// <summary>Plays the script from the next frame on.</summary>
-    public DeviceScriptPlayback Play(Runtime runtime)
+    /// <summary>
+    /// Plays the script from the next frame on. With <paramref name="waitForRequests"/>, a step starts only once
+    /// no web request is in flight (see <see cref="DeviceScriptPlayback.WaitsForRequests"/>), so a session plays
+    /// the same however long its requests take.
+    /// </summary>
+    public DeviceScriptPlayback Play(Runtime runtime, bool waitForRequests = false)
     {
-        var playback = new DeviceScriptPlayback(runtime, this);
+        var playback = new DeviceScriptPlayback(runtime, this, waitForRequests);
         runtime.Service<InputDevices>().AddFeed(playback.PlayFrame);
         return playback;
     }

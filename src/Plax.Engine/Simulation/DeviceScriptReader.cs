@@ -38,6 +38,9 @@ internal static partial class DeviceScriptReader
 
     private const string DebugOptionKind = "debugOption";
 
+    // A step's mark: it starts at its time even while web requests are in flight.
+    private const string DuringRequestsMember = "duringRequests";
+
     /// <summary>The names of the action kinds a step may hold.</summary>
     public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
 
@@ -144,17 +147,25 @@ internal static partial class DeviceScriptReader
         var hasFrame = step.TryGetProperty("frame", out var frame);
         var hasTime = step.TryGetProperty("time", out var time);
         if (hasFrame == hasTime) throw Error(path, "needs exactly one of \"frame\" and \"time\"");
+        var duringRequests = false;
+        if (step.TryGetProperty(DuringRequestsMember, out var during))
+        {
+            if (during.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error($"{path}.{DuringRequestsMember}", "must be true or false");
+            duringRequests = during.GetBoolean();
+        }
         var actions = new List<DeviceScriptAction>();
         foreach (var member in step.EnumerateObject())
         {
-            if (member.Name is "frame" or "time") continue;
+            if (member.Name is "frame" or "time" or DuringRequestsMember) continue;
             if (!Kinds.TryGetValue(member.Name, out var read))
                 throw Error($"{path}.{member.Name}", $"unknown kind; known kinds: {string.Join(", ", Kinds.Keys)}");
             if (member.Name == DebugOptionKind && !debugBuild) throw Error($"{path}.{member.Name}", "needs a debug build (--debug-build)");
             actions.Add(read(member.Value, $"{path}.{member.Name}"));
         }
         if (actions.Count == 0) throw Error(path, "has no action");
-        if (hasFrame) script.AtFrame(Int(frame, $"{path}.frame", min: 0), actions.ToArray());
+        if (duringRequests)
+            script.DuringRequests(hasFrame ? Int(frame, $"{path}.frame", min: 0) : null, hasFrame ? null : Number(time, $"{path}.time", min: 0), actions.ToArray());
+        else if (hasFrame) script.AtFrame(Int(frame, $"{path}.frame", min: 0), actions.ToArray());
         else script.AtTime(Number(time, $"{path}.time", min: 0), actions.ToArray());
     }
 

@@ -2,6 +2,7 @@ using Plax.Engine.Analytics;
 using Plax.Engine.Content;
 using Plax.Engine.Device;
 using Plax.Engine.ImageTargets;
+using Plax.Engine.Simulation;
 using Plax.Engine.Web;
 
 namespace Plax.Engine.Storage;
@@ -21,6 +22,7 @@ public static class EngineSettings
         DataSetFile.MaxFileBytesSetting,
         DataSetFile.MaxTargetsSetting,
         AnalyticsSdk.RecordMaxBytesSetting,
+        DeviceScriptPlayback.MaxWaitSetting,
         VideoRecorder.ProgramSetting,
     ];
 }
