@@ -58,8 +58,8 @@ internal sealed class HostRun
     public int ServersStarted { get; private set; }
 
     /// <summary>
-    /// Runs the module; the exit code is non-zero exactly when an error was logged: 1, or 130 / 143 for a
-    /// run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
+    /// Runs the module; the exit code is non-zero exactly when an error was logged or the session did not reach
+    /// what its device script expects: 1, or 130 / 143 for a run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
     /// Before anything is made, in this order: a mistake on the command line (a debug option the console
     /// refuses, a --script that cannot be played) is refused with 2, a setting that cannot be used with 1;
     /// then the data folder is opened (a fault: 1) before any server starts or file is written in it.
@@ -197,7 +197,31 @@ internal sealed class HostRun
         // The module returns to the host on a scene it does not have: the user is told which it has.
         if (runtime.Host.ReturnedToHost && HostHelp.UnknownScene(runtime, Options.HasLaunchString ? Options.LaunchString : null) is { } unknown)
             _error.WriteLine(unknown);
+        CheckExpectations(readerGone, signals);
         return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
+    }
+
+    /// <summary>
+    /// Why the script's expectations were not checked (a run cut to --seconds, stopped by a signal, or whose
+    /// reader left); null when they were.
+    /// </summary>
+    public string? ExpectationsNotChecked { get; private set; }
+
+    /// <summary>The script's expectations its session did not reach, in script order (none when they were not checked).</summary>
+    public IReadOnlyList<DeviceScriptExpectation> UnmetExpectations { get; private set; } = [];
+
+    // A session that fell short of what its script expects is one line each on the error writer, and exit 1.
+    private void CheckExpectations(bool readerGone, HostSignals signals)
+    {
+        if (Script is not { Script.Expectations.Count: > 0 } playback) return;
+        ExpectationsNotChecked = signals.Received is { } signal ? $"stopped by {signal}"
+            : readerGone ? "the reader of standard output has gone"
+            : Options.HasSeconds ? "the run's length was given with --seconds"
+            : null;
+        if (ExpectationsNotChecked is not null) return;
+        UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
+        foreach (var unmet in UnmetExpectations)
+            _error.WriteLine(Log.Printable($"plax host: the session did not reach what its device script expects: {unmet}"));
     }
 
     /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
@@ -226,6 +250,6 @@ internal sealed class HostRun
         if (signals.Received is { } signal) ending = $"stopped by {signal}";
         HostSummary.Print(this, ending, _output);
         if (signals.Received is not null) return signals.ExitCode;
-        return Runtime!.Logs.Errors.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
+        return Runtime!.Logs.Errors.Count > 0 || UnmetExpectations.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
     }
 }

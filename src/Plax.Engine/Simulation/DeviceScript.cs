@@ -13,8 +13,19 @@ namespace Plax.Engine.Simulation;
 public sealed class DeviceScript
 {
     private readonly List<DeviceScriptStep> _steps = new();
+    private readonly List<DeviceScriptExpectation> _expectations = new();
 
     public IReadOnlyList<DeviceScriptStep> Steps => _steps;
+
+    /// <summary>What the script's session must have reached by its end, in script order.</summary>
+    public IReadOnlyList<DeviceScriptExpectation> Expectations => _expectations;
+
+    /// <summary>Declares what the session must have reached by its end.</summary>
+    public DeviceScript Expect(DeviceScriptExpectation expectation)
+    {
+        _expectations.Add(expectation);
+        return this;
+    }
 
     /// <summary>The names of the action kinds a step of a script file may hold ("tap", "key", ...).</summary>
     public static IReadOnlyCollection<string> Kinds => DeviceScriptReader.KindNames;

@@ -9,7 +9,8 @@ namespace Plax.Engine.Simulation;
 /// <summary>
 /// Reads the JSON form of a device script: <c>{"steps": [{"frame": 0, "tap": {...}}, {"time": 1.5, "key": "Escape"}]}</c>.
 /// Each step has "frame" or "time" and one or more actions named by kind; a new kind of device event
-/// is one more entry in <see cref="Kinds"/>. Every error names the source and the place in the script.
+/// is one more entry in <see cref="Kinds"/>. An optional "expect" lists what the session must reach by its end
+/// (<see cref="ExpectationKinds"/>). Every error names the source and the place in the script.
 /// </summary>
 internal static partial class DeviceScriptReader
 {
@@ -56,7 +57,7 @@ internal static partial class DeviceScriptReader
     /// The text is read once, in place: only one step at a time is held as a document. Faults are told in
     /// the order a whole-document read would find them: the first JSON syntax error anywhere, then the
     /// script not an object, its first unknown member, a missing "steps", then the first fault in the last
-    /// "steps" given (the one that counts).
+    /// "steps" given (the one that counts), then the first in the last "expect" given.
     /// </remarks>
     public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true)
     {
@@ -101,11 +102,23 @@ internal static partial class DeviceScriptReader
         var start = reader.TokenStartIndex;
         Fault? unknown = null;
         Fault? stepsFault = null;
+        Fault? expectFault = null;
+        var expectations = new List<DeviceScriptExpectation>();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
+            if (reader.ValueTextEquals(ExpectMember))
+            {
+                reader.Read();
+                expectations.Clear();
+                expectFault = reader.TokenType == JsonTokenType.StartArray
+                    ? ReadExpectations(utf8, ref reader, expectations)
+                    : new Fault(Error("script.expect", "must be a list"), reader.TokenStartIndex);
+                reader.Skip();
+                continue;
+            }
             if (!reader.ValueTextEquals("steps"u8))
             {
-                unknown ??= new Fault(Error($"script.{reader.GetString()}", "unknown member; expected one of steps"), reader.TokenStartIndex);
+                unknown ??= new Fault(Error($"script.{reader.GetString()}", "unknown member; expected one of steps, expect"), reader.TokenStartIndex);
                 reader.Read();
                 reader.Skip();
                 continue;
@@ -117,7 +130,8 @@ internal static partial class DeviceScriptReader
                 : new Fault(Error("script.steps", "must be a list"), reader.TokenStartIndex);
             reader.Skip();
         }
-        return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault);
+        foreach (var expectation in expectations) script?.Expect(expectation);
+        return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault ?? expectFault);
     }
 
     private static Fault? ReadSteps(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
