@@ -115,7 +115,7 @@ public class DeviceScriptTests
     }
 
     [Theory]
-    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json:1:28: script.other unknown member; expected one of steps")]
+    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json:1:28: script.other unknown member; expected one of steps, expect")]
     [InlineData("""{"steps": [{"frame": -1}, {"frame": 0 ]}""", "moves.json:1:39: not valid JSON: ")]
     [InlineData("""{"steps": [{"frame": -1}]} x""", "moves.json:1:28: not valid JSON: ")]
     [InlineData("""{"steps": [{"frame": 0, "key": "F5"}], "steps": [{"frame": -1, "key": "F5"}]}""", "moves.json:1:50: steps[0].frame must be at least 0")]
@@ -175,7 +175,7 @@ public class DeviceScriptTests
     [Theory]
     [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n  {\"frame\": 1 \"key\": \"F5\"}\n]}", "moves.json:3:15: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
     [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n    {\"frame\": 1, \"pose\": {\"position\": [0, 0, \"x\"]}}\n]}", "moves.json:3:5: steps[1].pose.position[2] must be a number")]
-    [InlineData("{\"steps\": [],\n \"other\": 1}", "moves.json:2:2: script.other unknown member; expected one of steps")]
+    [InlineData("{\"steps\": [],\n \"other\": 1}", "moves.json:2:2: script.other unknown member; expected one of steps, expect")]
     [InlineData("", "moves.json:1:1: the file is empty")]
     [InlineData("  \n\t\n", "moves.json:1:1: the file is empty")]
     public void A_fault_is_told_at_its_line_and_column_counted_from_1_a_steps_where_the_step_begins(string json, string message)
