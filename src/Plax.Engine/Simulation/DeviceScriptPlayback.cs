@@ -43,8 +43,6 @@ public sealed class DeviceScriptPlayback
     private int _nextByFrame;
     private int _nextByTime;
     private int _scriptFrame;
-    private double _lastNow;
-    private bool _heldLastFrame;
     private bool _stopped;
 
     internal DeviceScriptPlayback(Runtime runtime, DeviceScript script, bool waitForRequests = false)
@@ -62,7 +60,7 @@ public sealed class DeviceScriptPlayback
         Array.Sort(_byFrame, (a, b) => a.Step.Frame!.Value != b.Step.Frame!.Value ? a.Step.Frame.Value.CompareTo(b.Step.Frame.Value) : a.Index.CompareTo(b.Index));
         _byTime = times.ToArray();
         Array.Sort(_byTime, (a, b) => a.Step.Time!.Value != b.Step.Time!.Value ? a.Step.Time.Value.CompareTo(b.Step.Time.Value) : a.Index.CompareTo(b.Index));
-        _startTime = _lastNow = runtime.Time.RealNow;
+        _startTime = runtime.Time.RealNow;
     }
 
     /// <summary>Whether a step starts only once no web request is in flight (see the remarks).</summary>
@@ -112,16 +110,13 @@ public sealed class DeviceScriptPlayback
     {
         if (_stopped) return false;
         var frame = FramesPlayed;
-        var now = _runtime.Time.RealNow;
-        // The time from a frame the script waited in to the next is not the script's.
-        if (_heldLastFrame) HeldSeconds += now - _lastNow;
-        _lastNow = now;
-        var elapsed = now - _startTime - HeldSeconds;
+        // The frames the script waited in are not the script's time.
+        var elapsed = _runtime.Time.RealNow - _startTime - HeldSeconds;
         string? overdue = null;
-        _heldLastFrame = WaitsForRequests && Holds(elapsed, out overdue);
-        if (_heldLastFrame)
+        if (WaitsForRequests && Holds(elapsed, out overdue))
         {
             HeldFrames++;
+            HeldSeconds += _runtime.Time.UnscaledDeltaTimeExact;
         }
         else
         {
