@@ -73,8 +73,8 @@ public sealed class DeviceScriptPlayback
     public int HeldFrames { get; private set; }
 
     /// <summary>
-    /// Each step that started while a request that had held the script for the longest wait was still in
-    /// flight, with that request ("METHOD url"), in the order they started.
+    /// Each step that started while requests that had held the script for the longest wait were still in
+    /// flight, with those requests ("METHOD url", separated by ", "), in the order they started.
     /// </summary>
     public IReadOnlyList<(DeviceScriptStep Step, string Request)> StartedAtBound => _startedAtBound;
 
@@ -134,8 +134,8 @@ public sealed class DeviceScriptPlayback
 
     // Whether the script waits in this frame: a web request is in flight that has not yet held it for the
     // longest wait, nothing the script put down is still down, and the next step to start is not marked to
-    // start during requests. Each request that holds it is charged this frame's time; the first in flight
-    // that no longer may is given in overdue.
+    // start during requests. Each request that holds it is charged this frame's time; those in flight that
+    // no longer may are given in overdue ("METHOD url, METHOD url").
     private bool Holds(double elapsed, out string? overdue)
     {
         overdue = null;
@@ -147,7 +147,7 @@ public sealed class DeviceScriptPlayback
         foreach (var request in _inFlight)
         {
             if (_heldBy.GetValueOrDefault(request) < _maxWait - TimeTolerance) holding = true;
-            else overdue ??= request.Method + " " + request.Url;
+            else overdue = (overdue is null ? "" : overdue + ", ") + request.Method + " " + request.Url;
         }
         if (!holding || Next(elapsed) is not { DuringRequests: false } || SomethingDown()) return false;
         var delta = _runtime.Time.UnscaledDeltaTimeExact;
