@@ -202,15 +202,16 @@ internal sealed class HostRun
     }
 
     /// <summary>
-    /// Why the script's expectations were not checked (a run cut to --seconds, stopped by a signal, or whose
-    /// reader left); null when they were.
+    /// Why the script's expectations not reached are not failures (a run cut to --seconds, stopped by a
+    /// signal, or whose reader left); null when they are.
     /// </summary>
     public string? ExpectationsNotChecked { get; private set; }
 
-    /// <summary>The script's expectations its session did not reach, in script order (none when they were not checked).</summary>
+    /// <summary>The script's expectations its session did not reach by the end of the run, in script order.</summary>
     public IReadOnlyList<DeviceScriptExpectation> UnmetExpectations { get; private set; } = [];
 
-    // A session that fell short of what its script expects is one line each on the error writer, and exit 1.
+    // A session that fell short of what its script expects is one line each on the error writer, and exit 1;
+    // a run that did not play to its own end only lists what its session had not reached yet as not checked.
     private void CheckExpectations(bool readerGone, HostSignals signals)
     {
         if (Script is not { Script.Expectations.Count: > 0 } playback) return;
@@ -218,8 +219,8 @@ internal sealed class HostRun
             : readerGone ? "the reader of standard output has gone"
             : Options.HasSeconds ? "the run's length was given with --seconds"
             : null;
-        if (ExpectationsNotChecked is not null) return;
         UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
+        if (ExpectationsNotChecked is not null) return;
         foreach (var unmet in UnmetExpectations)
             _error.WriteLine(Log.Printable($"plax host: the session did not reach what its device script expects: {unmet}"));
     }
@@ -250,6 +251,7 @@ internal sealed class HostRun
         if (signals.Received is { } signal) ending = $"stopped by {signal}";
         HostSummary.Print(this, ending, _output);
         if (signals.Received is not null) return signals.ExitCode;
-        return Runtime!.Logs.Errors.Count > 0 || UnmetExpectations.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
+        var fellShort = ExpectationsNotChecked is null && UnmetExpectations.Count > 0;
+        return Runtime!.Logs.Errors.Count > 0 || fellShort ? HostExitCode.Failure : HostExitCode.Success;
     }
 }

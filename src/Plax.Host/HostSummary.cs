@@ -90,9 +90,9 @@ internal static class HostSummary
         foreach (var (step, request) in playback.StartedAtBound.Take(StillPlayingShown)) yield return $"started at the longest wait with {request} in flight: {Describe(step)}";
         if (playback.StartedAtBound.Count > StillPlayingShown) yield return $"and {playback.StartedAtBound.Count - StillPlayingShown} more started at the longest wait";
         foreach (var expectation in playback.Script.Expectations)
-            yield return run.ExpectationsNotChecked is { } why ? $"not checked ({why}): {expectation}"
-                : run.UnmetExpectations.Contains(expectation) ? $"not reached: {expectation}"
-                : $"reached: {expectation}";
+            yield return !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
+                : run.ExpectationsNotChecked is { } why ? $"not checked ({why}): {expectation}"
+                : $"not reached: {expectation}";
         // A long script cut short would bury the rest of the summary.
         foreach (var step in unfinished.Take(StillPlayingShown)) yield return $"still playing at the end: {Describe(step)}";
         if (unfinished.Count > StillPlayingShown) yield return $"and {unfinished.Count - StillPlayingShown} more still playing";
