@@ -62,6 +62,8 @@ internal static class HostHelp
         output.WriteLine("             {\"time\": 2.5, \"key\": \"Escape\"}]}");
         Paragraph(output, "each step has \"frame\" or \"time\" (seconds) and one or more actions of the kinds:", "  ");
         Paragraph(output, string.Join(", ", DeviceScript.Kinds), "  ");
+        Paragraph(output, "a step starts once no web request is in flight (\"duringRequests\": true starts it during them); "
+            + "\"expect\" lists what the session must reach by its end, entries of the kinds: " + string.Join(", ", DeviceScript.ExpectationKinds), "  ");
         Paragraph(output, $"without --script, the scene's default script plays: {HostScript.ScriptsFolder}/<scene>.json beside the program, "
             + $"copied there by the build from src/Plax.Host/{HostScript.ScriptsFolder}/", "  ");
         output.WriteLine();
@@ -72,6 +74,7 @@ internal static class HostHelp
         Paragraph(output, "summary sections: " + string.Join(", ", HostSummary.Sections.Select(s => s.Title)));
         output.WriteLine();
         Paragraph(output, "exit code: 0; 1 when an error was logged (a scene's default device script that cannot be read among them), "
+            + "the session did not reach what its device script expects, "
             + "the host could not start (a setting it cannot use, a data folder it cannot use) or standard output could not "
             + "be written (a run whose piped output loses its reader ends at its next frame); 2 for a mistake on the command line, refused before anything is made: an unknown option, a bad "
             + "value, an option given twice but --debug-option, a debug option the console refuses, a --script file that "

@@ -30,6 +30,9 @@ public sealed class DeviceScript
     /// <summary>The names of the action kinds a step of a script file may hold ("tap", "key", ...).</summary>
     public static IReadOnlyCollection<string> Kinds => DeviceScriptReader.KindNames;
 
+    /// <summary>The kinds of an entry of a script file's "expect" ("event", "call", ...).</summary>
+    public static IReadOnlyCollection<string> ExpectationKinds => DeviceScriptReader.ExpectationKinds;
+
     /// <summary>Starts <paramref name="actions"/> at frame <paramref name="frame"/> of the playback (0 is its first frame).</summary>
     public DeviceScript AtFrame(int frame, params DeviceScriptAction[] actions)
     {
