@@ -112,7 +112,7 @@ public sealed class DeviceScriptPlayback
         var frame = FramesPlayed;
         // The frames the script waited in are not the script's time.
         var elapsed = _runtime.Time.RealNow - _startTime - HeldSeconds;
-        string? overdue = null;
+        var overdue = false;
         if (WaitsForRequests && Holds(elapsed, out overdue))
         {
             HeldFrames++;
@@ -122,9 +122,7 @@ public sealed class DeviceScriptPlayback
         {
             var started = _running.Count;
             Start(_scriptFrame, elapsed, frame);
-            if (overdue is not null)
-                for (var i = started; i < _running.Count; i++)
-                    if (!_running[i].Step.DuringRequests) _startedAtBound.Add((_running[i].Step, overdue));
+            if (overdue && _running.Count > started) NoteStartedAtBound(started);
             _scriptFrame++;
         }
         Play(frame);
@@ -134,26 +132,36 @@ public sealed class DeviceScriptPlayback
 
     // Whether the script waits in this frame: a web request is in flight that has not yet held it for the
     // longest wait, nothing the script put down is still down, and the next step to start is not marked to
-    // start during requests. Each request that holds it is charged this frame's time; those in flight that
-    // no longer may are given in overdue ("METHOD url, METHOD url").
-    private bool Holds(double elapsed, out string? overdue)
+    // start during requests. Each request that holds it is charged this frame's time; overdue tells whether
+    // one in flight no longer may.
+    private bool Holds(double elapsed, out bool overdue)
     {
-        overdue = null;
+        overdue = false;
         _runtime.Web.CopyWaiting(_inFlight);
         if (_heldBy.Count > 0)
             foreach (var gone in _heldBy.Keys.Where(r => !_inFlight.Contains(r)).ToArray()) _heldBy.Remove(gone);
-        if (_inFlight.Count == 0) return false;
         var holding = false;
         foreach (var request in _inFlight)
         {
-            if (_heldBy.GetValueOrDefault(request) < _maxWait - TimeTolerance) holding = true;
-            else overdue = (overdue is null ? "" : overdue + ", ") + request.Method + " " + request.Url;
+            if (MayHold(request)) holding = true;
+            else overdue = true;
         }
         if (!holding || Next(elapsed) is not { DuringRequests: false } || SomethingDown()) return false;
         var delta = _runtime.Time.UnscaledDeltaTimeExact;
         foreach (var request in _inFlight)
-            if (_heldBy.GetValueOrDefault(request) is var held && held < _maxWait - TimeTolerance) _heldBy[request] = held + delta;
+            if (MayHold(request)) _heldBy[request] = _heldBy.GetValueOrDefault(request) + delta;
         return true;
+    }
+
+    private bool MayHold(WebRequest request) => _heldBy.GetValueOrDefault(request) < _maxWait - TimeTolerance;
+
+    // The steps from running index first on started with requests past the longest wait in flight (a step
+    // marked to start during requests meant to).
+    private void NoteStartedAtBound(int first)
+    {
+        var requests = string.Join(", ", _inFlight.Where(r => !MayHold(r)).Select(r => r.Method + " " + r.Url));
+        for (var i = first; i < _running.Count; i++)
+            if (!_running[i].Step.DuringRequests) _startedAtBound.Add((_running[i].Step, requests));
     }
 
     // The step that starts first from here on the script's clock (null once every step has started): a time
