@@ -58,8 +58,9 @@ internal sealed class HostRun
     public int ServersStarted { get; private set; }
 
     /// <summary>
-    /// Runs the module; the exit code is non-zero exactly when an error was logged or the session did not reach
-    /// what its device script expects: 1, or 130 / 143 for a run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
+    /// Runs the module; the exit code is non-zero exactly when an error was logged or the session did not
+    /// reach what its device script expects: 1, or 130 / 143 for a run stopped by Ctrl-C / SIGTERM. A fault
+    /// of the host's own set-up is one line on the error writer and 1.
     /// Before anything is made, in this order: a mistake on the command line (a debug option the console
     /// refuses, a --script that cannot be played) is refused with 2, a setting that cannot be used with 1;
     /// then the data folder is opened (a fault: 1) before any server starts or file is written in it.
