@@ -121,6 +121,22 @@ public sealed class DeviceScriptWaitTests : BucketTest
     }
 
     [Fact]
+    public void Outside_work_that_is_no_web_request_does_not_hold_the_script()
+    {
+        // The analytics start-up check, held open, is outside work in flight as a video recording is.
+        Runtime.Analytics.HoldStartUp();
+        _ = Runtime.Analytics.CheckDependenciesAsync();
+        var playback = new DeviceScript().AtFrame(2, Mark("a")).Play(Runtime, waitForRequests: true);
+
+        var at = Frames(playback, 4);
+
+        Assert.True(Runtime.HasOutsideWorkInFlight);
+        Assert.Equal(2, at["a"]);
+        Assert.Equal(0, playback.HeldFrames);
+        Runtime.Analytics.ReleaseStartUp();
+    }
+
+    [Fact]
     public void A_request_holds_the_script_at_most_the_longest_wait_and_a_step_started_past_it_is_named()
     {
         Runtime.Settings.Set(DeviceScriptPlayback.MaxWaitSetting, "0.3");
