@@ -198,8 +198,7 @@ internal sealed class HostRun
         // The module returns to the host on a scene it does not have: the user is told which it has.
         if (runtime.Host.ReturnedToHost && HostHelp.UnknownScene(runtime, Options.HasLaunchString ? Options.LaunchString : null) is { } unknown)
             _error.WriteLine(unknown);
-        CheckExpectations(readerGone, signals);
-        return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
+        return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals, readerGone);
     }
 
     /// <summary>
@@ -247,8 +246,9 @@ internal sealed class HostRun
     /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>
     private static bool Boot(Runtime runtime) => runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
 
-    private int Summarise(string ending, HostSignals signals)
+    private int Summarise(string ending, HostSignals signals, bool readerGone = false)
     {
+        CheckExpectations(readerGone, signals);
         if (signals.Received is { } signal) ending = $"stopped by {signal}";
         HostSummary.Print(this, ending, _output);
         if (signals.Received is not null) return signals.ExitCode;

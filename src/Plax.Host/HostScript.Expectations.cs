@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plax.Engine.Analytics;
 using Plax.Engine.Simulation;
 
 namespace Plax.Host;
@@ -14,7 +15,7 @@ internal static partial class HostScript
         var runtime = run.Runtime!;
         var count = expectation.What switch
         {
-            DeviceScriptExpectation.Kind.Event => runtime.HasService<Plax.Engine.Analytics.AnalyticsSdk>()
+            DeviceScriptExpectation.Kind.Event => runtime.HasService<AnalyticsSdk>()
                 ? runtime.Analytics.Events.Count(e => e.Name == expectation.Name && expectation.With.All(w =>
                     e.Parameters?.Any(p => p.Name == w.Key && Convert.ToString(p.Value, CultureInfo.InvariantCulture) == w.Value) == true))
                 : 0,
