@@ -54,7 +54,10 @@ public sealed class DeviceScript
         return this;
     }
 
-    /// <summary>Starts <paramref name="actions"/> at the first frame at least <paramref name="seconds"/> unscaled seconds after the playback began.</summary>
+    /// <summary>
+    /// Starts <paramref name="actions"/> at the first frame at least <paramref name="seconds"/> unscaled seconds after the
+    /// playback began (on the playback's own clock, which stands while a playback that waits for requests waits).
+    /// </summary>
     public DeviceScript AtTime(double seconds, params DeviceScriptAction[] actions)
     {
         if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
