@@ -19,8 +19,8 @@ internal sealed class BackendHosting : IDisposable
     private readonly GameBackendServer? _server;
     private readonly Runtime _runtime;
     private readonly string _baseUrl;
-    // Another backend's calls: "METHOD url", then its outcome once the request ended.
-    private readonly List<(string Request, string? Outcome)> _sent = new();
+    // Another backend's calls: "METHOD url", its action read from the form the module sent, then its outcome once the request ended.
+    private readonly List<(string Request, string? Action, string? Outcome)> _sent = new();
 
     private BackendHosting(Runtime runtime, GameBackendServer? server, string baseUrl)
     {
@@ -44,6 +44,31 @@ internal sealed class BackendHosting : IDisposable
         }
     }
 
+    /// <summary>The action of each backend call so far, in order ("update_score"; null for a call whose body names none).</summary>
+    public IReadOnlyList<string?> Actions
+    {
+        get
+        {
+            if (_server is not null) return _server.Requests.Select(r => r.Action).ToArray();
+            lock (_sent) return _sent.Select(s => s.Action).ToArray();
+        }
+    }
+
+    // The action of a call sent as the module sends one: a form whose "data" is its JSON body in Base64.
+    private static string? ActionOf(WebRequest request)
+    {
+        var data = (request.FormBody ?? "").Split('&').Select(f => f.Split('=', 2)).FirstOrDefault(f => f.Length == 2 && f[0] == "data")?[1];
+        if (data is null) return null;
+        try
+        {
+            return BackendRequest.ActionOf(System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(Uri.UnescapeDataString(data))));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
     // Notes a request to the other backend and, when it ends, what it received: the same outcome the
     // development backend notes for its answers, read from the status and body the module got.
     private void Watch(WebRequest request)
@@ -52,7 +77,7 @@ internal sealed class BackendHosting : IDisposable
         int index;
         lock (_sent)
         {
-            _sent.Add((request.Method + " " + request.Url, null));
+            _sent.Add((request.Method + " " + request.Url, ActionOf(request), null));
             index = _sent.Count - 1;
         }
         request.Completed += _ =>

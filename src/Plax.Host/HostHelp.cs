@@ -96,7 +96,8 @@ internal static class HostHelp
         Paragraph(output, $"settings: {settings} beside the program (built from src/Plax/); "
             + "the environment variable PLAX_ and a key in capitals sets that key.");
         Paragraph(output, $"default device scripts: {HostScript.ScriptsFolder}/<scene>.json beside the program (built from src/Plax.Host/{HostScript.ScriptsFolder}/).");
-        Paragraph(output, "exit code: 0; 1 when an error was logged, the host could not start or its output was lost; "
+        Paragraph(output, "exit code: 0; 1 when an error was logged, the session did not reach what its script expects, "
+            + "the host could not start or its output was lost; "
             + "2 for a mistake on the command line or in a --script file; 130 / 143 when stopped by Ctrl-C / SIGTERM.");
         output.WriteLine();
         Paragraph(output, "docs/HOST.md tells the rest: the options in full, the launch string's fields, device scripts, "

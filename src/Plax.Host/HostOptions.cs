@@ -20,7 +20,7 @@ internal sealed class HostOptions
     /// <summary>Every option, in the order --help lists them, each with its line there (docs/HOST.md tells it in full).</summary>
     public static readonly IReadOnlyList<HostOption<HostOptions>> Table =
     [
-        new("--seconds", "N", "game time to run, in seconds (default 20)", (o, v) => o.Seconds = SecondsOf(v)),
+        new("--seconds", "N", "game time to run, in seconds (default 20)", (o, v) => (o.Seconds, o.HasSeconds) = (SecondsOf(v), true)),
         new("--data", "DIR", "the data folder (default $XDG_DATA_HOME/Plax, else $HOME/.local/share/Plax)", (o, v) => o.SetDataFolder(PathOf(v))),
         new("--fresh", null, $"run on a new, empty data folder, kept after it (the newest {FreshDataFolders.Kept})", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
@@ -39,6 +39,9 @@ internal sealed class HostOptions
     public string LaunchString { get; private set; } = "";
     public bool HasLaunchString { get; private set; }
     public float Seconds { get; private set; } = 20f;
+
+    /// <summary>True when --seconds gave the run's length.</summary>
+    public bool HasSeconds { get; private set; }
     /// <summary>The data folder: the one --data named, else the default one; null when there is no default.</summary>
     public string? DataFolder { get; private set; } = DefaultDataFolder;
 

@@ -59,8 +59,9 @@ internal sealed class HostRun
     public int ServersStarted { get; private set; }
 
     /// <summary>
-    /// Runs the module; the exit code is non-zero exactly when an error was logged: 1, or 130 / 143 for a
-    /// run stopped by Ctrl-C / SIGTERM. A fault of the host's own set-up is one line on the error writer and 1.
+    /// Runs the module; the exit code is non-zero exactly when an error was logged or the session did not
+    /// reach what its device script expects: 1, or 130 / 143 for a run stopped by Ctrl-C / SIGTERM. A fault
+    /// of the host's own set-up is one line on the error writer and 1.
     /// Before anything is made, in this order: a mistake on the command line (a debug option the console
     /// refuses, a --script that cannot be played) is refused with 2, a setting that cannot be used with 1;
     /// then the data folder is opened (a fault: 1) before any server starts or file is written in it.
@@ -176,7 +177,8 @@ internal sealed class HostRun
         var clock = Stopwatch.StartNew();
         var paced = TimeSpan.Zero;
         var readerGone = false;
-        for (var i = 0L; i < frames && signals.Received is null; i++)
+        // Without --seconds, the frames the script waited for requests are added: its last step still comes.
+        for (var i = 0L; i < frames + (Options.HasSeconds ? 0 : script?.HeldFrames ?? 0) && signals.Received is null; i++)
         {
             // As a Unix tool does, the run ends when the reader of its output has gone.
             if (_output is HostOutput output && output.ReaderGone())
@@ -201,7 +203,31 @@ internal sealed class HostRun
         // The module returns to the host on a scene it does not have: the user is told which it has.
         if (runtime.Host.ReturnedToHost && HostHelp.UnknownScene(runtime, Options.HasLaunchString ? Options.LaunchString : null) is { } unknown)
             _error.WriteLine(unknown);
-        return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals);
+        return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals, readerGone);
+    }
+
+    /// <summary>
+    /// Why the script's expectations not reached are not failures (a run cut to --seconds, stopped by a
+    /// signal, or whose reader left); null when they are.
+    /// </summary>
+    public string? ExpectationsNotChecked { get; private set; }
+
+    /// <summary>The script's expectations its session did not reach by the end of the run, in script order.</summary>
+    public IReadOnlyList<DeviceScriptExpectation> UnmetExpectations { get; private set; } = [];
+
+    // A session that fell short of what its script expects is one line each on the error writer, and exit 1;
+    // a run that did not play to its own end only lists what its session had not reached yet as not checked.
+    private void CheckExpectations(bool readerGone, HostSignals signals)
+    {
+        if (Script is not { Script.Expectations.Count: > 0 } playback) return;
+        ExpectationsNotChecked = signals.Received is { } signal ? $"stopped by {signal}"
+            : readerGone ? "the reader of standard output has gone"
+            : Options.HasSeconds ? "the run's length was given with --seconds"
+            : null;
+        UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
+        if (ExpectationsNotChecked is not null) return;
+        foreach (var unmet in UnmetExpectations)
+            _error.WriteLine(Log.Printable($"plax host: the session did not reach what its device script expects: {unmet}"));
     }
 
     /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
@@ -225,11 +251,13 @@ internal sealed class HostRun
     /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>
     private static bool Boot(Runtime runtime) => runtime.Scenes.LoadAsync(PlaxModule.BootScene) is not null;
 
-    private int Summarise(string ending, HostSignals signals)
+    private int Summarise(string ending, HostSignals signals, bool readerGone = false)
     {
+        CheckExpectations(readerGone, signals);
         if (signals.Received is { } signal) ending = $"stopped by {signal}";
         HostSummary.Print(this, ending, _output);
         if (signals.Received is not null) return signals.ExitCode;
-        return Runtime!.Logs.Errors.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
+        var fellShort = ExpectationsNotChecked is null && UnmetExpectations.Count > 0;
+        return Runtime!.Logs.Errors.Count > 0 || fellShort ? HostExitCode.Failure : HostExitCode.Success;
     }
 }

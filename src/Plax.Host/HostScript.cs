@@ -51,7 +51,8 @@ internal static partial class HostScript
             Log.Error($"Device script not played: {e.Message}");
             return false;
         }
-        playback = script.Play(runtime);
+        // A step waits for the module's web requests, so a session plays the same on a busy machine.
+        playback = script.Play(runtime, waitForRequests: true);
         Log.Message($"Playing device script {file} ({script.Steps.Count} steps)");
         return true;
     }

@@ -86,6 +86,13 @@ internal static class HostSummary
         var unfinished = playback.Unfinished;
         var total = playback.Script.Steps.Count;
         yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {total} steps played";
+        yield return $"held {playback.HeldSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s in all waiting for web requests";
+        foreach (var (step, request) in playback.StartedAtBound.Take(StillPlayingShown)) yield return $"started at the longest wait with {request} in flight: {Describe(step)}";
+        if (playback.StartedAtBound.Count > StillPlayingShown) yield return $"and {playback.StartedAtBound.Count - StillPlayingShown} more started at the longest wait";
+        foreach (var expectation in playback.Script.Expectations)
+            yield return !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
+                : run.ExpectationsNotChecked is { } why ? $"not checked ({why}): {expectation}"
+                : $"not reached: {expectation}";
         // A long script cut short would bury the rest of the summary.
         foreach (var step in unfinished.Take(StillPlayingShown)) yield return $"still playing at the end: {Describe(step)}";
         if (unfinished.Count > StillPlayingShown) yield return $"and {unfinished.Count - StillPlayingShown} more still playing";

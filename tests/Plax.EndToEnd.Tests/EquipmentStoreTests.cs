@@ -21,7 +21,7 @@ public class EquipmentStoreTests
         Assert.Equal(["store_clicked"], SummarySection.Of(output, "analytics events"));
         Assert.Equal(["https://store.example.com/ostrevane/kit-away"], SummarySection.Of(output, "web pages opened"));
         Assert.Contains("SelectedTeam = ostrevane", SummarySection.Of(output, "preferences"));
-        var played = System.Text.RegularExpressions.Regex.Match(Assert.Single(SummarySection.Of(output, "device script")), @": (\d+) of (\d+) steps played$");
+        var played = System.Text.RegularExpressions.Regex.Match(SummarySection.Of(output, "device script")[0], @": (\d+) of (\d+) steps played$");
         Assert.True(played.Success && played.Groups[1].Value == played.Groups[2].Value, output);
     }
 }

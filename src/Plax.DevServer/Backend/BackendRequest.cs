@@ -21,6 +21,27 @@ public sealed record BackendRequest(string Body, int? Status, bool? Success)
         : success is { } ok ? $"HTTP {code}, success {(ok ? "true" : "false")}"
         : $"HTTP {code}";
 
+    /// <summary>The call's "action" (null for a body without one).</summary>
+    public string? Action => ActionOf(Body);
+
+    /// <summary>The "action" of the call whose JSON body is <paramref name="body"/>; null for a body that is no object with a text "action".</summary>
+    public static string? ActionOf(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("action", out var action)
+                && action.ValueKind == JsonValueKind.String
+                ? action.GetString()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The envelope's "success" as a client reads it from <paramref name="body"/>; null for a reply that is no envelope.</summary>
     public static bool? SuccessOf(string body)
     {

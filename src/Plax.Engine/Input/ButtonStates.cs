@@ -10,6 +10,9 @@ internal sealed class ButtonStates<TButton> where TButton : notnull
 
     public bool IsHeld(TButton button) => _held.Contains(button);
 
+    /// <summary>True while any button is held.</summary>
+    public bool AnyHeld => _held.Count > 0;
+
     public bool WentDown(TButton button) => _down.Contains(button);
 
     public bool WentUp(TButton button) => _up.Contains(button);

@@ -15,6 +15,9 @@ public sealed class Keyboard : IPolledDevice
     /// <summary>True while the key is held down.</summary>
     public bool IsHeld(Key key) => _keys.IsHeld(key);
 
+    /// <summary>True while any key is held.</summary>
+    internal bool AnyHeld => _keys.AnyHeld;
+
     /// <summary>True in the frame the key went down.</summary>
     public bool WentDown(Key key) => _keys.WentDown(key);
 

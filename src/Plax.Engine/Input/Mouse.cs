@@ -16,6 +16,9 @@ public sealed class Mouse : IPolledDevice
 
     public bool IsHeld(MouseButton button) => _buttons.IsHeld(button);
 
+    /// <summary>True while any button is held.</summary>
+    internal bool AnyHeld => _buttons.AnyHeld;
+
     public bool WentDown(MouseButton button) => _buttons.WentDown(button);
 
     public bool WentUp(MouseButton button) => _buttons.WentUp(button);

@@ -14,11 +14,25 @@ namespace Plax.Engine.Simulation;
 public sealed class DeviceScript
 {
     private readonly List<DeviceScriptStep> _steps = new();
+    private readonly List<DeviceScriptExpectation> _expectations = new();
 
     public IReadOnlyList<DeviceScriptStep> Steps => _steps;
 
+    /// <summary>What the script's session must have reached by its end, in script order.</summary>
+    public IReadOnlyList<DeviceScriptExpectation> Expectations => _expectations;
+
+    /// <summary>Declares what the session must have reached by its end.</summary>
+    public DeviceScript Expect(DeviceScriptExpectation expectation)
+    {
+        _expectations.Add(expectation);
+        return this;
+    }
+
     /// <summary>The names of the action kinds a step of a script file may hold ("tap", "key", ...).</summary>
     public static IReadOnlyCollection<string> Kinds => DeviceScriptReader.KindNames;
+
+    /// <summary>The kinds of an entry of a script file's "expect" ("event", "call", ...).</summary>
+    public static IReadOnlyCollection<string> ExpectationKinds => DeviceScriptReader.ExpectationKinds;
 
     /// <summary>Starts <paramref name="actions"/> at frame <paramref name="frame"/> of the playback (0 is its first frame).</summary>
     public DeviceScript AtFrame(int frame, params DeviceScriptAction[] actions)
@@ -28,7 +42,23 @@ public sealed class DeviceScript
         return this;
     }
 
-    /// <summary>Starts <paramref name="actions"/> at the first frame at least <paramref name="seconds"/> unscaled seconds after the playback began.</summary>
+    /// <summary>
+    /// As <see cref="AtFrame"/> or <see cref="AtTime"/>, the steps marked to start while web requests are in
+    /// flight (<see cref="DeviceScriptStep.DuringRequests"/>).
+    /// </summary>
+    public DeviceScript DuringRequests(int? frame, double? seconds, params DeviceScriptAction[] actions)
+    {
+        if ((frame is null) == (seconds is null)) throw new ArgumentException("needs exactly one of a frame and a time");
+        if (frame < 0) throw new ArgumentOutOfRangeException(nameof(frame));
+        if (seconds < 0 || (seconds is { } s && double.IsNaN(s))) throw new ArgumentOutOfRangeException(nameof(seconds));
+        foreach (var a in actions) _steps.Add(new DeviceScriptStep(frame, seconds, a, DuringRequests: true));
+        return this;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="actions"/> at the first frame at least <paramref name="seconds"/> unscaled seconds after the
+    /// playback began (on the playback's own clock, which stands while a playback that waits for requests waits).
+    /// </summary>
     public DeviceScript AtTime(double seconds, params DeviceScriptAction[] actions)
     {
         if (seconds < 0 || double.IsNaN(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
@@ -36,10 +66,14 @@ public sealed class DeviceScript
         return this;
     }
 
-    /// <summary>Plays the script from the next frame on.</summary>
-    public DeviceScriptPlayback Play(Runtime runtime)
+    /// <summary>
+    /// Plays the script from the next frame on. With <paramref name="waitForRequests"/>, a step starts only once
+    /// no web request is in flight (see <see cref="DeviceScriptPlayback.WaitsForRequests"/>), so a session plays
+    /// the same however long its requests take.
+    /// </summary>
+    public DeviceScriptPlayback Play(Runtime runtime, bool waitForRequests = false)
     {
-        var playback = new DeviceScriptPlayback(runtime, this);
+        var playback = new DeviceScriptPlayback(runtime, this, waitForRequests);
         runtime.Service<InputDevices>().AddFeed(playback.PlayFrame);
         return playback;
     }

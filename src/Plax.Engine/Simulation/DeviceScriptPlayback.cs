@@ -1,4 +1,7 @@
 using Plax.Engine.Core;
+using Plax.Engine.Input;
+using Plax.Engine.Storage;
+using Plax.Engine.Web;
 
 namespace Plax.Engine.Simulation;
 
@@ -8,8 +11,21 @@ namespace Plax.Engine.Simulation;
 /// (each in script order where they tie); a frame takes the due steps from the front of both and starts
 /// them in script order, so a frame costs only the steps that start or still play in it.
 /// </summary>
+/// <remarks>
+/// A playback that waits for requests (<see cref="WaitsForRequests"/>) is a tester who acts only once the app
+/// is idle: in a frame where a web request is in flight its own clock stands, so its steps' frames and
+/// times count only the frames it did not wait and a step meets the module as it would on an idle machine.
+/// Game time, the module's routines and the requests' own time-outs go on meanwhile; actions already started
+/// play on. It does not wait while a finger, key or button it put down is still down, nor while the next step
+/// to start is marked <see cref="DeviceScriptStep.DuringRequests"/>, nor for a request that has already held it
+/// for <see cref="MaxWaitSetting"/> (the steps that start with such a request in flight are listed in
+/// <see cref="StartedAtBound"/>).
+/// </remarks>
 public sealed class DeviceScriptPlayback
 {
+    /// <summary>Setting: seconds of game time one web request may hold a playback that waits for requests.</summary>
+    public static readonly SecondsSetting MaxWaitSetting = new("ScriptMaxWaitSeconds", 60);
+
     private const double TimeTolerance = 1e-6;
 
     private static readonly IComparer<Pending> ByIndex = Comparer<Pending>.Create((a, b) => a.Index.CompareTo(b.Index));
@@ -19,14 +35,22 @@ public sealed class DeviceScriptPlayback
     private readonly Pending[] _byTime;
     private readonly List<Running> _running = new();
     private readonly double _startTime;
+    private readonly double _maxWait;
+    // The requests in flight, and the game time each has held the script so far.
+    private readonly List<WebRequest> _inFlight = new();
+    private readonly Dictionary<WebRequest, double> _heldBy = new();
+    private readonly List<(DeviceScriptStep Step, string Request)> _startedAtBound = new();
     private int _nextByFrame;
     private int _nextByTime;
+    private int _scriptFrame;
     private bool _stopped;
 
-    internal DeviceScriptPlayback(Runtime runtime, DeviceScript script)
+    internal DeviceScriptPlayback(Runtime runtime, DeviceScript script, bool waitForRequests = false)
     {
         _runtime = runtime;
         Script = script;
+        WaitsForRequests = waitForRequests;
+        _maxWait = waitForRequests ? runtime.Settings.Get(MaxWaitSetting) : 0;
         var steps = script.Steps;
         var frames = new List<Pending>();
         var times = new List<Pending>();
@@ -38,6 +62,21 @@ public sealed class DeviceScriptPlayback
         Array.Sort(_byTime, (a, b) => a.Step.Time!.Value != b.Step.Time!.Value ? a.Step.Time.Value.CompareTo(b.Step.Time.Value) : a.Index.CompareTo(b.Index));
         _startTime = runtime.Time.RealNow;
     }
+
+    /// <summary>Whether a step starts only once no web request is in flight (see the remarks).</summary>
+    public bool WaitsForRequests { get; }
+
+    /// <summary>Seconds of unscaled game time the script's clock stood, waiting for requests.</summary>
+    public double HeldSeconds { get; private set; }
+
+    /// <summary>Frames the script's clock stood, waiting for requests.</summary>
+    public int HeldFrames { get; private set; }
+
+    /// <summary>
+    /// Each step that started while requests that had held the script for the longest wait were still in
+    /// flight, with those requests ("METHOD url", separated by ", "), in the order they started.
+    /// </summary>
+    public IReadOnlyList<(DeviceScriptStep Step, string Request)> StartedAtBound => _startedAtBound;
 
     /// <summary>The script played.</summary>
     public DeviceScript Script { get; }
@@ -71,16 +110,88 @@ public sealed class DeviceScriptPlayback
     {
         if (_stopped) return false;
         var frame = FramesPlayed;
-        Start(frame, _runtime.Time.RealNow - _startTime);
+        // The frames the script waited in are not the script's time.
+        var elapsed = _runtime.Time.RealNow - _startTime - HeldSeconds;
+        var overdue = false;
+        if (WaitsForRequests && Holds(elapsed, out overdue))
+        {
+            HeldFrames++;
+            HeldSeconds += _runtime.Time.UnscaledDeltaTimeExact;
+        }
+        else
+        {
+            var started = _running.Count;
+            Start(_scriptFrame, elapsed, frame);
+            if (overdue && _running.Count > started) NoteStartedAtBound(started);
+            _scriptFrame++;
+        }
         Play(frame);
         FramesPlayed++;
         return !IsFinished;
     }
 
+    // Whether the script waits in this frame: a web request is in flight that has not yet held it for the
+    // longest wait, nothing the script put down is still down, and the next step to start is not marked to
+    // start during requests. Each request that holds it is charged this frame's time; overdue tells whether
+    // one in flight no longer may.
+    private bool Holds(double elapsed, out bool overdue)
+    {
+        overdue = false;
+        _runtime.Web.CopyWaiting(_inFlight);
+        if (_heldBy.Count > 0)
+            foreach (var gone in _heldBy.Keys.Where(r => !_inFlight.Contains(r)).ToArray()) _heldBy.Remove(gone);
+        var holding = false;
+        foreach (var request in _inFlight)
+        {
+            if (MayHold(request)) holding = true;
+            else overdue = true;
+        }
+        if (!holding || Next(elapsed) is not { DuringRequests: false } || SomethingDown()) return false;
+        var delta = _runtime.Time.UnscaledDeltaTimeExact;
+        foreach (var request in _inFlight)
+            if (MayHold(request)) _heldBy[request] = _heldBy.GetValueOrDefault(request) + delta;
+        return true;
+    }
+
+    private bool MayHold(WebRequest request) => _heldBy.GetValueOrDefault(request) < _maxWait - TimeTolerance;
+
+    // The steps from running index first on started with requests past the longest wait in flight (a step
+    // marked to start during requests meant to).
+    private void NoteStartedAtBound(int first)
+    {
+        var requests = string.Join(", ", _inFlight.Where(r => !MayHold(r)).Select(r => r.Method + " " + r.Url));
+        for (var i = first; i < _running.Count; i++)
+            if (!_running[i].Step.DuringRequests) _startedAtBound.Add((_running[i].Step, requests));
+    }
+
+    // The step that starts first from here on the script's clock (null once every step has started): a time
+    // step's wait is counted in frames of the current frame's length.
+    private DeviceScriptStep? Next(double elapsed)
+    {
+        var byFrame = _nextByFrame < _byFrame.Length ? _byFrame[_nextByFrame] : (Pending?)null;
+        var byTime = _nextByTime < _byTime.Length ? _byTime[_nextByTime] : (Pending?)null;
+        if (byFrame is not { } f) return byTime?.Step;
+        if (byTime is not { } t) return f.Step;
+        var frameLength = System.Math.Max(_runtime.Time.UnscaledDeltaTimeExact, TimeTolerance);
+        var framesToTime = System.Math.Max(0, System.Math.Ceiling((t.Step.Time!.Value - elapsed - TimeTolerance) / frameLength));
+        var framesToFrame = f.Step.Frame!.Value - _scriptFrame;
+        return framesToFrame < framesToTime || (framesToFrame == framesToTime && f.Index < t.Index) ? f.Step : t.Step;
+    }
+
+    // A finger still on the screen (reported in the last frame and not lifted), or a key or mouse button held.
+    private bool SomethingDown()
+    {
+        if (_runtime.HasService<TouchScreen>())
+            foreach (var touch in _runtime.Service<TouchScreen>().Touches)
+                if (touch.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) return true;
+        return (_runtime.HasService<Keyboard>() && _runtime.Service<Keyboard>().AnyHeld)
+            || (_runtime.HasService<Mouse>() && _runtime.Service<Mouse>().AnyHeld);
+    }
+
     // Frames advance one at a time, so the frame steps due now all have this frame and are in script
     // order already; time steps of different times can fall in one frame, so those due are put in
     // script order (they have left the queue: sorting them in place disturbs nothing waiting).
-    private void Start(int frame, double elapsed)
+    private void Start(int frame, double elapsed, int playedFrame)
     {
         var frameStart = _nextByFrame;
         while (_nextByFrame < _byFrame.Length && _byFrame[_nextByFrame].Step.Frame!.Value <= frame) _nextByFrame++;
@@ -91,7 +202,7 @@ public sealed class DeviceScriptPlayback
         while (f < _nextByFrame || t < _nextByTime)
         {
             var next = t == _nextByTime || (f < _nextByFrame && _byFrame[f].Index < _byTime[t].Index) ? _byFrame[f++] : _byTime[t++];
-            _running.Add(new Running(next.Step, frame));
+            _running.Add(new Running(next.Step, playedFrame));
         }
     }
 

@@ -9,7 +9,8 @@ namespace Plax.Engine.Simulation;
 /// <summary>
 /// Reads the JSON form of a device script: <c>{"steps": [{"frame": 0, "tap": {...}}, {"time": 1.5, "key": "Escape"}]}</c>.
 /// Each step has "frame" or "time" and one or more actions named by kind; a new kind of device event
-/// is one more entry in <see cref="Kinds"/>. Every error names the source and the place in the script.
+/// is one more entry in <see cref="Kinds"/>. An optional "expect" lists what the session must reach by its end
+/// (<see cref="ExpectationKinds"/>). Every error names the source and the place in the script.
 /// </summary>
 internal static partial class DeviceScriptReader
 {
@@ -38,6 +39,9 @@ internal static partial class DeviceScriptReader
 
     private const string DebugOptionKind = "debugOption";
 
+    // A step's mark: it starts at its time even while web requests are in flight.
+    private const string DuringRequestsMember = "duringRequests";
+
     /// <summary>The names of the action kinds a step may hold.</summary>
     public static IReadOnlyCollection<string> KindNames => Kinds.Keys;
 
@@ -53,7 +57,7 @@ internal static partial class DeviceScriptReader
     /// The text is read once, in place: only one step at a time is held as a document. Faults are told in
     /// the order a whole-document read would find them: the first JSON syntax error anywhere, then the
     /// script not an object, its first unknown member, a missing "steps", then the first fault in the last
-    /// "steps" given (the one that counts).
+    /// "steps" given (the one that counts), then the first in the last "expect" given.
     /// </remarks>
     public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true)
     {
@@ -98,11 +102,23 @@ internal static partial class DeviceScriptReader
         var start = reader.TokenStartIndex;
         Fault? unknown = null;
         Fault? stepsFault = null;
+        Fault? expectFault = null;
+        var expectations = new List<DeviceScriptExpectation>();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
+            if (reader.ValueTextEquals(ExpectMember))
+            {
+                reader.Read();
+                expectations.Clear();
+                expectFault = reader.TokenType == JsonTokenType.StartArray
+                    ? ReadExpectations(utf8, ref reader, expectations)
+                    : new Fault(Error("script.expect", "must be a list"), reader.TokenStartIndex);
+                reader.Skip();
+                continue;
+            }
             if (!reader.ValueTextEquals("steps"u8))
             {
-                unknown ??= new Fault(Error($"script.{reader.GetString()}", "unknown member; expected one of steps"), reader.TokenStartIndex);
+                unknown ??= new Fault(Error($"script.{reader.GetString()}", "unknown member; expected one of steps, expect"), reader.TokenStartIndex);
                 reader.Read();
                 reader.Skip();
                 continue;
@@ -114,7 +130,8 @@ internal static partial class DeviceScriptReader
                 : new Fault(Error("script.steps", "must be a list"), reader.TokenStartIndex);
             reader.Skip();
         }
-        return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault);
+        foreach (var expectation in expectations) script?.Expect(expectation);
+        return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault ?? expectFault);
     }
 
     private static Fault? ReadSteps(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
@@ -144,17 +161,25 @@ internal static partial class DeviceScriptReader
         var hasFrame = step.TryGetProperty("frame", out var frame);
         var hasTime = step.TryGetProperty("time", out var time);
         if (hasFrame == hasTime) throw Error(path, "needs exactly one of \"frame\" and \"time\"");
+        var duringRequests = false;
+        if (step.TryGetProperty(DuringRequestsMember, out var during))
+        {
+            if (during.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Error($"{path}.{DuringRequestsMember}", "must be true or false");
+            duringRequests = during.GetBoolean();
+        }
         var actions = new List<DeviceScriptAction>();
         foreach (var member in step.EnumerateObject())
         {
-            if (member.Name is "frame" or "time") continue;
+            if (member.Name is "frame" or "time" or DuringRequestsMember) continue;
             if (!Kinds.TryGetValue(member.Name, out var read))
                 throw Error($"{path}.{member.Name}", $"unknown kind; known kinds: {string.Join(", ", Kinds.Keys)}");
             if (member.Name == DebugOptionKind && !debugBuild) throw Error($"{path}.{member.Name}", "needs a debug build (--debug-build)");
             actions.Add(read(member.Value, $"{path}.{member.Name}"));
         }
         if (actions.Count == 0) throw Error(path, "has no action");
-        if (hasFrame) script.AtFrame(Int(frame, $"{path}.frame", min: 0), actions.ToArray());
+        if (duringRequests)
+            script.DuringRequests(hasFrame ? Int(frame, $"{path}.frame", min: 0) : null, hasFrame ? null : Number(time, $"{path}.time", min: 0), actions.ToArray());
+        else if (hasFrame) script.AtFrame(Int(frame, $"{path}.frame", min: 0), actions.ToArray());
         else script.AtTime(Number(time, $"{path}.time", min: 0), actions.ToArray());
     }
 

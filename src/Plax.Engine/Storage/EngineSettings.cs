@@ -22,6 +22,7 @@ public static class EngineSettings
         DataSetFile.MaxFileBytesSetting,
         DataSetFile.MaxTargetsSetting,
         AnalyticsSdk.RecordMaxBytesSetting,
+        DeviceScriptPlayback.MaxWaitSetting,
         VideoRecorder.ProgramSetting,
         DeviceScript.MaxFileBytesSetting,
     ];

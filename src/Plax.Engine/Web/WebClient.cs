@@ -67,6 +67,13 @@ public sealed class WebClient : IDisposable
         get { lock (_waiting) return _waiting.Select(r => r.Method + " " + r.Url).ToArray(); }
     }
 
+    /// <summary>Puts the requests started and not yet ended, in order, in <paramref name="into"/> (cleared first).</summary>
+    internal void CopyWaiting(List<WebRequest> into)
+    {
+        into.Clear();
+        lock (_waiting) into.AddRange(_waiting);
+    }
+
     /// <summary>
     /// The no-byte time-out of content downloads (bundles, content files): the setting
     /// "ContentTimeoutSeconds" when it can be used, else 30 s. The backend keeps its own.

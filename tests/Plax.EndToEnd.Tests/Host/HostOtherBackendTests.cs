@@ -76,4 +76,14 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
         if (fault == "redirect")
             Assert.Contains($"Get best score error: 1 -- HTTP 307 redirect to {new Uri(_other.BaseUrl).Authority}/v1 not followed", output.Split('\n'));
     }
+
+    [Fact]
+    public void The_default_scripts_expected_backend_call_is_read_from_what_the_module_sent_another_backend()
+    {
+        var (code, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--seed", "7", "--backend", _server.BaseUrl);
+
+        Assert.True(code == 0, output + error);
+        Assert.Contains("reached: backend call update_score", SummarySection.Of(output, "device script"));
+        Assert.Contains(_server.Requests, r => CallOf(r.Body) == "players/update_score");
+    }
 }

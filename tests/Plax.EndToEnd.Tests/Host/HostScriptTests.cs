@@ -105,7 +105,8 @@ public sealed class HostScriptTests : IDisposable
         var section = lines.SkipWhile(l => l != "== device script:").Skip(1).TakeWhile(l => l.StartsWith("   ", StringComparison.Ordinal)).ToList();
         Assert.Equal($"   {file}: 0 of {steps} steps played", section[0]);
         Assert.Equal(listed, section.Count(l => l.StartsWith("   never played: time ", StringComparison.Ordinal)));
-        Assert.Equal("   never played: time 100 s: key", section[1]);
+        Assert.Equal("   held 0.00 s in all waiting for web requests", section[1]);
+        Assert.Equal("   never played: time 100 s: key", section[2]);
         Assert.Equal(counted ? $"   and {steps - listed} more" : $"   never played: time {100 + steps - 1} s: key", section[^1]);
     }
 
@@ -207,12 +208,16 @@ public sealed class HostScriptTests : IDisposable
 
     // What a replay may change, being the outside world's: the servers' ports, the wall-clock times of downloads and
     // gallery file names, how many frames a wait on the loopback servers lasted and so where the module's lines fall
-    // among the replies' (the log is compared as the set of its lines), and the order in which the backend
+    // among the replies' (the log is compared as the set of its lines), the game time the script waited for them and
+    // so the run's length and the durations the module measures in game time, and the order in which the backend
     // saw requests that were in flight together. The summary's other sections, the AR world's among them, stay as they are.
     private static string Replayable(string output)
     {
         var lines = output.Split('\n').Select(l => Regex.Replace(l, @"127\.0\.0\.1:\d+", "127.0.0.1:PORT"))
             .Select(l => Regex.Replace(l, @"Time taken: [\d.E-]+secs", "Time taken: Tsecs"))
+            .Select(l => Regex.Replace(l, @"after \d+ frames \([\d.]+ s of game time\)", "after N frames (T s of game time)"))
+            .Select(l => Regex.Replace(l, @"^   held [\d.]+ s in all", "   held T s in all"))
+            .Select(l => Regex.Replace(l, @"\btime=[\d.E-]+ \(double\)", "time=T (double)"))
             .Select(l => Regex.Replace(l, @"Plax_\d+\.", "Plax_TICKS.")).ToList();
         var summary = lines.FindIndex(l => l.StartsWith("== the module returned", StringComparison.Ordinal));
         Assert.True(summary >= 0, output);

@@ -54,7 +54,7 @@ public sealed class HostSummaryTests : IDisposable
         Assert.Equal(["none"], lines["gallery"]);
         Assert.Equal(["none"], lines["backend calls"]);
         Assert.Equal(
-            [$"{script}: 1 of 3 steps played", "still playing at the end: frame 10: drag", "never played: time 30 s: key"],
+            [$"{script}: 1 of 3 steps played", "held 0.00 s in all waiting for web requests", "still playing at the end: frame 10: drag", "never played: time 30 s: key"],
             lines["device script"]);
     }
 
@@ -76,9 +76,9 @@ public sealed class HostSummaryTests : IDisposable
         // Listed in the order they started: the steps of frame 0 first.
         Assert.Equal(
             Enumerable.Range(0, steps).Select(i => i % 3).Order().Take(HostSummary.StillPlayingShown).Select(frame => $"still playing at the end: frame {frame}: tap"),
-            lines.Skip(1).TakeWhile(l => l.StartsWith("still playing at the end: ", StringComparison.Ordinal)));
+            lines.Skip(2).TakeWhile(l => l.StartsWith("still playing at the end: ", StringComparison.Ordinal)));
         Assert.Equal(counted ? [$"and {steps - HostSummary.StillPlayingShown} more still playing", "never played: time 600 s: key"] : ["never played: time 600 s: key"],
-            lines.Skip(1 + System.Math.Min(steps, HostSummary.StillPlayingShown)));
+            lines.Skip(2 + System.Math.Min(steps, HostSummary.StillPlayingShown)));
     }
 
     [Fact]

@@ -107,6 +107,17 @@ public class DeviceScriptTests
     [InlineData("""{"steps": {}}""", "script.steps must be a list")]
     [InlineData("""{"steps": [""", "not valid JSON")]
     [InlineData("""{"steps": [{"frame": 0, "key": "\ud800"}]}""", "not valid JSON")]
+    [InlineData("""{"steps": [{"frame": 0, "duringRequests": 1, "key": "F5"}]}""", "steps[0].duringRequests must be true or false")]
+    [InlineData("""{"steps": [{"frame": 0, "duringRequests": true}]}""", "steps[0] has no action")]
+    [InlineData("""{"steps": [], "expect": {}}""", "script.expect must be a list")]
+    [InlineData("""{"steps": [], "expect": [{"count": 2}]}""", "expect[0] needs exactly one of event, call, log, returnedToHost")]
+    [InlineData("""{"steps": [], "expect": [{"log": "a", "call": "b"}]}""", "expect[0] needs exactly one of event, call, log, returnedToHost")]
+    [InlineData("""{"steps": [], "expect": [{"event": "a", "count": 0}]}""", "expect[0].count must be at least 1")]
+    [InlineData("""{"steps": [], "expect": [{"event": ""}]}""", "expect[0].event must be a non-empty text")]
+    [InlineData("""{"steps": [], "expect": [{"event": "a", "with": {"b": true}}]}""", "expect[0].with.b must be a text or a number")]
+    [InlineData("""{"steps": [], "expect": [{"call": "a", "with": {"b": "c"}}]}""", "expect[0].with is for an \"event\" only")]
+    [InlineData("""{"steps": [], "expect": [{"returnedToHost": false}]}""", "expect[0].returnedToHost must be true")]
+    [InlineData("""{"steps": [], "expect": [{"log": "a", "times": 2}]}""", "expect[0].times unknown member")]
     public void A_malformed_script_is_refused_with_the_place_of_the_fault(string json, string problem)
     {
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
@@ -115,7 +126,7 @@ public class DeviceScriptTests
     }
 
     [Theory]
-    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json:1:28: script.other unknown member; expected one of steps")]
+    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json:1:28: script.other unknown member; expected one of steps, expect")]
     [InlineData("""{"steps": [{"frame": -1}, {"frame": 0 ]}""", "moves.json:1:39: not valid JSON: ")]
     [InlineData("""{"steps": [{"frame": -1}]} x""", "moves.json:1:28: not valid JSON: ")]
     [InlineData("""{"steps": [{"frame": 0, "key": "F5"}], "steps": [{"frame": -1, "key": "F5"}]}""", "moves.json:1:50: steps[0].frame must be at least 0")]
@@ -165,6 +176,30 @@ public class DeviceScriptTests
     }
 
     [Fact]
+    public void A_script_reads_its_expectations_and_the_steps_marked_to_start_during_requests()
+    {
+        const string json = """
+            {"expect": [
+                {"event": "minigame_session_end_state", "with": {"endstate": "LEADERBOARD", "level": 2}},
+                {"event": "stadium_portal_seen", "count": 2},
+                {"call": "update_score"},
+                {"log": "Portal placed at <0.00, 0.00, 4.45>"},
+                {"returnedToHost": true}
+            ],
+            "steps": [{"time": 1, "duringRequests": true, "tap": {"at": [1, 2]}}, {"frame": 2, "duringRequests": false, "key": "F5"}]}
+            """;
+
+        var script = DeviceScript.Parse(json, "moves.json");
+
+        Assert.Equal(
+            ["event minigame_session_end_state with endstate=LEADERBOARD, level=2", "event stadium_portal_seen 2 times", "backend call update_score",
+                "log line \"Portal placed at <0.00, 0.00, 4.45>\"", "the module returned to the host"],
+            script.Expectations.Select(e => e.ToString()));
+        Assert.Equal([true, false], script.Steps.Select(s => s.DuringRequests));
+        Assert.Equal([null, 2], script.Steps.Select(s => s.Frame));
+    }
+
+    [Fact]
     public void A_missing_script_file_is_refused_naming_the_file()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.json");
@@ -175,7 +210,8 @@ public class DeviceScriptTests
     [Theory]
     [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n  {\"frame\": 1 \"key\": \"F5\"}\n]}", "moves.json:3:15: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
     [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n    {\"frame\": 1, \"pose\": {\"position\": [0, 0, \"x\"]}}\n]}", "moves.json:3:5: steps[1].pose.position[2] must be a number")]
-    [InlineData("{\"steps\": [],\n \"other\": 1}", "moves.json:2:2: script.other unknown member; expected one of steps")]
+    [InlineData("{\"steps\": [],\n \"other\": 1}", "moves.json:2:2: script.other unknown member; expected one of steps, expect")]
+    [InlineData("{\"steps\": [],\n \"expect\": [\n   {\"log\": \"a\"},\n   {\"log\": 3}]}", "moves.json:4:4: expect[1].log must be a non-empty text")]
     [InlineData("", "moves.json:1:1: the file is empty")]
     [InlineData("  \n\t\n", "moves.json:1:1: the file is empty")]
     public void A_fault_is_told_at_its_line_and_column_counted_from_1_a_steps_where_the_step_begins(string json, string message)

@@ -16,19 +16,17 @@ public class DefaultScriptTests : RealSizeSceneTest
         throw new FileNotFoundException("the default script of PlayersRealSize_AR");
     }
 
-    // In frames of the host (1/30 s), but no game time passes while a request is in flight.
-    private void UntilTime(float seconds)
+    // In frames of the host (1/30 s) until the script's own clock reads the given seconds: it stands while a
+    // request is in flight, as the host plays it.
+    private void UntilScriptTime(DeviceScriptPlayback playback, double start, double seconds)
     {
         var wall = DateTime.UtcNow;
-        while (Runtime.Time.TimeSinceStart < seconds && !Runtime.Host.ReturnedToHost)
+        while (Runtime.Time.TimeSinceStart - start - playback.HeldSeconds < seconds && !Runtime.Host.ReturnedToHost)
         {
-            Assert.True((DateTime.UtcNow - wall).TotalSeconds < 20, $"timed out before {seconds} s");
-            if (Runtime.HasOutsideWorkInFlight)
-            {
-                Runtime.Step(0f);
-                Thread.Yield();
-            }
-            else Runtime.Step(1f / 30f);
+            Assert.True((DateTime.UtcNow - wall).TotalSeconds < 20, $"timed out before {seconds} s of the script");
+            var waiting = Runtime.HasOutsideWorkInFlight;
+            Runtime.Step(1f / 30f);
+            if (waiting) Thread.Yield();
         }
     }
 
@@ -37,22 +35,22 @@ public class DefaultScriptTests : RealSizeSceneTest
     {
         Manager.ManageSceneArgument("7");
         var start = Runtime.Time.TimeSinceStart;
-        DeviceScript.Load(ScriptFile()).Play(Runtime);
+        var playback = DeviceScript.Load(ScriptFile()).Play(Runtime, waitForRequests: true);
 
-        UntilTime(start + 8.4f);
+        UntilScriptTime(playback, start, 8.4);
         Assert.Equal(2, Figures.Count);
         var captain = (FullSizePlayer)Figures[0];
         Assert.Equal(7, captain.GetId());
         var placedAt = captain.Transform.Position;
         var facing = captain.Transform.EulerAngles.Y;
 
-        UntilTime(start + 11.2f);
+        UntilScriptTime(playback, start, 11.2);
         Assert.True(captain.Transform.Position.X > placedAt.X + 0.05f, "dragged to the right");
         Assert.Equal(placedAt.Y, captain.Transform.Position.Y);
         Assert.True(System.Math.Abs(Plax.Engine.Math.Mathf.DeltaAngle(facing, captain.Transform.EulerAngles.Y)) > 5f, "twisted");
         Assert.Contains(new[] { "IsHeadTouches", "IsPosing", "IsFootTouches" }, p => captain.PlayerAnimator!.GetBool(p));
 
-        UntilTime(start + 20f);
+        UntilScriptTime(playback, start, 20);
         Assert.True(Runtime.Host.ReturnedToHost);
         Assert.Empty(Logs.Errors);
     }
