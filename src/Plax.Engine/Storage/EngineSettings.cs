@@ -22,5 +22,9 @@ public static class EngineSettings
         DataSetFile.MaxTargetsSetting,
         AnalyticsSdk.RecordMaxBytesSetting,
         VideoRecorder.ProgramSetting,
+        DataSetFile.MaxDescriptionBytesSetting,
+        BundleCache.MaxUnpackedBytesSetting,
+        BundleCache.MaxManifestBytesSetting,
+        BundleCache.MaxJsonValuesSetting,
     ];
 }
