@@ -85,6 +85,32 @@ public static class HostileBundles
     /// <summary><paramref name="count"/> empty entries nobody lists, named "spare0", "spare1", ...</summary>
     public static Entry[] Spares(int count) => Enumerable.Range(0, count).Select(i => new Entry("spare" + i, [])).ToArray();
 
+    /// <summary>
+    /// The archive with the content of its file <paramref name="path"/> replaced by <paramref name="content"/>,
+    /// and the SHA-256 "bundle.json" gives for it made to match, so only what the content is can be at fault.
+    /// </summary>
+    public static byte[] Replaced(byte[] archive, string path, byte[] content)
+    {
+        var files = new List<(string Path, byte[] Content)>();
+        using (var zip = new ZipArchive(new MemoryStream(archive), ZipArchiveMode.Read))
+            foreach (var entry in zip.Entries)
+            {
+                using var stream = entry.Open();
+                var bytes = new MemoryStream();
+                stream.CopyTo(bytes);
+                files.Add((entry.FullName, entry.FullName == path ? content : bytes.ToArray()));
+            }
+        if (!files.Any(f => f.Path == path)) throw new ArgumentException($"'{path}' is not in the archive", nameof(path));
+        var manifest = JsonNode.Parse(files.Single(f => f.Path == "bundle.json").Content)!;
+        foreach (var asset in manifest["assets"]!.AsArray())
+            if ((string?)asset!["file"] == path) asset["sha256"] = Convert.ToHexStringLower(SHA256.HashData(content));
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, bytes) in files)
+                Write(zip, name, name == "bundle.json" ? Encoding.UTF8.GetBytes(manifest.ToJsonString()) : bytes, CompressionLevel.Optimal);
+        return memory.ToArray();
+    }
+
     /// <summary>The archive with the unpacked size its directory records for <paramref name="path"/> changed to <paramref name="size"/>.</summary>
     public static byte[] RecordSize(byte[] archive, string path, uint size)
     {
