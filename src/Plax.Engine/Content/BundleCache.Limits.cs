@@ -23,14 +23,17 @@ public sealed partial class BundleCache
     public static readonly WholeSetting MaxUnpackedBytesSetting = new("BundleMaxUnpackedBytes", BundleArchive.MaxUnpackedBytes);
 
     // Room for as many listings as an archive may hold entries, 1 KB each, where a sample's takes about 150 bytes.
-    /// <summary>Setting: the largest "bundle.json" of a bundle, in bytes unpacked; a bundle of a larger one is damaged.</summary>
+    /// <summary>
+    /// Setting: the largest "bundle.json" of a bundle, in bytes unpacked (a bundle of a larger one is damaged),
+    /// and the largest bundle manifest download.
+    /// </summary>
     public static readonly WholeSetting MaxManifestBytesSetting = new("BundleMaxManifestBytes", 4L * 1024 * 1024);
 
     // As many as a content description may hold, while a sample's largest entry holds about 1,300.
     /// <summary>
     /// Setting: the most values (texts, numbers, booleans, nulls, objects and arrays) each JSON entry of a
-    /// bundle ("bundle.json", templates, data assets, materials, clips, controllers, audio) may hold, counted
-    /// before it is parsed; a bundle of more is damaged.
+    /// bundle ("bundle.json", templates, data assets, materials, clips, controllers, audio) and the bundle
+    /// manifest may hold, counted before it is parsed; a bundle of more is damaged.
     /// </summary>
     public static readonly WholeSetting MaxJsonValuesSetting = new("BundleMaxJsonValues", 1_000_000);
 
