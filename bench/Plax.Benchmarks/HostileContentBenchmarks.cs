@@ -17,7 +17,8 @@ namespace Plax.Benchmarks;
 /// What hostile content costs in memory: a bundle whose sprite is 8000 x 8000 (and one of 4096 x 4096,
 /// the largest allowed), a bundle of one unlisted 400 MB entry, a bundle of 600,000 unlisted empty
 /// entries, a bundle listing forty 4096 x 4096 textures (one file under forty names, or forty files), a
-/// content description of 50 MB (400,000 players) and descriptions of about 12 MB of empty arrays, zeros,
+/// bundle of 99 KB whose object template is 100 MB of <c>[0,0,…]</c>, one of 197 KB whose "bundle.json" holds
+/// one more member of 200 MB of them, a content description of 50 MB (400,000 players) and descriptions of about 12 MB of empty arrays, zeros,
 /// keys or one text, each served from a file by a loopback server and loaded as the module loads it (the
 /// images decoded). Besides the allocated bytes, the log prints each case's
 /// peak working set above the resident memory at the operation's start (native memory included) for the
@@ -112,6 +113,16 @@ public class HostileContentBenchmarks
         Start("stand", HostileBundles.Archive("stand", entries.ToArray()));
     }
 
+    // 50 million zeros in 100 MB, deflated to 99 KB: the template, or one more member of "bundle.json" twice as long.
+    [GlobalSetup(Target = nameof(TemplateOfZeros100MB))]
+    public void SetupTemplateOfZeros() =>
+        Start("portal", HostileBundles.Archive("portal", new Entry("assets/0.json", HostileBundles.Zeros(50_000_000), "object", "portal", Deflate: true)));
+
+    [GlobalSetup(Target = nameof(ManifestMember200MB))]
+    public void SetupManifestMember() =>
+        Start("portal", HostileBundles.Archive("portal", "\"padding\": " + System.Text.Encoding.ASCII.GetString(HostileBundles.Zeros(100_000_000)),
+            new Entry("note.txt", "fine"u8.ToArray(), "text", "Note")));
+
     // Descriptions that fill about 12 MB, so that encrypted they stay inside the 16 MiB download limit.
     private const int DescriptionBytes = 12_000_000;
 
@@ -171,6 +182,12 @@ public class HostileContentBenchmarks
 
     [Benchmark]
     public string? Textures40Files() => LoadBundle("stand", Enumerable.Range(0, 40).Select(i => "pitch" + i).ToArray());
+
+    [Benchmark]
+    public string? TemplateOfZeros100MB() => LoadBundle("portal", "portal");
+
+    [Benchmark]
+    public string? ManifestMember200MB() => LoadBundle("portal", "Note");
 
     [Benchmark]
     public bool DescriptionOfEmptyArrays() => StartUpDownload();

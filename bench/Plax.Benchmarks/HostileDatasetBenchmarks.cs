@@ -12,7 +12,9 @@ namespace Plax.Benchmarks;
 /// absolute path to the description, the data file beside it): a data file of 60 MiB of empty lines
 /// after five good records, a description of 60 MB of unknown empty elements, one of a target whose
 /// name is 60 MB long, one of 100,000 targets (5.2 MB) with the default limit of targets and with the
-/// limit lifted, and one of 1,000 targets, the most the default allows. Each case runs once in a
+/// limits of targets and description bytes lifted, one of 1,000 targets, the most the default allows,
+/// one whose first target has 470,000 attributes (5.6 MB) or 87,000 (1 MB, within the description's byte
+/// limit), and one nested 8 million elements deep (56 MB) or 149,000 deep (1 MB). Each case runs once in a
 /// process of its own (the 100,000 targets once took minutes); the log prints its peak working set above
 /// the start, as <see cref="HostileContentBenchmarks"/> does.
 /// </summary>
@@ -78,7 +80,34 @@ public class HostileDatasetBenchmarks
     {
         StartWith(100_000);
         _runtime.Settings.Set(DataSetFile.MaxTargetsSetting, "1000000");
+        // Its 5.2 MB are past the description's own byte limit too.
+        _runtime.Settings.Set(DataSetFile.MaxDescriptionBytesSetting, "67108864");
     }
+
+    // The first target's start tag given count more attributes, or the targets put after elements nested depth deep.
+    private void StartWithAttributes(int count) => StartAround("<ImageTarget", "<ImageTarget" + string.Concat(Enumerable.Range(0, count).Select(i => $" at{i:D6}=\"\"")));
+
+    private void StartNested(int depth) => StartAround("<ImageTarget ", string.Concat(Enumerable.Repeat("<a>", depth)) + string.Concat(Enumerable.Repeat("</a>", depth)) + "<ImageTarget ");
+
+    private void StartAround(string first, string replacement)
+    {
+        var (description, data) = DataSetFile.Write("tests_velkora", "tests_velkora.dat", Targets(5));
+        var text = Encoding.UTF8.GetString(description);
+        var at = text.IndexOf(first, StringComparison.Ordinal);
+        Start(Encoding.UTF8.GetBytes(text[..at] + replacement + text[(at + first.Length)..]), data);
+    }
+
+    [GlobalSetup(Target = nameof(Attributes470k))]
+    public void SetupAttributes470k() => StartWithAttributes(470_000);
+
+    [GlobalSetup(Target = nameof(Attributes87k))]
+    public void SetupAttributes87k() => StartWithAttributes(87_000);
+
+    [GlobalSetup(Target = nameof(Nested56MB))]
+    public void SetupNested56MB() => StartNested(8_000_000);
+
+    [GlobalSetup(Target = nameof(Nested1MB))]
+    public void SetupNested1MB() => StartNested(149_000);
 
     [GlobalSetup(Target = nameof(Targets1000))]
     public void SetupTargets1000() => StartWith(1000);
@@ -114,6 +143,18 @@ public class HostileDatasetBenchmarks
 
     [Benchmark]
     public bool Targets1000() => Load();
+
+    [Benchmark]
+    public bool Attributes470k() => Load();
+
+    [Benchmark]
+    public bool Attributes87k() => Load();
+
+    [Benchmark]
+    public bool Nested56MB() => Load();
+
+    [Benchmark]
+    public bool Nested1MB() => Load();
 
     private bool Load() => _runtime.ImageTargets.Tracker.CreateDataSet().Load(_description, DataSetStorage.Absolute);
 }

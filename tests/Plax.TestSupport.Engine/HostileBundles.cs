@@ -9,12 +9,15 @@ namespace Plax.TestSupport.Engine;
 /// <summary>
 /// Bundle files a hostile bucket serves and the content tools would never write: images whose header
 /// declares a huge size, entries the bundle's manifest does not list, archives of many entries, records
-/// that lie about an entry's size.
+/// that lie about an entry's size, JSON entries and manifests of millions of values.
 /// </summary>
 public static class HostileBundles
 {
-    /// <summary>One file of an archive; <paramref name="Kind"/> null for a file that "bundle.json" does not list.</summary>
-    public sealed record Entry(string Path, byte[] Content, string? Kind = null, string? Asset = null);
+    /// <summary>
+    /// One file of an archive; <paramref name="Kind"/> null for a file that "bundle.json" does not list. Stored
+    /// as it is, or deflated with <paramref name="Deflate"/> (millions of zeros in a few kilobytes).
+    /// </summary>
+    public sealed record Entry(string Path, byte[] Content, string? Kind = null, string? Asset = null, bool Deflate = false);
 
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -38,7 +41,13 @@ public static class HostileBundles
     /// An archive of bundle <paramref name="name"/>: "bundle.json" listing the entries that have a kind, then
     /// every entry, stored as they are; entries of one path are one file listed under each of their names.
     /// </summary>
-    public static byte[] Archive(string name, params Entry[] entries)
+    public static byte[] Archive(string name, params Entry[] entries) => Archive(name, "", entries);
+
+    /// <summary>
+    /// As <see cref="Archive(string, Entry[])"/>, with <paramref name="extraMembers"/> (JSON members such as
+    /// <c>"padding": [0]</c>, or "" for none) written at the end of "bundle.json".
+    /// </summary>
+    public static byte[] Archive(string name, string extraMembers, params Entry[] entries)
     {
         var assets = new JsonArray();
         foreach (var e in entries.Where(e => e.Kind is not null))
@@ -53,14 +62,54 @@ public static class HostileBundles
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            Write(zip, "bundle.json", Encoding.UTF8.GetBytes(manifest.ToJsonString()), CompressionLevel.Optimal);
-            foreach (var e in entries.DistinctBy(e => e.Path)) Write(zip, e.Path, e.Content, CompressionLevel.NoCompression);
+            var text = manifest.ToJsonString();
+            if (extraMembers.Length > 0) text = text[..^1] + "," + extraMembers + "}";
+            Write(zip, "bundle.json", Encoding.UTF8.GetBytes(text), CompressionLevel.Optimal);
+            foreach (var e in entries.DistinctBy(e => e.Path))
+                Write(zip, e.Path, e.Content, e.Deflate ? CompressionLevel.Optimal : CompressionLevel.NoCompression);
         }
         return memory.ToArray();
     }
 
+    /// <summary>The JSON text of an array of <paramref name="count"/> zeros, <c>[0,0,…]</c>: two bytes a value.</summary>
+    public static byte[] Zeros(int count)
+    {
+        var text = new byte[System.Math.Max(2, count * 2 + 1)];
+        text.AsSpan().Fill((byte)'0');
+        text[0] = (byte)'[';
+        for (var at = 2; at < text.Length - 1; at += 2) text[at] = (byte)',';
+        text[^1] = (byte)']';
+        return text;
+    }
+
     /// <summary><paramref name="count"/> empty entries nobody lists, named "spare0", "spare1", ...</summary>
     public static Entry[] Spares(int count) => Enumerable.Range(0, count).Select(i => new Entry("spare" + i, [])).ToArray();
+
+    /// <summary>
+    /// The archive with the content of its file <paramref name="path"/> replaced by <paramref name="content"/>,
+    /// and the SHA-256 "bundle.json" gives for it made to match, so only what the content is can be at fault.
+    /// </summary>
+    public static byte[] Replaced(byte[] archive, string path, byte[] content)
+    {
+        var files = new List<(string Path, byte[] Content)>();
+        using (var zip = new ZipArchive(new MemoryStream(archive), ZipArchiveMode.Read))
+            foreach (var entry in zip.Entries)
+            {
+                using var stream = entry.Open();
+                var bytes = new MemoryStream();
+                stream.CopyTo(bytes);
+                files.Add((entry.FullName, entry.FullName == path ? content : bytes.ToArray()));
+            }
+        if (!files.Any(f => f.Path == path)) throw new ArgumentException($"'{path}' is not in the archive", nameof(path));
+        var manifest = JsonNode.Parse(files.Single(f => f.Path == "bundle.json").Content)!;
+        foreach (var asset in manifest["assets"]!.AsArray())
+            if ((string?)asset!["file"] == path) asset["sha256"] = Convert.ToHexStringLower(SHA256.HashData(content));
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, bytes) in files)
+                Write(zip, name, name == "bundle.json" ? Encoding.UTF8.GetBytes(manifest.ToJsonString()) : bytes, CompressionLevel.Optimal);
+        return memory.ToArray();
+    }
 
     /// <summary>The archive with the unpacked size its directory records for <paramref name="path"/> changed to <paramref name="size"/>.</summary>
     public static byte[] RecordSize(byte[] archive, string path, uint size)

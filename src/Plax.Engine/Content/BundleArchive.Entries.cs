@@ -12,11 +12,11 @@ internal sealed partial class BundleArchive
 
     // One entry inflated into a buffer of its recorded size, so it costs its own size once; the listed
     // entries together stay within the unpacked bound.
-    private static byte[] Inflate(ZipArchiveEntry entry, ref long total)
+    private static byte[] Inflate(ZipArchiveEntry entry, BundleLimits limits, ref long total)
     {
         total += entry.Length;
-        if (entry.Length > MaxUnpackedBytes || total > MaxUnpackedBytes)
-            throw new BundleFormatException($"unpacks to more than {MaxUnpackedBytes} bytes");
+        if (entry.Length > limits.MaxUnpackedBytes || total > limits.MaxUnpackedBytes)
+            throw new BundleFormatException($"unpacks to more than {limits.MaxUnpackedBytes} bytes");
         using var stream = entry.Open();
         var content = new byte[entry.Length];
         if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Plax.Engine.Json;
 
 namespace Plax.Engine.Content;
 
@@ -15,7 +16,7 @@ internal sealed partial class BundleArchive
     public const string ManifestEntry = "bundle.json";
     public const int FormatVersion = 1;
 
-    /// <summary>Upper bound of the unpacked size of one bundle, against archives that unpack without end.</summary>
+    /// <summary>The default upper bound of the unpacked size of one bundle, against archives that unpack without end.</summary>
     public const long MaxUnpackedBytes = 512L * 1024 * 1024;
 
     private static readonly string[] ManifestKeys = ["format", "name", "assets"];
@@ -37,9 +38,11 @@ internal sealed partial class BundleArchive
 
     /// <summary>
     /// Reads and checks a bundle from a seekable stream (a file), without a copy of the archive in memory:
-    /// the archive's count of entries first, then "bundle.json", then only the files it lists (inflated,
-    /// hashed and kept; an image's header checked against the side limit, and the bytes the listed images
-    /// decode to summed against the decoded limit). An entry it does not list is never opened.
+    /// the archive's count of entries first, then "bundle.json" (its bytes bounded, its values counted), then
+    /// only the files it lists (inflated, hashed and kept; a JSON entry's values counted before it is parsed
+    /// as its reader parses it; an image's format and header read, its sides checked against the side limit
+    /// and the bytes the listed images decode to summed against the decoded limit), so a bundle kept is one
+    /// whose entries parse and whose images open. An entry it does not list is never opened.
     /// </summary>
     public static BundleArchive Read(Stream archive, BundleLimits limits)
     {
@@ -51,7 +54,11 @@ internal sealed partial class BundleArchive
             if (zip.Entries.Count > limits.MaxArchiveEntries)
                 throw new BundleFormatException($"the archive holds {zip.Entries.Count} entries, more than {limits.MaxArchiveEntries}");
             long total = 0;
-            var manifestBytes = Inflate(FileEntry(zip, ManifestEntry) ?? throw new BundleFormatException($"no {ManifestEntry}"), ref total);
+            var manifest = FileEntry(zip, ManifestEntry) ?? throw new BundleFormatException($"no {ManifestEntry}");
+            // Refused by its record before it is inflated; a record that understates it fails the inflating.
+            if (manifest.Length > limits.MaxManifestBytes)
+                throw new BundleFormatException($"{ManifestEntry} unpacks to {manifest.Length} bytes, more than {limits.MaxManifestBytes}");
+            var manifestBytes = Inflate(manifest, limits, ref total);
             return ReadListed(zip, manifestBytes, limits, ref total);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
@@ -65,11 +72,16 @@ internal sealed partial class BundleArchive
         JsonElement root;
         try
         {
+            JsonValues.Check(manifestBytes, limits.MaxJsonValues);
             root = JsonDocument.Parse(manifestBytes).RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw new BundleFormatException($"{ManifestEntry}: not JSON ({e.Message})");
+        }
+        catch (FormatException e)
+        {
+            throw new BundleFormatException($"{ManifestEntry}: {e.Message}");
         }
         if (root.ValueKind != JsonValueKind.Object) throw new BundleFormatException($"{ManifestEntry}: not a JSON object");
         CheckKeys(root, ManifestKeys, "$");
@@ -96,19 +108,27 @@ internal sealed partial class BundleArchive
                 throw new BundleFormatException($"{ManifestEntry}: {path}.kind: unknown kind '{kindText}'");
             var file = RequiredText(item, "file", path);
             var sha = RequiredText(item, "sha256", path);
-            var content = Inflate(FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing"), ref total);
+            var content = Inflate(FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing"), limits, ref total);
             if (!string.Equals(sha, Sha256(content), StringComparison.OrdinalIgnoreCase))
                 throw new BundleFormatException($"{file}: content does not match its SHA-256");
-            if (kind is AssetKind.Sprite or AssetKind.Texture && PngImage.TryReadSize(content, out var width, out var height))
+            if (kind is AssetKind.Sprite or AssetKind.Texture)
             {
-                if (width > limits.MaxImageSide || height > limits.MaxImageSide)
-                    throw new BundleFormatException(
-                        $"{kindText} '{assetName}' ({file}) is {width} x {height}, larger than {limits.MaxImageSide} x {limits.MaxImageSide}");
-                // Each listing decodes on its own, so one file listed under many names counts each time;
-                // refused as soon as the sum passes the bound, before the rest is inflated.
-                decoded += (UInt128)(ulong)width * (ulong)height * 4;
-                if (decoded > (ulong)limits.MaxDecodedBytes)
-                    throw new BundleFormatException($"its images decode to {decoded} bytes, more than {limits.MaxDecodedBytes}");
+                if (PngImage.TryReadSize(content, out var width, out var height))
+                {
+                    if (width > limits.MaxImageSide || height > limits.MaxImageSide)
+                        throw new BundleFormatException(
+                            $"{kindText} '{assetName}' ({file}) is {width} x {height}, larger than {limits.MaxImageSide} x {limits.MaxImageSide}");
+                    // Each listing decodes on its own, so one file listed under many names counts each time;
+                    // refused as soon as the sum passes the bound, before the rest is inflated.
+                    decoded += (UInt128)(ulong)width * (ulong)height * 4;
+                    if (decoded > (ulong)limits.MaxDecodedBytes)
+                        throw new BundleFormatException($"its images decode to {decoded} bytes, more than {limits.MaxDecodedBytes}");
+                }
+                if (PngImage.HeaderFault(content) is { } fault) throw new BundleFormatException($"{kindText} '{assetName}' ({file}) is {fault}");
+            }
+            else if (IsJson(kind) && JsonFault(content, limits.MaxJsonValues) is { } fault)
+            {
+                throw new BundleFormatException($"{kindText} '{assetName}' ({file}): {fault}");
             }
             assets.Add(new BundleAssetEntry(assetName, kind, file, content));
         }

@@ -19,6 +19,24 @@ public sealed partial class BundleCache
     /// </summary>
     public static readonly WholeSetting MaxDecodedBytesSetting = new("BundleMaxDecodedBytes", 256L * 1024 * 1024);
 
+    /// <summary>Setting: the most bytes the entries a bundle's "bundle.json" lists unpack to together, itself included.</summary>
+    public static readonly WholeSetting MaxUnpackedBytesSetting = new("BundleMaxUnpackedBytes", BundleArchive.MaxUnpackedBytes);
+
+    // Room for as many listings as an archive may hold entries, 1 KB each, where a sample's takes about 150 bytes.
+    /// <summary>
+    /// Setting: the largest "bundle.json" of a bundle, in bytes unpacked (a bundle of a larger one is damaged),
+    /// and the largest bundle manifest download.
+    /// </summary>
+    public static readonly WholeSetting MaxManifestBytesSetting = new("BundleMaxManifestBytes", 4L * 1024 * 1024);
+
+    // As many as a content description may hold, while a sample's largest entry holds about 1,300.
+    /// <summary>
+    /// Setting: the most values (texts, numbers, booleans, nulls, objects and arrays) each JSON entry of a
+    /// bundle ("bundle.json", templates, data assets, materials, clips, controllers, audio) and the bundle
+    /// manifest may hold, counted before it is parsed; a bundle of more is damaged.
+    /// </summary>
+    public static readonly WholeSetting MaxJsonValuesSetting = new("BundleMaxJsonValues", 1_000_000);
+
     // Longer than the description's and dataset's limit, since a bundle may be 256 MiB: 0.43 MB/s at the defaults.
     /// <summary>Setting: seconds a whole bundle download may take, however steadily bytes arrive; a longer one ends with "Request timeout".</summary>
     public static readonly SecondsSetting MaxDownloadSecondsSetting = new("BundleMaxDownloadSeconds", 600);
@@ -26,7 +44,8 @@ public sealed partial class BundleCache
     /// <summary>What a downloaded or cached bundle may hold: the settings when they can be used, else the defaults.</summary>
     internal BundleLimits Limits =>
         new((int)Runtime.Settings.Get(MaxArchiveEntriesSetting), (int)Runtime.Settings.Get(MaxImageSideSetting),
-            Runtime.Settings.Get(MaxDecodedBytesSetting));
+            Runtime.Settings.Get(MaxDecodedBytesSetting), Runtime.Settings.Get(MaxUnpackedBytesSetting),
+            Runtime.Settings.Get(MaxManifestBytesSetting), Runtime.Settings.Get(MaxJsonValuesSetting));
 
     /// <summary>The largest bundle download, in bytes.</summary>
     internal long MaxDownloadBytes => Runtime.Settings.Get(MaxDownloadBytesSetting);

@@ -1,5 +1,7 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Plax.Engine.Json;
 
 namespace Plax.Engine.Content;
 
@@ -20,17 +22,25 @@ public sealed class BundleManifest
     /// <summary>The hash of <paramref name="name"/>; the zero hash when it is not listed.</summary>
     public Hash128 GetBundleHash(string name) => _bundles.FirstOrDefault(b => b.Name == name).Hash;
 
-    /// <summary>Reads a manifest file; throws <see cref="BundleFormatException"/> saying what is wrong.</summary>
-    internal static BundleManifest Parse(string json)
+    /// <summary>
+    /// Reads a manifest file of at most <paramref name="maxValues"/> JSON values, counted before it is parsed;
+    /// throws <see cref="BundleFormatException"/> saying what is wrong.
+    /// </summary>
+    internal static BundleManifest Parse(string json, long maxValues = long.MaxValue)
     {
         JsonNode? root;
         try
         {
+            JsonValues.Check(Encoding.UTF8.GetBytes(json), maxValues);
             root = JsonNode.Parse(json);
         }
         catch (JsonException e)
         {
             throw new BundleFormatException($"bundle manifest: not JSON ({e.Message})");
+        }
+        catch (FormatException e)
+        {
+            throw new BundleFormatException($"bundle manifest: {e.Message}");
         }
         if (root?["bundles"] is not JsonArray list) throw new BundleFormatException("bundle manifest: $.bundles: expected an array");
         var bundles = new List<(string, Hash128)>();

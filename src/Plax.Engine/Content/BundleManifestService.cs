@@ -30,7 +30,9 @@ public sealed class BundleManifestService
     /// <summary>
     /// Starts reading the manifest and returns the operation to wait for; null when there is nothing to
     /// wait for (already present, or no source). A failure is logged and leaves the manifest absent; a
-    /// server that sends nothing for the content time-out ends it with "Request timeout".
+    /// server that sends nothing for the content time-out ends it with "Request timeout", a manifest larger
+    /// than a bundle's "bundle.json" may be with "reply larger than N bytes", and one of more values than a
+    /// bundle's JSON entry may hold does not parse.
     /// </summary>
     public AsyncOperation? Initialize()
     {
@@ -38,8 +40,11 @@ public sealed class BundleManifestService
         if (_initializing is { IsDone: false }) return _initializing;
         var op = new AsyncOperation();
         _initializing = op;
+        var limits = _runtime.Bundles.Limits;
         var request = WebRequest.Get(ManifestUrl);
         request.IdleTimeoutSeconds = _runtime.Web.ContentTimeoutSeconds;
+        // Held to the bounds of a bundle's own "bundle.json": its bytes as they arrive, its values before it is parsed.
+        request.MaxReplyBytes = limits.MaxManifestBytes;
         request.Send();
         request.Completed += _ =>
         {
@@ -51,7 +56,7 @@ public sealed class BundleManifestService
             {
                 try
                 {
-                    Manifest = BundleManifest.Parse(request.Text);
+                    Manifest = BundleManifest.Parse(request.Text, limits.MaxJsonValues);
                 }
                 catch (BundleFormatException e)
                 {

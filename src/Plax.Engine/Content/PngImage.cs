@@ -24,13 +24,26 @@ internal static class PngImage
     }
 
     /// <summary>
+    /// Why a decode of the bytes would fail at once, read from their format and header without decoding a
+    /// pixel ("not a readable image", "a Jpeg image, not PNG"); null for a PNG whose header the decoder reads.
+    /// </summary>
+    public static string? HeaderFault(byte[] png)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(png, writable: false));
+        if (codec is null) return "not a readable image";
+        return codec.EncodedFormat == SKEncodedImageFormat.Png ? null : NotPng(codec.EncodedFormat);
+    }
+
+    private static string NotPng(SKEncodedImageFormat format) => $"a {format} image, not PNG";
+
+    /// <summary>
     /// Decodes a PNG straight into a texture; throws <see cref="FormatException"/> when the bytes are not a
     /// readable image or a side is above <paramref name="maxSide"/> (checked before any pixel is allocated).
     /// </summary>
     public static Texture2D Decode(byte[] png, string name = "", int maxSide = int.MaxValue)
     {
         using var codec = SKCodec.Create(new MemoryStream(png, writable: false)) ?? throw new FormatException("not a readable image");
-        if (codec.EncodedFormat != SKEncodedImageFormat.Png) throw new FormatException($"a {codec.EncodedFormat} image, not PNG");
+        if (codec.EncodedFormat != SKEncodedImageFormat.Png) throw new FormatException(NotPng(codec.EncodedFormat));
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if (width > maxSide || height > maxSide) throw new FormatException($"{width} x {height}, larger than {maxSide} x {maxSide}");
         if ((long)width * height * 4 > Array.MaxLength) throw new FormatException($"{width} x {height}, too large for one texture");

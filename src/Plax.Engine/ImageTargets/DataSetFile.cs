@@ -14,7 +14,8 @@ namespace Plax.Engine.ImageTargets;
 /// in metres, invariant culture). The data file is UTF-8 text: <see cref="DataHeader"/>, then per target,
 /// in the same order, a line of its name, a tab and the lowercase hex SHA-256 of the UTF-8 text
 /// name + "|" + width + "|" + height (the attribute texts). Both files are read as streams, the
-/// description without a document type declaration, so a read costs about the size of its targets.
+/// description without a document type declaration, within its own byte bound and at most
+/// <see cref="MaxDepth"/> elements deep, so a read costs about the size of its targets.
 /// </summary>
 public static partial class DataSetFile
 {
@@ -90,7 +91,7 @@ public static partial class DataSetFile
     private static (string DataFile, List<(DataSetTarget Target, string Fingerprint)> Targets) ReadDescription(string descriptionPath, Limits limits)
     {
         // Read as text, as UTF-8 unless a byte-order mark says otherwise, whatever the declaration names.
-        using var text = new StreamReader(DataFile.OpenRead(descriptionPath, limits.MaxFileBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var text = new StreamReader(DataFile.OpenRead(descriptionPath, limits.DescriptionBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         using var xml = XmlReader.Create(text, DescriptionReading);
         if (xml.MoveToContent() != XmlNodeType.Element || !IsNamed(xml, "ImageTargetDataset"))
             throw new FormatException($"{descriptionPath}: the root element is not ImageTargetDataset");
@@ -102,7 +103,10 @@ public static partial class DataSetFile
         var names = new HashSet<string>(StringComparer.Ordinal);
         while (xml.Read())
         {
-            if (xml.NodeType != XmlNodeType.Element || xml.Depth != 1 || !IsNamed(xml, "ImageTarget")) continue;
+            if (xml.NodeType != XmlNodeType.Element) continue;
+            // Refused as the first element too deep begins, before the reader holds more of the nesting.
+            if (xml.Depth >= MaxDepth) throw new FormatException($"{descriptionPath}: elements nested deeper than {MaxDepth}");
+            if (xml.Depth != 1 || !IsNamed(xml, "ImageTarget")) continue;
             if (targets.Count == limits.MaxTargets) throw new FormatException($"{descriptionPath}: holds more than {limits.MaxTargets} targets");
             var name = xml.GetAttribute("name") ?? "";
             if (name.Length == 0) throw new FormatException($"{descriptionPath}: an ImageTarget without a name");

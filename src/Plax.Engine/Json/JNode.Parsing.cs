@@ -95,7 +95,7 @@ public sealed partial class JNode
         // container as its node, a scalar kept in the slot.
         public Member Read(ref Utf8JsonReader reader, int depth)
         {
-            if (--_valuesLeft < 0) throw new FormatException($"the JSON text holds more than {_maxValues} values");
+            if (--_valuesLeft < 0) throw JsonValues.TooMany(_maxValues);
             switch (reader.TokenType)
             {
                 case JsonTokenType.StartObject:

@@ -25,5 +25,9 @@ public static class EngineSettings
         DeviceScriptPlayback.MaxWaitSetting,
         VideoRecorder.ProgramSetting,
         DeviceScript.MaxFileBytesSetting,
+        DataSetFile.MaxDescriptionBytesSetting,
+        BundleCache.MaxUnpackedBytesSetting,
+        BundleCache.MaxManifestBytesSetting,
+        BundleCache.MaxJsonValuesSetting,
     ];
 }

@@ -86,4 +86,18 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
         Assert.Contains("reached: backend call update_score", SummarySection.Of(output, "device script"));
         Assert.Contains(_server.Requests, r => CallOf(r.Body) == "players/update_score");
     }
+
+    [Fact]
+    public void A_successful_envelope_cut_inside_an_escape_ends_the_best_score_and_leaderboard_calls_as_errors()
+    {
+        const string reply = "{\"success\":true,\"errorcode\":0,\"players\":[{\"name\":\"\\u}]}";
+        _server.SetFault("players/get_best_score", new BackendFault.Reply(reply));
+        _server.SetFault("players/get_leaderboard", new BackendFault.Reply(reply));
+
+        var (_, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--seed", "7", "--seconds", "40", "--backend", _server.BaseUrl);
+
+        var lines = output.Split('\n');
+        Assert.True(lines.Contains("Get best score error: 1 -- " + reply), output + error);
+        Assert.Contains("Get leaderboard error: 1 -- " + reply, lines);
+    }
 }

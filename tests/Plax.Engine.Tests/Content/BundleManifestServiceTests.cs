@@ -48,6 +48,20 @@ public sealed class BundleManifestServiceTests : BucketTest
         Assert.Contains(Runtime.Logs.Errors, e => e.Contains(error));
     }
 
+    [Theory]
+    [InlineData("BundleMaxJsonValues", "10", "bundle manifest: the JSON text holds more than 10 values")]
+    [InlineData("BundleMaxManifestBytes", "100", "Bundle manifest could not be downloaded: reply larger than 100 bytes")]
+    public void A_manifest_past_the_bounds_of_a_bundle_json_is_logged_and_stays_absent(string key, string value, string error)
+    {
+        var bundles = Enumerable.Range(0, 3).Select(i => ("figure_" + i, Hash128.Compute([(byte)i])));
+        File.WriteAllText(Path.Combine(BucketFolder, "manifest.json"), new BundleManifest(bundles).ToJson());
+        Runtime.Settings.Set(key, value);
+        Manifests.ManifestUrl = Bucket.BaseUrl + "manifest.json";
+        Initialise();
+        Assert.Null(Manifests.Manifest);
+        Assert.Contains(error, Runtime.Logs.Errors);
+    }
+
     [Fact]
     public void A_manifest_that_cannot_be_downloaded_is_logged_and_stays_absent()
     {

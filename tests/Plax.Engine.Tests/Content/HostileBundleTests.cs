@@ -8,7 +8,11 @@ using Entry = Plax.TestSupport.Engine.HostileBundles.Entry;
 
 namespace Plax.Engine.Tests.Content;
 
-/// <summary>Bundles that would cost a phone its memory or its disk: huge image headers, unlisted entries, too many entries, endless bodies.</summary>
+/// <summary>
+/// Bundles that would cost a phone its memory or its disk, or that would be kept and fail at every load: huge
+/// image headers, unlisted entries, too many entries, endless bodies, JSON of millions of values, images that
+/// are no PNG.
+/// </summary>
 public sealed class HostileBundleTests : BucketTest
 {
     private static string FolderOf(Runtime runtime) => Path.Combine(runtime.Folders.PersistentDataPath, BundleCache.FolderName);
@@ -230,6 +234,108 @@ public sealed class HostileBundleTests : BucketTest
         Assert.Null(good.Error);
         Assert.Equal("fine", NoteOf(good));
         Assert.True(next.Bundles.IsVersionCached(url, 1));
+    }
+
+    private static Entry Template(byte[] json) => new("assets/0.json", json, "object", "0", Deflate: true);
+
+    private static Entry GoodTemplate => Template("{\"name\": \"door\"}"u8.ToArray());
+
+    // Each case: the setting lowered (or none), the entries and the members "bundle.json" also holds, and the damage.
+    public static TheoryData<string, string?, string, string, string> DamagedJson => new()
+    {
+        { "an entry of more values than the default", null, "zeros", "", "object '0' (assets/0.json): the JSON text holds more than 1000000 values" },
+        { "an entry of more values than the setting", "BundleMaxJsonValues=100", "zeros", "", "object '0' (assets/0.json): the JSON text holds more than 100 values" },
+        { "bundle.json of more values than the setting", "BundleMaxJsonValues=100", "good", "\"padding\": " + System.Text.Encoding.UTF8.GetString(Zeros(100)),
+            "bundle.json: the JSON text holds more than 100 values" },
+        { "bundle.json of more bytes than the setting", "BundleMaxManifestBytes=1000", "good", "\"padding\": \"" + new string('p', 1000) + "\"",
+            "bundle.json unpacks to 1305 bytes, more than 1000" },
+        { "an entry that is not JSON", null, "{\"name\":", "", "object '0' (assets/0.json): not JSON (" },
+        { "an entry that is not an object", null, "[1]", "", "object '0' (assets/0.json): not a JSON object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedJson))]
+    public void A_JSON_entry_or_bundle_json_past_a_limit_or_unparsable_makes_the_bundle_damaged_and_the_next_run_gets_a_good_one(
+        string what, string? setting, string template, string extraMembers, string damage)
+    {
+        if (setting?.Split('=') is [var key, var value]) Runtime.Settings.Set(key, value);
+        var json = template switch
+        {
+            "zeros" => Zeros(setting is null ? 1_000_001 : 101),
+            "good" => GoodTemplate.Content,
+            _ => System.Text.Encoding.UTF8.GetBytes(template),
+        };
+        var url = Publish("b/portal", Archive("portal", extraMembers, Note(), Template(json)));
+
+        var download = Load(Runtime, url);
+        Assert.StartsWith($"Bundle 'portal' is damaged: {damage}", download.Error);
+        Assert.Null(download.Bundle);
+        AssertNothingCached(Runtime);
+
+        Publish("b/portal", Archive("portal", Note(), GoodTemplate));
+        using var next = NextRun();
+        if (setting?.Split('=') is [var k, var v]) next.Settings.Set(k, v);
+        var good = Load(next, url);
+        Assert.True(good.Error is null, what + ": " + good.Error);
+        Assert.Equal("door", Assert.IsType<SceneObject>(good.Bundle!.LoadAsset("0")).Name);
+        Assert.True(next.Bundles.IsVersionCached(url, 1));
+    }
+
+    [Fact]
+    public void The_unpacked_size_limit_is_a_setting()
+    {
+        Runtime.Settings.Set(BundleCache.MaxUnpackedBytesSetting, "300");
+        var url = Publish("b/roomy", Archive("roomy", Note(new string('n', 300))));
+        Assert.Equal("Bundle 'roomy' is damaged: unpacks to more than 300 bytes", Load(Runtime, url).Error);
+        Runtime.Settings.Set(BundleCache.MaxUnpackedBytesSetting, "1000");
+        Assert.Null(Load(Runtime, url).Error);
+    }
+
+    private static byte[] Jpeg
+    {
+        get
+        {
+            using var bitmap = new SkiaSharp.SKBitmap(8, 8);
+            using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+            return data.ToArray();
+        }
+    }
+
+    [Theory]
+    [InlineData("texture", "jpeg", "texture 'pitch' (pitch.png) is a Jpeg image, not PNG")]
+    [InlineData("sprite", "jpeg", "sprite 'pitch' (pitch.png) is a Jpeg image, not PNG")]
+    [InlineData("texture", "text", "texture 'pitch' (pitch.png) is not a readable image")]
+    public void An_image_that_is_no_PNG_makes_the_bundle_damaged_and_the_next_run_on_a_good_bucket_loads_it(string kind, string bytes, string damage)
+    {
+        var url = Publish("b/stadium", Archive("stadium", Note(), new Entry("pitch.png", bytes == "jpeg" ? Jpeg : "no image"u8.ToArray(), kind, "pitch")));
+
+        var download = Load(Runtime, url);
+        Assert.Equal($"Bundle 'stadium' is damaged: {damage}", download.Error);
+        AssertNothingCached(Runtime);
+
+        Publish("b/stadium", Archive("stadium", Note(), new Entry("pitch.png", SmallPng, kind, "pitch")));
+        using var next = NextRun();
+        var good = Load(next, url);
+        Assert.Null(good.Error);
+        Assert.NotNull(good.Bundle!.LoadAsset("pitch"));
+        Assert.Empty(next.Logs.Errors);
+    }
+
+    [Fact]
+    public void A_cached_copy_that_would_not_load_is_dropped_with_a_warning_and_downloaded_again()
+    {
+        var url = Publish("b/stadium", Archive("stadium", Note(), new Entry("pitch.png", SmallPng, "texture", "pitch")));
+        Load(Runtime, url).Bundle!.Unload(false);
+        var copy = Assert.Single(Directory.GetFiles(FolderOf(Runtime), "*.bundle"));
+        File.WriteAllBytes(copy, Archive("stadium", Note(), new Entry("pitch.png", Jpeg, "texture", "pitch")));
+
+        using var next = NextRun();
+        var again = Load(next, url);
+        Assert.False(again.FromCache);
+        Assert.Single(next.Logs.Warnings,
+            "Cached bundle stadium version 1 is damaged and is downloaded again (texture 'pitch' (pitch.png) is a Jpeg image, not PNG)");
+        Assert.NotNull(again.Bundle!.LoadAsset("pitch"));
+        Assert.Empty(next.Logs.Errors);
     }
 
     [Fact]

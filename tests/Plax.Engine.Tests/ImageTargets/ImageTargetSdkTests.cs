@@ -85,11 +85,14 @@ public class ImageTargetSdkTests
         { "two of one name", folder => Rewrite(folder, "figures.xml", "name=\"poster\"", "name=\"keeper\""), "two targets named 'keeper'" },
         { "long name", folder => Rewrite(folder, "figures.xml", "name=\"poster\"", "name=\"" + new string('p', 257) + "\""), "a target name of 257 characters, longer than 256" },
         { "document type", folder => Rewrite(folder, "figures.xml", "<ImageTargetDataset", "<!DOCTYPE x [<!ENTITY e \"keeper\">]><ImageTargetDataset"), "DTD is prohibited" },
+        { "nested too deep", folder => Rewrite(folder, "figures.xml", "<ImageTarget ", "<a><a><a><a><a><a><a><b/></a></a></a></a></a></a></a><ImageTarget "),
+            "figures.xml: elements nested deeper than 8" },
     };
 
     [Theory]
     [InlineData("DatasetMaxTargets", "1", "figures.xml: holds more than 1 targets")]
     [InlineData("DatasetMaxFileBytes", "100", "cannot be read: figures.xml is larger than 100 bytes")]
+    [InlineData("DatasetMaxDescriptionBytes", "100", "cannot be read: figures.xml is larger than 100 bytes")]
     public void The_datasets_limits_are_settings(string key, string value, string error)
     {
         using var rig = new ArRig();
@@ -104,6 +107,18 @@ public class ImageTargetSdkTests
         var loaded = sdk.Tracker.CreateDataSet();
         Assert.True(loaded.Load(path, DataSetStorage.Absolute), loaded.Error);
         Assert.Equal(DataSetFile.MaxNameLength, sdk.Trackables[0].TrackableName.Length);
+    }
+
+    [Fact]
+    public void A_description_nested_as_deep_as_the_limit_loads()
+    {
+        using var rig = new ArRig();
+        var sdk = StartedSdk(rig);
+        var path = WriteDataSet(rig.DataPath);
+        Rewrite(rig.DataPath, "figures.xml", "<ImageTarget ", "<a><a><a><a><a><a><b/></a></a></a></a></a></a><ImageTarget ");
+        var dataSet = sdk.Tracker.CreateDataSet();
+        Assert.True(dataSet.Load(path, DataSetStorage.Absolute), dataSet.Error);
+        Assert.Equal(2, sdk.Trackables.Count);
     }
 
     private static void Rewrite(string folder, string file, string from, string to)

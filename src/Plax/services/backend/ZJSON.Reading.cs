@@ -199,7 +199,12 @@ public sealed partial class ZJSON
                     s.Append('\t');
                     break;
                 case 'u':
-                    if (json.Length - index < 4) return null;
+                    if (json.Length - index < 4)
+                    {
+                        // Cut inside the escape: the reply ends inside the text, which stops at its end as an unterminated one does.
+                        index = json.Length;
+                        return null;
+                    }
                     if (!uint.TryParse(json.AsSpan(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var unit)) return null;
                     // One UTF-16 unit each, so an escaped surrogate pair forms one character.
                     s.Append((char)unit);

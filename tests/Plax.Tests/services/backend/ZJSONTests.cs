@@ -35,6 +35,8 @@ public class ZJSONTests : ModuleTest
     [InlineData("[\"1, 2]", "null", -1)]
     [InlineData("{\"a\": 1, \"b}", "null", -1)]
     [InlineData("{\"success\":true,\"errorcode\":0,\"players\":[{\"name\":\"}]}", "null", -1)]
+    [InlineData("{\"success\":true,\"errorcode\":0,\"players\":[{\"name\":\"\\u}]}", "null", -1)]
+    [InlineData("[\"\\u,,,]", "[null]", -1)]
     [InlineData("007", "7", -1)]
     [InlineData("-12.5e1", "-125", -1)]
     [InlineData("1E+2", "100", -1)]

@@ -105,6 +105,7 @@ public class ZRequestTests : ModuleTest, IClassFixture<EchoServer>
     [InlineData("{\"success\":false, \"errorcode\":9, \"errormessage\":\"\", \"exceptionmessage\":\"x\"}", 200, false, 9, "x")]
     [InlineData("{\"success\":true, \"errorcode\":0} trailing", 200, true, 0, null)]
     [InlineData("{\"success\":true,\"errorcode\":0,\"players\":[{\"name\":\"}]}", 200, false, 1, "{\"success\":true,\"errorcode\":0,\"players\":[{\"name\":\"}]}")]
+    [InlineData("{\"success\":true,\"errorcode\":0,\"players\":[{\"name\":\"\\u}]}", 200, false, 1, "{\"success\":true,\"errorcode\":0,\"players\":[{\"name\":\"\\u}]}")]
     [InlineData("{\"success\":true, \"errorcode\":0}", 500, false, 1, "HTTP/1.1 500 Internal Server Error")]
     public void Process_reads_the_envelope_or_reports_the_reply(string reply, int status, bool success, int errorcode, string? message)
     {

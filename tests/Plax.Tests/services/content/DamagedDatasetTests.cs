@@ -67,6 +67,8 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
         { "targets", "holds more than 1000 targets" },
         { "name", "a target name of 257 characters, longer than 256" },
         { "dtd", "DTD is prohibited" },
+        { "bytes", "tests_velkora.xml is larger than 1048576 bytes" },
+        { "depth", "tests_velkora.xml: elements nested deeper than 8" },
     };
 
     [Theory]
@@ -79,6 +81,14 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
             "name" => Pair(["keeper", new string('n', 257)]),
             _ => Pair(["keeper"]),
         };
+        if (kind is "bytes" or "depth")
+        {
+            // A description of one target, in one attribute of a mebibyte or in elements nested nine deep.
+            var text = Encoding.UTF8.GetString(xml);
+            xml = Encoding.UTF8.GetBytes(kind == "bytes"
+                ? text.Replace("<ImageTargetDataset ", "<ImageTargetDataset padding=\"" + new string('p', 1024 * 1024) + "\" ")
+                : text.Replace("<ImageTarget ", string.Concat(Enumerable.Repeat("<a>", 8)) + string.Concat(Enumerable.Repeat("</a>", 8)) + "<ImageTarget "));
+        }
         if (kind == "dtd")
         {
             // An internal entity the reader would expand into every name that uses it.
