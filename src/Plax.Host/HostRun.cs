@@ -215,8 +215,9 @@ internal sealed class HostRun
     /// <summary>The script's expectations its session did not reach by the end of the run, in script order.</summary>
     public IReadOnlyList<DeviceScriptExpectation> UnmetExpectations { get; private set; } = [];
 
-    // A session that fell short of what its script expects is one line each on the error writer, and exit 1;
-    // a run that did not play to its own end only lists what its session had not reached yet as not checked.
+    // A session that fell short of what its script expects is one line each on the error writer (printable
+    // there), and exit 1; a run that did not play to its own end only lists what its session had not reached
+    // yet as not checked.
     private void CheckExpectations(bool readerGone, HostSignals signals)
     {
         if (Script is not { Script.Expectations.Count: > 0 } playback) return;
@@ -227,7 +228,7 @@ internal sealed class HostRun
         UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
         if (ExpectationsNotChecked is not null) return;
         foreach (var unmet in UnmetExpectations)
-            _error.WriteLine(Log.Printable($"plax host: the session did not reach what its device script expects: {unmet}"));
+            _error.WriteLine($"plax host: the session did not reach what its device script expects: {unmet}");
     }
 
     /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
