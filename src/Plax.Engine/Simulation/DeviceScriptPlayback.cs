@@ -18,12 +18,13 @@ namespace Plax.Engine.Simulation;
 /// Game time, the module's routines and the requests' own time-outs go on meanwhile; actions already started
 /// play on. It does not wait while a finger, key or button it put down is still down, nor while the next step
 /// to start is marked <see cref="DeviceScriptStep.DuringRequests"/>, nor for a request that has already held it
-/// for <see cref="MaxWaitSetting"/> (the steps that start with such a request in flight are listed in
-/// <see cref="StartedAtBound"/>).
+/// for <see cref="MaxWaitSetting"/>, nor once the next step has waited that long in all, however many requests
+/// followed one another (the steps that start with requests in flight at either bound are listed in
+/// <see cref="StartedAtBound"/>), so a run's extra time is bounded by its steps.
 /// </remarks>
 public sealed class DeviceScriptPlayback
 {
-    /// <summary>Setting: seconds of game time one web request may hold a playback that waits for requests.</summary>
+    /// <summary>Setting: seconds of game time one web request, or the requests before one step in all, may hold a playback that waits for requests.</summary>
     public static readonly SecondsSetting MaxWaitSetting = new("ScriptMaxWaitSeconds", 60);
 
     private const double TimeTolerance = 1e-6;
@@ -40,6 +41,8 @@ public sealed class DeviceScriptPlayback
     private readonly List<WebRequest> _inFlight = new();
     private readonly Dictionary<WebRequest, double> _heldBy = new();
     private readonly List<(DeviceScriptStep Step, string Request)> _startedAtBound = new();
+    // The game time the next step to start has waited so far.
+    private double _stepWaited;
     private int _nextByFrame;
     private int _nextByTime;
     private int _scriptFrame;
@@ -117,12 +120,17 @@ public sealed class DeviceScriptPlayback
         {
             HeldFrames++;
             HeldSeconds += _runtime.Time.UnscaledDeltaTimeExact;
+            _stepWaited += _runtime.Time.UnscaledDeltaTimeExact;
         }
         else
         {
             var started = _running.Count;
             Start(_scriptFrame, elapsed, frame);
-            if (overdue && _running.Count > started) NoteStartedAtBound(started);
+            if (_running.Count > started)
+            {
+                if (overdue) NoteStartedAtBound(started);
+                _stepWaited = 0;
+            }
             _scriptFrame++;
         }
         Play(frame);
@@ -131,9 +139,9 @@ public sealed class DeviceScriptPlayback
     }
 
     // Whether the script waits in this frame: a web request is in flight that has not yet held it for the
-    // longest wait, nothing the script put down is still down, and the next step to start is not marked to
-    // start during requests. Each request that holds it is charged this frame's time; overdue tells whether
-    // one in flight no longer may.
+    // longest wait, the next step to start has not waited that long in all, nothing the script put down is
+    // still down, and that step is not marked to start during requests. Each request that holds it is
+    // charged this frame's time; overdue tells whether one in flight no longer may.
     private bool Holds(double elapsed, out bool overdue)
     {
         overdue = false;
@@ -146,6 +154,11 @@ public sealed class DeviceScriptPlayback
             if (MayHold(request)) holding = true;
             else overdue = true;
         }
+        if (holding && StepAtBound)
+        {
+            holding = false;
+            overdue = true;
+        }
         if (!holding || Next(elapsed) is not { DuringRequests: false } || SomethingDown()) return false;
         var delta = _runtime.Time.UnscaledDeltaTimeExact;
         foreach (var request in _inFlight)
@@ -155,11 +168,13 @@ public sealed class DeviceScriptPlayback
 
     private bool MayHold(WebRequest request) => _heldBy.GetValueOrDefault(request) < _maxWait - TimeTolerance;
 
+    private bool StepAtBound => _stepWaited >= _maxWait - TimeTolerance;
+
     // The steps from running index first on started with requests past the longest wait in flight (a step
     // marked to start during requests meant to).
     private void NoteStartedAtBound(int first)
     {
-        var requests = string.Join(", ", _inFlight.Where(r => !MayHold(r)).Select(r => r.Method + " " + r.Url));
+        var requests = string.Join(", ", _inFlight.Where(r => StepAtBound || !MayHold(r)).Select(r => r.Method + " " + r.Url));
         for (var i = first; i < _running.Count; i++)
             if (!_running[i].Step.DuringRequests) _startedAtBound.Add((_running[i].Step, requests));
     }

@@ -153,4 +153,30 @@ public sealed class DeviceScriptWaitTests : BucketTest
         Assert.Same(step.Steps[0], started);
         Assert.Equal("GET " + request.Url, by);
     }
+
+    [Fact]
+    public void Requests_that_follow_one_another_hold_a_step_at_most_the_longest_wait_in_all()
+    {
+        Runtime.Settings.Set(DeviceScriptPlayback.MaxWaitSetting, "0.3");
+        HeldRequest();
+        var second = Publish("second.bin", [4, 5]);
+        Bucket.SetFault("second.bin", new BucketFault.Hold());
+        var step = new DeviceScript().AtFrame(0, Mark("a"));
+        var playback = step.Play(Runtime, waitForRequests: true);
+        WebRequest? next = null;
+
+        // Each request alone is within the bound: the first held two frames when the second takes over.
+        var at = Frames(playback, 8, frame =>
+        {
+            if (frame != 2) return;
+            next = WebRequest.Get(second).Send();
+            Bucket.Release("held.bin");
+        });
+
+        Assert.Equal(3, playback.HeldFrames);
+        Assert.Equal(3, at["a"]);
+        var (started, by) = Assert.Single(playback.StartedAtBound);
+        Assert.Same(step.Steps[0], started);
+        Assert.Contains("GET " + next!.Url, by);
+    }
 }
