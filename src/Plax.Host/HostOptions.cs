@@ -99,13 +99,8 @@ internal sealed class HostOptions
     }
 
     /// <summary>The default data folder for these environment variables (see <see cref="DefaultDataFolder"/>).</summary>
-    public static string? DefaultDataFolderOf(Func<string, string?> environment)
-    {
-        // A relative value would put the data under whatever the current folder happens to be.
-        if (environment("XDG_DATA_HOME") is { } data && Path.IsPathFullyQualified(data)) return Path.Combine(data, "Plax");
-        if (environment("HOME") is { } home && Path.IsPathFullyQualified(home)) return Path.Combine(home, ".local", "share", "Plax");
-        return null;
-    }
+    public static string? DefaultDataFolderOf(Func<string, string?> environment) =>
+        UserHome.Of(environment, "XDG_DATA_HOME", Path.Combine(".local", "share")) is { } data ? Path.Combine(data, "Plax") : null;
 
     // Infinity and NaN are not numbers of seconds; with no symbols for them, an infinity read is an overflow.
     private static readonly NumberFormatInfo FiniteNumbers = new()

@@ -34,12 +34,8 @@ internal sealed partial class SamplePackCache(string? root)
     /// that is an absolute path, else in "$HOME/.cache"; null when neither is (a relative one would put the
     /// cache under whatever the current folder happens to be).
     /// </summary>
-    public static string? RootOf(Func<string, string?> environment)
-    {
-        if (environment("XDG_CACHE_HOME") is { } cache && Path.IsPathFullyQualified(cache)) return Path.Combine(cache, FolderName);
-        if (environment("HOME") is { } home && Path.IsPathFullyQualified(home)) return Path.Combine(home, ".cache", FolderName);
-        return null;
-    }
+    public static string? RootOf(Func<string, string?> environment) =>
+        UserHome.Of(environment, "XDG_CACHE_HOME", ".cache") is { } cache ? Path.Combine(cache, FolderName) : null;
 
     /// <summary>Why a cache of no folder cannot be used.</summary>
     public const string NoCacheHome = "there is no cache home: neither XDG_CACHE_HOME nor HOME is an absolute path";
