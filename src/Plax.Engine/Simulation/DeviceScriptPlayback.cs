@@ -146,8 +146,9 @@ public sealed class DeviceScriptPlayback
     {
         overdue = false;
         _runtime.Web.CopyWaiting(_inFlight);
-        if (_heldBy.Count > 0)
-            foreach (var gone in _heldBy.Keys.Where(r => !_inFlight.Contains(r)).ToArray()) _heldBy.Remove(gone);
+        // A dictionary may lose entries while it is walked, so the ended requests go without a list of them.
+        foreach (var request in _heldBy.Keys)
+            if (!_inFlight.Contains(request)) _heldBy.Remove(request);
         var holding = false;
         foreach (var request in _inFlight)
         {
@@ -197,8 +198,12 @@ public sealed class DeviceScriptPlayback
     private bool SomethingDown()
     {
         if (_runtime.HasService<TouchScreen>())
-            foreach (var touch in _runtime.Service<TouchScreen>().Touches)
-                if (touch.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) return true;
+        {
+            // By index: walking the list through its interface would make an enumerator each frame.
+            var touches = _runtime.Service<TouchScreen>().Touches;
+            for (var i = 0; i < touches.Count; i++)
+                if (touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) return true;
+        }
         return (_runtime.HasService<Keyboard>() && _runtime.Service<Keyboard>().AnyHeld)
             || (_runtime.HasService<Mouse>() && _runtime.Service<Mouse>().AnyHeld);
     }
