@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
