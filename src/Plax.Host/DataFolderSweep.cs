@@ -10,19 +10,17 @@ namespace Plax.Host;
 /// to be another run's file in progress (<see cref="TemporaryFiles.Sweep"/>; the bundle cache sweeps its
 /// own folder). Another program's temporary files, of names the module never gives, stay. The database's
 /// journal and the preferences' damaged copies kept aside are no temporary files. Everything is resolved
-/// beneath the folder, opened once: a folder on the way that is a link is not swept.
+/// beneath the folder, held open by the run: a folder on the way that is a link is not swept.
 /// </summary>
 internal static class DataFolderSweep
 {
-    public static void Run(string folder, DateTime runStart)
+    public static void Run(DataRoot root, DateTime runStart)
     {
-        using var root = DataRoot.Open(folder);
-        TemporaryFiles.Sweep(folder, IsStray, runStart);
-        TemporaryFiles.Sweep(Path.Combine(folder, VideoRecorder.FolderName), name => TemporaryFiles.IsPartialOf(name, VideoRecorder.IsRecordingName), runStart);
-        var gallery = Path.Combine(folder, GallerySaver.FolderName);
-        if (DataFile.KindOf(gallery) != DataEntryKind.Folder) return;
+        TemporaryFiles.Sweep(root, ".", IsStray, runStart);
+        TemporaryFiles.Sweep(root, VideoRecorder.FolderName, name => TemporaryFiles.IsPartialOf(name, VideoRecorder.IsRecordingName), runStart);
+        if (root.KindOf(GallerySaver.FolderName) != DataEntryKind.Folder) return;
         foreach (var (album, pattern) in DataFolderEntries.Albums)
-            TemporaryFiles.Sweep(Path.Combine(gallery, album), name => TemporaryFiles.IsTemporaryOf(name, file => GallerySaver.IsNameOf(pattern, file)), runStart);
+            TemporaryFiles.Sweep(root, Path.Combine(GallerySaver.FolderName, album), name => TemporaryFiles.IsTemporaryOf(name, file => GallerySaver.IsNameOf(pattern, file)), runStart);
     }
 
     private static bool IsStray(string name) =>

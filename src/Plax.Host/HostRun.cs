@@ -118,7 +118,7 @@ internal sealed class HostRun
             _error.WriteLine(NoLaunchString);
         var runtimeOptions = new RuntimeOptions
         {
-            PersistentDataPath = DataFolder.Path,
+            PersistentFolder = DataFolder.Folder,
             IsDebugBuild = Options.DebugBuild,
             IsEditor = Options.Editor,
             Seed = Options.Seed,

@@ -16,7 +16,7 @@ public sealed partial class BundleCache
         string problem;
         try
         {
-            using var stream = DataFile.OpenRead(_index.PathOf(key), MaxDownloadBytes);
+            using var stream = Runtime.Folders.Persistent.OpenRead(_index.PathOf(key), MaxDownloadBytes);
             var archive = BundleArchive.Read(stream, Limits);
             if (string.Equals(archive.Name, key.Name, StringComparison.Ordinal)) return archive;
             problem = $"its archive is named '{archive.Name}'";
@@ -49,7 +49,7 @@ public sealed partial class BundleCache
         }
         try
         {
-            DataFile.Move(file, _index.PathOf(key), overwrite: true);
+            Runtime.Folders.Persistent.Move(file, _index.PathOf(key), overwrite: true);
             // A copy the index cannot name would only wait for the sweep: the bundle is used from its download.
             if (!_index.Put(key, out var replaced)) DeleteFile(_index.PathOf(key));
             else if (replaced is { } old) Delete(old);
@@ -62,11 +62,11 @@ public sealed partial class BundleCache
     }
 
     /// <summary>Deletes a file of the cache's own making if it is there; a failure leaves it to the next start.</summary>
-    internal static void DeleteFile(string file)
+    internal void DeleteFile(string file)
     {
         try
         {
-            DataFile.Delete(file);
+            Runtime.Folders.Persistent.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,7 +78,7 @@ public sealed partial class BundleCache
     {
         try
         {
-            DataFile.Delete(_index.PathOf(key));
+            Runtime.Folders.Persistent.Delete(_index.PathOf(key));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

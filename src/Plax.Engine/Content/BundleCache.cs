@@ -26,7 +26,7 @@ public sealed partial class BundleCache
     {
         Runtime = runtime;
         Folder = Path.Combine(runtime.Folders.PersistentDataPath, FolderName);
-        _index = BundleCacheIndex.Open(Folder, TemporaryFiles.RunStart);
+        _index = BundleCacheIndex.Open(runtime.Folders.Persistent, Folder, TemporaryFiles.RunStart);
         IsReady = true;
     }
 

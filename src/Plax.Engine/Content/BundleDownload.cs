@@ -98,7 +98,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         var archive = Check(file, out var damage);
         if (archive is null)
         {
-            BundleCache.DeleteFile(file);
+            _cache.DeleteFile(file);
             Finish(null, damage);
             return true;
         }
@@ -114,7 +114,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         error = null;
         try
         {
-            using var stream = DataFile.OpenRead(file, _cache.MaxDownloadBytes);
+            using var stream = _cache.Runtime.Folders.Persistent.OpenRead(file, _cache.MaxDownloadBytes);
             var archive = BundleArchive.Read(stream, _cache.Limits);
             if (string.Equals(archive.Name, BundleName, StringComparison.Ordinal)) return archive;
             error = $"Bundle '{BundleName}' is another bundle: its archive is named '{archive.Name}'";

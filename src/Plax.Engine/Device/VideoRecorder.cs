@@ -57,7 +57,7 @@ public sealed class VideoRecorder : IDisposable
         _registry.Add(this);
         try
         {
-            DataFile.CreateFolder(folder);
+            Runtime.Folders.Persistent.CreateFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -171,7 +171,7 @@ public sealed class VideoRecorder : IDisposable
                     : _writeError is { } w ? "writing the frames to the encoder failed: " + w
                     : _encoder.ExitCode != 0 ? $"'{_program}' exited with code {_encoder.ExitCode}: {EncoderLog()}"
                     : null;
-                if (error is null) DataFile.Move(PartialPath, OutputPath, overwrite: true);
+                if (error is null) Runtime.Folders.Persistent.Move(PartialPath, OutputPath, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -289,11 +289,11 @@ public sealed class VideoRecorder : IDisposable
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static void DeleteFile(string path)
+    private void DeleteFile(string path)
     {
         try
         {
-            DataFile.Delete(path);
+            Runtime.Folders.Persistent.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

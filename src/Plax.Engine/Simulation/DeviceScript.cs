@@ -105,7 +105,7 @@ public sealed class DeviceScript
         byte[] bytes;
         try
         {
-            bytes = DataFile.ReadAllBytesFollowingLinks(path, maxBytes);
+            bytes = OutsideFile.ReadAllBytes(path, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -31,16 +31,16 @@ public sealed class Settings
     public string? File { get; private set; }
 
     /// <summary>
-    /// Reads <paramref name="file"/> (missing: no values, and <see cref="File"/> null) and the environment's overrides.
+    /// Reads <paramref name="file"/> within <see cref="MaxFileBytes"/> (missing: no values, and <see cref="File"/> null) and the environment's overrides.
     /// </summary>
     /// <exception cref="SettingsException">The file is not an object of settings; the message names the file, line and column.</exception>
-    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="IOException">The file cannot be read: a FIFO, a device, a folder, larger than <see cref="MaxFileBytes"/>, ...</exception>
     public static Settings Load(string? file)
     {
         var settings = new Settings();
-        if (file is not null && System.IO.File.Exists(file))
+        if (file is not null && ReadFile(file) is { } bytes)
         {
-            settings.Read(file, System.IO.File.ReadAllBytes(file));
+            settings.Read(file, bytes);
             settings.File = file;
         }
         foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
@@ -52,6 +52,23 @@ public sealed class Settings
         }
         settings._variables.Sort(StringComparer.Ordinal);
         return settings;
+    }
+
+    /// <summary>The bound on the settings file: 1 MiB, far more than any set of settings takes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    // The file's bytes, read once by the outside reader (a FIFO or a device refused at once, a file past the
+    // bound refused); null when there is none.
+    private static byte[]? ReadFile(string file)
+    {
+        try
+        {
+            return OutsideFile.ReadAllBytes(file, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
     }
 
     // One pass of the reader over the file's bytes: texts as their characters, other values as written.

@@ -13,20 +13,20 @@ public static partial class TemporaryFiles
     public static DateTime RunStart { get; } = DateTime.UtcNow;
 
     /// <summary>
-    /// Removes from <paramref name="folder"/> the regular files whose names <paramref name="isStray"/> takes,
+    /// Removes from <paramref name="folder"/> beneath <paramref name="root"/> the regular files whose names <paramref name="isStray"/> takes,
     /// each only when last written before <paramref name="runStart"/> minus <see cref="StrayAge"/>, so that
     /// another run's file in progress stays. No link is followed: not the folder's nor one on the way to it
     /// (then nothing is swept), nor an entry's (left alone). A file that cannot be removed is tried again at
     /// the next start.
     /// </summary>
-    public static void Sweep(string folder, Func<string, bool> isStray, DateTime runStart)
+    public static void Sweep(DataRoot root, string folder, Func<string, bool> isStray, DateTime runStart)
     {
         var writtenBefore = runStart.ToUniversalTime() - StrayAge;
         IReadOnlyList<string> names;
         try
         {
-            if (DataFile.KindOf(folder) != DataEntryKind.Folder) return;
-            names = DataFile.NamesIn(folder);
+            if (root.KindOf(folder) != DataEntryKind.Folder) return;
+            names = root.NamesIn(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -38,8 +38,8 @@ public static partial class TemporaryFiles
             var file = Path.Combine(folder, name);
             try
             {
-                if (DataFile.StatusOf(file) is { Kind: DataEntryKind.File } status && (status.LastWrite ?? File.GetLastWriteTimeUtc(file)) < writtenBefore)
-                    DataFile.Delete(file);
+                if (root.StatusOf(file) is { Kind: DataEntryKind.File, LastWrite: { } written } && written < writtenBefore)
+                    root.Delete(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

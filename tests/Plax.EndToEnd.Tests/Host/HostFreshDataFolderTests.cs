@@ -25,7 +25,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
     // The folder of an earlier --fresh run, last changed the given minutes after Start, with a file in it.
     private string Earlier(int minute)
     {
-        var path = FreshDataFolders.NewPath(_folder.Path);
+        var path = Path.Combine(_folder.Path, FreshDataFolders.NewName());
         Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.WriteAllText(Path.Combine(path, "preferences.json"), "{}");
         Directory.SetLastWriteTimeUtc(path, Start.AddMinutes(minute));
@@ -39,11 +39,12 @@ public sealed class HostFreshDataFolderTests : IDisposable
     public void Earlier_folders_but_the_newest_nine_are_removed_and_one_another_run_holds_stays()
     {
         var earlier = Enumerable.Range(0, 12).Select(Earlier).ToList();
-        using var held = DataFolderLock.Take(earlier[0]);
+        using var heldFolder = DataRoot.Open(earlier[0]);
+        using var held = DataFolderLock.Take(heldFolder);
         // Made before the run that holds it wrote anything since.
         Directory.SetLastWriteTimeUtc(earlier[0], Start);
 
-        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Path));
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
 
         Assert.Equal(earlier.Skip(3).Append(earlier[0]).Order(StringComparer.Ordinal), FreshFolders());
     }
@@ -60,7 +61,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         if (entry == "another user's" && !Environment.IsPrivilegedProcess) return;
         var elsewhere = Path.Combine(_folder.Path, "elsewhere");
         Directory.CreateDirectory(elsewhere);
-        var path = entry == "another name" ? Path.Combine(_folder.Path, FreshDataFolders.Prefix + new string('A', 32)) : FreshDataFolders.NewPath(_folder.Path);
+        var path = entry == "another name" ? Path.Combine(_folder.Path, FreshDataFolders.Prefix + new string('A', 32)) : Path.Combine(_folder.Path, FreshDataFolders.NewName());
         switch (entry)
         {
             case "link":
@@ -84,7 +85,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         if (entry != "link") File.SetLastWriteTimeUtc(path, Start);
         for (var minute = 1; minute <= 10; minute++) Earlier(minute);
 
-        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Path));
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
 
         Assert.True(Path.Exists(path), entry);
         Assert.True(Directory.Exists(elsewhere));
@@ -104,7 +105,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Directory.SetLastWriteTimeUtc(old, Start);
         for (var minute = 1; minute <= 9; minute++) Earlier(minute);
 
-        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Path));
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
 
         Assert.False(Path.Exists(old));
         Assert.Equal("photo", File.ReadAllText(Path.Combine(elsewhere, "album", "photo.jpg")));
@@ -124,7 +125,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Directory.SetLastWriteTimeUtc(old, Start);
         for (var minute = 1; minute <= 9; minute++) Earlier(minute);
 
-        var warnings = SpecialFiles.WithoutHanging(() => FreshDataFolders.RemoveOld(_folder.Path), "the removal", kind == "FIFO" ? lockFile : null);
+        var warnings = SpecialFiles.WithoutHanging(() => FreshDataFolders.RemoveOld(_folder.Folder), "the removal", kind == "FIFO" ? lockFile : null);
 
         Assert.Empty(warnings);
         Assert.False(Path.Exists(old));

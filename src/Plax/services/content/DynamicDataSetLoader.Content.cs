@@ -33,12 +33,12 @@ public partial class DynamicDataSetLoader
             {
                 var path = Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder, LocalDebugJsonFile);
                 Log.Error("Reading the plain debug content file " + path + " - for debugging only, never in a release");
-                tree = JNode.Parse(DataFile.ReadAllText(path, MaxDescriptionBytes), MaxDescriptionValues);
+                tree = JNode.Parse(Runtime.Folders.Persistent.ReadAllText(path, MaxDescriptionBytes), MaxDescriptionValues);
             }
             else
             {
                 // Decrypted into bytes and parsed from them: the file is never made a text.
-                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? DataFile.ReadAllBytes(file, MaxDescriptionBytes) : [], MaxDescriptionValues);
+                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? Runtime.Folders.Persistent.ReadAllBytes(file, MaxDescriptionBytes) : [], MaxDescriptionValues);
             }
             return _decryptedJson = Pruned(tree);
         }
@@ -80,7 +80,7 @@ public partial class DynamicDataSetLoader
     public int GetDataSetVersion() => DataSetVersionOf(DecryptedJson);
 
     /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
-    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? DataFile.ReadAllText(path, MaxDescriptionBytes) : "";
+    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? Runtime.Folders.Persistent.ReadAllText(path, MaxDescriptionBytes) : "";
 
     // The description's bounds, the same for a download and for the stored or packaged copy.
     private long MaxDescriptionBytes => Plax_BundleLoader.DescriptionBytesLimit(Runtime.Settings);
@@ -95,7 +95,7 @@ public partial class DynamicDataSetLoader
             : Runtime.Folders.PersistentDataPath;
         var path = Path.Combine(folder, Plax_BundleLoader.ImageTargetsJsonFile);
         Log.Message("Reading Json from path: " + path);
-        if (File.Exists(path)) return path;
+        if (Runtime.Folders.Persistent.KindOf(path) is not null) return path;
         Log.Error("Json file does not exist on path: " + path);
         return null;
     }

@@ -43,7 +43,7 @@ public partial class Plax_BundleLoader
         }
         try
         {
-            AtomicFile.WriteAllBytes(PersistentPath(file), Encoding.ASCII.GetBytes(text!));
+            Runtime.Folders.Persistent.WriteAllBytes(PersistentPath(file), Encoding.ASCII.GetBytes(text!));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,7 +67,7 @@ public partial class Plax_BundleLoader
         if (failed) yield break;
         try
         {
-            DataFile.Move(temporary, PersistentPath(file), overwrite: true);
+            Runtime.Folders.Persistent.Move(temporary, PersistentPath(file), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -86,11 +86,11 @@ public partial class Plax_BundleLoader
         return true;
     }
 
-    private static void DeleteQuietly(string file)
+    private void DeleteQuietly(string file)
     {
         try
         {
-            DataFile.Delete(file);
+            Runtime.Folders.Persistent.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
