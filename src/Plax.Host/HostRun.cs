@@ -108,6 +108,8 @@ internal sealed class HostRun
         // data folder is looked at, nothing made: a fault it has is told after the settings'.
         _ = HostSettingsCheck.Declared;
         var examined = HostDataFolder.Examine(Options);
+        // The folder the look opened, closed here should the run stop before the open takes it over.
+        using var looked = examined.Folder;
         var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), SettingsFile);
         // Told before a refusal, which a misspelt key may explain.
         foreach (var warning in HostSettingsCheck.Warnings(settings)) _error.WriteLine($"plax host: warning: {warning}");
