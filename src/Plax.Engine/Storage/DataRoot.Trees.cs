@@ -120,7 +120,29 @@ public sealed partial class DataRoot
     }
 
     /// <summary>Sets the last write of the entry at <paramref name="path"/> (a file or a folder; a link is refused, never followed) to now.</summary>
-    public void Touch(string path) => OnEntry(path, entry => File.SetLastWriteTimeUtc(entry, DateTime.UtcNow));
+    public void Touch(string path)
+    {
+        if (Handle is null)
+        {
+            var full = FullPathOf(path);
+            if (Directory.Exists(full)) Directory.SetLastWriteTimeUtc(full, DateTime.UtcNow);
+            else File.SetLastWriteTimeUtc(full, DateTime.UtcNow);
+            return;
+        }
+        using var entry = Locate(path);
+        // A folder, or else a file, opened without following a link or waiting on a FIFO.
+        var descriptor = openat(entry.At, entry.Name, FolderFlags, 0);
+        if (descriptor < 0 && Marshal.GetLastPInvokeError() == 20) descriptor = openat(entry.At, entry.Name, OpenGuarded, 0);
+        if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
+        if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(path, Describe(kind));
+        if (futimens(descriptor, IntPtr.Zero) != 0) throw new IOException($"{path} cannot be changed: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+#pragma warning disable SYSLIB1054 // one plain call, as the others of this class
+    private static extern int futimens(int descriptor, IntPtr times);
+#pragma warning restore SYSLIB1054
 
     // Runs change on a path naming the file or folder at path as it was opened beneath this folder (its
     // name in /proc, which leads to what was opened whatever is at the path now); off Linux, its path.

@@ -137,4 +137,26 @@ public sealed class DataRootTreeTests : IDisposable
         Assert.Same(runtime.Folders.Persistent, runtime.Folders.Holding(Path.Combine(_data.Path, "any", "file")));
         AssertVictimWhole();
     }
+
+    [Fact]
+    public void A_mode_and_a_last_write_are_set_on_the_entry_itself_and_a_link_is_refused_not_followed()
+    {
+        Directory.CreateDirectory(PathOf("pack"));
+        File.WriteAllText(PathOf("pack/file"), "x");
+        File.SetLastWriteTimeUtc(PathOf("pack/file"), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Directory.SetLastWriteTimeUtc(PathOf("pack"), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        File.CreateSymbolicLink(PathOf("pack/link"), Path.Combine(_victim.Path, "file-0"));
+        var victimMode = File.GetUnixFileMode(Path.Combine(_victim.Path, "file-0"));
+
+        _data.Folder.SetMode("pack/file", UnixFileMode.UserRead);
+        _data.Folder.Touch("pack");
+        _data.Folder.Touch("pack/file");
+        var e = Assert.Throws<IOException>(() => _data.Folder.SetMode("pack/link", (UnixFileMode)0x1FF));
+
+        Assert.Equal("link is a link, not a file", e.Message);
+        Assert.Equal(UnixFileMode.UserRead, File.GetUnixFileMode(PathOf("pack/file")));
+        Assert.True(Directory.GetLastWriteTimeUtc(PathOf("pack")) > DateTime.UtcNow.AddMinutes(-1));
+        Assert.True(File.GetLastWriteTimeUtc(PathOf("pack/file")) > DateTime.UtcNow.AddMinutes(-1));
+        Assert.Equal(victimMode, File.GetUnixFileMode(Path.Combine(_victim.Path, "file-0")));
+    }
 }
