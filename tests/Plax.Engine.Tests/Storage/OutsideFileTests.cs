@@ -6,7 +6,7 @@ namespace Plax.Engine.Tests.Storage;
 
 /// <summary>Files named from outside the data folder: reached through links, yet never waited on and read within a bound.</summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class DataFileOutsideTests : IDisposable
+public sealed class OutsideFileTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
 

@@ -6,7 +6,7 @@ namespace Plax.Engine.Tests.Storage;
 
 // Links, FIFOs and devices are the Unix ones.
 [UnsupportedOSPlatform("windows")]
-public sealed class DataFileTests : IDisposable
+public sealed class DataRootReadingTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
     private readonly DataRoot _devices = DataRoot.Open("/dev");
