@@ -21,6 +21,8 @@ public sealed class VideoRecorder : IDisposable
     public static readonly TextSetting ProgramSetting = new("FfmpegProgram", "ffmpeg");
     public const string FolderName = "Recordings";
     private const string FileExtension = ".mp4";
+    // How the user gets the encoder program on Debian, told when it cannot be started.
+    private const string InstallCommand = "sudo apt-get install -y ffmpeg";
     private const int QueuedFrames = 4;
     private static readonly TimeSpan EncoderPatience = TimeSpan.FromSeconds(10);
 
@@ -71,7 +73,8 @@ public sealed class VideoRecorder : IDisposable
         }
         catch (Win32Exception e)
         {
-            _startError = $"The video recorder needs the program '{_program}' (Debian's package ffmpeg), which could not be started: {e.Message}";
+            _startError = $"The video recorder needs the program '{_program}' (Debian's package ffmpeg), which could not be started: {e.Message}; "
+                + $"install it with {InstallCommand}, or point the setting {ProgramSetting.Key} (the environment variable {ProgramSetting.Variable}) at it";
             return;
         }
         _inFlight = Runtime.BeginOutsideOperation();

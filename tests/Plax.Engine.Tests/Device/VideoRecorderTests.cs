@@ -64,6 +64,7 @@ public class VideoRecorderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<IOException>(() => finish);
         Assert.Contains("'/nonexistent/ffmpeg' (Debian's package ffmpeg)", error.Message);
+        Assert.EndsWith("; install it with sudo apt-get install -y ffmpeg, or point the setting FfmpegProgram (the environment variable PLAX_FFMPEGPROGRAM) at it", error.Message);
         Assert.Empty(Directory.GetFiles(RecordingsFolder));
         Assert.False(Runtime.HasOutsideWorkInFlight);
         Assert.Equal(0, Runtime.Service<FrameBuffer>().DrawCount);
