@@ -55,6 +55,9 @@ internal sealed class HostRun
     /// <summary>The debug options as they were when the module quit, before its scenes were torn down; null while it runs.</summary>
     public IReadOnlyList<string>? DebugOptionsAtQuit { get; private set; }
 
+    /// <summary>The --debug-option assignments that took no effect, with why (see <see cref="HostDebugOptions.Apply"/>).</summary>
+    public IReadOnlyList<(string Assignment, string Why)> DebugOptionsNotApplied { get; private set; } = [];
+
     /// <summary>The loopback servers the last run began: the content bucket's and the game backend's (none given --bucket / --backend).</summary>
     public int ServersStarted { get; private set; }
 
@@ -131,7 +134,7 @@ internal sealed class HostRun
             using var listing = new Runtime(runtimeOptions);
             Runtime = listing;
             PlaxModule.Install(listing);
-            HostDebugOptions.Apply(listing, Options.DebugOptions);
+            WarnNotApplied(HostDebugOptions.Apply(listing, Options.DebugOptions));
             ListDebugOptions(listing);
             return listing.Logs.Errors.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
         }
@@ -162,7 +165,7 @@ internal sealed class HostRun
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
         // Options on scene objects need a device-script step once the scene is there.
-        HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene);
+        HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene, WarnNotApplied);
         using var bucket = bucketStart.Finish(runtime);
         using var backend = backendStart.Finish(runtime);
         Backend = backend;
@@ -247,6 +250,13 @@ internal sealed class HostRun
             // A value may be a stored one: printed as the log prints a text.
             _output.WriteLine(Log.Printable($"{option.Category}: {option.Name}{value} ({kind}{step}{range})"));
         }
+    }
+
+    // Told on the error writer as they are applied, and kept for the summary.
+    private void WarnNotApplied(IReadOnlyList<(string Assignment, string Why)> notApplied)
+    {
+        DebugOptionsNotApplied = notApplied;
+        foreach (var (assignment, why) in notApplied) _error.WriteLine(HostDebugOptions.NotAppliedWarning(assignment, why));
     }
 
     /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>

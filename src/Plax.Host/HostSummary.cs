@@ -34,7 +34,8 @@ internal static class HostSummary
         new("web pages opened", run => ServiceItems<RecordingBrowser, string>(run, s => s.Opened)),
         new("backend calls", run => run.Backend?.Calls ?? []),
         new("AR world", run => ArReport.Lines(run.Runtime!)),
-        new("debug options", run => run.DebugOptionsAtQuit ?? run.Runtime!.DebugConsole.Describe()),
+        new("debug options", run => (run.DebugOptionsAtQuit ?? run.Runtime!.DebugConsole.Describe())
+            .Concat(run.DebugOptionsNotApplied.Select(n => $"not applied: --debug-option {n.Assignment} ({n.Why})"))),
         new("debug labels", run => run.Runtime!.Service<DebugGui>().Labels.Select(l => l.Text)),
         new("device script", DeviceScriptLines),
     ];
@@ -93,6 +94,8 @@ internal static class HostSummary
             yield return !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
                 : run.ExpectationsNotChecked is { } why ? $"not checked ({why}): {expectation}"
                 : $"not reached: {expectation}";
+        foreach (var (step, edit, why) in playback.NotApplied.Take(StillPlayingShown)) yield return $"not applied: {Describe(step)} {edit} ({why})";
+        if (playback.NotApplied.Count > StillPlayingShown) yield return $"and {playback.NotApplied.Count - StillPlayingShown} more not applied";
         // A long script cut short would bury the rest of the summary.
         foreach (var step in unfinished.Take(StillPlayingShown)) yield return $"still playing at the end: {Describe(step)}";
         if (unfinished.Count > StillPlayingShown) yield return $"and {unfinished.Count - StillPlayingShown} more still playing";
