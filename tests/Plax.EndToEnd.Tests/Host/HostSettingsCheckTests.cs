@@ -157,29 +157,30 @@ public sealed class HostSettingsCheckTests : IDisposable
         System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile)
             .Replace("{", "{\n  \"MaxImageSide\": \"abc\",", StringComparison.Ordinal));
         var line = System.IO.File.ReadAllLines(SettingsFile).Select((text, i) => (text, i)).Last(l => l.text.Contains("\"MaxImageSide\"", StringComparison.Ordinal)).i + 1;
-        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data")]);
-        var output = new StringWriter();
-        var errors = new StringWriter();
-
-        var code = new HostRun(options!, output, errors) { SettingsFile = SettingsFile }.Run();
+        var (code, output, errors) = RunOn(SettingsFile);
 
         // The first value, which cannot be used, is not the one checked.
-        Assert.True(code == 0, output.ToString() + errors);
-        Assert.Equal($"plax host: warning: the key MaxImageSide is written 2 times in {SettingsFile}, at lines 2 and {line}: the last is taken\n", errors.ToString());
+        Assert.True(code == 0, output + errors);
+        Assert.Equal($"plax host: warning: the key MaxImageSide is written 2 times in {SettingsFile}, at lines 2 and {line}: the last is taken\n", errors);
     }
 
     // The host in this process, reading the settings file given; its exit code and standard error.
     private (int Code, string Error) RunReading(string settingsFile)
     {
-        var data = Path.Combine(_folder.Path, "data");
-        var (options, error) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", data]);
-        Assert.Null(error);
+        var (code, output, errors) = RunOn(settingsFile);
+        Assert.Equal("", output);
+        Assert.False(Directory.Exists(Path.Combine(_folder.Path, "data")));
+        return (code, errors);
+    }
+
+    // The host in this process on the settings file given, run to its end; its exit code, output and standard error.
+    private (int Code, string Output, string Error) RunOn(string settingsFile)
+    {
+        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data")]);
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = new HostRun(options!, output, errors) { SettingsFile = settingsFile }.Run();
-        Assert.Equal("", output.ToString());
-        Assert.False(Directory.Exists(data));
-        return (code, errors.ToString());
+        return (code, output.ToString(), errors.ToString());
     }
 
     [Fact]
@@ -228,17 +229,13 @@ public sealed class HostSettingsCheckTests : IDisposable
         System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile)
             .Replace("{", "{\n  // a development copy\n  \"MaxImageSid\": \"abc\",\n  \"Bucket\": \"x\",", StringComparison.Ordinal)
             .Replace("\"\n}", "\",\n}", StringComparison.Ordinal));
-        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data")]);
-        var output = new StringWriter();
-        var errors = new StringWriter();
+        var (code, output, errors) = RunOn(SettingsFile);
 
-        var code = new HostRun(options!, output, errors) { SettingsFile = SettingsFile }.Run();
-
-        Assert.True(code == 0, output.ToString() + errors);
+        Assert.True(code == 0, output + errors);
         Assert.Equal(
             $"plax host: warning: the key MaxImageSid in {SettingsFile} is not a setting of this host: did you mean MaxImageSide?\n"
             + $"plax host: warning: the key Bucket in {SettingsFile} is not a setting of this host\n",
-            errors.ToString());
+            errors);
     }
 
     [Theory]
