@@ -132,7 +132,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
 
     private void Open(BundleArchive archive)
     {
-        var bundle = _cache.Open(archive, out var error);
+        var bundle = _cache.Open(archive, _key, out var error);
         Finish(bundle, error);
     }
 
