@@ -83,29 +83,6 @@ public static partial class DataFile
             if (Directory.Exists(path)) Directory.Delete(path);
             return;
         }
-        Located entry;
-        try
-        {
-            entry = Locate(path);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return;
-        }
-        using (entry)
-        {
-            if (unlinkat(entry.At, entry.Name, RemoveFolderFlag) == 0) return;
-            var error = Marshal.GetLastPInvokeError();
-            if (error == 2) return;
-            throw error switch
-            {
-                1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-                // ENOTDIR: a link or a file in the folder's place.
-                20 => StatusAt(entry.At, entry.Name, path)?.Kind is { } kind and not DataEntryKind.Folder
-                    ? new IOException($"{Path.GetFileName(path)} is {Describe(kind)}, not a folder")
-                    : new IOException($"{Path.GetFileName(path)} was replaced while it was removed"),
-                _ => new IOException($"{Path.GetFileName(path)} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}"),
-            };
-        }
+        Remove(path, folder: true);
     }
 }
