@@ -115,8 +115,7 @@ public sealed class VideoRecorder : IDisposable
     // put there is written through; the file is renamed into place once complete.
     private string WorkFolder => TemporaryFiles.PartialOf(OutputPath);
 
-    /// <summary>The file the encoder writes, in its private folder beside <see cref="OutputPath"/>.</summary>
-    internal string EncodedPath => Path.Combine(WorkFolder, Path.GetFileName(OutputPath));
+    private string EncodedPath => Path.Combine(WorkFolder, Path.GetFileName(OutputPath));
 
     /// <summary>True when <paramref name="fileName"/> is of the kind of file a recording is written to (an MP4 file).</summary>
     public static bool IsRecordingName(string fileName) => fileName.EndsWith(FileExtension, StringComparison.Ordinal);
