@@ -17,15 +17,17 @@ internal sealed class BackendHosting : IDisposable
     public const string DatabaseFile = "dev-backend.db";
 
     private readonly GameBackendServer? _server;
+    private readonly DataRoot? _databaseFolder;
     private readonly Runtime _runtime;
     private readonly string _baseUrl;
     // Another backend's calls: "METHOD url", its action read from the form the module sent, then its outcome once the request ended.
     private readonly List<(string Request, string? Action, string? Outcome)> _sent = new();
 
-    private BackendHosting(Runtime runtime, GameBackendServer? server, string baseUrl)
+    private BackendHosting(Runtime runtime, GameBackendServer? server, DataRoot? databaseFolder, string baseUrl)
     {
         _runtime = runtime;
         _server = server;
+        _databaseFolder = databaseFolder;
         _baseUrl = baseUrl;
         if (server is null) runtime.Web.RequestSent += Watch;
     }
@@ -109,15 +111,22 @@ internal sealed class BackendHosting : IDisposable
                 runtime.Settings.Set(ServerManager.UrlSetting, backendUrl);
                 runtime.Settings.Set(Plax_ServerManager.DevUrlSetting, backendUrl);
                 Log.Message("Using the game backend at " + backendUrl);
-                return new BackendHosting(runtime, null, backendUrl);
+                return new BackendHosting(runtime, null, null, backendUrl);
             }, () => { });
         }
         var database = Path.Combine(dataFolder, DatabaseFile);
+        var folder = DataRoot.Open(dataFolder);
+        var held = Path.Combine(DataFile.HeldFolderName(folder) ?? dataFolder, DatabaseFile);
         var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
-            DatabasePath = database,
+            DatabasePath = held,
         };
-        var starting = Task.Run(() => GameBackendServer.StartAsync(options));
+        var starting = Task.Run(() =>
+        {
+            CheckDatabase(database, held);
+            BeforeOpen?.Invoke(database);
+            return GameBackendServer.StartAsync(options);
+        });
         return new HostingStart<BackendHosting>(runtime =>
         {
             GameBackendServer server;
@@ -125,25 +134,44 @@ internal sealed class BackendHosting : IDisposable
             {
                 server = starting.GetAwaiter().GetResult();
             }
-            catch (BackendDatabaseException e)
+            catch (Exception e)
             {
-                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {e.Advice}");
-            }
-            catch (SqliteException e)
-            {
-                var fault = BackendDatabaseException.Of(e, e.Message);
-                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {fault.Advice}");
+                folder.Dispose();
+                var advice = e switch
+                {
+                    BackendDatabaseException unusable => unusable.Advice,
+                    SqliteException sqlite => BackendDatabaseException.Of(sqlite, e.Message).Advice,
+                    _ => null,
+                };
+                if (advice is null) throw;
+                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {advice}");
             }
             // The module logs a failed call as a message only; a fault of the host's own backend is an error.
             server.CallFailed += (call, e) => Log.Error($"The development game backend failed on {call}: {e.GetType().Name}: {e.Message}");
             runtime.Settings.Set(ServerManager.UrlSetting, server.BaseUrl);
             runtime.Settings.Set(Plax_ServerManager.DevUrlSetting, server.BaseUrl);
             Log.Message("Serving the development game backend at " + server.BaseUrl);
-            return new BackendHosting(runtime, server, server.BaseUrl);
-        }, () => Abandon(starting));
+            return new BackendHosting(runtime, server, folder, server.BaseUrl);
+        }, () => Abandon(starting, folder));
     }
 
-    private static void Abandon(Task<GameBackendServer> starting)
+    private static readonly AsyncLocal<Action<string>?> BeforeOpenHook = new();
+
+    /// <summary>
+    /// Called with the scores file's path between its check and its open; a test swaps the data folder
+    /// there. Set for the calling flow alone, as every fault hook is.
+    /// </summary>
+    internal static Action<string>? BeforeOpen
+    {
+        get => BeforeOpenHook.Value;
+        set => BeforeOpenHook.Value = value;
+    }
+
+    // The scores file, looked at through the data folder held open, where SQLite opens it: a regular file of
+    // its own or none, since SQLite would follow a link and write through it, or wait on a FIFO.
+    private static void CheckDatabase(string database, string held) => DataFolderEntries.ExpectOwnFile(database, through: held);
+
+    private static void Abandon(Task<GameBackendServer> starting, DataRoot folder)
     {
         try
         {
@@ -153,11 +181,14 @@ internal sealed class BackendHosting : IDisposable
         {
             // A start that failed has no server to stop; the run's own failure is the one to report.
         }
+        folder.Dispose();
     }
 
     public void Dispose()
     {
         _runtime.Web.RequestSent -= Watch;
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // Closed once SQLite, which reached the file through it, has closed the file.
+        _databaseFolder?.Dispose();
     }
 }

@@ -80,10 +80,11 @@ internal static class DataFolderEntries
                 throw new HostException(Refused(entry, kind, DataEntryKind.Folder));
     }
 
-    // The entry's status from one look, null when it is missing; a HostException when it is there and not of that kind.
-    private static DataEntryStatus? Expect(string path, DataEntryKind kind)
+    // The entry's status from one look (through another name of it, when given), null when it is missing; a
+    // HostException naming path when it is there and not of that kind.
+    private static DataEntryStatus? Expect(string path, DataEntryKind kind, string? through = null)
     {
-        var status = Examined(() => DataFile.StatusOf(path), path);
+        var status = Examined(() => DataFile.StatusOf(through ?? path), path);
         if (status is not { Kind: var found } || found == kind) return status;
         throw new HostException(Refused(path, found, kind));
     }
@@ -95,9 +96,14 @@ internal static class DataFolderEntries
         return $"{what} {path} is {DataFile.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh";
     }
 
-    private static void ExpectOwnFile(string path)
+    /// <summary>
+    /// Throws a <see cref="HostException"/> naming the entry <paramref name="path"/> when it is there and is not
+    /// a regular file of its own, looked at by the name <paramref name="through"/> (the data folder held open)
+    /// when given: the check of a file written in place, at start and again before it is opened.
+    /// </summary>
+    internal static void ExpectOwnFile(string path, string? through = null)
     {
-        if (Expect(path, DataEntryKind.File)?.Links is > 1 and var links)
+        if (Expect(path, DataEntryKind.File, through)?.Links is > 1 and var links)
             throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or run with another --data folder or --fresh");
     }
 

@@ -19,7 +19,17 @@ public static partial class TemporaryFiles
     /// (then nothing is swept), nor an entry's (left alone). A file that cannot be removed is tried again at
     /// the next start.
     /// </summary>
-    public static void Sweep(string folder, Func<string, bool> isStray, DateTime runStart)
+    public static void Sweep(string folder, Func<string, bool> isStray, DateTime runStart) => Sweep(folder, isStray, runStart, folders: false);
+
+    /// <summary>
+    /// As <see cref="Sweep(string, Func{string, bool}, DateTime)"/>, and the real folders of the names
+    /// <paramref name="isStray"/> takes too (the private folders another program wrote in), each removed with
+    /// the files and links in it (a link removed itself, never followed) when it and each of them was last
+    /// written before that time; a folder holding a folder stays.
+    /// </summary>
+    public static void SweepWithFolders(string folder, Func<string, bool> isStray, DateTime runStart) => Sweep(folder, isStray, runStart, folders: true);
+
+    private static void Sweep(string folder, Func<string, bool> isStray, DateTime runStart, bool folders)
     {
         var writtenBefore = runStart.ToUniversalTime() - StrayAge;
         IReadOnlyList<string> names;
@@ -38,13 +48,28 @@ public static partial class TemporaryFiles
             var file = Path.Combine(folder, name);
             try
             {
-                if (DataFile.StatusOf(file) is { Kind: DataEntryKind.File } status && (status.LastWrite ?? File.GetLastWriteTimeUtc(file)) < writtenBefore)
-                    DataFile.Delete(file);
+                if (DataFile.StatusOf(file) is not { } status || !WrittenBefore(file, status, writtenBefore)) continue;
+                if (status.Kind == DataEntryKind.File) DataFile.Delete(file);
+                else if (folders && status.Kind == DataEntryKind.Folder) RemoveFolder(file, writtenBefore);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Tried again at the next start.
             }
         }
+    }
+
+    private static bool WrittenBefore(string path, DataEntryStatus status, DateTime writtenBefore) =>
+        (status.LastWrite ?? File.GetLastWriteTimeUtc(path)) < writtenBefore;
+
+    // The files and links in the folder, then the folder, when none was written since; listed and removed
+    // beneath the data folder, so a link in the folder's place fails the listing.
+    private static void RemoveFolder(string folder, DateTime writtenBefore)
+    {
+        var entries = DataFile.NamesIn(folder).Select(name => Path.Combine(folder, name)).ToArray();
+        foreach (var entry in entries)
+            if (DataFile.StatusOf(entry) is { } status && (status.Kind == DataEntryKind.Folder || !WrittenBefore(entry, status, writtenBefore))) return;
+        foreach (var entry in entries) DataFile.Delete(entry);
+        DataFile.DeleteFolder(folder);
     }
 }

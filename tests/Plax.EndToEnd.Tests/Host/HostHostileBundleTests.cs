@@ -16,14 +16,14 @@ public sealed class HostHostileBundleTests : IAsyncLifetime
     private const string Launch = "Stadium_AR*en_US*velkora";
 
     private readonly TemporaryDataFolder _data = new();
-    private readonly TemporaryDataFolder _served = new();
+    private readonly TemporaryBucketFolder _served = new();
     private ContentBucketServer _bucket = null!;
 
     public async Task InitializeAsync()
     {
         var code = ContentTools.Run(["pack", "--out", _served.Path], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
-        _bucket = await ContentBucketServer.StartAsync(_served.Path);
+        _bucket = await ContentBucketServer.StartAsync(_served.OpenFiles());
     }
 
     public async Task DisposeAsync()

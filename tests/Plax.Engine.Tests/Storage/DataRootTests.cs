@@ -25,7 +25,7 @@ public sealed class DataRootTests : IDisposable
     public static TheoryData<string, string, string> Operations()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var operation in new[] { "write whole", "make new", "append", "read", "rename into", "rename out of", "remove", "make folder", "list", "look" })
+        foreach (var operation in new[] { "write whole", "make new", "append", "read", "read by name", "rename into", "rename out of", "remove", "make folder", "make private folder", "remove folder", "list", "look" })
         {
             data.Add(operation, "link", "sub");
             data.Add(operation, "link", "sub/inner");
@@ -46,7 +46,7 @@ public sealed class DataRootTests : IDisposable
         File.WriteAllText(PathOf("own"), "own");
         var file = PathOf(way + "/file");
 
-        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() => Do(operation, file)), operation, made == "FIFO" ? PathOf(way) : null);
+        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() => Do(operation, file, root)), operation, made == "FIFO" ? PathOf(way) : null);
 
         var e = Assert.IsAssignableFrom<IOException>(thrown);
         Assert.Equal($"{way} is a {made}, not a folder", e.Message);
@@ -55,7 +55,7 @@ public sealed class DataRootTests : IDisposable
         Assert.Equal("own", File.ReadAllText(PathOf("own")));
     }
 
-    private void Do(string operation, string file)
+    private void Do(string operation, string file, DataRoot root)
     {
         var folder = Path.GetDirectoryName(file)!;
         switch (operation)
@@ -64,10 +64,13 @@ public sealed class DataRootTests : IDisposable
             case "make new": DataFile.CreateNew(Path.Combine(folder, "new")).Dispose(); break;
             case "append": DataFile.OpenAppend(file).Dispose(); break;
             case "read": DataFile.ReadAllBytes(file, 100); break;
+            case "read by name": DataFile.OpenReadBeneath(root, Path.GetRelativePath(_data.Path, file)).Dispose(); break;
             case "rename into": DataFile.Move(PathOf("own"), file, overwrite: true); break;
             case "rename out of": DataFile.Move(file, PathOf("own"), overwrite: true); break;
             case "remove": DataFile.Delete(file); break;
             case "make folder": DataFile.CreateFolder(Path.Combine(folder, "inner")); break;
+            case "make private folder": DataFile.CreatePrivateFolder(Path.Combine(folder, "inner")); break;
+            case "remove folder": DataFile.DeleteFolder(Path.Combine(folder, "inner")); break;
             case "list": DataFile.NamesIn(folder); break;
             default: DataFile.StatusOf(file); break;
         }
