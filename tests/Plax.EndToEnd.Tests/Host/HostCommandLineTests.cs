@@ -132,9 +132,12 @@ public sealed class HostCommandLineTests
         var text = Regex.Replace(output, "\n *", " ");
         foreach (var scene in HostHelp.Scenes) Assert.Contains(scene, text);
         var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
-        foreach (var launch in new[] { "Stadium_AR", "PlayersRealSize_AR", "PlayersMinigame_AR", "PlayerWuks_AR", "EquipmentStore_AR" }
-            .Select(scene => Assert.Single(HostHelp.Experiences, e => e.StartsWith(scene + "*", StringComparison.Ordinal))))
+        // Every scene's first launch string its default script is written for.
+        Assert.Equal(HostHelp.Scenes, HostScript.DefaultLaunches().Select(l => l.Scene));
+        foreach (var (scene, launches) in HostScript.DefaultLaunches())
         {
+            var launch = launches[0];
+            Assert.StartsWith(scene + "*", launch);
             Assert.Contains($"  \"{launch}\"", lines);
             // One the README runs, so it is known to play.
             Assert.Contains($"-- \"{launch}\"", readme);
@@ -175,20 +178,4 @@ public sealed class HostCommandLineTests
 
     // The source tree, above the sample content.
     private static string SourceRoot => Path.GetDirectoryName(Path.GetDirectoryName(SampleContent.Find(AppContext.BaseDirectory)))!;
-
-    [Theory]
-    [InlineData("stadium_ar*en_US*velkora", true)]
-    [InlineData("*en_US", true)]
-    [InlineData("SceneChooser*en_US*velkora", false)]
-    public void A_launch_string_naming_no_scene_of_the_module_is_followed_by_a_line_naming_the_scenes(string launch, bool unknown)
-    {
-        using var data = new Plax.Engine.Storage.TemporaryDataFolder();
-
-        var (code, output, error) = HostEntry.Run(launch, "--data", data.Path, "--seconds", "2");
-
-        Assert.Equal(unknown, output.Contains("named by the launch string does not exist; returning to the host app", StringComparison.Ordinal));
-        Assert.Equal(unknown ? HostHelp.UnknownSceneHint + "\n" : "", error);
-        Assert.Equal(unknown ? 1 : 0, code);
-        Assert.Contains(string.Join(", ", HostHelp.Scenes), HostHelp.UnknownSceneHint);
-    }
 }

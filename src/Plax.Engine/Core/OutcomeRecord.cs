@@ -1,0 +1,23 @@
+namespace Plax.Engine.Core;
+
+/// <summary>
+/// The outcomes of the module's work by name, in the order they came (<see cref="Outcome"/>): the module
+/// writes one as each piece of work it cares about ends, and the host and tests read them, so a verdict on
+/// that work holds whatever answered it on the other side. The platform gives the names no meaning.
+/// </summary>
+public sealed class OutcomeRecord
+{
+    private readonly List<Outcome> _outcomes = new();
+
+    public OutcomeRecord(Runtime runtime)
+    {
+    }
+
+    public IReadOnlyList<Outcome> Outcomes => _outcomes;
+
+    /// <summary>Adds how the work <paramref name="name"/> ended (see <see cref="Outcome"/>).</summary>
+    public void Add(string name, bool started, bool succeeded, string how) => _outcomes.Add(new Outcome(name, started, succeeded, how));
+
+    /// <summary>The outcomes of the work <paramref name="name"/>, in order.</summary>
+    public IEnumerable<Outcome> Of(string name) => _outcomes.Where(o => o.Name == name);
+}
