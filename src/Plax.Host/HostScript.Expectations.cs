@@ -30,16 +30,21 @@ internal static partial class HostScript
 
     /// <summary>
     /// How the session fell short of a backend call it expects, from the module's own outcomes of that call:
-    /// "sent 1 time, no answer: …", "not sent: bypass mode (2 times)", each way it ended, or "no call made";
+    /// "sent 1 time, no answer: …", "not sent: bypass mode (2 times)", each way it ended or "no answer by
+    /// the end of the run", or "no call made";
     /// null for an expectation of another kind.
     /// </summary>
     public static string? Shortfall(HostRun run, DeviceScriptExpectation expectation)
     {
         if (expectation.What != DeviceScriptExpectation.Kind.Call) return null;
-        var ways = run.Runtime!.Outcomes.Of(expectation.Name)
+        var outcomes = run.Runtime!.Outcomes;
+        var ended = outcomes.Of(expectation.Name).ToList();
+        var ways = ended
             .GroupBy(o => (o.Started, o.How))
             .Select(g => g.Key.Started ? $"sent {Times(g.Count())}, {g.Key.How}" : $"{g.Key.How} ({Times(g.Count())})")
             .ToList();
+        // Calls still on their way when the run ended.
+        if (outcomes.Begun(expectation.Name) - ended.Count(o => o.Started) is > 0 and var waiting) ways.Add($"sent {Times(waiting)}, no answer by the end of the run");
         return ways.Count == 0 ? "no call made" : string.Join("; ", ways);
     }
 

@@ -8,12 +8,19 @@ namespace Plax.Engine.Core;
 public sealed class OutcomeRecord
 {
     private readonly List<Outcome> _outcomes = new();
+    private readonly Dictionary<string, int> _begun = new(StringComparer.Ordinal);
 
     public OutcomeRecord(Runtime runtime)
     {
     }
 
     public IReadOnlyList<Outcome> Outcomes => _outcomes;
+
+    /// <summary>Notes that a piece of the work <paramref name="name"/> went out (a request sent), before it ends.</summary>
+    public void Begin(string name) => _begun[name] = Begun(name) + 1;
+
+    /// <summary>How many pieces of the work <paramref name="name"/> went out (<see cref="Begin"/>), ended or not.</summary>
+    public int Begun(string name) => _begun.GetValueOrDefault(name);
 
     /// <summary>Adds how the work <paramref name="name"/> ended (see <see cref="Outcome"/>).</summary>
     public void Add(string name, bool started, bool succeeded, string how) => _outcomes.Add(new Outcome(name, started, succeeded, how));

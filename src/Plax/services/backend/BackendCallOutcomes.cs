@@ -13,6 +13,12 @@ internal static class BackendCallOutcomes
     // The one reason a call has no request: ZRequest.Prepare could not write its body (and logged why).
     private const string Unwritable = "not sent: its members cannot be written as JSON";
 
+    /// <summary>A call sent: its <paramref name="request"/> is on its way (null: it could not be sent, told when it ends).</summary>
+    public static void Sent(string action, WebRequest? request)
+    {
+        if (request is not null) Runtime.Current?.Outcomes.Begin(action);
+    }
+
     /// <summary>A call the module ended without sending it: no network, bypass mode, no server manager, a body it could not write.</summary>
     public static void NotSent(string action, string why) => Add(action, started: false, succeeded: false, why);
 

@@ -43,6 +43,7 @@ internal static class ZRequestRoutines
     {
         var time = Runtime.Current!.Time;
         var request = ZRequest.Prepare(section, action, postdata);
+        BackendCallOutcomes.Sent(action, request);
         var elapsed = 0f;
         for (var first = true; ; first = false)
         {
@@ -85,6 +86,7 @@ internal static class ZRequestRoutines
     public static IEnumerator UntimedText(string section, string action, OrderedDictionary<string, object?>? postdata, Action<WebRequest?> done)
     {
         var request = ZRequest.Prepare(section, action, postdata);
+        BackendCallOutcomes.Sent(action, request);
         if (request is not null) yield return request;
         try
         {
