@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Plax.DevServer.Backend;
 using Plax.Engine.Storage;
@@ -31,16 +29,6 @@ public sealed class HostVerdictTests : IAsyncLifetime
         _data.Dispose();
     }
 
-    // An address on 127.0.0.1 where nothing listens.
-    private static string ClosedAddress()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
-
     // "late" holds the score's answer: the module gives up after its ten seconds of game time, which the
     // host paces while the call is in flight, and the script waits for it meanwhile.
     [Theory]
@@ -50,7 +38,7 @@ public sealed class HostVerdictTests : IAsyncLifetime
     [InlineData("late", "sent 1 time, no answer within 10 s")]
     public void A_score_the_module_did_not_take_as_submitted_is_not_reached_saying_how_and_the_run_exits_1(string backend, string how)
     {
-        var address = backend == "closed" ? ClosedAddress() : _server.BaseUrl;
+        var address = backend == "closed" ? ClosedPort.Address() : _server.BaseUrl;
         BackendFault? fault = backend switch
         {
             "failure" => new BackendFault.Reply("{\"success\":false}"),

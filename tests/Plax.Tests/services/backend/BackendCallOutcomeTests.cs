@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
 using Plax.Engine.Web;
@@ -67,18 +65,15 @@ public class BackendCallOutcomeTests : BackendSceneTest
     [Fact]
     public void A_submission_to_a_closed_port_has_no_answer()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var manager = SignedIn(m => m.url = $"http://127.0.0.1:{port}/");
+        var address = ClosedPort.Address();
+        var manager = SignedIn(m => m.url = address);
 
         manager.SubmitScore(10);
         Runtime.Settle(() => Submissions.Any(), "the submission did not end");
 
         var outcome = Submissions.Single();
         Assert.True(outcome.Started && !outcome.Succeeded, outcome.ToString());
-        Assert.StartsWith($"no answer: Connection refused (127.0.0.1:{port})", outcome.How);
+        Assert.StartsWith($"no answer: Connection refused ({new Uri(address).Authority})", outcome.How);
     }
 
     [Theory]
