@@ -45,9 +45,13 @@ internal static class BackendCallOutcomes
             : Failure(request) ?? $"answered with no whole number: {Plax_ServerManager.Shortened(request.Text)}");
     }
 
-    // What the transport says of a request that did not end in a reply the module reads: null when it did.
+    // What the transport says of a request that did not end in a reply the module reads: an HTTP error, an
+    // answer it did not take (past its bounds) or none at all; null when it did.
     private static string? Failure(WebRequest request) =>
-        request.Error is not { } error ? null : request.IsHttpError ? $"answered {error}" : $"no answer: {error}";
+        request.Error is not { } error ? null
+            : request.IsHttpError ? $"answered {error}"
+            : request.ResponseCode > 0 ? $"answered, not read: {error}"
+            : $"no answer: {error}";
 
     private static void Add(string action, bool started, bool succeeded, string how) =>
         Runtime.Current?.Outcomes.Add(action, started, succeeded, how);

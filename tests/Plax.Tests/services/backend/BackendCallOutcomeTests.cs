@@ -47,6 +47,19 @@ public class BackendCallOutcomeTests : BackendSceneTest
     }
 
     [Fact]
+    public void A_reply_past_its_bounds_is_answered_and_not_read()
+    {
+        var manager = SignedIn();
+        Runtime.Settings.Set(ZRequest.MaxReplySetting, "64");
+        Backend.SetFault("players/update_score", new BackendFault.Reply("{\"success\":true,\"errorcode\":0,\"pad\":\"" + new string('x', 100) + "\"}"));
+
+        manager.SubmitScore(10);
+        Runtime.Settle(() => Submissions.Any(), "the submission did not end");
+
+        Assert.Equal(new Outcome(ZPlayers.UPDATE_SCORE, Started: true, Succeeded: false, "answered, not read: reply larger than 64 bytes"), Submissions.Single());
+    }
+
+    [Fact]
     public void A_submission_held_past_ten_seconds_of_game_time_is_sent_and_not_answered()
     {
         var manager = SignedIn();
