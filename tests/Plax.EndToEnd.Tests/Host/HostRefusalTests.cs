@@ -109,9 +109,10 @@ public sealed class HostRefusalTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--script DIR/absent.json", 2)]
-    [InlineData("--debug-build --debug-option Bogus=1", 2)]
-    [InlineData("--data DIR/afile", 1)]
+    [InlineData("SceneChooser*en_US*velkora --script DIR/absent.json", 2)]
+    [InlineData("SceneChooser*en_US*velkora --debug-build --debug-option Bogus=1", 2)]
+    [InlineData("SceneChooser*en_US*velkora --data DIR/afile", 1)]
+    [InlineData("Stadum_AR*en_US*velkora", 2)]
     public void A_refused_host_process_makes_nothing_in_its_temporary_folder(string commandLine, int exitCode)
     {
         File.WriteAllText(Path.Combine(_folder.Path, "afile"), "");
@@ -120,7 +121,7 @@ public sealed class HostRefusalTests : IDisposable
         var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary, ["XDG_CACHE_HOME"] = temporary });
         string[] folder = commandLine.Contains("--data", StringComparison.Ordinal) ? [] : ["--fresh"];
 
-        var (code, output, error) = HostProcess.RunAs(launch, ["SceneChooser*en_US*velkora", "--seconds", "1", .. folder, .. Arguments(commandLine)]);
+        var (code, output, error) = HostProcess.RunAs(launch, ["--seconds", "1", .. folder, .. Arguments(commandLine)]);
 
         Assert.Equal((exitCode, ""), (code, output));
         Assert.StartsWith("plax host: ", error);
