@@ -1,15 +1,13 @@
 using System.Text;
-using Plax.Engine.Core;
 using Plax.Engine.Storage;
-using Plax.Engine.Simulation;
 using Plax.Scenes;
-using Plax.Shell;
 
 namespace Plax.Host;
 
 /// <summary>
 /// The host's usage and its --help, one screen (at most <see cref="Lines"/> lines): built from the option
-/// and command tables and the module's scene names; docs/HOST.md tells the rest.
+/// and command tables, the module's scene names and the launch strings its default scripts are written
+/// for; docs/HOST.md tells the rest.
 /// </summary>
 internal static class HostHelp
 {

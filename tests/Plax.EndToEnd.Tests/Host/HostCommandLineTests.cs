@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Engine.Simulation;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -154,6 +155,18 @@ public sealed class HostCommandLineTests
         Assert.Contains("1 when an error was logged", text);
         Assert.Contains("2 for a mistake on the command line or in a --script file; 130 / 143", text);
         Assert.Contains("docs/HOST.md tells the rest", text);
+    }
+
+    [Fact]
+    public void Each_default_script_is_written_for_the_launch_strings_the_readme_runs_its_scene_with()
+    {
+        var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
+
+        foreach (var scene in HostHelp.Scenes)
+        {
+            var runs = Regex.Matches(readme, $"-- \"({Regex.Escape(scene)}\\*[^\"]*)\"").Select(m => m.Groups[1].Value).Distinct();
+            Assert.Equal(runs, DeviceScript.Load(HostScript.DefaultScriptOf(scene)!).Launches);
+        }
     }
 
     [Fact]
