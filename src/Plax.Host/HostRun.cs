@@ -66,7 +66,8 @@ internal sealed class HostRun
     /// reach what its device script expects: 1, or 130 / 143 for a run stopped by Ctrl-C / SIGTERM. A fault
     /// of the host's own set-up is one line on the error writer and 1.
     /// Before anything is made, in this order: a mistake on the command line (a debug option the console
-    /// refuses, a --script that cannot be played) is refused with 2, a setting that cannot be used with 1;
+    /// refuses, a --script that cannot be played, a scene the module does not have) is refused with 2, a
+    /// setting that cannot be used with 1;
     /// then the data folder is opened (a fault: 1) before any server starts or file is written in it.
     /// </summary>
     public int Run()
@@ -102,7 +103,7 @@ internal sealed class HostRun
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
         if (!Options.ListDebugOptions && (Options.BucketUrl is null || Options.BackendUrl is null)) LoopbackServer.Prepare();
 
-        if ((HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is { } refusal)
+        if ((LaunchCheck.Refusal(Options.LaunchString) ?? HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is { } refusal)
         {
             _error.WriteLine($"plax host: {refusal}");
             return HostExitCode.Usage;
@@ -203,9 +204,6 @@ internal sealed class HostRun
                 paced = clock.Elapsed;
             }
         }
-        // The module returns to the host on a scene it does not have: the user is told which it has.
-        if (runtime.Host.ReturnedToHost && HostHelp.UnknownScene(runtime, Options.HasLaunchString ? Options.LaunchString : null) is { } unknown)
-            _error.WriteLine(unknown);
         return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals, readerGone);
     }
 
@@ -224,19 +222,22 @@ internal sealed class HostRun
     private void CheckExpectations(bool readerGone, HostSignals signals)
     {
         if (Script is not { Script.Expectations.Count: > 0 } playback) return;
-        ExpectationsNotChecked = signals.Received is { } signal ? $"stopped by {signal}"
+        ExpectationsNotChecked = HostScript.NotWrittenFor(playback.Script, Options.LaunchString) is { } other ? other
+            : signals.Received is { } signal ? $"stopped by {signal}"
             : readerGone ? "the reader of standard output has gone"
             : Options.HasSeconds ? "the run's length was given with --seconds"
             : null;
         UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
         if (ExpectationsNotChecked is not null) return;
         foreach (var unmet in UnmetExpectations)
-            _error.WriteLine($"plax host: the session did not reach what its device script expects: {unmet}");
+            _error.WriteLine($"plax host: the session did not reach what its device script expects: {unmet}"
+                + (HostScript.Shortfall(this, unmet) is { } how ? $" ({how})" : ""));
     }
 
-    /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
-    public const string NoLaunchString =
-        "plax host: no launch string: the module waits for one until the time runs out; give one such as \"Stadium_AR*en_US*velkora\" (--help lists the scenes)";
+    /// <summary>The line a release run without a launch string begins with, on the error writer: it offers the first a default script is written for.</summary>
+    public static string NoLaunchString =>
+        "plax host: no launch string: the module waits for one until the time runs out; give one"
+        + (HostScript.DefaultLaunches() is [var (_, launches), ..] ? $" such as \"{launches[0]}\"" : "") + " (--help lists the scenes)";
 
     // One line per option: group, name, value, kind, step and range.
     private void ListDebugOptions(Runtime runtime)

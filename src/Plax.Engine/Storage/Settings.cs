@@ -198,42 +198,8 @@ public sealed class Settings
         }
     }
 
-    // The declared setting whose key is nearest to <paramref name="name"/>, case aside: the fewest letters
-    // added, removed, changed or swapped with a neighbour, at most a quarter of the key (two for short
-    // keys); the first declared on a tie; null when none is that near.
-    private static Setting? Nearest(string name, IReadOnlyList<Setting> declared)
-    {
-        Setting? nearest = null;
-        var best = int.MaxValue;
-        foreach (var setting in declared)
-        {
-            var distance = Distance(name.ToUpperInvariant(), setting.Capitals);
-            if (distance <= System.Math.Max(2, setting.Key.Length / 4) && distance < best) (nearest, best) = (setting, distance);
-        }
-        return nearest;
-    }
-
-    // The edit distance of a and b with a swap of neighbours counted as one edit (optimal string
-    // alignment): row i of the table kept in rows[i % 3].
-    private static int Distance(string a, string b)
-    {
-        var rows = new int[3][];
-        for (var r = 0; r < 3; r++) rows[r] = new int[b.Length + 1];
-        for (var j = 0; j <= b.Length; j++) rows[0][j] = j;
-        for (var i = 1; i <= a.Length; i++)
-        {
-            var (current, previous, before) = (rows[i % 3], rows[(i + 2) % 3], rows[(i + 1) % 3]);
-            current[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                current[j] = System.Math.Min(System.Math.Min(previous[j] + 1, current[j - 1] + 1), previous[j - 1] + cost);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
-                    current[j] = System.Math.Min(current[j], before[j - 2] + 1);
-            }
-        }
-        return rows[a.Length % 3][b.Length];
-    }
+    // The declared setting whose key is nearest to <paramref name="name"/>, case aside (NearestName's rule).
+    private static Setting? Nearest(string name, IReadOnlyList<Setting> declared) => NearestName.Of(name, declared, s => s.Key);
 
     /// <summary>Sets a value (tests and tools).</summary>
     public void Set(string key, string value)

@@ -88,6 +88,7 @@ public class DebugConsoleTests
 
     [Theory]
     [InlineData("Missing=1", "No debug option Missing")]
+    [InlineData("Levle=2", "No debug option Levle (did you mean Level?)")]
     [InlineData("Missing", "No debug option Missing")]
     [InlineData("Level=11", "Debug option Level: 11 is outside 0..10")]
     [InlineData("Level=2.5", "Debug option Level: '2.5' is not a whole number")]
