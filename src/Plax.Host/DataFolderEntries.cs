@@ -80,7 +80,7 @@ internal static class DataFolderEntries
                 throw new HostException(Refused(entry, kind, DataEntryKind.Folder));
     }
 
-    // The entry's status from one look, null when it is missing; a HostException when it is there and not of that kind.
+    // The entry's status from one look beneath the open folder, null when it is missing; a HostException when it is there and not of that kind.
     private static DataEntryStatus? Expect(DataRoot root, string path, DataEntryKind kind)
     {
         var status = Examined(() => root.StatusOf(path), path);
@@ -95,7 +95,12 @@ internal static class DataFolderEntries
         return $"{what} {path} is {DataRoot.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh";
     }
 
-    private static void ExpectOwnFile(DataRoot root, string path)
+    /// <summary>
+    /// Throws a <see cref="HostException"/> naming the entry <paramref name="path"/> when it is there and is not
+    /// a regular file of its own, looked at beneath the open <paramref name="root"/>: the check of a file
+    /// written in place, at start and again before it is opened.
+    /// </summary>
+    internal static void ExpectOwnFile(DataRoot root, string path)
     {
         if (Expect(root, path, DataEntryKind.File)?.Links is > 1 and var links)
             throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or run with another --data folder or --fresh");

@@ -27,9 +27,26 @@ public sealed partial class BundleCache
         }
         // Repaired by the download that follows; that download's own failure is an error.
         Log.Warning($"Cached bundle {key} is damaged and is downloaded again ({problem})");
+        Drop(key);
+        return null;
+    }
+
+    /// <summary>
+    /// Drops the cached copy of <paramref name="key"/> whose asset the reader refused (its error is logged
+    /// already), with a warning: nothing is downloaded in this run, the next run downloads it again. Nothing
+    /// happens when the copy is no longer the cached one (replaced, dropped, or never cached).
+    /// </summary>
+    internal void DropRefused(BundleKey key)
+    {
+        if (!_index.Contains(key)) return;
+        Log.Warning($"Cached bundle {key} is dropped, since an asset of it could not be read; the next run downloads it again");
+        Drop(key);
+    }
+
+    private void Drop(BundleKey key)
+    {
         _index.Remove(key);
         Delete(key);
-        return null;
     }
 
     /// <summary>A new temporary file in the cache folder for a download of <paramref name="key"/>.</summary>

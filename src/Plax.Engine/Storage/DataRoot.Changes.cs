@@ -51,7 +51,10 @@ public sealed partial class DataRoot
     /// Removes the file (or the link itself) at <paramref name="path"/>; nothing there, nor its folder, is no
     /// fault. Beneath its data folder, a link on the way fails it with an <see cref="IOException"/>.
     /// </summary>
-    public void Delete(string path)
+    public void Delete(string path) => Remove(path, folder: false);
+
+    // Unlinks the entry at path, an empty folder when folder: nothing there, nor its folder, is no fault.
+    private void Remove(string path, bool folder)
     {
         Located entry;
         try
@@ -64,18 +67,22 @@ public sealed partial class DataRoot
         }
         using (entry)
         {
-            if (!entry.IsBeneath)
+            if (!entry.IsBeneath && !folder)
             {
                 DeleteByPath(entry.Name);
                 return;
             }
-            if (unlinkat(entry.At, entry.Name, 0) == 0) return;
+            if (unlinkat(entry.At, entry.Name, folder ? RemoveFolder : 0) == 0) return;
             var error = Marshal.GetLastPInvokeError();
             if (error == 2) return;
             throw error switch
             {
                 1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
                 21 => NotAFile(path, Describe(DataEntryKind.Folder)),
+                // ENOTDIR: a link or a file in the folder's place.
+                20 when folder => StatusAt(entry.At, entry.Name, path)?.Kind is { } kind and not DataEntryKind.Folder
+                    ? new IOException($"{System.IO.Path.GetFileName(path)} is {Describe(kind)}, not a folder")
+                    : new IOException($"{System.IO.Path.GetFileName(path)} was replaced while it was removed"),
                 _ => new IOException($"{System.IO.Path.GetFileName(path)} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}"),
             };
         }

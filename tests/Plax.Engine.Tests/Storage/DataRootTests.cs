@@ -25,7 +25,7 @@ public sealed class DataRootTests : IDisposable
     public static TheoryData<string, string, string> Operations()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var operation in new[] { "write whole", "make new", "append", "read", "rename into", "rename out of", "remove", "make folder", "list", "look" })
+        foreach (var operation in new[] { "write whole", "make new", "append", "read", "read by name", "rename into", "rename out of", "remove", "make folder", "make private folder", "remove folder", "list", "look" })
         {
             data.Add(operation, "link", "sub");
             data.Add(operation, "link", "sub/inner");
@@ -64,10 +64,13 @@ public sealed class DataRootTests : IDisposable
             case "make new": root.CreateNew(Path.Combine(folder, "new")).Dispose(); break;
             case "append": root.OpenAppend(file).Dispose(); break;
             case "read": root.ReadAllBytes(file, 100); break;
+            case "read by name": root.OpenReadBeneath(Path.GetRelativePath(_data.Path, file)).Dispose(); break;
             case "rename into": root.Move(PathOf("own"), file, overwrite: true); break;
             case "rename out of": root.Move(file, PathOf("own"), overwrite: true); break;
             case "remove": root.Delete(file); break;
             case "make folder": root.CreateFolder(Path.Combine(folder, "inner")); break;
+            case "make private folder": root.CreatePrivateFolder(Path.Combine(folder, "inner")).Dispose(); break;
+            case "remove folder": root.DeleteFolder(Path.Combine(folder, "inner")); break;
             case "list": root.NamesIn(folder); break;
             default: root.StatusOf(file); break;
         }

@@ -59,7 +59,7 @@ public partial class Plax_BundleLoader
     private IEnumerator FetchFile(string file, string address, FetchResult result)
     {
         var temporary = TemporaryFiles.Beside(PersistentPath(file));
-        var request = Limited(WebRequest.GetToFile(address, temporary), MaxDatasetFileBytes);
+        var request = Limited(WebRequest.GetToFile(address, temporary), MaxDatasetBytesOf(file));
         request.Send();
         yield return request;
         var failed = Failed(file, request);
