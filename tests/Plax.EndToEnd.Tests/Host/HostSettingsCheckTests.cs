@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
@@ -181,6 +182,25 @@ public sealed class HostSettingsCheckTests : IDisposable
         var errors = new StringWriter();
         var code = new HostRun(options!, output, errors) { SettingsFile = settingsFile }.Run();
         return (code, output.ToString(), errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("FIFO", "is a FIFO, not a file")]
+    [InlineData("link to /dev/zero", "is a character device, not a file")]
+    [InlineData("too large", "is larger than 1048576 bytes")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_settings_file_that_is_a_FIFO_a_device_or_too_large_stops_the_host_at_once_with_1_and_one_line(string made, string fault)
+    {
+        switch (made)
+        {
+            case "FIFO": SpecialFiles.MakeFifo(SettingsFile); break;
+            case "link to /dev/zero": System.IO.File.CreateSymbolicLink(SettingsFile, "/dev/zero"); break;
+            default: System.IO.File.WriteAllText(SettingsFile, "{\"ContentSalt\": \"" + new string('1', (int)Settings.MaxFileBytes) + "\"}"); break;
+        }
+
+        var read = SpecialFiles.WithoutHanging(() => RunReading(SettingsFile), "reading the settings", made == "FIFO" ? SettingsFile : null);
+
+        Assert.Equal((1, $"plax host: the settings file {SettingsFile} cannot be read: {Settings.FileName} {fault}\n"), read);
     }
 
     [Fact]
