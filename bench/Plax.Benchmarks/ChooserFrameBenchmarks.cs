@@ -17,7 +17,7 @@ public class ChooserFrameBenchmarks
 {
     private const int Frames = 300;
 
-    private TemporaryDataFolder _bucketFolder = null!;
+    private TemporaryBucketFolder _bucketFolder = null!;
     private TemporaryDataFolder _dataFolder = null!;
     private ContentBucketServer _server = null!;
     private Runtime _runtime = null!;
@@ -25,12 +25,12 @@ public class ChooserFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _bucketFolder = new TemporaryDataFolder();
+        _bucketFolder = new TemporaryBucketFolder();
         _dataFolder = new TemporaryDataFolder();
         _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _dataFolder.Path });
         PlaxModule.Install(_runtime);
         ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path, durable: false);
-        _server = ContentBucketServer.StartAsync(_bucketFolder.Path).GetAwaiter().GetResult();
+        _server = ContentBucketServer.StartAsync(_bucketFolder.OpenFiles()).GetAwaiter().GetResult();
         _runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _server.BaseUrl);
         _runtime.Scenes.LoadNow(SceneChooserDefinition.Name);
         _runtime.Until(() => Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete, "the chooser scene did not finish its content download", maxFrames: int.MaxValue);

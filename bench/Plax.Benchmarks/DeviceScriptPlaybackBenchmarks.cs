@@ -30,7 +30,7 @@ public class DeviceScriptPlaybackBenchmarks
     private Runtime _bare = null!;
     private Runtime _idle = null!;
     private Runtime? _due;
-    private readonly TemporaryDataFolder _bucketFolder = new();
+    private readonly TemporaryBucketFolder _bucketFolder = new();
     private ContentBucketServer? _bucket;
     private Runtime? _held;
     private DeviceScriptPlayback? _heldPlayback;
@@ -67,7 +67,7 @@ public class DeviceScriptPlaybackBenchmarks
     {
         Setup();
         File.WriteAllBytes(Path.Combine(_bucketFolder.Path, "held.bin"), [1, 2, 3]);
-        _bucket = ContentBucketServer.StartAsync(_bucketFolder.Path).GetAwaiter().GetResult();
+        _bucket = ContentBucketServer.StartAsync(_bucketFolder.OpenFiles()).GetAwaiter().GetResult();
         _bucket.SetFault("held.bin", new BucketFault.Hold());
         _held = NewRuntime();
         _held.Settings.Set(DeviceScriptPlayback.MaxWaitSetting, "1000000");

@@ -19,7 +19,7 @@ public sealed class ExperienceRun : IDisposable
 {
     public const float FrameTime = 1f / 30f;
 
-    private readonly TemporaryDataFolder _bucketFolder = new();
+    private readonly TemporaryBucketFolder _bucketFolder = new();
     private readonly TemporaryDataFolder _dataFolder = new();
     private readonly ContentBucketServer _bucket;
     private readonly GameBackendServer _backend;
@@ -30,7 +30,7 @@ public sealed class ExperienceRun : IDisposable
         Runtime.Host.SetExtra("arguments", launchString);
         PlaxModule.Install(Runtime);
         ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path);
-        _bucket = ContentBucketServer.StartAsync(_bucketFolder.Path).GetAwaiter().GetResult();
+        _bucket = ContentBucketServer.StartAsync(_bucketFolder.OpenFiles()).GetAwaiter().GetResult();
         Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.BaseUrl);
         var settings = Runtime.Settings;
         _backend = DevelopmentBackend.StartAsync(settings, Path.Combine(_dataFolder.Path, "dev-backend.db")).GetAwaiter().GetResult();

@@ -1,4 +1,5 @@
 using Plax.Engine.Content;
+using Plax.Engine.Storage;
 
 namespace Plax.Content;
 
@@ -13,11 +14,12 @@ public static partial class ContentPacker
     /// </summary>
     private static IEnumerable<(string Name, byte[] Bytes)> Bundles(string sourceFolder)
     {
-        var folder = Path.Combine(sourceFolder, BundleSources);
-        if (!Directory.Exists(folder)) yield break;
-        foreach (var source in Directory.GetDirectories(folder).Order(StringComparer.Ordinal))
+        using var sources = DataRoot.Open(sourceFolder);
+        if (sources.KindOf(BundleSources) is null) yield break;
+        var folders = sources.NamesIn(BundleSources).Where(name => sources.KindOf(Path.Combine(BundleSources, name)) is DataEntryKind.Folder or DataEntryKind.Link);
+        foreach (var source in folders.Order(StringComparer.Ordinal).Select(name => Path.Combine(sources.Path, BundleSources, name)))
         {
-            var writer = BundleWriter.FromFolder(source);
+            var writer = BundleWriter.FromFolder(source, SourceMaxBytes);
             var folderName = Path.GetFileName(source);
             if (!string.Equals(writer.Name, folderName, StringComparison.Ordinal))
                 throw new BundleFormatException($"{BundleSources}/{folderName}: the bundle is named '{writer.Name}', not as its folder");

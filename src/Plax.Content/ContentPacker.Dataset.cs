@@ -1,5 +1,6 @@
 using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
+using Plax.Engine.Storage;
 using Plax.Services.Content;
 
 namespace Plax.Content;
@@ -12,7 +13,7 @@ public static partial class ContentPacker
     /// <summary>The dataset's two files, in the image-target SDK's format (<see cref="DataSetFile"/>).</summary>
     private static IEnumerable<(string Name, byte[] Bytes)> DatasetFiles(string sourceFolder)
     {
-        var source = JNode.Parse(File.ReadAllText(Path.Combine(sourceFolder, DatasetSource)));
+        var source = JNode.Parse(OutsideFile.ReadAllText(Path.Combine(sourceFolder, DatasetSource), SourceMaxBytes));
         var targets = new List<DataSetTarget>();
         foreach (var target in source["targets"].Children)
         {

@@ -28,6 +28,9 @@ public static partial class ContentPacker
     /// <summary>The sample content sources copied beside the running program.</summary>
     public static string SampleFolder => Path.Combine(AppContext.BaseDirectory, "samples", "content");
 
+    /// <summary>The bound on each source file read: 256 MiB, as a bundle's download.</summary>
+    public const long SourceMaxBytes = 256L * 1024 * 1024;
+
     /// <summary>The version of what the packer writes: raised whenever a pack of the same sources comes out otherwise.</summary>
     public const int Version = 1;
 
@@ -48,9 +51,22 @@ public static partial class ContentPacker
     public static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable, string passPhrase, string salt) =>
         Pack(sourceFolder, bucketFolder, durable, json => EncryptDescription(json, passPhrase, salt));
 
+    /// <summary>As <see cref="Pack(string, string)"/>, into the folder <paramref name="bucket"/> held open by the caller.</summary>
+    public static IReadOnlyList<string> Pack(string sourceFolder, DataRoot bucket) => Pack(sourceFolder, bucket, durable: true, EncryptDescription);
+
+    /// <summary>As <see cref="Pack(string, string, bool, string, string)"/>, into the folder <paramref name="bucket"/> held open by the caller.</summary>
+    public static IReadOnlyList<string> Pack(string sourceFolder, DataRoot bucket, bool durable, string passPhrase, string salt) =>
+        Pack(sourceFolder, bucket, durable, json => EncryptDescription(json, passPhrase, salt));
+
     private static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable, Func<string, string> encrypt)
     {
-        var description = File.ReadAllText(Path.Combine(sourceFolder, DescriptionSource));
+        using var bucket = DataRoot.OpenOrCreateFolder(bucketFolder);
+        return Pack(sourceFolder, bucket, durable, encrypt);
+    }
+
+    private static IReadOnlyList<string> Pack(string sourceFolder, DataRoot bucket, bool durable, Func<string, string> encrypt)
+    {
+        var description = OutsideFile.ReadAllText(Path.Combine(sourceFolder, DescriptionSource), SourceMaxBytes);
         // A broken source fails here rather than on every device.
         JNode.Parse(description);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
@@ -64,9 +80,9 @@ public static partial class ContentPacker
         foreach (var root in BucketFolders)
         {
             foreach (var (name, bytes) in files)
-                written.Add(Write(bucketFolder, $"{root}/{SharedFolder}/{name}", bytes, durable));
+                written.Add(Write(bucket, $"{root}/{SharedFolder}/{name}", bytes, durable));
             foreach (var (name, bytes) in bundles)
-                written.Add(Write(bucketFolder, $"{root}/{BundleFolder}/{name}", bytes, durable));
+                written.Add(Write(bucket, $"{root}/{BundleFolder}/{name}", bytes, durable));
         }
         return written;
     }
@@ -91,15 +107,9 @@ public static partial class ContentPacker
     private static string Encrypt(Aes cipher, string json) =>
         Convert.ToBase64String(cipher.EncryptCbc(Encoding.UTF8.GetBytes(json), cipher.IV, PaddingMode.PKCS7));
 
-    private static string Write(string bucketFolder, string relative, byte[] bytes, bool durable)
+    private static string Write(DataRoot bucket, string relative, byte[] bytes, bool durable)
     {
-        var path = Path.Combine(bucketFolder, relative);
-        if (durable) AtomicFile.WriteAllBytes(path, bytes);
-        else
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
+        bucket.WriteAllBytes(relative, bytes, flushToDisk: durable);
         return relative;
     }
 }

@@ -92,7 +92,7 @@ internal sealed class BackendHosting : IDisposable
     /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
     /// <exception cref="HostException">The scores file in the data folder is damaged, of another shape, or cannot be opened or written.</exception>
     public static BackendHosting Start(Runtime runtime, string? backendUrl = null) =>
-        Begin(runtime.Settings, runtime.Folders.PersistentDataPath, backendUrl).Finish(runtime);
+        Begin(runtime.Settings, runtime.Folders.Persistent, backendUrl).Finish(runtime);
 
     /// <summary>
     /// As <see cref="Start"/>, the server started on another thread with the keys of <paramref name="settings"/>
@@ -100,7 +100,7 @@ internal sealed class BackendHosting : IDisposable
     /// the main thread, which waits for it, logs, and points the runtime's settings at it (a damaged scores
     /// file: a <see cref="HostException"/>); a run that fails before abandons it, which stops the server.
     /// </summary>
-    public static HostingStart<BackendHosting> Begin(Settings settings, string dataFolder, string? backendUrl = null)
+    public static HostingStart<BackendHosting> Begin(Settings settings, DataRoot dataFolder, string? backendUrl = null)
     {
         if (backendUrl is not null)
         {
@@ -112,12 +112,19 @@ internal sealed class BackendHosting : IDisposable
                 return new BackendHosting(runtime, null, backendUrl);
             }, () => { });
         }
-        var database = Path.Combine(dataFolder, DatabaseFile);
+        // The data folder held open by its owner for the whole run, which SQLite reaches by its descriptor's name.
+        var database = Path.Combine(dataFolder.Path, DatabaseFile);
+        var held = Path.Combine(dataFolder.HeldName ?? dataFolder.Path, DatabaseFile);
         var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
-            DatabasePath = database,
+            DatabasePath = held,
         };
-        var starting = Task.Run(() => GameBackendServer.StartAsync(options));
+        var starting = Task.Run(() =>
+        {
+            CheckDatabase(dataFolder, database);
+            BeforeOpen?.Invoke(database);
+            return GameBackendServer.StartAsync(options);
+        });
         return new HostingStart<BackendHosting>(runtime =>
         {
             GameBackendServer server;
@@ -125,14 +132,16 @@ internal sealed class BackendHosting : IDisposable
             {
                 server = starting.GetAwaiter().GetResult();
             }
-            catch (BackendDatabaseException e)
+            catch (Exception e)
             {
-                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {e.Advice}");
-            }
-            catch (SqliteException e)
-            {
-                var fault = BackendDatabaseException.Of(e, e.Message);
-                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {fault.Advice}");
+                var advice = e switch
+                {
+                    BackendDatabaseException unusable => unusable.Advice,
+                    SqliteException sqlite => BackendDatabaseException.Of(sqlite, e.Message).Advice,
+                    _ => null,
+                };
+                if (advice is null) throw;
+                throw new HostException($"the development game backend's scores file {database} cannot be used ({e.Message}); {advice}");
             }
             // The module logs a failed call as a message only; a fault of the host's own backend is an error.
             server.CallFailed += (call, e) => Log.Error($"The development game backend failed on {call}: {e.GetType().Name}: {e.Message}");
@@ -142,6 +151,22 @@ internal sealed class BackendHosting : IDisposable
             return new BackendHosting(runtime, server, server.BaseUrl);
         }, () => Abandon(starting));
     }
+
+    private static readonly AsyncLocal<Action<string>?> BeforeOpenHook = new();
+
+    /// <summary>
+    /// Called with the scores file's path between its check and its open; a test swaps the data folder
+    /// there. Set for the calling flow alone, as every fault hook is.
+    /// </summary>
+    internal static Action<string>? BeforeOpen
+    {
+        get => BeforeOpenHook.Value;
+        set => BeforeOpenHook.Value = value;
+    }
+
+    // The scores file, looked at through the data folder held open, where SQLite opens it: a regular file of
+    // its own or none, since SQLite would follow a link and write through it, or wait on a FIFO.
+    private static void CheckDatabase(DataRoot folder, string database) => DataFolderEntries.ExpectOwnFile(folder, database);
 
     private static void Abandon(Task<GameBackendServer> starting)
     {

@@ -14,11 +14,13 @@ namespace Plax.Host;
 internal sealed class BucketHosting : IDisposable
 {
     private readonly TemporaryDataFolder? _folder;
+    private readonly ServedFolder? _served;
     private readonly ContentBucketServer? _server;
 
-    private BucketHosting(TemporaryDataFolder? folder, ContentBucketServer? server)
+    private BucketHosting(TemporaryDataFolder? folder, ServedFolder? served, ContentBucketServer? server)
     {
         _folder = folder;
+        _served = served;
         _server = server;
     }
 
@@ -62,7 +64,7 @@ internal sealed class BucketHosting : IDisposable
             {
                 runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, bucketUrl);
                 Log.Message("Content bucket: " + bucketUrl);
-                return new BucketHosting(null, null);
+                return new BucketHosting(null, null, null);
             }, () => { });
         }
         var cache = Cache ?? SamplePackCache.Default;
@@ -72,9 +74,9 @@ internal sealed class BucketHosting : IDisposable
         return new HostingStart<BucketHosting>(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
-    // The outcome of packing and serving: the failure of packing, or the server (and the temporary
-    // folder it serves when the cache could not be used).
-    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ContentBucketServer? Server);
+    // The outcome of packing and serving: the failure of packing, or the server, the folder it serves held
+    // open, and the temporary folder that is when the cache could not be used.
+    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ServedFolder? Served, ContentBucketServer? Server);
 
     // The server starts while the pack is looked up or made.
     private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
@@ -102,25 +104,33 @@ internal sealed class BucketHosting : IDisposable
                 return temporary.Path;
             }
         }
-        var folder = Task.Run(Folder);
+        var served = Task.Run(() => ServedFolder.Open(Folder()));
         try
         {
-            var server = await ContentBucketServer.StartAsync(folder);
-            return new Started(packed, null, cacheError, refused, temporary, server);
+            var server = await ContentBucketServer.StartAsync(FilesOf(served));
+            return new Started(packed, null, cacheError, refused, temporary, await served, server);
         }
-        catch (Exception e) when (folder.IsFaulted && ContentPacker.IsPackError(e))
+        catch (Exception e) when (served.IsFaulted && ContentPacker.IsPackError(e))
         {
             temporary?.Dispose();
-            return new Started(true, e, null, null, null, null);
+            return new Started(true, e, null, null, null, null, null);
+        }
+        catch
+        {
+            if (served.IsCompletedSuccessfully) served.Result.Dispose();
+            temporary?.Dispose();
+            throw;
         }
     }
+
+    private static async Task<BucketFileOpener> FilesOf(Task<ServedFolder> served) => (await served).Files;
 
     private static void Abandon(Task<Started> started)
     {
         try
         {
             var done = started.GetAwaiter().GetResult();
-            new BucketHosting(done.Folder, done.Server).Dispose();
+            new BucketHosting(done.Folder, done.Served, done.Server).Dispose();
         }
         catch (Exception)
         {
@@ -135,7 +145,7 @@ internal sealed class BucketHosting : IDisposable
         if (started.PackError is { } e)
         {
             Log.Error("The sample content bucket could not be packed from " + samples + ": " + e.Message);
-            return new BucketHosting(null, null);
+            return new BucketHosting(null, null, null);
         }
         if (started.CacheError is { } cacheError)
             Log.Warning("The sample content pack cache " + (cache.Root is { } root ? root + " " : "") + "could not be used, packed for this run only: " + cacheError.Message);
@@ -144,12 +154,13 @@ internal sealed class BucketHosting : IDisposable
         var server = started.Server!;
         runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
         Log.Message("Serving the sample content bucket at " + server.BaseUrl);
-        return new BucketHosting(started.Folder, server);
+        return new BucketHosting(started.Folder, started.Served, server);
     }
 
     public void Dispose()
     {
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _served?.Dispose();
         _folder?.Dispose();
     }
 }

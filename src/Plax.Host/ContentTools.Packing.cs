@@ -18,28 +18,43 @@ internal static partial class ContentTools
     }
 
     /// <summary>
-    /// Why <paramref name="folder"/> cannot take a pack, or null: it may be missing (its parent existing),
-    /// empty, or hold an earlier pack alone (the release and development folders), which is replaced whole.
+    /// The parent of the bucket folder <paramref name="folder"/>, held open for the pack; null with
+    /// <paramref name="refusal"/> when it is missing or no folder: as with --data, a mistyped path is refused
+    /// rather than grown into a new tree of folders.
     /// </summary>
-    internal static string? BucketFolderRefusal(string folder)
+    internal static DataRoot? OpenParent(string folder, out string? refusal)
     {
-        var info = new DirectoryInfo(folder);
-        if (info.LinkTarget is not null) return $"the bucket folder {folder} is a link: give the folder itself, which is replaced whole";
-        if (File.Exists(folder)) return $"the bucket folder {folder} is a file, not a folder";
-        if (!info.Exists)
+        refusal = null;
+        var parent = Path.GetDirectoryName(folder);
+        try
         {
-            // As with --data: a mistyped path is refused rather than grown into a new tree of folders.
-            var parent = Path.GetDirectoryName(folder);
-            return parent is not null && Directory.Exists(parent)
-                ? null
-                : $"the bucket folder {folder} cannot be made: its parent {parent} is not an existing folder";
+            if (parent is not null) return DataRoot.Open(parent);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        refusal = $"the bucket folder {folder} cannot be made: its parent {parent} is not an existing folder";
+        return null;
+    }
+
+    /// <summary>
+    /// Why <paramref name="folder"/>, beneath the open <paramref name="parent"/>, cannot take a pack, or null:
+    /// it may be missing, empty, or hold an earlier pack alone (the release and development folders), which
+    /// is replaced whole.
+    /// </summary>
+    internal static string? BucketFolderRefusal(DataRoot parent, string folder)
+    {
+        var name = Path.GetFileName(folder);
         List<string> others;
         try
         {
-            others = info.EnumerateFileSystemInfos()
-                .Where(e => !(e is DirectoryInfo && e.LinkTarget is null && ContentPacker.BucketFolders.Contains(e.Name)))
-                .Select(e => e is DirectoryInfo ? e.Name + "/" : e.Name)
+            var kind = parent.KindOf(name);
+            if (kind == DataEntryKind.Link) return $"the bucket folder {folder} is a link: give the folder itself, which is replaced whole";
+            if (kind is null) return null;
+            if (kind != DataEntryKind.Folder) return $"the bucket folder {folder} is {DataRoot.Describe(kind.Value)}, not a folder";
+            others = parent.NamesIn(name)
+                .Where(entry => !(ContentPacker.BucketFolders.Contains(entry) && parent.KindOf(Path.Combine(name, entry)) == DataEntryKind.Folder))
+                .Select(entry => parent.KindOf(Path.Combine(name, entry)) == DataEntryKind.Folder ? entry + "/" : entry)
                 .Order(StringComparer.Ordinal)
                 .ToList();
         }
@@ -53,80 +68,76 @@ internal static partial class ContentTools
     }
 
     // Packed beside the folder, then swapped in by renames: an interrupted pack leaves the old one as it was.
-    private static void Pack(string folder, TextWriter output, TextWriter error)
+    private static void Pack(DataRoot parent, string folder, TextWriter output, TextWriter error)
     {
-        PutBackEarlier(folder, error);
-        var staging = TemporaryFiles.Beside(folder);
+        var name = Path.GetFileName(folder);
+        PutBackEarlier(parent, name, error);
+        var staging = Path.GetFileName(TemporaryFiles.Beside(folder));
         IReadOnlyList<string> files;
         try
         {
-            files = ContentPacker.Pack(SampleContent.Folder, staging);
-            BeforeSwap?.Invoke(staging);
-            Replace(folder, staging);
+            parent.CreateFolder(staging);
+            using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(SampleContent.Folder, bucket);
+            BeforeSwap?.Invoke(Path.Combine(parent.Path, staging));
+            parent.ReplaceFolder(name, staging, $".{name}.{Guid.NewGuid():N}{AsideEnding}");
         }
         finally
         {
-            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+            RemoveQuietly(parent, staging);
         }
         foreach (var file in files) output.WriteLine(Path.Combine(folder, file));
     }
 
-    // A pack stopped between the two renames below left no folder and the earlier pack aside: put back
-    // first, so that it is replaced as any earlier pack is (the newest, should there be several). Only a
-    // real folder of the user's own that holds a pack and nothing else is one: what another user could
-    // have left beside DIR under that name is left as it is.
-    private static void PutBackEarlier(string folder, TextWriter error)
-    {
-        if (Directory.Exists(folder) || File.Exists(folder)) return;
-        var prefix = "." + Path.GetFileName(folder) + ".";
-        var aside = new DirectoryInfo(Path.GetDirectoryName(folder)!).EnumerateDirectories()
-            .Where(d => d.LinkTarget is null && d.Name.Length == prefix.Length + 32 + AsideEnding.Length
-                && d.Name.StartsWith(prefix, StringComparison.Ordinal) && d.Name.EndsWith(AsideEnding, StringComparison.Ordinal)
-                && Guid.TryParseExact(d.Name.AsSpan(prefix.Length, 32), "N", out _)
-                && IsOwnPack(d.FullName))
-            .MaxBy(d => d.LastWriteTimeUtc);
-        if (aside is null) return;
-        Directory.Move(aside.FullName, folder);
-        error.WriteLine($"pack: the earlier pack, left at {aside.FullName} by a pack that was stopped, is put back in {folder} first");
-    }
-
-    // A folder (not a link to one) owned by the user, holding one of a pack's folders at least and nothing else.
-    private static bool IsOwnPack(string folder)
+    private static void RemoveQuietly(DataRoot parent, string name)
     {
         try
         {
-            return DataFile.StatusOf(folder) is { Kind: DataEntryKind.Folder } status && DataFile.OwnedByUser(status)
-                && BucketFolderRefusal(folder) is null
-                && ContentPacker.BucketFolders.Any(name => DataFile.KindOf(Path.Combine(folder, name)) == DataEntryKind.Folder);
+            parent.RemoveTree(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A staging folder of its own name, left as it is.
+        }
+    }
+
+    // A pack stopped between the two renames of a replacement left no folder and the earlier pack aside: put
+    // back first, so that it is replaced as any earlier pack is (the newest, should there be several). Only a
+    // real folder of the user's own that holds a pack and nothing else is one: what another user could have
+    // left beside DIR under that name is left as it is.
+    private static void PutBackEarlier(DataRoot parent, string name, TextWriter error)
+    {
+        if (parent.KindOf(name) is not null) return;
+        var prefix = "." + name + ".";
+        var candidates = parent.NamesIn("")
+            .Where(entry => entry.Length == prefix.Length + 32 + AsideEnding.Length
+                && entry.StartsWith(prefix, StringComparison.Ordinal) && entry.EndsWith(AsideEnding, StringComparison.Ordinal)
+                && Guid.TryParseExact(entry.AsSpan(prefix.Length, 32), "N", out _))
+            .Select(entry => (Name: entry, Status: OwnPack(parent, entry)))
+            .Where(entry => entry.Status is not null)
+            .ToList();
+        if (candidates.Count == 0) return;
+        var aside = candidates.MaxBy(entry => entry.Status!.LastWrite);
+        parent.Move(aside.Name, name, overwrite: false);
+        error.WriteLine($"pack: the earlier pack, left at {Path.Combine(parent.Path, aside.Name)} by a pack that was stopped, is put back in {Path.Combine(parent.Path, name)} first");
+    }
+
+    // The status of a folder (not a link to one) owned by the user, holding one of a pack's folders at least and nothing else; else null.
+    private static DataEntryStatus? OwnPack(DataRoot parent, string name)
+    {
+        try
+        {
+            return parent.StatusOf(name) is { Kind: DataEntryKind.Folder } status && DataRoot.OwnedByUser(status)
+                && BucketFolderRefusal(parent, Path.Combine(parent.Path, name)) is null
+                && ContentPacker.BucketFolders.Any(bucket => parent.KindOf(Path.Combine(name, bucket)) == DataEntryKind.Folder)
+                ? status
+                : null;
         }
         catch (IOException)
         {
-            return false;
+            return null;
         }
     }
 
     // The ending of the earlier pack's name while it is moved aside.
     private const string AsideEnding = ".old";
-
-    // The earlier folder is moved aside, the new one moved in (the earlier one put back if that fails), and the earlier one deleted.
-    private static void Replace(string folder, string staging)
-    {
-        if (!Directory.Exists(folder))
-        {
-            Directory.Move(staging, folder);
-            return;
-        }
-        var aside = Path.Combine(Path.GetDirectoryName(folder)!, $".{Path.GetFileName(folder)}.{Guid.NewGuid():N}{AsideEnding}");
-        Directory.Move(folder, aside);
-        try
-        {
-            Directory.Move(staging, folder);
-        }
-        catch
-        {
-            Directory.Move(aside, folder);
-            throw;
-        }
-        Directory.Delete(aside, recursive: true);
-    }
 }

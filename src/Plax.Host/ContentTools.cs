@@ -65,8 +65,11 @@ internal static partial class ContentTools
             return HostExitCode.Usage;
         }
         var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target!));
-        // A folder the pack cannot replace whole is refused as a data folder is, before any work.
-        if (command == "pack" && BucketFolderRefusal(path) is { } refusal)
+        // A folder the pack cannot replace whole is refused as a data folder is, before any work; its parent is
+        // held open for the pack, which makes and replaces the folder beneath it.
+        string? unusable = null;
+        using var parent = command == "pack" ? OpenParent(path, out unusable) : null;
+        if (command == "pack" && (unusable ?? BucketFolderRefusal(parent!, path)) is { } refusal)
         {
             error.WriteLine($"pack: {refusal}");
             return HostExitCode.Failure;
@@ -74,7 +77,7 @@ internal static partial class ContentTools
         if (output is HostOutput lost)
             lost.Printing = command == "pack" ? $"the bucket is in {path}; its file list" : $"the content JSON of {path}";
         return command == "pack"
-            ? WithRuntime(error, "pack", settingsFile, needsContentKeys: true, () => Pack(path, output, error))
+            ? WithRuntime(error, "pack", settingsFile, needsContentKeys: true, () => Pack(parent!, path, output, error))
             : WithRuntime(error, "inspect " + target, settingsFile, needsContentKeys: false, () => Inspect(path, output));
     }
 
@@ -154,10 +157,20 @@ internal static partial class ContentTools
     // counted; it is opened without waiting on a FIFO or device, and must be a regular file.
     private static void Inspect(string file, TextWriter output)
     {
-        if (Directory.Exists(file)) throw new FormatException("this is a folder; inspect reads one content file, such as bundles_v2/Shared/plax_data of a bucket");
-        if (!File.Exists(file)) throw new FileNotFoundException("no such file", file);
         var settings = Runtime.Current!.Settings;
-        var bytes = DataFile.ReadAllBytesFollowingLinks(file, settings.Get(Plax_BundleLoader.MaxDescriptionBytesSetting));
+        byte[] bytes;
+        try
+        {
+            bytes = OutsideFile.ReadAllBytes(file, settings.Get(Plax_BundleLoader.MaxDescriptionBytesSetting));
+        }
+        catch (FileNotFoundException)
+        {
+            throw new FileNotFoundException("no such file", file);
+        }
+        catch (IOException) when (OutsideFile.KindOf(file) == DataEntryKind.Folder)
+        {
+            throw new FormatException("this is a folder; inspect reads one content file, such as bundles_v2/Shared/plax_data of a bucket");
+        }
         if (bytes.Length == 0) throw new FormatException("the file is empty, not an encrypted content file");
         if (bytes.AsSpan().StartsWith(ZipMagic)) throw new FormatException("the file is a zip archive (a bundle), not an encrypted content file");
 

@@ -53,22 +53,22 @@ internal static class DataFolderEntries
         (RecordManager._GALLERY_ALBUM, RecordManager._GALLERY_FILE_PATTERN),
     ];
 
-    /// <summary>Throws a <see cref="HostException"/> naming the first entry of <paramref name="folder"/> that is not what it should be.</summary>
-    public static void Check(string folder)
+    /// <summary>Throws a <see cref="HostException"/> naming the first entry of the open <paramref name="root"/> that is not what it should be.</summary>
+    public static void Check(DataRoot root)
     {
-        using var root = DataRoot.Open(folder);
+        var folder = root.Path;
         // One look at each entry.
         var galleryFound = false;
         foreach (var name in Folders)
-            if (Expect(Path.Combine(folder, name), DataEntryKind.Folder) is not null && name == GallerySaver.FolderName) galleryFound = true;
-        foreach (var name in ReplacedFiles.Concat(OtherFiles).Distinct()) Expect(Path.Combine(folder, name), DataEntryKind.File);
-        foreach (var name in InPlaceFiles) ExpectOwnFile(Path.Combine(folder, name));
+            if (Expect(root, Path.Combine(folder, name), DataEntryKind.Folder) is not null && name == GallerySaver.FolderName) galleryFound = true;
+        foreach (var name in ReplacedFiles.Concat(OtherFiles).Distinct()) Expect(root, Path.Combine(folder, name), DataEntryKind.File);
+        foreach (var name in InPlaceFiles) ExpectOwnFile(root, Path.Combine(folder, name));
         if (!galleryFound) return;
         var gallery = Path.Combine(folder, GallerySaver.FolderName);
         string[] albums;
         try
         {
-            albums = DataFile.NamesIn(gallery).Select(name => Path.Combine(gallery, name)).ToArray();
+            albums = root.NamesIn(gallery).Select(name => Path.Combine(gallery, name)).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,14 +76,14 @@ internal static class DataFolderEntries
         }
         // An album is a real folder; a plain file beside the albums is no album and is left alone.
         foreach (var entry in albums.Order(StringComparer.Ordinal))
-            if (KindOf(entry) is { } kind and not (DataEntryKind.Folder or DataEntryKind.File))
+            if (KindOf(root, entry) is { } kind and not (DataEntryKind.Folder or DataEntryKind.File))
                 throw new HostException(Refused(entry, kind, DataEntryKind.Folder));
     }
 
-    // The entry's status from one look, null when it is missing; a HostException when it is there and not of that kind.
-    private static DataEntryStatus? Expect(string path, DataEntryKind kind)
+    // The entry's status from one look beneath the open folder, null when it is missing; a HostException when it is there and not of that kind.
+    private static DataEntryStatus? Expect(DataRoot root, string path, DataEntryKind kind)
     {
-        var status = Examined(() => DataFile.StatusOf(path), path);
+        var status = Examined(() => root.StatusOf(path), path);
         if (status is not { Kind: var found } || found == kind) return status;
         throw new HostException(Refused(path, found, kind));
     }
@@ -92,16 +92,21 @@ internal static class DataFolderEntries
     {
         var what = Path.GetFileName(path) == Preferences.FileName ? "the preferences file" : "the data folder's entry";
         var should = kind == DataEntryKind.Folder ? "a folder" : "a file";
-        return $"{what} {path} is {DataFile.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh";
+        return $"{what} {path} is {DataRoot.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh";
     }
 
-    private static void ExpectOwnFile(string path)
+    /// <summary>
+    /// Throws a <see cref="HostException"/> naming the entry <paramref name="path"/> when it is there and is not
+    /// a regular file of its own, looked at beneath the open <paramref name="root"/>: the check of a file
+    /// written in place, at start and again before it is opened.
+    /// </summary>
+    internal static void ExpectOwnFile(DataRoot root, string path)
     {
-        if (Expect(path, DataEntryKind.File)?.Links is > 1 and var links)
+        if (Expect(root, path, DataEntryKind.File)?.Links is > 1 and var links)
             throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or run with another --data folder or --fresh");
     }
 
-    private static DataEntryKind? KindOf(string path) => Examined(() => DataFile.KindOf(path), path);
+    private static DataEntryKind? KindOf(DataRoot root, string path) => Examined(() => root.KindOf(path), path);
 
     private static T Examined<T>(Func<T> examine, string path)
     {

@@ -26,47 +26,37 @@ internal sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream file) => _file = file;
 
-    /// <summary>Takes the lock of <paramref name="folder"/>; a <see cref="HostException"/> when another run holds it.</summary>
-    public static DataFolderLock Take(string folder) => TryTake(folder) ?? throw InUse(folder);
+    /// <summary>Takes the lock of the open <paramref name="folder"/>; a <see cref="HostException"/> when another run holds it.</summary>
+    public static DataFolderLock Take(DataRoot folder) => TryTake(folder) ?? throw InUse(folder.Path);
 
-    /// <summary>Takes the lock of <paramref name="folder"/>; null when another run holds it.</summary>
+    /// <summary>Takes the lock of the open <paramref name="folder"/>; null when another run holds it.</summary>
     /// <exception cref="HostException">The lock file cannot be made or opened.</exception>
-    public static DataFolderLock? TryTake(string folder)
+    public static DataFolderLock? TryTake(DataRoot folder)
     {
-        if (!OperatingSystem.IsLinux()) return TakeByPath(folder);
-        using var root = DataRoot.Open(folder);
+        if (!OperatingSystem.IsLinux()) return TakeExclusive(folder);
         FileStream file;
         try
         {
-            file = DataFile.OpenOrCreate(Path.Combine(folder, FileName), OwnerOnly);
+            file = folder.OpenOrCreate(FileName, OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw CannotLock(folder, e.Message);
+            throw CannotLock(folder.Path, e.Message);
         }
         // The same exclusive lock as the base library's FileShare.None takes, which earlier hosts hold.
         if (flock(file.SafeFileHandle, LockExclusive | LockWithoutWaiting) == 0) return new DataFolderLock(file);
         var error = Marshal.GetLastPInvokeError();
         file.Dispose();
-        return error == HeldElsewhere ? null : throw CannotLock(folder, Marshal.GetPInvokeErrorMessage(error));
+        return error == HeldElsewhere ? null : throw CannotLock(folder.Path, Marshal.GetPInvokeErrorMessage(error));
     }
 
-    // Off Linux: opened by its path, with the lock the base library takes for FileShare.None.
-    private static DataFolderLock? TakeByPath(string folder)
+    // Off Linux: opened with the lock the base library takes for FileShare.None (on Unix an exclusive
+    // flock, refused to any other open of the file in this process or another).
+    private static DataFolderLock? TakeExclusive(DataRoot folder)
     {
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.OpenOrCreate,
-            Access = FileAccess.Read,
-            // On Unix, FileShare.None is an exclusive flock, refused to any other open of the file in
-            // this process or another.
-            Share = FileShare.None,
-            BufferSize = 0,
-        };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         try
         {
-            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), options));
+            return new DataFolderLock(folder.OpenOrCreate(FileName, OwnerOnly, exclusive: true));
         }
         catch (IOException e) when (e.HResult is HeldElsewhere or SharingViolation)
         {
@@ -74,7 +64,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw CannotLock(folder, e.Message);
+            throw CannotLock(folder.Path, e.Message);
         }
     }
 

@@ -25,8 +25,27 @@ internal static class FreshDataFolders
     /// <summary>The folder they are made in: the system's temporary folder ($TMPDIR, else /tmp), or the one a test sets.</summary>
     public static string Parent => ParentInstead ?? Path.GetTempPath();
 
-    /// <summary>A new folder's path under <paramref name="parent"/>, not made yet.</summary>
-    public static string NewPath(string parent) => Path.Combine(parent, Prefix + Guid.NewGuid().ToString("N"));
+    /// <summary>
+    /// Opens <see cref="Parent"/> to make and remove the folders in, checked as the temporary folder of
+    /// <see cref="TemporaryDataFolder"/> is: one that lets others rename what is not theirs (writable by them
+    /// and not sticky, or another user's) is refused, and nothing is made in it.
+    /// </summary>
+    /// <exception cref="HostException">It is missing, no folder, or shared so.</exception>
+    public static DataRoot OpenParent()
+    {
+        var parent = Parent;
+        try
+        {
+            return TemporaryDataFolder.OpenSafeParent(parent, "the temporary folder");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"--fresh: {e.Message}; set TMPDIR to a folder of your own or name one with --data DIR");
+        }
+    }
+
+    /// <summary>A new folder's name, not made yet.</summary>
+    public static string NewName() => Prefix + Guid.NewGuid().ToString("N");
 
     /// <summary>True when <paramref name="name"/> is of a folder <see cref="NewPath"/> gives.</summary>
     public static bool IsName(string name) =>
@@ -39,48 +58,64 @@ internal static class FreshDataFolders
     /// Returns one line for each folder that could not be removed, for the run to log as a warning: a
     /// failure here never stops a run.
     /// </summary>
-    public static IReadOnlyList<string> RemoveOld(string parent)
+    public static IReadOnlyList<string> RemoveOld(DataRoot parent)
     {
         var warnings = new List<string>();
-        foreach (var folder in OwnFolders(parent).OrderByDescending(f => f.Changed).Skip(Kept - 1))
+        foreach (var (name, _) in OwnFolders(parent).OrderByDescending(f => f.Changed).Skip(Kept - 1))
         {
+            var path = Path.Combine(parent.Path, name);
             try
             {
+                using var folder = parent.Beneath(name);
                 // A lock file that is not a file (a FIFO, a link) is one no host runs with: not opened.
-                var lockable = DataFile.KindOf(Path.Combine(folder.Path, DataFolderLock.FileName)) is null or DataEntryKind.File;
-                using var held = lockable ? DataFolderLock.TryTake(folder.Path) : null;
+                var lockable = folder.KindOf(DataFolderLock.FileName) is null or DataEntryKind.File;
+                using var held = lockable ? DataFolderLock.TryTake(folder) : null;
                 if (lockable && held is null) continue;
-                BeforeRemove?.Invoke(folder.Path);
-                // A link inside is removed, not followed.
-                Directory.Delete(folder.Path, recursive: true);
+                BeforeRemove?.Invoke(path);
+                // Claimed by a rename first, then removed beneath the parent: a link inside is removed, not followed.
+                parent.RemoveTree(name);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostException)
             {
-                warnings.Add($"The data folder {folder.Path} of an earlier --fresh run could not be removed: {e.Message}");
+                // Gone from its name: another run starting took it.
+                if (Gone(parent, name)) continue;
+                warnings.Add($"The data folder {path} of an earlier --fresh run could not be removed: {e.Message}");
             }
         }
         return warnings;
     }
 
-    // The user's own real folders of a --fresh name, with their last change; one that cannot be examined is left out.
-    private static List<(string Path, DateTime Changed)> OwnFolders(string parent)
+    private static bool Gone(DataRoot parent, string name)
     {
-        var folders = new List<(string, DateTime)>();
-        IEnumerable<string> paths;
         try
         {
-            paths = Directory.EnumerateFileSystemEntries(parent, Prefix + "*", new EnumerationOptions { IgnoreInaccessible = true }).ToList();
+            return parent.StatusOf(name) is null;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    // The user's own real folders of a --fresh name, with their last change; one that cannot be examined is left out.
+    private static List<(string Name, DateTime Changed)> OwnFolders(DataRoot parent)
+    {
+        var folders = new List<(string, DateTime)>();
+        IReadOnlyList<string> names;
+        try
+        {
+            names = parent.NamesIn("");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return folders;
         }
-        foreach (var path in paths)
+        foreach (var name in names)
         {
             try
             {
-                if (!IsName(Path.GetFileName(path)) || DataFile.PrivateFault(path, DataEntryKind.Folder) is not null) continue;
-                folders.Add((path, Directory.GetLastWriteTimeUtc(path)));
+                if (!IsName(name) || parent.StatusOf(name) is not { LastWrite: { } changed } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
+                folders.Add((name, changed));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -14,9 +14,9 @@ internal sealed class HostDataFolder : IDisposable
     private readonly Dictionary<string, FileStamp> _before;
     private readonly DataFolderLock _lock;
 
-    private HostDataFolder(string path, bool fresh, DataFolderLock folderLock)
+    private HostDataFolder(DataRoot folder, bool fresh, DataFolderLock folderLock)
     {
-        Path = path;
+        Folder = folder;
         Fresh = fresh;
         _lock = folderLock;
         _before = Files().ToDictionary(f => f.Name, StringComparer.Ordinal);
@@ -25,7 +25,10 @@ internal sealed class HostDataFolder : IDisposable
     /// <summary>The start of the name of the empty file made and deleted at once to check the folder can be written.</summary>
     public const string WriteCheckPrefix = ".plax-write-check-";
 
-    public string Path { get; }
+    /// <summary>The folder, held open from its check to the run's end: the one the runtime is handed.</summary>
+    public DataRoot Folder { get; }
+
+    public string Path => Folder.Path;
 
     /// <summary>True for the new temporary folder of --fresh.</summary>
     public bool Fresh { get; }
@@ -55,35 +58,72 @@ internal sealed class HostDataFolder : IDisposable
         if (examined.Fault is { } fault) throw fault;
         if (options.Fresh)
         {
-            var parent = FreshDataFolders.Parent;
+            using var parent = FreshDataFolders.OpenParent();
             var removed = FreshDataFolders.RemoveOld(parent);
-            var fresh = FreshDataFolders.NewPath(parent);
-            Make(fresh);
-            return new HostDataFolder(fresh, fresh: true, DataFolderLock.Take(fresh)) { Warnings = removed };
+            var made = Held(() => Make(parent, FreshDataFolders.NewName()));
+            return Held(() => new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed }, made);
         }
         var path = options.DataFolder!;
-        if (!examined.EntriesChecked)
+        var folder = examined.Folder ?? Opened(path);
+        if (folder is null)
         {
-            if (File.Exists(path)) throw new HostException($"the data folder {path} is a file, not a folder");
-            if (!Directory.Exists(path))
-            {
-                // A mistyped --data should not grow a new tree of folders; the default folder may need its parents made.
-                var parent = System.IO.Path.GetDirectoryName(path);
-                if (options.HasDataFolder && parent is not null && !Directory.Exists(parent))
-                    throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
-                Make(path);
-            }
-            // Checked before anything is written in the folder.
-            DataFolderEntries.Check(path);
+            // A mistyped --data should not grow a new tree of folders; the default folder may need its parents made.
+            var parent = System.IO.Path.GetDirectoryName(path);
+            using var above = parent is null ? null : Opened(parent, "parent");
+            if (options.HasDataFolder && parent is not null && above is null)
+                throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
+            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path));
         }
-        CheckWritable(path);
-        var folderLock = DataFolderLock.Take(path);
-        DataFolderSweep.Run(path, TemporaryFiles.RunStart);
-        return new HostDataFolder(path, fresh: false, folderLock);
+        return Held(() =>
+        {
+            // Checked before anything is written in the folder.
+            if (!examined.EntriesChecked) DataFolderEntries.Check(folder);
+            CheckWritable(folder);
+            var folderLock = DataFolderLock.Take(folder);
+            DataFolderSweep.Run(folder, TemporaryFiles.RunStart);
+            return new HostDataFolder(folder, fresh: false, folderLock);
+        }, folder);
     }
 
-    /// <summary>What <see cref="Examine"/> found: the fault that stops the run, and whether the folder's entries were checked.</summary>
-    internal sealed record Examination(HostException? Fault, bool EntriesChecked);
+    // What make gives, the folder closed should it fail.
+    private static T Held<T>(Func<T> make, IDisposable? folder = null)
+    {
+        try
+        {
+            return make();
+        }
+        catch
+        {
+            folder?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="Examine"/> found: the fault that stops the run, the folder opened (none when missing or
+    /// for --fresh) and whether its entries were checked.
+    /// </summary>
+    internal sealed record Examination(HostException? Fault, bool EntriesChecked, DataRoot? Folder = null);
+
+    // The folder at path opened, or null when there is none; a HostException naming it when what is there is no folder.
+    private static DataRoot? Opened(string path, string what = "")
+    {
+        try
+        {
+            return DataRoot.Open(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var named = what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}";
+            throw new HostException(e.Message.StartsWith(path + " is ", StringComparison.Ordinal)
+                ? $"{named} is {e.Message[(path.Length + 4)..]}"
+                : $"{named} cannot be opened: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// Looks at the data folder of <paramref name="options"/> as <see cref="Open(HostOptions)"/> would, making
@@ -94,23 +134,29 @@ internal sealed class HostDataFolder : IDisposable
     public static Examination Examine(HostOptions options)
     {
         if (options.Fresh) return new Examination(null, EntriesChecked: false);
+        DataRoot? folder = null;
         try
         {
             var path = options.DataFolder
                 ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
-            if (File.Exists(path)) throw new HostException($"the data folder {path} is a file, not a folder");
-            if (!Directory.Exists(path)) return new Examination(null, EntriesChecked: false);
-            DataFolderEntries.Check(path);
-            return new Examination(null, EntriesChecked: true);
+            folder = Opened(path);
+            if (folder is null) return new Examination(null, EntriesChecked: false);
+            DataFolderEntries.Check(folder);
+            return new Examination(null, EntriesChecked: true, folder);
         }
         catch (HostException e)
         {
+            folder?.Dispose();
             return new Examination(e, EntriesChecked: false);
         }
     }
 
-    /// <summary>Releases the folder's lock; the folder can still tell what was written.</summary>
-    public void Dispose() => _lock.Dispose();
+    /// <summary>Releases the folder's lock and closes it.</summary>
+    public void Dispose()
+    {
+        _lock.Dispose();
+        Folder.Dispose();
+    }
 
     /// <summary>The files made or changed since the folder was opened, relative, in name order.</summary>
     public IReadOnlyList<string> Written() =>
@@ -132,61 +178,38 @@ internal sealed class HostDataFolder : IDisposable
         set => BeforeExamineHook.Value = value;
     }
 
-    private List<FileStamp> Files()
-    {
-        var files = new List<FileStamp>();
-        Walk(new DirectoryInfo(Path), files);
-        // The lock file is made by the host, not written by the run.
-        files.RemoveAll(f => f.Name == DataFolderLock.FileName);
-        return files;
-    }
-
-    // The files under a folder, hidden ones left out; an entry that vanishes on the way or cannot be examined
-    // (another app's photo removed from an album, a folder of /proc under --data /) is skipped. Links to
-    // folders are not followed.
-    private void Walk(DirectoryInfo folder, List<FileStamp> files)
-    {
-        List<FileSystemInfo> entries;
-        try
-        {
-            entries = folder.EnumerateFileSystemInfos("*", new EnumerationOptions { IgnoreInaccessible = true }).ToList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        foreach (var entry in entries)
-        {
-            try
-            {
-                BeforeExamine?.Invoke(entry.FullName);
-                entry.Refresh();
-                if (entry is DirectoryInfo sub)
-                {
-                    // From the look Refresh took: a link to a folder is not followed.
-                    if (!sub.Attributes.HasFlag(FileAttributes.ReparsePoint)) Walk(sub, files);
-                }
-                else if (entry is FileInfo file)
-                {
-                    files.Add(new FileStamp(System.IO.Path.GetRelativePath(Path, file.FullName), file.Length, file.LastWriteTimeUtc));
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Skipped: gone, or not to be examined.
-            }
-        }
-    }
+    // The files under the folder, hidden ones (a name starting with ".") left out; an entry that vanishes on
+    // the way or cannot be examined (another app's photo removed from an album) is skipped. Links are not
+    // followed. The lock file, made by the host, is hidden too.
+    private List<FileStamp> Files() =>
+        Folder.Walk("", path => BeforeExamine?.Invoke(System.IO.Path.Combine(Path, path)))
+            .Where(entry => !entry.Path.Split(System.IO.Path.DirectorySeparatorChar).Any(name => name.StartsWith('.')))
+            .Where(entry => entry.Status.Kind == DataEntryKind.File)
+            .Select(entry => new FileStamp(entry.Path, entry.Status.Length ?? 0, entry.Status.LastWrite ?? default))
+            .ToList();
 
     // A file by its path relative to the folder, its length and its last write.
     private sealed record FileStamp(string Name, long Length, DateTime Written);
 
-    private static void Make(string path)
+    // The new folder name in parent, private to the user (0700), opened.
+    private static DataRoot Make(DataRoot parent, string name)
     {
         try
         {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-            else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return parent.CreatePrivateFolder(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the data folder {System.IO.Path.Combine(parent.Path, name)} cannot be made: {e.Message}");
+        }
+    }
+
+    // The default folder, its parents made with it (the folders of the user's own data home).
+    private static DataRoot MakeWithParents(string path)
+    {
+        try
+        {
+            return DataRoot.OpenOrCreateFolder(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -194,17 +217,17 @@ internal sealed class HostDataFolder : IDisposable
         }
     }
 
-    private static void CheckWritable(string path)
+    private static void CheckWritable(DataRoot folder)
     {
         try
         {
-            using (File.Create(System.IO.Path.Combine(path, WriteCheckPrefix + Guid.NewGuid().ToString("N")), 1, FileOptions.DeleteOnClose))
-            {
-            }
+            var check = WriteCheckPrefix + Guid.NewGuid().ToString("N");
+            folder.CreateNew(check).Dispose();
+            folder.Delete(check);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {path} cannot be written: {e.Message}");
+            throw new HostException($"the data folder {folder.Path} cannot be written: {e.Message}");
         }
     }
 }

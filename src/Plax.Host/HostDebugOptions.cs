@@ -24,22 +24,47 @@ internal static class HostDebugOptions
         return null;
     }
 
-    /// <summary>Applies the assignments at once.</summary>
-    public static void Apply(Runtime runtime, IReadOnlyList<string> assignments)
+    /// <summary>
+    /// Applies the assignments at once; those the console accepted whose option took no effect (its object
+    /// not in the scene), with why, in order.
+    /// </summary>
+    public static IReadOnlyList<(string Assignment, string Why)> Apply(Runtime runtime, IReadOnlyList<string> assignments)
     {
-        foreach (var assignment in assignments) runtime.DebugConsole.Apply(assignment);
+        var notApplied = new List<(string, string)>();
+        void OnNotApplied(string assignment, string why) => notApplied.Add((assignment, why));
+        runtime.DebugConsole.EditNotApplied += OnNotApplied;
+        try
+        {
+            foreach (var assignment in assignments) runtime.DebugConsole.Apply(assignment);
+        }
+        finally
+        {
+            runtime.DebugConsole.EditNotApplied -= OnNotApplied;
+        }
+        return notApplied;
     }
 
-    /// <summary>Applies the assignments when a scene other than <paramref name="bootScene"/> is first asked for.</summary>
-    public static void ApplyAtBoot(Runtime runtime, IReadOnlyList<string> assignments, string bootScene)
+    /// <summary>
+    /// Applies the assignments when a scene other than <paramref name="bootScene"/> is first asked for, then
+    /// hands <paramref name="applied"/> those that took no effect (see <see cref="Apply"/>).
+    /// </summary>
+    public static void ApplyAtBoot(Runtime runtime, IReadOnlyList<string> assignments, string bootScene, Action<IReadOnlyList<(string Assignment, string Why)>> applied)
     {
         if (assignments.Count == 0) return;
         void OnLoadRequested(string scene, LoadMode mode)
         {
             if (scene == bootScene) return;
             runtime.Scenes.LoadRequested -= OnLoadRequested;
-            Apply(runtime, assignments);
+            applied(Apply(runtime, assignments));
         }
         runtime.Scenes.LoadRequested += OnLoadRequested;
     }
+
+    /// <summary>
+    /// The warning for a --debug-option that took no effect: the command line's options are applied before
+    /// the experience's objects exist, so one on such an object belongs in a device script's step.
+    /// </summary>
+    public static string NotAppliedWarning(string assignment, string why) =>
+        $"plax host: warning: --debug-option {assignment} was not applied: {why} (the command line's debug options are applied before the experience's objects exist); "
+        + $"give it in a device script (--script) as a step {{\"time\": SECONDS, \"debugOption\": \"{assignment}\"}} timed once they do";
 }

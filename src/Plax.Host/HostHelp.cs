@@ -1,15 +1,13 @@
 using System.Text;
-using Plax.Engine.Core;
 using Plax.Engine.Storage;
-using Plax.Engine.Simulation;
 using Plax.Scenes;
-using Plax.Shell;
 
 namespace Plax.Host;
 
 /// <summary>
 /// The host's usage and its --help, one screen (at most <see cref="Lines"/> lines): built from the option
-/// and command tables and the module's scene names; docs/HOST.md tells the rest.
+/// and command tables, the module's scene names and the launch strings its default scripts are written
+/// for; docs/HOST.md tells the rest.
 /// </summary>
 internal static class HostHelp
 {
@@ -42,48 +40,21 @@ internal static class HostHelp
     // The later usage lines, aligned under the first one's program.
     private static readonly string UsageIndent = new string(' ', "usage: ".Length) + Program + " ";
 
-    /// <summary>The scenes a launch string may open, as the module names them.</summary>
-    public static readonly IReadOnlyList<string> Scenes =
-    [
-        StadiumSceneDefinition.Name, PlayersRealSizeDefinition.Name, PlayersMinigameDefinition.Name, PlayerWuksDefinition.Name,
-        EquipmentStoreDefinition.Name, IntroSceneDefinition.Name, SceneChooserDefinition.Name,
-    ];
-
-    /// <summary>A launch string to try for each of the five experiences, as the README runs them.</summary>
-    public static readonly IReadOnlyList<string> Experiences =
-    [
-        StadiumSceneDefinition.Name + "*en_US*velkora",
-        PlayersRealSizeDefinition.Name + "*en_US*velkora*7",
-        PlayersMinigameDefinition.Name + "*en_US*velkora*7*100001*fan@example.com*Fan",
-        PlayerWuksDefinition.Name + "*en_US*velkora",
-        EquipmentStoreDefinition.Name + "*en_US*ostrevane",
-    ];
-
-    /// <summary>
-    /// The line, on standard error, that follows the module's own for a launch string whose scene does not
-    /// exist: the scenes it may name. Null when <paramref name="launchString"/> (none, or empty: the module
-    /// waits for one) names a scene <paramref name="runtime"/> has.
-    /// </summary>
-    public static string? UnknownScene(Runtime runtime, string? launchString)
-    {
-        if (string.IsNullOrEmpty(launchString)) return null;
-        return runtime.Scenes.IsRegistered(LaunchString.Parse(launchString).Scene) ? null : UnknownSceneHint;
-    }
-
-    /// <summary>The line <see cref="UnknownScene"/> gives.</summary>
-    public static string UnknownSceneHint => "plax host: the launch string's scene is none of the module's; a launch string begins with one of: " + string.Join(", ", Scenes);
+    /// <summary>The scenes a launch string may open, as the module registers them: all but the boot scene.</summary>
+    public static IReadOnlyList<string> Scenes { get; } = PlaxModule.Scenes.Where(s => s != PlaxModule.BootScene).ToArray();
 
     public static void Print(TextWriter output)
     {
         foreach (var line in UsageLines) output.WriteLine(line);
         output.WriteLine();
-        Paragraph(output, "Runs the module with a launch string scene*language*team*arguments on the sample content bucket "
-            + "and the development game backend that it serves on 127.0.0.1. Its five experiences, each with a launch string to try:");
-        foreach (var launch in Experiences) output.WriteLine($"  \"{launch}\"");
-        // The scenes that are no experience, named so that --help names every scene.
-        var others = Scenes.Except(Experiences.Select(e => LaunchString.Parse(e).Scene)).ToList();
-        Paragraph(output, $"besides them {string.Join(" and ", others)}; without a launch string a debug or editor build opens "
-            + $"{SceneChooserDefinition.Name}, a release build waits for one.");
+        var launches = HostScript.DefaultLaunches();
+        // A scene whose script names no launch string is still named, so that --help names every scene.
+        var others = Scenes.Except(launches.Select(l => l.Scene)).ToList();
+        Paragraph(output, $"Runs the module with a launch string scene*language*team*arguments (without one a debug or editor build opens "
+            + $"{SceneChooserDefinition.Name}, a release build waits for one) on the sample content bucket and the development game backend "
+            + "that it serves on 127.0.0.1. Its scenes"
+            + (others.Count == 0 ? "" : $" ({string.Join(" and ", others)} besides)") + ", each with a launch string to try:");
+        foreach (var (_, written) in launches) output.WriteLine($"  \"{written[0]}\"");
         output.WriteLine();
         output.WriteLine("options:");
         Table(output, HostOptions.Table.Select(o => (o.Synopsis, o.Help)));
@@ -96,7 +67,7 @@ internal static class HostHelp
         Paragraph(output, $"settings: {settings} beside the program (built from src/Plax/); "
             + "the environment variable PLAX_ and a key in capitals sets that key.");
         Paragraph(output, $"default device scripts: {HostScript.ScriptsFolder}/<scene>.json beside the program (built from src/Plax.Host/{HostScript.ScriptsFolder}/).");
-        Paragraph(output, "exit code: 0; 1 when an error was logged, the session did not reach what its script expects, "
+        Paragraph(output, "exit code: 0; 1 when an error was logged, a session fell short of its script, "
             + "the host could not start or its output was lost; "
             + "2 for a mistake on the command line or in a --script file; 130 / 143 when stopped by Ctrl-C / SIGTERM.");
         output.WriteLine();

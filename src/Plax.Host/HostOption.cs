@@ -1,3 +1,5 @@
+using Plax.Engine.Core;
+
 namespace Plax.Host;
 
 /// <summary>
@@ -38,7 +40,10 @@ internal sealed record HostOption<T>(string Name, string? Value, string Help, Ac
             var option = table.FirstOrDefault(t => t.Name == name || t.Alias == name);
             if (option is null)
             {
-                if (a.StartsWith('-')) return $"unknown option {name}";
+                if (a.StartsWith('-'))
+                    return NearestName.Of(name, table.SelectMany(t => t.Alias is null ? [t.Name] : new[] { t.Name, t.Alias })) is { } meant
+                        ? $"unknown option {name}: did you mean {meant}?"
+                        : $"unknown option {name}";
                 if (positional(target, a) is { } refused) return refused;
                 continue;
             }

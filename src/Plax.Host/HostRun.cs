@@ -55,6 +55,9 @@ internal sealed class HostRun
     /// <summary>The debug options as they were when the module quit, before its scenes were torn down; null while it runs.</summary>
     public IReadOnlyList<string>? DebugOptionsAtQuit { get; private set; }
 
+    /// <summary>The --debug-option assignments that took no effect, with why (see <see cref="HostDebugOptions.Apply"/>).</summary>
+    public IReadOnlyList<(string Assignment, string Why)> DebugOptionsNotApplied { get; private set; } = [];
+
     /// <summary>The loopback servers the last run began: the content bucket's and the game backend's (none given --bucket / --backend).</summary>
     public int ServersStarted { get; private set; }
 
@@ -63,7 +66,8 @@ internal sealed class HostRun
     /// reach what its device script expects: 1, or 130 / 143 for a run stopped by Ctrl-C / SIGTERM. A fault
     /// of the host's own set-up is one line on the error writer and 1.
     /// Before anything is made, in this order: a mistake on the command line (a debug option the console
-    /// refuses, a --script that cannot be played) is refused with 2, a setting that cannot be used with 1;
+    /// refuses, a --script that cannot be played, a scene the module does not have) is refused with 2, a
+    /// setting that cannot be used with 1;
     /// then the data folder is opened (a fault: 1) before any server starts or file is written in it.
     /// </summary>
     public int Run()
@@ -99,7 +103,7 @@ internal sealed class HostRun
         if (!Options.ListDebugOptions && Options.BackendUrl is null) GameBackendServer.Prepare();
         if (!Options.ListDebugOptions && (Options.BucketUrl is null || Options.BackendUrl is null)) LoopbackServer.Prepare();
 
-        if ((HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is { } refusal)
+        if ((LaunchCheck.Refusal(Options.LaunchString) ?? HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is { } refusal)
         {
             _error.WriteLine($"plax host: {refusal}");
             return HostExitCode.Usage;
@@ -108,6 +112,8 @@ internal sealed class HostRun
         // data folder is looked at, nothing made: a fault it has is told after the settings'.
         _ = HostSettingsCheck.Declared;
         var examined = HostDataFolder.Examine(Options);
+        // The folder the look opened, closed here should the run stop before the open takes it over.
+        using var looked = examined.Folder;
         var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), SettingsFile);
         // Told before a refusal, which a misspelt key may explain.
         foreach (var warning in HostSettingsCheck.Warnings(settings)) _error.WriteLine($"plax host: warning: {warning}");
@@ -118,7 +124,7 @@ internal sealed class HostRun
             _error.WriteLine(NoLaunchString);
         var runtimeOptions = new RuntimeOptions
         {
-            PersistentDataPath = DataFolder.Path,
+            PersistentFolder = DataFolder.Folder,
             IsDebugBuild = Options.DebugBuild,
             IsEditor = Options.Editor,
             Seed = Options.Seed,
@@ -131,7 +137,7 @@ internal sealed class HostRun
             using var listing = new Runtime(runtimeOptions);
             Runtime = listing;
             PlaxModule.Install(listing);
-            HostDebugOptions.Apply(listing, Options.DebugOptions);
+            WarnNotApplied(HostDebugOptions.Apply(listing, Options.DebugOptions));
             ListDebugOptions(listing);
             return listing.Logs.Errors.Count > 0 ? HostExitCode.Failure : HostExitCode.Success;
         }
@@ -139,7 +145,7 @@ internal sealed class HostRun
         // above (the runtime's own).
         var bucketStart = BucketHosting.Begin(settings, Options.BucketUrl, samplesRead);
         if (Options.BucketUrl is null) ServersStarted++;
-        var backendStart = BackendHosting.Begin(settings, DataFolder.Path, Options.BackendUrl);
+        var backendStart = BackendHosting.Begin(settings, DataFolder.Folder, Options.BackendUrl);
         if (Options.BackendUrl is null) ServersStarted++;
         // A scene's default script is read beside the runtime's set-up too.
         var scriptRead = givenScript ?? HostScript.BeginRead(HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null), Options.DebugBuild, settingsRead);
@@ -162,7 +168,7 @@ internal sealed class HostRun
         if (Options.HasLaunchString) runtime.Host.SetExtra("arguments", Options.LaunchString);
         PlaxModule.Install(runtime);
         // Options on scene objects need a device-script step once the scene is there.
-        HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene);
+        HostDebugOptions.ApplyAtBoot(runtime, Options.DebugOptions, PlaxModule.BootScene, WarnNotApplied);
         using var bucket = bucketStart.Finish(runtime);
         using var backend = backendStart.Finish(runtime);
         Backend = backend;
@@ -200,9 +206,6 @@ internal sealed class HostRun
                 paced = clock.Elapsed;
             }
         }
-        // The module returns to the host on a scene it does not have: the user is told which it has.
-        if (runtime.Host.ReturnedToHost && HostHelp.UnknownScene(runtime, Options.HasLaunchString ? Options.LaunchString : null) is { } unknown)
-            _error.WriteLine(unknown);
         return Summarise(readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", signals, readerGone);
     }
 
@@ -221,19 +224,22 @@ internal sealed class HostRun
     private void CheckExpectations(bool readerGone, HostSignals signals)
     {
         if (Script is not { Script.Expectations.Count: > 0 } playback) return;
-        ExpectationsNotChecked = signals.Received is { } signal ? $"stopped by {signal}"
+        ExpectationsNotChecked = HostScript.NotWrittenFor(playback.Script, Options.LaunchString) is { } other ? other
+            : signals.Received is { } signal ? $"stopped by {signal}"
             : readerGone ? "the reader of standard output has gone"
             : Options.HasSeconds ? "the run's length was given with --seconds"
             : null;
         UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
         if (ExpectationsNotChecked is not null) return;
         foreach (var unmet in UnmetExpectations)
-            _error.WriteLine($"plax host: the session did not reach what its device script expects: {unmet}");
+            _error.WriteLine($"plax host: the session did not reach what its device script expects: {unmet}"
+                + (HostScript.Shortfall(this, unmet) is { } how ? $" ({how})" : ""));
     }
 
-    /// <summary>The line a release run without a launch string begins with, on the error writer.</summary>
-    public const string NoLaunchString =
-        "plax host: no launch string: the module waits for one until the time runs out; give one such as \"Stadium_AR*en_US*velkora\" (--help lists the scenes)";
+    /// <summary>The line a release run without a launch string begins with, on the error writer: it offers the first a default script is written for.</summary>
+    public static string NoLaunchString =>
+        "plax host: no launch string: the module waits for one until the time runs out; give one"
+        + (HostScript.DefaultLaunches() is [var (_, launches), ..] ? $" such as \"{launches[0]}\"" : "") + " (--help lists the scenes)";
 
     // One line per option: group, name, value, kind, step and range.
     private void ListDebugOptions(Runtime runtime)
@@ -247,6 +253,13 @@ internal sealed class HostRun
             // A value may be a stored one: printed as the log prints a text.
             _output.WriteLine(Log.Printable($"{option.Category}: {option.Name}{value} ({kind}{step}{range})"));
         }
+    }
+
+    // Told on the error writer as they are applied, and kept for the summary.
+    private void WarnNotApplied(IReadOnlyList<(string Assignment, string Why)> notApplied)
+    {
+        DebugOptionsNotApplied = notApplied;
+        foreach (var (assignment, why) in notApplied) _error.WriteLine(HostDebugOptions.NotAppliedWarning(assignment, why));
     }
 
     /// <summary>Opens the boot scene, which reads the launch string and loads the scene it names.</summary>

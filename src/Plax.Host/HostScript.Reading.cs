@@ -66,6 +66,37 @@ internal static partial class HostScript
         return HostHelp.Scenes.Contains(scene, StringComparer.Ordinal) ? Path.Combine(DefaultScriptsFolder, scene + ".json") : null;
     }
 
+    /// <summary>
+    /// The launch strings the default scripts are written for: each scene of the module (in its order) whose
+    /// default script names some, with them in the script's order. Read from the scripts beside the host, so
+    /// what --help and the hints offer is what those scripts check; a script that cannot be read names none.
+    /// </summary>
+    public static IReadOnlyList<(string Scene, IReadOnlyList<string> Launches)> DefaultLaunches()
+    {
+        var found = new List<(string, IReadOnlyList<string>)>();
+        foreach (var scene in HostHelp.Scenes)
+        {
+            try
+            {
+                if (DeviceScript.Load(Path.Combine(DefaultScriptsFolder, scene + ".json")).Launches is { Count: > 0 } launches) found.Add((scene, launches));
+            }
+            catch (DeviceScriptException)
+            {
+                // A broken install: its playing tells it.
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Why the expectations of <paramref name="script"/> are not checked for a session of <paramref name="launch"/>:
+    /// "written for …; give --script to check your own" when the script names the launch strings it is
+    /// written for and this is none of them; null when they are checked.
+    /// </summary>
+    public static string? NotWrittenFor(DeviceScript script, string launch) =>
+        script.IsWrittenFor(launch) ? null
+            : $"written for {string.Join(", ", script.Launches.Select(l => $"\"{l}\""))}; give --script to check your own";
+
     private static string SceneOf(string? launchString) => LaunchString.Parse(launchString ?? "").Scene;
 
     private static string DefaultScriptsFolder => DefaultScriptsFolderInstead ?? Path.Combine(AppContext.BaseDirectory, ScriptsFolder);

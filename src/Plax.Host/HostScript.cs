@@ -65,10 +65,9 @@ internal static partial class HostScript
     /// </summary>
     public static string? Fault(string file)
     {
-        if (!File.Exists(file) && !Directory.Exists(file)) return "no such file";
-        var kind = DataFile.KindOf(file);
         // A link to a file is that file; one whose end cannot be named as a path (a shell's "<(...)") is not.
-        if (kind == DataEntryKind.Link) kind = File.ResolveLinkTarget(file, returnFinalTarget: true) is { } end ? DataFile.KindOf(end.FullName) : null;
-        return kind == DataEntryKind.File ? null : $"{DataFile.Describe(kind ?? DataEntryKind.Other)}, not a script file";
+        var kind = OutsideFile.KindOf(file);
+        if (kind is null) return "no such file";
+        return kind == DataEntryKind.File ? null : $"{DataRoot.Describe(kind.Value)}, not a script file";
     }
 }

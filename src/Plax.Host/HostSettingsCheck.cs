@@ -35,9 +35,11 @@ internal static class HostSettingsCheck
     /// <summary>
     /// The warnings about <paramref name="settings"/>, one line each: a key of the file or an environment
     /// variable beginning with "PLAX_" that no setting declares (a misspelt key, a variable in the wrong
-    /// case), with the nearest declared key.
+    /// case), with the nearest declared key; a setting's key the file writes more than once (the last
+    /// taken); a setting's variable set and empty (it counts as unset).
     /// </summary>
-    public static IEnumerable<string> Warnings(Settings settings) => settings.Unknown(Declared);
+    public static IEnumerable<string> Warnings(Settings settings) =>
+        settings.Unknown(Declared).Concat(settings.Repeated(Declared)).Concat(settings.EmptyVariables(Declared));
 
     /// <summary>
     /// The settings <paramref name="read"/> read from <paramref name="file"/>; a file that is no object of

@@ -34,7 +34,8 @@ internal static class HostSummary
         new("web pages opened", run => ServiceItems<RecordingBrowser, string>(run, s => s.Opened)),
         new("backend calls", run => run.Backend?.Calls ?? []),
         new("AR world", run => ArReport.Lines(run.Runtime!)),
-        new("debug options", run => run.DebugOptionsAtQuit ?? run.Runtime!.DebugConsole.Describe()),
+        new("debug options", run => (run.DebugOptionsAtQuit ?? run.Runtime!.DebugConsole.Describe())
+            .Concat(run.DebugOptionsNotApplied.Select(n => $"not applied: --debug-option {n.Assignment} ({n.Why})"))),
         new("debug labels", run => run.Runtime!.Service<DebugGui>().Labels.Select(l => l.Text)),
         new("device script", DeviceScriptLines),
     ];
@@ -89,10 +90,15 @@ internal static class HostSummary
         yield return $"held {playback.HeldSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s in all waiting for web requests";
         foreach (var (step, request) in playback.StartedAtBound.Take(StillPlayingShown)) yield return $"started at the longest wait with {request} in flight: {Describe(step)}";
         if (playback.StartedAtBound.Count > StillPlayingShown) yield return $"and {playback.StartedAtBound.Count - StillPlayingShown} more started at the longest wait";
+        // Expectations written for other launch strings are not checked at all, reached or not.
+        var forOthers = HostScript.NotWrittenFor(playback.Script, run.Options.LaunchString) is not null;
         foreach (var expectation in playback.Script.Expectations)
-            yield return !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
+            yield return !forOthers && !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
                 : run.ExpectationsNotChecked is { } why ? $"not checked ({why}): {expectation}"
+                : HostScript.Shortfall(run, expectation) is { } how ? $"not reached ({how}): {expectation}"
                 : $"not reached: {expectation}";
+        foreach (var (step, edit, why) in playback.NotApplied.Take(StillPlayingShown)) yield return $"not applied: {Describe(step)} {edit} ({why})";
+        if (playback.NotApplied.Count > StillPlayingShown) yield return $"and {playback.NotApplied.Count - StillPlayingShown} more not applied";
         // A long script cut short would bury the rest of the summary.
         foreach (var step in unfinished.Take(StillPlayingShown)) yield return $"still playing at the end: {Describe(step)}";
         if (unfinished.Count > StillPlayingShown) yield return $"and {unfinished.Count - StillPlayingShown} more still playing";

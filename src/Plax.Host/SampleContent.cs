@@ -1,4 +1,5 @@
 using Plax.Content;
+using Plax.Engine.Storage;
 
 namespace Plax.Host;
 
@@ -23,9 +24,9 @@ internal static class SampleContent
     public static string? Find(params string[] starts)
     {
         foreach (var start in starts)
-            for (var folder = new DirectoryInfo(start); folder is not null; folder = folder.Parent)
-                if (File.Exists(Path.Combine(folder.FullName, SolutionFile)))
-                    return Path.Combine(folder.FullName, "samples", "content");
+            for (var folder = Path.GetFullPath(start); folder is not null; folder = Path.GetDirectoryName(folder))
+                if (OutsideFile.KindOf(Path.Combine(folder, SolutionFile)) == DataEntryKind.File)
+                    return Path.Combine(folder, "samples", "content");
         return null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Plax.Content;
 using Plax.Engine.Storage;
 using Plax.Services.Content;
@@ -81,30 +82,33 @@ internal sealed partial class SamplePackCache(string? root)
         var root = Root ?? throw new IOException(NoCacheHome);
         var sourceFolder = sources.Folder;
         var name = Key(sources, passPhrase, salt);
-        var pack = Path.Combine(root, name);
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(root);
-        else Directory.CreateDirectory(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        if (DataFile.PrivateFault(root, DataEntryKind.Folder) is { } fault) throw new IOException($"{root} is {fault}");
-        var refused = Fault(pack);
+        using var cache = DataRoot.OpenOrCreateFolder(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (cache.PrivateFault("", DataEntryKind.Folder) is { } fault) throw new IOException($"{root} is {fault}");
+        var refused = Fault(cache, name);
         var packed = refused is not null;
         if (packed)
         {
-            var staging = TemporaryFiles.Beside(pack);
+            var staging = Path.GetFileName(TemporaryFiles.Beside(Path.Combine(root, name)));
             try
             {
-                var files = ContentPacker.Pack(sourceFolder, Path.Combine(staging, BucketFolder), durable: false, passPhrase, salt);
-                File.WriteAllLines(Path.Combine(staging, ListFile), files);
-                Restrict(staging);
-                BeforePublish?.Invoke(staging);
-                Publish(staging, pack);
+                using (var folder = cache.CreatePrivateFolder(staging))
+                {
+                    folder.CreateFolder(BucketFolder);
+                    using var bucket = folder.Beneath(BucketFolder);
+                    var files = ContentPacker.Pack(sourceFolder, bucket, durable: false, passPhrase, salt);
+                    folder.WriteAllBytes(ListFile, Encoding.UTF8.GetBytes(string.Concat(files.Select(file => file + "\n"))), flushToDisk: false);
+                }
+                Restrict(cache, staging);
+                BeforePublish?.Invoke(Path.Combine(root, staging));
+                Publish(cache, staging, name);
             }
             finally
             {
-                if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+                TryRun(() => cache.RemoveTree(staging));
             }
         }
-        RemoveUnused(pack);
-        return new Lookup(Path.Combine(pack, BucketFolder), packed, refused == Incomplete ? null : refused);
+        RemoveUnused(cache, name);
+        return new Lookup(Path.Combine(root, name, BucketFolder), packed, refused == Incomplete ? null : refused);
     }
 
     /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>

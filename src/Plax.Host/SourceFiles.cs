@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Plax.Content;
+using Plax.Engine.Storage;
 
 namespace Plax.Host;
 
@@ -19,24 +21,26 @@ internal sealed class SourceFiles(string folder, byte[] digest)
 
     public static SourceFiles Read(string sourceFolder)
     {
-        var source = Path.GetFullPath(sourceFolder);
+        using var source = DataRoot.Open(sourceFolder);
         // Plain arrays rather than queries over tuples: this runs on every start, before anything is warm.
-        var files = Directory.GetFiles(source, "*", SearchOption.AllDirectories);
-        var folders = Directory.GetDirectories(source, "*", SearchOption.AllDirectories);
-        var paths = new string[files.Length + folders.Length];
-        var names = new string[paths.Length];
-        for (var i = 0; i < paths.Length; i++)
+        var entries = source.Walk("").ToArray();
+        var paths = new string[entries.Length];
+        var names = new string[entries.Length];
+        var count = 0;
+        foreach (var (path, status) in entries)
         {
-            var isFile = i < files.Length;
-            paths[i] = isFile ? files[i] : folders[i - files.Length];
-            names[i] = (isFile ? "file " : "folder ") + Path.GetRelativePath(source, paths[i]).Replace('\\', '/');
+            // A link is taken for what it leads to, as the packer's reader takes it; one to a folder is not walked.
+            var kind = status.Kind == DataEntryKind.Link ? OutsideFile.KindOf(source.FullPathOf(path)) : status.Kind;
+            if (kind is not (DataEntryKind.File or DataEntryKind.Folder)) continue;
+            paths[count] = path;
+            names[count++] = (kind == DataEntryKind.File ? "file " : "folder ") + path.Replace('\\', '/');
         }
-        Array.Sort(names, paths, StringComparer.Ordinal);
+        Array.Sort(names, paths, 0, count, StringComparer.Ordinal);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        for (var i = 0; i < paths.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             Add(hash, names[i]);
-            if (names[i].StartsWith("file ", StringComparison.Ordinal)) Add(hash, File.ReadAllBytes(paths[i]));
+            if (names[i].StartsWith("file ", StringComparison.Ordinal)) Add(hash, OutsideFile.ReadAllBytes(source.FullPathOf(paths[i]), ContentPacker.SourceMaxBytes));
         }
         return new SourceFiles(sourceFolder, hash.GetHashAndReset());
     }

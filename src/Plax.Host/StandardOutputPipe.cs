@@ -26,7 +26,7 @@ internal static class StandardOutputPipe
         {
             // A terminal, a file or a closed descriptor has no reader to lose: their faults are the writes' own.
             using var output = new SafeFileHandle(descriptor, ownsHandle: false);
-            if (DataFile.StatusOf(output, "standard output").Kind is not (DataEntryKind.Fifo or DataEntryKind.Socket)) return null;
+            if (DataRoot.StatusOf(output, "standard output").Kind is not (DataEntryKind.Fifo or DataEntryKind.Socket)) return null;
         }
         catch (IOException)
         {

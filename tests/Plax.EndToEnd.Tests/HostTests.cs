@@ -6,17 +6,19 @@ namespace Plax.EndToEnd.Tests;
 public class HostTests
 {
     [Fact]
-    public void A_launch_string_naming_no_scene_ends_with_a_clear_error_and_a_failing_exit_code()
+    public void A_launch_string_naming_no_scene_is_refused_with_a_clear_error_and_the_usage_exit_code_before_the_module_runs()
     {
         using var data = new TemporaryDataFolder();
         var (options, error) = HostOptions.Parse(["Nothing_AR", "--data", data.Path, "--seconds", "2"]);
         Assert.Null(error);
-        var run = new HostRun(options!);
+        var errors = new StringWriter();
+        var run = new HostRun(options!, new StringWriter(), errors);
 
         var exitCode = run.Run();
 
-        Assert.NotEqual(0, exitCode);
-        Assert.Contains(run.Logs!.Errors, e => e.Contains("'Nothing_AR'") && e.Contains("does not exist"));
+        Assert.Equal(HostExitCode.Usage, exitCode);
+        Assert.StartsWith("plax host: the launch string's scene 'Nothing_AR' is none of the module's (", errors.ToString());
+        Assert.Null(run.Runtime);
     }
 
     [Theory]

@@ -15,7 +15,10 @@ public sealed class GameBackendOptions
     /// <summary>The key that signs request bodies; never sent or logged.</summary>
     public string PrivateKey { get; }
 
-    /// <summary>The SQLite file that keeps the scores; null keeps them in memory.</summary>
+    /// <summary>
+    /// The SQLite file that keeps the scores; null keeps them in memory. A name beneath "/proc/self/fd/N",
+    /// a folder the caller holds open, opens the file in that folder wherever its path leads at the open.
+    /// </summary>
     public string? DatabasePath { get; init; }
 
     /// <summary>The loopback port; 0 for any free one.</summary>

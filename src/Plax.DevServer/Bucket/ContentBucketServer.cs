@@ -5,12 +5,13 @@ namespace Plax.DevServer.Bucket;
 
 /// <summary>
 /// A static content bucket over HTTP on 127.0.0.1 serving one folder, with per-path faults for tests
-/// and the log of requested paths in order.
+/// and the log of requested paths in order. It reads the folder only through the opener its owner hands
+/// it (<see cref="BucketFileOpener"/>), which serves the folder's own regular files and nothing through a link.
 /// </summary>
 public sealed class ContentBucketServer : IAsyncDisposable
 {
     // Set once the folder is ready, before the server's address is handed out.
-    private string? _root;
+    private BucketFileOpener? _files;
     private readonly ConcurrentDictionary<string, BucketFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
     private readonly List<string> _requested = new();
@@ -20,20 +21,20 @@ public sealed class ContentBucketServer : IAsyncDisposable
     {
     }
 
-    /// <summary>Serves <paramref name="folder"/> on a free loopback port (or <paramref name="port"/>).</summary>
-    public static Task<ContentBucketServer> StartAsync(string folder, int port = 0) => StartAsync(Task.FromResult(folder), port);
+    /// <summary>Serves the files <paramref name="files"/> opens on a free loopback port (or <paramref name="port"/>).</summary>
+    public static Task<ContentBucketServer> StartAsync(BucketFileOpener files, int port = 0) => StartAsync(Task.FromResult(files), port);
 
     /// <summary>
-    /// Serves the folder <paramref name="folder"/> gives, the server started while the folder is being
-    /// made; a folder that fails stops the server and fails the start.
+    /// Serves the files of the folder <paramref name="files"/> gives the opener of, the server started while
+    /// the folder is being made; a folder that fails stops the server and fails the start.
     /// </summary>
-    public static async Task<ContentBucketServer> StartAsync(Task<string> folder, int port = 0)
+    public static async Task<ContentBucketServer> StartAsync(Task<BucketFileOpener> files, int port = 0)
     {
         var bucket = new ContentBucketServer();
         var server = LoopbackServer.StartAsync(bucket.HandleAsync, port);
         try
         {
-            bucket._root = Path.GetFullPath(await folder);
+            bucket._files = await files;
         }
         catch
         {
@@ -104,14 +105,13 @@ public sealed class ContentBucketServer : IAsyncDisposable
                 break;
         }
 
-        var file = Resolve(fault is BucketFault.Substitute other ? other.Path.TrimStart('/') : path);
-        if (file is null)
+        var bytes = await ReadAsync(fault is BucketFault.Substitute other ? other.Path.TrimStart('/') : path);
+        if (bytes is null)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             await context.Response.WriteAsync("<html><body>404 not found</body></html>");
             return;
         }
-        var bytes = await File.ReadAllBytesAsync(file);
         context.Response.ContentType = "application/octet-stream";
         if (fault is not BucketFault.Unsized) context.Response.ContentLength = bytes.Length;
         switch (fault)
@@ -148,13 +148,21 @@ public sealed class ContentBucketServer : IAsyncDisposable
         await context.Response.Body.WriteAsync(bytes);
     }
 
-    /// <summary>The file for a request path, or null when absent or outside the served folder.</summary>
-    private string? Resolve(string path)
+    /// <summary>The bytes of the served file a request path names; null when the folder holds no such file.</summary>
+    private async Task<byte[]?> ReadAsync(string path)
     {
-        if (path.Length == 0 || _root is null) return null;
-        var full = Path.GetFullPath(Path.Combine(_root, path));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? full : null;
+        if (path.Length == 0 || _files is null) return null;
+        try
+        {
+            await using var file = _files(path);
+            using var bytes = new MemoryStream();
+            await file.CopyToAsync(bytes);
+            return bytes.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -52,12 +52,12 @@ public sealed partial class AnalyticsSdk
         Stream? stream = null;
         try
         {
-            var open = OpenRecord ?? DataFile.OpenAppend;
+            var open = OpenRecord ?? _runtime.Folders.Persistent.OpenAppend;
             stream = open(EventsFile);
             if (stream.Length > 0 && stream.Length + line.Length > RecordMaxBytes)
             {
                 stream.Dispose();
-                DataFile.Move(EventsFile, RotatedFile, overwrite: true);
+                _runtime.Folders.Persistent.Move(EventsFile, RotatedFile, overwrite: true);
                 stream = open(EventsFile);
             }
             if (_mayEndUnfinished && stream.Length > 0 && EndsUnfinished(EventsFile)) line = [(byte)'\n', .. line];
@@ -92,9 +92,9 @@ public sealed partial class AnalyticsSdk
         }
     }
 
-    private static bool EndsUnfinished(string file)
+    private bool EndsUnfinished(string file)
     {
-        using var stream = DataFile.OpenRead(file);
+        using var stream = _runtime.Folders.Persistent.OpenRead(file);
         if (stream.Length == 0) return false;
         stream.Position = stream.Length - 1;
         return stream.ReadByte() != '\n';

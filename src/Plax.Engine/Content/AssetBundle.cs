@@ -5,7 +5,9 @@ namespace Plax.Engine.Content;
 /// <summary>
 /// A loaded bundle: named assets (object templates, data assets, materials, sprites, textures,
 /// texts) read on demand. An asset is read once; later loads return the same object. Only one copy
-/// of a bundle can be loaded at a time.
+/// of a bundle can be loaded at a time. When the reader refuses an asset's bytes (an image that does not
+/// decode, a JSON asset it cannot read), the cached copy the bundle was read from is dropped with a warning
+/// where the error is logged, so the next run downloads it again.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -13,11 +15,15 @@ public sealed class AssetBundle
     private readonly BundleArchive _archive;
     private readonly BundleAssetReader _reader;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+    private readonly BundleKey? _copy;
+    private bool _refused;
 
-    internal AssetBundle(BundleCache cache, BundleArchive archive, Runtime runtime)
+    /// <param name="copy">The cached copy the bundle was read from; null for one opened from memory.</param>
+    internal AssetBundle(BundleCache cache, BundleArchive archive, BundleKey? copy, Runtime runtime)
     {
         _cache = cache;
         _archive = archive;
+        _copy = copy;
         _reader = new BundleAssetReader(this, runtime);
     }
 
@@ -49,6 +55,7 @@ public sealed class AssetBundle
         catch (BundleFormatException e)
         {
             Log.Error(e.Message);
+            DropRefusedCopy();
             return null;
         }
     }
@@ -97,9 +104,28 @@ public sealed class AssetBundle
     {
         if (IsUnloaded) throw new BundleFormatException($"Bundle '{Name}' was unloaded; asset '{entry.Name}' cannot be loaded");
         if (_loaded.TryGetValue(entry.Name, out var loaded)) return loaded;
-        var asset = _reader.Read(entry);
+        object asset;
+        try
+        {
+            asset = _reader.Read(entry);
+        }
+        catch (BundleFormatException)
+        {
+            // The bytes are at fault, not the asking code: a missing asset or an unloaded bundle fails before this.
+            _refused = true;
+            throw;
+        }
         _loaded[entry.Name] = asset;
         return asset;
+    }
+
+    // A copy whose asset the reader refused would fail every later run the same way from the cache; the
+    // check at its download could not foresee it (an image's data is decoded only here).
+    private void DropRefusedCopy()
+    {
+        if (!_refused || _copy is not { } copy) return;
+        _refused = false;
+        _cache.DropRefused(copy);
     }
 
     private BundleAssetEntry RequireEntry(string name) =>
@@ -127,7 +153,16 @@ public sealed class AssetBundle
             catch (BundleFormatException e)
             {
                 Log.Error(e.Message);
+                DropRefusedCopy();
                 request.Finish(Array.Empty<object>(), e.Message);
+            }
+            catch (Exception e)
+            {
+                // Code that ran as an asset was made (a data asset's OnLoaded) threw: the bytes are not at fault, so
+                // the copy stays. The frame logs the exception; the load still ends, so nobody waits on it for ever.
+                var fault = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+                request.Finish(Array.Empty<object>(), $"Bundle '{Name}': {fault.Message}");
+                throw;
             }
             return true;
         });

@@ -10,13 +10,16 @@ internal sealed partial class BundleArchive
     private static ZipArchiveEntry? FileEntry(ZipArchive zip, string name) =>
         zip.GetEntry(name) is { } entry && !entry.FullName.EndsWith('/') ? entry : null;
 
-    // One entry inflated into a buffer of its recorded size, so it costs its own size once; the listed
-    // entries together stay within the unpacked bound.
-    private static byte[] Inflate(ZipArchiveEntry entry, BundleLimits limits, ref long total)
+    // One entry inflated into a buffer of its recorded size, so it costs its own size once: refused by that
+    // record before it is inflated when the listed entries together pass the unpacked bound, or when it passes
+    // its own bound (<paramref name="maxBytes"/>, the entry named as <paramref name="what"/>); a record that
+    // understates it fails the inflating.
+    private static byte[] Inflate(ZipArchiveEntry entry, BundleLimits limits, ref long total, long maxBytes, string what)
     {
         total += entry.Length;
         if (entry.Length > limits.MaxUnpackedBytes || total > limits.MaxUnpackedBytes)
             throw new BundleFormatException($"unpacks to more than {limits.MaxUnpackedBytes} bytes");
+        if (entry.Length > maxBytes) throw new BundleFormatException($"{what} unpacks to {entry.Length} bytes, more than {maxBytes}");
         using var stream = entry.Open();
         var content = new byte[entry.Length];
         if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)

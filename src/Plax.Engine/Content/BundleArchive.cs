@@ -39,10 +39,12 @@ internal sealed partial class BundleArchive
     /// <summary>
     /// Reads and checks a bundle from a seekable stream (a file), without a copy of the archive in memory:
     /// the archive's count of entries first, then "bundle.json" (its bytes bounded, its values counted), then
-    /// only the files it lists (inflated, hashed and kept; a JSON entry's values counted before it is parsed
-    /// as its reader parses it; an image's format and header read, its sides checked against the side limit
-    /// and the bytes the listed images decode to summed against the decoded limit), so a bundle kept is one
-    /// whose entries parse and whose images open. An entry it does not list is never opened.
+    /// only the files it lists (each refused by its recorded size before it is inflated when over the entry
+    /// bound, then inflated, hashed and kept; a JSON entry's values counted before it is parsed as its reader
+    /// parses it; an image's format and header read, its sides checked against the side limit and the bytes
+    /// the listed images decode to summed against the decoded limit), so a bundle kept is one whose entries
+    /// parse and whose images' headers read. Image data is decoded only when its asset is loaded. An entry it
+    /// does not list is never opened.
     /// </summary>
     public static BundleArchive Read(Stream archive, BundleLimits limits)
     {
@@ -55,10 +57,7 @@ internal sealed partial class BundleArchive
                 throw new BundleFormatException($"the archive holds {zip.Entries.Count} entries, more than {limits.MaxArchiveEntries}");
             long total = 0;
             var manifest = FileEntry(zip, ManifestEntry) ?? throw new BundleFormatException($"no {ManifestEntry}");
-            // Refused by its record before it is inflated; a record that understates it fails the inflating.
-            if (manifest.Length > limits.MaxManifestBytes)
-                throw new BundleFormatException($"{ManifestEntry} unpacks to {manifest.Length} bytes, more than {limits.MaxManifestBytes}");
-            var manifestBytes = Inflate(manifest, limits, ref total);
+            var manifestBytes = Inflate(manifest, limits, ref total, limits.MaxManifestBytes, ManifestEntry);
             return ReadListed(zip, manifestBytes, limits, ref total);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
@@ -108,7 +107,8 @@ internal sealed partial class BundleArchive
                 throw new BundleFormatException($"{ManifestEntry}: {path}.kind: unknown kind '{kindText}'");
             var file = RequiredText(item, "file", path);
             var sha = RequiredText(item, "sha256", path);
-            var content = Inflate(FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing"), limits, ref total);
+            var entry = FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing");
+            var content = Inflate(entry, limits, ref total, limits.MaxEntryBytes, $"{kindText} '{assetName}' ({file})");
             if (!string.Equals(sha, Sha256(content), StringComparison.OrdinalIgnoreCase))
                 throw new BundleFormatException($"{file}: content does not match its SHA-256");
             if (kind is AssetKind.Sprite or AssetKind.Texture)

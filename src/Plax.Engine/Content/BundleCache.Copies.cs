@@ -16,7 +16,7 @@ public sealed partial class BundleCache
         string problem;
         try
         {
-            using var stream = DataFile.OpenRead(_index.PathOf(key), MaxDownloadBytes);
+            using var stream = Runtime.Folders.Persistent.OpenRead(_index.PathOf(key), MaxDownloadBytes);
             var archive = BundleArchive.Read(stream, Limits);
             if (string.Equals(archive.Name, key.Name, StringComparison.Ordinal)) return archive;
             problem = $"its archive is named '{archive.Name}'";
@@ -27,9 +27,26 @@ public sealed partial class BundleCache
         }
         // Repaired by the download that follows; that download's own failure is an error.
         Log.Warning($"Cached bundle {key} is damaged and is downloaded again ({problem})");
+        Drop(key);
+        return null;
+    }
+
+    /// <summary>
+    /// Drops the cached copy of <paramref name="key"/> whose asset the reader refused (its error is logged
+    /// already), with a warning: nothing is downloaded in this run, the next run downloads it again. Nothing
+    /// happens when the copy is no longer the cached one (replaced, dropped, or never cached).
+    /// </summary>
+    internal void DropRefused(BundleKey key)
+    {
+        if (!_index.Contains(key)) return;
+        Log.Warning($"Cached bundle {key} is dropped, since an asset of it could not be read; the next run downloads it again");
+        Drop(key);
+    }
+
+    private void Drop(BundleKey key)
+    {
         _index.Remove(key);
         Delete(key);
-        return null;
     }
 
     /// <summary>A new temporary file in the cache folder for a download of <paramref name="key"/>.</summary>
@@ -49,7 +66,7 @@ public sealed partial class BundleCache
         }
         try
         {
-            DataFile.Move(file, _index.PathOf(key), overwrite: true);
+            Runtime.Folders.Persistent.Move(file, _index.PathOf(key), overwrite: true);
             // A copy the index cannot name would only wait for the sweep: the bundle is used from its download.
             if (!_index.Put(key, out var replaced)) DeleteFile(_index.PathOf(key));
             else if (replaced is { } old) Delete(old);
@@ -62,11 +79,11 @@ public sealed partial class BundleCache
     }
 
     /// <summary>Deletes a file of the cache's own making if it is there; a failure leaves it to the next start.</summary>
-    internal static void DeleteFile(string file)
+    internal void DeleteFile(string file)
     {
         try
         {
-            DataFile.Delete(file);
+            Runtime.Folders.Persistent.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,7 +95,7 @@ public sealed partial class BundleCache
     {
         try
         {
-            DataFile.Delete(_index.PathOf(key));
+            Runtime.Folders.Persistent.Delete(_index.PathOf(key));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -22,6 +22,15 @@ public sealed partial class BundleCache
     /// <summary>Setting: the most bytes the entries a bundle's "bundle.json" lists unpack to together, itself included.</summary>
     public static readonly WholeSetting MaxUnpackedBytesSetting = new("BundleMaxUnpackedBytes", BundleArchive.MaxUnpackedBytes);
 
+    // Far above the sample's largest entry (about 12 KB), and room for a 4096 x 4096 PNG of ordinary art; a JSON
+    // entry this large costs a few times its bytes as its asset is read (its document, its texts in UTF-16).
+    /// <summary>
+    /// Setting: the most bytes each file a bundle's "bundle.json" lists (a template, data asset, material, clip,
+    /// controller, audio, sprite, texture or text) may unpack to, refused by its record before it is inflated; a
+    /// bundle of a larger one is damaged.
+    /// </summary>
+    public static readonly WholeSetting MaxEntryBytesSetting = new("BundleMaxEntryBytes", 32L * 1024 * 1024);
+
     // Room for as many listings as an archive may hold entries, 1 KB each, where a sample's takes about 150 bytes.
     /// <summary>
     /// Setting: the largest "bundle.json" of a bundle, in bytes unpacked (a bundle of a larger one is damaged),
@@ -45,7 +54,8 @@ public sealed partial class BundleCache
     internal BundleLimits Limits =>
         new((int)Runtime.Settings.Get(MaxArchiveEntriesSetting), (int)Runtime.Settings.Get(MaxImageSideSetting),
             Runtime.Settings.Get(MaxDecodedBytesSetting), Runtime.Settings.Get(MaxUnpackedBytesSetting),
-            Runtime.Settings.Get(MaxManifestBytesSetting), Runtime.Settings.Get(MaxJsonValuesSetting));
+            Runtime.Settings.Get(MaxManifestBytesSetting), Runtime.Settings.Get(MaxJsonValuesSetting),
+            Runtime.Settings.Get(MaxEntryBytesSetting));
 
     /// <summary>The largest bundle download, in bytes.</summary>
     internal long MaxDownloadBytes => Runtime.Settings.Get(MaxDownloadBytesSetting);

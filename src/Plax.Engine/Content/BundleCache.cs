@@ -26,7 +26,7 @@ public sealed partial class BundleCache
     {
         Runtime = runtime;
         Folder = Path.Combine(runtime.Folders.PersistentDataPath, FolderName);
-        _index = BundleCacheIndex.Open(Folder, TemporaryFiles.RunStart);
+        _index = BundleCacheIndex.Open(runtime.Folders.Persistent, Folder, TemporaryFiles.RunStart);
         IsReady = true;
     }
 
@@ -77,7 +77,7 @@ public sealed partial class BundleCache
             Log.Error($"Bundle is damaged: {e.Message}");
             return null;
         }
-        return Open(archive, out _);
+        return Open(archive, null, out _);
     }
 
     /// <summary>Deletes every cached copy (loaded bundles stay usable); false when a file could not be removed.</summary>
@@ -115,8 +115,11 @@ public sealed partial class BundleCache
         return download;
     }
 
-    /// <summary>Makes a loaded bundle of <paramref name="archive"/>; null with an error when a copy is loaded already.</summary>
-    internal AssetBundle? Open(BundleArchive archive, out string? error)
+    /// <summary>
+    /// Makes a loaded bundle of <paramref name="archive"/>, read from the cached copy <paramref name="copy"/> (null
+    /// for none); null with an error when a copy is loaded already.
+    /// </summary>
+    internal AssetBundle? Open(BundleArchive archive, BundleKey? copy, out string? error)
     {
         error = null;
         if (_loaded.Any(b => b.Name == archive.Name))
@@ -125,7 +128,7 @@ public sealed partial class BundleCache
             Log.Error(error);
             return null;
         }
-        var bundle = new AssetBundle(this, archive, Runtime);
+        var bundle = new AssetBundle(this, archive, copy, Runtime);
         _loaded.Add(bundle);
         return bundle;
     }

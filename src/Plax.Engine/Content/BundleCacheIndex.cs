@@ -16,28 +16,29 @@ internal sealed class BundleCacheIndex
 {
     public const string FileName = "index.json";
 
+    private readonly DataRoot _root;
     private readonly string _folder;
     private readonly List<BundleKey> _keys = new();
 
-    private BundleCacheIndex(string folder) => _folder = folder;
+    private BundleCacheIndex(DataRoot root, string folder) => (_root, _folder) = (root, folder);
 
     public IReadOnlyList<BundleKey> Keys => _keys;
 
     public string PathOf(BundleKey key) => Path.Combine(_folder, key.FileName);
 
-    /// <summary>Reads the index of <paramref name="folder"/> and removes the stray files last written before <paramref name="runStart"/> minus <see cref="TemporaryFiles.StrayAge"/>.</summary>
-    public static BundleCacheIndex Open(string folder, DateTime runStart)
+    /// <summary>Reads the index of <paramref name="folder"/> beneath <paramref name="root"/> and removes the stray files last written before <paramref name="runStart"/> minus <see cref="TemporaryFiles.StrayAge"/>.</summary>
+    public static BundleCacheIndex Open(DataRoot root, string folder, DateTime runStart)
     {
         try
         {
-            DataFile.CreateFolder(folder);
+            root.CreateFolder(folder);
         }
-        catch (IOException) when (DataFile.KindOf(folder) == DataEntryKind.Link)
+        catch (IOException) when (root.KindOf(folder) == DataEntryKind.Link)
         {
             // A link in the folder's place is a damaged entry: nothing is read or written through it (the index
             // reads as damaged, and each copy's write fails). A file there fails the cache's start, naming it.
         }
-        var index = new BundleCacheIndex(folder);
+        var index = new BundleCacheIndex(root, folder);
         index.Read();
         index.RemoveStrayFiles(runStart);
         return index;
@@ -60,11 +61,11 @@ internal sealed class BundleCacheIndex
         if (at >= 0) _keys.RemoveAt(at);
         _keys.Add(key);
         var bytes = Serialize();
-        if (bytes.Length > DataFile.SmallFileMaxBytes)
+        if (bytes.Length > DataRoot.SmallFileMaxBytes)
         {
             _keys.RemoveAt(_keys.Count - 1);
             if (at >= 0) _keys.Insert(at, old!.Value);
-            Log.Warning($"Bundle {key} is not cached: its entry would make {FileName} {bytes.Length} bytes, more than the {DataFile.SmallFileMaxBytes} it is read with; it is used from its download");
+            Log.Warning($"Bundle {key} is not cached: its entry would make {FileName} {bytes.Length} bytes, more than the {DataRoot.SmallFileMaxBytes} it is read with; it is used from its download");
             return false;
         }
         Write(bytes);
@@ -88,13 +89,13 @@ internal sealed class BundleCacheIndex
         var path = Path.Combine(_folder, FileName);
         try
         {
-            if (DataFile.KindOf(path) is null) return;
-            var text = DataFile.ReadAllText(path, DataFile.SmallFileMaxBytes);
+            if (_root.KindOf(path) is null) return;
+            var text = _root.ReadAllText(path, DataRoot.SmallFileMaxBytes);
             var records = JsonSerializer.Deserialize<List<Record>>(text) ?? throw new JsonException("empty index");
             foreach (var r in records)
             {
                 var key = r.ToKey() ?? throw new JsonException("an entry without name, version or hash");
-                if (CopyOf(key.Name) is null && DataFile.KindOf(PathOf(key)) is { } kind && kind != DataEntryKind.Folder) _keys.Add(key);
+                if (CopyOf(key.Name) is null && _root.KindOf(PathOf(key)) is { } kind && kind != DataEntryKind.Folder) _keys.Add(key);
             }
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)
@@ -109,7 +110,7 @@ internal sealed class BundleCacheIndex
     private void RemoveStrayFiles(DateTime runStart)
     {
         var kept = new HashSet<string>(_keys.Select(k => k.FileName), StringComparer.Ordinal);
-        TemporaryFiles.Sweep(_folder, name => !kept.Contains(name) && IsOwnFileName(name), runStart);
+        TemporaryFiles.Sweep(_root, _folder, name => !kept.Contains(name) && IsOwnFileName(name), runStart);
     }
 
     /// <summary>
@@ -138,7 +139,7 @@ internal sealed class BundleCacheIndex
 
     private byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(_keys.Select(Record.Of).ToList());
 
-    private void Write(byte[] bytes) => AtomicFile.WriteAllBytes(Path.Combine(_folder, FileName), bytes);
+    private void Write(byte[] bytes) => _root.WriteAllBytes(Path.Combine(_folder, FileName), bytes);
 
     private sealed class Record
     {

@@ -9,8 +9,9 @@ namespace Plax.Engine.Content;
 /// for it). A download is streamed into a temporary file in the cache folder and checked whole from
 /// there before it is moved into place; an HTTP error, a cut or damaged body, a body larger than the
 /// download limit, an archive of too many entries, of more unpacked bytes than its limit, of a "bundle.json"
-/// larger than its limit, of a JSON entry of too many values or that does not parse, of an image that is no
-/// readable PNG or larger than the side limit or of images that decode to more than the decoded limit,
+/// or another listed entry larger than its limit, of a JSON entry of too many values or that does not
+/// parse, of an image that is no readable PNG or larger than the side limit or of images that decode to
+/// more than the decoded limit,
 /// another bundle's archive under this name, a server that sends nothing for the content time-out and a
 /// download that takes longer than the bundle download time are errors and nothing is cached. A cached
 /// copy is checked the same way when it is read. Error texts name the bundle, never the address (which
@@ -98,7 +99,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         var archive = Check(file, out var damage);
         if (archive is null)
         {
-            BundleCache.DeleteFile(file);
+            _cache.DeleteFile(file);
             Finish(null, damage);
             return true;
         }
@@ -114,7 +115,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         error = null;
         try
         {
-            using var stream = DataFile.OpenRead(file, _cache.MaxDownloadBytes);
+            using var stream = _cache.Runtime.Folders.Persistent.OpenRead(file, _cache.MaxDownloadBytes);
             var archive = BundleArchive.Read(stream, _cache.Limits);
             if (string.Equals(archive.Name, BundleName, StringComparison.Ordinal)) return archive;
             error = $"Bundle '{BundleName}' is another bundle: its archive is named '{archive.Name}'";
@@ -132,7 +133,7 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
 
     private void Open(BundleArchive archive)
     {
-        var bundle = _cache.Open(archive, out var error);
+        var bundle = _cache.Open(archive, _key, out var error);
         Finish(bundle, error);
     }
 

@@ -108,20 +108,24 @@ public sealed class BundleWriter
         return memory.ToArray();
     }
 
-    /// <summary>Writes the bundle file to <paramref name="path"/> atomically.</summary>
-    public void WriteTo(string path) => AtomicFile.WriteAllBytes(path, ToBytes());
+    /// <summary>Writes the bundle file to <paramref name="path"/> atomically, beneath its folder (made when missing) held open for the write.</summary>
+    public void WriteTo(string path)
+    {
+        using var folder = DataRoot.OpenOrCreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        folder.WriteAllBytes(Path.GetFileName(path), ToBytes());
+    }
 
     /// <summary>
     /// A writer for a bundle source folder: "bundle.json" with <c>{"name": N, "assets": [{"name", "kind", "file"}, ...]}</c>
-    /// and the files it lists (paths relative to the folder). Throws <see cref="BundleFormatException"/> naming the problem.
+    /// and the files it lists (paths relative to the folder), each read by the outside reader within <paramref name="maxFileBytes"/>. Throws <see cref="BundleFormatException"/> naming the problem.
     /// </summary>
-    public static BundleWriter FromFolder(string folder)
+    public static BundleWriter FromFolder(string folder, long maxFileBytes)
     {
         var manifestPath = Path.Combine(folder, BundleArchive.ManifestEntry);
         byte[] manifest;
         try
         {
-            manifest = File.ReadAllBytes(manifestPath);
+            manifest = OutsideFile.ReadAllBytes(manifestPath, maxFileBytes);
         }
         catch (IOException e)
         {
@@ -130,7 +134,7 @@ public sealed class BundleWriter
         return FromSource(manifestPath, manifest, file =>
         {
             var full = DataFolders.Under(folder, file) ?? throw new ArgumentException($"'{file}' is outside the folder");
-            return File.ReadAllBytes(full);
+            return OutsideFile.ReadAllBytes(full, maxFileBytes);
         });
     }
 

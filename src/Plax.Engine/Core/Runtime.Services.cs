@@ -86,6 +86,9 @@ public sealed partial class Runtime
 
     public AnalyticsSdk Analytics => Service<AnalyticsSdk>();
 
+    /// <summary>How the module's work ended, by name, as the module tells it.</summary>
+    public OutcomeRecord Outcomes => Service<OutcomeRecord>();
+
     /// <summary>The debug options, set from the command line or a device script.</summary>
     public DebugConsole DebugConsole => Service<DebugConsole>();
 

@@ -29,8 +29,8 @@ public sealed partial class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Scenes = new Scenes(this);
-        Folders = new DataFolders(options.PersistentDataPath, options.PackagedDataPath);
-        Preferences = new Preferences(Path.Combine(Folders.PersistentDataPath, Preferences.FileName));
+        Folders = new DataFolders(options.PersistentFolder, options.PersistentDataPath);
+        Preferences = new Preferences(Folders.Persistent, Preferences.FileName);
         Resources = new Resources(this);
         Settings = options.ReadSettings();
         Host = new HostBridge(this);

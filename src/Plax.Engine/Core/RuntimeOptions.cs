@@ -5,11 +5,14 @@ namespace Plax.Engine.Core;
 /// <summary>How a runtime is set up: its folders and build flags.</summary>
 public sealed class RuntimeOptions
 {
-    /// <summary>The app's persistent data folder (preferences, caches, gallery).</summary>
-    public required string PersistentDataPath { get; init; }
+    /// <summary>
+    /// The app's persistent data folder (preferences, caches, gallery), by its path: opened (made when missing)
+    /// by the runtime and closed with it. Where <see cref="PersistentFolder"/> is given, not used.
+    /// </summary>
+    public string? PersistentDataPath { get; init; }
 
-    /// <summary>The app's packaged read-only data folder; defaults to a folder inside the persistent one.</summary>
-    internal string? PackagedDataPath { get; init; }
+    /// <summary>The persistent data folder held open by the caller (the host), who keeps and closes it.</summary>
+    public Storage.DataRoot? PersistentFolder { get; init; }
 
     public bool IsDebugBuild { get; init; }
 

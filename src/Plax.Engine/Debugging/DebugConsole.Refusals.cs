@@ -1,3 +1,5 @@
+using Plax.Engine.Core;
+
 namespace Plax.Engine.Debugging;
 
 // Why an edit is refused: the same lines whether the edit is made or only checked beforehand.
@@ -32,5 +34,6 @@ public sealed partial class DebugConsole
         return option.TryParse(text, out value, out var problem) ? null : $"Debug option {name}: {problem}";
     }
 
-    private string Unknown(string name) => $"No debug option {name}; known: {string.Join(", ", _options.Select(o => o.Name))}";
+    private string Unknown(string name) =>
+        $"No debug option {name}{(NearestName.Of(name, _options.Select(o => o.Name)) is { } meant ? $" (did you mean {meant}?)" : "")}; known: {string.Join(", ", _options.Select(o => o.Name))}";
 }

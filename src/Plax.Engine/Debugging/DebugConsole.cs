@@ -7,7 +7,9 @@ namespace Plax.Engine.Debugging;
 /// The in-app debug console: a registry of options objects whose public operations (no arguments) are
 /// buttons and whose public properties are fields, grouped by category. Edits go straight through the
 /// properties. Scripts, the host and tests set fields and press buttons by name; every refusal is one
-/// error line. <c>runtime.Service&lt;DebugConsole&gt;()</c>.
+/// error line. An option whose edit takes no effect (the object it acts on is missing) says so through
+/// <see cref="NotApplied"/>, and the edit is reported by <see cref="EditNotApplied"/>.
+/// <c>runtime.Service&lt;DebugConsole&gt;()</c>.
 /// </summary>
 public sealed partial class DebugConsole
 {
@@ -17,6 +19,9 @@ public sealed partial class DebugConsole
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
     private readonly List<object> _objects = new();
     private readonly List<DebugOption> _options = new();
+    // While an edit runs: whether it is one, and why its option said it took no effect (null: it did).
+    private bool _editing;
+    private string? _notApplied;
 
     /// <summary>Made once per runtime by <c>runtime.Service&lt;DebugConsole&gt;()</c>.</summary>
     public DebugConsole(Runtime runtime) { }
@@ -26,6 +31,23 @@ public sealed partial class DebugConsole
 
     /// <summary>Raised after a field was set through the console (the option).</summary>
     internal event Action<DebugOption>? OptionChanged;
+
+    /// <summary>
+    /// Raised after an edit <see cref="Apply"/> accepted took no effect, as its option said through
+    /// <see cref="NotApplied"/>: the edit ("NAME=VALUE" or "NAME") and why.
+    /// </summary>
+    public event Action<string, string>? EditNotApplied;
+
+    /// <summary>
+    /// Called by an option whose edit takes no effect (the object it acts on is not in the scene, say):
+    /// logs "Debug option OPTION: WHY" and, during an edit made through <see cref="Apply"/>, makes that edit
+    /// one not applied (<see cref="EditNotApplied"/>). The option itself still does nothing more.
+    /// </summary>
+    public void NotApplied(string option, string why)
+    {
+        Log.Message($"Debug option {option}: {why}");
+        if (_editing) _notApplied ??= why;
+    }
 
     /// <summary>Every option in display order: the default group first, then each category in the order it first appears; within a group by sort order, then as declared.</summary>
     public IReadOnlyList<DebugOption> Options
@@ -86,8 +108,28 @@ public sealed partial class DebugConsole
         return true;
     }
 
-    /// <summary>"NAME=VALUE" sets a field; "NAME" alone (or with an empty value) presses a button.</summary>
+    /// <summary>
+    /// "NAME=VALUE" sets a field; "NAME" alone (or with an empty value) presses a button. False, with an
+    /// error logged, when the edit is refused or its option failed; an accepted edit its option said took
+    /// no effect is true, and raises <see cref="EditNotApplied"/>.
+    /// </summary>
     public bool Apply(string assignment)
+    {
+        (_editing, _notApplied) = (true, null);
+        bool applied;
+        try
+        {
+            applied = Edit(assignment);
+        }
+        finally
+        {
+            _editing = false;
+        }
+        if (applied && _notApplied is { } why) EditNotApplied?.Invoke(assignment, why);
+        return applied;
+    }
+
+    private bool Edit(string assignment)
     {
         var (name, value) = Split(assignment);
         if (Find(name) is { IsButton: true } && string.IsNullOrEmpty(value)) return Press(name);

@@ -43,7 +43,7 @@ public sealed class GallerySaver
         Save(GalleryMediaKind.Image, album, fileName, completed, path =>
         {
             var bytes = fileName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? image.EncodeToPng() : image.EncodeToJpeg(100);
-            AtomicFile.WriteAllBytes(path, bytes);
+            _runtime.Folders.Persistent.WriteAllBytes(path, bytes);
         });
 
     /// <summary>
@@ -56,10 +56,10 @@ public sealed class GallerySaver
         var fileName = albumFolder is null ? fileNamePattern : FirstFreeName(albumFolder, fileNamePattern);
         Save(GalleryMediaKind.Video, album, fileName, completed, path =>
         {
-            if (DataFile.KindOf(existingFile) is null) throw new FileNotFoundException($"no video file at {existingFile}");
+            if (_runtime.Folders.Holding(existingFile).KindOf(existingFile) is null) throw new FileNotFoundException($"no video file at {existingFile}");
             // The recording is read as the data folder's own file: never through a link, nor from a FIFO.
-            using var source = DataFile.OpenRead(existingFile);
-            AtomicFile.WriteAllBytes(path, source);
+            using var source = _runtime.Folders.Holding(existingFile).OpenRead(existingFile);
+            _runtime.Folders.Persistent.WriteAllBytes(path, source);
         });
     }
 
@@ -73,7 +73,7 @@ public sealed class GallerySaver
         {
             try
             {
-                DataFile.CreateFolder(Path.GetDirectoryName(path)!);
+                _runtime.Folders.Persistent.CreateFolder(Path.GetDirectoryName(path)!);
                 write(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -109,7 +109,7 @@ public sealed class GallerySaver
             && fileName[before.Length..^after.Length].All(char.IsAsciiDigit);
     }
 
-    private static string FirstFreeName(string albumFolder, string pattern)
+    private string FirstFreeName(string albumFolder, string pattern)
     {
         if (!pattern.Contains("{0}", StringComparison.Ordinal)) return pattern;
         for (var n = 1; ; n++)
@@ -117,7 +117,7 @@ public sealed class GallerySaver
             var name = pattern.Replace("{0}", n.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
             try
             {
-                if (DataFile.KindOf(Path.Combine(albumFolder, name)) is null) return name;
+                if (_runtime.Folders.Persistent.KindOf(Path.Combine(albumFolder, name)) is null) return name;
             }
             catch (IOException)
             {

@@ -12,7 +12,8 @@ namespace Plax.Engine.Device;
 /// Records frames into an H.264 MP4 file with the ffmpeg program (setting <see cref="ProgramSetting"/>,
 /// default "ffmpeg" on the path). Frames are written at a constant rate: a frame fills the slots of
 /// its timestamp, the previous frame fills any gap. The encoder runs on its own threads and counts as
-/// outside work while it runs; the file appears in <see cref="FolderName"/> only once it is complete.
+/// outside work while it runs; it writes in a private folder of its own beside the file, which appears in
+/// <see cref="FolderName"/> only once it is complete, moved there by a rename.
 /// Sound is not recorded.
 /// </summary>
 public sealed class VideoRecorder : IDisposable
@@ -21,6 +22,8 @@ public sealed class VideoRecorder : IDisposable
     public static readonly TextSetting ProgramSetting = new("FfmpegProgram", "ffmpeg");
     public const string FolderName = "Recordings";
     private const string FileExtension = ".mp4";
+    // How the user gets the encoder program on Debian, told when it cannot be started.
+    private const string InstallCommand = "sudo apt-get install -y ffmpeg";
     private const int QueuedFrames = 4;
     private static readonly TimeSpan EncoderPatience = TimeSpan.FromSeconds(10);
 
@@ -32,6 +35,7 @@ public sealed class VideoRecorder : IDisposable
     private readonly Task? _writer;
     private readonly IDisposable? _inFlight;
     private readonly VideoRecorders _registry;
+    private readonly bool _workFolderMade;
     private TaskCompletionSource<string>? _finish;
     private double? _firstTimestamp;
     private byte[]? _lastFrame;
@@ -57,7 +61,10 @@ public sealed class VideoRecorder : IDisposable
         _registry.Add(this);
         try
         {
-            DataFile.CreateFolder(folder);
+            Runtime.Folders.Persistent.CreateFolder(folder);
+            // The encoder writes by its path: the folder is only made here, not held.
+            Runtime.Folders.Persistent.CreatePrivateFolder(WorkFolder).Dispose();
+            _workFolderMade = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,7 +78,9 @@ public sealed class VideoRecorder : IDisposable
         }
         catch (Win32Exception e)
         {
-            _startError = $"The video recorder needs the program '{_program}' (Debian's package ffmpeg), which could not be started: {e.Message}";
+            RemoveWork();
+            _startError = $"The video recorder needs the program '{_program}' (Debian's package ffmpeg), which could not be started: {e.Message}; "
+                + $"install it with {InstallCommand}, or point the setting {ProgramSetting.Key} (the environment variable {ProgramSetting.Variable}) at it";
             return;
         }
         _inFlight = Runtime.BeginOutsideOperation();
@@ -106,8 +115,11 @@ public sealed class VideoRecorder : IDisposable
     /// <summary>The file the finished video is written to.</summary>
     internal string OutputPath { get; }
 
-    // The encoder writes here; the file is renamed into place once complete.
-    private string PartialPath => TemporaryFiles.PartialOf(OutputPath);
+    // The encoder writes by its path in a folder made new for this user alone, so that nothing another user
+    // put there is written through; the file is renamed into place once complete.
+    private string WorkFolder => TemporaryFiles.PartialOf(OutputPath);
+
+    private string EncodedPath => Path.Combine(WorkFolder, Path.GetFileName(OutputPath));
 
     /// <summary>True when <paramref name="fileName"/> is of the kind of file a recording is written to (an MP4 file).</summary>
     public static bool IsRecordingName(string fileName) => fileName.EndsWith(FileExtension, StringComparison.Ordinal);
@@ -171,13 +183,13 @@ public sealed class VideoRecorder : IDisposable
                     : _writeError is { } w ? "writing the frames to the encoder failed: " + w
                     : _encoder.ExitCode != 0 ? $"'{_program}' exited with code {_encoder.ExitCode}: {EncoderLog()}"
                     : null;
-                if (error is null) DataFile.Move(PartialPath, OutputPath, overwrite: true);
+                if (error is null) Runtime.Folders.Persistent.Move(EncodedPath, OutputPath, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 error = e.Message;
             }
-            if (error is not null) DeleteFile(PartialPath);
+            RemoveWork();
             // Released on the main thread as the finish completes: while the completion is queued the runtime
             // counts it as posted work, so it never looks idle in between, and nobody sees the finish first.
             Complete(() =>
@@ -222,7 +234,7 @@ public sealed class VideoRecorder : IDisposable
         }
         // A finish under way releases the in-flight mark itself once its encoder has gone.
         if (_finish is null) _inFlight?.Dispose();
-        DeleteFile(PartialPath);
+        RemoveWork();
         if (_finish is { Task.IsCompleted: false }) Complete(() => _finish.TrySetCanceled());
     }
 
@@ -244,7 +256,7 @@ public sealed class VideoRecorder : IDisposable
         foreach (var arg in new[] { "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p" }) a.Add(arg);
         if (Bitrate > 0) foreach (var arg in new[] { "-b:v", Number(Bitrate) }) a.Add(arg);
         if (KeyframeInterval > 0) foreach (var arg in new[] { "-g", Number(System.Math.Max(1, (int)MathF.Round(KeyframeInterval * FrameRate))) }) a.Add(arg);
-        foreach (var arg in new[] { "-an", "-f", "mp4", PartialPath }) a.Add(arg);
+        foreach (var arg in new[] { "-an", "-f", "mp4", EncodedPath }) a.Add(arg);
         return start;
     }
 
@@ -289,15 +301,30 @@ public sealed class VideoRecorder : IDisposable
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static void DeleteFile(string path)
+    private void DeleteFile(string path)
     {
         try
         {
-            DataFile.Delete(path);
+            Runtime.Folders.Persistent.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left for the system to clean; never moved into place.
+        }
+    }
+
+    // The encoder's folder and what it left there; what cannot be removed is the next start's sweep's.
+    private void RemoveWork()
+    {
+        if (!_workFolderMade) return;
+        DeleteFile(EncodedPath);
+        try
+        {
+            Runtime.Folders.Persistent.DeleteFolder(WorkFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Swept at a later start.
         }
     }
 }

@@ -40,7 +40,7 @@ public sealed class DataSet
     public bool Load(string nameOrPath, DataSetStorage storage = DataSetStorage.Packaged)
     {
         var path = Resolve(nameOrPath, storage, out var error);
-        var targets = path is null ? null : DataSetFile.Read(path, DataSetFile.Limits.Of(_sdk.Runtime.Settings), out error);
+        var targets = path is null ? null : DataSetFile.Read(_sdk.Runtime.Folders, path, DataSetFile.Limits.Of(_sdk.Runtime.Settings), out error);
         if (IsLoaded) (targets, error) = (null, "the dataset is already loaded");
         if (targets is null)
         {

@@ -23,6 +23,12 @@ public static partial class DataSetFile
     /// <summary>The deepest nesting of the description's elements, its root counted; a deeper one does not load.</summary>
     public const int MaxDepth = 8;
 
+    /// <summary>
+    /// The largest dataset description (its XML file) of <paramref name="settings"/>, in bytes: its own bound
+    /// within the files' bound, as it is read; a download of it is held to the same.
+    /// </summary>
+    public static long DescriptionBytesLimit(Settings settings) => Limits.Of(settings).DescriptionBytes;
+
     /// <summary>The bounds of a dataset read: the settings when positive whole numbers, else the defaults.</summary>
     internal readonly record struct Limits(long MaxFileBytes, long MaxDescriptionBytes, long MaxTargets)
     {

@@ -43,18 +43,19 @@ public static partial class DataSetFile
     }
 
     /// <summary>Reads the dataset whose description file is <paramref name="descriptionPath"/> within the default limits; null with <paramref name="error"/> when it cannot.</summary>
-    internal static IReadOnlyList<DataSetTarget>? Read(string descriptionPath, out string error) => Read(descriptionPath, Limits.Defaults, out error);
+    internal static IReadOnlyList<DataSetTarget>? Read(DataFolders folders, string descriptionPath, out string error) => Read(folders, descriptionPath, Limits.Defaults, out error);
 
     /// <summary>
-    /// Reads the dataset whose description file is <paramref name="descriptionPath"/>; null with
+    /// Reads the dataset whose description file is <paramref name="descriptionPath"/>, beneath one of
+    /// <paramref name="folders"/>; null with
     /// <paramref name="error"/> when a file is missing, malformed or past one of <paramref name="limits"/>.
     /// </summary>
-    internal static IReadOnlyList<DataSetTarget>? Read(string descriptionPath, Limits limits, out string error)
+    internal static IReadOnlyList<DataSetTarget>? Read(DataFolders folders, string descriptionPath, Limits limits, out string error)
     {
         error = "";
         try
         {
-            return ReadOrThrow(descriptionPath, limits);
+            return ReadOrThrow(folders.Holding(descriptionPath), descriptionPath, limits);
         }
         catch (XmlException e)
         {
@@ -76,22 +77,22 @@ public static partial class DataSetFile
         IgnoreWhitespace = true,
     };
 
-    private static IReadOnlyList<DataSetTarget> ReadOrThrow(string descriptionPath, Limits limits)
+    private static IReadOnlyList<DataSetTarget> ReadOrThrow(DataRoot folder, string descriptionPath, Limits limits)
     {
-        if (!File.Exists(descriptionPath)) throw new FormatException($"the description file {descriptionPath} is missing");
-        var (dataFile, targets) = ReadDescription(descriptionPath, limits);
+        if (folder.KindOf(descriptionPath) is null) throw new FormatException($"the description file {descriptionPath} is missing");
+        var (dataFile, targets) = ReadDescription(folder, descriptionPath, limits);
         var dataPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(descriptionPath))!, dataFile);
-        if (!File.Exists(dataPath)) throw new FormatException($"the data file {dataPath} is missing");
-        CheckData(dataPath, targets, limits);
+        if (folder.KindOf(dataPath) is null) throw new FormatException($"the data file {dataPath} is missing");
+        CheckData(folder, dataPath, targets, limits);
         return targets.Select(t => t.Target).ToArray();
     }
 
     // The description read element by element: the root's data file name, then each "ImageTarget" child's
     // target and fingerprint; the rest of the document is read only to find it well formed.
-    private static (string DataFile, List<(DataSetTarget Target, string Fingerprint)> Targets) ReadDescription(string descriptionPath, Limits limits)
+    private static (string DataFile, List<(DataSetTarget Target, string Fingerprint)> Targets) ReadDescription(DataRoot folder, string descriptionPath, Limits limits)
     {
         // Read as text, as UTF-8 unless a byte-order mark says otherwise, whatever the declaration names.
-        using var text = new StreamReader(DataFile.OpenRead(descriptionPath, limits.DescriptionBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var text = new StreamReader(folder.OpenRead(descriptionPath, limits.DescriptionBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         using var xml = XmlReader.Create(text, DescriptionReading);
         if (xml.MoveToContent() != XmlNodeType.Element || !IsNamed(xml, "ImageTargetDataset"))
             throw new FormatException($"{descriptionPath}: the root element is not ImageTargetDataset");
@@ -124,9 +125,9 @@ public static partial class DataSetFile
 
     // The data file read line by line ('\n' ends a line; empty lines are skipped): its header, then one
     // record per target in order. A line longer than any record could be is not kept, only counted.
-    private static void CheckData(string dataPath, List<(DataSetTarget Target, string Fingerprint)> targets, Limits limits)
+    private static void CheckData(DataRoot folder, string dataPath, List<(DataSetTarget Target, string Fingerprint)> targets, Limits limits)
     {
-        using var reader = new StreamReader(DataFile.OpenRead(dataPath, limits.MaxFileBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(folder.OpenRead(dataPath, limits.MaxFileBytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         var longest = MaxNameLength + 1 + 64;
         var buffer = new StringBuilder(longest + 1);
         if (ReadLine(reader, buffer, longest) is not DataHeader) throw new FormatException($"{dataPath}: does not start with \"{DataHeader}\"");

@@ -28,6 +28,24 @@ public sealed class DeviceScript
         return this;
     }
 
+    private string[] _launches = [];
+
+    /// <summary>
+    /// The launch strings the expectations are written for, each whole; empty: written for any. The one who
+    /// checks them checks a session of another launch string against none.
+    /// </summary>
+    public IReadOnlyList<string> Launches => _launches;
+
+    /// <summary>Says which launch strings the expectations are written for (none: any).</summary>
+    public DeviceScript WrittenFor(params string[] launches)
+    {
+        _launches = [.. launches];
+        return this;
+    }
+
+    /// <summary>Whether the expectations hold for a session of <paramref name="launch"/>: it is one of <see cref="Launches"/>, or they name none.</summary>
+    public bool IsWrittenFor(string launch) => _launches.Length == 0 || _launches.Contains(launch, StringComparer.Ordinal);
+
     /// <summary>The names of the action kinds a step of a script file may hold ("tap", "key", ...).</summary>
     public static IReadOnlyCollection<string> Kinds => DeviceScriptReader.KindNames;
 
@@ -105,7 +123,7 @@ public sealed class DeviceScript
         byte[] bytes;
         try
         {
-            bytes = DataFile.ReadAllBytesFollowingLinks(path, maxBytes);
+            bytes = OutsideFile.ReadAllBytes(path, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -3,8 +3,9 @@ namespace Plax.Engine.Simulation;
 /// <summary>
 /// What a device script's session must have reached by its end: at least <see cref="Count"/> analytics events
 /// named <see cref="Name"/> (each with the parameter values of <see cref="With"/>), backend calls of the action
-/// <see cref="Name"/>, log lines of exactly the text <see cref="Name"/>, or the module back at the host. The
-/// script only declares it; the one who plays the script checks it.
+/// <see cref="Name"/> the module took as answered with success (its <see cref="Core.OutcomeRecord"/>), log lines
+/// of exactly the text <see cref="Name"/>, or the module back at the host. The script only declares it; the one
+/// who plays the script checks it, for the launch strings it is written for (<see cref="DeviceScript.Launches"/>).
 /// </summary>
 public sealed record DeviceScriptExpectation(DeviceScriptExpectation.Kind What, string Name = "", int Count = 1, IReadOnlyList<KeyValuePair<string, string>>? With = null)
 {

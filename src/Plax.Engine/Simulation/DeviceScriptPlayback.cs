@@ -41,6 +41,9 @@ public sealed class DeviceScriptPlayback
     private readonly List<WebRequest> _inFlight = new();
     private readonly Dictionary<WebRequest, double> _heldBy = new();
     private readonly List<(DeviceScriptStep Step, string Request)> _startedAtBound = new();
+    private readonly List<(DeviceScriptStep Step, string Edit, string Why)> _notApplied = new();
+    // The step whose action plays now: an edit of the debug console it makes that takes no effect is its.
+    private DeviceScriptStep? _playing;
     // The game time the next step to start has waited so far.
     private double _stepWaited;
     private int _nextByFrame;
@@ -64,6 +67,11 @@ public sealed class DeviceScriptPlayback
         _byTime = times.ToArray();
         Array.Sort(_byTime, (a, b) => a.Step.Time!.Value != b.Step.Time!.Value ? a.Step.Time.Value.CompareTo(b.Step.Time.Value) : a.Index.CompareTo(b.Index));
         _startTime = runtime.Time.RealNow;
+        if (steps.Any(s => s.Action is DeviceScriptDebugOption))
+            runtime.DebugConsole.EditNotApplied += (edit, why) =>
+            {
+                if (_playing is { } step) _notApplied.Add((step, edit, why));
+            };
     }
 
     /// <summary>Whether a step starts only once no web request is in flight (see the remarks).</summary>
@@ -80,6 +88,12 @@ public sealed class DeviceScriptPlayback
     /// flight, with those requests ("METHOD url", separated by ", "), in the order they started.
     /// </summary>
     public IReadOnlyList<(DeviceScriptStep Step, string Request)> StartedAtBound => _startedAtBound;
+
+    /// <summary>
+    /// Each step whose edit of the debug console took no effect (the object its option acts on missing at
+    /// its time), with the edit and why, in the order they played.
+    /// </summary>
+    public IReadOnlyList<(DeviceScriptStep Step, string Edit, string Why)> NotApplied => _notApplied;
 
     /// <summary>The script played.</summary>
     public DeviceScript Script { get; }
@@ -238,12 +252,14 @@ public sealed class DeviceScriptPlayback
             for (; i < count; i++)
             {
                 var run = _running[i];
+                _playing = run.Step;
                 if (run.Step.Action.Play(_runtime, frame - run.StartFrame)) continue;
                 _running[kept++] = run;
             }
         }
         finally
         {
+            _playing = null;
             for (; i < count; i++) _running[kept++] = _running[i];
             _running.RemoveRange(kept, count - kept);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Plax.Engine.Core;
 using Plax.Engine.Input;
 using Plax.Engine.Rendering;
 using Plax.Engine.Storage;
@@ -10,7 +11,8 @@ namespace Plax.Engine.Simulation;
 /// Reads the JSON form of a device script: <c>{"steps": [{"frame": 0, "tap": {...}}, {"time": 1.5, "key": "Escape"}]}</c>.
 /// Each step has "frame" or "time" and one or more actions named by kind; a new kind of device event
 /// is one more entry in <see cref="Kinds"/>. An optional "expect" lists what the session must reach by its end
-/// (<see cref="ExpectationKinds"/>). Every error names the source and the place in the script.
+/// (<see cref="ExpectationKinds"/>), and an optional "launches" the launch strings those are written for.
+/// Every error names the source and the place in the script.
 /// </summary>
 internal static partial class DeviceScriptReader
 {
@@ -57,7 +59,7 @@ internal static partial class DeviceScriptReader
     /// The text is read once, in place: only one step at a time is held as a document. Faults are told in
     /// the order a whole-document read would find them: the first JSON syntax error anywhere, then the
     /// script not an object, its first unknown member, a missing "steps", then the first fault in the last
-    /// "steps" given (the one that counts), then the first in the last "expect" given.
+    /// "steps" given (the one that counts), then the first in the last "expect" given, then in the last "launches".
     /// </remarks>
     public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true)
     {
@@ -104,8 +106,18 @@ internal static partial class DeviceScriptReader
         Fault? stepsFault = null;
         Fault? expectFault = null;
         var expectations = new List<DeviceScriptExpectation>();
+        Fault? launchesFault = null;
+        var launches = new List<string>();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
+            if (reader.ValueTextEquals(LaunchesMember))
+            {
+                reader.Read();
+                launches.Clear();
+                launchesFault = ReadLaunches(ref reader, launches);
+                reader.Skip();
+                continue;
+            }
             if (reader.ValueTextEquals(ExpectMember))
             {
                 reader.Read();
@@ -118,7 +130,8 @@ internal static partial class DeviceScriptReader
             }
             if (!reader.ValueTextEquals("steps"u8))
             {
-                unknown ??= new Fault(Error($"script.{reader.GetString()}", "unknown member; expected one of steps, expect"), reader.TokenStartIndex);
+                var name = reader.GetString()!;
+                unknown ??= new Fault(Error($"script.{name}", $"unknown member;{DidYouMean(name, ScriptMembers)} expected one of {string.Join(", ", ScriptMembers)}"), reader.TokenStartIndex);
                 reader.Read();
                 reader.Skip();
                 continue;
@@ -131,7 +144,32 @@ internal static partial class DeviceScriptReader
             reader.Skip();
         }
         foreach (var expectation in expectations) script?.Expect(expectation);
-        return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault ?? expectFault);
+        script?.WrittenFor([.. launches]);
+        return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault ?? expectFault ?? launchesFault);
+    }
+
+    private static ReadOnlySpan<byte> LaunchesMember => "launches"u8;
+
+    // The members a script may have.
+    private static readonly string[] ScriptMembers = ["steps", "expect", "launches"];
+
+    // The launch strings the script's expectations are written for. The reader stands on the member's value
+    // and is left on its closing bracket, or on the value when it is no list.
+    private static Fault? ReadLaunches(ref Utf8JsonReader reader, List<string> into)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) return new Fault(Error("script.launches", "must be a list of launch strings"), reader.TokenStartIndex);
+        Fault? fault = null;
+        for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                into.Add(reader.GetString()!);
+                continue;
+            }
+            fault ??= new Fault(Error($"script.launches[{i}]", "must be a launch string"), reader.TokenStartIndex);
+            reader.Skip();
+        }
+        return fault;
     }
 
     private static Fault? ReadSteps(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, DeviceScript script, bool debugBuild)
@@ -172,7 +210,7 @@ internal static partial class DeviceScriptReader
         {
             if (member.Name is "frame" or "time" or DuringRequestsMember) continue;
             if (!Kinds.TryGetValue(member.Name, out var read))
-                throw Error($"{path}.{member.Name}", $"unknown kind; known kinds: {string.Join(", ", Kinds.Keys)}");
+                throw Error($"{path}.{member.Name}", $"unknown kind;{DidYouMean(member.Name, Kinds.Keys)} known kinds: {string.Join(", ", Kinds.Keys)}");
             if (member.Name == DebugOptionKind && !debugBuild) throw Error($"{path}.{member.Name}", "needs a debug build (--debug-build)");
             actions.Add(read(member.Value, $"{path}.{member.Name}"));
         }
@@ -280,8 +318,12 @@ internal static partial class DeviceScriptReader
         if (e.ValueKind != JsonValueKind.Object) throw Error(path, "must be an object");
         foreach (var m in e.EnumerateObject())
             if (Array.IndexOf(allowed, m.Name) < 0)
-                throw Error($"{path}.{m.Name}", $"unknown member; expected one of {string.Join(", ", allowed)}");
+                throw Error($"{path}.{m.Name}", $"unknown member;{DidYouMean(m.Name, allowed)} expected one of {string.Join(", ", allowed)}");
     }
+
+    // " did you mean NAME?" for the known name nearest to a misspelt one, else "".
+    private static string DidYouMean(string name, IEnumerable<string> known) =>
+        NearestName.Of(name, known) is { } meant ? $" did you mean {meant}?" : "";
 
     private static JsonElement Member(JsonElement e, string name, string path, JsonValueKind? kind = null)
     {

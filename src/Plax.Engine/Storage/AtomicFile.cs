@@ -1,7 +1,10 @@
 namespace Plax.Engine.Storage;
 
-/// <summary>Writes files through a temporary file beside them and a rename, so a crash never leaves half a file.</summary>
-public static class AtomicFile
+/// <summary>
+/// The whole write of a file beneath a folder (<see cref="DataRoot.WriteAllBytes(string, byte[])"/>): through a
+/// pending file beside it and one rename, so a crash never leaves half a file.
+/// </summary>
+internal static class AtomicFile
 {
     private static readonly AsyncLocal<Action<string>?> BeforeRenameHook = new();
 
@@ -16,35 +19,28 @@ public static class AtomicFile
         set => BeforeRenameHook.Value = value;
     }
 
-    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, file => file.Write(bytes));
-
-    /// <summary>Writes the file whole with what <paramref name="content"/> holds from its position to its end.</summary>
-    public static void WriteAllBytes(string path, Stream content) => Write(path, content.CopyTo);
-
-    internal static void WriteAllText(string path, string text) =>
-        WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
-
     // The temporary file made new, written, flushed to the disk and renamed over the file; removed when any step fails.
-    private static void Write(string path, Action<Stream> write)
+    internal static void Write(DataRoot root, string path, Action<Stream> write, bool flushToDisk = true)
     {
-        DataFile.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = TemporaryFiles.Beside(path);
+        var full = root.FullPathOf(path);
+        root.CreateFolder(Path.GetDirectoryName(full)!);
+        var temp = TemporaryFiles.Beside(full);
         var made = false;
         try
         {
-            using (var stream = DataFile.CreateNew(temp))
+            using (var stream = root.CreateNew(temp))
             {
                 made = true;
                 write(stream);
-                stream.Flush(true);
+                stream.Flush(flushToDisk);
             }
             BeforeRename?.Invoke(path);
-            DataFile.Move(temp, path, overwrite: true);
+            root.Move(temp, full, overwrite: true);
             made = false;
         }
         finally
         {
-            if (made) DataFile.Delete(temp);
+            if (made) root.Delete(temp);
         }
     }
 }

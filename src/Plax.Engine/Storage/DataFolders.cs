@@ -1,33 +1,47 @@
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// The app's persistent data folder and its packaged read-only data folder. The persistent folder is held
-/// open (<see cref="DataRoot"/>) from the runtime's start to its disposal: the files under it are resolved
-/// beneath it.
+/// The folders the runtime holds: the app's persistent data folder, held open (<see cref="DataRoot"/>) from
+/// the runtime's start to its disposal, and its packaged read-only data folder inside it. Every file the
+/// engine and the module read or write is reached through them: a path beneath neither is refused.
 /// </summary>
 public sealed class DataFolders : IDisposable
 {
-    private readonly DataRoot _root;
+    // True when the runtime opened the persistent folder itself (from a path) and so closes it.
+    private readonly bool _owned;
 
-    /// <summary>The packaged data folder's name under the persistent data folder, where no other is given.</summary>
+    /// <summary>The packaged data folder's name under the persistent data folder.</summary>
     public const string PackagedFolderName = "packaged";
 
-    internal DataFolders(string persistentDataPath, string? packagedDataPath)
+    internal DataFolders(DataRoot? persistent, string? persistentDataPath)
     {
-        PersistentDataPath = Path.GetFullPath(persistentDataPath);
-        PackagedDataPath = Path.GetFullPath(packagedDataPath ?? Path.Combine(PersistentDataPath, PackagedFolderName));
-        Directory.CreateDirectory(PersistentDataPath);
-        _root = DataRoot.Open(PersistentDataPath);
+        _owned = persistent is null;
+        Persistent = persistent ?? DataRoot.OpenOrCreateFolder(persistentDataPath ?? throw new ArgumentException("no persistent data folder is given"));
+        PackagedDataPath = Path.Combine(PersistentDataPath, PackagedFolderName);
     }
 
+    /// <summary>The persistent data folder, held open: the door to its files.</summary>
+    public DataRoot Persistent { get; }
+
     /// <summary>Writable folder that survives restarts.</summary>
-    public string PersistentDataPath { get; }
+    public string PersistentDataPath => Persistent.Path;
 
     /// <summary>Read-only data shipped with the app.</summary>
     public string PackagedDataPath { get; }
 
-    /// <summary>Closes the persistent folder; done by the runtime's disposal.</summary>
-    public void Dispose() => _root.Dispose();
+    /// <summary>
+    /// The held folder the absolute <paramref name="path"/> lies beneath, for a path handed out earlier (a
+    /// dataset's, the screenshot's) or given by content.
+    /// </summary>
+    /// <exception cref="IOException">The path lies beneath no folder the runtime holds, or leaves its folder.</exception>
+    public DataRoot Holding(string path) =>
+        Persistent.Holds(path) ? Persistent : throw new IOException($"{path} is beneath no data folder of the app");
+
+    /// <summary>Closes the persistent folder when the runtime opened it; done by the runtime's disposal.</summary>
+    public void Dispose()
+    {
+        if (_owned) Persistent.Dispose();
+    }
 
     /// <summary>
     /// A path under <paramref name="root"/> for a relative name; null when the name would leave the folder

@@ -3,18 +3,22 @@ using Microsoft.Win32.SafeHandles;
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// A data folder held open, beneath which the file primitives (<see cref="DataFile"/>, <see cref="AtomicFile"/>,
-/// the sweep of <see cref="TemporaryFiles"/>) resolve the paths under it on Linux: one name at a time from the
-/// folder opened here, so that a link met on the way is refused as a link at the end is, and nothing is read
-/// or written outside the folder. The folder itself and its parents may be links: it is opened by its path,
-/// once. Its owner opens it for as long as it works in it (the runtime's folders; the host's checks, lock and
-/// sweep before the run) and disposes it; off Linux nothing is held and paths are used as given.
+/// A folder held open, the one door to the files beneath it: reads, new files, whole writes by a rename,
+/// renames, removals (of a file or of a tree), listings and looks of the entries beneath it. Code that holds
+/// no folder touches no file. Its owner opens it once (the host its data folder, the parent of the --fresh
+/// folders, the sample pack cache; the runtime the folders it holds) and passes it down.
+/// <para>
+/// A path is given relative to the folder or as an absolute path beneath it. On Linux it is resolved beneath
+/// the folder opened here one name at a time, from the folder's own handle, without following a link: a link
+/// or anything but a folder on the way is refused as a link at the end is, and nothing outside the folder is
+/// read or written. A path that leaves the folder (a "..", or an absolute path beneath another folder) is
+/// refused with an <see cref="IOException"/>, never used as given. The folder itself and its parents may be
+/// links: it is opened by its path, once. Off Linux the same checks of names are made and the paths beneath
+/// the folder are then used by path, as the base library uses them.
+/// </para>
 /// </summary>
-public sealed class DataRoot : IDisposable
+public sealed partial class DataRoot : IDisposable
 {
-    // The data folders open now, by their full path: each path's latest open is the one resolved beneath.
-    private static readonly Dictionary<string, List<DataRoot>> OpenRoots = new(StringComparer.Ordinal);
-
     private DataRoot(string path, SafeFileHandle? handle)
     {
         Path = path;
@@ -24,50 +28,88 @@ public sealed class DataRoot : IDisposable
     /// <summary>The folder's full path.</summary>
     public string Path { get; }
 
-    // The open folder; null where paths are used as given (off Linux, or a folder that could not be opened).
+    // The open folder; null off Linux, where the paths beneath it are used as given once their names are checked.
     internal SafeFileHandle? Handle { get; }
 
     /// <summary>
-    /// Opens the folder at <paramref name="folder"/>, following a link there, for the paths under it to be
-    /// resolved beneath it until disposed. A folder that cannot be opened (missing) leaves its paths as given.
+    /// Opens the folder at <paramref name="folder"/>, following a link there, for the paths beneath it to be
+    /// resolved beneath it until disposed.
     /// </summary>
+    /// <exception cref="DirectoryNotFoundException">There is no folder there.</exception>
+    /// <exception cref="IOException">What is there is not a folder, or it cannot be opened.</exception>
     public static DataRoot Open(string folder)
     {
         var path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
-        var root = new DataRoot(path, DataFile.OpenRootFolder(path));
-        if (root.Handle is null) return root;
-        lock (OpenRoots)
+        if (!OpensNatively)
         {
-            if (!OpenRoots.TryGetValue(path, out var roots)) OpenRoots[path] = roots = new List<DataRoot>();
-            roots.Add(root);
+            if (!Directory.Exists(path)) throw File.Exists(path) ? new IOException($"{path} is a file, not a folder") : new DirectoryNotFoundException($"Could not find a part of the path '{path}'.");
+            return new DataRoot(path, null);
         }
-        return root;
-    }
-
-    /// <summary>Closes the folder; its paths are used as given again (unless it is open elsewhere).</summary>
-    public void Dispose()
-    {
-        if (Handle is null) return;
-        lock (OpenRoots)
-        {
-            if (OpenRoots.TryGetValue(Path, out var roots) && roots.Remove(this) && roots.Count == 0) OpenRoots.Remove(Path);
-        }
-        Handle.Dispose();
+        return new DataRoot(path, OpenRootFolder(path));
     }
 
     /// <summary>
-    /// The open data folder nearest above the full path <paramref name="path"/> (or the path itself) and the
-    /// names beneath it on the way to the path, none for the folder itself; null when no open folder holds it.
+    /// As <see cref="Open"/>, the folder made first when missing (with <paramref name="mode"/>, less the
+    /// process's mask, off Windows), its parents with it.
     /// </summary>
-    internal static (DataRoot Root, string[] Names)? Holding(string path)
+    public static DataRoot OpenOrCreateFolder(string folder, UnixFileMode mode = (UnixFileMode)0b111_111_111)
     {
-        lock (OpenRoots)
+        try
         {
-            if (OpenRoots.Count == 0) return null;
-            for (var folder = System.IO.Path.TrimEndingDirectorySeparator(path); folder is not null; folder = System.IO.Path.GetDirectoryName(folder))
-                if (OpenRoots.TryGetValue(folder, out var roots))
-                    return (roots[^1], path[folder.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+            return Open(folder);
         }
-        return null;
+        catch (DirectoryNotFoundException)
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, mode);
+            return Open(folder);
+        }
     }
+
+    /// <summary>Closes the folder; the operations beneath it fail from then on.</summary>
+    public void Dispose() => Handle?.Dispose();
+
+    /// <summary>True when the absolute <paramref name="path"/> is the folder or lies beneath it (by its names; nothing is looked at).</summary>
+    public bool Holds(string path) => NamesBeneath(path, out _) is not null;
+
+    /// <summary>The absolute path of <paramref name="path"/> (relative to the folder, or absolute beneath it).</summary>
+    /// <exception cref="IOException">The path leaves the folder.</exception>
+    public string FullPathOf(string path)
+    {
+        var names = Names(path);
+        return names.Length == 0 ? Path : System.IO.Path.Combine([Path, .. names]);
+    }
+
+    // The names beneath the folder on the way to path, none for the folder itself; an IOException when the path
+    // leaves the folder: a "..", or an absolute path not beneath it.
+    private string[] Names(string path) => NamesBeneath(path, out var why) ?? throw new IOException($"{path} {why}");
+
+    private string[]? NamesBeneath(string path, out string why)
+    {
+        why = "";
+        var rooted = System.IO.Path.IsPathRooted(path);
+        var rest = path;
+        if (rooted)
+        {
+            if (!path.StartsWith(Path, StringComparison.Ordinal) || (path.Length > Path.Length && !IsSeparator(path[Path.Length]) && !IsSeparator(Path[^1])))
+            {
+                why = $"is not beneath the folder {Path}";
+                return null;
+            }
+            rest = path[Path.Length..];
+        }
+        var names = rest.Split(Separators, StringSplitOptions.RemoveEmptyEntries).Where(name => name != ".").ToArray();
+        if (names.Contains(".."))
+        {
+            why = $"leaves the folder {Path}";
+            return null;
+        }
+        return names;
+    }
+
+    private static readonly char[] Separators = System.IO.Path.DirectorySeparatorChar == System.IO.Path.AltDirectorySeparatorChar
+        ? [System.IO.Path.DirectorySeparatorChar]
+        : [System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar];
+
+    private static bool IsSeparator(char c) => c == System.IO.Path.DirectorySeparatorChar || c == System.IO.Path.AltDirectorySeparatorChar;
 }

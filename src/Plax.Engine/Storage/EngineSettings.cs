@@ -29,5 +29,6 @@ public static class EngineSettings
         BundleCache.MaxUnpackedBytesSetting,
         BundleCache.MaxManifestBytesSetting,
         BundleCache.MaxJsonValuesSetting,
+        BundleCache.MaxEntryBytesSetting,
     ];
 }

@@ -30,8 +30,10 @@ public static class JsonFileFault
     public static string At(string file, ReadOnlySpan<byte> utf8, long offset, string what)
     {
         var before = utf8[..(int)System.Math.Clamp(offset, 0, utf8.Length)];
-        var line = before.Count((byte)'\n') + 1;
         var column = before.Length - (before.LastIndexOf((byte)'\n') + 1) + 1;
-        return $"{file}:{line}:{column}: {what}";
+        return $"{file}:{LineOf(utf8, offset)}:{column}: {what}";
     }
+
+    /// <summary>The line, counted from 1, that byte <paramref name="offset"/> of <paramref name="utf8"/> is on.</summary>
+    public static int LineOf(ReadOnlySpan<byte> utf8, long offset) => utf8[..(int)System.Math.Clamp(offset, 0, utf8.Length)].Count((byte)'\n') + 1;
 }

@@ -19,8 +19,8 @@ public sealed partial class Preferences
         try
         {
             // Two files set aside within one tick keep their own names.
-            while (DataFile.KindOf(aside) is not null) aside = DamagedCopyOf(++ticks);
-            DataFile.Move(_path, aside, overwrite: false);
+            while (_folder.KindOf(aside) is not null) aside = DamagedCopyOf(++ticks);
+            _folder.Move(_path, aside, overwrite: false);
             RemoveOldDamagedCopies();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,7 +37,7 @@ public sealed partial class Preferences
         var folder = Path.GetDirectoryName(Path.GetFullPath(_path))!;
         var prefix = Path.GetFileName(_path) + DamagedInfix;
         var copies = new List<(long Ticks, string Path)>();
-        foreach (var name in DataFile.NamesIn(folder))
+        foreach (var name in _folder.NamesIn(folder))
         {
             if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
             var file = Path.Combine(folder, name);
@@ -45,9 +45,9 @@ public sealed partial class Preferences
             // Only the names this store gives: the prefix and a time in ticks, a regular file.
             if (suffix.Length > 0 && suffix.All(char.IsAsciiDigit)
                 && long.TryParse(suffix, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks)
-                && DataFile.KindOf(file) == DataEntryKind.File)
+                && _folder.KindOf(file) == DataEntryKind.File)
                 copies.Add((ticks, file));
         }
-        foreach (var (_, file) in copies.OrderByDescending(c => c.Ticks).Skip(DamagedCopiesKept)) DataFile.Delete(file);
+        foreach (var (_, file) in copies.OrderByDescending(c => c.Ticks).Skip(DamagedCopiesKept)) _folder.Delete(file);
     }
 }

@@ -5,7 +5,7 @@ namespace Plax.Engine.Storage;
 
 /// <summary>
 /// The preferences store: text and integer values by key in one file, rewritten atomically on every
-/// change. A damaged file (unreadable JSON, larger than <see cref="DataFile.SmallFileMaxBytes"/>, a link or a
+/// change. A damaged file (unreadable JSON, larger than <see cref="DataRoot.SmallFileMaxBytes"/>, a link or a
 /// special file) is logged, kept aside and read as empty. The file is never written larger than it is read:
 /// a value that would bring it past the bound is not stored (logged; its key keeps its earlier value). A save
 /// that fails (a full disk) is logged once until a save succeeds again; the store keeps running on the values
@@ -17,13 +17,15 @@ public sealed partial class Preferences
 
     private static readonly JsonSerializerOptions Format = new() { WriteIndented = true };
 
+    private readonly DataRoot _folder;
     private readonly string _path;
     private readonly SortedDictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private bool _saveFailed;
 
-    internal Preferences(string path)
+    internal Preferences(DataRoot folder, string path)
     {
-        _path = path;
+        _folder = folder;
+        _path = folder.FullPathOf(path);
         Load();
     }
 
@@ -73,10 +75,10 @@ public sealed partial class Preferences
 
     private void Load()
     {
-        if (DataFile.KindOf(_path) is null) return;
+        if (_folder.KindOf(_path) is null) return;
         try
         {
-            var text = DataFile.ReadAllText(_path, DataFile.SmallFileMaxBytes);
+            var text = _folder.ReadAllText(_path, DataRoot.SmallFileMaxBytes);
             var doc = JsonSerializer.Deserialize<Dictionary<string, Entry>>(text)
                       ?? throw new JsonException("empty document");
             foreach (var (k, v) in doc)
@@ -101,11 +103,11 @@ public sealed partial class Preferences
         var earlier = changes.Select(c => new KeyValuePair<string, Entry?>(c.Key, _values.GetValueOrDefault(c.Key))).ToList();
         Apply(changes);
         var bytes = Serialize();
-        if (bytes.Length > DataFile.SmallFileMaxBytes)
+        if (bytes.Length > DataRoot.SmallFileMaxBytes)
         {
             earlier.Reverse();
             Apply(earlier);
-            Log.Error($"Preference \"{name}\" is not stored: with it {FileName} would be {bytes.Length} bytes, more than the {DataFile.SmallFileMaxBytes} it is read with; the key keeps its earlier value");
+            Log.Error($"Preference \"{name}\" is not stored: with it {FileName} would be {bytes.Length} bytes, more than the {DataRoot.SmallFileMaxBytes} it is read with; the key keeps its earlier value");
             return false;
         }
         Save(bytes);
@@ -125,7 +127,7 @@ public sealed partial class Preferences
     {
         try
         {
-            AtomicFile.WriteAllBytes(_path, bytes);
+            _folder.WriteAllBytes(_path, bytes);
             _saveFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

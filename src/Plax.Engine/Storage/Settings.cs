@@ -5,10 +5,12 @@ using Plax.Engine.Core;
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// Deployment values (addresses, keys, pass phrases) and limits by name: read from a JSON file of string
-/// values (comments and trailing commas taken, as in .NET's own settings files), each overridable by the
-/// environment variable "PLAX_" + the name in capitals, for every key whether the file holds it or not.
-/// Each is declared once, as a <see cref="Setting"/>, by the code that reads it. Never logged.
+/// Deployment values (addresses, keys, pass phrases) and limits by name: read from a JSON object of texts
+/// and numbers (comments and trailing commas taken, as in .NET's own settings files; a key written twice
+/// takes its last value), each overridable by the environment variable "PLAX_" + the name in capitals,
+/// for every key whether the file holds it or not. An empty value counts as unset wherever it is: an empty
+/// variable leaves the file's value, an empty or null value in the file the default. Each is declared
+/// once, as a <see cref="Setting"/>, by the code that reads it. Never logged.
 /// </summary>
 public sealed class Settings
 {
@@ -23,6 +25,8 @@ public sealed class Settings
     // The keys the file holds, each once, in its order; and the names of the environment's variables
     // that begin with "PLAX_" in any case: those Unknown looks through.
     private readonly List<string> _fileKeys = new();
+    // The lines each key of the file is written at, in order: more than one for a key written again.
+    private readonly Dictionary<string, List<int>> _fileKeyLines = new(StringComparer.Ordinal);
     private readonly List<string> _variables = new();
 
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
@@ -31,16 +35,16 @@ public sealed class Settings
     public string? File { get; private set; }
 
     /// <summary>
-    /// Reads <paramref name="file"/> (missing: no values, and <see cref="File"/> null) and the environment's overrides.
+    /// Reads <paramref name="file"/> within <see cref="MaxFileBytes"/> (missing: no values, and <see cref="File"/> null) and the environment's overrides.
     /// </summary>
     /// <exception cref="SettingsException">The file is not an object of settings; the message names the file, line and column.</exception>
-    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="IOException">The file cannot be read: a FIFO, a device, a folder, larger than <see cref="MaxFileBytes"/>, ...</exception>
     public static Settings Load(string? file)
     {
         var settings = new Settings();
-        if (file is not null && System.IO.File.Exists(file))
+        if (file is not null && ReadFile(file) is { } bytes)
         {
-            settings.Read(file, System.IO.File.ReadAllBytes(file));
+            settings.Read(file, bytes);
             settings.File = file;
         }
         foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
@@ -54,7 +58,25 @@ public sealed class Settings
         return settings;
     }
 
-    // One pass of the reader over the file's bytes: texts as their characters, other values as written.
+    /// <summary>The bound on the settings file: 1 MiB, far more than any set of settings takes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    // The file's bytes, read once by the outside reader (a FIFO or a device refused at once, a file past the
+    // bound refused); null when there is none.
+    private static byte[]? ReadFile(string file)
+    {
+        try
+        {
+            return OutsideFile.ReadAllBytes(file, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    // One pass of the reader over the file's bytes: texts as their characters, null as empty, other values
+    // (numbers) as written.
     private void Read(string file, ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
@@ -72,11 +94,16 @@ public sealed class Settings
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var key = reader.GetString()!;
-                if (!_values.ContainsKey(key)) _fileKeys.Add(key);
-                reader.Read();
-                if (reader.TokenType == JsonTokenType.String)
+                if (!_fileKeyLines.TryGetValue(key, out var lines))
                 {
-                    _values[key] = reader.GetString()!;
+                    _fileKeys.Add(key);
+                    _fileKeyLines[key] = lines = new List<int>(1);
+                }
+                lines.Add(JsonFileFault.LineOf(utf8, reader.TokenStartIndex));
+                reader.Read();
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.Null)
+                {
+                    _values[key] = reader.TokenType == JsonTokenType.Null ? "" : reader.GetString()!;
                     continue;
                 }
                 var start = (int)reader.TokenStartIndex;
@@ -100,8 +127,8 @@ public sealed class Settings
     /// <summary>The default file: beside the running program.</summary>
     public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FileName);
 
-    /// <summary>The text of <paramref name="setting"/>, or its fallback when it has none.</summary>
-    public string Get(TextSetting setting) => Value(setting) ?? setting.Fallback;
+    /// <summary>The text of <paramref name="setting"/>, or its fallback when it has none (an empty value counts as unset).</summary>
+    public string Get(TextSetting setting) => Value(setting) is { Length: > 0 } text ? text : setting.Fallback;
 
     /// <summary>The limit <paramref name="setting"/>: its value when it can be used, else its fallback (an empty value counts as unset).</summary>
     public long Get(WholeSetting setting) => Value(setting) is { } text ? setting.Parse(text) ?? setting.Fallback : setting.Fallback;
@@ -122,16 +149,47 @@ public sealed class Settings
     }
 
     /// <summary>
-    /// Why <paramref name="setting"/>, which the run needs, cannot be had: one line naming it and where it is
-    /// set, or the empty environment variable that hides the file's value, when it has no value; null when it has one.
+    /// Why <paramref name="setting"/>, which the run needs, cannot be had: one line naming it and where it may
+    /// be set (its variable, when set and empty, said to be), when it has no value; null when it has one.
     /// </summary>
     public string? Missing(Setting setting)
     {
         if (!string.IsNullOrEmpty(Value(setting))) return null;
-        // An empty variable wins over the file's value: telling the user to set the file would not help.
-        if (_environment.ContainsKey(setting.Capitals))
-            return $"the setting {setting.Key} has no value: the environment variable {setting.Variable} is set and empty (it wins over {File ?? DefaultFile}): give it a value or unset it";
-        return $"the setting {setting.Key} has no value: set it in {File ?? DefaultFile} or in the environment variable {setting.Variable}";
+        var empty = _environment.ContainsKey(setting.Capitals) ? " (set and empty now, which counts as unset)" : "";
+        return $"the setting {setting.Key} has no value: set it in {File ?? DefaultFile} or in the environment variable {setting.Variable}{empty}";
+    }
+
+    /// <summary>
+    /// The keys of <paramref name="declared"/> the file writes more than once, which would be taken without
+    /// a word at their last value: one line each, naming the key and its lines. Keys are shown in the log's
+    /// printable form; values never.
+    /// </summary>
+    public IEnumerable<string> Repeated(IReadOnlyList<Setting> declared)
+    {
+        foreach (var key in _fileKeys)
+        {
+            var lines = _fileKeyLines[key];
+            if (lines.Count < 2 || !declared.Any(s => s.Key == key)) continue;
+            var at = string.Join(", ", lines.Take(lines.Count - 1)) + " and " + lines[^1];
+            yield return $"the key {Log.Printable(key)} is written {lines.Count} times in {File ?? DefaultFile}, at lines {at}: the last is taken";
+        }
+    }
+
+    /// <summary>
+    /// The variables of <paramref name="declared"/> set and empty, which count as unset: one line each,
+    /// saying what the setting takes in its place (the file's value, or its default). Values never shown but
+    /// a limit's default.
+    /// </summary>
+    public IEnumerable<string> EmptyVariables(IReadOnlyList<Setting> declared)
+    {
+        foreach (var setting in declared)
+        {
+            if (!_environment.TryGetValue(setting.Capitals, out var value) || value.Length > 0) continue;
+            var instead = !string.IsNullOrEmpty(_values.GetValueOrDefault(setting.Key)) ? $"the value of {setting.Key} in {File ?? DefaultFile} applies"
+                : setting.DefaultText.Length > 0 ? $"{setting.Key} keeps its default, {setting.DefaultText}"
+                : $"{setting.Key} has no value";
+            yield return $"the environment variable {setting.Variable} is set and empty, which counts as unset: {instead}";
+        }
     }
 
     /// <summary>
@@ -157,42 +215,8 @@ public sealed class Settings
         }
     }
 
-    // The declared setting whose key is nearest to <paramref name="name"/>, case aside: the fewest letters
-    // added, removed, changed or swapped with a neighbour, at most a quarter of the key (two for short
-    // keys); the first declared on a tie; null when none is that near.
-    private static Setting? Nearest(string name, IReadOnlyList<Setting> declared)
-    {
-        Setting? nearest = null;
-        var best = int.MaxValue;
-        foreach (var setting in declared)
-        {
-            var distance = Distance(name.ToUpperInvariant(), setting.Capitals);
-            if (distance <= System.Math.Max(2, setting.Key.Length / 4) && distance < best) (nearest, best) = (setting, distance);
-        }
-        return nearest;
-    }
-
-    // The edit distance of a and b with a swap of neighbours counted as one edit (optimal string
-    // alignment): row i of the table kept in rows[i % 3].
-    private static int Distance(string a, string b)
-    {
-        var rows = new int[3][];
-        for (var r = 0; r < 3; r++) rows[r] = new int[b.Length + 1];
-        for (var j = 0; j <= b.Length; j++) rows[0][j] = j;
-        for (var i = 1; i <= a.Length; i++)
-        {
-            var (current, previous, before) = (rows[i % 3], rows[(i + 2) % 3], rows[(i + 1) % 3]);
-            current[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                current[j] = System.Math.Min(System.Math.Min(previous[j] + 1, current[j - 1] + 1), previous[j - 1] + cost);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1])
-                    current[j] = System.Math.Min(current[j], before[j - 2] + 1);
-            }
-        }
-        return rows[a.Length % 3][b.Length];
-    }
+    // The declared setting whose key is nearest to <paramref name="name"/>, case aside (NearestName's rule).
+    private static Setting? Nearest(string name, IReadOnlyList<Setting> declared) => NearestName.Of(name, declared, s => s.Key);
 
     /// <summary>Sets a value (tests and tools).</summary>
     public void Set(string key, string value)
@@ -208,11 +232,15 @@ public sealed class Settings
 
     private string? Value(Setting setting) => Value(setting.Key, setting.Capitals);
 
+    // An empty variable counts as unset: the file's value stands.
     private string? Value(string key, string capitals) =>
-        _environment.TryGetValue(capitals, out var over) ? over : _values.GetValueOrDefault(key);
+        Overrides(capitals, out var over) ? over : _values.GetValueOrDefault(key);
 
     private string SourceOf(Setting setting) =>
-        _environment.ContainsKey(setting.Capitals) ? setting.Variable : File ?? DefaultFile;
+        Overrides(setting.Capitals, out _) ? setting.Variable : File ?? DefaultFile;
+
+    private bool Overrides(string capitals, out string value) =>
+        _environment.TryGetValue(capitals, out value!) && value.Length > 0;
 
     /// <summary>Never prints the values.</summary>
     public override string ToString() => $"Settings ({_values.Count + _environment.Count} values)";

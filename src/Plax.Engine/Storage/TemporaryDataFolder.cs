@@ -1,7 +1,8 @@
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// A data folder of its own under the system's temporary folder, the user's alone, deleted on dispose.
+/// A data folder of its own under the system's temporary folder, the user's alone, held open
+/// (<see cref="Folder"/>) and removed as a tree on dispose.
 /// </summary>
 public sealed class TemporaryDataFolder : IDisposable
 {
@@ -12,26 +13,71 @@ public sealed class TemporaryDataFolder : IDisposable
     /// </exception>
     public TemporaryDataFolder()
     {
-        var parent = System.IO.Path.GetTempPath();
-        if (DataFile.SharedFolderFault(parent) is { } shared)
-            throw new IOException($"the temporary folder {parent} is {shared}: a folder made in it is not safe from other users");
-        Path = System.IO.Path.Combine(parent, "plax-" + Guid.NewGuid().ToString("N"));
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Path);
-        else Directory.CreateDirectory(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        if (DataFile.PrivateFault(Path, DataEntryKind.Folder) is { } fault) throw new IOException($"{Path} is {fault}");
+        _parent = OpenSafeParent(System.IO.Path.GetTempPath(), "the temporary folder");
+        _name = "plax-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            Folder = _parent.CreatePrivateFolder(_name);
+        }
+        catch
+        {
+            _parent.Dispose();
+            throw;
+        }
     }
 
-    public string Path { get; }
+    // The temporary folder, held open to remove this one from.
+    private readonly DataRoot _parent;
+    private readonly string _name;
+
+    /// <summary>The folder, held open: the door to its files.</summary>
+    public DataRoot Folder { get; }
+
+    public string Path => Folder.Path;
+
+    /// <summary>
+    /// Opens the folder at <paramref name="path"/> to make private folders in: a <paramref name="what"/> that
+    /// lets others rename what is not theirs (writable by them and not sticky, or another user's) is refused,
+    /// as a folder made there could be swapped for theirs.
+    /// </summary>
+    /// <exception cref="IOException">It is missing, not a folder, or shared so.</exception>
+    public static DataRoot OpenSafeParent(string path, string what)
+    {
+        DataRoot parent;
+        try
+        {
+            parent = DataRoot.Open(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new IOException($"{what} {path} is missing");
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"{what} {path} cannot be opened: {e.Message}");
+        }
+        if (parent.SharedFault() is { } shared)
+        {
+            parent.Dispose();
+            throw new IOException($"{what} {path} is {shared}: a folder made in it is not safe from other users");
+        }
+        return parent;
+    }
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(Path, recursive: true);
+            _parent.RemoveTree(_name);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file still held open by a finishing request; the system cleans its temporary folder.
+        }
+        finally
+        {
+            Folder.Dispose();
+            _parent.Dispose();
         }
     }
 }

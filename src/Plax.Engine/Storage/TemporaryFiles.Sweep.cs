@@ -13,20 +13,30 @@ public static partial class TemporaryFiles
     public static DateTime RunStart { get; } = DateTime.UtcNow;
 
     /// <summary>
-    /// Removes from <paramref name="folder"/> the regular files whose names <paramref name="isStray"/> takes,
+    /// Removes from <paramref name="folder"/> beneath <paramref name="root"/> the regular files whose names <paramref name="isStray"/> takes,
     /// each only when last written before <paramref name="runStart"/> minus <see cref="StrayAge"/>, so that
     /// another run's file in progress stays. No link is followed: not the folder's nor one on the way to it
     /// (then nothing is swept), nor an entry's (left alone). A file that cannot be removed is tried again at
     /// the next start.
     /// </summary>
-    public static void Sweep(string folder, Func<string, bool> isStray, DateTime runStart)
+    public static void Sweep(DataRoot root, string folder, Func<string, bool> isStray, DateTime runStart) => Sweep(root, folder, isStray, runStart, folders: false);
+
+    /// <summary>
+    /// As <see cref="Sweep(DataRoot, string, Func{string, bool}, DateTime)"/>, and the real folders of the
+    /// names <paramref name="isStray"/> takes too (the private folders another program wrote in), each removed
+    /// with the files and links in it (a link removed itself, never followed) when it and each of them was
+    /// last written before that time; a folder holding a folder stays.
+    /// </summary>
+    public static void SweepWithFolders(DataRoot root, string folder, Func<string, bool> isStray, DateTime runStart) => Sweep(root, folder, isStray, runStart, folders: true);
+
+    private static void Sweep(DataRoot root, string folder, Func<string, bool> isStray, DateTime runStart, bool folders)
     {
         var writtenBefore = runStart.ToUniversalTime() - StrayAge;
         IReadOnlyList<string> names;
         try
         {
-            if (DataFile.KindOf(folder) != DataEntryKind.Folder) return;
-            names = DataFile.NamesIn(folder);
+            if (root.KindOf(folder) != DataEntryKind.Folder) return;
+            names = root.NamesIn(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -38,13 +48,27 @@ public static partial class TemporaryFiles
             var file = Path.Combine(folder, name);
             try
             {
-                if (DataFile.StatusOf(file) is { Kind: DataEntryKind.File } status && (status.LastWrite ?? File.GetLastWriteTimeUtc(file)) < writtenBefore)
-                    DataFile.Delete(file);
+                if (root.StatusOf(file) is not { } status || !WrittenBefore(status, writtenBefore)) continue;
+                if (status.Kind == DataEntryKind.File) root.Delete(file);
+                else if (folders && status.Kind == DataEntryKind.Folder) RemoveFolder(root, file, writtenBefore);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Tried again at the next start.
             }
         }
+    }
+
+    private static bool WrittenBefore(DataEntryStatus status, DateTime writtenBefore) => status.LastWrite is { } written && written < writtenBefore;
+
+    // The files and links in the folder, then the folder, when none was written since; listed and removed
+    // beneath the data folder, so a link in the folder's place fails the listing.
+    private static void RemoveFolder(DataRoot root, string folder, DateTime writtenBefore)
+    {
+        var entries = root.NamesIn(folder).Select(name => Path.Combine(folder, name)).ToArray();
+        foreach (var entry in entries)
+            if (root.StatusOf(entry) is { } status && (status.Kind == DataEntryKind.Folder || !WrittenBefore(status, writtenBefore))) return;
+        foreach (var entry in entries) root.Delete(entry);
+        root.DeleteFolder(folder);
     }
 }

@@ -2,8 +2,8 @@ namespace Plax.Engine.Storage;
 
 /// <summary>
 /// The temporary files a write leaves beside its target until the rename that puts it in place:
-/// "." + name + "." + 32 hex + ".tmp", and name + ".part" for a file another program writes (the video
-/// encoder's). They are made and told apart here only.
+/// "." + name + "." + 32 hex + ".tmp", and name + ".part" for the private folder another program writes a
+/// file in (the video encoder's). They are made and told apart here only.
 /// </summary>
 public static partial class TemporaryFiles
 {
@@ -38,12 +38,12 @@ public static partial class TemporaryFiles
         TargetOf(fileName) is { } target && isOwn(target);
 
     /// <summary>
-    /// The path another program writes the file at <paramref name="path"/> to before it is renamed into place:
-    /// beside it, its name and ".part". One partial file per target, so the name is given once.
+    /// The path of the private folder another program writes the file at <paramref name="path"/> in before it
+    /// is renamed into place: beside it, its name and ".part". One per target, so the name is given once.
     /// </summary>
     public static string PartialOf(string path) => path + PartialSuffix;
 
-    /// <summary>True when <paramref name="fileName"/> is the partial file of a name <paramref name="isOwn"/> takes for its own.</summary>
+    /// <summary>True when <paramref name="fileName"/> is the ".part" name of a name <paramref name="isOwn"/> takes for its own.</summary>
     public static bool IsPartialOf(string fileName, Func<string, bool> isOwn) =>
         fileName.Length > PartialSuffix.Length && fileName.EndsWith(PartialSuffix, StringComparison.Ordinal) && isOwn(fileName[..^PartialSuffix.Length]);
 }

@@ -134,8 +134,9 @@ public sealed partial class WebRequest
     {
         if (BodyFile is not null)
         {
-            DataFile.CreateFolder(Path.GetDirectoryName(BodyFile)!);
-            return DataFile.CreateNew(BodyFile);
+            var folder = BodyFolder();
+            folder.CreateFolder(Path.GetDirectoryName(folder.FullPathOf(BodyFile))!);
+            return folder.CreateNew(BodyFile);
         }
         return length is > 0 and <= _EXACT_BUFFER_LIMIT ? new MemoryStream((int)length.Value) : new MemoryStream();
     }
@@ -152,11 +153,15 @@ public sealed partial class WebRequest
         if (TimerDelay(IdleTimeoutSeconds) is { } delay) idle.CancelAfter(delay);
     }
 
+    // The held folder the body file lies beneath: refused when it lies beneath none.
+    private Storage.DataRoot BodyFolder() =>
+        (_runtime ?? throw new IOException($"{BodyFile} cannot be written: the request is not started")).Folders.Holding(BodyFile!);
+
     private void DeleteBodyFile()
     {
         try
         {
-            DataFile.Delete(BodyFile!);
+            BodyFolder().Delete(BodyFile!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -8,7 +8,7 @@ namespace Plax.Shell;
 /// The module's page of the debug console (debug builds only): clear the download cache, flip the language
 /// icons, change the club team and the backend identity, tune the scene lighting, and move, scale or hide the
 /// collectible figure. Scene objects are looked up by name at first use and cached; an option whose object
-/// is not in the scene reads 0 or false and, when set, does nothing but say so.
+/// is not in the scene reads 0 or false and, when set, does nothing but tell the console it was not applied.
 /// </summary>
 public class DebugOptions
 {
@@ -124,5 +124,5 @@ public class DebugOptions
         return cached;
     }
 
-    private static void NotInScene(string option, string target) => Log.Message($"Debug option {option}: {target} not in this scene");
+    private static void NotInScene(string option, string target) => Runtime.DebugConsole.NotApplied(option, $"{target} not in this scene");
 }

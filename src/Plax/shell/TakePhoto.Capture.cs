@@ -69,7 +69,7 @@ public partial class TakePhoto
     {
         try
         {
-            AtomicFile.WriteAllBytes(ScreenShotPath, capture.EncodeToJpeg(100));
+            Runtime.Folders.Persistent.WriteAllBytes(ScreenShotPath, capture.EncodeToJpeg(100));
             _screenShotFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -78,7 +78,7 @@ public partial class TakePhoto
             Log.Error($"The photo could not be written to {_SCREENSHOT_FILE}: {e.Message}");
             try
             {
-                DataFile.Delete(ScreenShotPath);
+                Runtime.Folders.Persistent.Delete(ScreenShotPath);
             }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException)
             {

@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 
 namespace Plax.Shell;
 
@@ -13,7 +14,7 @@ public partial class TakePhoto
     public void Share(string text)
     {
         Log.Message("Sharing with text: " + text);
-        var file = _screenShotFailed || !File.Exists(ScreenShotPath) ? null : ScreenShotPath;
+        var file = _screenShotFailed || Runtime.Folders.Persistent.KindOf(ScreenShotPath) != DataEntryKind.File ? null : ScreenShotPath;
         if (file is null)
         {
             Log.Warning($"The photo {_SCREENSHOT_FILE} was not written; sharing the text alone");

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Engine.Simulation;
 using Plax.Host;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -19,7 +20,10 @@ public sealed class HostCommandLineTests
     [InlineData("--bucket ftp://bucket.example.com/", "--bucket: 'ftp://bucket.example.com/'")]
     [InlineData("--bucket bucket", "--bucket: 'bucket'")]
     [InlineData("--fresh --data here", "--fresh and --data")]
-    [InlineData("-x", "unknown option -x")]
+    [InlineData("-x", "unknown option -x\n")]
+    [InlineData("--secs 2", "unknown option --secs: did you mean --seconds?\n")]
+    [InlineData("--fersh", "unknown option --fersh: did you mean --fresh?\n")]
+    [InlineData("--debug-opton FigureScale=2", "unknown option --debug-opton: did you mean --debug-option?\n")]
     [InlineData("--seconds 1e39", "--seconds: '1e39' is out of range")]
     [InlineData("--seed 2147483648", "--seed: '2147483648' is out of range (-2147483648 to 2147483647)")]
     [InlineData("--seed -99999999999999999999", "--seed: '-99999999999999999999' is out of range")]
@@ -132,9 +136,12 @@ public sealed class HostCommandLineTests
         var text = Regex.Replace(output, "\n *", " ");
         foreach (var scene in HostHelp.Scenes) Assert.Contains(scene, text);
         var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
-        foreach (var launch in new[] { "Stadium_AR", "PlayersRealSize_AR", "PlayersMinigame_AR", "PlayerWuks_AR", "EquipmentStore_AR" }
-            .Select(scene => Assert.Single(HostHelp.Experiences, e => e.StartsWith(scene + "*", StringComparison.Ordinal))))
+        // Every scene's first launch string its default script is written for.
+        Assert.Equal(HostHelp.Scenes, HostScript.DefaultLaunches().Select(l => l.Scene));
+        foreach (var (scene, launches) in HostScript.DefaultLaunches())
         {
+            var launch = launches[0];
+            Assert.StartsWith(scene + "*", launch);
             Assert.Contains($"  \"{launch}\"", lines);
             // One the README runs, so it is known to play.
             Assert.Contains($"-- \"{launch}\"", readme);
@@ -148,6 +155,18 @@ public sealed class HostCommandLineTests
         Assert.Contains("1 when an error was logged", text);
         Assert.Contains("2 for a mistake on the command line or in a --script file; 130 / 143", text);
         Assert.Contains("docs/HOST.md tells the rest", text);
+    }
+
+    [Fact]
+    public void Each_default_script_is_written_for_the_launch_strings_the_readme_runs_its_scene_with()
+    {
+        var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
+
+        foreach (var scene in HostHelp.Scenes)
+        {
+            var runs = Regex.Matches(readme, $"-- \"({Regex.Escape(scene)}\\*[^\"]*)\"").Select(m => m.Groups[1].Value).Distinct();
+            Assert.Equal(runs, DeviceScript.Load(HostScript.DefaultScriptOf(scene)!).Launches);
+        }
     }
 
     [Fact]
@@ -175,20 +194,4 @@ public sealed class HostCommandLineTests
 
     // The source tree, above the sample content.
     private static string SourceRoot => Path.GetDirectoryName(Path.GetDirectoryName(SampleContent.Find(AppContext.BaseDirectory)))!;
-
-    [Theory]
-    [InlineData("stadium_ar*en_US*velkora", true)]
-    [InlineData("*en_US", true)]
-    [InlineData("SceneChooser*en_US*velkora", false)]
-    public void A_launch_string_naming_no_scene_of_the_module_is_followed_by_a_line_naming_the_scenes(string launch, bool unknown)
-    {
-        using var data = new Plax.Engine.Storage.TemporaryDataFolder();
-
-        var (code, output, error) = HostEntry.Run(launch, "--data", data.Path, "--seconds", "2");
-
-        Assert.Equal(unknown, output.Contains("named by the launch string does not exist; returning to the host app", StringComparison.Ordinal));
-        Assert.Equal(unknown ? HostHelp.UnknownSceneHint + "\n" : "", error);
-        Assert.Equal(unknown ? 1 : 0, code);
-        Assert.Contains(string.Join(", ", HostHelp.Scenes), HostHelp.UnknownSceneHint);
-    }
 }

@@ -90,7 +90,7 @@ public sealed class HostDataFolderEntryTests : IDisposable
         Assert.Equal(["notes.txt"], Directory.GetFileSystemEntries(Elsewhere).Select(Path.GetFileName));
         Assert.Equal("day-old notes", File.ReadAllText(note));
 
-        if (Directory.Exists(path) && DataFile.KindOf(path) == DataEntryKind.Folder) Directory.Delete(path);
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null) Directory.Delete(path);
         else File.Delete(path);
         var again = HostEntry.Run("SceneChooser*en_US*velkora", "--data", Data, "--seconds", "1");
         Assert.True(again.Code == 0, again.Output + again.Error);

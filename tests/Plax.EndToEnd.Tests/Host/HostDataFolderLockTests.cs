@@ -63,7 +63,11 @@ public sealed class HostDataFolderLockTests : IDisposable
         if (made == "FIFO") SpecialFiles.MakeFifo(LockFile);
         else File.CreateSymbolicLink(LockFile, outside);
 
-        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() => DataFolderLock.Take(Data).Dispose()), "taking the lock", made == "FIFO" ? LockFile : null);
+        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() =>
+        {
+            using var folder = DataRoot.Open(Data);
+            DataFolderLock.Take(folder).Dispose();
+        }), "taking the lock", made == "FIFO" ? LockFile : null);
 
         Assert.Equal($"the data folder {Data} cannot be locked: .plax.lock is {what}, not a file", Assert.IsType<HostException>(thrown).Message);
         Assert.False(File.Exists(outside));

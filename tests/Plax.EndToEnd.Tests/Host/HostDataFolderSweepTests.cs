@@ -52,6 +52,33 @@ public sealed class HostDataFolderSweepTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(elsewhere));
     }
 
+    [Fact]
+    public void The_video_encoders_private_folder_left_by_a_killed_run_is_removed_with_its_file_once_both_are_old()
+    {
+        var dayOld = DateTime.UtcNow - TimeSpan.FromDays(1);
+        Write("Recordings/Plax_1.mp4.part/Plax_1.mp4", dayOld);
+        // Another run's, its encoder still writing.
+        Write("Recordings/Plax_2.mp4.part/Plax_2.mp4", DateTime.UtcNow);
+        // Not the encoder's: a folder in it, and a link of that name to a folder elsewhere.
+        Write("Recordings/Plax_3.mp4.part/inner/Plax_3.mp4", dayOld);
+        var elsewhere = Path.Combine(_folder.Path, "videos");
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "Plax_4.mp4"), "mine");
+        File.SetLastWriteTimeUtc(Path.Combine(elsewhere, "Plax_4.mp4"), dayOld);
+        Directory.CreateSymbolicLink(Path.Combine(Data, "Recordings", "Plax_4.mp4.part"), elsewhere);
+        foreach (var folder in Directory.GetDirectories(Path.Combine(Data, "Recordings"), "*", SearchOption.AllDirectories))
+            Directory.SetLastWriteTimeUtc(folder, dayOld);
+
+        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--data", Data]);
+        HostDataFolder.Open(options!).Dispose();
+
+        Assert.Equal(
+            ["Plax_2.mp4.part", "Plax_3.mp4.part", "Plax_4.mp4.part"],
+            Directory.GetFileSystemEntries(Path.Combine(Data, "Recordings")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(elsewhere, "Plax_4.mp4")));
+        Assert.True(File.Exists(Path.Combine(Data, "Recordings", "Plax_3.mp4.part", "inner", "Plax_3.mp4")));
+    }
+
     [Theory]
     [InlineData(".x.0123456789abcdef0123456789abcdef.tmp")]
     [InlineData(".bashrc.0123456789abcdef0123456789abcdef.tmp")]

@@ -44,10 +44,28 @@ public sealed class HostDebugOptionTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains("InfoWuks: EnvironmentLightingIntensityMult = 0.3", SummarySection.Of(output, "debug options"));
-        // The chooser holds no figure.
+        // The chooser holds no figure: the step is played, and not applied.
         Assert.Contains("Debug option FigureScale: PlayerGroup not in this scene", output);
         Assert.Contains("No debug option NoSuchOption", output);
+        Assert.Equal(["not applied: time 1.5 s: debugOption FigureScale=2 (PlayerGroup not in this scene)"],
+            SummarySection.Of(output, "device script").Where(l => l.StartsWith("not applied", StringComparison.Ordinal)));
         Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void An_option_on_a_scene_object_given_on_the_command_line_is_told_on_standard_error_as_not_applied()
+    {
+        var (code, output, error) = HostProcess.Run(null, "PlayerWuks_AR*en_US*velkora", "--debug-build",
+            "--debug-option", "FigureScale=2", "--debug-option", "EnvironmentLightingIntensityMult=0.5", "--data", _folder.Path);
+
+        // A warning: the run goes on and reaches what its script expects.
+        Assert.True(code == 0, output + error);
+        Assert.Equal("plax host: warning: --debug-option FigureScale=2 was not applied: PlayerGroup not in this scene (the command line's debug options are applied "
+            + "before the experience's objects exist); give it in a device script (--script) as a step {\"time\": SECONDS, \"debugOption\": \"FigureScale=2\"} timed once they do\n", error);
+        var options = SummarySection.Of(output, "debug options");
+        Assert.Contains("Test: FigureScale = 1", options);
+        Assert.Contains("InfoWuks: EnvironmentLightingIntensityMult = 0.5", options);
+        Assert.Equal(["not applied: --debug-option FigureScale=2 (PlayerGroup not in this scene)"], options.Where(l => l.StartsWith("not applied", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -9,20 +9,21 @@ namespace Plax.EndToEnd.Tests.Host;
 /// <summary>
 /// A stadium run on a bucket serving one hostile bundle in place of the sample's, then a run on the good
 /// bucket on the same data folder: the bundle is named as damaged and not kept, so the next run places the portal.
+/// A bundle that passes the check and fails as its asset is loaded is kept no longer than that run.
 /// </summary>
 public sealed class HostHostileBundleTests : IAsyncLifetime
 {
     private const string Launch = "Stadium_AR*en_US*velkora";
 
     private readonly TemporaryDataFolder _data = new();
-    private readonly TemporaryDataFolder _served = new();
+    private readonly TemporaryBucketFolder _served = new();
     private ContentBucketServer _bucket = null!;
 
     public async Task InitializeAsync()
     {
         var code = ContentTools.Run(["pack", "--out", _served.Path], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
-        _bucket = await ContentBucketServer.StartAsync(_served.Path);
+        _bucket = await ContentBucketServer.StartAsync(_served.OpenFiles());
     }
 
     public async Task DisposeAsync()
@@ -79,5 +80,36 @@ public sealed class HostHostileBundleTests : IAsyncLifetime
         Assert.True(code == 0, output + error);
         Assert.Contains("Portal placed at ", output);
         Assert.DoesNotContain("damaged", output);
+    }
+
+    [Fact]
+    public void A_cached_bundle_whose_sprite_does_not_decode_is_dropped_so_the_next_run_asks_again_and_the_one_after_does_not()
+    {
+        // The sprite's header reads, so the copy passes its check and is cached; its image data is a fraction of a row.
+        var config = File.ReadAllBytes(Path.Combine(_served.Path, Config));
+        File.WriteAllBytes(Path.Combine(_served.Path, "hostile"), Replaced(config, "assets/1.png", PngHeader(64, 64)));
+        _bucket.SetFault(Config, new BucketFault.Substitute("hostile"));
+        int Asked() => _bucket.RequestedPaths.Count(p => p == Config);
+
+        var (code, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--bucket", _bucket.BaseUrl);
+        Assert.True(code == 1, output + error);
+        Assert.Contains("(asset '", output);
+        Assert.Contains("$: not a PNG image (image data unreadable (IncompleteInput))", output);
+        Assert.Contains("Error instantiating object: ", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("[warning] Cached bundle stadium_config_velkora version ", StringComparison.Ordinal)
+            && l.EndsWith(" is dropped, since an asset of it could not be read; the next run downloads it again", StringComparison.Ordinal));
+        Assert.Equal(1, Asked());
+
+        _bucket.ClearFaults();
+        (code, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--bucket", _bucket.BaseUrl);
+        Assert.True(code == 0, output + error);
+        Assert.Contains("Portal placed at ", output);
+        Assert.Contains("== 0 error(s) logged", output);
+        Assert.Equal(2, Asked());
+
+        (code, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--bucket", _bucket.BaseUrl);
+        Assert.True(code == 0, output + error);
+        Assert.Contains("Portal placed at ", output);
+        Assert.Equal(2, Asked());
     }
 }

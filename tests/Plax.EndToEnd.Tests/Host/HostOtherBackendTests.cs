@@ -78,7 +78,7 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_default_scripts_expected_backend_call_is_read_from_what_the_module_sent_another_backend()
+    public void The_default_scripts_expected_backend_call_is_reached_as_the_module_took_another_backends_answer()
     {
         var (code, output, error) = HostEntry.Run(Launch, "--data", _data.Path, "--seed", "7", "--backend", _server.BaseUrl);
 

@@ -25,7 +25,7 @@ public sealed class HostPreferencesBoundTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Single(Lines(huge), l => l.StartsWith("[error] Preference \"UserName\" is not stored: with it preferences.json would be ", StringComparison.Ordinal));
-        Assert.InRange(new FileInfo(Path.Combine(_data.Path, Preferences.FileName)).Length, 1, DataFile.SmallFileMaxBytes);
+        Assert.InRange(new FileInfo(Path.Combine(_data.Path, Preferences.FileName)).Length, 1, DataRoot.SmallFileMaxBytes);
 
         var (next, again, _) = HostEntry.Run("SceneChooser*en_US", "--data", _data.Path, "--seconds", "0");
 

@@ -37,7 +37,7 @@ public sealed class HostRefusalTests : IDisposable
     [InlineData("--script DIR/absent.json", "--script DIR/absent.json: no such file")]
     [InlineData("--script DIR", "--script DIR: a folder, not a script file")]
     [InlineData("--script /proc/self/mem", "--script /proc/self/mem: cannot be read: ")]
-    [InlineData("--script DIR/bad.json", "--script DIR/bad.json:1:12: steps[0].tapp unknown kind")]
+    [InlineData("--script DIR/bad.json", "--script DIR/bad.json:1:12: steps[0].tapp unknown kind; did you mean tap? known kinds: touches, tap, ")]
     [InlineData("--script DIR/debug.json", "--script DIR/debug.json:1:12: steps[0].debugOption ")]
     [InlineData("--debug-build --debug-option Bogus=1", "--debug-option Bogus=1: No debug option Bogus; known: ClearCache, ")]
     [InlineData("--debug-build --debug-options --debug-option FigureScale=abc", "--debug-option FigureScale=abc: Debug option FigureScale: 'abc' is not a number")]
@@ -52,6 +52,27 @@ public sealed class HostRefusalTests : IDisposable
             Assert.Equal((2, ""), (code, output));
             var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("plax host: " + reason.Replace("DIR", _folder.Path, StringComparison.Ordinal), line);
+            AssertNothingMade(run);
+            Assert.False(Directory.Exists(Path.Combine(_folder.Path, "new")));
+        }
+    }
+
+    [Theory]
+    [InlineData("Stadum_AR*en_US*velkora", "the launch string's scene 'Stadum_AR' is none of the module's: did you mean Stadium_AR? (a launch string begins with one of: ")]
+    [InlineData("stadium_ar*en_US*velkora", "the launch string's scene 'stadium_ar' is none of the module's: did you mean Stadium_AR? (")]
+    [InlineData("PlayersMinigame*en_US*velkora*7", "the launch string's scene 'PlayersMinigame' is none of the module's: did you mean PlayersMinigame_AR? (")]
+    [InlineData("Velodrome_AR*en_US*velkora", "the launch string's scene 'Velodrome_AR' is none of the module's (a launch string begins with one of: SceneChooser, ")]
+    [InlineData("*en_US*velkora", "the launch string's scene '' is none of the module's (")]
+    public void A_launch_string_naming_a_scene_the_module_does_not_have_is_refused_with_2_before_anything_is_made(string launch, string reason)
+    {
+        foreach (var folder in new[] { "--fresh", "--data " + Path.Combine(_folder.Path, "new") })
+        {
+            var (code, output, error, run) = HostEntry.Watch([launch, .. folder.Split(' ')]);
+
+            Assert.Equal((2, ""), (code, output));
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("plax host: " + reason, line);
+            Assert.EndsWith(string.Join(", ", HostHelp.Scenes) + ")", line);
             AssertNothingMade(run);
             Assert.False(Directory.Exists(Path.Combine(_folder.Path, "new")));
         }
@@ -88,9 +109,10 @@ public sealed class HostRefusalTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--script DIR/absent.json", 2)]
-    [InlineData("--debug-build --debug-option Bogus=1", 2)]
-    [InlineData("--data DIR/afile", 1)]
+    [InlineData("SceneChooser*en_US*velkora --script DIR/absent.json", 2)]
+    [InlineData("SceneChooser*en_US*velkora --debug-build --debug-option Bogus=1", 2)]
+    [InlineData("SceneChooser*en_US*velkora --data DIR/afile", 1)]
+    [InlineData("Stadum_AR*en_US*velkora", 2)]
     public void A_refused_host_process_makes_nothing_in_its_temporary_folder(string commandLine, int exitCode)
     {
         File.WriteAllText(Path.Combine(_folder.Path, "afile"), "");
@@ -99,7 +121,7 @@ public sealed class HostRefusalTests : IDisposable
         var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary, ["XDG_CACHE_HOME"] = temporary });
         string[] folder = commandLine.Contains("--data", StringComparison.Ordinal) ? [] : ["--fresh"];
 
-        var (code, output, error) = HostProcess.RunAs(launch, ["SceneChooser*en_US*velkora", "--seconds", "1", .. folder, .. Arguments(commandLine)]);
+        var (code, output, error) = HostProcess.RunAs(launch, ["--seconds", "1", .. folder, .. Arguments(commandLine)]);
 
         Assert.Equal((exitCode, ""), (code, output));
         Assert.StartsWith("plax host: ", error);
@@ -147,6 +169,8 @@ public sealed class HostRefusalTests : IDisposable
 
         Assert.Equal(HostRun.NoLaunchString + "\n", error);
         Assert.Contains("--help lists the scenes", error);
+        // The launch string offered is the first a default script is written for.
+        Assert.Contains($"give one such as \"{HostScript.DefaultLaunches()[0].Launches[0]}\" (", error);
         // No launch string in the intent: the module's error; an empty one: it waits without a word.
         Assert.Equal(launch is null ? 1 : 0, code);
         Assert.Equal(launch is null, output.Contains("[error] Android: No Arguments Found!", StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
@@ -135,28 +136,71 @@ public sealed class HostSettingsCheckTests : IDisposable
         Assert.StartsWith("plax host: the setting ContentTimeoutSeconds ", setting.Error);
     }
 
-    [Fact]
-    public void An_empty_limit_in_the_environment_counts_as_unset()
+    // An empty variable counts as unset, so the file's value stands (a limit it holds, a key the run
+    // needs): told in one warning, and the run goes on.
+    [Theory]
+    [InlineData("PLAX_MAXIMAGESIDE", "MaxImageSide")]
+    [InlineData("PLAX_CONTENTTIMEOUTSECONDS", "ContentTimeoutSeconds")]
+    [InlineData("PLAX_CONTENTPASSPHRASE", "ContentPassPhrase")]
+    [InlineData("PLAX_BACKENDPRIVATEKEY", "BackendPrivateKey")]
+    public void An_empty_variable_is_told_in_one_warning_and_leaves_the_files_value(string variable, string key)
     {
-        var (code, output, error, _) = RunWith(new Dictionary<string, string?> { ["PLAX_CONTENTTIMEOUTSECONDS"] = "" },
+        var (code, output, error, _) = RunWith(new Dictionary<string, string?> { [variable] = "" },
             "SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data"));
 
         Assert.True(code == 0, output + error);
-        Assert.Equal("", error);
+        Assert.Equal($"plax host: warning: the environment variable {variable} is set and empty, which counts as unset: the value of {key} in {Settings.DefaultFile} applies\n", error);
+    }
+
+    [Fact]
+    public void A_key_written_twice_is_told_in_one_warning_and_its_last_value_is_taken()
+    {
+        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile)
+            .Replace("{", "{\n  \"MaxImageSide\": \"abc\",", StringComparison.Ordinal));
+        var line = System.IO.File.ReadAllLines(SettingsFile).Select((text, i) => (text, i)).Last(l => l.text.Contains("\"MaxImageSide\"", StringComparison.Ordinal)).i + 1;
+        var (code, output, errors) = RunOn(SettingsFile);
+
+        // The first value, which cannot be used, is not the one checked.
+        Assert.True(code == 0, output + errors);
+        Assert.Equal($"plax host: warning: the key MaxImageSide is written 2 times in {SettingsFile}, at lines 2 and {line}: the last is taken\n", errors);
     }
 
     // The host in this process, reading the settings file given; its exit code and standard error.
     private (int Code, string Error) RunReading(string settingsFile)
     {
-        var data = Path.Combine(_folder.Path, "data");
-        var (options, error) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", data]);
-        Assert.Null(error);
+        var (code, output, errors) = RunOn(settingsFile);
+        Assert.Equal("", output);
+        Assert.False(Directory.Exists(Path.Combine(_folder.Path, "data")));
+        return (code, errors);
+    }
+
+    // The host in this process on the settings file given, run to its end; its exit code, output and standard error.
+    private (int Code, string Output, string Error) RunOn(string settingsFile)
+    {
+        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data")]);
         var output = new StringWriter();
         var errors = new StringWriter();
         var code = new HostRun(options!, output, errors) { SettingsFile = settingsFile }.Run();
-        Assert.Equal("", output.ToString());
-        Assert.False(Directory.Exists(data));
-        return (code, errors.ToString());
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("FIFO", "is a FIFO, not a file")]
+    [InlineData("link to /dev/zero", "is a character device, not a file")]
+    [InlineData("too large", "is larger than 1048576 bytes")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_settings_file_that_is_a_FIFO_a_device_or_too_large_stops_the_host_at_once_with_1_and_one_line(string made, string fault)
+    {
+        switch (made)
+        {
+            case "FIFO": SpecialFiles.MakeFifo(SettingsFile); break;
+            case "link to /dev/zero": System.IO.File.CreateSymbolicLink(SettingsFile, "/dev/zero"); break;
+            default: System.IO.File.WriteAllText(SettingsFile, "{\"ContentSalt\": \"" + new string('1', (int)Settings.MaxFileBytes) + "\"}"); break;
+        }
+
+        var read = SpecialFiles.WithoutHanging(() => RunReading(SettingsFile), "reading the settings", made == "FIFO" ? SettingsFile : null);
+
+        Assert.Equal((1, $"plax host: the settings file {SettingsFile} cannot be read: {Settings.FileName} {fault}\n"), read);
     }
 
     [Fact]
@@ -190,24 +234,6 @@ public sealed class HostSettingsCheckTests : IDisposable
         Assert.StartsWith($"plax host: the setting MaxImageSide (from {SettingsFile}) is 'abc', which cannot be used: it takes a whole number from 1 to 2147483647", error);
     }
 
-    [Theory]
-    [InlineData("PLAX_CONTENTPASSPHRASE", "ContentPassPhrase")]
-    [InlineData("PLAX_CONTENTSALT", "ContentSalt")]
-    [InlineData("PLAX_BACKENDPUBLICKEY", "BackendPublicKey")]
-    [InlineData("PLAX_BACKENDPRIVATEKEY", "BackendPrivateKey")]
-    public void A_setting_the_run_needs_set_empty_by_its_variable_stops_the_host_with_1_naming_the_variable(string variable, string key)
-    {
-        var data = Path.Combine(_folder.Path, "new");
-
-        var (code, output, error, temporary) = RunWith(new Dictionary<string, string?> { [variable] = "" },
-            "SceneChooser*en_US*velkora", "--seconds", "1", "--data", data);
-
-        Assert.Equal((1, ""), (code, output));
-        Assert.Equal($"plax host: the setting {key} has no value: the environment variable {variable} is set and empty (it wins over {Settings.DefaultFile}): give it a value or unset it\n", error);
-        Assert.False(Directory.Exists(data));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
-    }
-
     [Fact]
     public void A_setting_the_run_needs_missing_from_the_file_stops_the_host_with_1_naming_the_file_and_the_variable()
     {
@@ -223,17 +249,13 @@ public sealed class HostSettingsCheckTests : IDisposable
         System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile)
             .Replace("{", "{\n  // a development copy\n  \"MaxImageSid\": \"abc\",\n  \"Bucket\": \"x\",", StringComparison.Ordinal)
             .Replace("\"\n}", "\",\n}", StringComparison.Ordinal));
-        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data")]);
-        var output = new StringWriter();
-        var errors = new StringWriter();
+        var (code, output, errors) = RunOn(SettingsFile);
 
-        var code = new HostRun(options!, output, errors) { SettingsFile = SettingsFile }.Run();
-
-        Assert.True(code == 0, output.ToString() + errors);
+        Assert.True(code == 0, output + errors);
         Assert.Equal(
             $"plax host: warning: the key MaxImageSid in {SettingsFile} is not a setting of this host: did you mean MaxImageSide?\n"
             + $"plax host: warning: the key Bucket in {SettingsFile} is not a setting of this host\n",
-            errors.ToString());
+            errors);
     }
 
     [Theory]
@@ -281,5 +303,24 @@ public sealed class HostSettingsCheckTests : IDisposable
             var setting = Assert.Single(HostSettingsCheck.Declared, s => s.Key == member.Name);
             if (setting.Accepted is not null) Assert.Equal(setting.DefaultText, member.Value.GetString());
         }
+    }
+
+    [Fact]
+    public void Every_declared_setting_has_its_line_in_the_settings_file_and_its_row_in_the_reference()
+    {
+        var root = Path.GetDirectoryName(Path.GetDirectoryName(SampleContent.Find(AppContext.BaseDirectory)))!;
+        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(Path.Combine(root, "src", "Plax", Settings.FileName)),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var keys = json.RootElement.EnumerateObject().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+        // The "Settings" table of docs/HOST.md: a row per setting, its key, default and variable.
+        var reference = System.IO.File.ReadAllLines(Path.Combine(root, "docs", "HOST.md"));
+        var table = reference.SkipWhile(l => l != "## Settings").Skip(1).TakeWhile(l => !l.StartsWith("## ", StringComparison.Ordinal))
+            .Where(l => l.StartsWith("| `", StringComparison.Ordinal)).ToArray();
+
+        Assert.Empty(HostSettingsCheck.Declared.Where(s => !keys.Contains(s.Key)).Select(s => s.Key));
+        Assert.Empty(HostSettingsCheck.Declared.Where(s => !table.Any(row => row.StartsWith($"| `{s.Key}` | ", StringComparison.Ordinal)
+            && row.Contains($" | `{s.Variable}` | ", StringComparison.Ordinal)
+            && row.Contains($" | {(s.DefaultText.Length == 0 ? "none" : s.Accepted is null ? $"`{s.DefaultText}`" : s.DefaultText)} | ", StringComparison.Ordinal)))
+            .Select(s => s.Key));
     }
 }

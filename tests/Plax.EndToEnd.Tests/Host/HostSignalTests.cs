@@ -14,8 +14,8 @@ public sealed class HostSignalTests
     public async Task A_signal_ends_a_run_waiting_on_a_hung_request_with_its_summary_and_exit_code(string signal, int exitCode, string name)
     {
         using var data = new TemporaryDataFolder();
-        using var empty = new TemporaryDataFolder();
-        await using var bucket = await ContentBucketServer.StartAsync(empty.Path);
+        using var empty = new TemporaryBucketFolder();
+        await using var bucket = await ContentBucketServer.StartAsync(empty.OpenFiles());
         foreach (var root in new[] { "bundles_v2", "bundles_Dev" }) bucket.SetFault(root + "/Shared/plax_data", new BucketFault.Hold());
         // Game time the run would never reach: only the signal ends it, and the request keeps it paced to the wall clock.
         using var host = HostProcess.Start(null, "SceneChooser*en_US*velkora", "--data", data.Path, "--seconds", "1e30", "--bucket", bucket.BaseUrl);
@@ -63,8 +63,8 @@ public sealed class HostSignalTests
     public async Task A_terminate_that_arrives_twice_within_milliseconds_still_ends_the_run_with_its_summary(string how)
     {
         using var data = new TemporaryDataFolder();
-        using var empty = new TemporaryDataFolder();
-        await using var bucket = await ContentBucketServer.StartAsync(empty.Path);
+        using var empty = new TemporaryBucketFolder();
+        await using var bucket = await ContentBucketServer.StartAsync(empty.OpenFiles());
         foreach (var root in new[] { "bundles_v2", "bundles_Dev" }) bucket.SetFault(root + "/Shared/plax_data", new BucketFault.Hold());
         using var host = HostProcess.StartAs(LaunchFor(how), "SceneChooser*en_US*velkora", "--data", data.Path, "--seconds", "1e30", "--bucket", bucket.BaseUrl);
         await host.WaitForLineAsync("Downloading file: plax_data");

@@ -17,7 +17,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
 {
     private static readonly TimeSpan BundleDelay = TimeSpan.FromSeconds(3);
 
-    private readonly TemporaryDataFolder _bucketFolder = new();
+    private readonly TemporaryBucketFolder _bucketFolder = new();
     private readonly TemporaryDataFolder _folder = new();
     private ContentBucketServer _bucket = null!;
 
@@ -25,7 +25,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
     {
         var settings = Settings.Load(Settings.DefaultFile);
         ContentPacker.Pack(SampleContent.Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
-        _bucket = await ContentBucketServer.StartAsync(_bucketFolder.Path);
+        _bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
         foreach (var bundle in Directory.EnumerateFiles(Path.Combine(_bucketFolder.Path, "bundles_v2", "Android")))
             _bucket.SetFault(Path.GetRelativePath(_bucketFolder.Path, bundle).Replace('\\', '/'), new BucketFault.Delay(BundleDelay));
     }

@@ -21,7 +21,8 @@ public sealed class HostStandardErrorTests : IDisposable
     [InlineData("pack", 2, false)]
     [InlineData("--data /missing/x SceneChooser", 1, false)]
     [InlineData("'' --data DATA --seconds 1", 0, true)]
-    [InlineData("nope*en_US*velkora --data DATA --seconds 2", 1, true)]
+    [InlineData("nope*en_US*velkora --data DATA --seconds 2", 2, false)]
+    [InlineData("SceneChooser*en_US*velkora --data DATA --script UNMET", 1, true)]
     public void The_entry_point_with_standard_error_unwritable_keeps_its_exit_code_and_the_summary(string commandLine, int code, bool summary)
     {
         var output = new StringWriter();
@@ -45,8 +46,9 @@ public sealed class HostStandardErrorTests : IDisposable
     [InlineData("2>/dev/full", "--data /missing/x", 1, false)]
     [InlineData("2>/dev/full", "'' --data DATA --seconds 1", 0, true)]
     [InlineData("2>&-", "'' --data DATA --seconds 1", 0, true)]
-    [InlineData("2>/dev/full", "nope*en_US*velkora --data DATA --seconds 2", 1, true)]
-    [InlineData("2>&-", "nope*en_US*velkora --data DATA --seconds 2", 1, true)]
+    [InlineData("2>/dev/full", "nope*en_US*velkora --data DATA --seconds 2", 2, false)]
+    [InlineData("2>/dev/full", "SceneChooser*en_US*velkora --data DATA --script UNMET", 1, true)]
+    [InlineData("2>&-", "SceneChooser*en_US*velkora --data DATA --script UNMET", 1, true)]
     public void The_built_host_with_standard_error_full_or_closed_never_aborts_and_keeps_its_exit_code(string redirect, string commandLine, int code, bool summary)
     {
         var shell = new HostLaunch(Before: ["sh", "-c", $"exec \"$0\" \"$@\" {redirect}"]);
@@ -86,8 +88,15 @@ public sealed class HostStandardErrorTests : IDisposable
         Assert.DoesNotContain(error.Split('\n'), l => l.StartsWith("plax host: forged", StringComparison.Ordinal));
     }
 
+    // '' stands for an empty argument, DATA for the data folder, UNMET for a script whose session cannot
+    // reach what it expects (its line on standard error comes after the run).
     private string[] Args(string commandLine) =>
-        commandLine.Split(' ').Select(a => a == "''" ? "" : a.Replace("DATA", _data.Path, StringComparison.Ordinal)).ToArray();
+        commandLine.Split(' ').Select(a => a switch
+        {
+            "''" => "",
+            "UNMET" => Script("""{"expect": [{"log": "never logged"}], "steps": []}"""),
+            _ => a.Replace("DATA", _data.Path, StringComparison.Ordinal),
+        }).ToArray();
 
     private string Script(string json)
     {

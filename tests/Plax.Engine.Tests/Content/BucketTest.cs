@@ -10,7 +10,7 @@ public abstract class BucketTest : IAsyncLifetime
     /// <summary>Frames may run faster than a loopback answer arrives: waits are bounded by the wall clock instead.</summary>
     protected const int NetworkFrames = int.MaxValue;
 
-    private readonly TemporaryDataFolder _bucketFolder = new();
+    private readonly TemporaryBucketFolder _bucketFolder = new();
 
     protected TestRuntime Test { get; } = new();
 
@@ -20,7 +20,7 @@ public abstract class BucketTest : IAsyncLifetime
 
     protected string BucketFolder => _bucketFolder.Path;
 
-    public virtual async Task InitializeAsync() => Bucket = await ContentBucketServer.StartAsync(_bucketFolder.Path);
+    public virtual async Task InitializeAsync() => Bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
 
     public async Task DisposeAsync()
     {

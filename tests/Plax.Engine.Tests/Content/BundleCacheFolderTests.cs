@@ -64,7 +64,7 @@ public sealed class BundleCacheFolderTests : BucketTest, IDisposable
         var warning = Assert.Single(next.Logs.Warnings, w => w.StartsWith("Bundle cache index was damaged", StringComparison.Ordinal));
         Assert.Contains(reason, warning);
         Assert.Empty(next.Logs.Errors);
-        Assert.Equal(DataEntryKind.File, DataFile.KindOf(Index));
+        Assert.Equal(DataEntryKind.File, next.Folders.Persistent.KindOf(Index));
         Assert.Equal(kept, File.ReadAllText(elsewhere));
         again.Bundle!.Unload(false);
         Assert.True(Load(next, url, 1).FromCache);
@@ -87,7 +87,7 @@ public sealed class BundleCacheFolderTests : BucketTest, IDisposable
         Assert.Null(download.Error);
         Assert.Contains(Runtime.Logs.Warnings, w => w.StartsWith("Cached bundle linked version 1 is damaged", StringComparison.Ordinal) && w.Contains("is a link"));
         Assert.Empty(Runtime.Logs.Errors);
-        Assert.Equal(DataEntryKind.File, DataFile.KindOf(CachedCopy()));
+        Assert.Equal(DataEntryKind.File, Runtime.Folders.Persistent.KindOf(CachedCopy()));
         Assert.Equal(before, File.ReadAllBytes(target));
     }
 

@@ -30,7 +30,7 @@ public sealed class BundleCacheIndexBoundTests : BucketTest
             return name;
         }
         File.Delete(Path.Combine(Folder, BundleKey.Of(Write(1000), 1).FileName));
-        return Write(1000 + (int)(DataFile.SmallFileMaxBytes - new FileInfo(IndexPath).Length) - room);
+        return Write(1000 + (int)(DataRoot.SmallFileMaxBytes - new FileInfo(IndexPath).Length) - room);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class BundleCacheIndexBoundTests : BucketTest
 
         Assert.Null(Load(Runtime, url, 1).Error);
 
-        Assert.Equal(DataFile.SmallFileMaxBytes, new FileInfo(IndexPath).Length);
+        Assert.Equal(DataRoot.SmallFileMaxBytes, new FileInfo(IndexPath).Length);
         Assert.True(Runtime.Service<BundleCache>().IsVersionCached(url, 1));
         Assert.Empty(Runtime.Logs.Warnings);
     }

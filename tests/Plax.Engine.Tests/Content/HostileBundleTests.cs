@@ -281,6 +281,51 @@ public sealed class HostileBundleTests : BucketTest
         Assert.True(next.Bundles.IsVersionCached(url, 1));
     }
 
+    // One listed entry of each kind: a JSON asset of one long text (two values, far within the unpacked bound), a
+    // data asset, a text and an image.
+    private static Entry Sized(string kind) => kind switch
+    {
+        "object" => Template(System.Text.Encoding.UTF8.GetBytes("{\"a\":\"" + new string('x', 5000) + "\"}")),
+        "data" => new Entry("assets/1.json", System.Text.Encoding.UTF8.GetBytes("{\"type\": \"ItemList\", \"fields\": {}}"), "data", "1"),
+        "text" => Note(new string('n', 3000)),
+        _ => new Entry("pitch.png", SmallPng, "sprite", "pitch"),
+    };
+
+    [Theory]
+    [InlineData("object", "object '0' (assets/0.json)")]
+    [InlineData("data", "data '1' (assets/1.json)")]
+    [InlineData("text", "text 'Note' (note.txt)")]
+    [InlineData("sprite", "sprite 'pitch' (pitch.png)")]
+    public void An_entry_of_more_bytes_than_the_entry_bound_makes_the_bundle_damaged_and_nothing_is_cached(string kind, string named)
+    {
+        var entry = Sized(kind);
+        var size = entry.Content.Length;
+        Runtime.Settings.Set(BundleCache.MaxEntryBytesSetting, (size - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var url = Publish("b/portal", kind == "text" ? Archive("portal", entry) : Archive("portal", Note(), entry));
+
+        var download = Load(Runtime, url);
+        Assert.Equal($"Bundle 'portal' is damaged: {named} unpacks to {size} bytes, more than {size - 1}", download.Error);
+        Assert.Null(download.Bundle);
+        AssertNothingCached(Runtime);
+
+        // An entry of the bound's own size is kept.
+        using var next = NextRun();
+        next.Settings.Set(BundleCache.MaxEntryBytesSetting, size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Null(Load(next, url).Error);
+        Assert.True(next.Bundles.IsVersionCached(url, 1));
+    }
+
+    [Fact]
+    public void An_entry_is_refused_by_the_size_its_record_declares_before_it_is_inflated()
+    {
+        Runtime.Settings.Set(BundleCache.MaxEntryBytesSetting, "1000");
+        // Inflating it would find its 4 bytes; only its record says 2,000.
+        var url = Publish("b/portal", RecordSize(Archive("portal", Note()), "note.txt", 2000));
+
+        Assert.Equal("Bundle 'portal' is damaged: text 'Note' (note.txt) unpacks to 2000 bytes, more than 1000", Load(Runtime, url).Error);
+        AssertNothingCached(Runtime);
+    }
+
     [Fact]
     public void The_unpacked_size_limit_is_a_setting()
     {

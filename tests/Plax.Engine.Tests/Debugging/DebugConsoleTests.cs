@@ -88,6 +88,7 @@ public class DebugConsoleTests
 
     [Theory]
     [InlineData("Missing=1", "No debug option Missing")]
+    [InlineData("Levle=2", "No debug option Levle (did you mean Level?)")]
     [InlineData("Missing", "No debug option Missing")]
     [InlineData("Level=11", "Debug option Level: 11 is outside 0..10")]
     [InlineData("Level=2.5", "Debug option Level: '2.5' is not a whole number")]
@@ -148,6 +149,85 @@ public class DebugConsoleTests
         Assert.Equal(1, options.Presses);
         Assert.Contains("debugOption", DeviceScript.Kinds);
         Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse("""{"steps": [{"frame": 0, "debugOption": ""}]}"""));
+    }
+
+    // Options on an object of the scene, which may not be there: an edit then does nothing but say so.
+    private sealed class Placement(DebugConsole console)
+    {
+        private float _scale = 1f;
+
+        public bool Present;
+
+        public float Scale
+        {
+            get => _scale;
+            set
+            {
+                if (Present) _scale = value;
+                else console.NotApplied(nameof(Scale), "Figure not in this scene");
+            }
+        }
+
+        public void Hide()
+        {
+            if (!Present) console.NotApplied(nameof(Hide), "Figure not in this scene");
+        }
+    }
+
+    private static (TestRuntime T, DebugConsole Console, Placement Placement, List<(string, string)> NotApplied) CreatePlacement()
+    {
+        var t = new TestRuntime();
+        var console = t.Runtime.Service<DebugConsole>();
+        var placement = new Placement(console);
+        console.Register(placement);
+        var notApplied = new List<(string, string)>();
+        console.EditNotApplied += (edit, why) => notApplied.Add((edit, why));
+        return (t, console, placement, notApplied);
+    }
+
+    [Fact]
+    public void An_edit_its_option_says_took_no_effect_is_accepted_logged_and_reported_as_not_applied()
+    {
+        var (t, console, placement, notApplied) = CreatePlacement();
+        using var _t = t;
+
+        Assert.True(console.Apply("Scale=2"));
+        Assert.True(console.Apply("Hide"));
+        // Refused edits are errors, not edits that took no effect.
+        Assert.False(console.Apply("Scale=big"));
+        placement.Present = true;
+        Assert.True(console.Apply("Scale=3"));
+        Assert.True(console.Apply("Hide"));
+        // Said outside an edit (code setting the property): logged, no edit reported.
+        placement.Present = false;
+        placement.Scale = 4;
+
+        Assert.Equal([("Scale=2", "Figure not in this scene"), ("Hide", "Figure not in this scene")], notApplied);
+        Assert.Equal(3f, placement.Scale);
+        Assert.Equal(3, t.Runtime.Logs.Messages.Count(m => m.StartsWith("Debug option ", StringComparison.Ordinal) && m.EndsWith(": Figure not in this scene", StringComparison.Ordinal)));
+        Assert.Single(t.Runtime.Logs.Errors);
+    }
+
+    [Fact]
+    public void A_device_script_step_whose_edit_took_no_effect_is_listed_with_its_edit_and_why()
+    {
+        var (t, _, placement, _) = CreatePlacement();
+        using var _t = t;
+        var playback = DeviceScript.Parse("""
+            {"steps": [
+                {"frame": 1, "debugOption": "Scale=2"},
+                {"frame": 2, "debugOption": "Scale=2.5"},
+                {"frame": 2, "debugOption": "Hide"}
+            ]}
+            """).Play(t.Runtime);
+
+        t.Runtime.StepFrames(2);
+        placement.Present = true;
+        t.Runtime.StepFrames(2);
+
+        var step = Assert.Single(playback.NotApplied);
+        Assert.Equal((1, "Scale=2", "Figure not in this scene"), (step.Step.Frame, step.Edit, step.Why));
+        Assert.Equal(2.5f, placement.Scale);
     }
 
     [Fact]

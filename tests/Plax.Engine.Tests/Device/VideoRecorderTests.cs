@@ -2,6 +2,7 @@ using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Math;
 using Plax.Engine.Rendering;
+using Plax.Engine.Storage;
 using Plax.Engine.Tests.Rendering;
 
 namespace Plax.Engine.Tests.Device;
@@ -43,12 +44,35 @@ public class VideoRecorderTests : IDisposable
         var path = await finish;
 
         Assert.Equal(recorder.OutputPath, path);
-        Assert.Equal(new[] { path }, Directory.GetFiles(RecordingsFolder));
+        Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(RecordingsFolder));
         Assert.Equal(new MediaProbe.VideoStream("h264", 34, 26, videoFrames), MediaProbe.Read(path));
         var rgb = MediaProbe.FirstFrameRgb(path);
         MediaProbe.AssertNear(Color.Red, rgb, 34, 5, 1, 24);
         MediaProbe.AssertNear(Color.Blue, rgb, 34, 5, 23, 24);
         Assert.False(Runtime.HasOutsideWorkInFlight);
+    }
+
+    [Fact]
+    public async Task The_encoder_writes_in_a_private_folder_of_its_own_and_the_video_is_renamed_out_of_it_into_place()
+    {
+        MediaProbe.RequireFfmpeg();
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Runtime.StepFrames(5, 1f / 30f);
+        var written = recorder.EncoderProcess!.StartInfo.ArgumentList[^1];
+        var folder = Path.GetDirectoryName(written)!;
+        var status = Runtime.Folders.Persistent.StatusOf(folder);
+
+        var finish = recorder.FinishWriting();
+        Runtime.Until(() => finish.IsCompleted, "the recording did not finish", maxFrames: int.MaxValue, wallSeconds: 30);
+        var path = await finish;
+
+        Assert.Equal((TemporaryFiles.PartialOf(path), Path.GetFileName(path)), (folder, Path.GetFileName(written)));
+        Assert.Equal(RecordingsFolder, Path.GetDirectoryName(folder));
+        Assert.Equal(DataEntryKind.Folder, status?.Kind);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, status?.Mode);
+        Assert.Equal([path], Directory.GetFileSystemEntries(RecordingsFolder));
+        Assert.Equal("h264", MediaProbe.Read(path).Codec);
     }
 
     [Fact]
@@ -64,7 +88,8 @@ public class VideoRecorderTests : IDisposable
 
         var error = await Assert.ThrowsAsync<IOException>(() => finish);
         Assert.Contains("'/nonexistent/ffmpeg' (Debian's package ffmpeg)", error.Message);
-        Assert.Empty(Directory.GetFiles(RecordingsFolder));
+        Assert.EndsWith("; install it with sudo apt-get install -y ffmpeg, or point the setting FfmpegProgram (the environment variable PLAX_FFMPEGPROGRAM) at it", error.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(RecordingsFolder));
         Assert.False(Runtime.HasOutsideWorkInFlight);
         Assert.Equal(0, Runtime.Service<FrameBuffer>().DrawCount);
     }
@@ -83,7 +108,7 @@ public class VideoRecorderTests : IDisposable
         Runtime.Until(() => finish.IsCompleted, "the recording did not finish", maxFrames: int.MaxValue, wallSeconds: 30);
 
         await Assert.ThrowsAsync<IOException>(() => finish);
-        Assert.Empty(Directory.GetFiles(RecordingsFolder));
+        Assert.Empty(Directory.GetFileSystemEntries(RecordingsFolder));
         Assert.False(Runtime.HasOutsideWorkInFlight);
     }
 
@@ -102,7 +127,7 @@ public class VideoRecorderTests : IDisposable
         else recorder.Dispose();
 
         Assert.True(encoder.HasExited);
-        Assert.Empty(Directory.GetFiles(RecordingsFolder));
+        Assert.Empty(Directory.GetFileSystemEntries(RecordingsFolder));
         Assert.False(Runtime.HasOutsideWorkInFlight);
         Assert.Empty(Runtime.Service<VideoRecorders>().Live);
         if (!quit) await Assert.ThrowsAsync<ObjectDisposedException>(() => recorder.FinishWriting());

@@ -118,6 +118,11 @@ public class DeviceScriptTests
     [InlineData("""{"steps": [], "expect": [{"call": "a", "with": {"b": "c"}}]}""", "expect[0].with is for an \"event\" only")]
     [InlineData("""{"steps": [], "expect": [{"returnedToHost": false}]}""", "expect[0].returnedToHost must be true")]
     [InlineData("""{"steps": [], "expect": [{"log": "a", "times": 2}]}""", "expect[0].times unknown member")]
+    [InlineData("""{"steps": [{"frame": 0, "tapp": {"at": [1, 2]}}]}""", "steps[0].tapp unknown kind; did you mean tap? known kinds: touches, tap, drag")]
+    [InlineData("""{"steps": [{"frame": 0, "tap": {"at": [1, 2], "fingr": 1}}]}""", "steps[0].tap.fingr unknown member; did you mean finger? expected one of finger, at, frames")]
+    [InlineData("""{"steps": [], "lanuches": []}""", "script.lanuches unknown member; did you mean launches? expected one of steps, expect, launches")]
+    [InlineData("""{"steps": [], "launches": "Stadium_AR*en_US*velkora"}""", "script.launches must be a list of launch strings")]
+    [InlineData("""{"steps": [], "launches": ["Stadium_AR*en_US*velkora", 7]}""", "script.launches[1] must be a launch string")]
     public void A_malformed_script_is_refused_with_the_place_of_the_fault(string json, string problem)
     {
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
@@ -126,7 +131,7 @@ public class DeviceScriptTests
     }
 
     [Theory]
-    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json:1:28: script.other unknown member; expected one of steps, expect")]
+    [InlineData("""{"steps": [{"frame": -1}], "other": 1}""", "moves.json:1:28: script.other unknown member; expected one of steps, expect, launches")]
     [InlineData("""{"steps": [{"frame": -1}, {"frame": 0 ]}""", "moves.json:1:39: not valid JSON: ")]
     [InlineData("""{"steps": [{"frame": -1}]} x""", "moves.json:1:28: not valid JSON: ")]
     [InlineData("""{"steps": [{"frame": 0, "key": "F5"}], "steps": [{"frame": -1, "key": "F5"}]}""", "moves.json:1:50: steps[0].frame must be at least 0")]
@@ -197,6 +202,21 @@ public class DeviceScriptTests
             script.Expectations.Select(e => e.ToString()));
         Assert.Equal([true, false], script.Steps.Select(s => s.DuringRequests));
         Assert.Equal([null, 2], script.Steps.Select(s => s.Frame));
+        // Naming no launch strings, it is written for any.
+        Assert.Empty(script.Launches);
+        Assert.True(script.IsWrittenFor("Anything*at*all"));
+    }
+
+    [Fact]
+    public void A_script_naming_its_launch_strings_is_written_for_those_alone_each_whole()
+    {
+        var script = DeviceScript.Parse("""{"launches": ["Stadium_AR*en_US*velkora", "Stadium_AR*en_US*ostrevane"], "steps": []}""", "moves.json");
+
+        Assert.Equal(["Stadium_AR*en_US*velkora", "Stadium_AR*en_US*ostrevane"], script.Launches);
+        Assert.True(script.IsWrittenFor("Stadium_AR*en_US*ostrevane"));
+        Assert.False(script.IsWrittenFor("Stadium_AR*en_US*velkora*1"));
+        Assert.False(script.IsWrittenFor("stadium_ar*en_US*velkora"));
+        Assert.False(script.IsWrittenFor(""));
     }
 
     [Fact]
@@ -210,7 +230,7 @@ public class DeviceScriptTests
     [Theory]
     [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n  {\"frame\": 1 \"key\": \"F5\"}\n]}", "moves.json:3:15: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
     [InlineData("{\"steps\": [\n  {\"frame\": 0, \"key\": \"F5\"},\n    {\"frame\": 1, \"pose\": {\"position\": [0, 0, \"x\"]}}\n]}", "moves.json:3:5: steps[1].pose.position[2] must be a number")]
-    [InlineData("{\"steps\": [],\n \"other\": 1}", "moves.json:2:2: script.other unknown member; expected one of steps, expect")]
+    [InlineData("{\"steps\": [],\n \"other\": 1}", "moves.json:2:2: script.other unknown member; expected one of steps, expect, launches")]
     [InlineData("{\"steps\": [],\n \"expect\": [\n   {\"log\": \"a\"},\n   {\"log\": 3}]}", "moves.json:4:4: expect[1].log must be a non-empty text")]
     [InlineData("", "moves.json:1:1: the file is empty")]
     [InlineData("  \n\t\n", "moves.json:1:1: the file is empty")]

@@ -25,7 +25,7 @@ public sealed class DataRootTests : IDisposable
     public static TheoryData<string, string, string> Operations()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var operation in new[] { "write whole", "make new", "append", "read", "rename into", "rename out of", "remove", "make folder", "list", "look" })
+        foreach (var operation in new[] { "write whole", "make new", "append", "read", "read by name", "rename into", "rename out of", "remove", "make folder", "make private folder", "remove folder", "list", "look" })
         {
             data.Add(operation, "link", "sub");
             data.Add(operation, "link", "sub/inner");
@@ -46,7 +46,7 @@ public sealed class DataRootTests : IDisposable
         File.WriteAllText(PathOf("own"), "own");
         var file = PathOf(way + "/file");
 
-        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() => Do(operation, file)), operation, made == "FIFO" ? PathOf(way) : null);
+        var thrown = SpecialFiles.WithoutHanging(() => Record.Exception(() => Do(root, operation, file)), operation, made == "FIFO" ? PathOf(way) : null);
 
         var e = Assert.IsAssignableFrom<IOException>(thrown);
         Assert.Equal($"{way} is a {made}, not a folder", e.Message);
@@ -55,21 +55,24 @@ public sealed class DataRootTests : IDisposable
         Assert.Equal("own", File.ReadAllText(PathOf("own")));
     }
 
-    private void Do(string operation, string file)
+    private void Do(DataRoot root, string operation, string file)
     {
         var folder = Path.GetDirectoryName(file)!;
         switch (operation)
         {
-            case "write whole": AtomicFile.WriteAllBytes(file, [1, 2, 3]); break;
-            case "make new": DataFile.CreateNew(Path.Combine(folder, "new")).Dispose(); break;
-            case "append": DataFile.OpenAppend(file).Dispose(); break;
-            case "read": DataFile.ReadAllBytes(file, 100); break;
-            case "rename into": DataFile.Move(PathOf("own"), file, overwrite: true); break;
-            case "rename out of": DataFile.Move(file, PathOf("own"), overwrite: true); break;
-            case "remove": DataFile.Delete(file); break;
-            case "make folder": DataFile.CreateFolder(Path.Combine(folder, "inner")); break;
-            case "list": DataFile.NamesIn(folder); break;
-            default: DataFile.StatusOf(file); break;
+            case "write whole": root.WriteAllBytes(file, [1, 2, 3]); break;
+            case "make new": root.CreateNew(Path.Combine(folder, "new")).Dispose(); break;
+            case "append": root.OpenAppend(file).Dispose(); break;
+            case "read": root.ReadAllBytes(file, 100); break;
+            case "read by name": root.OpenReadBeneath(Path.GetRelativePath(_data.Path, file)).Dispose(); break;
+            case "rename into": root.Move(PathOf("own"), file, overwrite: true); break;
+            case "rename out of": root.Move(file, PathOf("own"), overwrite: true); break;
+            case "remove": root.Delete(file); break;
+            case "make folder": root.CreateFolder(Path.Combine(folder, "inner")); break;
+            case "make private folder": root.CreatePrivateFolder(Path.Combine(folder, "inner")).Dispose(); break;
+            case "remove folder": root.DeleteFolder(Path.Combine(folder, "inner")); break;
+            case "list": root.NamesIn(folder); break;
+            default: root.StatusOf(file); break;
         }
     }
 
@@ -80,31 +83,52 @@ public sealed class DataRootTests : IDisposable
         var file = PathOf("Gallery/Plax/photo.jpg");
         File.WriteAllText(PathOf("own"), "own");
 
-        AtomicFile.WriteAllBytes(file, [1, 2, 3]);
-        DataFile.Move(file, PathOf("Gallery/Plax/kept.jpg"), overwrite: false);
+        root.WriteAllBytes(file, [1, 2, 3]);
+        root.Move(file, PathOf("Gallery/Plax/kept.jpg"), overwrite: false);
 
-        Assert.Equal(["kept.jpg"], DataFile.NamesIn(PathOf("Gallery/Plax")));
-        Assert.Equal(DataEntryKind.Folder, DataFile.KindOf(_data.Path));
-        Assert.Equal([1, 2, 3], DataFile.ReadAllBytes(PathOf("Gallery/Plax/kept.jpg"), 3));
-        Assert.Throws<IOException>(() => DataFile.Move(PathOf("own"), PathOf("Gallery/Plax/kept.jpg"), overwrite: false));
-        DataFile.Delete(PathOf("Gallery/Plax/kept.jpg"));
-        DataFile.Delete(PathOf("Missing/file"));
-        Assert.Empty(DataFile.NamesIn(PathOf("Gallery/Plax")));
-        Assert.Empty(DataFile.NamesIn(PathOf("Missing")));
-        Assert.Null(DataFile.StatusOf(PathOf("Missing/file")));
+        Assert.Equal(["kept.jpg"], root.NamesIn(PathOf("Gallery/Plax")));
+        Assert.Equal(DataEntryKind.Folder, root.KindOf(_data.Path));
+        Assert.Equal([1, 2, 3], root.ReadAllBytes(PathOf("Gallery/Plax/kept.jpg"), 3));
+        Assert.Throws<IOException>(() => root.Move(PathOf("own"), PathOf("Gallery/Plax/kept.jpg"), overwrite: false));
+        root.Delete(PathOf("Gallery/Plax/kept.jpg"));
+        root.Delete(PathOf("Missing/file"));
+        Assert.Empty(root.NamesIn(PathOf("Gallery/Plax")));
+        Assert.Empty(root.NamesIn(PathOf("Missing")));
+        Assert.Null(root.StatusOf(PathOf("Missing/file")));
     }
 
     [Fact]
-    public void The_data_folder_itself_may_be_a_link_and_is_held_as_opened_while_a_path_under_no_open_folder_is_used_as_given()
+    public void The_data_folder_itself_may_be_a_link_and_is_held_as_opened_while_a_path_beneath_no_held_folder_is_refused()
     {
         var linked = Path.Combine(_outside.Path, "data");
         Directory.CreateSymbolicLink(linked, _data.Path);
-        Directory.CreateSymbolicLink(PathOf("sub"), _outside.Path);
 
-        using (DataRoot.Open(linked)) AtomicFile.WriteAllBytes(Path.Combine(linked, "preferences.json"), [1]);
-        AtomicFile.WriteAllBytes(PathOf("sub/by-path"), [2]);
+        using (var root = DataRoot.Open(linked))
+        {
+            root.WriteAllBytes(Path.Combine(linked, "preferences.json"), [1]);
+            var e = Assert.Throws<IOException>(() => root.WriteAllBytes(Path.Combine(_outside.Path, "by-path"), [2]));
+            Assert.Equal($"{Path.Combine(_outside.Path, "by-path")} is not beneath the folder {linked}", e.Message);
+        }
 
         Assert.Equal([1], File.ReadAllBytes(PathOf("preferences.json")));
-        Assert.Equal([2], File.ReadAllBytes(Path.Combine(_outside.Path, "by-path")));
+        Assert.False(File.Exists(Path.Combine(_outside.Path, "by-path")));
+    }
+
+    [Theory]
+    [InlineData("../file")]
+    [InlineData("sub/../../file")]
+    [InlineData("DATA/../file")]
+    public void A_path_that_leaves_the_folder_is_refused_and_nothing_outside_is_read_or_written(string relative)
+    {
+        using var root = DataRoot.Open(_data.Path);
+        var path = relative.StartsWith("DATA/", StringComparison.Ordinal) ? _data.Path + relative[4..] : relative;
+        Directory.CreateDirectory(PathOf("sub"));
+
+        var read = Assert.Throws<IOException>(() => root.ReadAllBytes(path, 100));
+        var write = Assert.Throws<IOException>(() => root.WriteAllBytes(path, [2]));
+        var remove = Assert.Throws<IOException>(() => root.Delete(path));
+
+        Assert.All([read, write, remove], e => Assert.Equal($"{path} leaves the folder {_data.Path}", e.Message));
+        Assert.Equal("outside", File.ReadAllText(Path.Combine(_outside.Path, "file")));
     }
 }

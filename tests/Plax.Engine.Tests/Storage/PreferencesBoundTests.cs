@@ -18,7 +18,7 @@ public sealed class PreferencesBoundTests : IDisposable
     {
         // Each written as six bytes ("\u0001"): a fifth of the bound in characters.
         { "control characters", new string('\u0001', 200_000) },
-        { "plain letters", new string('a', (int)DataFile.SmallFileMaxBytes) },
+        { "plain letters", new string('a', (int)DataRoot.SmallFileMaxBytes) },
         { "letters the file escapes", new string('\u00e7', 180_000) },
     };
 
@@ -44,11 +44,11 @@ public sealed class PreferencesBoundTests : IDisposable
         Assert.StartsWith("Preference \"Plain\" is not stored", errors[1]);
         Assert.Equal("Iker Donnal", checks.GetString("LastMinigamePlayerName", ""));
         Assert.Equal("before", Store.GetString("Plain"));
-        Assert.InRange(new FileInfo(StorePath).Length, 1, DataFile.SmallFileMaxBytes);
+        Assert.InRange(new FileInfo(StorePath).Length, 1, DataRoot.SmallFileMaxBytes);
 
         // The next run reads every value, each protected one with its check.
         _test.Runtime.Logs.Clear();
-        var reopened = Checked(new Preferences(StorePath));
+        var reopened = Checked(new Preferences(_test.Runtime.Folders.Persistent, StorePath));
         Assert.Equal("100001", reopened.GetString("UserID", ""));
         Assert.Equal("fan@example.com", reopened.GetString("UserEmail", ""));
         Assert.Equal(18, reopened.GetInt("MinigameBestScore", 0));
@@ -62,14 +62,14 @@ public sealed class PreferencesBoundTests : IDisposable
     public void A_file_of_exactly_the_bound_is_written_and_read_back_and_one_byte_more_is_not_written()
     {
         Store.SetString("Filler", "");
-        var room = (int)(DataFile.SmallFileMaxBytes - new FileInfo(StorePath).Length);
+        var room = (int)(DataRoot.SmallFileMaxBytes - new FileInfo(StorePath).Length);
 
         Store.SetString("Filler", new string('a', room));
         Store.SetString("Filler", new string('b', room + 1));
 
-        Assert.Equal(DataFile.SmallFileMaxBytes, new FileInfo(StorePath).Length);
-        Assert.Contains($"would be {DataFile.SmallFileMaxBytes + 1} bytes", Assert.Single(_test.Runtime.Logs.Errors));
-        Assert.Equal(new string('a', room), new Preferences(StorePath).GetString("Filler"));
+        Assert.Equal(DataRoot.SmallFileMaxBytes, new FileInfo(StorePath).Length);
+        Assert.Contains($"would be {DataRoot.SmallFileMaxBytes + 1} bytes", Assert.Single(_test.Runtime.Logs.Errors));
+        Assert.Equal(new string('a', room), new Preferences(_test.Runtime.Folders.Persistent, StorePath).GetString("Filler"));
         Assert.Single(_test.Runtime.Logs.Errors);
     }
 
@@ -84,13 +84,13 @@ public sealed class PreferencesBoundTests : IDisposable
         var valueBytes = withValue - new FileInfo(StorePath).Length;
         // A file with room for the value alone, not for its key index and check beside it.
         Store.SetString("Filler", "");
-        Store.SetString("Filler", new string('a', (int)(DataFile.SmallFileMaxBytes - new FileInfo(StorePath).Length - valueBytes - 10)));
+        Store.SetString("Filler", new string('a', (int)(DataRoot.SmallFileMaxBytes - new FileInfo(StorePath).Length - valueBytes - 10)));
 
         checks.SetString("SelectedPlayer", "7");
 
         Assert.StartsWith("Preference \"SelectedPlayer\" is not stored", Assert.Single(_test.Runtime.Logs.Errors));
         Assert.DoesNotContain(Store.Keys, key => key.StartsWith("SelectedPlayer", StringComparison.Ordinal));
-        var reopened = new Preferences(StorePath);
+        var reopened = new Preferences(_test.Runtime.Folders.Persistent, StorePath);
         Assert.DoesNotContain(reopened.Keys, key => key.StartsWith("SelectedPlayer", StringComparison.Ordinal));
         Assert.Equal(17, Checked(reopened).GetInt("MinigameBestScore", 0));
         Assert.Equal("", checks.GetString("SelectedPlayer", ""));
@@ -111,7 +111,7 @@ public sealed class PreferencesBoundTests : IDisposable
         for (var start = 0; start < 5; start++)
         {
             File.WriteAllText(StorePath, "{\"UserID\": ");
-            Assert.Empty(new Preferences(StorePath).Keys);
+            Assert.Empty(new Preferences(_test.Runtime.Folders.Persistent, StorePath).Keys);
         }
 
         Assert.Equal(5, _test.Runtime.Logs.Errors.Count);

@@ -45,15 +45,15 @@ public sealed class PreferencesFaultTests : IDisposable
             default: File.WriteAllText(StorePath, "{\"UserName\": {\"s\": \"" + new string('a', 1 << 20) + "\"}}"); break;
         }
 
-        var store = SpecialFiles.WithoutHanging(() => new Preferences(StorePath), "reading the preferences", entry == "FIFO" ? StorePath : null);
+        var store = SpecialFiles.WithoutHanging(() => new Preferences(_test.Runtime.Folders.Persistent, StorePath), "reading the preferences", entry == "FIFO" ? StorePath : null);
 
         Assert.Empty(store.Keys);
         var error = Assert.Single(_test.Runtime.Logs.Errors);
         Assert.StartsWith("Preferences file was damaged and is read as empty", error);
         Assert.Contains(reason, error);
         store.SetString("UserName", "Ana");
-        Assert.Equal(DataEntryKind.File, DataFile.KindOf(StorePath));
-        Assert.Equal("Ana", new Preferences(StorePath).GetString("UserName"));
+        Assert.Equal(DataEntryKind.File, _test.Runtime.Folders.Persistent.KindOf(StorePath));
+        Assert.Equal("Ana", new Preferences(_test.Runtime.Folders.Persistent, StorePath).GetString("UserName"));
         Assert.Equal(Elsewhere, File.ReadAllText(target));
         Assert.Single(_test.Runtime.Logs.Errors);
     }
@@ -78,12 +78,12 @@ public sealed class PreferencesFaultTests : IDisposable
         Assert.Contains("No space left on device", error);
         Assert.Equal("318", checks.GetString("UserId", ""));
         Assert.Equal(12, store.GetInt("LastMinigameScore"));
-        Assert.Equal("Ana", new Preferences(StorePath).GetString("UserName"));
+        Assert.Equal("Ana", new Preferences(_test.Runtime.Folders.Persistent, StorePath).GetString("UserName"));
         Assert.Empty(Directory.GetFiles(_test.DataPath, "*.tmp"));
 
         AtomicFile.BeforeRename = null;
         store.SetString("UserName", "Bruno");
-        var reopened = new Preferences(StorePath);
+        var reopened = new Preferences(_test.Runtime.Folders.Persistent, StorePath);
         Assert.Equal("318", new ProtectedPreferences(reopened, "private", ["a", "b"]).GetString("UserId", ""));
         Assert.Equal(12, reopened.GetInt("LastMinigameScore"));
         Assert.Single(_test.Runtime.Logs.Errors);

@@ -17,7 +17,7 @@ public class PreferencesTests
         store.SetInt("Gone", 1);
         store.DeleteKey("Gone");
 
-        var reopened = new Preferences(StorePath(t));
+        var reopened = new Preferences(t.Runtime.Folders.Persistent, StorePath(t));
         Assert.Equal("velkora", reopened.GetString("SelectedTeam"));
         Assert.Equal(42, reopened.GetInt("MinigameBestScore"));
         Assert.Equal("a \"b\"\n\u00e7", reopened.GetString("Quote"));
@@ -57,13 +57,13 @@ public class PreferencesTests
         t.Runtime.Logs.Clear();
 
         Assert.Equal(before, File.ReadAllBytes(path));
-        var reopened = new Preferences(path);
+        var reopened = new Preferences(t.Runtime.Folders.Persistent, path);
         Assert.Equal("Ana", reopened.GetString("UserName"));
         Assert.Equal(12, reopened.GetInt("LastMinigameScore"));
         Assert.Empty(t.Runtime.Logs.Errors);
 
         reopened.SetString("UserName", "Bruno");
-        Assert.Equal("Bruno", new Preferences(path).GetString("UserName"));
+        Assert.Equal("Bruno", new Preferences(t.Runtime.Folders.Persistent, path).GetString("UserName"));
     }
 
     public static TheoryData<byte[]> DamagedFiles => new()
@@ -88,7 +88,7 @@ public class PreferencesTests
         var path = StorePath(t);
         File.WriteAllBytes(path, damaged);
 
-        var store = new Preferences(path);
+        var store = new Preferences(t.Runtime.Folders.Persistent, path);
 
         Assert.Empty(store.Keys);
         Assert.Equal("", store.GetString("UserName"));
@@ -100,7 +100,7 @@ public class PreferencesTests
 
         store.SetString("UserName", "Ana");
         Assert.Equal(damaged, File.ReadAllBytes(aside));
-        Assert.Equal("Ana", new Preferences(path).GetString("UserName"));
+        Assert.Equal("Ana", new Preferences(t.Runtime.Folders.Persistent, path).GetString("UserName"));
         Assert.Single(t.Runtime.Logs.Errors);
     }
 }

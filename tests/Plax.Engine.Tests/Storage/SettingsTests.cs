@@ -17,13 +17,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Texts_are_read_as_their_characters_and_other_values_as_written()
+    public void Texts_are_read_as_their_characters_null_as_unset_and_other_values_as_written()
     {
         var settings = Load("{\"Url\":\"http://a/\\u0041\",\"Port\": 8080 ,\"On\":true,\"List\":[1, 2],\"None\":null,\"Url\":\"last\"}");
 
-        Assert.Equal(("last", "8080", "true", "[1, 2]", "null"),
+        Assert.Equal(("last", "8080", "true", "[1, 2]", "fallback"),
             (settings.Get(new TextSetting("Url")), settings.Get(new TextSetting("Port")), settings.Get(new TextSetting("On")),
-                settings.Get(new TextSetting("List")), settings.Get(new TextSetting("None"))));
+                settings.Get(new TextSetting("List")), settings.Get(new TextSetting("None", "fallback"))));
+        Assert.Equal(4096, settings.Get(new WholeSetting("None", 4096)));
     }
 
     [Theory]
@@ -185,24 +186,49 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_variable_is_told_as_set_and_empty_and_an_unset_setting_as_to_be_set()
+    public void An_empty_variable_counts_as_unset_the_files_value_standing_and_is_told()
     {
         var file = Path.Combine(_folder.Path, Settings.FileName);
+        var held = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 4096);
+        var defaulted = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 4096);
         var needed = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"));
         var other = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable(needed.Variable, "");
+        Setting[] declared = [held, defaulted, needed, other];
+        foreach (var setting in new Setting[] { held, defaulted, needed }) Environment.SetEnvironmentVariable(setting.Variable, "");
         try
         {
-            var settings = Load($"{{\"{needed.Key}\": \"held\", \"{other.Key}\": \"\"}}");
+            var settings = Load($"{{\"{held.Key}\": \"1024\", \"{defaulted.Key}\": \"\", \"{other.Key}\": \"\"}}");
 
-            Assert.Equal($"the setting {needed.Key} has no value: the environment variable {needed.Variable} is set and empty (it wins over {file}): give it a value or unset it",
+            Assert.Equal((1024L, 4096L), (settings.Get(held), settings.Get(defaulted)));
+            Assert.Equal(
+                [
+                    $"the environment variable {held.Variable} is set and empty, which counts as unset: the value of {held.Key} in {file} applies",
+                    $"the environment variable {defaulted.Variable} is set and empty, which counts as unset: {defaulted.Key} keeps its default, 4096",
+                    $"the environment variable {needed.Variable} is set and empty, which counts as unset: {needed.Key} has no value",
+                ],
+                settings.EmptyVariables(declared));
+            Assert.Equal($"the setting {needed.Key} has no value: set it in {file} or in the environment variable {needed.Variable} (set and empty now, which counts as unset)",
                 settings.Missing(needed));
             Assert.Equal($"the setting {other.Key} has no value: set it in {file} or in the environment variable {other.Variable}", settings.Missing(other));
+            // A value the file's check refuses is told from the file, which the empty variable leaves standing.
+            Assert.StartsWith($"the setting {held.Key} (from {file}) is 'x', ", Load($"{{\"{held.Key}\": \"x\"}}").Refusal(held));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(needed.Variable, null);
+            foreach (var setting in declared) Environment.SetEnvironmentVariable(setting.Variable, null);
         }
+    }
+
+    [Fact]
+    public void A_declared_key_written_more_than_once_is_told_with_its_lines_and_takes_its_last_value()
+    {
+        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var settings = Load("{\n  \"MaxImageSide\": \"1\",\n  \"DevEmail\": \"a\",\n  \"MaxImageSide\": 2,\n  \"Url\": \"x\", \"Url\": \"y\",\n  \"MaxImageSide\": \"3\",\n  \"ContentSalt\": \"s\"\n}");
+
+        Assert.Equal([$"the key MaxImageSide is written 3 times in {file}, at lines 2, 4 and 6: the last is taken"], settings.Repeated(Declared));
+        Assert.Equal(3, settings.Get((WholeSetting)Declared[0]));
+        // An undeclared key is told as such, once (see above).
+        Assert.Single(settings.Unknown(Declared), l => l.Contains("Url", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -70,7 +70,7 @@ public sealed class TemporaryFilesTests : IDisposable
         Write("elsewhere", old);
         File.CreateSymbolicLink(Path.Combine(_folder.Path, "old-own-link"), target);
 
-        TemporaryFiles.Sweep(_folder.Path, name => name.Contains("own", StringComparison.Ordinal), runStart);
+        TemporaryFiles.Sweep(_folder.Folder, _folder.Path, name => name.Contains("own", StringComparison.Ordinal), runStart);
 
         Assert.Equal(
             ["elsewhere", "old-other", "old-own-link", "young-own"],

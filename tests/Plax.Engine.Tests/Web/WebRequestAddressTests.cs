@@ -21,9 +21,9 @@ public class WebRequestAddressTests
     [Fact]
     public async Task A_routed_address_is_served_by_the_route_target()
     {
-        using var folder = new TemporaryDataFolder();
+        using var folder = new TemporaryBucketFolder();
         File.WriteAllText(Path.Combine(folder.Path, "file.txt"), "local");
-        await using var bucket = await ContentBucketServer.StartAsync(folder.Path);
+        await using var bucket = await ContentBucketServer.StartAsync(folder.OpenFiles());
         using var t = new TestRuntime();
         t.Runtime.Web.Route("https://account.blob.example.net/", bucket.BaseUrl);
 

@@ -9,9 +9,9 @@ namespace Plax.Tests.TestSupport;
 /// <summary>The sample content packed into a folder of its own and served on 127.0.0.1, with the runtime's bucket address pointed at it.</summary>
 public sealed class SampleBucket : IAsyncDisposable
 {
-    private readonly TemporaryDataFolder _folder;
+    private readonly TemporaryBucketFolder _folder;
 
-    private SampleBucket(TemporaryDataFolder folder, ContentBucketServer server)
+    private SampleBucket(TemporaryBucketFolder folder, ContentBucketServer server)
     {
         _folder = folder;
         Server = server;
@@ -25,9 +25,9 @@ public sealed class SampleBucket : IAsyncDisposable
     /// <summary>Packs with the settings of <paramref name="runtime"/> (the current runtime) and serves the bucket.</summary>
     public static async Task<SampleBucket> StartAsync(Runtime runtime)
     {
-        var folder = new TemporaryDataFolder();
+        var folder = new TemporaryBucketFolder();
         ContentPacker.Pack(ContentPacker.SampleFolder, folder.Path, durable: false);
-        var server = await ContentBucketServer.StartAsync(folder.Path);
+        var server = await ContentBucketServer.StartAsync(folder.OpenFiles());
         runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
         return new SampleBucket(folder, server);
     }

@@ -117,10 +117,13 @@ public class DebugOptionsTests : ModuleTest
         Assert.Equal(0f, Options.FigurePositionZ);
         Assert.Equal(0f, Options.FigureScale);
         Assert.False(Options.SetBodyVisibility);
+        var notApplied = new List<string>();
+        Console.EditNotApplied += (edit, _) => notApplied.Add(edit);
 
         Console.Apply("FigureScale=2");
         Console.Apply("FigurePositionZ=1");
         Console.Apply("SetBodyVisibility=true");
+        Console.Apply("SelectedTeam=ostrevane");
 
         Assert.Equal(
             [
@@ -129,6 +132,7 @@ public class DebugOptionsTests : ModuleTest
                 "Debug option SetBodyVisibility: Player_mesh not in this scene",
             ],
             Logs.Messages.Where(m => m.Contains("not in this scene", StringComparison.Ordinal)));
+        Assert.Equal(["FigureScale=2", "FigurePositionZ=1", "SetBodyVisibility=true"], notApplied);
         Assert.Empty(Logs.Errors);
     }
 

@@ -24,6 +24,9 @@ public class Plax_ServerManager : ServerManager
     public static event Action<ZPlayerData?>? EventGetBestScore;
     public static event Action<int>? EventGetBestScoreError;
 
+    // A request answered as a success without the network: nothing was sent.
+    private const string Bypassed = "not sent: bypass mode";
+
     public bool UseDebugURL;
     public bool BypassValidation;
 
@@ -78,6 +81,7 @@ public class Plax_ServerManager : ServerManager
     {
         if (BypassValidation)
         {
+            BackendCallOutcomes.NotSent(ZPlayers.UPDATE_SCORE, Bypassed);
             SubmitScore_Callback(new ZResponse { success = true });
             return;
         }
@@ -100,20 +104,32 @@ public class Plax_ServerManager : ServerManager
 
     public void GetLeaderboard()
     {
-        if (BypassValidation) GetLeaderboard_Callback(null, new ZResponse { success = true });
-        else ServerPlayers.GetLeaderboard(GetLeaderboard_Callback);
+        if (!BypassValidation) ServerPlayers.GetLeaderboard(GetLeaderboard_Callback);
+        else
+        {
+            BackendCallOutcomes.NotSent(ZPlayers.GET_LEADERBOARD, Bypassed);
+            GetLeaderboard_Callback(null, new ZResponse { success = true });
+        }
     }
 
     public void GetBestScore()
     {
-        if (BypassValidation) GetBestScore_Callback(null, new ZResponse { success = true });
-        else ServerPlayers.GetBestScore(GetBestScore_Callback);
+        if (!BypassValidation) ServerPlayers.GetBestScore(GetBestScore_Callback);
+        else
+        {
+            BackendCallOutcomes.NotSent(ZPlaxPlayers.GET_BEST_SCORE, Bypassed);
+            GetBestScore_Callback(null, new ZResponse { success = true });
+        }
     }
 
     public void GetPlayer(ZPlayerData playerData)
     {
-        if (BypassValidation) GetPlayer_Callback(null, new ZResponse { success = true });
-        else ServerPlayers.GetPlayer(playerData, GetPlayer_Callback);
+        if (!BypassValidation) ServerPlayers.GetPlayer(playerData, GetPlayer_Callback);
+        else
+        {
+            BackendCallOutcomes.NotSent(ZPlayers.GET_PLAYER, Bypassed);
+            GetPlayer_Callback(null, new ZResponse { success = true });
+        }
     }
 
     public void SubmitScore_Callback(ZResponse response)
@@ -150,7 +166,7 @@ public class Plax_ServerManager : ServerManager
     public const int LoggedMessageLength = 300;
 
     // A raw reply can be megabytes long: the line shows its start and its length; callers keep it whole.
-    private static string? Shortened(string? message) =>
+    internal static string? Shortened(string? message) =>
         message is { Length: > LoggedMessageLength }
             ? message[..LoggedMessageLength] + "… (" + message.Length.ToString(CultureInfo.InvariantCulture) + " characters)"
             : message;

@@ -12,5 +12,5 @@ public class ZDocuments
         ZRequestRoutines.Start(SECTION, DELETE, SendDeleteRequest(SECTION, DELETE, options, callback), callback);
 
     public IEnumerator SendDeleteRequest(string section, string action, OrderedDictionary<string, object?> postdata, Action<ZResponse> callback) =>
-        ZRequestRoutines.Untimed(section, action, postdata, www => callback(ZRequest.Process(www)));
+        ZRequestRoutines.Untimed(section, action, postdata, callback);
 }

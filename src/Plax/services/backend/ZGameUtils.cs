@@ -15,9 +15,10 @@ public class ZGameUtils
         ZRequestRoutines.Start(SECTION, TIME, SendTimeRequest(callback), _ => callback(-1, false));
 
     public IEnumerator SendTimeRequest(Action<int, bool> callback) =>
-        ZRequestRoutines.Untimed(SECTION, TIME, null, www =>
+        ZRequestRoutines.UntimedText(SECTION, TIME, null, www =>
         {
             var (time, success) = ReadTime(www);
+            BackendCallOutcomes.Clock(TIME, www, success);
             callback(time, success);
         });
 

@@ -16,18 +16,10 @@ public class ZGameVars
         ZRequestRoutines.Start(SECTION, LOADSINGLE, SendSingleRequest(name, callback), e => callback(new GameVar(), e));
 
     public IEnumerator SendListRequest(Action<List<GameVar>, ZResponse> callback) =>
-        ZRequestRoutines.Untimed(SECTION, LIST, null, www =>
-        {
-            var response = ZRequest.Process(www);
-            callback(ReadList(response, ServerManager.Instance?.PublicKey ?? ""), response);
-        });
+        ZRequestRoutines.Untimed(SECTION, LIST, null, response => callback(ReadList(response, ServerManager.Instance?.PublicKey ?? ""), response));
 
     public IEnumerator SendSingleRequest(string name, Action<GameVar, ZResponse> callback) =>
-        ZRequestRoutines.Untimed(SECTION, LOADSINGLE, new ZDictionary { ["name"] = name }, www =>
-        {
-            var response = ZRequest.Process(www);
-            callback(ReadSingle(response, name), response);
-        });
+        ZRequestRoutines.Untimed(SECTION, LOADSINGLE, new ZDictionary { ["name"] = name }, response => callback(ReadSingle(response, name), response));
 
     /// <summary>The variables held in the reply's member named by the public key, in their order.</summary>
     internal static List<GameVar> ReadList(ZResponse response, string publicKey)

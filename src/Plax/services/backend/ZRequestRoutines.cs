@@ -18,6 +18,7 @@ internal static class ZRequestRoutines
     {
         if (Runtime.Current?.Network.IsReachable != true)
         {
+            BackendCallOutcomes.NotSent(action, "not sent: " + NO_INTERNET);
             fail(ZResponse.GeneralError(NO_INTERNET));
             return;
         }
@@ -25,6 +26,7 @@ internal static class ZRequestRoutines
         if (host is null || Component.IsMissing(host) || !host.SceneObject.ActiveInHierarchy)
         {
             Log.Error($"Backend request {section}/{action} not sent: the scene has no active server manager");
+            BackendCallOutcomes.NotSent(action, "not sent: the scene has no active server manager");
             fail(ZResponse.GeneralError());
             return;
         }
@@ -41,6 +43,7 @@ internal static class ZRequestRoutines
     {
         var time = Runtime.Current!.Time;
         var request = ZRequest.Prepare(section, action, postdata);
+        BackendCallOutcomes.Sent(action, request);
         var elapsed = 0f;
         for (var first = true; ; first = false)
         {
@@ -49,22 +52,41 @@ internal static class ZRequestRoutines
             {
                 // Abandoned: aborting it drops its late answer and frees the connection.
                 request?.Dispose();
+                BackendCallOutcomes.TimedOut(action, timeout);
                 timedOut(ZResponse.GeneralError(CONNECTION_TIMEOUT));
                 yield break;
             }
             if (request is null || request.IsDone)
             {
-                reply(ZRequest.Process(request));
+                var response = ZRequest.Process(request);
+                BackendCallOutcomes.Ended(action, request, response);
+                reply(response);
                 yield break;
             }
             yield return null;
         }
     }
 
-    /// <summary>Posts the request, waits for it however long it takes, hands it to <paramref name="done"/> and releases it.</summary>
-    public static IEnumerator Untimed(string section, string action, OrderedDictionary<string, object?>? postdata, Action<WebRequest?> done)
+    /// <summary>
+    /// Posts the request, waits for it however long it takes, hands its processed answer (the backend's
+    /// envelope) to <paramref name="done"/> and releases it.
+    /// </summary>
+    public static IEnumerator Untimed(string section, string action, OrderedDictionary<string, object?>? postdata, Action<ZResponse> done) =>
+        UntimedText(section, action, postdata, www =>
+        {
+            var response = ZRequest.Process(www);
+            BackendCallOutcomes.Ended(action, www, response);
+            done(response);
+        });
+
+    /// <summary>
+    /// Posts the request, waits for it however long it takes, hands it to <paramref name="done"/> (which reads
+    /// the reply and tells the call's outcome) and releases it.
+    /// </summary>
+    public static IEnumerator UntimedText(string section, string action, OrderedDictionary<string, object?>? postdata, Action<WebRequest?> done)
     {
         var request = ZRequest.Prepare(section, action, postdata);
+        BackendCallOutcomes.Sent(action, request);
         if (request is not null) yield return request;
         try
         {

@@ -33,7 +33,7 @@ public partial class DynamicDataSetLoader
             {
                 var path = Path.Combine(Runtime.Folders.PackagedDataPath, LocalDataFolder, LocalDebugJsonFile);
                 Log.Error("Reading the plain debug content file " + path + " - for debugging only, never in a release");
-                tree = JNode.Parse(DataFile.ReadAllText(path, MaxDescriptionBytes), MaxDescriptionValues);
+                tree = JNode.Parse(Runtime.Folders.Persistent.ReadAllText(path, MaxDescriptionBytes), MaxDescriptionValues);
             }
             else
             {
@@ -74,7 +74,7 @@ public partial class DynamicDataSetLoader
     // The file read into a pooled buffer and decrypted from it: no copy of it is made on the heap.
     private JNode ReadEncryptedFile(string file)
     {
-        using var stream = DataFile.OpenRead(file, MaxDescriptionBytes);
+        using var stream = Runtime.Folders.Persistent.OpenRead(file, MaxDescriptionBytes);
         var bytes = ArrayPool<byte>.Shared.Rent((int)System.Math.Min(stream.Length + 1, Array.MaxLength));
         try
         {
@@ -107,7 +107,7 @@ public partial class DynamicDataSetLoader
     public int GetDataSetVersion() => DataSetVersionOf(DecryptedJson);
 
     /// <summary>The encrypted text of the content file, or the empty text (logged) when there is none.</summary>
-    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? DataFile.ReadAllText(path, MaxDescriptionBytes) : "";
+    public string GetJsonStringEncripted() => EncryptedFile() is { } path ? Runtime.Folders.Persistent.ReadAllText(path, MaxDescriptionBytes) : "";
 
     // The description's bounds, the same for a download and for the stored or packaged copy.
     private long MaxDescriptionBytes => Plax_BundleLoader.DescriptionBytesLimit(Runtime.Settings);
@@ -122,7 +122,7 @@ public partial class DynamicDataSetLoader
             : Runtime.Folders.PersistentDataPath;
         var path = Path.Combine(folder, Plax_BundleLoader.ImageTargetsJsonFile);
         Log.Message("Reading Json from path: " + path);
-        if (File.Exists(path)) return path;
+        if (Runtime.Folders.Persistent.KindOf(path) is not null) return path;
         Log.Error("Json file does not exist on path: " + path);
         return null;
     }

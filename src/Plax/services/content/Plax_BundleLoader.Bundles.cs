@@ -15,7 +15,7 @@ public partial class Plax_BundleLoader
         // the entries come from the tree, so a missing or damaged copy changes nothing here.
         try
         {
-            _ = DataFile.ReadAllText(PersistentPath(IMAGETARGETS_JSON_FILE), MaxDescriptionBytes);
+            _ = Runtime.Folders.Persistent.ReadAllText(PersistentPath(IMAGETARGETS_JSON_FILE), MaxDescriptionBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

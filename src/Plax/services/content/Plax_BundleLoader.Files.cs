@@ -57,13 +57,13 @@ public partial class Plax_BundleLoader
     }
 
     // The text written as ASCII from a pooled buffer, not a copy of it on the heap.
-    private static void WriteAscii(string path, string text)
+    private void WriteAscii(string path, string text)
     {
         var bytes = ArrayPool<byte>.Shared.Rent(Encoding.ASCII.GetMaxByteCount(text.Length));
         try
         {
             var length = Encoding.ASCII.GetBytes(text, bytes);
-            AtomicFile.WriteAllBytes(path, new MemoryStream(bytes, 0, length, writable: false));
+            Runtime.Folders.Persistent.WriteAllBytes(path, new MemoryStream(bytes, 0, length, writable: false));
         }
         finally
         {
@@ -75,7 +75,7 @@ public partial class Plax_BundleLoader
     private IEnumerator FetchFile(string file, string address, FetchResult result)
     {
         var temporary = TemporaryFiles.Beside(PersistentPath(file));
-        var request = Limited(WebRequest.GetToFile(address, temporary), MaxDatasetFileBytes);
+        var request = Limited(WebRequest.GetToFile(address, temporary), MaxDatasetBytesOf(file));
         request.Send();
         yield return request;
         var failed = Failed(file, request);
@@ -83,7 +83,7 @@ public partial class Plax_BundleLoader
         if (failed) yield break;
         try
         {
-            DataFile.Move(temporary, PersistentPath(file), overwrite: true);
+            Runtime.Folders.Persistent.Move(temporary, PersistentPath(file), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,11 +102,11 @@ public partial class Plax_BundleLoader
         return true;
     }
 
-    private static void DeleteQuietly(string file)
+    private void DeleteQuietly(string file)
     {
         try
         {
-            DataFile.Delete(file);
+            Runtime.Folders.Persistent.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

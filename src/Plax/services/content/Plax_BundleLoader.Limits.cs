@@ -4,9 +4,9 @@ using Plax.Engine.Web;
 
 namespace Plax.Services.Content;
 
-// What the start-up download accepts: the description's and the dataset files' sizes and how long a
-// whole download may take, so a hostile or broken bucket can neither fill memory and the disk nor keep
-// the start-up waiting with a drip of bytes.
+// What the start-up download accepts: the description's and the dataset files' sizes (the dataset's
+// description within its own bound) and how long a whole download may take, so a hostile or broken bucket
+// can neither fill memory and the disk nor keep the start-up waiting with a drip of bytes.
 public partial class Plax_BundleLoader
 {
     /// <summary>Setting: the largest content description, in bytes.</summary>
@@ -24,7 +24,10 @@ public partial class Plax_BundleLoader
 
     private long MaxDescriptionBytes => DescriptionBytesLimit(Runtime.Settings);
 
-    private long MaxDatasetFileBytes => Runtime.Settings.Get(DataSetFile.MaxFileBytesSetting);
+    // The description is refused past its own bound as it downloads, so no larger one is ever stored to be
+    // refused when it is read.
+    private long MaxDatasetBytesOf(string file) =>
+        file == OPTRANE_XML_FILE ? DataSetFile.DescriptionBytesLimit(Runtime.Settings) : Runtime.Settings.Get(DataSetFile.MaxFileBytesSetting);
 
     /// <summary>The largest content description, in bytes: downloaded, stored or read from the packaged data.</summary>
     internal static long DescriptionBytesLimit(Settings settings) => settings.Get(MaxDescriptionBytesSetting);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Plax.Engine.Core;
+using Plax.Engine.Storage;
 using Plax.Shell;
 
 namespace Plax.Services.Content;
@@ -52,7 +53,7 @@ public partial class Plax_BundleLoader
             var stored = PlayerData.DataSetVersion;
             var xmlPath = PersistentPath(OPTRANE_XML_FILE);
             // A stored version only counts while both of its files are still on disk.
-            var incomplete = stored > 0 && (!File.Exists(PersistentPath(OPTRANE_DATASET_FILE)) || !File.Exists(xmlPath));
+            var incomplete = stored > 0 && (!IsStoredFile(OPTRANE_DATASET_FILE) || !IsStoredFile(OPTRANE_XML_FILE));
             if (version > stored || incomplete)
             {
                 if (version <= stored) Log.Warning("The stored image-target dataset is incomplete; downloading it again.");
@@ -109,6 +110,9 @@ public partial class Plax_BundleLoader
             return false;
         }
     }
+
+    // An entry of that name in the persistent folder (one that is no regular file fails the dataset's load, which tells why).
+    private bool IsStoredFile(string file) => Runtime.Folders.Persistent.KindOf(file) is not null;
 
     private string PersistentPath(string file) => Path.Combine(Runtime.Folders.PersistentDataPath, file);
 }

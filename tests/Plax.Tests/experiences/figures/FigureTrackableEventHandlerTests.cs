@@ -22,7 +22,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
             {"name": "Eyes", "layer": "PLAYER_Eyes", "components": [{"type": "Light"}]}]}
         """;
 
-    private readonly TemporaryDataFolder _bucketFolder = new();
+    private readonly TemporaryBucketFolder _bucketFolder = new();
     private readonly List<string> _events = new();
     private ContentBucketServer _bucket = null!;
     private FigureRig _rig = null!;
@@ -30,7 +30,7 @@ public class FigureTrackableEventHandlerTests : ModuleTest, IAsyncLifetime
     public async Task InitializeAsync()
     {
         Serve(new BundleWriter("figure_velkora_keeper").AddObject("figure_velkora_keeper", Model));
-        _bucket = await ContentBucketServer.StartAsync(_bucketFolder.Path);
+        _bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
         Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.BaseUrl);
         FigureTrackableEventHandler.EventTrackableFound += () => _events.Add("found");
         FigureTrackableEventHandler.EventTrackableLost += () => _events.Add("lost");

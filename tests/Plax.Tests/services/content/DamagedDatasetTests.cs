@@ -1,6 +1,7 @@
 using System.Text;
 using Plax.DevServer.Bucket;
 using Plax.Engine.ImageTargets;
+using Plax.Experiences.Figures;
 using Plax.Scenes;
 using Plax.Services.Content;
 using Plax.Shell;
@@ -67,7 +68,6 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
         { "targets", "holds more than 1000 targets" },
         { "name", "a target name of 257 characters, longer than 256" },
         { "dtd", "DTD is prohibited" },
-        { "bytes", "tests_velkora.xml is larger than 1048576 bytes" },
         { "depth", "tests_velkora.xml: elements nested deeper than 8" },
     };
 
@@ -81,13 +81,11 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
             "name" => Pair(["keeper", new string('n', 257)]),
             _ => Pair(["keeper"]),
         };
-        if (kind is "bytes" or "depth")
+        if (kind == "depth")
         {
-            // A description of one target, in one attribute of a mebibyte or in elements nested nine deep.
+            // A description of one target in elements nested nine deep.
             var text = Encoding.UTF8.GetString(xml);
-            xml = Encoding.UTF8.GetBytes(kind == "bytes"
-                ? text.Replace("<ImageTargetDataset ", "<ImageTargetDataset padding=\"" + new string('p', 1024 * 1024) + "\" ")
-                : text.Replace("<ImageTarget ", string.Concat(Enumerable.Repeat("<a>", 8)) + string.Concat(Enumerable.Repeat("</a>", 8)) + "<ImageTarget "));
+            xml = Encoding.UTF8.GetBytes(text.Replace("<ImageTarget ", string.Concat(Enumerable.Repeat("<a>", 8)) + string.Concat(Enumerable.Repeat("</a>", 8)) + "<ImageTarget "));
         }
         if (kind == "dtd")
         {
@@ -96,10 +94,7 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
             var at = text.IndexOf("<ImageTargetDataset", StringComparison.Ordinal);
             xml = Encoding.UTF8.GetBytes(text[..at] + "<!DOCTYPE ImageTargetDataset [<!ENTITY k \"keeper\">]>\n" + text[at..].Replace("\"keeper\"", "\"&k;\""));
         }
-        File.WriteAllBytes(Path.Combine(_bucket.Folder, "hostile.xml"), xml);
-        File.WriteAllBytes(Path.Combine(_bucket.Folder, "hostile.dat"), data);
-        _bucket.Server.SetFault(XmlFile, new BucketFault.Substitute("hostile.xml"));
-        _bucket.Server.SetFault(DataFile, new BucketFault.Substitute("hostile.dat"));
+        ServeHostile(xml, data);
         PlayerData.UserName = "Ada";
         PlayerData.MinigameBestScore = 41;
         Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
@@ -114,6 +109,40 @@ public class DamagedDatasetTests : ModuleTest, IAsyncLifetime
         Assert.Equal(1, PlayerData.DataSetVersion);
         Assert.NotEmpty(DynamicDataSetLoader.Instance!.imageTargets);
         Assert.Equal(("Ada", 41), (PlayerData.UserName, PlayerData.MinigameBestScore));
+        Assert.Empty(Logs.Errors);
+    }
+
+    private void ServeHostile(byte[] xml, byte[] data)
+    {
+        File.WriteAllBytes(Path.Combine(_bucket.Folder, "hostile.xml"), xml);
+        File.WriteAllBytes(Path.Combine(_bucket.Folder, "hostile.dat"), data);
+        _bucket.Server.SetFault(XmlFile, new BucketFault.Substitute("hostile.xml"));
+        _bucket.Server.SetFault(DataFile, new BucketFault.Substitute("hostile.dat"));
+    }
+
+    [Fact]
+    public void A_dataset_description_past_its_bound_is_a_download_error_the_figure_scene_shows_its_connection_error_and_the_next_start_works()
+    {
+        // A description of one target in one attribute of a mebibyte: refused as it downloads, never stored.
+        var (xml, data) = Pair(["keeper"]);
+        var limit = DataSetFile.MaxDescriptionBytesSetting.Fallback;
+        ServeHostile(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(xml).Replace("<ImageTargetDataset ", "<ImageTargetDataset padding=\"" + new string('p', (int)limit) + "\" ")), data);
+        Runtime.Host.SetExtra("arguments", "PlayerWuks_AR*en_US*velkora");
+        Boot();
+        var line = "Error downloading tests_velkora.xml - Error: reply larger than " + limit + " bytes";
+        Runtime.Until(() => Logs.Errors.Contains(line), "the description's download was not refused", maxFrames: int.MaxValue);
+        Runtime.StepFrames(5);
+
+        Assert.Equal([line], Logs.Errors);
+        Assert.False(Plax_BundleLoader.Instance!.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(0, PlayerData.DataSetVersion);
+        Assert.True(Runtime.FindFirst<FigureUIManager>()!.connectionErrorPanel!.ActiveSelf);
+        Assert.DoesNotContain(Directory.GetFiles(Runtime.Folders.PersistentDataPath, "*", SearchOption.AllDirectories), f => new FileInfo(f).Length > limit);
+
+        NextStartLoadsTheDataset();
+
+        Assert.Equal(1, PlayerData.DataSetVersion);
+        Assert.NotEmpty(DynamicDataSetLoader.Instance!.imageTargets);
         Assert.Empty(Logs.Errors);
     }
 }

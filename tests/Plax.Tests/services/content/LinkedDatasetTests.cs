@@ -58,7 +58,7 @@ public sealed class LinkedDatasetTests : ModuleTest, IAsyncLifetime
         Restart();
         Runtime.Until(() => DynamicDataSetLoader.Instance is { DatasetLoaded: true }, "the dataset did not load", maxFrames: int.MaxValue);
         Assert.Equal(2, _bucket.Server.RequestedPaths.Count(p => p == DataFileRequest));
-        Assert.Equal(DataEntryKind.File, DataFile.KindOf(stored));
+        Assert.Equal(DataEntryKind.File, Runtime.Folders.Persistent.KindOf(stored));
         Assert.Equal(kept, File.ReadAllBytes(target));
         Assert.Empty(Logs.Errors);
     }

@@ -100,6 +100,42 @@ public partial class Plax_BundleLoaderTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dataset_description_larger_than_its_own_limit_is_a_download_error_at_each_start_and_never_stored(bool unsized)
+    {
+        StoreGoodStart();
+        var limit = DataSetFile.MaxDescriptionBytesSetting.Fallback;
+        ServeDescription(4);
+        // Within the data file's limit, one byte past the description's.
+        var huge = Encoding.UTF8.GetBytes("<ImageTargetDataset name=\"tests_velkora\"><!--" + new string('-', (int)limit) + "--></ImageTargetDataset>")[..(int)(limit + 1)];
+        Serve(XmlFile, huge);
+        if (unsized) _bucket.SetFault(XmlFile, new BucketFault.Unsized());
+        var loader = StartLoader();
+        RunDownload(loader);
+
+        Assert.Equal(["Error downloading tests_velkora.xml - Error: reply larger than " + limit + " bytes"], Logs.Errors);
+        Assert.Equal(2, loader.CurrentSettingsFileDownloading);
+        AssertFailedKeeping(loader, Stored("plax_data"));
+        Assert.Equal("<stored />", Stored("tests_velkora.xml"));
+        Assert.DoesNotContain(Directory.GetFiles(DataPath, "*", SearchOption.AllDirectories), f => new FileInfo(f).Length > limit);
+
+        // Each start asks again and is refused again, the version unchanged, until the bucket serves one within the limit.
+        var again = NextStart();
+        Assert.Contains(XmlFile, _bucket.RequestedPaths);
+        Assert.Equal(1, _connectionErrors);
+        Assert.False(again.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(3, PlayerData.DataSetVersion);
+        Assert.Equal("<stored />", Stored("tests_velkora.xml"));
+
+        Serve(XmlFile, ServedXml);
+        var mended = NextStart();
+        Assert.True(mended.DownloadOptraneDatasetAndJsonComplete);
+        Assert.Equal(4, PlayerData.DataSetVersion);
+        Assert.Equal(ServedXml, File.ReadAllBytes(PersistentFile("tests_velkora.xml")));
+    }
+
+    [Theory]
     [InlineData(Description, 0)]
     [InlineData(DataFile, 1)]
     [InlineData(XmlFile, 2)]

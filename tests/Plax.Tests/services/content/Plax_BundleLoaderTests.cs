@@ -18,14 +18,14 @@ public partial class Plax_BundleLoaderTests : ContentTest, IAsyncLifetime
     private static readonly byte[] ServedData = [0x00, 0xFF, 0x10, 0x80, 0x7F];
     private static readonly byte[] ServedXml = Encoding.UTF8.GetBytes("<ImageTargetDataset name=\"tests_velkora\" />\n");
 
-    private readonly TemporaryDataFolder _bucketFolder = new();
+    private readonly TemporaryBucketFolder _bucketFolder = new();
     private ContentBucketServer _bucket = null!;
     private int _connectionErrors;
     private int _settingsDownloaded;
 
     public async Task InitializeAsync()
     {
-        _bucket = await ContentBucketServer.StartAsync(_bucketFolder.Path);
+        _bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
         Runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, _bucket.BaseUrl);
         Plax_BundleLoader.onConnectionError += () => _connectionErrors++;
         Plax_BundleLoader.EventSettingsDownloaded += () => _settingsDownloaded++;

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Plax.Engine.Storage;
 
-public static partial class DataFile
+public sealed partial class DataRoot
 {
     private const UnixFileMode WritableByOthers = UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
 
@@ -12,34 +12,31 @@ public static partial class DataFile
     /// link is not followed), owned by another user, or writable by its group or by others ("owned by user
     /// 1001", "writable by others (mode 0777)", ...); null when it is one. A missing entry is "missing".
     /// </summary>
-    public static string? PrivateFault(string path, DataEntryKind expected) => PrivateFault(path, StatusOf(path), expected);
+    public string? PrivateFault(string path, DataEntryKind expected) => PrivateFault(path, StatusOf(path), expected);
 
     /// <summary>As <see cref="PrivateFault(string, DataEntryKind)"/>, from the <paramref name="status"/> of <paramref name="path"/> looked at already.</summary>
-    public static string? PrivateFault(string path, DataEntryStatus? status, DataEntryKind expected)
+    public string? PrivateFault(string path, DataEntryStatus? status, DataEntryKind expected)
     {
         if (status is null) return "missing";
         if (status.Kind != expected) return Describe(status.Kind);
         if (OperatingSystem.IsWindows()) return null;
         if (status.Owner is { } owner && owner != geteuid()) return $"owned by user {owner}";
         // Off Linux the look tells no mode: the mode alone, read by path.
-        var mode = status.Mode ?? File.GetUnixFileMode(path);
+        var mode = status.Mode ?? File.GetUnixFileMode(FullPathOf(path));
         return (mode & WritableByOthers) != 0 ? $"writable by others (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})" : null;
     }
 
     /// <summary>
-    /// Why another user could rename or remove what this process's user makes in the folder at
-    /// <paramref name="path"/> (its last link followed when the path ends in a separator): not a folder,
-    /// owned by another user but the system's (0), or writable by others without the sticky bit ("writable
-    /// by others and not sticky (mode 0777)"); null when no one could, or off Linux.
+    /// Why another user could rename or remove what this process's user makes in this folder (as opened, its
+    /// links followed): owned by another user but the system's (0), or writable by others without the sticky
+    /// bit ("writable by others and not sticky (mode 0777)"); null when no one could, or off Linux.
     /// </summary>
-    public static string? SharedFolderFault(string path)
+    public string? SharedFault()
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        var status = StatusOf(path);
-        if (status is null) return "missing";
-        if (status.Kind != DataEntryKind.Folder) return Describe(status.Kind);
+        if (Handle is null) return null;
+        var status = StatusOf(Handle, Path);
         if (status.Owner is { } owner && owner != 0 && owner != geteuid()) return $"owned by user {owner}";
-        var mode = status.Mode ?? File.GetUnixFileMode(path);
+        var mode = status.Mode!.Value;
         return (mode & WritableByOthers) != 0 && (mode & UnixFileMode.StickyBit) == 0
             ? $"writable by others and not sticky (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})"
             : null;

@@ -2,33 +2,28 @@ using System.Text;
 
 namespace Plax.Engine.Storage;
 
-/// <summary>
-/// Reads, appends, new files, folders, renames, removals and listings of the data folder's own files: a file
-/// is opened first and then checked, so a link is never followed and a FIFO, device or socket never waited
-/// on (either fails as a damaged file would, with an <see cref="IOException"/> naming what it is), a file
-/// appended to is refused when it has another name too, and a read stops at a size bound. On Linux a path
-/// under an open data folder (<see cref="DataRoot"/>) is resolved beneath it one name at a time, so that a
-/// folder on the way that is a link fails as a link at the end does; other paths are used as given.
-/// </summary>
-public static partial class DataFile
+// Reads and looks: a file is opened first and then checked, so a link is never followed and a FIFO, device
+// or socket never waited on (either fails as a damaged file would, with an IOException naming what it is), a
+// file appended to is refused when it has another name too, and a read stops at a size bound.
+public sealed partial class DataRoot
 {
     /// <summary>The bound on the small files read whole at start (the preferences, the bundle cache's index): 1 MiB.</summary>
     public const long SmallFileMaxBytes = 1 << 20;
 
     /// <summary>What the entry at <paramref name="path"/> is, without following a link; null when there is none.</summary>
-    public static DataEntryKind? KindOf(string path) => StatusOf(path)?.Kind;
+    public DataEntryKind? KindOf(string path) => StatusOf(path)?.Kind;
 
     /// <summary>
     /// How many names (hard links) the entry at <paramref name="path"/> has, without following a link; null
     /// when there is none, and 1 where the system does not tell.
     /// </summary>
-    public static uint? LinksOf(string path) => StatusOf(path)?.Links;
+    public uint? LinksOf(string path) => StatusOf(path)?.Links;
 
     /// <summary>
     /// Why the entry at <paramref name="path"/> is not one of the folder's own <paramref name="expected"/>
     /// entries ("a link", "a FIFO", "a folder", ...); null when it is one, or is missing.
     /// </summary>
-    public static string? Fault(string path, DataEntryKind expected = DataEntryKind.File) =>
+    public string? Fault(string path, DataEntryKind expected = DataEntryKind.File) =>
         KindOf(path) is { } kind && kind != expected ? Describe(kind) : null;
 
     /// <summary>The entry kind as a line names it: "a link", "a character device", ...</summary>
@@ -45,26 +40,26 @@ public static partial class DataFile
     };
 
     /// <summary>Throws an <see cref="IOException"/> when the entry at <paramref name="path"/> is there and is not a regular file.</summary>
-    public static void CheckFile(string path)
+    public void CheckFile(string path)
     {
         if (Fault(path) is { } fault) throw NotAFile(path, fault);
     }
 
     /// <summary>Opens a regular file for reading; a link or special file is refused (<see cref="IOException"/>).</summary>
-    public static FileStream OpenRead(string path) => Open(path, append: false);
+    public FileStream OpenRead(string path) => Open(path, append: false);
 
     /// <summary>
     /// Opens a regular file (made when missing) for appending, positioned at its end; a link, a special file
     /// or a file with more than one name is refused (<see cref="IOException"/>).
     /// </summary>
-    public static FileStream OpenAppend(string path) => Open(path, append: true);
+    public FileStream OpenAppend(string path) => Open(path, append: true);
 
     /// <summary>The bytes of a regular file of at most <paramref name="maxBytes"/>; a larger one fails with an <see cref="IOException"/>.</summary>
-    public static byte[] ReadAllBytes(string path, long maxBytes) => ReadWhole(OpenRead(path, maxBytes));
+    public byte[] ReadAllBytes(string path, long maxBytes) => ReadWhole(OpenRead(path, maxBytes));
 
     // Reads a bounded stream to its end rather than to the length found at the open (the file may be
     // growing), then closes it.
-    private static byte[] ReadWhole(Stream bounded)
+    internal static byte[] ReadWhole(Stream bounded)
     {
         using var stream = bounded;
         var buffer = new MemoryStream((int)System.Math.Min(stream.Length, int.MaxValue));
@@ -72,12 +67,22 @@ public static partial class DataFile
         return buffer.ToArray();
     }
 
-    private static IOException TooLarge(string path, long maxBytes) => new($"{Path.GetFileName(path)} is larger than {maxBytes} bytes");
+    internal static IOException TooLarge(string path, long maxBytes) => new($"{System.IO.Path.GetFileName(path)} is larger than {maxBytes} bytes");
 
     /// <summary>The text of a regular file of at most <paramref name="maxBytes"/>, read as <see cref="File.ReadAllText(string)"/> reads it.</summary>
-    public static string ReadAllText(string path, long maxBytes)
+    public string ReadAllText(string path, long maxBytes)
     {
         using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
+
+    /// <summary>Writes the file at <paramref name="path"/> whole through a pending file and one rename (<see cref="AtomicFile"/>).</summary>
+    /// <remarks>Unless <paramref name="flushToDisk"/>, not flushed to the disk before the rename: for a folder published whole or thrown away.</remarks>
+    public void WriteAllBytes(string path, byte[] bytes, bool flushToDisk = true) => AtomicFile.Write(this, path, file => file.Write(bytes), flushToDisk);
+
+    /// <summary>Writes the file whole with what <paramref name="content"/> holds from its position to its end, as <see cref="WriteAllBytes(string, byte[])"/>.</summary>
+    public void WriteAllBytes(string path, Stream content) => AtomicFile.Write(this, path, content.CopyTo);
+
+    /// <summary>Writes the text as UTF-8 without a byte-order mark, as <see cref="WriteAllBytes(string, byte[])"/>.</summary>
+    public void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 }

@@ -3,19 +3,19 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Plax.Engine.Storage;
 
-public static partial class DataFile
+public sealed partial class DataRoot
 {
     // open(2) flags of Linux; O_NOFOLLOW and O_DIRECTORY have other values on ARM.
     private const int OpenWriteOnly = 0x1;
     private const int OpenCreate = 0x40;
     private const int OpenExclusive = 0x80;
-    private const int OpenNoTerminal = 0x100;
+    internal const int OpenNoTerminal = 0x100;
     private const int OpenAppending = 0x400;
-    private const int OpenNonBlocking = 0x800;
-    private const int OpenCloseOnExec = 0x80000;
+    internal const int OpenNonBlocking = 0x800;
+    internal const int OpenCloseOnExec = 0x80000;
     private const int NewFileMode = 0b110_110_110; // 0666, less the process's mask
 
-    private static bool OpensNatively =>
+    internal static bool OpensNatively =>
         OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.Arm;
 
     private static int OpenNoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
@@ -27,9 +27,9 @@ public static partial class DataFile
     // or written: a link is not followed and a FIFO or device not waited on (O_NOFOLLOW | O_NONBLOCK), and
     // what was opened must be a regular file, of no other name when it is written in place. Beneath its data
     // folder, no folder on the way is a link either.
-    private static FileStream Open(string path, bool append)
+    private FileStream Open(string path, bool append)
     {
-        if (!OpensNatively) return OpenByPath(path, append);
+        if (Handle is null) return OpenByPath(FullPathOf(path), append);
         var flags = OpenGuarded | (append ? OpenWriteOnly | OpenCreate | OpenAppending : 0);
         var stream = OpenChecked(path, flags, NewFileMode, append ? FileAccess.Write : FileAccess.Read, ownFile: append, bufferSize: append ? 0 : 4096);
         if (append) stream.Seek(0, SeekOrigin.End);
@@ -41,9 +41,9 @@ public static partial class DataFile
     /// data folder is made. Any entry of that name fails it with an <see cref="IOException"/>: nothing there
     /// is opened, a link neither followed nor replaced.
     /// </summary>
-    public static FileStream CreateNew(string path)
+    public FileStream CreateNew(string path)
     {
-        if (!OpensNatively) return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
+        if (Handle is null) return new FileStream(FullPathOf(path), FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
         return OpenChecked(path, OpenGuarded | OpenWriteOnly | OpenCreate | OpenExclusive, NewFileMode, FileAccess.Write, ownFile: true, bufferSize: 4096);
     }
 
@@ -51,39 +51,44 @@ public static partial class DataFile
     /// Opens the regular file at <paramref name="path"/> for reading, made with <paramref name="mode"/> (less the
     /// process's mask) when missing, for a file that is held open rather than read (a lock): a link is not
     /// followed and a FIFO or device not waited on, and what was opened must be a regular file
-    /// (<see cref="IOException"/>). Off Linux, opened by its path.
+    /// (<see cref="IOException"/>). Off Linux, opened by its path, and with no other open of it allowed when
+    /// <paramref name="exclusive"/> (the base library's lock for <see cref="FileShare.None"/>).
     /// </summary>
-    public static FileStream OpenOrCreate(string path, UnixFileMode mode)
+    public FileStream OpenOrCreate(string path, UnixFileMode mode, bool exclusive = false)
     {
-        if (OpensNatively) return OpenChecked(path, OpenGuarded | OpenCreate, (int)mode, FileAccess.Read, ownFile: false, bufferSize: 0);
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Read, Share = FileShare.ReadWrite, BufferSize = 0 };
+        if (Handle is not null) return OpenChecked(path, OpenGuarded | OpenCreate, (int)mode, FileAccess.Read, ownFile: false, bufferSize: 0);
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Read, Share = exclusive ? FileShare.None : FileShare.ReadWrite, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
-        return new FileStream(path, options);
+        return new FileStream(FullPathOf(path), options);
     }
 
     // The entry at path opened with flags (beneath its data folder when one holds it), then checked to be a
     // regular file, and one of no other name when ownFile.
-    private static FileStream OpenChecked(string path, int flags, int mode, FileAccess access, bool ownFile, int bufferSize)
+    private FileStream OpenChecked(string path, int flags, int mode, FileAccess access, bool ownFile, int bufferSize)
     {
         int descriptor;
         using (var entry = Locate(path))
         {
             descriptor = openat(entry.At, entry.Name, flags, mode);
-            if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+            if (descriptor < 0)
+            {
+                var error = Marshal.GetLastPInvokeError();
+                throw OpenFailure(path, error, error == 6 ? StatusAt(entry.At, entry.Name, path)?.Kind : null);
+            }
         }
         return Checked(descriptor, path, access, ownFile, bufferSize);
     }
 
     // An open descriptor as a stream once it is checked to be a regular file, and one of no other name when
     // ownFile; closed when it is not.
-    private static FileStream Checked(int descriptor, string path, FileAccess access, bool ownFile, int bufferSize)
+    internal static FileStream Checked(int descriptor, string path, FileAccess access, bool ownFile, int bufferSize)
     {
         var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         try
         {
             var status = StatusOf(handle, path);
             if (status.Kind != DataEntryKind.File) throw NotAFile(path, Describe(status.Kind));
-            if (ownFile && status.Links > 1) throw new IOException($"{Path.GetFileName(path)} is a file of {status.Links} links, not a file of its own");
+            if (ownFile && status.Links > 1) throw new IOException($"{System.IO.Path.GetFileName(path)} is a file of {status.Links} links, not a file of its own");
             return new FileStream(handle, access, bufferSize);
         }
         catch
@@ -96,11 +101,12 @@ public static partial class DataFile
     // Where open(2) is not at hand: the entry checked, then opened by path.
     private static FileStream OpenByPath(string path, bool append)
     {
-        CheckFile(path);
+        if (StatusByPath(path)?.Kind is { } kind && kind != DataEntryKind.File) throw NotAFile(path, Describe(kind));
         return append ? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0) : File.OpenRead(path);
     }
 
-    private static Exception OpenFailure(string path, int error) => error switch
+    // found: what is at the path, looked at after an ENXIO.
+    internal static Exception OpenFailure(string path, int error, DataEntryKind? found = null) => error switch
     {
         2 => new FileNotFoundException($"Could not find file '{path}'.", path),
         20 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
@@ -109,14 +115,14 @@ public static partial class DataFile
         // ELOOP: the entry is a link; EISDIR: a folder opened to write; ENXIO: a FIFO or socket no one reads.
         40 => NotAFile(path, Describe(DataEntryKind.Link)),
         21 => NotAFile(path, Describe(DataEntryKind.Folder)),
-        6 => NotAFile(path, KindOf(path) is { } kind && kind != DataEntryKind.File ? Describe(kind) : "not a regular file"),
-        _ => new IOException($"{Path.GetFileName(path)} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
+        6 => NotAFile(path, found is { } kind && kind != DataEntryKind.File ? Describe(kind) : "not a regular file"),
+        _ => new IOException($"{System.IO.Path.GetFileName(path)} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
     };
 
-    private static IOException NotAFile(string path, string what) => new($"{Path.GetFileName(path)} is {what}, not a file");
+    internal static IOException NotAFile(string path, string what) => new($"{System.IO.Path.GetFileName(path)} is {what}, not a file");
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
 #pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for this one plain call
-    private static extern int open(string path, int flags, int mode);
+    internal static extern int open(string path, int flags, int mode);
 #pragma warning restore SYSLIB1054
 }

@@ -3,48 +3,55 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Plax.Engine.Storage;
 
-public static partial class DataFile
+public sealed partial class DataRoot
 {
     private const int AtCurrentFolder = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
-    // The type, the permission bits, the number of names, the owner and the last write: all one look asks for.
-    private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8 | 0x40;
+    // The type, the permission bits, the number of names, the owner, the last write and the size: all one look asks for.
+    private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8 | 0x40 | 0x200;
     private const int StatxLinksOffset = 16;
     private const int StatxOwnerOffset = 20;
     private const int StatxModeOffset = 28;
+    private const int StatxSizeOffset = 40;
     private const int StatxLastWriteOffset = 112;
 
     /// <summary>
     /// What the entry at <paramref name="path"/> is, from one look at it, without following a link; null when
-    /// there is none. Beneath its data folder (<see cref="DataRoot"/>), a folder on the way that is a link or no
-    /// folder fails the look. Off Linux, its number of names reads 1 and its owner, mode and last write are not told.
+    /// there is none. A folder on the way that is a link or no folder fails the look. Off Linux, its number of
+    /// names reads 1 and its owner, mode and last write are not told.
     /// </summary>
-    /// <exception cref="IOException">The entry cannot be examined, or a folder on the way to it is a link or no folder.</exception>
-    public static DataEntryStatus? StatusOf(string path)
+    /// <exception cref="IOException">The entry cannot be examined, a folder on the way to it is a link or no folder, or the path leaves the folder.</exception>
+    public DataEntryStatus? StatusOf(string path)
     {
-        if (OperatingSystem.IsLinux())
+        if (Handle is null) return StatusByPath(FullPathOf(path));
+        Located entry;
+        try
         {
-            Located entry;
-            try
-            {
-                entry = Locate(path);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                return null;
-            }
-            using (entry) return StatusAt(entry.At, entry.Name, path);
+            entry = Locate(path);
         }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+        using (entry) return StatusAt(entry.At, entry.Name, path);
+    }
+
+    // One look at the entry at a path as the system resolves it, a link at its end not followed: for what
+    // holds no folder (a folder about to be opened, a message naming what is there); null when there is none.
+    internal static DataEntryStatus? StatusByPath(string path)
+    {
+        if (OpensNatively) return StatusAt(AtCurrentFolder, path, path);
         var info = new FileInfo(path);
         if (info.LinkTarget is not null) return new DataEntryStatus(DataEntryKind.Link, 1, null, null);
-        if (Directory.Exists(path)) return new DataEntryStatus(DataEntryKind.Folder, 1, null, null);
-        return info.Exists ? new DataEntryStatus(DataEntryKind.File, 1, null, null) : null;
+        UnixFileMode? mode = OperatingSystem.IsWindows() ? null : info.UnixFileMode;
+        if (Directory.Exists(path)) return new DataEntryStatus(DataEntryKind.Folder, 1, null, mode, Directory.GetLastWriteTimeUtc(path));
+        return info.Exists ? new DataEntryStatus(DataEntryKind.File, 1, null, mode, info.LastWriteTimeUtc, info.Length) : null;
     }
 
     // The entry of a name in a folder (or of a path, at the current folder), a link not followed; null when
     // there is none. The path names it in the exception.
-    private static DataEntryStatus? StatusAt(int folder, string name, string path)
+    internal static DataEntryStatus? StatusAt(int folder, string name, string path)
     {
         var status = new byte[256];
         if (statx(folder, name, AtSymlinkNoFollow, StatxTypeModeLinksOwner, status) != 0)
@@ -69,7 +76,7 @@ public static partial class DataFile
         {
             handle.DangerousAddRef(ref added);
             if (statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeModeLinksOwner, status) != 0)
-                throw new IOException($"{Path.GetFileName(path)} cannot be examined (error {Marshal.GetLastPInvokeError()})");
+                throw new IOException($"{System.IO.Path.GetFileName(path)} cannot be examined (error {Marshal.GetLastPInvokeError()})");
         }
         finally
         {
@@ -78,7 +85,7 @@ public static partial class DataFile
         return Read(status);
     }
 
-    // The file type and permission bits, the link count, the owner and the last write (UTC) of statx, which has one layout on
+    // The file type and permission bits, the link count, the owner, the last write (UTC) and the size of statx, which has one layout on
     // every Linux architecture.
     private static DataEntryStatus Read(byte[] status)
     {
@@ -95,7 +102,7 @@ public static partial class DataFile
         };
         var mode = (UnixFileMode)(BitConverter.ToUInt16(status, StatxModeOffset) & 0xFFF);
         var written = DateTime.UnixEpoch.AddSeconds(BitConverter.ToInt64(status, StatxLastWriteOffset)).AddTicks(BitConverter.ToUInt32(status, StatxLastWriteOffset + 8) / 100);
-        return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode, written);
+        return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode, written, BitConverter.ToInt64(status, StatxSizeOffset));
     }
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]

@@ -6,7 +6,7 @@ namespace Plax.Engine.Tests.Storage;
 
 /// <summary>Files named from outside the data folder: reached through links, yet never waited on and read within a bound.</summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class DataFileOutsideTests : IDisposable
+public sealed class OutsideFileTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
 
@@ -25,7 +25,7 @@ public sealed class DataFileOutsideTests : IDisposable
         if (made != "file") File.CreateSymbolicLink(path = PathOf("link"), PathOf("target"));
         if (made == "link to a link to a file") File.CreateSymbolicLink(path = PathOf("link2"), PathOf("link"));
 
-        Assert.Equal("content"u8.ToArray(), DataFile.ReadAllBytesFollowingLinks(path, 7));
+        Assert.Equal("content"u8.ToArray(), OutsideFile.ReadAllBytes(path, 7));
     }
 
     [Theory]
@@ -49,7 +49,7 @@ public sealed class DataFileOutsideTests : IDisposable
             default: File.WriteAllText(path, "content!"); break;
         }
 
-        var e = SpecialFiles.WithoutHanging(() => Assert.Throws<IOException>(() => DataFile.ReadAllBytesFollowingLinks(path, 7)), made, fifo);
+        var e = SpecialFiles.WithoutHanging(() => Assert.Throws<IOException>(() => OutsideFile.ReadAllBytes(path, 7)), made, fifo);
 
         Assert.Equal(fault, e.Message);
     }
@@ -57,6 +57,6 @@ public sealed class DataFileOutsideTests : IDisposable
     [Fact]
     public void A_missing_file_is_not_found()
     {
-        Assert.Throws<FileNotFoundException>(() => DataFile.ReadAllBytesFollowingLinks(PathOf("absent"), 7));
+        Assert.Throws<FileNotFoundException>(() => OutsideFile.ReadAllBytes(PathOf("absent"), 7));
     }
 }

@@ -3,7 +3,7 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Plax.Engine.Storage;
 
-public static partial class DataFile
+public sealed partial class DataRoot
 {
     private const int OpenCreatesNoFolder = 17; // EEXIST, from mkdirat: the folder is there already
     private const int FolderMode = 0b111_111_111; // 0777, less the process's mask, as the base library makes folders
@@ -13,9 +13,9 @@ public static partial class DataFile
     // A folder opened to look in or to resolve the next name in; a link is not followed.
     private static int FolderFlags => OpenDirectory | OpenNoFollow | OpenCloseOnExec;
 
-    // The entry a path names, located for one operation: the folder holding it, opened beneath the data folder
-    // that holds the path, and its name there ("." for that data folder itself); or, for a path no open data
-    // folder holds (or off Linux), no folder and the path itself, which the system resolves as it is given.
+    // The entry a path names, located for one operation: the folder holding it, opened beneath this folder
+    // one name at a time, and its name there ("." for this folder itself); off Linux, no folder and the path
+    // beneath this folder, which the system resolves as it is given once its names are checked.
     private readonly struct Located(SafeFileHandle? folder, string name) : IDisposable
     {
         public SafeFileHandle? Folder { get; } = folder;
@@ -30,21 +30,26 @@ public static partial class DataFile
         public void Dispose() => Folder?.Dispose();
     }
 
-    // Locates the entry at path: beneath its data folder, the folders on the way opened one name at a time
-    // (made when missing, if makeFolders), each a real folder: a link or anything else on the way is refused with
-    // an IOException naming it, a missing one with a DirectoryNotFoundException.
-    private static Located Locate(string path, bool makeFolders = false)
+    // Locates the entry at path: the folders on the way opened one name at a time (made when missing, if
+    // makeFolders), each a real folder: a link or anything else on the way is refused with an IOException
+    // naming it, a missing one with a DirectoryNotFoundException. A path leaving the folder is refused.
+    private Located Locate(string path, bool makeFolders = false)
     {
-        var full = Path.GetFullPath(path);
-        if (!OpensNatively || DataRoot.Holding(full) is not var (root, names)) return new Located(null, path);
-        if (names.Length == 0) return new Located(OpenFolderBeneath(root, names, false, path), ".");
-        return new Located(OpenFolderBeneath(root, names[..^1], makeFolders, path), names[^1]);
+        var names = Names(path);
+        if (Handle is null)
+        {
+            var full = FullPathOf(path);
+            if (makeFolders) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full) ?? full);
+            return new Located(null, full);
+        }
+        if (names.Length == 0) return new Located(OpenFolderBeneath(names, false, path), ".");
+        return new Located(OpenFolderBeneath(names[..^1], makeFolders, path), names[^1]);
     }
 
-    // The folder of the names beneath root, opened one name at a time without following a link.
-    private static SafeFileHandle OpenFolderBeneath(DataRoot root, string[] names, bool makeFolders, string path)
+    // The folder of the names beneath this folder, opened one name at a time without following a link.
+    private SafeFileHandle OpenFolderBeneath(string[] names, bool makeFolders, string path)
     {
-        var current = Reopen(root, path);
+        var current = Reopen(path);
         try
         {
             for (var i = 0; i < names.Length; i++)
@@ -69,24 +74,24 @@ public static partial class DataFile
         }
     }
 
-    // A handle of its own on the data folder, so that the operation does not hang on the root's being open.
-    private static SafeFileHandle Reopen(DataRoot root, string path)
+    // A handle of its own on this folder, so that the operation does not hang on the folder's being open.
+    private SafeFileHandle Reopen(string path)
     {
         var added = false;
         try
         {
-            root.Handle!.DangerousAddRef(ref added);
-            var descriptor = openat((int)root.Handle.DangerousGetHandle(), ".", FolderFlags, 0);
-            if (descriptor < 0) throw new IOException($"{path} cannot be reached: its data folder cannot be opened (error {Marshal.GetLastPInvokeError()})");
+            Handle!.DangerousAddRef(ref added);
+            var descriptor = openat((int)Handle.DangerousGetHandle(), ".", FolderFlags, 0);
+            if (descriptor < 0) throw new IOException($"{path} cannot be reached: its folder cannot be opened (error {Marshal.GetLastPInvokeError()})");
             return new SafeFileHandle(descriptor, ownsHandle: true);
         }
         catch (ObjectDisposedException)
         {
-            throw new IOException($"{path} cannot be reached: its data folder is closed");
+            throw new IOException($"{path} cannot be reached: its folder is closed");
         }
         finally
         {
-            if (added) root.Handle!.DangerousRelease();
+            if (added) Handle!.DangerousRelease();
         }
     }
 
@@ -111,12 +116,29 @@ public static partial class DataFile
             ? new IOException($"{way} is {Describe(kind)}, not a folder")
             : new IOException($"{way} was replaced while it was opened");
 
-    /// <summary>The folder at <paramref name="path"/> opened by its path, a link followed; null off Linux or when it cannot be opened.</summary>
-    internal static SafeFileHandle? OpenRootFolder(string path)
+    // The folder at path opened by its path, a link followed.
+    private static SafeFileHandle OpenRootFolder(string path)
     {
-        if (!OpensNatively) return null;
         var descriptor = open(path, OpenDirectory | OpenCloseOnExec, 0);
-        return descriptor < 0 ? null : new SafeFileHandle(descriptor, ownsHandle: true);
+        if (descriptor >= 0) return new SafeFileHandle(descriptor, ownsHandle: true);
+        var error = Marshal.GetLastPInvokeError();
+        throw error switch
+        {
+            2 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
+            1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+            20 => NoFolderOnTheWay(path),
+            _ => new IOException($"{path} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
+        };
+    }
+
+    // What a path that cannot be opened as a folder meets: itself or the nearest folder above it that is
+    // there and is something else ("/home/ana/.cache is a file, not a folder").
+    private static IOException NoFolderOnTheWay(string path)
+    {
+        for (var at = path; at is not null; at = System.IO.Path.GetDirectoryName(at))
+            if (OutsideFile.KindAtEnd(at) is { } kind)
+                return new IOException(kind == DataEntryKind.Folder ? $"a part of the path {path} is not a folder" : $"{at} is {Describe(kind)}, not a folder");
+        return new IOException($"a part of the path {path} is not a folder");
     }
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]

@@ -6,11 +6,21 @@ namespace Plax.Engine.Tests.Storage;
 
 // Links, FIFOs and devices are the Unix ones.
 [UnsupportedOSPlatform("windows")]
-public sealed class DataFileTests : IDisposable
+public sealed class DataRootReadingTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
+    private readonly DataRoot _devices = DataRoot.Open("/dev");
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        _folder.Dispose();
+        _devices.Dispose();
+    }
+
+    private DataFolders Folders => new(_folder.Folder, null);
+
+    // The held folder of a path: the test's own, or /dev for a device.
+    private DataRoot RootFor(string path) => path.StartsWith("/dev/", StringComparison.Ordinal) ? _devices : _folder.Folder;
 
     private string PathOf(string name) => Path.Combine(_folder.Path, name);
 
@@ -42,7 +52,9 @@ public sealed class DataFileTests : IDisposable
     [InlineData("/dev/null", DataEntryKind.CharacterDevice)]
     public void An_entry_is_told_apart_without_following_a_link(string made, DataEntryKind? kind)
     {
-        Assert.Equal(kind, DataFile.KindOf(Make(made)));
+        var path = Make(made);
+
+        Assert.Equal(kind, RootFor(path).KindOf(path));
     }
 
     [Theory]
@@ -54,7 +66,7 @@ public sealed class DataFileTests : IDisposable
     {
         var path = Make(made);
 
-        var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => DataFile.ReadAllBytes(path, 100)), "the read", made == "FIFO" ? path : null);
+        var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => RootFor(path).ReadAllBytes(path, 100)), "the read", made == "FIFO" ? path : null);
 
         Assert.Equal(message, Assert.IsType<IOException>(e).Message);
     }
@@ -65,8 +77,8 @@ public sealed class DataFileTests : IDisposable
         File.WriteAllBytes(PathOf("small"), new byte[100]);
         File.WriteAllBytes(PathOf("large"), new byte[101]);
 
-        Assert.Equal(100, DataFile.ReadAllBytes(PathOf("small"), 100).Length);
-        Assert.Equal("large is larger than 100 bytes", Assert.Throws<IOException>(() => DataFile.ReadAllBytes(PathOf("large"), 100)).Message);
+        Assert.Equal(100, RootFor(PathOf("small")).ReadAllBytes(PathOf("small"), 100).Length);
+        Assert.Equal("large is larger than 100 bytes", Assert.Throws<IOException>(() => RootFor(PathOf("large")).ReadAllBytes(PathOf("large"), 100)).Message);
     }
 
     [Fact]
@@ -74,11 +86,11 @@ public sealed class DataFileTests : IDisposable
     {
         var path = Make("link to a file");
 
-        Assert.Equal("entry is a link, not a file", Assert.Throws<IOException>(() => DataFile.OpenAppend(path)).Message);
+        Assert.Equal("entry is a link, not a file", Assert.Throws<IOException>(() => RootFor(path).OpenAppend(path)).Message);
         Assert.Equal("x", File.ReadAllText(PathOf("target")));
-        using (var stream = DataFile.OpenAppend(PathOf("record")))
+        using (var stream = RootFor(PathOf("record")).OpenAppend(PathOf("record")))
             stream.Write("line\n"u8);
-        using (var stream = DataFile.OpenAppend(PathOf("record")))
+        using (var stream = RootFor(PathOf("record")).OpenAppend(PathOf("record")))
             stream.Write("more\n"u8);
         Assert.Equal("line\nmore\n", File.ReadAllText(PathOf("record")));
     }
@@ -93,7 +105,7 @@ public sealed class DataFileTests : IDisposable
     {
         var path = Make(made);
 
-        var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => DataFile.OpenAppend(path)), "the append", made == "FIFO" ? path : null);
+        var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => RootFor(path).OpenAppend(path)), "the append", made == "FIFO" ? path : null);
 
         Assert.Equal(message, Assert.IsType<IOException>(e).Message);
         Assert.Equal(made == "link to a file" ? "x" : null, File.Exists(PathOf("target")) ? File.ReadAllText(PathOf("target")) : null);
@@ -106,21 +118,21 @@ public sealed class DataFileTests : IDisposable
         File.WriteAllText(outside, "notes\n");
         SpecialFiles.MakeHardLink(outside, PathOf("record"));
 
-        var e = Assert.Throws<IOException>(() => DataFile.OpenAppend(PathOf("record")));
+        var e = Assert.Throws<IOException>(() => RootFor(PathOf("record")).OpenAppend(PathOf("record")));
 
         Assert.Equal("record is a file of 2 links, not a file of its own", e.Message);
         Assert.Equal("notes\n", File.ReadAllText(outside));
-        Assert.Equal("notes\n", DataFile.ReadAllText(PathOf("record"), 100));
-        Assert.Equal(2u, DataFile.LinksOf(outside));
+        Assert.Equal("notes\n", RootFor(PathOf("record")).ReadAllText(PathOf("record"), 100));
+        Assert.Equal(2u, RootFor(outside).LinksOf(outside));
     }
 
     [Fact]
     public void A_missing_file_is_not_found_by_a_read_and_made_by_an_append()
     {
-        Assert.IsType<FileNotFoundException>(Record.Exception(() => DataFile.OpenRead(PathOf("none"))));
-        Assert.Null(DataFile.LinksOf(PathOf("none")));
+        Assert.IsType<FileNotFoundException>(Record.Exception(() => RootFor(PathOf("none")).OpenRead(PathOf("none"))));
+        Assert.Null(RootFor(PathOf("none")).LinksOf(PathOf("none")));
 
-        using (var stream = DataFile.OpenAppend(PathOf("none"))) stream.Write("x"u8);
+        using (var stream = RootFor(PathOf("none")).OpenAppend(PathOf("none"))) stream.Write("x"u8);
 
         Assert.Equal("x", File.ReadAllText(PathOf("none")));
     }
@@ -139,7 +151,7 @@ public sealed class DataFileTests : IDisposable
         else File.CreateSymbolicLink(PathOf(file), target);
 
         var (targets, message) = SpecialFiles.WithoutHanging(
-            () => (DataSetFile.Read(PathOf("figures.xml"), out var e), e), "the dataset read", made == "FIFO" ? PathOf(file) : null);
+            () => (DataSetFile.Read(Folders, PathOf("figures.xml"), out var e), e), "the dataset read", made == "FIFO" ? PathOf(file) : null);
 
         Assert.Null(targets);
         Assert.Contains(error, message);

@@ -2,34 +2,36 @@ using System.Runtime.InteropServices;
 
 namespace Plax.Engine.Storage;
 
-public static partial class DataFile
+public sealed partial class DataRoot
 {
     /// <summary>
     /// Makes the folder at <paramref name="path"/> and the folders missing on the way to it; one there already
     /// is kept. Beneath its data folder, a link or anything but a folder on the way, or at the path, fails it
     /// with an <see cref="IOException"/> naming it.
     /// </summary>
-    public static void CreateFolder(string path)
+    public void CreateFolder(string path)
     {
-        if (!OpensNatively || DataRoot.Holding(Path.GetFullPath(path)) is not var (root, names))
+        var names = Names(path);
+        if (Handle is null)
         {
-            Directory.CreateDirectory(path);
+            Directory.CreateDirectory(FullPathOf(path));
             return;
         }
-        OpenFolderBeneath(root, names, makeFolders: true, path).Dispose();
+        OpenFolderBeneath(names, makeFolders: true, path).Dispose();
     }
 
     /// <summary>
     /// Renames the entry at <paramref name="from"/> to <paramref name="to"/>, replacing what is there (a link
     /// itself, never what it leads to) when <paramref name="overwrite"/>, else failing with an <see cref="IOException"/>.
     /// </summary>
-    public static void Move(string from, string to, bool overwrite)
+    public void Move(string from, string to, bool overwrite)
     {
         using var source = Locate(from);
         using var target = Locate(to);
-        if (!source.IsBeneath && !target.IsBeneath)
+        if (!source.IsBeneath)
         {
-            File.Move(from, to, overwrite);
+            if (Directory.Exists(source.Name)) Directory.Move(source.Name, target.Name);
+            else File.Move(source.Name, target.Name, overwrite);
             return;
         }
         if (!overwrite && StatusAt(target.At, target.Name, to) is not null) throw new IOException($"The file '{to}' already exists.");
@@ -41,7 +43,7 @@ public static partial class DataFile
             1 or 13 => new UnauthorizedAccessException($"Access to the path '{to}' is denied."),
             // EISDIR, ENOTEMPTY: a folder in the place of the file.
             21 or 39 => NotAFile(to, Describe(DataEntryKind.Folder)),
-            _ => new IOException($"{Path.GetFileName(from)} cannot be renamed to {Path.GetFileName(to)}: {Marshal.GetPInvokeErrorMessage(error)}"),
+            _ => new IOException($"{System.IO.Path.GetFileName(from)} cannot be renamed to {System.IO.Path.GetFileName(to)}: {Marshal.GetPInvokeErrorMessage(error)}"),
         };
     }
 
@@ -49,7 +51,10 @@ public static partial class DataFile
     /// Removes the file (or the link itself) at <paramref name="path"/>; nothing there, nor its folder, is no
     /// fault. Beneath its data folder, a link on the way fails it with an <see cref="IOException"/>.
     /// </summary>
-    public static void Delete(string path)
+    public void Delete(string path) => Remove(path, folder: false);
+
+    // Unlinks the entry at path, an empty folder when folder: nothing there, nor its folder, is no fault.
+    private void Remove(string path, bool folder)
     {
         Located entry;
         try
@@ -62,19 +67,23 @@ public static partial class DataFile
         }
         using (entry)
         {
-            if (!entry.IsBeneath)
+            if (!entry.IsBeneath && !folder)
             {
-                DeleteByPath(path);
+                DeleteByPath(entry.Name);
                 return;
             }
-            if (unlinkat(entry.At, entry.Name, 0) == 0) return;
+            if (unlinkat(entry.At, entry.Name, folder ? RemoveFolder : 0) == 0) return;
             var error = Marshal.GetLastPInvokeError();
             if (error == 2) return;
             throw error switch
             {
                 1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
                 21 => NotAFile(path, Describe(DataEntryKind.Folder)),
-                _ => new IOException($"{Path.GetFileName(path)} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}"),
+                // ENOTDIR: a link or a file in the folder's place.
+                20 when folder => StatusAt(entry.At, entry.Name, path)?.Kind is { } kind and not DataEntryKind.Folder
+                    ? new IOException($"{System.IO.Path.GetFileName(path)} is {Describe(kind)}, not a folder")
+                    : new IOException($"{System.IO.Path.GetFileName(path)} was replaced while it was removed"),
+                _ => new IOException($"{System.IO.Path.GetFileName(path)} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}"),
             };
         }
     }
@@ -96,15 +105,15 @@ public static partial class DataFile
     /// missing. Beneath its data folder, the folder is listed as opened there: a link at its place or on the
     /// way fails it with an <see cref="IOException"/>.
     /// </summary>
-    public static IReadOnlyList<string> NamesIn(string folder)
+    public IReadOnlyList<string> NamesIn(string folder)
     {
         try
         {
-            if (!OpensNatively || DataRoot.Holding(Path.GetFullPath(folder)) is not var (root, names))
-                return Directory.EnumerateFileSystemEntries(folder).Select(entry => Path.GetFileName(entry)).ToArray();
-            using var opened = OpenFolderBeneath(root, names, makeFolders: false, folder);
+            var names = Names(folder);
+            if (Handle is null) return Directory.EnumerateFileSystemEntries(FullPathOf(folder)).Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
+            using var opened = OpenFolderBeneath(names, makeFolders: false, folder);
             // The system's name of the open folder: what it holds, whatever is at its path now.
-            return Directory.EnumerateFileSystemEntries($"/proc/self/fd/{(int)opened.DangerousGetHandle()}").Select(entry => Path.GetFileName(entry)).ToArray();
+            return Directory.EnumerateFileSystemEntries($"/proc/self/fd/{(int)opened.DangerousGetHandle()}").Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
         }
         catch (DirectoryNotFoundException)
         {

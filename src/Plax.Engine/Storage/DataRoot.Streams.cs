@@ -1,6 +1,6 @@
 namespace Plax.Engine.Storage;
 
-public static partial class DataFile
+public sealed partial class DataRoot
 {
     /// <summary>
     /// Opens a regular file of at most <paramref name="maxBytes"/> for reading as a stream, for readers that
@@ -8,10 +8,10 @@ public static partial class DataFile
     /// <see cref="OpenRead(string)"/> refuses it, a file larger at the open fails there, and a read that
     /// would go past the bound (the file grew) fails, each with an <see cref="IOException"/>.
     /// </summary>
-    public static Stream OpenRead(string path, long maxBytes) => Bounded(OpenRead(path), path, maxBytes);
+    public Stream OpenRead(string path, long maxBytes) => Bounded(OpenRead(path), path, maxBytes);
 
     // An open file as a stream that reads no more than maxBytes; one larger at the open is closed and refused.
-    private static Stream Bounded(FileStream file, string path, long maxBytes)
+    internal static Stream Bounded(FileStream file, string path, long maxBytes)
     {
         if (file.Length <= maxBytes) return new BoundedStream(file, path, maxBytes);
         file.Dispose();

@@ -1,0 +1,162 @@
+using System.Runtime.Versioning;
+using Plax.Engine.Core;
+using Plax.Engine.Storage;
+
+namespace Plax.Engine.Tests.Storage;
+
+/// <summary>Whole trees beneath a held folder: removed after a claim, never through a link, and paths beneath no held folder refused.</summary>
+// Links are the Unix ones.
+[UnsupportedOSPlatform("windows")]
+public sealed class DataRootTreeTests : IDisposable
+{
+    private readonly TemporaryDataFolder _data = new();
+    private readonly TemporaryDataFolder _victim = new();
+
+    public DataRootTreeTests()
+    {
+        for (var i = 0; i < 20; i++) File.WriteAllText(Path.Combine(_victim.Path, $"file-{i}"), "victim's");
+        Directory.CreateDirectory(Path.Combine(_victim.Path, "inner"));
+        File.WriteAllText(Path.Combine(_victim.Path, "inner", "deep"), "victim's");
+    }
+
+    public void Dispose()
+    {
+        DataRoot.BeforeRemoveEntry = null;
+        _data.Dispose();
+        _victim.Dispose();
+    }
+
+    private string PathOf(string relative) => Path.Combine(_data.Path, relative);
+
+    private void AssertVictimWhole()
+    {
+        Assert.Equal(21, Directory.GetFileSystemEntries(_victim.Path).Length);
+        Assert.Equal("victim's", File.ReadAllText(Path.Combine(_victim.Path, "inner", "deep")));
+    }
+
+    // An old folder as another user may leave it: Gallery/Plax with files, and links to the victim's folder and file.
+    private void MakeTree()
+    {
+        Directory.CreateDirectory(PathOf("old/Gallery/Plax"));
+        File.WriteAllText(PathOf("old/Gallery/Plax/photo.jpg"), "photo");
+        File.WriteAllText(PathOf("old/preferences.json"), "{}");
+        Directory.CreateSymbolicLink(PathOf("old/linked-folder"), _victim.Path);
+        File.CreateSymbolicLink(PathOf("old/linked-file"), Path.Combine(_victim.Path, "file-0"));
+    }
+
+    [Theory]
+    [InlineData("Gallery")]
+    [InlineData("Gallery/Plax")]
+    [InlineData("Gallery/Plax/photo.jpg")]
+    public void A_link_swapped_in_while_a_tree_is_removed_is_removed_as_a_link_and_the_folder_it_leads_to_keeps_every_file(string swapped)
+    {
+        MakeTree();
+        var aside = Path.Combine(_victim.Path, "..", Path.GetFileName(_victim.Path) + "-aside-" + Guid.NewGuid().ToString("N"));
+        DataRoot.BeforeRemoveEntry = entry =>
+        {
+            if (!entry.EndsWith("/" + swapped, StringComparison.Ordinal) || Path.Exists(aside)) return;
+            // As another user would: the entry moved away, a link to the victim's folder in its place.
+            if (Directory.Exists(entry)) Directory.Move(entry, aside);
+            else File.Move(entry, aside);
+            Directory.CreateSymbolicLink(entry, _victim.Path);
+        };
+
+        try
+        {
+            Assert.True(_data.Folder.RemoveTree("old"));
+
+            AssertVictimWhole();
+            Assert.True(Path.Exists(aside));
+            Assert.Equal([], Directory.GetFileSystemEntries(_data.Path));
+        }
+        finally
+        {
+            if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
+            else File.Delete(aside);
+        }
+    }
+
+    [Fact]
+    public void A_tree_is_claimed_by_a_rename_first_and_a_second_removal_finds_it_gone()
+    {
+        MakeTree();
+        string? claimed = null;
+        DataRoot.BeforeRemoveEntry = entry =>
+        {
+            claimed ??= entry;
+            // Another run removing the same tree now finds nothing at its name.
+            Assert.False(_data.Folder.RemoveTree("old"));
+        };
+
+        Assert.True(_data.Folder.RemoveTree("old"));
+
+        Assert.NotNull(claimed);
+        Assert.StartsWith(PathOf(".old."), claimed);
+        Assert.Contains(DataRoot.ClaimedEnding + "/", claimed);
+        Assert.Equal([], Directory.GetFileSystemEntries(_data.Path));
+        AssertVictimWhole();
+    }
+
+    [Fact]
+    public void A_link_in_the_trees_place_is_removed_as_a_link()
+    {
+        Directory.CreateSymbolicLink(PathOf("old"), _victim.Path);
+
+        Assert.True(_data.Folder.RemoveTree("old"));
+
+        Assert.Equal([], Directory.GetFileSystemEntries(_data.Path));
+        AssertVictimWhole();
+    }
+
+    [Fact]
+    public void A_tree_deeper_than_the_bound_is_not_removed_whole_and_fails()
+    {
+        var deep = PathOf("old");
+        for (var i = 0; i <= DataRoot.MaxTreeDepth; i++) deep = Path.Combine(deep, "d");
+        Directory.CreateDirectory(deep);
+
+        var e = Assert.Throws<IOException>(() => _data.Folder.RemoveTree("old"));
+
+        Assert.Contains($"more than {DataRoot.MaxTreeDepth} folders deep", e.Message);
+        Directory.Delete(Assert.Single(Directory.GetDirectories(_data.Path)), recursive: true);
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a folder")]
+    public void An_absolute_path_beneath_no_folder_the_runtime_holds_is_refused_and_nothing_there_is_read_or_written(string what)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _data.Path });
+        var outside = Path.Combine(_victim.Path, "file-0");
+
+        var e = Assert.Throws<IOException>(() => runtime.Folders.Holding(what == "a file" ? outside : _victim.Path));
+
+        Assert.Contains("is beneath no data folder of the app", e.Message);
+        Assert.Throws<IOException>(() => runtime.Folders.Persistent.WriteAllBytes(outside, [1]));
+        Assert.Throws<IOException>(() => runtime.Folders.Persistent.Delete(outside));
+        Assert.Same(runtime.Folders.Persistent, runtime.Folders.Holding(Path.Combine(_data.Path, "any", "file")));
+        AssertVictimWhole();
+    }
+
+    [Fact]
+    public void A_mode_and_a_last_write_are_set_on_the_entry_itself_and_a_link_is_refused_not_followed()
+    {
+        Directory.CreateDirectory(PathOf("pack"));
+        File.WriteAllText(PathOf("pack/file"), "x");
+        File.SetLastWriteTimeUtc(PathOf("pack/file"), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Directory.SetLastWriteTimeUtc(PathOf("pack"), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        File.CreateSymbolicLink(PathOf("pack/link"), Path.Combine(_victim.Path, "file-0"));
+        var victimMode = File.GetUnixFileMode(Path.Combine(_victim.Path, "file-0"));
+
+        _data.Folder.SetMode("pack/file", UnixFileMode.UserRead);
+        _data.Folder.Touch("pack");
+        _data.Folder.Touch("pack/file");
+        var e = Assert.Throws<IOException>(() => _data.Folder.SetMode("pack/link", (UnixFileMode)0x1FF));
+
+        Assert.Equal("link is a link, not a file", e.Message);
+        Assert.Equal(UnixFileMode.UserRead, File.GetUnixFileMode(PathOf("pack/file")));
+        Assert.True(Directory.GetLastWriteTimeUtc(PathOf("pack")) > DateTime.UtcNow.AddMinutes(-1));
+        Assert.True(File.GetLastWriteTimeUtc(PathOf("pack/file")) > DateTime.UtcNow.AddMinutes(-1));
+        Assert.Equal(victimMode, File.GetUnixFileMode(Path.Combine(_victim.Path, "file-0")));
+    }
+}
