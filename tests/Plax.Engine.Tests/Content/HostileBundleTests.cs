@@ -39,7 +39,7 @@ public sealed class HostileBundleTests : BucketTest
     {
         var data = Test.DataPath;
         Runtime.Dispose();
-        return new Runtime(new RuntimeOptions { PersistentDataPath = data });
+        return new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
     }
 
     [Theory]
