@@ -34,7 +34,7 @@ internal sealed class HostRun
     public HostOptions Options { get; }
 
     /// <summary>The settings file (by default the one beside the program), read once and handed to the runtime.</summary>
-    internal string SettingsFile { get; init; } = Settings.DefaultFile;
+    internal string SettingsFile { get; init; } = PlaxSettings.Naming.DefaultFile;
 
     /// <summary>The runtime of the last run.</summary>
     public Runtime? Runtime { get; private set; }
@@ -94,7 +94,7 @@ internal sealed class HostRun
     {
         // The settings and a given script are read on other threads while the command line is checked;
         // both are awaited before any folder is made.
-        var settingsRead = Task.Run(() => Settings.Load(SettingsFile));
+        var settingsRead = Task.Run(() => Settings.Load(SettingsFile, PlaxSettings.Naming));
         // So are the sample sources the bucket's pack is named by (only read: the pack is looked up later).
         var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
         var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild, settingsRead) : null;
