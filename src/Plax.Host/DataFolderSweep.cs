@@ -26,5 +26,5 @@ internal static class DataFolderSweep
 
     private static bool IsStray(string name) =>
         TemporaryFiles.IsTemporaryOf(name, DataFolderEntries.ReplacedFiles.Contains)
-        || name.StartsWith(HostDataFolder.WriteCheckPrefix, StringComparison.Ordinal);
+        || TemporaryFiles.IsWriteCheck(name);
 }

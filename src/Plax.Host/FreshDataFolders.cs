@@ -12,12 +12,10 @@ namespace Plax.Host;
 /// </summary>
 internal static class FreshDataFolders
 {
-    public const string Prefix = "plax-fresh-";
+    public const string Prefix = TemporaryFiles.FreshFolderPrefix;
 
     /// <summary>The folders kept, the one of the run starting included.</summary>
     public const int Kept = 10;
-
-    private const int GuidLength = 32;
 
     /// <summary>What the summary says after the folder's path.</summary>
     public static readonly string Label = $" (new, temporary: kept until the {Kept}th --fresh run after this one starts)";
@@ -45,12 +43,10 @@ internal static class FreshDataFolders
     }
 
     /// <summary>A new folder's name, not made yet.</summary>
-    public static string NewName() => Prefix + Guid.NewGuid().ToString("N");
+    public static string NewName() => TemporaryFiles.FreshFolderName();
 
     /// <summary>True when <paramref name="name"/> is of a folder <see cref="NewPath"/> gives.</summary>
-    public static bool IsName(string name) =>
-        name.Length == Prefix.Length + GuidLength && name.StartsWith(Prefix, StringComparison.Ordinal)
-        && !name.AsSpan(Prefix.Length).ContainsAnyExcept("0123456789abcdef");
+    public static bool IsName(string name) => TemporaryFiles.IsFreshFolderName(name);
 
     /// <summary>
     /// Removes from <paramref name="parent"/> the user's --fresh folders but the newest <see cref="Kept"/> - 1

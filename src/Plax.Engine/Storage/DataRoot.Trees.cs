@@ -14,7 +14,7 @@ public sealed partial class DataRoot
     public const int MaxTreeDepth = 64;
 
     /// <summary>The ending of the name a tree is renamed to before it is removed.</summary>
-    public const string ClaimedEnding = ".removing";
+    public const string ClaimedEnding = TemporaryFiles.ClaimedEnding;
 
     private static readonly AsyncLocal<Action<string>?> BeforeRemoveEntryHook = new();
 
@@ -188,7 +188,7 @@ public sealed partial class DataRoot
     public bool RemoveTree(string path)
     {
         var full = FullPathOf(path);
-        var claimed = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(full)!, "." + System.IO.Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ClaimedEnding);
+        var claimed = TemporaryFiles.ClaimOf(full);
         try
         {
             Move(full, claimed, overwrite: false);
