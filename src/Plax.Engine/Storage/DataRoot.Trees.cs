@@ -134,7 +134,6 @@ public sealed partial class DataRoot
         if (Calls.Futimens(descriptor, IntPtr.Zero) != 0) throw Failure(FileOperation.Change, path, Marshal.GetLastPInvokeError());
     }
 
-
     // Runs change on a path naming the file or folder at path as it was opened beneath this folder (its
     // name in /proc, which leads to what was opened whatever is at the path now); off Linux, its path.
     private void OnEntry(string path, Action<string> change)
