@@ -3,9 +3,9 @@ using Plax.Engine.Storage;
 namespace Plax.Host;
 
 /// <summary>
-/// The data folders of --fresh runs: "plax-fresh-" and 32 hex digits under the system's temporary folder,
-/// each kept after its run for the user to look at, as test runners keep their last base folders, until
-/// <see cref="Kept"/> newer ones were made. As a --fresh run starts, before it makes its own, it removes the
+/// The data folders of --fresh runs, named by <see cref="TemporaryFiles.FreshFolderName"/> under the
+/// system's temporary folder, each kept after its run for the user to look at, as test runners keep their
+/// last base folders, until <see cref="Kept"/> newer ones were made. As a --fresh run starts, before it makes its own, it removes the
 /// user's older ones, so that with its own at most <see cref="Kept"/> remain; one that another run holds
 /// (its lock cannot be taken) stays. Only the user's own real folders of that exact name are looked at: a
 /// link, another user's folder or one that others may write is left alone.
