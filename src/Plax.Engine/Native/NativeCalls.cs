@@ -107,7 +107,6 @@ public static class NativeCalls
     public static int Poll(PollDescriptor[] descriptors, int timeout) => Calls.Poll(descriptors, (nuint)descriptors.Length, timeout);
 
 #pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for these plain calls
-#pragma warning disable IDE1006, CA1707 // the system's names
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
     private static extern int open(string path, int flags, int mode);
 
@@ -140,6 +139,5 @@ public static class NativeCalls
 
     [DllImport("libc", SetLastError = true)]
     private static extern int poll([In, Out] PollDescriptor[] descriptors, nuint count, int timeout);
-#pragma warning restore IDE1006, CA1707
 #pragma warning restore SYSLIB1054
 }
