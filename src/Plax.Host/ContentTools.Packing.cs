@@ -79,7 +79,7 @@ internal static partial class ContentTools
             parent.CreateFolder(staging);
             using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(SampleContent.Folder, bucket);
             BeforeSwap?.Invoke(Path.Combine(parent.Path, staging));
-            parent.ReplaceFolder(name, staging, $".{name}.{Guid.NewGuid():N}{AsideEnding}");
+            parent.ReplaceFolder(name, staging, TemporaryFiles.AsideOf(name));
         }
         finally
         {
@@ -107,11 +107,8 @@ internal static partial class ContentTools
     private static void PutBackEarlier(DataRoot parent, string name, TextWriter error)
     {
         if (parent.KindOf(name) is not null) return;
-        var prefix = "." + name + ".";
         var candidates = parent.NamesIn("")
-            .Where(entry => entry.Length == prefix.Length + 32 + AsideEnding.Length
-                && entry.StartsWith(prefix, StringComparison.Ordinal) && entry.EndsWith(AsideEnding, StringComparison.Ordinal)
-                && Guid.TryParseExact(entry.AsSpan(prefix.Length, 32), "N", out _))
+            .Where(entry => TemporaryFiles.IsAsideOf(entry, name))
             .Select(entry => (Name: entry, Status: OwnPack(parent, entry)))
             .Where(entry => entry.Status is not null)
             .ToList();
@@ -137,7 +134,4 @@ internal static partial class ContentTools
             return null;
         }
     }
-
-    // The ending of the earlier pack's name while it is moved aside.
-    private const string AsideEnding = ".old";
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 
 namespace Plax.Host;
@@ -16,10 +17,8 @@ internal sealed class DataFolderLock : IDisposable
     public const string FileName = ".plax.lock";
 
     // EWOULDBLOCK on Linux, a sharing violation on Windows: another open of the file holds it.
-    private const int HeldElsewhere = 11;
+    private const int HeldElsewhere = NativeError.WouldBlock;
     private const int SharingViolation = unchecked((int)0x80070020);
-    private const int LockExclusive = 2;
-    private const int LockWithoutWaiting = 4;
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly FileStream _file;
@@ -44,7 +43,7 @@ internal sealed class DataFolderLock : IDisposable
             throw CannotLock(folder.Path, e.Message);
         }
         // The same exclusive lock as the base library's FileShare.None takes, which earlier hosts hold.
-        if (flock(file.SafeFileHandle, LockExclusive | LockWithoutWaiting) == 0) return new DataFolderLock(file);
+        if (NativeCalls.Flock(file.SafeFileHandle, NativeCalls.LockExclusive | NativeCalls.LockWithoutWaiting) == 0) return new DataFolderLock(file);
         var error = Marshal.GetLastPInvokeError();
         file.Dispose();
         return error == HeldElsewhere ? null : throw CannotLock(folder.Path, Marshal.GetPInvokeErrorMessage(error));
@@ -74,9 +73,4 @@ internal sealed class DataFolderLock : IDisposable
     private static HostException CannotLock(string folder, string why) => new($"the data folder {folder} cannot be locked: {why}");
 
     public void Dispose() => _file.Dispose();
-
-    [DllImport("libc", SetLastError = true)]
-#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for this one plain call
-    private static extern int flock(Microsoft.Win32.SafeHandles.SafeFileHandle file, int operation);
-#pragma warning restore SYSLIB1054
 }

@@ -3,21 +3,19 @@ using Plax.Engine.Storage;
 namespace Plax.Host;
 
 /// <summary>
-/// The data folders of --fresh runs: "plax-fresh-" and 32 hex digits under the system's temporary folder,
-/// each kept after its run for the user to look at, as test runners keep their last base folders, until
-/// <see cref="Kept"/> newer ones were made. As a --fresh run starts, before it makes its own, it removes the
+/// The data folders of --fresh runs, named by <see cref="TemporaryFiles.FreshFolderName"/> under the
+/// system's temporary folder, each kept after its run for the user to look at, as test runners keep their
+/// last base folders, until <see cref="Kept"/> newer ones were made. As a --fresh run starts, before it makes its own, it removes the
 /// user's older ones, so that with its own at most <see cref="Kept"/> remain; one that another run holds
 /// (its lock cannot be taken) stays. Only the user's own real folders of that exact name are looked at: a
 /// link, another user's folder or one that others may write is left alone.
 /// </summary>
 internal static class FreshDataFolders
 {
-    public const string Prefix = "plax-fresh-";
+    public const string Prefix = TemporaryFiles.FreshFolderPrefix;
 
     /// <summary>The folders kept, the one of the run starting included.</summary>
     public const int Kept = 10;
-
-    private const int GuidLength = 32;
 
     /// <summary>What the summary says after the folder's path.</summary>
     public static readonly string Label = $" (new, temporary: kept until the {Kept}th --fresh run after this one starts)";
@@ -45,12 +43,10 @@ internal static class FreshDataFolders
     }
 
     /// <summary>A new folder's name, not made yet.</summary>
-    public static string NewName() => Prefix + Guid.NewGuid().ToString("N");
+    public static string NewName() => TemporaryFiles.FreshFolderName();
 
     /// <summary>True when <paramref name="name"/> is of a folder <see cref="NewPath"/> gives.</summary>
-    public static bool IsName(string name) =>
-        name.Length == Prefix.Length + GuidLength && name.StartsWith(Prefix, StringComparison.Ordinal)
-        && !name.AsSpan(Prefix.Length).ContainsAnyExcept("0123456789abcdef");
+    public static bool IsName(string name) => TemporaryFiles.IsFreshFolderName(name);
 
     /// <summary>
     /// Removes from <paramref name="parent"/> the user's --fresh folders but the newest <see cref="Kept"/> - 1

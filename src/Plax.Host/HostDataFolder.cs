@@ -22,9 +22,6 @@ internal sealed class HostDataFolder : IDisposable
         _before = Files().ToDictionary(f => f.Name, StringComparer.Ordinal);
     }
 
-    /// <summary>The start of the name of the empty file made and deleted at once to check the folder can be written.</summary>
-    public const string WriteCheckPrefix = ".plax-write-check-";
-
     /// <summary>The folder, held open from its check to the run's end: the one the runtime is handed.</summary>
     public DataRoot Folder { get; }
 
@@ -221,7 +218,7 @@ internal sealed class HostDataFolder : IDisposable
     {
         try
         {
-            var check = WriteCheckPrefix + Guid.NewGuid().ToString("N");
+            var check = TemporaryFiles.WriteCheck();
             folder.CreateNew(check).Dispose();
             folder.Delete(check);
         }

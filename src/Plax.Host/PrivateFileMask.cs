@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using Plax.Engine.Native;
 
 namespace Plax.Host;
 
@@ -16,16 +16,11 @@ internal sealed class PrivateFileMask : IDisposable
 
     public PrivateFileMask()
     {
-        if (!OperatingSystem.IsWindows()) _before = umask(OwnerOnly);
+        if (!OperatingSystem.IsWindows()) _before = NativeCalls.Umask(OwnerOnly);
     }
 
     public void Dispose()
     {
-        if (_before is { } before) umask(before);
+        if (_before is { } before) NativeCalls.Umask(before);
     }
-
-    [DllImport("libc", EntryPoint = "umask")]
-#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for this one plain call
-    private static extern uint umask(uint mask);
-#pragma warning restore SYSLIB1054
 }

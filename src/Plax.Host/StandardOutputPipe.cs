@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 
 namespace Plax.Host;
@@ -12,8 +12,6 @@ namespace Plax.Host;
 internal static class StandardOutputPipe
 {
     private const int StandardOutput = 1;
-    private const short PollError = 0x8;
-    private const short PollHangUp = 0x10;
 
     /// <summary>A look at the pipe's or socket's reader, or null when standard output is neither, or the system cannot tell.</summary>
     public static Func<bool>? ReaderProbe() => ReaderProbe(StandardOutput);
@@ -33,29 +31,16 @@ internal static class StandardOutputPipe
             return null;
         }
         // Polled once a frame on the main thread: one array for every look, so a frame allocates nothing.
-        var descriptors = new[] { new PollDescriptor { Descriptor = descriptor } };
+        var descriptors = new[] { new NativeCalls.PollDescriptor { Descriptor = descriptor } };
         return () => ReaderGone(descriptors);
     }
 
     // The write end of a pipe whose read end is closed polls as an error, without waiting; a socket whose
     // peer has closed it polls as hung up (a TCP one once a write has met the peer's reset). A peer that
     // only ends its own sending may still read: that is no hang-up.
-    private static bool ReaderGone(PollDescriptor[] descriptors)
+    private static bool ReaderGone(NativeCalls.PollDescriptor[] descriptors)
     {
         descriptors[0].Returned = 0;
-        return poll(descriptors, 1, 0) == 1 && (descriptors[0].Returned & (PollError | PollHangUp)) != 0;
+        return NativeCalls.Poll(descriptors, 0) == 1 && (descriptors[0].Returned & (NativeCalls.PollError | NativeCalls.PollHangUp)) != 0;
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollDescriptor
-    {
-        public int Descriptor;
-        public short Events;
-        public short Returned;
-    }
-
-    [DllImport("libc", SetLastError = true)]
-#pragma warning disable SYSLIB1054 // one plain call
-    private static extern int poll([In, Out] PollDescriptor[] descriptors, nuint count, int timeout);
-#pragma warning restore SYSLIB1054
 }

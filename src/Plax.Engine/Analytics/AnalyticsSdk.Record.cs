@@ -33,8 +33,8 @@ public sealed partial class AnalyticsSdk
     private static readonly AsyncLocal<Func<string, Stream>?> OpenRecordHook = new();
 
     /// <summary>
-    /// Opens the record to append to in place of the data file's own open; a test sets one that fails as a
-    /// read-only file or a full disk does. Set for the calling flow alone, so tests running side by side do
+    /// Opens the record to append to in place of the data file's own open; a test sets one whose stream fails
+    /// as a full disk does (an open the system refuses is a swap of its call, <see cref="Native.NativeCalls"/>). Set for the calling flow alone, so tests running side by side do
     /// not see each other's.
     /// </summary>
     internal static Func<string, Stream>? OpenRecord

@@ -1,14 +1,13 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Plax.Engine.Native;
+using static Plax.Engine.Native.NativeCalls;
 
 namespace Plax.Engine.Storage;
 
 public sealed partial class DataRoot
 {
-    private const int OpenCreatesNoFolder = 17; // EEXIST, from mkdirat: the folder is there already
     private const int FolderMode = 0b111_111_111; // 0777, less the process's mask, as the base library makes folders
-
-    private static int OpenDirectory => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
 
     // A folder opened to look in or to resolve the next name in; a link is not followed.
     private static int FolderFlags => OpenDirectory | OpenNoFollow | OpenCloseOnExec;
@@ -54,12 +53,13 @@ public sealed partial class DataRoot
         {
             for (var i = 0; i < names.Length; i++)
             {
-                var descriptor = openat((int)current.DangerousGetHandle(), names[i], FolderFlags, 0);
-                if (descriptor < 0 && Marshal.GetLastPInvokeError() == 2 && makeFolders)
+                var descriptor = Calls.OpenAt((int)current.DangerousGetHandle(), names[i], FolderFlags, 0);
+                if (descriptor < 0 && Marshal.GetLastPInvokeError() == NativeError.NoEntry && makeFolders)
                 {
-                    if (mkdirat((int)current.DangerousGetHandle(), names[i], FolderMode) != 0 && Marshal.GetLastPInvokeError() != OpenCreatesNoFolder)
+                    // EEXIST: made by another meanwhile, and opened as it is.
+                    if (Calls.MakeFolderAt((int)current.DangerousGetHandle(), names[i], FolderMode) != 0 && Marshal.GetLastPInvokeError() != NativeError.Exists)
                         throw WayFailure(path, names, i, current, Marshal.GetLastPInvokeError());
-                    descriptor = openat((int)current.DangerousGetHandle(), names[i], FolderFlags, 0);
+                    descriptor = Calls.OpenAt((int)current.DangerousGetHandle(), names[i], FolderFlags, 0);
                 }
                 if (descriptor < 0) throw WayFailure(path, names, i, current, Marshal.GetLastPInvokeError());
                 current.Dispose();
@@ -81,8 +81,8 @@ public sealed partial class DataRoot
         try
         {
             Handle!.DangerousAddRef(ref added);
-            var descriptor = openat((int)Handle.DangerousGetHandle(), ".", FolderFlags, 0);
-            if (descriptor < 0) throw new IOException($"{path} cannot be reached: its folder cannot be opened (error {Marshal.GetLastPInvokeError()})");
+            var descriptor = Calls.OpenAt((int)Handle.DangerousGetHandle(), ".", FolderFlags, 0);
+            if (descriptor < 0) throw Failure(FileOperation.Reach, path, Marshal.GetLastPInvokeError());
             return new SafeFileHandle(descriptor, ownsHandle: true);
         }
         catch (ObjectDisposedException)
@@ -95,57 +95,19 @@ public sealed partial class DataRoot
         }
     }
 
-    // Why the name at names[at], in the folder open as current, could not be opened as a folder on the way to path.
+    // Why the name at names[at], in the folder open as current, could not be opened as a folder on the way to
+    // path: what is at the name now is looked at when the message names it ("Gallery/Plax is a link, not a folder").
     private static Exception WayFailure(string path, string[] names, int at, SafeFileHandle current, int error)
     {
         var way = string.Join('/', names[..(at + 1)]);
-        return error switch
-        {
-            2 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
-            1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-            // ENOTDIR: a link (O_NOFOLLOW with O_DIRECTORY) or anything else that is not a folder; ELOOP: a link.
-            20 or 40 => NotAFolder(current, names[at], way),
-            _ => new IOException($"{way} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
-        };
+        return Failure(FileOperation.OpenWay, path, error, way, () => StatusAt((int)current.DangerousGetHandle(), names[at], way)?.Kind);
     }
-
-    // What is at the name now ("Gallery/Plax is a link, not a folder"); a folder again, swapped back since the
-    // open, is told as replaced.
-    private static IOException NotAFolder(SafeFileHandle folder, string name, string way) =>
-        StatusAt((int)folder.DangerousGetHandle(), name, way)?.Kind is { } kind && kind != DataEntryKind.Folder
-            ? new IOException($"{way} is {Describe(kind)}, not a folder")
-            : new IOException($"{way} was replaced while it was opened");
 
     // The folder at path opened by its path, a link followed.
     private static SafeFileHandle OpenRootFolder(string path)
     {
-        var descriptor = open(path, OpenDirectory | OpenCloseOnExec, 0);
+        var descriptor = Calls.Open(path, OpenDirectory | OpenCloseOnExec, 0);
         if (descriptor >= 0) return new SafeFileHandle(descriptor, ownsHandle: true);
-        var error = Marshal.GetLastPInvokeError();
-        throw error switch
-        {
-            2 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
-            1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-            20 => NoFolderOnTheWay(path),
-            _ => new IOException($"{path} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
-        };
+        throw Failure(FileOperation.OpenFolder, path, Marshal.GetLastPInvokeError());
     }
-
-    // What a path that cannot be opened as a folder meets: itself or the nearest folder above it that is
-    // there and is something else ("/home/ana/.cache is a file, not a folder").
-    private static IOException NoFolderOnTheWay(string path)
-    {
-        for (var at = path; at is not null; at = System.IO.Path.GetDirectoryName(at))
-            if (OutsideFile.KindAtEnd(at) is { } kind)
-                return new IOException(kind == DataEntryKind.Folder ? $"a part of the path {path} is not a folder" : $"{at} is {Describe(kind)}, not a folder");
-        return new IOException($"a part of the path {path} is not a folder");
-    }
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for these plain calls
-    private static extern int openat(int folder, string path, int flags, int mode);
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int mkdirat(int folder, string path, int mode);
-#pragma warning restore SYSLIB1054
 }

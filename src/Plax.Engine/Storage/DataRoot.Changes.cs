@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Plax.Engine.Native;
+using static Plax.Engine.Native.NativeCalls;
 
 namespace Plax.Engine.Storage;
 
@@ -35,16 +37,8 @@ public sealed partial class DataRoot
             return;
         }
         if (!overwrite && StatusAt(target.At, target.Name, to) is not null) throw new IOException($"The file '{to}' already exists.");
-        if (renameat(source.At, source.Name, target.At, target.Name) == 0) return;
-        var error = Marshal.GetLastPInvokeError();
-        throw error switch
-        {
-            2 => new FileNotFoundException($"Could not find file '{from}'.", from),
-            1 or 13 => new UnauthorizedAccessException($"Access to the path '{to}' is denied."),
-            // EISDIR, ENOTEMPTY: a folder in the place of the file.
-            21 or 39 => NotAFile(to, Describe(DataEntryKind.Folder)),
-            _ => new IOException($"{System.IO.Path.GetFileName(from)} cannot be renamed to {System.IO.Path.GetFileName(to)}: {Marshal.GetPInvokeErrorMessage(error)}"),
-        };
+        if (Calls.RenameAt(source.At, source.Name, target.At, target.Name) == 0) return;
+        throw Failure(FileOperation.Rename, from, Marshal.GetLastPInvokeError(), to);
     }
 
     /// <summary>
@@ -72,19 +66,10 @@ public sealed partial class DataRoot
                 DeleteByPath(entry.Name);
                 return;
             }
-            if (unlinkat(entry.At, entry.Name, folder ? RemoveFolder : 0) == 0) return;
+            if (Calls.UnlinkAt(entry.At, entry.Name, folder ? AtRemoveFolder : 0) == 0) return;
             var error = Marshal.GetLastPInvokeError();
-            if (error == 2) return;
-            throw error switch
-            {
-                1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-                21 => NotAFile(path, Describe(DataEntryKind.Folder)),
-                // ENOTDIR: a link or a file in the folder's place.
-                20 when folder => StatusAt(entry.At, entry.Name, path)?.Kind is { } kind and not DataEntryKind.Folder
-                    ? new IOException($"{System.IO.Path.GetFileName(path)} is {Describe(kind)}, not a folder")
-                    : new IOException($"{System.IO.Path.GetFileName(path)} was replaced while it was removed"),
-                _ => new IOException($"{System.IO.Path.GetFileName(path)} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}"),
-            };
+            if (error == NativeError.NoEntry) return;
+            throw Failure(folder ? FileOperation.RemoveFolder : FileOperation.Remove, path, error, found: () => StatusAt(entry.At, entry.Name, path)?.Kind);
         }
     }
 
@@ -120,12 +105,4 @@ public sealed partial class DataRoot
             return [];
         }
     }
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for these plain calls
-    private static extern int renameat(int fromFolder, string from, int toFolder, string to);
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-    private static extern int unlinkat(int folder, string path, int flags);
-#pragma warning restore SYSLIB1054
 }

@@ -1,24 +1,12 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using static Plax.Engine.Native.NativeCalls;
 
 namespace Plax.Engine.Storage;
 
 public sealed partial class DataRoot
 {
-    // open(2) flags of Linux; O_NOFOLLOW and O_DIRECTORY have other values on ARM.
-    private const int OpenWriteOnly = 0x1;
-    private const int OpenCreate = 0x40;
-    private const int OpenExclusive = 0x80;
-    internal const int OpenNoTerminal = 0x100;
-    private const int OpenAppending = 0x400;
-    internal const int OpenNonBlocking = 0x800;
-    internal const int OpenCloseOnExec = 0x80000;
     private const int NewFileMode = 0b110_110_110; // 0666, less the process's mask
-
-    internal static bool OpensNatively =>
-        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.Arm;
-
-    private static int OpenNoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
     // Every open of a data file: a link is not followed and a FIFO or device not waited on.
     private static int OpenGuarded => OpenNoFollow | OpenNonBlocking | OpenNoTerminal | OpenCloseOnExec;
@@ -69,12 +57,8 @@ public sealed partial class DataRoot
         int descriptor;
         using (var entry = Locate(path))
         {
-            descriptor = openat(entry.At, entry.Name, flags, mode);
-            if (descriptor < 0)
-            {
-                var error = Marshal.GetLastPInvokeError();
-                throw OpenFailure(path, error, error == 6 ? StatusAt(entry.At, entry.Name, path)?.Kind : null);
-            }
+            descriptor = Calls.OpenAt(entry.At, entry.Name, flags, mode);
+            if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError(), found: () => StatusAt(entry.At, entry.Name, path)?.Kind);
         }
         return Checked(descriptor, path, access, ownFile, bufferSize);
     }
@@ -104,25 +88,4 @@ public sealed partial class DataRoot
         if (StatusByPath(path)?.Kind is { } kind && kind != DataEntryKind.File) throw NotAFile(path, Describe(kind));
         return append ? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0) : File.OpenRead(path);
     }
-
-    // found: what is at the path, looked at after an ENXIO.
-    internal static Exception OpenFailure(string path, int error, DataEntryKind? found = null) => error switch
-    {
-        2 => new FileNotFoundException($"Could not find file '{path}'.", path),
-        20 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
-        1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-        17 => new IOException($"The file '{path}' already exists."),
-        // ELOOP: the entry is a link; EISDIR: a folder opened to write; ENXIO: a FIFO or socket no one reads.
-        40 => NotAFile(path, Describe(DataEntryKind.Link)),
-        21 => NotAFile(path, Describe(DataEntryKind.Folder)),
-        6 => NotAFile(path, found is { } kind && kind != DataEntryKind.File ? Describe(kind) : "not a regular file"),
-        _ => new IOException($"{System.IO.Path.GetFileName(path)} cannot be opened: {Marshal.GetPInvokeErrorMessage(error)}"),
-    };
-
-    internal static IOException NotAFile(string path, string what) => new($"{System.IO.Path.GetFileName(path)} is {what}, not a file");
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for this one plain call
-    internal static extern int open(string path, int flags, int mode);
-#pragma warning restore SYSLIB1054
 }

@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Plax.Engine.Native.NativeCalls;
 
 namespace Plax.Engine.Storage;
 
@@ -20,7 +20,7 @@ public sealed partial class DataRoot
         if (status is null) return "missing";
         if (status.Kind != expected) return Describe(status.Kind);
         if (OperatingSystem.IsWindows()) return null;
-        if (status.Owner is { } owner && owner != geteuid()) return $"owned by user {owner}";
+        if (status.Owner is { } owner && owner != Calls.EffectiveUser()) return $"owned by user {owner}";
         // Off Linux the look tells no mode: the mode alone, read by path.
         var mode = status.Mode ?? File.GetUnixFileMode(FullPathOf(path));
         return (mode & WritableByOthers) != 0 ? $"writable by others (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})" : null;
@@ -35,7 +35,7 @@ public sealed partial class DataRoot
     {
         if (Handle is null) return null;
         var status = StatusOf(Handle, Path);
-        if (status.Owner is { } owner && owner != 0 && owner != geteuid()) return $"owned by user {owner}";
+        if (status.Owner is { } owner && owner != 0 && owner != Calls.EffectiveUser()) return $"owned by user {owner}";
         var mode = status.Mode!.Value;
         return (mode & WritableByOthers) != 0 && (mode & UnixFileMode.StickyBit) == 0
             ? $"writable by others and not sticky (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})"
@@ -43,10 +43,5 @@ public sealed partial class DataRoot
     }
 
     /// <summary>Whether the entry of <paramref name="status"/> is owned by this process's user; true where the look tells no owner.</summary>
-    public static bool OwnedByUser(DataEntryStatus status) => OperatingSystem.IsWindows() || status.Owner is not { } owner || owner == geteuid();
-
-    [DllImport("libc")]
-#pragma warning disable SYSLIB1054 // one plain call, as statx above
-    private static extern uint geteuid();
-#pragma warning restore SYSLIB1054
+    public static bool OwnedByUser(DataEntryStatus status) => OperatingSystem.IsWindows() || status.Owner is not { } owner || owner == Calls.EffectiveUser();
 }

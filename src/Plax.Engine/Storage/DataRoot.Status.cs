@@ -1,13 +1,12 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Plax.Engine.Native;
+using static Plax.Engine.Native.NativeCalls;
 
 namespace Plax.Engine.Storage;
 
 public sealed partial class DataRoot
 {
-    private const int AtCurrentFolder = -100;
-    private const int AtSymlinkNoFollow = 0x100;
-    private const int AtEmptyPath = 0x1000;
     // The type, the permission bits, the number of names, the owner, the last write and the size: all one look asks for.
     private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8 | 0x40 | 0x200;
     private const int StatxLinksOffset = 16;
@@ -41,7 +40,7 @@ public sealed partial class DataRoot
     // holds no folder (a folder about to be opened, a message naming what is there); null when there is none.
     internal static DataEntryStatus? StatusByPath(string path)
     {
-        if (OpensNatively) return StatusAt(AtCurrentFolder, path, path);
+        if (NativeCalls.OpensNatively) return StatusAt(AtCurrentFolder, path, path);
         var info = new FileInfo(path);
         if (info.LinkTarget is not null) return new DataEntryStatus(DataEntryKind.Link, 1, null, null);
         UnixFileMode? mode = OperatingSystem.IsWindows() ? null : info.UnixFileMode;
@@ -54,12 +53,12 @@ public sealed partial class DataRoot
     internal static DataEntryStatus? StatusAt(int folder, string name, string path)
     {
         var status = new byte[256];
-        if (statx(folder, name, AtSymlinkNoFollow, StatxTypeModeLinksOwner, status) != 0)
+        if (Calls.Statx(folder, name, AtSymlinkNoFollow, StatxTypeModeLinksOwner, status) != 0)
         {
             var error = Marshal.GetLastPInvokeError();
             // ENOENT and ENOTDIR: nothing there.
-            if (error is 2 or 20) return null;
-            throw new IOException($"{path} cannot be examined (error {error})");
+            if (error is NativeError.NoEntry or NativeError.NotAFolder) return null;
+            throw Failure(FileOperation.Examine, path, error);
         }
         return Read(status);
     }
@@ -75,8 +74,8 @@ public sealed partial class DataRoot
         try
         {
             handle.DangerousAddRef(ref added);
-            if (statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeModeLinksOwner, status) != 0)
-                throw new IOException($"{System.IO.Path.GetFileName(path)} cannot be examined (error {Marshal.GetLastPInvokeError()})");
+            if (Calls.Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeModeLinksOwner, status) != 0)
+                throw Failure(FileOperation.Examine, System.IO.Path.GetFileName(path), Marshal.GetLastPInvokeError());
         }
         finally
         {
@@ -104,9 +103,4 @@ public sealed partial class DataRoot
         var written = DateTime.UnixEpoch.AddSeconds(BitConverter.ToInt64(status, StatxLastWriteOffset)).AddTicks(BitConverter.ToUInt32(status, StatxLastWriteOffset + 8) / 100);
         return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode, written, BitConverter.ToInt64(status, StatxSizeOffset));
     }
-
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code for this one plain call
-    private static extern int statx(int folder, string path, int flags, uint mask, byte[] status);
-#pragma warning restore SYSLIB1054
 }

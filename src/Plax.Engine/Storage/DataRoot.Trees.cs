@@ -1,21 +1,20 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Plax.Engine.Native;
+using static Plax.Engine.Native.NativeCalls;
 
 namespace Plax.Engine.Storage;
 
 // Whole folders beneath the folder: a private one made, one replaced by renames, one removed with all it holds.
 public sealed partial class DataRoot
 {
-    private const int RemoveFolder = 0x200; // AT_REMOVEDIR
-    private const int OpenPathOnly = 0x200000; // O_PATH
-    private const int FolderNotEmpty = 39; // ENOTEMPTY
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     /// <summary>How deep a tree is removed: a folder deeper than this fails the removal.</summary>
     public const int MaxTreeDepth = 64;
 
     /// <summary>The ending of the name a tree is renamed to before it is removed.</summary>
-    public const string ClaimedEnding = ".removing";
+    public const string ClaimedEnding = TemporaryFiles.ClaimedEnding;
 
     private static readonly AsyncLocal<Action<string>?> BeforeRemoveEntryHook = new();
 
@@ -47,11 +46,7 @@ public sealed partial class DataRoot
         else
         {
             using var entry = Locate(path);
-            if (mkdirat(entry.At, entry.Name, (int)UserOnly) != 0)
-            {
-                var error = Marshal.GetLastPInvokeError();
-                throw error == OpenCreatesNoFolder ? new IOException($"{full} is there already") : new IOException($"{full} cannot be made: {Marshal.GetPInvokeErrorMessage(error)}");
-            }
+            if (Calls.MakeFolderAt(entry.At, entry.Name, (int)UserOnly) != 0) throw Failure(FileOperation.Make, full, Marshal.GetLastPInvokeError());
         }
         if (PrivateFault(path, DataEntryKind.Folder) is { } fault) throw new IOException($"{full} is {fault}");
         return Beneath(path);
@@ -131,18 +126,13 @@ public sealed partial class DataRoot
         }
         using var entry = Locate(path);
         // A folder, or else a file, opened without following a link or waiting on a FIFO.
-        var descriptor = openat(entry.At, entry.Name, FolderFlags, 0);
-        if (descriptor < 0 && Marshal.GetLastPInvokeError() == 20) descriptor = openat(entry.At, entry.Name, OpenGuarded, 0);
-        if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        var descriptor = Calls.OpenAt(entry.At, entry.Name, FolderFlags, 0);
+        if (descriptor < 0 && Marshal.GetLastPInvokeError() == NativeError.NotAFolder) descriptor = Calls.OpenAt(entry.At, entry.Name, OpenGuarded, 0);
+        if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError());
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(path, Describe(kind));
-        if (futimens(descriptor, IntPtr.Zero) != 0) throw new IOException($"{path} cannot be changed: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+        if (Calls.Futimens(descriptor, IntPtr.Zero) != 0) throw Failure(FileOperation.Change, path, Marshal.GetLastPInvokeError());
     }
-
-    [DllImport("libc", SetLastError = true)]
-#pragma warning disable SYSLIB1054 // one plain call, as the others of this class
-    private static extern int futimens(int descriptor, IntPtr times);
-#pragma warning restore SYSLIB1054
 
     // Runs change on a path naming the file or folder at path as it was opened beneath this folder (its
     // name in /proc, which leads to what was opened whatever is at the path now); off Linux, its path.
@@ -154,8 +144,8 @@ public sealed partial class DataRoot
             return;
         }
         using var entry = Locate(path);
-        var descriptor = openat(entry.At, entry.Name, OpenPathOnly | OpenNoFollow | OpenCloseOnExec, 0);
-        if (descriptor < 0) throw OpenFailure(path, Marshal.GetLastPInvokeError());
+        var descriptor = Calls.OpenAt(entry.At, entry.Name, OpenPathOnly | OpenNoFollow | OpenCloseOnExec, 0);
+        if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError());
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(path, Describe(kind));
         change($"/proc/self/fd/{descriptor}");
@@ -197,7 +187,7 @@ public sealed partial class DataRoot
     public bool RemoveTree(string path)
     {
         var full = FullPathOf(path);
-        var claimed = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(full)!, "." + System.IO.Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ClaimedEnding);
+        var claimed = TemporaryFiles.ClaimOf(full);
         try
         {
             Move(full, claimed, overwrite: false);
@@ -222,28 +212,28 @@ public sealed partial class DataRoot
     private static void RemoveEntry(SafeFileHandle folder, string name, string path, int depth)
     {
         var at = (int)folder.DangerousGetHandle();
-        if (unlinkat(at, name, 0) == 0) return;
+        if (Calls.UnlinkAt(at, name, 0) == 0) return;
         var error = Marshal.GetLastPInvokeError();
-        if (error == 2) return;
+        if (error == NativeError.NoEntry) return;
         // EISDIR (or EPERM, as some systems answer): a folder, emptied first.
-        if (error is not (21 or 1)) throw new IOException($"{path} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}");
+        if (error is not (NativeError.IsAFolder or NativeError.NotPermitted)) throw Failure(FileOperation.RemoveTree, path, error);
         if (depth >= MaxTreeDepth) throw new IOException($"{path} cannot be removed: it is more than {MaxTreeDepth} folders deep");
-        var descriptor = openat(at, name, FolderFlags, 0);
+        var descriptor = Calls.OpenAt(at, name, FolderFlags, 0);
         if (descriptor < 0)
         {
             error = Marshal.GetLastPInvokeError();
-            if (error == 2) return;
+            if (error == NativeError.NoEntry) return;
             // Swapped for a link or a file since the unlink: removed as what it is now.
-            if (error is 20 or 40 && unlinkat(at, name, 0) == 0) return;
-            throw new IOException($"{path} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}");
+            if (error is NativeError.NotAFolder or NativeError.LinkLoop && Calls.UnlinkAt(at, name, 0) == 0) return;
+            throw Failure(FileOperation.RemoveTree, path, error);
         }
         using (var opened = new SafeFileHandle(descriptor, ownsHandle: true)) RemoveContents(opened, path, depth + 1);
-        if (unlinkat(at, name, RemoveFolder) == 0) return;
+        if (Calls.UnlinkAt(at, name, AtRemoveFolder) == 0) return;
         error = Marshal.GetLastPInvokeError();
-        if (error == 2) return;
+        if (error == NativeError.NoEntry) return;
         // Swapped for a link or a file while it was emptied: that is removed, the folder emptied stays where it was moved.
-        if (error == 20 && unlinkat(at, name, 0) == 0) return;
-        throw new IOException($"{path} cannot be removed: {Marshal.GetPInvokeErrorMessage(error)}");
+        if (error == NativeError.NotAFolder && Calls.UnlinkAt(at, name, 0) == 0) return;
+        throw Failure(FileOperation.RemoveTree, path, error);
     }
 
     // Removes everything the open folder holds, listing it again while entries come in (a few rounds at most).
@@ -269,6 +259,6 @@ public sealed partial class DataRoot
             }
             if (failed is not null) throw failed;
         }
-        throw new IOException($"{path} cannot be removed: {Marshal.GetPInvokeErrorMessage(FolderNotEmpty)}");
+        throw Failure(FileOperation.RemoveTree, path, NativeError.NotEmpty);
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class DataRoot : IDisposable
     public static DataRoot Open(string folder)
     {
         var path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
-        if (!OpensNatively)
+        if (!Native.NativeCalls.OpensNatively)
         {
             if (!Directory.Exists(path)) throw File.Exists(path) ? new IOException($"{path} is a file, not a folder") : new DirectoryNotFoundException($"Could not find a part of the path '{path}'.");
             return new DataRoot(path, null);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Plax.Engine.Native;
 
 namespace Plax.Engine.Storage;
 
@@ -34,23 +35,14 @@ public static class OutsideFile
     // Links followed, O_NONBLOCK so a FIFO is not waited on, and the open file checked to be a regular one.
     private static FileStream Open(string path)
     {
-        if (!DataRoot.OpensNatively)
+        if (!NativeCalls.OpensNatively)
         {
             if (KindAtEnd(path) is { } kind && kind != DataEntryKind.File) throw DataRoot.NotAFile(path, DataRoot.Describe(kind));
             return File.OpenRead(path);
         }
-        var descriptor = DataRoot.open(path, DataRoot.OpenNonBlocking | DataRoot.OpenNoTerminal | DataRoot.OpenCloseOnExec, 0);
-        if (descriptor < 0)
-        {
-            var error = Marshal.GetLastPInvokeError();
-            // ELOOP: links that lead round in a loop; ENXIO: a socket, or a device with nothing behind it.
-            throw error switch
-            {
-                40 => DataRoot.NotAFile(path, "a loop of links"),
-                6 => DataRoot.NotAFile(path, KindAtEnd(path) is { } end && end != DataEntryKind.File ? DataRoot.Describe(end) : "not a regular file"),
-                _ => DataRoot.OpenFailure(path, error),
-            };
-        }
+        var descriptor = NativeCalls.Calls.Open(path, NativeCalls.OpenNonBlocking | NativeCalls.OpenNoTerminal | NativeCalls.OpenCloseOnExec, 0);
+        // ELOOP: links that lead round in a loop; ENXIO: a socket, or a device with nothing behind it.
+        if (descriptor < 0) throw DataRoot.Failure(FileOperation.OpenOutside, path, Marshal.GetLastPInvokeError(), found: () => KindAtEnd(path));
         return DataRoot.Checked(descriptor, path, FileAccess.Read, ownFile: false, bufferSize: 4096);
     }
 

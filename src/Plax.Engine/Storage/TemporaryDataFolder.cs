@@ -14,7 +14,7 @@ public sealed class TemporaryDataFolder : IDisposable
     public TemporaryDataFolder()
     {
         _parent = OpenSafeParent(System.IO.Path.GetTempPath(), "the temporary folder");
-        _name = "plax-" + Guid.NewGuid().ToString("N");
+        _name = TemporaryFiles.TestFolderName();
         try
         {
             Folder = _parent.CreatePrivateFolder(_name);

@@ -1,21 +1,34 @@
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// The temporary files a write leaves beside its target until the rename that puts it in place:
-/// "." + name + "." + 32 hex + ".tmp", and name + ".part" for the private folder another program writes a
-/// file in (the video encoder's). They are made and told apart here only.
+/// Every temporary name, made and told apart here only: the file a write leaves beside its target until the
+/// rename that puts it in place ("." + name + "." + 32 hex + ".tmp"), name + ".part" for the private folder
+/// another program writes a file in (the video encoder's), a tree claimed for its removal ("." + name + "." +
+/// 32 hex + ".removing"), a folder moved aside while another takes its place ("." + name + "." + 32 hex +
+/// ".old"), the empty file that checks a folder can be written (".plax-write-check-" + 32 hex), and the
+/// folders of a run of their own ("plax-fresh-" + 32 hex) and of a test ("plax-" + 32 hex). The sweeps of
+/// earlier runs' leftovers match on these names, so they never change.
 /// </summary>
 public static partial class TemporaryFiles
 {
     private const string Suffix = ".tmp";
     private const string PartialSuffix = ".part";
+    private const string AsideSuffix = ".old";
+    private const string WriteCheckPrefix = ".plax-write-check-";
+    private const string TestFolderPrefix = "plax-";
     private const int GuidLength = 32;
+
+    /// <summary>The ending of the name a tree is renamed to before it is removed.</summary>
+    public const string ClaimedEnding = ".removing";
+
+    /// <summary>The start of the name of a data folder made new for one run, under the system's temporary folder.</summary>
+    public const string FreshFolderPrefix = "plax-fresh-";
 
     /// <summary>A new temporary path beside <paramref name="path"/>, in the same folder and of a name no other write takes.</summary>
     public static string Beside(string path)
     {
         var full = Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + Suffix);
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + NewHex() + Suffix);
     }
 
     /// <summary>
@@ -46,4 +59,39 @@ public static partial class TemporaryFiles
     /// <summary>True when <paramref name="fileName"/> is the ".part" name of a name <paramref name="isOwn"/> takes for its own.</summary>
     public static bool IsPartialOf(string fileName, Func<string, bool> isOwn) =>
         fileName.Length > PartialSuffix.Length && fileName.EndsWith(PartialSuffix, StringComparison.Ordinal) && isOwn(fileName[..^PartialSuffix.Length]);
+
+    /// <summary>The path a tree at <paramref name="path"/> is renamed to before it is removed: beside it, of a name no other removal takes.</summary>
+    public static string ClaimOf(string path) =>
+        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + NewHex() + ClaimedEnding);
+
+    /// <summary>The name the folder <paramref name="name"/> is moved aside to while another is put in its place, in the same folder.</summary>
+    public static string AsideOf(string name) => "." + name + "." + NewHex() + AsideSuffix;
+
+    /// <summary>True when <paramref name="entry"/> is a name <see cref="AsideOf"/> gives for <paramref name="name"/>.</summary>
+    public static bool IsAsideOf(string entry, string name)
+    {
+        var prefix = "." + name + ".";
+        return entry.Length == prefix.Length + GuidLength + AsideSuffix.Length
+            && entry.StartsWith(prefix, StringComparison.Ordinal) && entry.EndsWith(AsideSuffix, StringComparison.Ordinal)
+            && Guid.TryParseExact(entry.AsSpan(prefix.Length, GuidLength), "N", out _);
+    }
+
+    /// <summary>The name of a new empty file made and removed at once to check that a folder can be written.</summary>
+    public static string WriteCheck() => WriteCheckPrefix + NewHex();
+
+    /// <summary>True when <paramref name="name"/> is of a file <see cref="WriteCheck"/> names.</summary>
+    public static bool IsWriteCheck(string name) => name.StartsWith(WriteCheckPrefix, StringComparison.Ordinal);
+
+    /// <summary>The name of a new data folder for one run, not made yet.</summary>
+    public static string FreshFolderName() => FreshFolderPrefix + NewHex();
+
+    /// <summary>True when <paramref name="name"/> is of a folder <see cref="FreshFolderName"/> gives.</summary>
+    public static bool IsFreshFolderName(string name) =>
+        name.Length == FreshFolderPrefix.Length + GuidLength && name.StartsWith(FreshFolderPrefix, StringComparison.Ordinal)
+        && !name.AsSpan(FreshFolderPrefix.Length).ContainsAnyExcept("0123456789abcdef");
+
+    /// <summary>The name of a new folder of a test's own.</summary>
+    public static string TestFolderName() => TestFolderPrefix + NewHex();
+
+    private static string NewHex() => Guid.NewGuid().ToString("N");
 }

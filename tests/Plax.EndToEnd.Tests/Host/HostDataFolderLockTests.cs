@@ -1,4 +1,5 @@
 using System.Runtime.Versioning;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
@@ -12,7 +13,11 @@ public sealed class HostDataFolderLockTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        NativeCalls.Swapped = null;
+        _folder.Dispose();
+    }
 
     private string Data => Path.Combine(_folder.Path, "data");
 
@@ -36,6 +41,20 @@ public sealed class HostDataFolderLockTests : IDisposable
         first.WaitForExit();
         var again = HostEntry.Run([.. args, "--data", Data]);
         Assert.True(again.Code == 0, again.Output + again.Error);
+    }
+
+    // The flock is taken on Linux, where the table's calls are made.
+    [Theory]
+    [InlineData(NativeError.WouldBlock, null)]
+    [InlineData(NativeError.AccessDenied, "the data folder {0} cannot be locked: Permission denied")]
+    public void A_lock_the_system_refuses_is_held_elsewhere_only_when_it_would_wait(int error, string? message)
+    {
+        Directory.CreateDirectory(Data);
+        using var folder = DataRoot.Open(Data);
+        NativeCalls.Swapped = NativeCalls.System with { Flock = (_, _) => NativeCalls.Fail(error) };
+
+        if (message is null) Assert.Null(DataFolderLock.TryTake(folder));
+        else Assert.Equal(string.Format(message, Data), Assert.Throws<HostException>(() => DataFolderLock.TryTake(folder)).Message);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Plax.Engine.Analytics;
 using Plax.Engine.Core;
+using Plax.Engine.Native;
 
 namespace Plax.Engine.Tests.Analytics;
 
@@ -9,7 +10,11 @@ public sealed class AnalyticsRecordTests : IDisposable
 {
     private readonly TestRuntime _t = new();
 
-    public void Dispose() => _t.Dispose();
+    public void Dispose()
+    {
+        NativeCalls.Swapped = null;
+        _t.Dispose();
+    }
 
     private string Record => Path.Combine(_t.DataPath, AnalyticsSdk.EventsFileName);
 
@@ -80,8 +85,11 @@ public sealed class AnalyticsRecordTests : IDisposable
                 Directory.CreateDirectory(Record);
                 break;
             case "a read-only file":
-                // Run as root, so a read-only file is the open the system refuses.
-                AnalyticsSdk.OpenRecord = path => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+                // Run as root, so a read-only file is the open the system refuses: the record's open refused so.
+                NativeCalls.Swapped = NativeCalls.System with
+                {
+                    OpenAt = (folder, name, flags, mode) => name == AnalyticsSdk.EventsFileName ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.OpenAt(folder, name, flags, mode),
+                };
                 break;
             case "a full disk":
                 AnalyticsSdk.OpenRecord = path => new FullDisk(new FileStream(path, FileMode.Append, FileAccess.Write), room: 10);

@@ -1,0 +1,41 @@
+namespace Plax.Engine.Storage;
+
+/// <summary>The operation on an entry a system call failed in, which says what its failure is told as.</summary>
+internal enum FileOperation
+{
+    /// <summary>A file opened beneath a folder.</summary>
+    Open,
+
+    /// <summary>A file named from outside any folder opened, its links followed.</summary>
+    OpenOutside,
+
+    /// <summary>A folder on the way to a path opened (or made) beneath a folder.</summary>
+    OpenWay,
+
+    /// <summary>A folder opened by its path to be held.</summary>
+    OpenFolder,
+
+    /// <summary>A held folder opened again for one operation.</summary>
+    Reach,
+
+    /// <summary>An entry renamed.</summary>
+    Rename,
+
+    /// <summary>A file or a link removed.</summary>
+    Remove,
+
+    /// <summary>An empty folder removed.</summary>
+    RemoveFolder,
+
+    /// <summary>An entry of a tree removed.</summary>
+    RemoveTree,
+
+    /// <summary>An entry looked at.</summary>
+    Examine,
+
+    /// <summary>A private folder made.</summary>
+    Make,
+
+    /// <summary>An entry's last write set.</summary>
+    Change,
+}
