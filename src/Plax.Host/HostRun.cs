@@ -6,6 +6,11 @@ using Plax.Engine.Core;
 using Plax.Engine.Debugging;
 using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
+using Plax.Host.CommandLine;
+using Plax.Host.DataFolder;
+using Plax.Host.Hosting;
+using Plax.Host.Output;
+using Plax.Host.Script;
 
 namespace Plax.Host;
 

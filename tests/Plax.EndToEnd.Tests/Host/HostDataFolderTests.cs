@@ -2,7 +2,8 @@ using System.Runtime.Versioning;
 using Microsoft.Data.Sqlite;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
-using Plax.Host;
+using Plax.Host.DataFolder;
+using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
 
