@@ -50,6 +50,12 @@ internal sealed class HostOutput : TextWriter
     public static HostOutput StandardError(TextWriter error) => error is HostOutput { _printable: true } guarded ? guarded : new(error, Null, null, printable: true);
 
     /// <summary>
+    /// <paramref name="output"/> guarded as standard output, its failure told on <paramref name="error"/>; a
+    /// writer guarded so already (the one <see cref="HostProgram"/> hands on) is returned as it is.
+    /// </summary>
+    public static HostOutput Guarding(TextWriter output, TextWriter error) => output is HostOutput { _printable: false } guarded ? guarded : new(output, error);
+
+    /// <summary>
     /// What a command that only prints prints ("the help", "the bucket is in DIR; its file list"): once
     /// set, a failure says that it was not printed, or that it was cut short when some of it was written
     /// already; none: the output is a run's.
