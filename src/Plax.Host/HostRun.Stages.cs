@@ -21,7 +21,7 @@ internal sealed partial class HostRun
     // the pack is looked up later).
     private Reads BeginReading()
     {
-        var settingsRead = Task.Run(() => Settings.Load(SettingsFile));
+        var settingsRead = Task.Run(() => Settings.Load(SettingsFile, PlaxSettings.Naming));
         var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
         var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild, settingsRead) : null;
         return new Reads(settingsRead, samplesRead, givenScript);

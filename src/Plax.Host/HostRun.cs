@@ -34,7 +34,7 @@ internal sealed partial class HostRun
     public HostOptions Options { get; }
 
     /// <summary>The settings file (by default the one beside the program), read once and handed to the runtime.</summary>
-    internal string SettingsFile { get; init; } = Settings.DefaultFile;
+    internal string SettingsFile { get; init; } = PlaxSettings.Naming.DefaultFile;
 
     /// <summary>The runtime of the last run.</summary>
     public Runtime? Runtime { get; private set; }

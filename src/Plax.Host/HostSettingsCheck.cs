@@ -39,7 +39,7 @@ internal static class HostSettingsCheck
     /// taken); a setting's variable set and empty (it counts as unset).
     /// </summary>
     public static IEnumerable<string> Warnings(Settings settings) =>
-        settings.Unknown(Declared).Concat(settings.Repeated(Declared)).Concat(settings.EmptyVariables(Declared));
+        settings.Unknown(Declared, "this host").Concat(settings.Repeated(Declared)).Concat(settings.EmptyVariables(Declared));
 
     /// <summary>
     /// The settings <paramref name="read"/> read from <paramref name="file"/>; a file that is no object of

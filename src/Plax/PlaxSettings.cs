@@ -5,9 +5,15 @@ using Plax.Shell;
 
 namespace Plax;
 
-/// <summary>The settings the module's code declares, for a check of every declared setting before a run.</summary>
+/// <summary>
+/// The settings the module's code declares, for a check of every declared setting before a run, and the
+/// names they go by: the file "plax.settings.json" beside the program, the variables "PLAX_" and a key in
+/// capitals.
+/// </summary>
 public static class PlaxSettings
 {
+    public static SettingsNaming Naming { get; } = new("plax.settings.json", "PLAX_");
+
     /// <summary>Each setting the module reads, declared by its owner.</summary>
     public static IReadOnlyList<Setting> All { get; } =
     [

@@ -14,8 +14,8 @@ public sealed class ContentToolsInputTests : IDisposable
 
     private (int Code, string Output, string Error) Inspect(string file, string? settings = null)
     {
-        var settingsFile = Settings.DefaultFile;
-        if (settings is not null) File.WriteAllText(settingsFile = PathOf(Settings.FileName), settings);
+        var settingsFile = PlaxSettings.Naming.DefaultFile;
+        if (settings is not null) File.WriteAllText(settingsFile = PathOf(PlaxSettings.Naming.FileName), settings);
         var output = new StringWriter();
         var error = new StringWriter();
         var code = ContentTools.Run(["inspect", file], output, error, settingsFile);
@@ -88,7 +88,7 @@ public sealed class ContentToolsInputTests : IDisposable
         var (code, output, error) = Inspect(file, settings);
 
         Assert.Equal((1, ""), (code, output));
-        Assert.Equal($"inspect {file}: the setting {key} has no value: set it in {PathOf(Settings.FileName)} or in the environment variable PLAX_{key.ToUpperInvariant()}; "
+        Assert.Equal($"inspect {file}: the setting {key} has no value: set it in {PathOf(PlaxSettings.Naming.FileName)} or in the environment variable PLAX_{key.ToUpperInvariant()}; "
             + "an encrypted content file is decrypted with it (this file is not plain JSON)\n", error);
     }
 }

@@ -51,7 +51,7 @@ public class ContentToolsTests : IDisposable
     [InlineData("pack", "{\"ContentPassPhrase\": \"p\", \"ContentSalt\": \"1234\", \"MaxImageSide\": \"big\"}", "pack: the setting MaxImageSide (from SETTINGS) is 'big', which cannot be used")]
     public void A_tool_refuses_settings_it_cannot_use_with_one_line_and_1(string tool, string? settings, string expected)
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, PlaxSettings.Naming.FileName);
         if (settings is not null) File.WriteAllText(file, settings);
         var plain = Path.Combine(_folder.Path, "plax_data.json");
         File.WriteAllText(plain, "{\"dataset_version\": 1}");
@@ -70,7 +70,7 @@ public class ContentToolsTests : IDisposable
     [Fact]
     public void Inspect_reads_a_plain_description_without_the_contents_keys()
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, PlaxSettings.Naming.FileName);
         File.WriteAllText(file, "{}");
         var plain = Path.Combine(_folder.Path, "plax_data.json");
         File.WriteAllText(plain, "{\"dataset_version\": 1}");
@@ -86,7 +86,7 @@ public class ContentToolsTests : IDisposable
     [Fact]
     public void A_tool_warns_of_a_misspelt_key_in_one_line_and_does_its_work()
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, PlaxSettings.Naming.FileName);
         File.WriteAllText(file, "{\"ContentSlat\": \"1234\"}");
         var plain = Path.Combine(_folder.Path, "plax_data.json");
         File.WriteAllText(plain, "{\"dataset_version\": 1}");
@@ -346,7 +346,7 @@ public class ContentToolsTests : IDisposable
     [Fact]
     public async Task A_host_run_serves_the_packed_sample_and_points_the_bucket_setting_at_it()
     {
-        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
         string served;
         using (BucketHosting.Begin(runtime.Settings, null).Finish(runtime))
         {

@@ -41,7 +41,7 @@ public class MinigameRunTests
     {
         using var data = new TemporaryDataFolder();
         using var staging = new TemporaryDataFolder();
-        await using var server = await DevelopmentBackend.StartAsync(Settings.Load(Settings.DefaultFile), Path.Combine(staging.Path, "staging.db"));
+        await using var server = await DevelopmentBackend.StartAsync(Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming), Path.Combine(staging.Path, "staging.db"));
 
         var (exitCode, log) = BootFromHostTests.RunHost(Launch, "--data", data.Path, "--seed", "7", "--backend", server.BaseUrl);
 

@@ -11,7 +11,7 @@ public sealed class TestRuntime : IDisposable
 
     public TestRuntime(bool debugBuild = false)
     {
-        Runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild });
+        Runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild });
     }
 
     public Runtime Runtime { get; }

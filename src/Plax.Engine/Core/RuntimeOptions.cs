@@ -23,14 +23,20 @@ public sealed class RuntimeOptions
 
     internal string Version { get; init; } = "1.0.0";
 
-    /// <summary>The settings file; defaults to the one beside the running program.</summary>
-    internal string? SettingsFile { get; init; }
+    /// <summary>
+    /// The names of the settings read where none are given: the file beside the running program and the
+    /// variables' prefix, the module's. None: no file is read and no variable taken.
+    /// </summary>
+    public SettingsNaming? SettingsNaming { get; init; }
 
-    /// <summary>The settings already read (and checked, by the host); none: read from <see cref="SettingsFile"/>.</summary>
+    /// <summary>The settings already read (and checked, by the host); none: read as <see cref="SettingsNaming"/> names them.</summary>
     public Settings? Settings { get; init; }
 
     // The runtime's settings: the ones given, else read once.
-    internal Settings ReadSettings() => Settings ?? Storage.Settings.Load(SettingsFile ?? Storage.Settings.DefaultFile);
+    internal Settings ReadSettings() => Settings ?? Storage.Settings.Load(SettingsNaming?.DefaultFile, SettingsNaming ?? Unnamed);
+
+    // No file and no variables.
+    private static readonly SettingsNaming Unnamed = new("", "");
 
     /// <summary>Seed of <see cref="Runtime.Random"/>; none draws one at start.</summary>
     public int? Seed { get; init; }

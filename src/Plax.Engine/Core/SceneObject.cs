@@ -14,7 +14,7 @@ public sealed class SceneObject
 
     /// <summary>Creates an object in the active scene of <see cref="Runtime.Current"/>, or under <paramref name="parent"/>.</summary>
     public SceneObject(string name = "New Object", Transform? parent = null)
-        : this(parent?.SceneObject.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("No runtime"), name, parent, false)
+        : this(parent?.SceneObject.Runtime ?? Runtime.Current ?? throw new InvalidOperationException($"{nameof(SceneObject)}: no runtime"), name, parent, false)
     {
     }
 
@@ -39,7 +39,7 @@ public sealed class SceneObject
 
     /// <summary>Creates a template: an object tree kept outside every scene, whose hooks never run.</summary>
     public static SceneObject CreateTemplate(string name, Runtime? runtime = null) =>
-        new(runtime ?? Runtime.Current ?? throw new InvalidOperationException("No runtime"), name, null, true);
+        new(runtime ?? Runtime.Current ?? throw new InvalidOperationException($"{nameof(CreateTemplate)}: no runtime"), name, null, true);
 
     public Runtime Runtime { get; }
 

@@ -80,7 +80,7 @@ public sealed class VideoRecorder : IDisposable
         {
             RemoveWork();
             _startError = $"The video recorder needs the program '{_program}' (Debian's package ffmpeg), which could not be started: {e.Message}; "
-                + $"install it with {InstallCommand}, or point the setting {ProgramSetting.Key} (the environment variable {ProgramSetting.Variable}) at it";
+                + $"install it with {InstallCommand}, or point the setting {ProgramSetting.Key} (the environment variable {Runtime.Settings.Naming.VariableOf(ProgramSetting)}) at it";
             return;
         }
         _inFlight = Runtime.BeginOutsideOperation();

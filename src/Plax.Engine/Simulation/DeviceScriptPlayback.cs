@@ -1,7 +1,5 @@
 using Plax.Engine.Core;
-using Plax.Engine.Input;
 using Plax.Engine.Storage;
-using Plax.Engine.Web;
 
 namespace Plax.Engine.Simulation;
 
@@ -12,15 +10,8 @@ namespace Plax.Engine.Simulation;
 /// them in script order, so a frame costs only the steps that start or still play in it.
 /// </summary>
 /// <remarks>
-/// A playback that waits for requests (<see cref="WaitsForRequests"/>) is a tester who acts only once the app
-/// is idle: in a frame where a web request is in flight its own clock stands, so its steps' frames and
-/// times count only the frames it did not wait and a step meets the module as it would on an idle machine.
-/// Game time, the module's routines and the requests' own time-outs go on meanwhile; actions already started
-/// play on. It does not wait while a finger, key or button it put down is still down, nor while the next step
-/// to start is marked <see cref="DeviceScriptStep.DuringRequests"/>, nor for a request that has already held it
-/// for <see cref="MaxWaitSetting"/>, nor once the next step has waited that long in all, however many requests
-/// followed one another (the steps that start with requests in flight at either bound are listed in
-/// <see cref="StartedAtBound"/>), so a run's extra time is bounded by its steps.
+/// A playback that waits for requests (<see cref="WaitsForRequests"/>) stands its clock while one is in
+/// flight, within bounds: <see cref="DeviceScriptRequestWait"/> decides each frame whether it waits.
 /// </remarks>
 public sealed class DeviceScriptPlayback
 {
@@ -36,16 +27,11 @@ public sealed class DeviceScriptPlayback
     private readonly Pending[] _byTime;
     private readonly List<Running> _running = new();
     private readonly double _startTime;
-    private readonly double _maxWait;
-    // The requests in flight, and the game time each has held the script so far.
-    private readonly List<WebRequest> _inFlight = new();
-    private readonly Dictionary<WebRequest, double> _heldBy = new();
-    private readonly List<(DeviceScriptStep Step, string Request)> _startedAtBound = new();
+    // The wait for requests; null for a playback that does not wait.
+    private readonly DeviceScriptRequestWait? _wait;
     private readonly List<(DeviceScriptStep Step, string Edit, string Why)> _notApplied = new();
     // The step whose action plays now: an edit of the debug console it makes that takes no effect is its.
     private DeviceScriptStep? _playing;
-    // The game time the next step to start has waited so far.
-    private double _stepWaited;
     private int _nextByFrame;
     private int _nextByTime;
     private int _scriptFrame;
@@ -56,7 +42,7 @@ public sealed class DeviceScriptPlayback
         _runtime = runtime;
         Script = script;
         WaitsForRequests = waitForRequests;
-        _maxWait = waitForRequests ? runtime.Settings.Get(MaxWaitSetting) : 0;
+        _wait = waitForRequests ? new DeviceScriptRequestWait(runtime) : null;
         var steps = script.Steps;
         var frames = new List<Pending>();
         var times = new List<Pending>();
@@ -78,16 +64,16 @@ public sealed class DeviceScriptPlayback
     public bool WaitsForRequests { get; }
 
     /// <summary>Seconds of unscaled game time the script's clock stood, waiting for requests.</summary>
-    public double HeldSeconds { get; private set; }
+    public double HeldSeconds => _wait?.HeldSeconds ?? 0;
 
     /// <summary>Frames the script's clock stood, waiting for requests.</summary>
-    public int HeldFrames { get; private set; }
+    public int HeldFrames => _wait?.HeldFrames ?? 0;
 
     /// <summary>
     /// Each step that started while requests that had held the script for the longest wait were still in
     /// flight, with those requests ("METHOD url", separated by ", "), in the order they started.
     /// </summary>
-    public IReadOnlyList<(DeviceScriptStep Step, string Request)> StartedAtBound => _startedAtBound;
+    public IReadOnlyList<(DeviceScriptStep Step, string Request)> StartedAtBound => _wait?.StartedAtBound ?? [];
 
     /// <summary>
     /// Each step whose edit of the debug console took no effect (the object its option acts on missing at
@@ -130,20 +116,14 @@ public sealed class DeviceScriptPlayback
         // The frames the script waited in are not the script's time.
         var elapsed = _runtime.Time.RealNow - _startTime - HeldSeconds;
         var overdue = false;
-        if (WaitsForRequests && Holds(elapsed, out overdue))
-        {
-            HeldFrames++;
-            HeldSeconds += _runtime.Time.UnscaledDeltaTimeExact;
-            _stepWaited += _runtime.Time.UnscaledDeltaTimeExact;
-        }
-        else
+        if (_wait is null || !_wait.Holds(this, elapsed, out overdue))
         {
             var started = _running.Count;
             Start(_scriptFrame, elapsed, frame);
-            if (_running.Count > started)
+            if (_wait is not null && _running.Count > started)
             {
-                if (overdue) NoteStartedAtBound(started);
-                _stepWaited = 0;
+                if (overdue) _wait.NoteStartedAtBound(_running.Skip(started).Select(r => r.Step));
+                _wait.StepStarted();
             }
             _scriptFrame++;
         }
@@ -152,50 +132,9 @@ public sealed class DeviceScriptPlayback
         return !IsFinished;
     }
 
-    // Whether the script waits in this frame: a web request is in flight that has not yet held it for the
-    // longest wait, the next step to start has not waited that long in all, nothing the script put down is
-    // still down, and that step is not marked to start during requests. Each request that holds it is
-    // charged this frame's time; overdue tells whether one in flight no longer may.
-    private bool Holds(double elapsed, out bool overdue)
-    {
-        overdue = false;
-        _runtime.Web.CopyWaiting(_inFlight);
-        if (_heldBy.Count > 0)
-            foreach (var gone in _heldBy.Keys.Where(r => !_inFlight.Contains(r)).ToArray()) _heldBy.Remove(gone);
-        var holding = false;
-        foreach (var request in _inFlight)
-        {
-            if (MayHold(request)) holding = true;
-            else overdue = true;
-        }
-        if (holding && StepAtBound)
-        {
-            holding = false;
-            overdue = true;
-        }
-        if (!holding || Next(elapsed) is not { DuringRequests: false } || SomethingDown()) return false;
-        var delta = _runtime.Time.UnscaledDeltaTimeExact;
-        foreach (var request in _inFlight)
-            if (MayHold(request)) _heldBy[request] = _heldBy.GetValueOrDefault(request) + delta;
-        return true;
-    }
-
-    private bool MayHold(WebRequest request) => _heldBy.GetValueOrDefault(request) < _maxWait - TimeTolerance;
-
-    private bool StepAtBound => _stepWaited >= _maxWait - TimeTolerance;
-
-    // The steps from running index first on started with requests past the longest wait in flight (a step
-    // marked to start during requests meant to).
-    private void NoteStartedAtBound(int first)
-    {
-        var requests = string.Join(", ", _inFlight.Where(r => StepAtBound || !MayHold(r)).Select(r => r.Method + " " + r.Url));
-        for (var i = first; i < _running.Count; i++)
-            if (!_running[i].Step.DuringRequests) _startedAtBound.Add((_running[i].Step, requests));
-    }
-
     // The step that starts first from here on the script's clock (null once every step has started): a time
     // step's wait is counted in frames of the current frame's length.
-    private DeviceScriptStep? Next(double elapsed)
+    internal DeviceScriptStep? Next(double elapsed)
     {
         var byFrame = _nextByFrame < _byFrame.Length ? _byFrame[_nextByFrame] : (Pending?)null;
         var byTime = _nextByTime < _byTime.Length ? _byTime[_nextByTime] : (Pending?)null;
@@ -205,16 +144,6 @@ public sealed class DeviceScriptPlayback
         var framesToTime = System.Math.Max(0, System.Math.Ceiling((t.Step.Time!.Value - elapsed - TimeTolerance) / frameLength));
         var framesToFrame = f.Step.Frame!.Value - _scriptFrame;
         return framesToFrame < framesToTime || (framesToFrame == framesToTime && f.Index < t.Index) ? f.Step : t.Step;
-    }
-
-    // A finger still on the screen (reported in the last frame and not lifted), or a key or mouse button held.
-    private bool SomethingDown()
-    {
-        if (_runtime.HasService<TouchScreen>())
-            foreach (var touch in _runtime.Service<TouchScreen>().Touches)
-                if (touch.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) return true;
-        return (_runtime.HasService<Keyboard>() && _runtime.Service<Keyboard>().AnyHeld)
-            || (_runtime.HasService<Mouse>() && _runtime.Service<Mouse>().AnyHeld);
     }
 
     // Frames advance one at a time, so the frame steps due now all have this frame and are in script

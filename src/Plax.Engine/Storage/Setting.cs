@@ -2,7 +2,7 @@ namespace Plax.Engine.Storage;
 
 /// <summary>
 /// One setting, declared once by the code that reads it: its key in the settings file, the environment
-/// variable that overrides it ("PLAX_" + the key in capitals), its default and what a value must be. Read
+/// variable that overrides it (the program's prefix and the key in capitals, <see cref="SettingsNaming.VariableOf"/>), its default and what a value must be. Read
 /// through <see cref="Settings.Get(TextSetting)"/> and its overloads.
 /// </summary>
 public abstract class Setting
@@ -11,14 +11,10 @@ public abstract class Setting
     {
         Key = key;
         Capitals = key.ToUpperInvariant();
-        Variable = Settings.EnvironmentPrefix + Capitals;
     }
 
     /// <summary>The key in the settings file.</summary>
     public string Key { get; }
-
-    /// <summary>The environment variable that overrides the file's value.</summary>
-    public string Variable { get; }
 
     // The key in capitals, as the environment variable ends.
     internal string Capitals { get; }

@@ -7,41 +7,44 @@ namespace Plax.Engine.Storage;
 /// <summary>
 /// Deployment values (addresses, keys, pass phrases) and limits by name: read from a JSON object of texts
 /// and numbers (comments and trailing commas taken, as in .NET's own settings files; a key written twice
-/// takes its last value), each overridable by the environment variable "PLAX_" + the name in capitals,
-/// for every key whether the file holds it or not. An empty value counts as unset wherever it is: an empty
+/// takes its last value), each overridable by the environment variable of the program's prefix and the
+/// name in capitals (<see cref="SettingsNaming"/>), for every key whether the file holds it or not. An empty value counts as unset wherever it is: an empty
 /// variable leaves the file's value, an empty or null value in the file the default. Each is declared
 /// once, as a <see cref="Setting"/>, by the code that reads it. Never logged.
 /// </summary>
 public sealed class Settings
 {
-    /// <summary>The settings file's name.</summary>
-    public const string FileName = "plax.settings.json";
-
-    internal const string EnvironmentPrefix = "PLAX_";
-
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
-    // The environment's "PLAX_" variables by the rest of their name (a key in capitals), read once.
+    // The environment's variables of the naming's prefix by the rest of their name (a key in capitals), read once.
     private readonly Dictionary<string, string> _environment = new(StringComparer.Ordinal);
     // The keys the file holds, each once, in its order; and the names of the environment's variables
-    // that begin with "PLAX_" in any case: those Unknown looks through.
+    // that begin with the prefix in any case: those Unknown looks through.
     private readonly List<string> _fileKeys = new();
     // The lines each key of the file is written at, in order: more than one for a key written again.
     private readonly Dictionary<string, List<int>> _fileKeyLines = new(StringComparer.Ordinal);
     private readonly List<string> _variables = new();
 
+    /// <summary>No values yet, the variables of <paramref name="naming"/> not read (tests and tools set values with <see cref="Set(string, string)"/>).</summary>
+    public Settings(SettingsNaming naming) => Naming = naming;
+
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The names the settings go by: the default file's name and the variables' prefix.</summary>
+    public SettingsNaming Naming { get; }
 
     /// <summary>The file the values were read from; null when none was.</summary>
     public string? File { get; private set; }
 
     /// <summary>
-    /// Reads <paramref name="file"/> within <see cref="MaxFileBytes"/> (missing: no values, and <see cref="File"/> null) and the environment's overrides.
+    /// Reads <paramref name="file"/> within <see cref="MaxFileBytes"/> (missing: no values, and <see cref="File"/> null) and the environment's overrides,
+    /// the variables named by <paramref name="naming"/>.
     /// </summary>
     /// <exception cref="SettingsException">The file is not an object of settings; the message names the file, line and column.</exception>
     /// <exception cref="IOException">The file cannot be read: a FIFO, a device, a folder, larger than <see cref="MaxFileBytes"/>, ...</exception>
-    public static Settings Load(string? file)
+    public static Settings Load(string? file, SettingsNaming naming)
     {
-        var settings = new Settings();
+        var settings = new Settings(naming);
+        var prefix = naming.VariablePrefix;
         if (file is not null && ReadFile(file) is { } bytes)
         {
             settings.Read(file, bytes);
@@ -49,10 +52,10 @@ public sealed class Settings
         }
         foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
         {
-            if (variable.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            if (prefix.Length == 0 || variable.Key is not string name || !name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) continue;
             settings._variables.Add(name);
-            if (name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) && variable.Value is string value)
-                settings._environment[name[EnvironmentPrefix.Length..]] = value;
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && variable.Value is string value)
+                settings._environment[name[prefix.Length..]] = value;
         }
         settings._variables.Sort(StringComparer.Ordinal);
         return settings;
@@ -124,9 +127,6 @@ public sealed class Settings
         }
     }
 
-    /// <summary>The default file: beside the running program.</summary>
-    public static string DefaultFile => Path.Combine(AppContext.BaseDirectory, FileName);
-
     /// <summary>The text of <paramref name="setting"/>, or its fallback when it has none (an empty value counts as unset).</summary>
     public string Get(TextSetting setting) => Value(setting) is { Length: > 0 } text ? text : setting.Fallback;
 
@@ -156,7 +156,7 @@ public sealed class Settings
     {
         if (!string.IsNullOrEmpty(Value(setting))) return null;
         var empty = _environment.ContainsKey(setting.Capitals) ? " (set and empty now, which counts as unset)" : "";
-        return $"the setting {setting.Key} has no value: set it in {File ?? DefaultFile} or in the environment variable {setting.Variable}{empty}";
+        return $"the setting {setting.Key} has no value: set it in {File ?? Naming.DefaultFile} or in the environment variable {Naming.VariableOf(setting)}{empty}";
     }
 
     /// <summary>
@@ -171,7 +171,7 @@ public sealed class Settings
             var lines = _fileKeyLines[key];
             if (lines.Count < 2 || !declared.Any(s => s.Key == key)) continue;
             var at = string.Join(", ", lines.Take(lines.Count - 1)) + " and " + lines[^1];
-            yield return $"the key {Log.Printable(key)} is written {lines.Count} times in {File ?? DefaultFile}, at lines {at}: the last is taken";
+            yield return $"the key {Log.Printable(key)} is written {lines.Count} times in {File ?? Naming.DefaultFile}, at lines {at}: the last is taken";
         }
     }
 
@@ -185,33 +185,34 @@ public sealed class Settings
         foreach (var setting in declared)
         {
             if (!_environment.TryGetValue(setting.Capitals, out var value) || value.Length > 0) continue;
-            var instead = !string.IsNullOrEmpty(_values.GetValueOrDefault(setting.Key)) ? $"the value of {setting.Key} in {File ?? DefaultFile} applies"
+            var instead = !string.IsNullOrEmpty(_values.GetValueOrDefault(setting.Key)) ? $"the value of {setting.Key} in {File ?? Naming.DefaultFile} applies"
                 : setting.DefaultText.Length > 0 ? $"{setting.Key} keeps its default, {setting.DefaultText}"
                 : $"{setting.Key} has no value";
-            yield return $"the environment variable {setting.Variable} is set and empty, which counts as unset: {instead}";
+            yield return $"the environment variable {Naming.VariableOf(setting)} is set and empty, which counts as unset: {instead}";
         }
     }
 
     /// <summary>
-    /// The keys of the file and the environment variables beginning with "PLAX_" (in any case) that are
-    /// none of <paramref name="declared"/>, which would be taken without a word while the setting meant
-    /// keeps its default: one line each, naming the nearest declared key when one is near (a misspelling,
-    /// another case). Keys and names are shown in the log's printable form; values never.
+    /// The keys of the file and the environment variables beginning with the naming's prefix (in any case)
+    /// that are none of <paramref name="declared"/>, which would be taken without a word while the setting
+    /// meant keeps its default: one line each, saying it is not a setting of <paramref name="reader"/> (the
+    /// program's own words for itself) and naming the nearest declared key when one is near (a
+    /// misspelling, another case). Keys and names are shown in the log's printable form; values never.
     /// </summary>
-    public IEnumerable<string> Unknown(IReadOnlyList<Setting> declared)
+    public IEnumerable<string> Unknown(IReadOnlyList<Setting> declared, string reader)
     {
-        var file = File ?? DefaultFile;
+        var file = File ?? Naming.DefaultFile;
         foreach (var key in _fileKeys)
         {
             if (declared.Any(s => s.Key == key)) continue;
             var nearest = Nearest(key, declared);
-            yield return $"the key {Log.Printable(key)} in {file} is not a setting of this host" + (nearest is null ? "" : $": did you mean {nearest.Key}?");
+            yield return $"the key {Log.Printable(key)} in {file} is not a setting of {reader}" + (nearest is null ? "" : $": did you mean {nearest.Key}?");
         }
         foreach (var name in _variables)
         {
-            if (declared.Any(s => s.Variable == name)) continue;
-            var nearest = Nearest(name[EnvironmentPrefix.Length..], declared);
-            yield return $"the environment variable {Log.Printable(name)} is not a setting of this host" + (nearest is null ? "" : $": did you mean {nearest.Variable} ({nearest.Key})?");
+            if (declared.Any(s => Naming.VariableOf(s) == name)) continue;
+            var nearest = Nearest(name[Naming.VariablePrefix.Length..], declared);
+            yield return $"the environment variable {Log.Printable(name)} is not a setting of {reader}" + (nearest is null ? "" : $": did you mean {Naming.VariableOf(nearest)} ({nearest.Key})?");
         }
     }
 
@@ -237,7 +238,7 @@ public sealed class Settings
         Overrides(capitals, out var over) ? over : _values.GetValueOrDefault(key);
 
     private string SourceOf(Setting setting) =>
-        Overrides(setting.Capitals, out _) ? setting.Variable : File ?? DefaultFile;
+        Overrides(setting.Capitals, out _) ? Naming.VariableOf(setting) : File ?? Naming.DefaultFile;
 
     private bool Overrides(string capitals, out string value) =>
         _environment.TryGetValue(capitals, out value!) && value.Length > 0;

@@ -65,9 +65,8 @@ internal static class HostHelp
         output.WriteLine("commands:");
         Table(output, ContentTools.Commands.Select(c => (c.Synopsis, c.Help)));
         output.WriteLine();
-        var settings = Path.GetFileName(Settings.DefaultFile);
-        Paragraph(output, $"settings: {settings} beside the program (built from src/Plax/); "
-            + "the environment variable PLAX_ and a key in capitals sets that key.");
+        Paragraph(output, $"settings: {PlaxSettings.Naming.FileName} beside the program (built from src/Plax/); "
+            + $"the environment variable {PlaxSettings.Naming.VariablePrefix} and a key in capitals sets that key.");
         Paragraph(output, $"default device scripts: {HostScript.ScriptsFolder}/<scene>.json beside the program (built from src/Plax.Host/{HostScript.ScriptsFolder}/).");
         Paragraph(output, "exit code: 0; 1 when an error was logged, a session fell short of its script, "
             + "the host could not start or its output was lost; "

@@ -37,7 +37,7 @@ internal static partial class ContentTools
     /// Runs a tool command; 0 on success (and for its --help), 1 when the work failed, 2 for a malformed
     /// command line, told first and followed by the usage.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, Settings.DefaultFile);
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, PlaxSettings.Naming.DefaultFile);
 
     /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>, with the settings of <paramref name="settingsFile"/> (tests).</summary>
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string settingsFile)
@@ -84,7 +84,7 @@ internal static partial class ContentTools
         Settings settings;
         try
         {
-            settings = HostSettingsCheck.Read(() => Settings.Load(file), file);
+            settings = HostSettingsCheck.Read(() => Settings.Load(file, PlaxSettings.Naming), file);
             foreach (var warning in HostSettingsCheck.Warnings(settings)) error.WriteLine($"{what}: warning: {warning}");
             if (HostSettingsCheck.Refusal(settings, file, servesBackend: false, needsContentKeys) is { } refusal) throw new HostException(refusal);
         }

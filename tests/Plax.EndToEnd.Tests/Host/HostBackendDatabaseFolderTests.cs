@@ -17,7 +17,7 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
     {
         Directory.CreateDirectory(Data);
         File.WriteAllBytes(Outside, []);
-        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = Path.Combine(_root.Path, "runtime") });
+        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = Path.Combine(_root.Path, "runtime") });
     }
 
     private string Data => Path.Combine(_root.Path, "data");
@@ -39,7 +39,7 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
     private BackendHosting Start()
     {
         _data ??= DataRoot.Open(Data);
-        return BackendHosting.Begin(Settings.Load(Settings.DefaultFile), _data).Finish(_runtime);
+        return BackendHosting.Begin(Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming), _data).Finish(_runtime);
     }
 
     [Fact]

@@ -36,10 +36,10 @@ public sealed class HostBackendTests : IDisposable
                 File.WriteAllText(database, new string('x', 4096));
                 break;
             case "other columns":
-                Make(database, "CREATE TABLE players (id TEXT, score INTEGER)");
+                SqliteFiles.Make(database, "CREATE TABLE players (id TEXT, score INTEGER)");
                 break;
             case "read-only":
-                Make(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
+                SqliteFiles.Make(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
                 // A file format write version above 2: SQLite reads the file but will not write it, the superuser included.
                 using (var file = File.OpenWrite(database))
                 {
@@ -56,15 +56,6 @@ public sealed class HostBackendTests : IDisposable
         Assert.StartsWith($"plax host: the development game backend's scores file {database} cannot be used (", line);
         Assert.Contains(expected, line);
         Assert.Equal(fault == "damaged", line.Contains("delete it", StringComparison.Ordinal));
-    }
-
-    private static void Make(string path, string sql)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class HostBucketServedFolderTests : IDisposable
 
     public HostBucketServedFolderTests()
     {
-        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _data.Path, Settings = Settings.Load(Settings.DefaultFile) });
+        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _data.Path, Settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming) });
         BucketHosting.Cache = new SamplePackCache(_cache.Path);
     }
 

@@ -1,5 +1,4 @@
 using System.Runtime.Versioning;
-using Microsoft.Data.Sqlite;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host.DataFolder;
@@ -49,12 +48,12 @@ public sealed class HostDataFolderTests : IDisposable
                 break;
             case "database-of-other-columns":
                 Directory.CreateDirectory(data);
-                MakeDatabase(Path.Combine(data, BackendHosting.DatabaseFile), "CREATE TABLE players (id TEXT, score INTEGER)");
+                SqliteFiles.Make(Path.Combine(data, BackendHosting.DatabaseFile), "CREATE TABLE players (id TEXT, score INTEGER)");
                 break;
             case "read-only-database":
                 Directory.CreateDirectory(data);
                 var database = Path.Combine(data, BackendHosting.DatabaseFile);
-                MakeDatabase(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
+                SqliteFiles.Make(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
                 // A file format write version above 2: SQLite reads the file but will not write it, the superuser included.
                 using (var file = File.OpenWrite(database))
                 {
@@ -75,15 +74,6 @@ public sealed class HostDataFolderTests : IDisposable
         Assert.Contains(data, line);
         Assert.Contains(reason, line);
         Assert.False(fault == "missing-parent" && Directory.Exists(Path.GetDirectoryName(data)), "a mistyped --data grew a folder");
-    }
-
-    private static void MakeDatabase(string path, string sql)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _other = await RecordingServer.StartAsync();
-        _server = await DevelopmentBackend.StartAsync(Settings.Load(Settings.DefaultFile), Path.Combine(_staging.Path, "staging.db"));
+        _server = await DevelopmentBackend.StartAsync(Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming), Path.Combine(_staging.Path, "staging.db"));
     }
 
     public async Task DisposeAsync()

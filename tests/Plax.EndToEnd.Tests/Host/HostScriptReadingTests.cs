@@ -38,7 +38,7 @@ public sealed class HostScriptReadingTests : IDisposable
     {
         var file = Write("device.json", json);
         var read = HostScript.BeginRead(file);
-        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
 
         Assert.Equal(fault is null, HostScript.Play(runtime, file, out var playback, read));
 
@@ -58,7 +58,7 @@ public sealed class HostScriptReadingTests : IDisposable
     {
         var other = HostScript.BeginRead(Write("other.json", """{"steps": [{"frame": 0, "tapp": {}}]}"""));
         var file = Write("device.json", """{"steps": [{"frame": 1, "tap": {"finger": 4, "at": [10, 20]}}]}""");
-        using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
 
         Assert.True(HostScript.Play(runtime, file, out var playback, other));
         Assert.NotNull(playback);
@@ -73,7 +73,7 @@ public sealed class HostScriptReadingTests : IDisposable
         var file = Path.Combine(_folder.Path, "device.json");
         // Sparse: nothing but its length is written.
         using (var script = File.Create(file)) script.SetLength(length);
-        var settings = Settings.Load(null);
+        var settings = Settings.Load(null, PlaxSettings.Naming);
         if (bound is not null) settings.Set(DeviceScript.MaxFileBytesSetting, bound);
 
         Assert.Equal($"--script {file}: cannot be read: {fault}", HostScript.Refusal(file, HostScript.BeginRead(file, settings: Task.FromResult(settings))));
@@ -126,7 +126,7 @@ public sealed class HostScriptReadingTests : IDisposable
         Directory.CreateDirectory(scripts);
         HostScript.DefaultScriptsFolderInstead = scripts;
         var missing = Path.Combine(scripts, "Stadium_AR.json");
-        using (var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _folder.Path }))
+        using (var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path }))
         {
             runtime.Host.SetExtra("arguments", "Stadium_AR*en_US*velkora");
 

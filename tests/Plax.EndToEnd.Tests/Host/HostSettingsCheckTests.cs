@@ -18,7 +18,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     private const string Seconds = "it takes a number of seconds above 0 and at most 4294967";
     private const string Whole = "it takes a whole number from 1 to 2147483647";
 
-    private string SettingsFile => Path.Combine(_folder.Path, Settings.FileName);
+    private string SettingsFile => Path.Combine(_folder.Path, PlaxSettings.Naming.FileName);
 
     // The host's check of a settings file holding the content's keys and these values.
     private string? RefusalOf(params (string Key, string Value)[] values)
@@ -26,7 +26,7 @@ public sealed class HostSettingsCheckTests : IDisposable
         var members = new Dictionary<string, string> { ["ContentPassPhrase"] = "phrase", ["ContentSalt"] = "1234" };
         foreach (var (key, value) in values) members[key] = value;
         System.IO.File.WriteAllText(SettingsFile, JsonSerializer.Serialize(members));
-        return HostSettingsCheck.Refusal(Settings.Load(SettingsFile), SettingsFile, servesBackend: false);
+        return HostSettingsCheck.Refusal(Settings.Load(SettingsFile, PlaxSettings.Naming), SettingsFile, servesBackend: false);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     [Fact]
     public void Every_limit_of_the_settings_file_is_checked_and_its_defaults_pass()
     {
-        var file = Settings.DefaultFile;
+        var file = PlaxSettings.Naming.DefaultFile;
         using var json = JsonDocument.Parse(System.IO.File.ReadAllText(file));
         var limits = json.RootElement.EnumerateObject().Select(p => p.Name)
             .Where(k => k.EndsWith("Seconds", StringComparison.Ordinal) || k.EndsWith("Bytes", StringComparison.Ordinal)
@@ -89,7 +89,7 @@ public sealed class HostSettingsCheckTests : IDisposable
 
         Assert.Equal(limits.Order(StringComparer.Ordinal),
             HostSettingsCheck.Declared.Where(s => s.Accepted is not null).Select(s => s.Key).Order(StringComparer.Ordinal));
-        Assert.Null(HostSettingsCheck.Refusal(Settings.Load(file), file, servesBackend: true));
+        Assert.Null(HostSettingsCheck.Refusal(Settings.Load(file, PlaxSettings.Naming), file, servesBackend: true));
     }
 
     // The host as a process of its own, with the environment given and a temporary folder of its own, its
@@ -151,13 +151,13 @@ public sealed class HostSettingsCheckTests : IDisposable
             "SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data"));
 
         Assert.True(code == 0, output + error);
-        Assert.Equal($"plax host: warning: the environment variable {variable} is set and empty, which counts as unset: the value of {key} in {Settings.DefaultFile} applies\n", error);
+        Assert.Equal($"plax host: warning: the environment variable {variable} is set and empty, which counts as unset: the value of {key} in {PlaxSettings.Naming.DefaultFile} applies\n", error);
     }
 
     [Fact]
     public void A_key_written_twice_is_told_in_one_warning_and_its_last_value_is_taken()
     {
-        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile)
+        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(PlaxSettings.Naming.DefaultFile)
             .Replace("{", "{\n  \"MaxImageSide\": \"abc\",", StringComparison.Ordinal));
         var line = System.IO.File.ReadAllLines(SettingsFile).Select((text, i) => (text, i)).Last(l => l.text.Contains("\"MaxImageSide\"", StringComparison.Ordinal)).i + 1;
         var (code, output, errors) = RunOn(SettingsFile);
@@ -202,13 +202,13 @@ public sealed class HostSettingsCheckTests : IDisposable
 
         var read = SpecialFiles.WithoutHanging(() => RunReading(SettingsFile), "reading the settings", made == "FIFO" ? SettingsFile : null);
 
-        Assert.Equal((1, $"plax host: the settings file {SettingsFile} cannot be read: {Settings.FileName} {fault}\n"), read);
+        Assert.Equal((1, $"plax host: the settings file {SettingsFile} cannot be read: {PlaxSettings.Naming.FileName} {fault}\n"), read);
     }
 
     [Fact]
     public void A_missing_settings_file_stops_the_host_with_1_naming_the_file()
     {
-        var absent = Path.Combine(_folder.Path, "absent", Settings.FileName);
+        var absent = Path.Combine(_folder.Path, "absent", PlaxSettings.Naming.FileName);
 
         Assert.Equal((1, $"plax host: the settings file {absent} does not exist\n"), RunReading(absent));
     }
@@ -228,7 +228,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     [Fact]
     public void A_bad_value_in_the_settings_file_stops_the_host_naming_the_file()
     {
-        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile).Replace("\"MaxImageSide\": \"4096\"", "\"MaxImageSide\": \"abc\"", StringComparison.Ordinal));
+        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(PlaxSettings.Naming.DefaultFile).Replace("\"MaxImageSide\": \"4096\"", "\"MaxImageSide\": \"abc\"", StringComparison.Ordinal));
 
         var (code, error) = RunReading(SettingsFile);
 
@@ -248,7 +248,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     [Fact]
     public void A_misspelt_key_of_the_file_is_told_in_one_warning_and_the_run_goes_on()
     {
-        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(Settings.DefaultFile)
+        System.IO.File.WriteAllText(SettingsFile, System.IO.File.ReadAllText(PlaxSettings.Naming.DefaultFile)
             .Replace("{", "{\n  // a development copy\n  \"MaxImageSid\": \"abc\",\n  \"Bucket\": \"x\",", StringComparison.Ordinal)
             .Replace("\"\n}", "\",\n}", StringComparison.Ordinal));
         var (code, output, errors) = RunOn(SettingsFile);
@@ -276,17 +276,17 @@ public sealed class HostSettingsCheckTests : IDisposable
     [Fact]
     public void No_key_of_the_settings_file_and_no_variable_of_the_test_environment_is_warned_of()
     {
-        Assert.Empty(HostSettingsCheck.Warnings(Settings.Load(Settings.DefaultFile)));
+        Assert.Empty(HostSettingsCheck.Warnings(Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming)));
     }
 
     [Fact]
     public void The_backends_keys_are_not_needed_when_another_backend_is_given()
     {
-        var settings = Settings.Load(Settings.DefaultFile);
+        var settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming);
         settings.Set(ServerManager.PrivateKeySetting, "");
 
-        Assert.Null(HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: false));
-        Assert.StartsWith("the setting BackendPrivateKey has no value", HostSettingsCheck.Refusal(settings, Settings.DefaultFile, servesBackend: true));
+        Assert.Null(HostSettingsCheck.Refusal(settings, PlaxSettings.Naming.DefaultFile, servesBackend: false));
+        Assert.StartsWith("the setting BackendPrivateKey has no value", HostSettingsCheck.Refusal(settings, PlaxSettings.Naming.DefaultFile, servesBackend: true));
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public sealed class HostSettingsCheckTests : IDisposable
             .Select(f => (Setting)f.GetValue(null)!);
         Assert.Equal(declared.Select(s => s.Key).Order(StringComparer.Ordinal), HostSettingsCheck.Declared.Select(s => s.Key).Order(StringComparer.Ordinal));
 
-        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(Settings.DefaultFile));
+        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(PlaxSettings.Naming.DefaultFile));
         foreach (var member in json.RootElement.EnumerateObject())
         {
             var setting = Assert.Single(HostSettingsCheck.Declared, s => s.Key == member.Name);
@@ -311,7 +311,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     public void Every_declared_setting_has_its_line_in_the_settings_file_and_its_row_in_the_reference()
     {
         var root = Path.GetDirectoryName(Path.GetDirectoryName(SampleContent.Find(AppContext.BaseDirectory)))!;
-        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(Path.Combine(root, "src", "Plax", Settings.FileName)),
+        using var json = JsonDocument.Parse(System.IO.File.ReadAllText(Path.Combine(root, "src", "Plax", PlaxSettings.Naming.FileName)),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var keys = json.RootElement.EnumerateObject().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
         // The "Settings" table of docs/HOST.md: a row per setting, its key, default and variable.
@@ -321,7 +321,7 @@ public sealed class HostSettingsCheckTests : IDisposable
 
         Assert.Empty(HostSettingsCheck.Declared.Where(s => !keys.Contains(s.Key)).Select(s => s.Key));
         Assert.Empty(HostSettingsCheck.Declared.Where(s => !table.Any(row => row.StartsWith($"| `{s.Key}` | ", StringComparison.Ordinal)
-            && row.Contains($" | `{s.Variable}` | ", StringComparison.Ordinal)
+            && row.Contains($" | `{PlaxSettings.Naming.VariableOf(s)}` | ", StringComparison.Ordinal)
             && row.Contains($" | {(s.DefaultText.Length == 0 ? "none" : s.Accepted is null ? $"`{s.DefaultText}`" : s.DefaultText)} | ", StringComparison.Ordinal)))
             .Select(s => s.Key));
     }

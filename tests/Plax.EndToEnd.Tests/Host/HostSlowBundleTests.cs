@@ -26,7 +26,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
 
     public async Task InitializeAsync()
     {
-        var settings = Settings.Load(Settings.DefaultFile);
+        var settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming);
         ContentPacker.Pack(SampleContent.Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         _bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
         foreach (var bundle in Directory.EnumerateFiles(Path.Combine(_bucketFolder.Path, "bundles_v2", "Android")))
@@ -117,7 +117,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
         // The portal's bundles never come; the script waits for them half a second of game time.
         string[] portal = ["bundles_v2/Android/portal_velkora", "bundles_v2/Android/stadium_config_velkora"];
         foreach (var bundle in portal) _bucket.SetFault(bundle, new BucketFault.Hold());
-        var settings = JsonNode.Parse(File.ReadAllText(Settings.DefaultFile))!;
+        var settings = JsonNode.Parse(File.ReadAllText(PlaxSettings.Naming.DefaultFile))!;
         settings["ScriptMaxWaitSeconds"] = "0.5";
         var settingsFile = Path.Combine(_folder.Path, "plax.settings.json");
         File.WriteAllText(settingsFile, settings.ToJsonString());

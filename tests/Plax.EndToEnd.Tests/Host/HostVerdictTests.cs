@@ -21,7 +21,7 @@ public sealed class HostVerdictTests : IAsyncLifetime
     private GameBackendServer _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await DevelopmentBackend.StartAsync(Settings.Load(Settings.DefaultFile), Path.Combine(_staging.Path, "staging.db"));
+        _server = await DevelopmentBackend.StartAsync(Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming), Path.Combine(_staging.Path, "staging.db"));
 
     public async Task DisposeAsync()
     {

@@ -88,7 +88,11 @@ internal sealed class HostProcess : IDisposable
         var start = new ProcessStartInfo("kill") { ArgumentList = { "-" + name } };
         for (var i = 0; i < times; i++) start.ArgumentList.Add(Id.ToString());
         using var kill = Process.Start(start)!;
-        kill.WaitForExit();
+        if (!kill.WaitForExit(Limit))
+        {
+            kill.Kill();
+            Assert.Fail($"kill -{name} did not finish in time");
+        }
         Assert.Equal(0, kill.ExitCode);
     }
 

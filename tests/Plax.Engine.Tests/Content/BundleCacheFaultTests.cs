@@ -25,7 +25,7 @@ public sealed class BundleCacheFaultTests : BucketTest
     {
         var data = Test.DataPath;
         Runtime.Dispose();
-        return new Runtime(new RuntimeOptions { PersistentDataPath = data });
+        return new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
     }
 
     [Fact]

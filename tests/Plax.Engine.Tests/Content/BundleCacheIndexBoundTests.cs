@@ -59,7 +59,7 @@ public sealed class BundleCacheIndexBoundTests : BucketTest
         // The next run reads the index whole, its entry still there, and downloads the bundle again.
         var data = Test.DataPath;
         Runtime.Dispose();
-        using var next = new Runtime(new RuntimeOptions { PersistentDataPath = data });
+        using var next = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
         Assert.True(next.Service<BundleCache>().IsVersionCached("http://bucket/" + longName, 1));
         var again = Load(next, url, 1);
         Assert.Null(again.Error);

@@ -54,7 +54,7 @@ public sealed class BundleCacheTests : BucketTest
         Load(url, 1);
         var data = Test.DataPath;
         Runtime.Dispose();
-        using var next = new Runtime(new RuntimeOptions { PersistentDataPath = data });
+        using var next = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
         Bucket.ClearLog();
 
         var download = next.Service<BundleCache>().LoadFromCacheOrDownload(url, 1)!;

@@ -39,7 +39,19 @@ public sealed class HostileBundleTests : BucketTest
     {
         var data = Test.DataPath;
         Runtime.Dispose();
-        return new Runtime(new RuntimeOptions { PersistentDataPath = data });
+        return new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
+    }
+
+    // The tail of a refused bundle mended at the bucket: the next run on the same data folder (set up by set)
+    // loads it without an error, as check finds it, and keeps it.
+    private void MendedLoadsNextRun(string url, Action<Runtime>? set = null, Action<BundleDownload>? check = null, string? what = null)
+    {
+        using var next = NextRun();
+        set?.Invoke(next);
+        var good = Load(next, url);
+        Assert.True(good.Error is null, (what is null ? "" : what + ": ") + good.Error);
+        check?.Invoke(good);
+        Assert.True(next.Bundles.IsVersionCached(url, 1));
     }
 
     [Theory]
@@ -57,11 +69,7 @@ public sealed class HostileBundleTests : BucketTest
         AssertNothingCached(Runtime);
 
         Publish("b/stadium", Archive("stadium", Note(), new Entry("pitch.png", SmallPng, kind, "pitch")));
-        using var next = NextRun();
-        var good = Load(next, url);
-        Assert.Null(good.Error);
-        Assert.NotNull(good.Bundle!.LoadAsset("pitch"));
-        Assert.True(next.Bundles.IsVersionCached(url, 1));
+        MendedLoadsNextRun(url, check: good => Assert.NotNull(good.Bundle!.LoadAsset("pitch")));
     }
 
     [Fact]
@@ -135,10 +143,7 @@ public sealed class HostileBundleTests : BucketTest
         AssertNothingCached(Runtime);
 
         Publish("b/crowd", Archive("crowd", [Note(), .. spares[..8]]));
-        using var next = NextRun();
-        next.Settings.Set(BundleCache.MaxArchiveEntriesSetting, "10");
-        Assert.Null(Load(next, url).Error);
-        Assert.True(next.Bundles.IsVersionCached(url, 1));
+        MendedLoadsNextRun(url, next => next.Settings.Set(BundleCache.MaxArchiveEntriesSetting, "10"));
     }
 
     [Fact]
@@ -229,11 +234,7 @@ public sealed class HostileBundleTests : BucketTest
         AssertNothingCached(Runtime);
 
         Publish("b/stand", Archive("stand", [Note(), .. Images(4, oneFile)]));
-        using var next = NextRun();
-        var good = Load(next, url);
-        Assert.Null(good.Error);
-        Assert.Equal("fine", NoteOf(good));
-        Assert.True(next.Bundles.IsVersionCached(url, 1));
+        MendedLoadsNextRun(url, check: good => Assert.Equal("fine", NoteOf(good)));
     }
 
     private static Entry Template(byte[] json) => new("assets/0.json", json, "object", "0", Deflate: true);
@@ -273,12 +274,11 @@ public sealed class HostileBundleTests : BucketTest
         AssertNothingCached(Runtime);
 
         Publish("b/portal", Archive("portal", Note(), GoodTemplate));
-        using var next = NextRun();
-        if (setting?.Split('=') is [var k, var v]) next.Settings.Set(k, v);
-        var good = Load(next, url);
-        Assert.True(good.Error is null, what + ": " + good.Error);
-        Assert.Equal("door", Assert.IsType<SceneObject>(good.Bundle!.LoadAsset("0")).Name);
-        Assert.True(next.Bundles.IsVersionCached(url, 1));
+        MendedLoadsNextRun(url, next =>
+            {
+                if (setting?.Split('=') is [var k, var v]) next.Settings.Set(k, v);
+            },
+            good => Assert.Equal("door", Assert.IsType<SceneObject>(good.Bundle!.LoadAsset("0")).Name), what);
     }
 
     // One listed entry of each kind: a JSON asset of one long text (two values, far within the unpacked bound), a
@@ -309,10 +309,7 @@ public sealed class HostileBundleTests : BucketTest
         AssertNothingCached(Runtime);
 
         // An entry of the bound's own size is kept.
-        using var next = NextRun();
-        next.Settings.Set(BundleCache.MaxEntryBytesSetting, size.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Null(Load(next, url).Error);
-        Assert.True(next.Bundles.IsVersionCached(url, 1));
+        MendedLoadsNextRun(url, next => next.Settings.Set(BundleCache.MaxEntryBytesSetting, size.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class RefusedCopyTests : BucketTest
     private Runtime NextRun(Runtime before)
     {
         before.Dispose();
-        var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = Test.DataPath });
+        var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = Test.DataPath });
         runtime.Service<ContentTypes>().AddAssembly(typeof(FailingList).Assembly);
         return runtime;
     }

@@ -11,9 +11,9 @@ public sealed class SettingsTests : IDisposable
 
     private Settings Load(string json)
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, TestSettingsNaming.Plax.FileName);
         File.WriteAllText(file, json);
-        return Settings.Load(file);
+        return Settings.Load(file, TestSettingsNaming.Plax);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void A_missing_file_gives_no_settings()
     {
-        var settings = Settings.Load(Path.Combine(_folder.Path, "absent.json"));
+        var settings = Settings.Load(Path.Combine(_folder.Path, "absent.json"), TestSettingsNaming.Plax);
         Assert.False(settings.Has("Url"));
     }
 
@@ -72,7 +72,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("Infinity", 7, 3.0)]
     public void A_limit_reads_as_a_whole_number_or_seconds_above_zero_else_its_fallback(string value, long whole, double seconds)
     {
-        var settings = new Settings();
+        var settings = new Settings(TestSettingsNaming.Plax);
         settings.Set("Limit", value);
 
         Assert.Equal((whole, seconds), (settings.Get(new WholeSetting("Limit", 7, long.MaxValue)), settings.Get(new SecondsSetting("Limit", 3))));
@@ -89,27 +89,27 @@ public sealed class SettingsTests : IDisposable
     public void A_file_that_is_not_settings_is_told_at_its_line_and_column_counted_from_1(string json, string fault)
     {
         var e = Assert.Throws<SettingsException>(() => Load(json));
-        Assert.Equal(Path.Combine(_folder.Path, Settings.FileName) + fault, e.Message);
+        Assert.Equal(Path.Combine(_folder.Path, TestSettingsNaming.Plax.FileName) + fault, e.Message);
     }
 
     [Fact]
     public void A_value_that_cannot_be_used_is_told_with_the_file_or_the_variable_it_came_from()
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, TestSettingsNaming.Plax.FileName);
         var limit = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 5);
         var settings = Load($"{{\"{limit.Key}\": \"abc\"}}");
 
         Assert.Equal($"the setting {limit.Key} (from {file}) is 'abc', which cannot be used: it takes a whole number from 1 to 2147483647, written in digits alone",
             settings.Refusal(limit));
         Assert.Equal(5, settings.Get(limit));
-        Environment.SetEnvironmentVariable(limit.Variable, "0");
+        Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(limit), "0");
         try
         {
-            Assert.StartsWith($"the setting {limit.Key} (from {limit.Variable}) is '0', ", Load($"{{\"{limit.Key}\": \"7\"}}").Refusal(limit));
+            Assert.StartsWith($"the setting {limit.Key} (from {TestSettingsNaming.Plax.VariableOf(limit)}) is '0', ", Load($"{{\"{limit.Key}\": \"7\"}}").Refusal(limit));
         }
         finally
         {
-            Environment.SetEnvironmentVariable(limit.Variable, null);
+            Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(limit), null);
         }
     }
 
@@ -118,8 +118,8 @@ public sealed class SettingsTests : IDisposable
     {
         var absent = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"), "fallback");
         var held = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 5);
-        Environment.SetEnvironmentVariable(absent.Variable, "from the environment");
-        Environment.SetEnvironmentVariable(held.Variable, "9");
+        Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(absent), "from the environment");
+        Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(held), "9");
         try
         {
             var settings = Load($"{{\"{held.Key}\": \"7\"}}");
@@ -131,8 +131,8 @@ public sealed class SettingsTests : IDisposable
         }
         finally
         {
-            Environment.SetEnvironmentVariable(absent.Variable, null);
-            Environment.SetEnvironmentVariable(held.Variable, null);
+            Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(absent), null);
+            Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(held), null);
         }
     }
 
@@ -152,11 +152,11 @@ public sealed class SettingsTests : IDisposable
     [InlineData("Max\\u001bImageSide", "Max\\u001bImageSide", ": did you mean MaxImageSide?")]
     public void A_key_of_the_file_that_is_no_declared_setting_is_told_once_with_the_nearest_declared_key(string written, string told, string hint)
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, TestSettingsNaming.Plax.FileName);
         var settings = Load($"{{\"MaxImageSide\": \"1\", \"{written}\": \"abc\", \"DevEmail\": \"\", \"{written}\": \"again\"}}");
 
         Assert.Equal([$"the key {told} in {file} is not a setting of this host{hint}"],
-            settings.Unknown(Declared).Where(line => !line.StartsWith("the environment variable", StringComparison.Ordinal)));
+            settings.Unknown(Declared, "this host").Where(line => !line.StartsWith("the environment variable", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class SettingsTests : IDisposable
         foreach (var (name, _) in variables) Environment.SetEnvironmentVariable(name, "1");
         try
         {
-            var told = Load("{}").Unknown(Declared).ToList();
+            var told = Load("{}").Unknown(Declared, "this host").ToList();
 
             foreach (var (name, line) in variables)
                 if (line.Length > 0) Assert.Contains(line, told);
@@ -188,13 +188,13 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void An_empty_variable_counts_as_unset_the_files_value_standing_and_is_told()
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, TestSettingsNaming.Plax.FileName);
         var held = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 4096);
         var defaulted = new WholeSetting("SettingsTest" + Guid.NewGuid().ToString("N"), 4096);
         var needed = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"));
         var other = new TextSetting("SettingsTest" + Guid.NewGuid().ToString("N"));
         Setting[] declared = [held, defaulted, needed, other];
-        foreach (var setting in new Setting[] { held, defaulted, needed }) Environment.SetEnvironmentVariable(setting.Variable, "");
+        foreach (var setting in new Setting[] { held, defaulted, needed }) Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(setting), "");
         try
         {
             var settings = Load($"{{\"{held.Key}\": \"1024\", \"{defaulted.Key}\": \"\", \"{other.Key}\": \"\"}}");
@@ -202,33 +202,33 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal((1024L, 4096L), (settings.Get(held), settings.Get(defaulted)));
             Assert.Equal(
                 [
-                    $"the environment variable {held.Variable} is set and empty, which counts as unset: the value of {held.Key} in {file} applies",
-                    $"the environment variable {defaulted.Variable} is set and empty, which counts as unset: {defaulted.Key} keeps its default, 4096",
-                    $"the environment variable {needed.Variable} is set and empty, which counts as unset: {needed.Key} has no value",
+                    $"the environment variable {TestSettingsNaming.Plax.VariableOf(held)} is set and empty, which counts as unset: the value of {held.Key} in {file} applies",
+                    $"the environment variable {TestSettingsNaming.Plax.VariableOf(defaulted)} is set and empty, which counts as unset: {defaulted.Key} keeps its default, 4096",
+                    $"the environment variable {TestSettingsNaming.Plax.VariableOf(needed)} is set and empty, which counts as unset: {needed.Key} has no value",
                 ],
                 settings.EmptyVariables(declared));
-            Assert.Equal($"the setting {needed.Key} has no value: set it in {file} or in the environment variable {needed.Variable} (set and empty now, which counts as unset)",
+            Assert.Equal($"the setting {needed.Key} has no value: set it in {file} or in the environment variable {TestSettingsNaming.Plax.VariableOf(needed)} (set and empty now, which counts as unset)",
                 settings.Missing(needed));
-            Assert.Equal($"the setting {other.Key} has no value: set it in {file} or in the environment variable {other.Variable}", settings.Missing(other));
+            Assert.Equal($"the setting {other.Key} has no value: set it in {file} or in the environment variable {TestSettingsNaming.Plax.VariableOf(other)}", settings.Missing(other));
             // A value the file's check refuses is told from the file, which the empty variable leaves standing.
             Assert.StartsWith($"the setting {held.Key} (from {file}) is 'x', ", Load($"{{\"{held.Key}\": \"x\"}}").Refusal(held));
         }
         finally
         {
-            foreach (var setting in declared) Environment.SetEnvironmentVariable(setting.Variable, null);
+            foreach (var setting in declared) Environment.SetEnvironmentVariable(TestSettingsNaming.Plax.VariableOf(setting), null);
         }
     }
 
     [Fact]
     public void A_declared_key_written_more_than_once_is_told_with_its_lines_and_takes_its_last_value()
     {
-        var file = Path.Combine(_folder.Path, Settings.FileName);
+        var file = Path.Combine(_folder.Path, TestSettingsNaming.Plax.FileName);
         var settings = Load("{\n  \"MaxImageSide\": \"1\",\n  \"DevEmail\": \"a\",\n  \"MaxImageSide\": 2,\n  \"Url\": \"x\", \"Url\": \"y\",\n  \"MaxImageSide\": \"3\",\n  \"ContentSalt\": \"s\"\n}");
 
         Assert.Equal([$"the key MaxImageSide is written 3 times in {file}, at lines 2, 4 and 6: the last is taken"], settings.Repeated(Declared));
         Assert.Equal(3, settings.Get((WholeSetting)Declared[0]));
         // An undeclared key is told as such, once (see above).
-        Assert.Single(settings.Unknown(Declared), l => l.Contains("Url", StringComparison.Ordinal));
+        Assert.Single(settings.Unknown(Declared, "this host"), l => l.Contains("Url", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -237,7 +237,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("", 5L)]
     public void A_whole_limit_takes_values_up_to_its_largest(string value, long read)
     {
-        var settings = new Settings();
+        var settings = new Settings(TestSettingsNaming.Plax);
         var limit = new WholeSetting("Limit", 5);
         settings.Set(limit, value);
 

@@ -72,7 +72,7 @@ public class LanguageManagerTests : ModuleTest
     [Fact]
     public void WithoutAnEnglishTable_NothingIsLoaded_ItIsLogged_AndListenersAreStillTold()
     {
-        using var bare = new Runtime(new RuntimeOptions { PersistentDataPath = Path.Combine(DataPath, "bare") });
+        using var bare = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = Path.Combine(DataPath, "bare") });
 
         var manager = new SceneObject("Languages").AddComponent<LanguageManager>();
         manager.CurrentLanguage = ELANGUAGE.DUTCH;

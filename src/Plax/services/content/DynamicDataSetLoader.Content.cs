@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
@@ -38,7 +38,7 @@ public partial class DynamicDataSetLoader
             else
             {
                 // Decrypted into bytes and parsed from them: the file is never made a text.
-                tree = PlaxUtils.DecryptJson(EncryptedFile() is { } file ? Runtime.Folders.Persistent.ReadAllBytes(file, MaxDescriptionBytes) : [], MaxDescriptionValues);
+                tree = EncryptedFile() is { } file ? ReadEncryptedFile(file) : PlaxUtils.DecryptJson([], MaxDescriptionValues);
             }
             return _decryptedJson = Pruned(tree);
         }
@@ -55,7 +55,7 @@ public partial class DynamicDataSetLoader
     /// </summary>
     public JNode ReadContent(string encrypted)
     {
-        var tree = PlaxUtils.DecryptJson(Encoding.UTF8.GetBytes(encrypted), MaxDescriptionValues);
+        var tree = PlaxUtils.DecryptJson(encrypted, MaxDescriptionValues);
         CheckShape(tree);
         return Pruned(tree);
     }
@@ -69,6 +69,33 @@ public partial class DynamicDataSetLoader
     {
         RemoveHiddenObjects(tree, null);
         return tree;
+    }
+
+    // The file read into a pooled buffer and decrypted from it: no copy of it is made on the heap.
+    private JNode ReadEncryptedFile(string file)
+    {
+        using var stream = Runtime.Folders.Persistent.OpenRead(file, MaxDescriptionBytes);
+        var bytes = ArrayPool<byte>.Shared.Rent((int)System.Math.Min(stream.Length + 1, Array.MaxLength));
+        try
+        {
+            var length = 0;
+            int read;
+            // Read to its end rather than to the length found at the open: the file may be growing.
+            while ((read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+            {
+                length += read;
+                if (length < bytes.Length) continue;
+                var larger = ArrayPool<byte>.Shared.Rent((int)System.Math.Min(bytes.Length * 2L, Array.MaxLength));
+                bytes.AsSpan(0, length).CopyTo(larger);
+                ArrayPool<byte>.Shared.Return(bytes);
+                bytes = larger;
+            }
+            return PlaxUtils.DecryptJson(bytes.AsSpan(0, length), MaxDescriptionValues);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     /// <summary>True for the failures of reading the content JSON: missing or unreadable file, bad shape, wrong key, bad JSON or flag.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Text;
 using Plax.Engine.Core;
@@ -43,7 +44,7 @@ public partial class Plax_BundleLoader
         }
         try
         {
-            Runtime.Folders.Persistent.WriteAllBytes(PersistentPath(file), Encoding.ASCII.GetBytes(text!));
+            WriteAscii(PersistentPath(file), text!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -53,6 +54,21 @@ public partial class Plax_BundleLoader
         if (!loader.HasContentTree) loader.DecryptedJson = tree;
         Log.Message(file + " downloaded sucessfully!");
         return true;
+    }
+
+    // The text written as ASCII from a pooled buffer, not a copy of it on the heap.
+    private void WriteAscii(string path, string text)
+    {
+        var bytes = ArrayPool<byte>.Shared.Rent(Encoding.ASCII.GetMaxByteCount(text.Length));
+        try
+        {
+            var length = Encoding.ASCII.GetBytes(text, bytes);
+            Runtime.Folders.Persistent.WriteAllBytes(path, new MemoryStream(bytes, 0, length, writable: false));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(bytes);
+        }
     }
 
     // GETs a dataset file into a temporary file beside it, moved into place once it arrived whole.

@@ -27,13 +27,6 @@ public class DownloadAndMenuTests : RealSizeSceneTest
         Until(() => MenuShown && Ui.ConfigDownloadDone && CarouselShown, "the menu");
     }
 
-    private void PlaceAndWait(int index)
-    {
-        var before = Figures.Count;
-        Manager.TryToPlacePlayer(index);
-        Until(() => Figures.Count > before && !Manager.IsPlacingPlayer, "the figure of index " + index);
-    }
-
     private static Dictionary<string, AnalyticsParameter> Values(AnalyticsEvent e) => e.Parameters!.ToDictionary(p => p.Name);
 
     [Fact]

@@ -18,14 +18,6 @@ public class PlayerDownloadTests : RealSizeSceneTest
         Frames(1);
     }
 
-    private FullSizePlayer PlaceAndWait(int index)
-    {
-        var before = Figures.Count;
-        Manager.TryToPlacePlayer(index);
-        Until(() => Figures.Count > before && !Manager.IsPlacingPlayer, "the figure of index " + index);
-        return (FullSizePlayer)Figures[^1];
-    }
-
     [Fact]
     public void A_placed_player_stands_facing_the_user_with_its_id_and_is_reported()
     {

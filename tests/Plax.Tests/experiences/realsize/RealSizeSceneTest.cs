@@ -51,4 +51,13 @@ public abstract class RealSizeSceneTest : LoopbackSceneTest, IAsyncLifetime
     protected IReadOnlyList<FullSizeInteractible> Figures => Manager.InstantiatedPlayers;
 
     protected void Tap(Vector2 at) => SceneFixture.Tap(at);
+
+    /// <summary>Places the player of <paramref name="index"/> and waits for its figure; returns it.</summary>
+    protected FullSizePlayer PlaceAndWait(int index)
+    {
+        var before = Figures.Count;
+        Manager.TryToPlacePlayer(index);
+        Until(() => Figures.Count > before && !Manager.IsPlacingPlayer, "the figure of index " + index);
+        return (FullSizePlayer)Figures[^1];
+    }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Plax.Content;
+using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Services.Content;
 using Plax.Tests.TestSupport;
@@ -70,6 +71,58 @@ public class PlaxUtilsBytesTests : ModuleTest
 
         Assert.Equal(Outcome(() => TextPath(file)), Outcome(() => PlaxUtils.DecryptJson(file)));
         Assert.NotEmpty(what);
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_downloaded_text_gives_the_tree_or_the_failure_of_its_utf8_bytes(string what, string written)
+    {
+        var fixture = ContentFixtures.Read("fixture.plax_data");
+        var text = written.Replace("{fixture}", fixture).Replace("{fixture-short}", fixture[1..])
+            .Replace("{wrapped}", ContentFixtures.Read("fixture-wrapped.plax_data"));
+
+        Assert.Equal(Outcome(() => PlaxUtils.DecryptJson(Encoding.UTF8.GetBytes(text))), Outcome(() => PlaxUtils.DecryptJson(text)));
+        Assert.NotEmpty(what);
+    }
+
+    // Players holding arrays and objects, with names outside ASCII and one in ten hidden: past a mebibyte,
+    // which is parsed without collections in between.
+    private static string LargeNested(int players)
+    {
+        var b = new StringBuilder("{\"dataset_version\":3,\"teams\":{\"velkora\":{\"real_size\":[");
+        for (var i = 0; i < players; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append($"{{\"id\":{i},\"real_name\":\"Jürgen Ødegård-Łukasz {i} ⚽\",\"positions\":[\"Torhüter\",\"Défenseur\"],")
+                .Append($"\"kits\":[{{\"id\":1,\"label\":\"Nº1 – Heim\"}},{{\"id\":2,\"is_hidden\":{(i % 10 == 7 ? "true" : "false")}}}]");
+            if (i % 10 == 3) b.Append(",\"is_hidden\":true");
+            b.Append('}');
+        }
+        return b.Append("]}}}").ToString();
+    }
+
+    [Fact]
+    public void A_large_nested_description_decrypts_and_prunes_to_the_tree_of_its_plain_text()
+    {
+        var json = LargeNested(12_000);
+        var text = ContentPacker.EncryptDescription(json);
+        Assert.True(Encoding.UTF8.GetByteCount(json) > 1024 * 1024);
+        var loader = new SceneObject("loader").AddComponent<DynamicDataSetLoader>();
+
+        var fromBytes = PlaxUtils.DecryptJson(Encoding.ASCII.GetBytes(text));
+        var fromText = PlaxUtils.DecryptJson(text);
+        var plain = JNode.Parse(json);
+
+        Assert.True(plain.ValueEquals(fromBytes));
+        Assert.True(plain.ValueEquals(fromText));
+        loader.RemoveHiddenObjects(fromText, null);
+        loader.RemoveHiddenObjects(plain, null);
+        Assert.True(plain.ValueEquals(fromText));
+        var players = fromText["teams"]["velkora"]["real_size"];
+        Assert.Equal(10_800, players.Count);
+        Assert.Equal("Jürgen Ødegård-Łukasz 0 ⚽", players[0]["real_name"].Value);
+        Assert.Equal(1, players[6]["kits"].Count);
+        Assert.Equal(2, players[7]["kits"].Count);
     }
 
     [Fact]

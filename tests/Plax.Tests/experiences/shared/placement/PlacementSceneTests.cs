@@ -28,15 +28,6 @@ public class PlacementSceneTests : RealSizeSceneTest
         Until(() => Ui.backButton!.ActiveSelf, "the menu");
     }
 
-    private FullSizePlayer PlaceAndWait(int index)
-    {
-        var before = Figures.Count;
-        Manager.TryToPlacePlayer(index);
-        Until(() => Figures.Count > before && !Manager.IsPlacingPlayer, "the figure of index " + index);
-        return (FullSizePlayer)Figures[^1];
-    }
-
-
     [Fact]
     public void Four_players_placed_from_one_spot_step_behind_the_figure_in_the_way_to_its_left_and_right_in_turn()
     {
