@@ -1,3 +1,7 @@
+using Plax.Host.CommandLine;
+using Plax.Host.Output;
+using Plax.Host.Tools;
+
 namespace Plax.Host;
 
 /// <summary>The host's entry point: a content tool command, --help, or a run of the module.</summary>

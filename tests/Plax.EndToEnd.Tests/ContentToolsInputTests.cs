@@ -1,5 +1,5 @@
 using Plax.Engine.Storage;
-using Plax.Host;
+using Plax.Host.Tools;
 
 namespace Plax.EndToEnd.Tests;
 

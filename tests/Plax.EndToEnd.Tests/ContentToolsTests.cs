@@ -3,7 +3,8 @@ using Plax.Engine.Core;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
-using Plax.Host;
+using Plax.Host.Hosting;
+using Plax.Host.Tools;
 using Plax.Services.Content;
 
 namespace Plax.EndToEnd.Tests;

@@ -1,5 +1,6 @@
 using Plax.Engine.Storage;
 using Plax.Host;
+using Plax.Host.CommandLine;
 
 namespace Plax.EndToEnd.Tests;
 

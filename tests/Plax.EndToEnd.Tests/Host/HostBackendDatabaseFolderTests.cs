@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
 using Plax.Host;
+using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
-using Plax.Host;
+using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
 

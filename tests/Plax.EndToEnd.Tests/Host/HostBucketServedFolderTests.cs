@@ -2,7 +2,7 @@ using System.Net;
 using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
-using Plax.Host;
+using Plax.Host.Hosting;
 using Plax.Services.Content;
 
 namespace Plax.EndToEnd.Tests.Host;

@@ -1,7 +1,10 @@
 using System.Text.RegularExpressions;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Simulation;
-using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.Hosting;
+using Plax.Host.Script;
+using Plax.Host.Tools;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -3,6 +3,7 @@ using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
+using Plax.Host.DataFolder;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -1,7 +1,8 @@
 using System.Runtime.Versioning;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
-using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.DataFolder;
 
 namespace Plax.EndToEnd.Tests.Host;
 

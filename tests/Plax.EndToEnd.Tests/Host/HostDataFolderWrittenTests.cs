@@ -1,5 +1,6 @@
 using Plax.Engine.Storage;
-using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.DataFolder;
 
 namespace Plax.EndToEnd.Tests.Host;
 

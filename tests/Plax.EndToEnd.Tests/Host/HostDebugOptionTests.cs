@@ -156,7 +156,7 @@ public sealed class HostDebugOptionTests : IDisposable
         Assert.Contains("  --debug-option NAME=VALUE ", output);
         Assert.Contains("  --debug-options ", output);
         // The help leaves the device script's kinds and the summary's sections to docs/HOST.md.
-        var root = Path.GetDirectoryName(Path.GetDirectoryName(Plax.Host.SampleContent.Find(AppContext.BaseDirectory)))!;
+        var root = Path.GetDirectoryName(Path.GetDirectoryName(Plax.Host.Hosting.SampleContent.Find(AppContext.BaseDirectory)))!;
         var reference = File.ReadAllText(Path.Combine(root, "docs", "HOST.md"));
         Assert.Contains("- `debugOption`: ", reference);
         Assert.Contains("debug options (each option with its", System.Text.RegularExpressions.Regex.Replace(reference, "\n *", " "));

@@ -1,4 +1,4 @@
-using Plax.Host;
+using Plax.Host.Tools;
 using Plax.DevServer.Bucket;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Storage;

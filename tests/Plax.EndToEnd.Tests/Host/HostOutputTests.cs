@@ -1,6 +1,8 @@
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
+using Plax.Host.Hosting;
+using Plax.Host.Output;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -1,6 +1,8 @@
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.Script;
 
 namespace Plax.EndToEnd.Tests.Host;
 

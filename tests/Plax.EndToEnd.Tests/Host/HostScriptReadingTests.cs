@@ -4,6 +4,8 @@ using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.TestSupport.Engine;
 using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.Script;
 
 namespace Plax.EndToEnd.Tests.Host;
 

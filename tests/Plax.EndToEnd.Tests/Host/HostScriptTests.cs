@@ -4,6 +4,9 @@ using Plax.Engine.Input;
 using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
 using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.Hosting;
+using Plax.Host.Script;
 using Plax.Scenes;
 
 namespace Plax.EndToEnd.Tests.Host;

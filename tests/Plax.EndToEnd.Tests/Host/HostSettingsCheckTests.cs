@@ -3,6 +3,8 @@ using System.Text.Json;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.Hosting;
 using Plax.Services.Backend;
 
 namespace Plax.EndToEnd.Tests.Host;

@@ -4,6 +4,9 @@ using Plax.DevServer.Bucket;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Storage;
 using Plax.Host;
+using Plax.Host.CommandLine;
+using Plax.Host.Hosting;
+using Plax.Host.Script;
 using Plax.Services.Content;
 
 namespace Plax.EndToEnd.Tests.Host;

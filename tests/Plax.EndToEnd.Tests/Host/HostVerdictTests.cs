@@ -3,6 +3,7 @@ using Plax.DevServer.Backend;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
+using Plax.Host.Script;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -2,7 +2,7 @@ using Plax.Content;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Json;
 using Plax.Engine.Storage;
-using Plax.Host;
+using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
 

@@ -1,5 +1,5 @@
 using Plax.Engine.Storage;
-using Plax.Host;
+using Plax.Host.Hosting;
 using Plax.Services.Content;
 
 namespace Plax.EndToEnd.Tests.Host;

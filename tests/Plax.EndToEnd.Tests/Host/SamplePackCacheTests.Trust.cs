@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Plax.EndToEnd.Tests.TestSupport;
-using Plax.Host;
+using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
 

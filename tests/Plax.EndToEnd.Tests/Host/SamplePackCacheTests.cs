@@ -1,7 +1,7 @@
 using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
-using Plax.Host;
+using Plax.Host.Hosting;
 using Plax.Services.Content;
 
 namespace Plax.EndToEnd.Tests.Host;

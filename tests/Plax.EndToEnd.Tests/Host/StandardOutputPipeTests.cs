@@ -1,7 +1,7 @@
 using System.IO.Pipes;
 using System.Net.Sockets;
 using Plax.Engine.Storage;
-using Plax.Host;
+using Plax.Host.Output;
 
 namespace Plax.EndToEnd.Tests.Host;
 

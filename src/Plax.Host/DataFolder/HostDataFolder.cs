@@ -1,0 +1,231 @@
+using Plax.Engine.Storage;
+using Plax.Host.CommandLine;
+
+namespace Plax.Host.DataFolder;
+
+/// <summary>
+/// The persistent data folder of one host run: checked to be a writable folder whose entries are the
+/// folder's own, locked against another run and swept of old temporary files before the run starts, and
+/// asked afterwards which files the run wrote. Disposing it releases the lock.
+/// </summary>
+internal sealed class HostDataFolder : IDisposable
+{
+    // Of reference types only: generic code over value tuples is compiled at start-up, that over
+    // classes is shared and ready.
+    private readonly Dictionary<string, FileStamp> _before;
+    private readonly DataFolderLock _lock;
+
+    private HostDataFolder(DataRoot folder, bool fresh, DataFolderLock folderLock)
+    {
+        Folder = folder;
+        Fresh = fresh;
+        _lock = folderLock;
+        _before = Files().ToDictionary(f => f.Name, StringComparer.Ordinal);
+    }
+
+    /// <summary>The folder, held open from its check to the run's end: the one the runtime is handed.</summary>
+    public DataRoot Folder { get; }
+
+    public string Path => Folder.Path;
+
+    /// <summary>True for the new temporary folder of --fresh.</summary>
+    public bool Fresh { get; }
+
+    /// <summary>What the open could not do and the run is to log as warnings: earlier --fresh folders it could not remove.</summary>
+    public IReadOnlyList<string> Warnings { get; private init; } = [];
+
+    /// <summary>
+    /// Opens the run's data folder, making it when missing: private to the user (0700), as an app's
+    /// storage is, since it holds the user's e-mail address and scores. An existing folder keeps its mode.
+    /// The new folder of --fresh is made after the user's older ones but the newest are removed
+    /// (<see cref="FreshDataFolders"/>).
+    /// </summary>
+    /// <exception cref="HostException">
+    /// It is a file, cannot be made or written, holds an entry the run uses that is a link or not what it
+    /// should be (a folder in the place of the preferences file, a FIFO, ...), another run holds it, --data
+    /// named one whose parent is missing, or there is no default folder.
+    /// </exception>
+    public static HostDataFolder Open(HostOptions options) => Open(options, Examine(options));
+
+    /// <summary>
+    /// As <see cref="Open(HostOptions)"/>, after <paramref name="examined"/>, the <see cref="Examine"/> of the
+    /// same options earlier: its fault is thrown here, and the entries it checked are not looked at again.
+    /// </summary>
+    public static HostDataFolder Open(HostOptions options, Examination examined)
+    {
+        if (examined.Fault is { } fault) throw fault;
+        if (options.Fresh)
+        {
+            using var parent = FreshDataFolders.OpenParent();
+            var removed = FreshDataFolders.RemoveOld(parent);
+            var made = Held(() => Make(parent, FreshDataFolders.NewName()));
+            return Held(() => new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed }, made);
+        }
+        var path = options.DataFolder!;
+        var folder = examined.Folder ?? Opened(path);
+        if (folder is null)
+        {
+            // A mistyped --data should not grow a new tree of folders; the default folder may need its parents made.
+            var parent = System.IO.Path.GetDirectoryName(path);
+            using var above = parent is null ? null : Opened(parent, "parent");
+            if (options.HasDataFolder && parent is not null && above is null)
+                throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
+            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path));
+        }
+        return Held(() =>
+        {
+            // Checked before anything is written in the folder.
+            if (!examined.EntriesChecked) DataFolderEntries.Check(folder);
+            CheckWritable(folder);
+            var folderLock = DataFolderLock.Take(folder);
+            DataFolderSweep.Run(folder, TemporaryFiles.RunStart);
+            return new HostDataFolder(folder, fresh: false, folderLock);
+        }, folder);
+    }
+
+    // What make gives, the folder closed should it fail.
+    private static T Held<T>(Func<T> make, IDisposable? folder = null)
+    {
+        try
+        {
+            return make();
+        }
+        catch
+        {
+            folder?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// What <see cref="Examine"/> found: the fault that stops the run, the folder opened (none when missing or
+    /// for --fresh) and whether its entries were checked.
+    /// </summary>
+    internal sealed record Examination(HostException? Fault, bool EntriesChecked, DataRoot? Folder = null);
+
+    // The folder at path opened, or null when there is none; a HostException naming it when what is there is no folder.
+    private static DataRoot? Opened(string path, string what = "")
+    {
+        try
+        {
+            return DataRoot.Open(path);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var named = what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}";
+            throw new HostException(e.Message.StartsWith(path + " is ", StringComparison.Ordinal)
+                ? $"{named} is {e.Message[(path.Length + 4)..]}"
+                : $"{named} cannot be opened: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Looks at the data folder of <paramref name="options"/> as <see cref="Open(HostOptions)"/> would, making
+    /// and writing nothing, so that a run may look while its settings are read and tell a fault after theirs:
+    /// no default folder, a file in its place, or an entry that is not what it should be. A folder still to
+    /// be made (or --fresh) is left to the open.
+    /// </summary>
+    public static Examination Examine(HostOptions options)
+    {
+        if (options.Fresh) return new Examination(null, EntriesChecked: false);
+        DataRoot? folder = null;
+        try
+        {
+            var path = options.DataFolder
+                ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
+            folder = Opened(path);
+            if (folder is null) return new Examination(null, EntriesChecked: false);
+            DataFolderEntries.Check(folder);
+            return new Examination(null, EntriesChecked: true, folder);
+        }
+        catch (HostException e)
+        {
+            folder?.Dispose();
+            return new Examination(e, EntriesChecked: false);
+        }
+    }
+
+    /// <summary>Releases the folder's lock and closes it.</summary>
+    public void Dispose()
+    {
+        _lock.Dispose();
+        Folder.Dispose();
+    }
+
+    /// <summary>The files made or changed since the folder was opened, relative, in name order.</summary>
+    public IReadOnlyList<string> Written() =>
+        Files()
+            .Where(f => !_before.TryGetValue(f.Name, out var was) || was != f)
+            .Select(f => f.Name)
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    private static readonly AsyncLocal<Action<string>?> BeforeExamineHook = new();
+
+    /// <summary>
+    /// Called with each entry's path just before it is examined; a test removes the entry there, as another
+    /// app may. Set for the calling flow alone, as every fault hook is.
+    /// </summary>
+    internal static Action<string>? BeforeExamine
+    {
+        get => BeforeExamineHook.Value;
+        set => BeforeExamineHook.Value = value;
+    }
+
+    // The files under the folder, hidden ones (a name starting with ".") left out; an entry that vanishes on
+    // the way or cannot be examined (another app's photo removed from an album) is skipped. Links are not
+    // followed. The lock file, made by the host, is hidden too.
+    private List<FileStamp> Files() =>
+        Folder.Walk("", path => BeforeExamine?.Invoke(System.IO.Path.Combine(Path, path)))
+            .Where(entry => !entry.Path.Split(System.IO.Path.DirectorySeparatorChar).Any(name => name.StartsWith('.')))
+            .Where(entry => entry.Status.Kind == DataEntryKind.File)
+            .Select(entry => new FileStamp(entry.Path, entry.Status.Length ?? 0, entry.Status.LastWrite ?? default))
+            .ToList();
+
+    // A file by its path relative to the folder, its length and its last write.
+    private sealed record FileStamp(string Name, long Length, DateTime Written);
+
+    // The new folder name in parent, private to the user (0700), opened.
+    private static DataRoot Make(DataRoot parent, string name)
+    {
+        try
+        {
+            return parent.CreatePrivateFolder(name);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the data folder {System.IO.Path.Combine(parent.Path, name)} cannot be made: {e.Message}");
+        }
+    }
+
+    // The default folder, its parents made with it (the folders of the user's own data home).
+    private static DataRoot MakeWithParents(string path)
+    {
+        try
+        {
+            return DataRoot.OpenOrCreateFolder(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the data folder {path} cannot be made: {e.Message}");
+        }
+    }
+
+    private static void CheckWritable(DataRoot folder)
+    {
+        try
+        {
+            var check = TemporaryFiles.WriteCheck();
+            folder.CreateNew(check).Dispose();
+            folder.Delete(check);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostException($"the data folder {folder.Path} cannot be written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Plax.Engine.Storage;
+
+namespace Plax.Host.Hosting;
+
+internal sealed partial class SamplePackCache
+{
+    // A pack missing, or missing its list or a file on it: packed again without a word.
+    private const string Incomplete = "incomplete";
+
+    // The bound on a pack's list of files.
+    private const long ListMaxBytes = 1 << 20;
+
+    // Why the published pack of that name is not served: <see cref="Incomplete"/>, or an entry that is not a
+    // folder or file of the user's own that no one else may write in; null when whole.
+    private static string? Fault(DataRoot cache, string pack)
+    {
+        try
+        {
+            if (Private(cache, pack, cache.StatusOf(pack), DataEntryKind.Folder) is { } fault) return fault;
+            // One look at each entry: its kind, owner and mode; the files found are the ones the list is checked against.
+            var files = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (entry, status) in cache.Walk(pack))
+            {
+                var expected = status.Kind == DataEntryKind.Folder ? DataEntryKind.Folder : DataEntryKind.File;
+                if (Private(cache, entry, status, expected) is { } inside) return inside;
+                if (expected == DataEntryKind.File) files.Add(entry);
+            }
+            var list = Path.Combine(pack, ListFile);
+            if (!files.Contains(list)) return Incomplete;
+            var listed = cache.ReadAllText(list, ListMaxBytes).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            return listed.All(file => files.Contains(Path.Combine(pack, BucketFolder, file))) ? null : Incomplete;
+        }
+        catch (IOException)
+        {
+            // Removed meanwhile as unused, or being replaced.
+            return Incomplete;
+        }
+    }
+
+    // An entry gone is a pack half gone; any other fault names the entry.
+    private static string? Private(DataRoot cache, string entry, DataEntryStatus? status, DataEntryKind expected) =>
+        cache.PrivateFault(entry, status, expected) switch
+        {
+            null => null,
+            "missing" => Incomplete,
+            var fault => $"{cache.FullPathOf(entry)} is {fault}",
+        };
+
+    // A pack is written as the process's file mask allows; what others could write in is made the user's alone.
+    private static void Restrict(DataRoot cache, string staging)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var (entry, status) in cache.Walk(staging).Append((staging, cache.StatusOf(staging)!)))
+            if (status.Mode is { } mode && (mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+                cache.SetMode(entry, mode & ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
+    }
+
+    // One rename: a host that published the same pack first keeps its own, unless it is broken.
+    private static void Publish(DataRoot cache, string staging, string pack)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                cache.Move(staging, pack, overwrite: false);
+                return;
+            }
+            catch (IOException) when (cache.KindOf(pack) is not null && attempt < 2)
+            {
+                if (Fault(cache, pack) is null) return;
+                // Claimed by a rename first, so that no host reads the broken pack while it is being removed.
+                TryRun(() => cache.RemoveTree(pack));
+            }
+        }
+    }
+
+    // Every other pack, and every staging folder a crashed run left behind, once unused for a day.
+    private void RemoveUnused(DataRoot cache, string kept)
+    {
+        TryRun(() => cache.Touch(kept));
+        var before = DateTime.UtcNow - Unused;
+        IReadOnlyList<string> names = [];
+        TryRun(() => names = cache.NamesIn(""));
+        foreach (var name in names)
+            if (name != kept && cache.StatusOf(name) is { Kind: DataEntryKind.Folder, LastWrite: { } written } && written < before)
+                TryRun(() => cache.RemoveTree(name));
+    }
+
+    // A pack used or removed by another host at the same time: this host's view of it stays valid.
+    private static void TryRun(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+using Plax.Engine.Analytics;
+using Plax.Engine.Simulation;
+
+namespace Plax.Host.Script;
+
+internal static partial class HostScript
+{
+    /// <summary>
+    /// Whether the session of <paramref name="run"/> reached <paramref name="expectation"/>: the analytics events
+    /// sent, the backend calls the module took as answered with success, the lines logged, or the module back
+    /// at the host.
+    /// </summary>
+    public static bool Reached(HostRun run, DeviceScriptExpectation expectation)
+    {
+        var runtime = run.Runtime!;
+        var count = expectation.What switch
+        {
+            DeviceScriptExpectation.Kind.Event => runtime.HasService<AnalyticsSdk>()
+                ? runtime.Analytics.Events.Count(e => e.Name == expectation.Name && expectation.With.All(w =>
+                    e.Parameters?.Any(p => p.Name == w.Key && Convert.ToString(p.Value, CultureInfo.InvariantCulture) == w.Value) == true))
+                : 0,
+            // As the module took each call, so that it holds for any backend.
+            DeviceScriptExpectation.Kind.Call => runtime.Outcomes.Of(expectation.Name).Count(o => o.Succeeded),
+            DeviceScriptExpectation.Kind.Log => runtime.Logs.Entries.Count(e => e.Text == expectation.Name),
+            _ => runtime.Host.ReturnedToHost ? 1 : 0,
+        };
+        return count >= expectation.Count;
+    }
+
+    /// <summary>
+    /// How the session fell short of a backend call it expects, from the module's own outcomes of that call:
+    /// "sent 1 time, no answer: …", "not sent: bypass mode (2 times)", each way it ended or "no answer by
+    /// the end of the run", or "no call made";
+    /// null for an expectation of another kind.
+    /// </summary>
+    public static string? Shortfall(HostRun run, DeviceScriptExpectation expectation)
+    {
+        if (expectation.What != DeviceScriptExpectation.Kind.Call) return null;
+        var outcomes = run.Runtime!.Outcomes;
+        var ended = outcomes.Of(expectation.Name).ToList();
+        var ways = ended
+            .GroupBy(o => (o.Started, o.How))
+            .Select(g => g.Key.Started ? $"sent {Times(g.Count())}, {g.Key.How}" : $"{g.Key.How} ({Times(g.Count())})")
+            .ToList();
+        // Calls still on their way when the run ended.
+        if (outcomes.Begun(expectation.Name) - ended.Count(o => o.Started) is > 0 and var waiting) ways.Add($"sent {Times(waiting)}, no answer by the end of the run");
+        return ways.Count == 0 ? "no call made" : string.Join("; ", ways);
+    }
+
+    private static string Times(int count) => count == 1 ? "1 time" : $"{count} times";
+}

@@ -1,0 +1,117 @@
+using Plax.Engine.Simulation;
+using Plax.Engine.Storage;
+using Plax.Host.CommandLine;
+using Plax.Shell;
+
+namespace Plax.Host.Script;
+
+internal static partial class HostScript
+{
+    /// <summary>A device script file being read on another thread.</summary>
+    internal sealed record ScriptRead(string File, bool DebugBuild, Task<DeviceScript> Script);
+
+    /// <summary>
+    /// Starts reading <paramref name="file"/> on another thread, for a <see cref="Play"/> of the same file
+    /// soon after (reading and parsing a script costs milliseconds of start-up); null for no file. The file
+    /// is read within the bound <see cref="DeviceScript.MaxFileBytesSetting"/> of <paramref name="settings"/>,
+    /// being read meanwhile (none, or settings that cannot be read: its default).
+    /// </summary>
+    public static ScriptRead? BeginRead(string? file, bool debugBuild = false, Task<Settings>? settings = null) =>
+        file is null ? null : new ScriptRead(file, debugBuild, Task.Run(() => DeviceScript.Load(file, debugBuild, MaxFileBytes(settings))));
+
+    // A settings file that cannot be read is refused later, after the script's own mistakes.
+    private static long MaxFileBytes(Task<Settings>? settings)
+    {
+        try
+        {
+            return settings?.GetAwaiter().GetResult().Get(DeviceScript.MaxFileBytesSetting) ?? DeviceScript.MaxFileBytesSetting.Fallback;
+        }
+        catch (Exception e) when (e is SettingsException or IOException or UnauthorizedAccessException)
+        {
+            return DeviceScript.MaxFileBytesSetting.Fallback;
+        }
+    }
+
+    /// <summary>
+    /// Why the --script <paramref name="file"/> cannot be played ("--script FILE: why", or "--script
+    /// FILE:LINE:COLUMN: why" for a fault inside it): missing, a folder or another file that is not a
+    /// regular one, unreadable or invalid, as <paramref name="read"/> (its read begun earlier, null for a file that is not
+    /// there) found it; null when it can be, or none was given.
+    /// </summary>
+    public static string? Refusal(string? file, ScriptRead? read)
+    {
+        if (file is null) return null;
+        if (Fault(file) is { } fault) return $"--script {file}: {fault}";
+        if (read is null) return $"--script {file}: no such file";
+        try
+        {
+            read.Script.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (DeviceScriptException e)
+        {
+            // The reader's messages begin with the file and, for a fault inside it, its line and column.
+            return e.Message.StartsWith(file + ":", StringComparison.Ordinal) ? $"--script {e.Message}" : $"--script {file}: {e.Message}";
+        }
+    }
+
+    /// <summary>
+    /// The default script file of the scene <paramref name="launchString"/> names, when it is one of the
+    /// module's (nothing logged); null for none (no launch string, or a scene the module does not have). The
+    /// build copies every scene's script beside the host, so a path given here that is missing is a broken
+    /// install, which its playing reports as an error.
+    /// </summary>
+    public static string? DefaultScriptOf(string? launchString)
+    {
+        var scene = SceneOf(launchString);
+        return HostHelp.Scenes.Contains(scene, StringComparer.Ordinal) ? Path.Combine(DefaultScriptsFolder, scene + ".json") : null;
+    }
+
+    /// <summary>
+    /// The launch strings the default scripts are written for: each scene of the module (in its order) whose
+    /// default script names some, with them in the script's order. Read from the scripts beside the host, so
+    /// what --help and the hints offer is what those scripts check; a script that cannot be read names none.
+    /// </summary>
+    public static IReadOnlyList<(string Scene, IReadOnlyList<string> Launches)> DefaultLaunches()
+    {
+        var found = new List<(string, IReadOnlyList<string>)>();
+        foreach (var scene in HostHelp.Scenes)
+        {
+            try
+            {
+                if (DeviceScript.Load(Path.Combine(DefaultScriptsFolder, scene + ".json")).Launches is { Count: > 0 } launches) found.Add((scene, launches));
+            }
+            catch (DeviceScriptException)
+            {
+                // A broken install: its playing tells it.
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Why the expectations of <paramref name="script"/> are not checked for a session of <paramref name="launch"/>:
+    /// "written for …; give --script to check your own" when the script names the launch strings it is
+    /// written for and this is none of them; null when they are checked.
+    /// </summary>
+    public static string? NotWrittenFor(DeviceScript script, string launch) =>
+        script.IsWrittenFor(launch) ? null
+            : $"written for {string.Join(", ", script.Launches.Select(l => $"\"{l}\""))}; give --script to check your own";
+
+    private static string SceneOf(string? launchString) => LaunchString.Parse(launchString ?? "").Scene;
+
+    private static string DefaultScriptsFolder => DefaultScriptsFolderInstead ?? Path.Combine(AppContext.BaseDirectory, ScriptsFolder);
+
+    private static readonly AsyncLocal<string?> DefaultScriptsFolderHook = new();
+
+    /// <summary>
+    /// A folder the scenes' default scripts are looked up in, in place of <see cref="ScriptsFolder"/> beside
+    /// the host: a test sets one missing a script, as a broken install is. Set for the calling flow alone, as
+    /// every fault hook is.
+    /// </summary>
+    internal static string? DefaultScriptsFolderInstead
+    {
+        get => DefaultScriptsFolderHook.Value;
+        set => DefaultScriptsFolderHook.Value = value;
+    }
+}
