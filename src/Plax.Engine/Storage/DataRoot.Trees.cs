@@ -13,9 +13,6 @@ public sealed partial class DataRoot
     /// <summary>How deep a tree is removed: a folder deeper than this fails the removal.</summary>
     public const int MaxTreeDepth = 64;
 
-    /// <summary>The ending of the name a tree is renamed to before it is removed.</summary>
-    public const string ClaimedEnding = TemporaryFiles.ClaimedEnding;
-
     private static readonly AsyncLocal<Action<string>?> BeforeRemoveEntryHook = new();
 
     /// <summary>

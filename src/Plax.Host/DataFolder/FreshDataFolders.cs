@@ -12,8 +12,6 @@ namespace Plax.Host.DataFolder;
 /// </summary>
 internal static class FreshDataFolders
 {
-    public const string Prefix = TemporaryFiles.FreshFolderPrefix;
-
     /// <summary>The folders kept, the one of the run starting included.</summary>
     public const int Kept = 10;
 
@@ -41,12 +39,6 @@ internal static class FreshDataFolders
             throw new HostException($"--fresh: {e.Message}; set TMPDIR to a folder of your own or name one with --data DIR");
         }
     }
-
-    /// <summary>A new folder's name, not made yet.</summary>
-    public static string NewName() => TemporaryFiles.FreshFolderName();
-
-    /// <summary>True when <paramref name="name"/> is of a folder <see cref="NewPath"/> gives.</summary>
-    public static bool IsName(string name) => TemporaryFiles.IsFreshFolderName(name);
 
     /// <summary>
     /// Removes from <paramref name="parent"/> the user's --fresh folders but the newest <see cref="Kept"/> - 1
@@ -110,7 +102,7 @@ internal static class FreshDataFolders
         {
             try
             {
-                if (!IsName(name) || parent.StatusOf(name) is not { LastWrite: { } changed } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
+                if (!TemporaryFiles.IsFreshFolderName(name) || parent.StatusOf(name) is not { LastWrite: { } changed } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
                 folders.Add((name, changed));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

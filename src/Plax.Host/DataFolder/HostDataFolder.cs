@@ -58,7 +58,7 @@ internal sealed class HostDataFolder : IDisposable
         {
             using var parent = FreshDataFolders.OpenParent();
             var removed = FreshDataFolders.RemoveOld(parent);
-            var made = Held(() => Make(parent, FreshDataFolders.NewName()));
+            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName()));
             return Held(() => new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed }, made);
         }
         var path = options.DataFolder!;

@@ -29,7 +29,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
     // The folder of an earlier --fresh run, last changed the given minutes after Start, with a file in it.
     private string Earlier(int minute)
     {
-        var path = Path.Combine(_folder.Path, FreshDataFolders.NewName());
+        var path = Path.Combine(_folder.Path, TemporaryFiles.FreshFolderName());
         Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.WriteAllText(Path.Combine(path, "preferences.json"), "{}");
         Directory.SetLastWriteTimeUtc(path, Start.AddMinutes(minute));
@@ -37,7 +37,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
     }
 
     private List<string> FreshFolders() =>
-        Directory.GetFileSystemEntries(_folder.Path).Where(p => FreshDataFolders.IsName(Path.GetFileName(p))).Order(StringComparer.Ordinal).ToList();
+        Directory.GetFileSystemEntries(_folder.Path).Where(p => TemporaryFiles.IsFreshFolderName(Path.GetFileName(p))).Order(StringComparer.Ordinal).ToList();
 
     [Fact]
     public void Earlier_folders_but_the_newest_nine_are_removed_and_one_another_run_holds_stays()
@@ -65,7 +65,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         if (entry == "another user's" && !Environment.IsPrivilegedProcess) return;
         var elsewhere = Path.Combine(_folder.Path, "elsewhere");
         Directory.CreateDirectory(elsewhere);
-        var path = entry == "another name" ? Path.Combine(_folder.Path, FreshDataFolders.Prefix + new string('A', 32)) : Path.Combine(_folder.Path, FreshDataFolders.NewName());
+        var path = entry == "another name" ? Path.Combine(_folder.Path, TemporaryFiles.FreshFolderPrefix + new string('A', 32)) : Path.Combine(_folder.Path, TemporaryFiles.FreshFolderName());
         switch (entry)
         {
             case "link":

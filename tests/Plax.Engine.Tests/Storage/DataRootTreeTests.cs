@@ -92,7 +92,7 @@ public sealed class DataRootTreeTests : IDisposable
 
         Assert.NotNull(claimed);
         Assert.StartsWith(PathOf(".old."), claimed);
-        Assert.Contains(DataRoot.ClaimedEnding + "/", claimed);
+        Assert.Contains(TemporaryFiles.ClaimedEnding + "/", claimed);
         Assert.Equal([], Directory.GetFileSystemEntries(_data.Path));
         AssertVictimWhole();
     }
