@@ -131,7 +131,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
         var bundles = string.Join(", ", portal.Select(b => "GET " + _bucket.BaseUrl + b));
         var script = SummarySection.Of(output.ToString(), "device script");
         Assert.True(script.Contains($"started at the longest wait with {bundles} in flight: time 2.2 s: plane"), output.ToString());
-        Assert.Contains(script, l => l.StartsWith("not checked (the run's length was given with --seconds): ", StringComparison.Ordinal));
+        Assert.Contains(script, l => l.StartsWith("what the session did not reach is not checked: the run ended at 4 s, before the script's last step at ", StringComparison.Ordinal));
         foreach (var bundle in portal) _bucket.Release(bundle);
     }
 }
