@@ -98,10 +98,11 @@ internal sealed class BucketHosting : IDisposable
             {
                 // Packed as without a cache: broken sources fail here again, with the same error.
                 cacheError = e;
+                // In a private folder of a temporary folder no other user can change up to the root, served by its real path.
                 temporary = new TemporaryDataFolder();
-                ContentPacker.Pack(samples, temporary.Path, durable: false, passPhrase, salt);
+                ContentPacker.Pack(samples, temporary.Folder, durable: false, passPhrase, salt);
                 packed = true;
-                return temporary.Path;
+                return temporary.Folder.RealPath;
             }
         }
         var served = Task.Run(() => ServedFolder.Open(Folder()));
