@@ -4,9 +4,10 @@ using Plax.Host.CommandLine;
 namespace Plax.Host.DataFolder;
 
 /// <summary>
-/// The persistent data folder of one host run: checked to be a writable folder whose entries are the
-/// folder's own, locked against another run and swept of old temporary files before the run starts, and
-/// asked afterwards which files the run wrote. Disposing it releases the lock.
+/// The persistent data folder of one host run: checked to be a writable folder that no other user can
+/// change, nor any folder above it, whose entries are the folder's own, locked against another run and
+/// swept of old temporary files before the run starts, and asked afterwards which files the run wrote.
+/// Disposing it releases the lock.
 /// </summary>
 internal sealed class HostDataFolder : IDisposable
 {
@@ -41,9 +42,10 @@ internal sealed class HostDataFolder : IDisposable
     /// (<see cref="FreshDataFolders"/>).
     /// </summary>
     /// <exception cref="HostException">
-    /// It is a file, cannot be made or written, holds an entry the run uses that is a link or not what it
-    /// should be (a folder in the place of the preferences file, a FIFO, ...), another run holds it, --data
-    /// named one whose parent is missing, or there is no default folder.
+    /// It is a file, cannot be made or written, another user could change it, a folder in it the run writes
+    /// in or a folder above it, it holds an entry the run uses that is a link or not what it should be (a
+    /// folder in the place of the preferences file, a FIFO, ...), another run holds it, --data named one
+    /// whose parent is missing, or there is no default folder.
     /// </exception>
     public static HostDataFolder Open(HostOptions options) => Open(options, Examine(options));
 
