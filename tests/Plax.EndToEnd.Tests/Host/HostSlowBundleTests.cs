@@ -27,7 +27,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         var settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming);
-        ContentPacker.Pack(SampleContent.Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
+        ContentPacker.Pack(SampleContent.Locate().Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         _bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
         foreach (var bundle in Directory.EnumerateFiles(Path.Combine(_bucketFolder.Path, "bundles_v2", "Android")))
             _bucket.SetFault(Path.GetRelativePath(_bucketFolder.Path, bundle).Replace('\\', '/'), new BucketFault.Delay(BundleDelay));
