@@ -6,7 +6,10 @@ using Plax.Host.Output;
 
 namespace Plax.EndToEnd.Tests.Host;
 
-/// <summary>Standard output that cannot be written: told once on standard error, the run finishes (or, its reader gone, ends) and exits 1.</summary>
+/// <summary>
+/// Standard output that cannot be written: told once on standard error, the run finishes (or, its reader gone,
+/// ends) and exits 1; a command that only prints whose reader leaves ends quietly.
+/// </summary>
 public sealed class HostOutputTests
 {
     [Theory]
@@ -59,6 +62,28 @@ public sealed class HostOutputTests
         Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("plax host: standard output cannot be written (its reader has gone); " + HostOutput.ReaderGoneLost, line);
+    }
+
+    // A reader that takes the lines it wants and leaves (`| head -3`), or takes none (`| true`, gone before the
+    // host writes): a command that only prints ends quietly, as a Unix tool does, and its reader's choice is no failure.
+    [Theory]
+    [InlineData("--help", "head -3")]
+    [InlineData("--help", "true")]
+    [InlineData("pack --help", "true")]
+    [InlineData("SceneChooser --debug-build --debug-options --data DATA", "true")]
+    [InlineData("pack --out DATA/bucket", "true")]
+    [InlineData("inspect SAMPLE", "true")]
+    public void A_command_that_only_prints_whose_reader_leaves_ends_quietly_with_exit_code_0(string commandLine, string reader)
+    {
+        using var data = new TemporaryDataFolder();
+        var sample = Path.Combine(Plax.Content.ContentPacker.SampleFolder, Plax.Content.ContentPacker.DescriptionSource);
+        var piped = new HostLaunch(Before: ["bash", "-c", $"set -o pipefail; \"$0\" \"$@\" | {reader}"]);
+
+        var (code, _, error) = HostProcess.RunAs(piped, commandLine.Replace("DATA", data.Path, StringComparison.Ordinal).Replace("SAMPLE", sample, StringComparison.Ordinal).Split(' '));
+
+        Assert.True((code, error) == (0, ""), $"exit code {code}\n{error}");
+        if (commandLine.StartsWith("pack --out", StringComparison.Ordinal))
+            Assert.True(File.Exists(Path.Combine(data.Path, "bucket", "bundles_v2", "Shared", "plax_data")));
     }
 
     [Theory]
