@@ -111,7 +111,7 @@ public sealed class HostRefusalTests : IDisposable
         var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--seconds", "0", "--data", Path.Combine(_folder.Path, "data"), "--script", link);
 
         Assert.True(code == 0, output + error);
-        Assert.Contains($"Playing device script {link} (1 steps)", output);
+        Assert.Contains($"Playing device script {link} (1 step)", output);
     }
 
     [Theory]
@@ -162,7 +162,7 @@ public sealed class HostRefusalTests : IDisposable
         Assert.Equal("", error);
         Assert.Equal(2, run!.ServersStarted);
         Assert.Equal(data, run.DataFolder!.Path);
-        Assert.Contains($"Playing device script {Path.Combine(_folder.Path, "good.json")} (1 steps)", output);
+        Assert.Contains($"Playing device script {Path.Combine(_folder.Path, "good.json")} (1 step)", output);
     }
 
     [Theory]
