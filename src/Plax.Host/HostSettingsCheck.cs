@@ -99,7 +99,7 @@ internal static class HostSettingsCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the settings file {file} cannot be read: {e.Message}");
+            throw new HostException(DataRoot.Told($"the settings file {file}", file, "read", e));
         }
     }
 

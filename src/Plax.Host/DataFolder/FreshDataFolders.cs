@@ -18,6 +18,9 @@ internal static class FreshDataFolders
     /// <summary>What the summary says after the folder's path.</summary>
     public static readonly string Label = $" (new, temporary: kept until the {Kept}th --fresh run after this one starts)";
 
+    /// <summary>What a --fresh folder that cannot be made leaves the user to do, told after why.</summary>
+    public const string Otherwise = "set TMPDIR to a folder of your own or name one with --data DIR";
+
     /// <summary>The folder they are made in: the system's temporary folder ($TMPDIR, else /tmp), or the one a test sets.</summary>
     public static string Parent => ParentInstead ?? Path.GetTempPath();
 
@@ -36,7 +39,7 @@ internal static class FreshDataFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"--fresh: {e.Message}; set TMPDIR to a folder of your own or name one with --data DIR");
+            throw new HostException($"--fresh: {e.Message}; {Otherwise}");
         }
     }
 

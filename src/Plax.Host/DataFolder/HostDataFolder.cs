@@ -58,7 +58,7 @@ internal sealed class HostDataFolder : IDisposable
         {
             using var parent = FreshDataFolders.OpenParent();
             var removed = FreshDataFolders.RemoveOld(parent);
-            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName()));
+            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName(), FreshDataFolders.Otherwise));
             return Held(() => new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed }, made);
         }
         var path = options.DataFolder!;
@@ -70,7 +70,7 @@ internal sealed class HostDataFolder : IDisposable
             using var above = parent is null ? null : Opened(parent, "parent");
             if (options.HasDataFolder && parent is not null && above is null)
                 throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
-            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path));
+            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path), DataFolderEntries.Otherwise);
         }
         return Held(() =>
         {
@@ -116,10 +116,7 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var named = what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}";
-            throw new HostException(e.Message.StartsWith(path + " is ", StringComparison.Ordinal)
-                ? $"{named} is {e.Message[(path.Length + 4)..]}"
-                : $"{named} cannot be opened: {e.Message}");
+            throw new HostException(DataRoot.Told(what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}", path, "opened", e));
         }
     }
 
@@ -189,8 +186,8 @@ internal sealed class HostDataFolder : IDisposable
     // A file by its path relative to the folder, its length and its last write.
     private sealed record FileStamp(string Name, long Length, DateTime Written);
 
-    // The new folder name in parent, private to the user (0700), opened.
-    private static DataRoot Make(DataRoot parent, string name)
+    // The new folder name in parent, private to the user (0700), opened; a refusal says what to do otherwise.
+    private static DataRoot Make(DataRoot parent, string name, string otherwise)
     {
         try
         {
@@ -198,7 +195,8 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {System.IO.Path.Combine(parent.Path, name)} cannot be made: {e.Message}");
+            var path = System.IO.Path.Combine(parent.Path, name);
+            throw Refusal($"the data folder {path}", path, "made", e, otherwise);
         }
     }
 
@@ -211,7 +209,7 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {path} cannot be made: {e.Message}");
+            throw Refusal($"the data folder {path}", path, "made", e, DataFolderEntries.Otherwise);
         }
     }
 
@@ -225,7 +223,12 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {folder.Path} cannot be written: {e.Message}");
+            // The check file's name means nothing to the user: the system's words say why.
+            throw Refusal($"the data folder {folder.Path}", folder.Path, "written", e, DataFolderEntries.Otherwise);
         }
     }
+
+    // The line for the folder at path, named so, that could not be ACTION, the path said once; then what to do.
+    private static HostException Refusal(string named, string path, string action, Exception e, string otherwise) =>
+        new($"{DataRoot.Told(named, path, action, e)}; {otherwise}");
 }
