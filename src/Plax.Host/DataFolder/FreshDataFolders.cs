@@ -55,6 +55,7 @@ internal static class FreshDataFolders
         foreach (var (name, _) in OwnFolders(parent).OrderByDescending(f => f.Changed).Skip(Kept - 1))
         {
             var path = Path.Combine(parent.Path, name);
+            var claimed = false;
             try
             {
                 using var folder = parent.Beneath(name);
@@ -64,12 +65,14 @@ internal static class FreshDataFolders
                 if (lockable && held is null) continue;
                 BeforeRemove?.Invoke(path);
                 // Claimed by a rename first, then removed beneath the parent: a link inside is removed, not followed.
+                claimed = true;
                 parent.RemoveTree(name);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostException)
             {
-                // Gone from its name: another run starting took it.
-                if (Gone(parent, name)) continue;
+                // Gone from its name before this run claimed it: another run starting took it. One this run
+                // claimed and could not empty is gone from its name too, and is told.
+                if (!claimed && Gone(parent, name)) continue;
                 warnings.Add($"The data folder {path} of an earlier --fresh run could not be removed: {e.Message}");
             }
         }
