@@ -57,7 +57,8 @@ internal sealed partial class HostRun
     private Settings CheckSettings(Task<Settings> settingsRead)
     {
         var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), SettingsFile);
-        foreach (var warning in HostSettingsCheck.Warnings(settings)) _error.WriteLine($"plax host: warning: {warning}");
+        var unused = Options.ListDebugOptions ? [] : HostSettingsCheck.Unused(settings, servesBucket: Options.BucketUrl is null, servesBackend: Options.BackendUrl is null);
+        foreach (var warning in HostSettingsCheck.Warnings(settings).Concat(unused)) _error.WriteLine($"plax host: warning: {warning}");
         if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
         return settings;
     }

@@ -1,6 +1,7 @@
 using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host.Hosting;
@@ -154,6 +155,35 @@ public class ContentToolsTests : IDisposable
         Assert.Equal((args[0] == "pack" ? ContentTools.PackUsage : ContentTools.InspectUsage) + "\n", output);
         Assert.Null(run);
         Assert.False(Directory.Exists("x"));
+    }
+
+    // The system refuses the tool's file: the line names it once, with the system's words, and no name of the tool's own.
+    [Theory]
+    [InlineData("pack --out OUT", "pack: the bucket folder OUT cannot be made: Permission denied\n")]
+    [InlineData("pack --out OUT/sub", "pack: the bucket folder OUT/sub cannot be made: its parent OUT cannot be opened: Permission denied\n")]
+    [InlineData("inspect SAMPLE", "inspect SAMPLE: cannot be read: Permission denied\n")]
+    public void A_file_the_system_refuses_a_tool_is_one_line_in_its_words(string commandLine, string line)
+    {
+        var folder = Path.Combine(_folder.Path, "out");
+        var sample = Path.Combine(ContentPacker.SampleFolder, ContentPacker.DescriptionSource);
+        NativeCalls.Swapped = NativeCalls.System with
+        {
+            Open = (path, flags, mode) => path == sample || path == folder ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.Open(path, flags, mode),
+            MakeFolderAt = (at, name, mode) => name.StartsWith(".out.", StringComparison.Ordinal) ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.MakeFolderAt(at, name, mode),
+        };
+        try
+        {
+            if (commandLine.EndsWith("/sub", StringComparison.Ordinal)) Directory.CreateDirectory(folder);
+            string Filled(string text) => text.Replace("OUT", folder, StringComparison.Ordinal).Replace("SAMPLE", sample, StringComparison.Ordinal);
+
+            var (code, output, error) = HostEntry.Run(Filled(commandLine).Split(' '));
+
+            Assert.Equal((1, "", Filled(line)), (code, output, error));
+        }
+        finally
+        {
+            NativeCalls.Swapped = null;
+        }
     }
 
     [Theory]

@@ -54,9 +54,9 @@ public sealed class TemporaryDataFolder : IDisposable
         {
             throw new IOException($"{what} {path} is missing");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"{what} {path} cannot be opened: {e.Message}");
+            throw new IOException(DataRoot.Told($"{what} {path}", path, "opened", e));
         }
         try
         {

@@ -17,6 +17,9 @@ namespace Plax.Host.DataFolder;
 /// </summary>
 internal static class DataFolderEntries
 {
+    /// <summary>What a data folder the run cannot use leaves the user to do, told after why.</summary>
+    public const string Otherwise = "run with another --data folder or --fresh";
+
     private const string DatabaseFile = BackendHosting.DatabaseFile;
 
     /// <summary>The files replaced whole, by the rename of a temporary file beside them (or only read).</summary>
@@ -79,7 +82,7 @@ internal static class DataFolderEntries
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder's entry {gallery} cannot be read: {e.Message}");
+            throw new HostException($"the data folder's entry {gallery} cannot be read: {DataRoot.SystemReason(e) ?? e.Message}; move it away or {Otherwise}");
         }
         // An album is a real folder; a plain file beside the albums is no album and is left alone.
         foreach (var entry in albums.Order(StringComparer.Ordinal))
@@ -108,7 +111,7 @@ internal static class DataFolderEntries
     {
         var what = Path.GetFileName(path) == Preferences.FileName ? "the preferences file" : "the data folder's entry";
         var should = kind == DataEntryKind.Folder ? "a folder" : "a file";
-        return $"{what} {path} is {DataRoot.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh";
+        return $"{what} {path} is {DataRoot.Describe(found)}, not {should}; move it away or {Otherwise}";
     }
 
     /// <summary>
@@ -119,7 +122,7 @@ internal static class DataFolderEntries
     internal static void ExpectOwnFile(DataRoot root, string path)
     {
         if (Expect(root, path, DataEntryKind.File)?.Links is > 1 and var links)
-            throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or run with another --data folder or --fresh");
+            throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or {Otherwise}");
     }
 
     private static DataEntryKind? KindOf(DataRoot root, string path) => Examined(() => root.KindOf(path), path);
@@ -132,7 +135,7 @@ internal static class DataFolderEntries
         }
         catch (IOException e)
         {
-            throw new HostException($"the data folder's entry {path} cannot be examined: {e.Message}");
+            throw new HostException($"the data folder's entry {path} cannot be examined: {DataRoot.SystemReason(e) ?? e.Message}; move it away or {Otherwise}");
         }
     }
 }

@@ -18,6 +18,9 @@ internal static class FreshDataFolders
     /// <summary>What the summary says after the folder's path.</summary>
     public static readonly string Label = $" (new, temporary: kept until the {Kept}th --fresh run after this one starts)";
 
+    /// <summary>What a --fresh folder that cannot be made leaves the user to do, told after why.</summary>
+    public const string Otherwise = "set TMPDIR to a folder of your own or name one with --data DIR";
+
     /// <summary>The folder they are made in: the system's temporary folder ($TMPDIR, else /tmp), or the one a test sets.</summary>
     public static string Parent => ParentInstead ?? Path.GetTempPath();
 
@@ -36,7 +39,7 @@ internal static class FreshDataFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"--fresh: {e.Message}; set TMPDIR to a folder of your own or name one with --data DIR");
+            throw new HostException($"--fresh: {e.Message}; {Otherwise}");
         }
     }
 
@@ -52,6 +55,7 @@ internal static class FreshDataFolders
         foreach (var (name, _) in OwnFolders(parent).OrderByDescending(f => f.Changed).Skip(Kept - 1))
         {
             var path = Path.Combine(parent.Path, name);
+            var claimed = false;
             try
             {
                 using var folder = parent.Beneath(name);
@@ -61,12 +65,14 @@ internal static class FreshDataFolders
                 if (lockable && held is null) continue;
                 BeforeRemove?.Invoke(path);
                 // Claimed by a rename first, then removed beneath the parent: a link inside is removed, not followed.
+                claimed = true;
                 parent.RemoveTree(name);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostException)
             {
-                // Gone from its name: another run starting took it.
-                if (Gone(parent, name)) continue;
+                // Gone from its name before this run claimed it: another run starting took it. One this run
+                // claimed and could not empty is gone from its name too, and is told.
+                if (!claimed && Gone(parent, name)) continue;
                 warnings.Add($"The data folder {path} of an earlier --fresh run could not be removed: {e.Message}");
             }
         }

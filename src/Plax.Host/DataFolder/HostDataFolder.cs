@@ -60,7 +60,7 @@ internal sealed class HostDataFolder : IDisposable
         {
             using var parent = FreshDataFolders.OpenParent();
             var removed = FreshDataFolders.RemoveOld(parent);
-            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName()));
+            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName(), FreshDataFolders.Otherwise));
             return Held(() =>
             {
                 CheckTrusted(made, fresh: true);
@@ -77,7 +77,7 @@ internal sealed class HostDataFolder : IDisposable
             if (options.HasDataFolder && parent is not null && above is null)
                 throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
             CheckParentTrusted(path);
-            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path));
+            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path), DataFolderEntries.Otherwise);
         }
         return Held(() =>
         {
@@ -127,10 +127,7 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var named = what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}";
-            throw new HostException(e.Message.StartsWith(path + " is ", StringComparison.Ordinal)
-                ? $"{named} is {e.Message[(path.Length + 4)..]}"
-                : $"{named} cannot be opened: {e.Message}");
+            throw new HostException(DataRoot.Told(what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}", path, "opened", e));
         }
     }
 
@@ -217,14 +214,12 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (IOException e)
         {
-            throw new HostException($"the data folder {folder.Path} cannot be examined: {e.Message}");
+            throw Refusal($"the data folder {folder.Path}", folder.Path, "examined", e, fresh ? FreshDataFolders.Otherwise : Advice);
         }
-        if (fault is not null) throw new HostException($"the data folder {folder.Path} {fault}: {(fresh ? FreshAdvice : Advice)}");
+        if (fault is not null) throw new HostException($"the data folder {folder.Path} {fault}: {(fresh ? FreshDataFolders.Otherwise : Advice)}");
     }
 
     private const string Advice = "give a folder of your own with --data, or use --fresh";
-
-    private const string FreshAdvice = "set TMPDIR to a folder of your own or name one with --data DIR";
 
     // Before a data folder is made at path: the nearest folder there above it is one no other user can
     // change, so that nothing is made in a folder shared so. One that cannot be opened is left to the make to tell.
@@ -251,8 +246,8 @@ internal sealed class HostDataFolder : IDisposable
         }
     }
 
-    // The new folder name in parent, private to the user (0700), opened.
-    private static DataRoot Make(DataRoot parent, string name)
+    // The new folder name in parent, private to the user (0700), opened; a refusal says what to do otherwise.
+    private static DataRoot Make(DataRoot parent, string name, string otherwise)
     {
         try
         {
@@ -260,7 +255,8 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {System.IO.Path.Combine(parent.Path, name)} cannot be made: {e.Message}");
+            var path = System.IO.Path.Combine(parent.Path, name);
+            throw Refusal($"the data folder {path}", path, "made", e, otherwise);
         }
     }
 
@@ -273,7 +269,7 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {path} cannot be made: {e.Message}");
+            throw Refusal($"the data folder {path}", path, "made", e, DataFolderEntries.Otherwise);
         }
     }
 
@@ -287,7 +283,12 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {folder.Path} cannot be written: {e.Message}");
+            // The check file's name means nothing to the user: the system's words say why.
+            throw Refusal($"the data folder {folder.Path}", folder.Path, "written", e, DataFolderEntries.Otherwise);
         }
     }
+
+    // The line for the folder at path, named so, that could not be ACTION, the path said once; then what to do.
+    private static HostException Refusal(string named, string path, string action, Exception e, string otherwise) =>
+        new($"{DataRoot.Told(named, path, action, e)}; {otherwise}");
 }

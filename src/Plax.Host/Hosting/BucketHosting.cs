@@ -151,7 +151,7 @@ internal sealed class BucketHosting : IDisposable
             return new BucketHosting(null, null, null);
         }
         if (started.CacheError is { } cacheError)
-            Log.Warning("The sample content pack cache " + (cache.Root is { } root ? root + " " : "") + "could not be used, packed for this run only: " + cacheError.Message);
+            Log.Warning("The sample content pack cache " + (cache.Root is { } root ? root + " " : "") + "could not be used, packed for this run only: " + (DataRoot.SystemReason(cacheError) ?? cacheError.Message));
         if (started.PackRefused is { } refused)
             Log.Warning("A sample content pack in the cache " + cache.Root + " was not used, packed again: " + refused);
         var server = started.Server!;

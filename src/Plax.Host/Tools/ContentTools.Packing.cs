@@ -31,8 +31,13 @@ internal static partial class ContentTools
         {
             if (parent is not null) return DataRoot.Open(parent);
         }
+        catch (DirectoryNotFoundException)
+        {
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            refusal = $"the bucket folder {folder} cannot be made: {DataRoot.Told($"its parent {parent}", parent!, "opened", e)}";
+            return null;
         }
         refusal = $"the bucket folder {folder} cannot be made: its parent {parent} is not an existing folder";
         return null;
@@ -61,7 +66,7 @@ internal static partial class ContentTools
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the bucket folder {folder} cannot be read: {e.Message}";
+            return $"the bucket folder {folder} cannot be read: {DataRoot.SystemReason(e) ?? e.Message}";
         }
         if (others.Count == 0) return null;
         var named = string.Join(", ", others.Take(NamedEntries)) + (others.Count > NamedEntries ? $" and {others.Count - NamedEntries} more" : "");
@@ -77,7 +82,15 @@ internal static partial class ContentTools
         IReadOnlyList<string> files;
         try
         {
-            parent.CreateFolder(staging);
+            // The pack is made beside the folder: one that cannot be is the folder's fault, told by its own path.
+            try
+            {
+                parent.CreateFolder(staging);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException(DataRoot.Told($"the bucket folder {folder}", Path.Combine(parent.Path, staging), "made", e));
+            }
             var (samples, passedOver) = SampleContent.Locate();
             foreach (var warning in passedOver) error.WriteLine($"pack: warning: {warning}");
             using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(samples, bucket);

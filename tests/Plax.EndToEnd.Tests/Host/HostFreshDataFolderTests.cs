@@ -136,14 +136,21 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.False(Path.Exists(outside));
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_removed_is_a_warning_in_the_runs_log_and_the_run_goes_on()
+    // Before its removal begins, or once the removal has claimed it from its name and fails inside it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_that_cannot_be_removed_is_a_warning_in_the_runs_log_and_the_run_goes_on(bool whileRemoved)
     {
         FreshDataFolders.ParentInstead = _folder.Path;
         var earlier = Enumerable.Range(0, 10).Select(Earlier).ToList();
         FreshDataFolders.BeforeRemove = path =>
         {
-            if (path == earlier[0]) throw new IOException("busy");
+            if (path == earlier[0] && !whileRemoved) throw new IOException("busy");
+        };
+        DataRoot.BeforeRemoveEntry = entry =>
+        {
+            if (whileRemoved && Path.GetFileName(entry) == "preferences.json") throw new IOException("busy");
         };
 
         var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
@@ -153,7 +160,8 @@ public sealed class HostFreshDataFolderTests : IDisposable
         var lines = output.Split('\n');
         var folder = lines[Array.IndexOf(lines, "== data folder:") + 1].Trim();
         Assert.EndsWith(FreshDataFolders.Label, folder);
-        Assert.Equal(earlier.Append(folder[..^FreshDataFolders.Label.Length]).Order(StringComparer.Ordinal), FreshFolders());
+        // What could not be emptied stays where its removal moved it.
+        Assert.Equal(earlier.Skip(whileRemoved ? 1 : 0).Append(folder[..^FreshDataFolders.Label.Length]).Order(StringComparer.Ordinal), FreshFolders());
     }
 
     [Fact]
