@@ -64,7 +64,8 @@ internal static class AnalyticsReport
             : string.Join(", ", named) + $" or {distinct.Count - TextsNamed} more";
     }
 
-    private static string Shown(object value) => value switch
+    /// <summary>A parameter's value as the summary writes it.</summary>
+    public static string Shown(object value) => value switch
     {
         double d => Number(d),
         long l => l.ToString(CultureInfo.InvariantCulture),

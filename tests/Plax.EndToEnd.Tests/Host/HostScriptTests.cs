@@ -272,5 +272,13 @@ public sealed class HostScriptTests : IDisposable
         DeviceScript.Load(Path.Combine(root, "samples", "scripts", "example.json"));
     }
 
+    [Theory]
+    [InlineData(0.09999942779541016, "0.09999943", true)]
+    [InlineData(0.09999942779541016, "0.09999942779541016", true)]
+    [InlineData(0.09999942779541016, "0.1", false)]
+    [InlineData(0.1, "0.1", true)]
+    public void An_expected_parameter_matches_a_number_as_the_summary_shows_it_or_written_whole(double value, string expected, bool matches) =>
+        Assert.Equal(matches, HostScript.Matches(value, expected));
+
     public void Dispose() => _folder.Dispose();
 }
