@@ -105,13 +105,8 @@ public class ContentToolsTests : IDisposable
     {
         var plain = Path.Combine(_folder.Path, "plax_data.json");
         File.WriteAllText(plain, "{\"dataset_version\": 1}");
-        // The tool's folder, emptied, refused its removal, as the system refuses one the user may not remove.
-        NativeCalls.Swapped = NativeCalls.System with
-        {
-            UnlinkAt = (at, name, flags) => flags == NativeCalls.AtRemoveFolder && TemporaryFiles.IsClaimOf(name, TemporaryFiles.IsTestFolderName)
-                ? NativeCalls.Fail(NativeError.AccessDenied)
-                : NativeCalls.System.UnlinkAt(at, name, flags),
-        };
+        // The tool's folder, emptied, refused its removal.
+        RefusedRemovals.Where((name, flags) => flags == NativeCalls.AtRemoveFolder && TemporaryFiles.IsClaimOf(name, TemporaryFiles.IsTestFolderName));
         int code;
         string output, error;
         try
@@ -328,12 +323,7 @@ public class ContentToolsTests : IDisposable
         for (var i = 0; i < 70; i++) deep = Path.Combine(deep, "d");
         Directory.CreateDirectory(deep);
         File.WriteAllText(Path.Combine(deep, "earlier-file"), "earlier");
-        // As the system refuses a removal in a folder the user may not write.
-        if (refused)
-            NativeCalls.Swapped = NativeCalls.System with
-            {
-                UnlinkAt = (at, name, flags) => name == "earlier-file" ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.UnlinkAt(at, name, flags),
-            };
+        if (refused) RefusedRemovals.Of("earlier-file");
         int code;
         string output, error;
         try

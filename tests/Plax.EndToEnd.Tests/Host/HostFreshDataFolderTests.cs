@@ -165,13 +165,6 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.Equal(earlier.Append(folder[..^FreshDataFolders.Label.Length]).Order(StringComparer.Ordinal), FreshFolders());
     }
 
-    // Refuses the removal of every entry of that name, as the system does one in a folder the user may not write.
-    private static void RefuseRemoving(string name) =>
-        NativeCalls.Swapped = NativeCalls.System with
-        {
-            UnlinkAt = (at, entry, flags) => entry == name ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.UnlinkAt(at, entry, flags),
-        };
-
     private string[] Claims() => Directory.GetFileSystemEntries(_folder.Path, ".plax-fresh-*");
 
     [Fact]
@@ -182,7 +175,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         File.WriteAllText(Path.Combine(old, "ro", "a"), "a");
         Directory.SetLastWriteTimeUtc(old, Start);
         for (var minute = 1; minute <= 9; minute++) Earlier(minute);
-        RefuseRemoving("a");
+        RefusedRemovals.Of("a");
 
         var warning = Assert.Single(FreshDataFolders.RemoveOld(_folder.Folder));
 
@@ -209,7 +202,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Directory.CreateDirectory(Path.Combine(left, "ro"));
         File.WriteAllText(Path.Combine(left, "ro", "a"), "a");
         Directory.SetLastWriteTimeUtc(left, Start);
-        RefuseRemoving("a");
+        RefusedRemovals.Of("a");
 
         var warning = Assert.Single(FreshDataFolders.RemoveOld(_folder.Folder));
 

@@ -68,11 +68,7 @@ public sealed partial class SamplePackCacheTests
         Directory.CreateDirectory(Path.Combine(old, SamplePackCache.BucketFolder));
         File.WriteAllText(Path.Combine(old, SamplePackCache.BucketFolder, "old-file"), "x");
         Directory.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-2));
-        // As the system refuses a removal in a folder the user may not write.
-        NativeCalls.Swapped = NativeCalls.System with
-        {
-            UnlinkAt = (at, name, flags) => name == "old-file" ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.UnlinkAt(at, name, flags),
-        };
+        RefusedRemovals.Of("old-file");
         BucketHosting.Cache = Cache;
         try
         {

@@ -154,10 +154,7 @@ public sealed class DataRootTreeTests : IDisposable
         MakeTree();
         Directory.CreateDirectory(PathOf("old/ro"));
         File.WriteAllText(PathOf("old/ro/a"), "a");
-        NativeCalls.Swapped = NativeCalls.System with
-        {
-            UnlinkAt = (at, name, flags) => name == "a" ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.UnlinkAt(at, name, flags),
-        };
+        RefusedRemovals.Of("a");
 
         var e = Assert.Throws<TreeLeftException>(() => _data.Folder.RemoveTree("old"));
 
