@@ -195,10 +195,12 @@ public sealed class HostFreshDataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_claim_left_again_is_told_again_under_a_claim_of_the_same_length()
+    public void A_claim_left_again_is_told_again_under_a_claim_of_the_same_length_marked_changed()
     {
         var left = TemporaryFiles.ClaimOf(Earlier(0));
         Directory.Move(Path.Combine(_folder.Path, Path.GetFileName(TemporaryFiles.ClaimedOf(Path.GetFileName(left))!)), left);
+        // What an earlier removal left: the folder it could not remove alone.
+        File.Delete(Path.Combine(left, "preferences.json"));
         Directory.CreateDirectory(Path.Combine(left, "ro"));
         File.WriteAllText(Path.Combine(left, "ro", "a"), "a");
         Directory.SetLastWriteTimeUtc(left, Start);
@@ -210,6 +212,9 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.NotEqual(left, again);
         Assert.Equal(left.Length, again.Length);
         Assert.StartsWith($"The data folder {left} of an earlier --fresh run could not be removed: {again} is left: {again}/ro/a cannot be removed: Permission denied;", warning);
+        // Its claim marked it changed, though nothing in it went: not taken up again until it is left an hour.
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
+        Assert.Equal([again], Claims());
     }
 
     [Fact]
