@@ -8,8 +8,9 @@ public sealed class TemporaryDataFolder : IDisposable
 {
     /// <summary>Makes the folder (mode 0700 off Windows).</summary>
     /// <exception cref="IOException">
-    /// The temporary folder lets others rename what is not theirs (writable by them and not sticky, or
-    /// another user's): a folder made there could be swapped for theirs; or what was made is not the user's own folder.
+    /// The temporary folder, or a folder above it, lets others rename what is not theirs (writable by them and
+    /// not sticky, or another user's): a folder made there could be swapped for theirs; or what was made is not
+    /// the user's own folder.
     /// </exception>
     public TemporaryDataFolder()
     {
@@ -37,10 +38,11 @@ public sealed class TemporaryDataFolder : IDisposable
 
     /// <summary>
     /// Opens the folder at <paramref name="path"/> to make private folders in: a <paramref name="what"/> that
-    /// lets others rename what is not theirs (writable by them and not sticky, or another user's) is refused,
-    /// as a folder made there could be swapped for theirs.
+    /// lets others rename what is not theirs (writable by them and not sticky, or another user's), or lies in
+    /// a folder that does up to the root (<see cref="DataRoot.TrustFault"/>), is refused, as a folder made
+    /// there could be swapped for theirs.
     /// </summary>
-    /// <exception cref="IOException">It is missing, not a folder, or shared so.</exception>
+    /// <exception cref="IOException">It is missing, not a folder, or shared so, or a folder above it cannot be examined.</exception>
     public static DataRoot OpenSafeParent(string path, string what)
     {
         DataRoot parent;
@@ -56,12 +58,16 @@ public sealed class TemporaryDataFolder : IDisposable
         {
             throw new IOException($"{what} {path} cannot be opened: {e.Message}");
         }
-        if (parent.SharedFault() is { } shared)
+        try
+        {
+            if (parent.TrustFault(own: false) is { } shared) throw new IOException($"{what} {path} {shared}: a folder made in it is not safe from other users");
+            return parent;
+        }
+        catch
         {
             parent.Dispose();
-            throw new IOException($"{what} {path} is {shared}: a folder made in it is not safe from other users");
+            throw;
         }
-        return parent;
     }
 
     private bool _removed;

@@ -23,7 +23,7 @@ internal sealed class HostOptions
     [
         new("--seconds", "N", "game time to run, in seconds (default 20)", (o, v) => (o.Seconds, o.HasSeconds) = (SecondsOf(v), true)),
         new("--data", "DIR", "the data folder (default $XDG_DATA_HOME/Plax, else $HOME/.local/share/Plax)", (o, v) => o.SetDataFolder(PathOf(v))),
-        new("--fresh", null, $"run on a new, empty data folder, kept after it (the newest {FreshDataFolders.Kept})", (o, _) => o.Fresh = true),
+        new("--fresh", null, $"run on a new, empty data folder (newest {FreshDataFolders.Kept} kept)", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
         new("--script", "FILE", "play this device script, not the scene's default", (o, v) => o.ScriptFile = PathOf(v)),

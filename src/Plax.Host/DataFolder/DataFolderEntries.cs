@@ -54,18 +54,24 @@ internal static class DataFolderEntries
         (RecordManager._GALLERY_ALBUM, RecordManager._GALLERY_FILE_PATTERN),
     ];
 
-    /// <summary>Throws a <see cref="HostException"/> naming the first entry of the open <paramref name="root"/> that is not what it should be.</summary>
+    /// <summary>
+    /// Throws a <see cref="HostException"/> naming the first entry of the open <paramref name="root"/> that is
+    /// not what it should be. The folders the run writes in (the cache, "Recordings", "Gallery" and the
+    /// module's albums, "packaged") must also be the user's own and writable by nobody else, as the data
+    /// folder itself is: another user could otherwise swap what the run makes there.
+    /// </summary>
     public static void Check(DataRoot root)
     {
         var folder = root.Path;
         // One look at each entry.
         var galleryFound = false;
         foreach (var name in Folders)
-            if (Expect(root, Path.Combine(folder, name), DataEntryKind.Folder) is not null && name == GallerySaver.FolderName) galleryFound = true;
+            if (ExpectOwnFolder(root, Path.Combine(folder, name)) && name == GallerySaver.FolderName) galleryFound = true;
         foreach (var name in ReplacedFiles.Concat(OtherFiles).Distinct()) Expect(root, Path.Combine(folder, name), DataEntryKind.File);
         foreach (var name in InPlaceFiles) ExpectOwnFile(root, Path.Combine(folder, name));
         if (!galleryFound) return;
         var gallery = Path.Combine(folder, GallerySaver.FolderName);
+        foreach (var (album, _) in Albums) ExpectOwnFolder(root, Path.Combine(gallery, album));
         string[] albums;
         try
         {
@@ -87,6 +93,15 @@ internal static class DataFolderEntries
         var status = Examined(() => root.StatusOf(path), path);
         if (status is not { Kind: var found } || found == kind) return status;
         throw new HostException(Refused(path, found, kind));
+    }
+
+    // Whether the folder at path is there; a HostException when it is something else, or another user could change it.
+    private static bool ExpectOwnFolder(DataRoot root, string path)
+    {
+        if (Expect(root, path, DataEntryKind.Folder) is not { } status) return false;
+        if (root.PrivateFault(path, status, DataEntryKind.Folder) is { } fault)
+            throw new HostException($"the data folder's entry {path} is {fault}: move it away, or give a folder of your own with --data, or use --fresh");
+        return true;
     }
 
     private static string Refused(string path, DataEntryKind found, DataEntryKind kind)

@@ -37,8 +37,8 @@ internal sealed class BucketHosting : IDisposable
         set => CacheHook.Value = value;
     }
 
-    /// <summary>The sample sources' folder, being read on another thread.</summary>
-    internal sealed record SampleRead(string Folder, Task<SourceFiles> Files);
+    /// <summary>The sample sources' folder, being read on another thread, and the warnings of the source trees passed over.</summary>
+    internal sealed record SampleRead(string Folder, Task<SourceFiles> Files, IReadOnlyList<string> Warnings);
 
     /// <summary>
     /// Begins reading the sample sources on another thread, for a <see cref="Begin"/> soon after: reading
@@ -46,8 +46,8 @@ internal sealed class BucketHosting : IDisposable
     /// </summary>
     public static SampleRead ReadSamples()
     {
-        var folder = SampleContent.Folder;
-        return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)));
+        var (folder, warnings) = SampleContent.Locate();
+        return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)), warnings);
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ internal sealed class BucketHosting : IDisposable
         var read = samples ?? ReadSamples();
         var (passPhrase, salt) = (settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         var started = Task.Run(() => PackAndServe(read, passPhrase, salt, cache));
-        return new HostingStart<BucketHosting>(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
+        return new HostingStart<BucketHosting>(runtime => Finish(runtime, read, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
     // The outcome of packing and serving: the failure of packing, or the server, the folder it serves held
@@ -99,10 +99,11 @@ internal sealed class BucketHosting : IDisposable
             {
                 // Packed as without a cache: broken sources fail here again, with the same error.
                 cacheError = e;
+                // In a private folder of a temporary folder no other user can change up to the root, served by its real path.
                 temporary = new TemporaryDataFolder();
-                ContentPacker.Pack(samples, temporary.Path, durable: false, passPhrase, salt);
+                ContentPacker.Pack(samples, temporary.Folder, durable: false, passPhrase, salt);
                 packed = true;
-                return temporary.Path;
+                return temporary.Folder.RealPath;
             }
         }
         var served = Task.Run(() => ServedFolder.Open(Folder()));
@@ -139,8 +140,10 @@ internal sealed class BucketHosting : IDisposable
         }
     }
 
-    private static BucketHosting Finish(Runtime runtime, string samples, SamplePackCache cache, Started started)
+    private static BucketHosting Finish(Runtime runtime, SampleRead read, SamplePackCache cache, Started started)
     {
+        var samples = read.Folder;
+        foreach (var warning in read.Warnings) Log.Warning(warning);
         if (started.Packed) Log.Message("Packing the sample content from " + samples);
         else Log.Message("Using the sample content packed earlier from " + samples);
         if (started.PackError is { } e)

@@ -78,9 +78,10 @@ internal sealed partial class SamplePackCache(string? root)
     /// <summary>
     /// As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder
     /// earlier. The cache is used only when it is a folder of the user's own that no one else may write in
-    /// (made so, with its parents, when missing), else an <see cref="IOException"/> says why (as it does
-    /// when there is no cache home); a pack in it is served only when each of its entries is such a folder
-    /// or file, else it is packed again in its place.
+    /// (made so, with its parents, when missing) and every folder above it is the user's or the system's and
+    /// writable by no one else unless sticky, else an <see cref="IOException"/> says why (as it does when there
+    /// is no cache home); a pack in it is served only when each of its entries is such a folder or file, else
+    /// it is packed again in its place. The bucket folder is named beneath the cache's real path.
     /// </summary>
     public Lookup BucketOf(SourceFiles sources, string passPhrase, string salt)
     {
@@ -88,7 +89,7 @@ internal sealed partial class SamplePackCache(string? root)
         var sourceFolder = sources.Folder;
         var name = Key(sources, passPhrase, salt);
         using var cache = DataRoot.OpenOrCreateFolder(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        if (cache.PrivateFault("", DataEntryKind.Folder) is { } fault) throw new IOException($"{root} is {fault}");
+        if (cache.TrustFault(own: true) is { } fault) throw new IOException($"{root} {fault}");
         var refused = Fault(cache, name);
         var packed = refused is not null;
         var left = new List<string>();
@@ -114,7 +115,8 @@ internal sealed partial class SamplePackCache(string? root)
             }
         }
         RemoveUnused(cache, name, left);
-        return new Lookup(Path.Combine(root, name, BucketFolder), packed, refused == Incomplete ? null : refused, left);
+        // Served from the cache's real path, which no other user can change up to the root.
+        return new Lookup(Path.Combine(cache.RealPath, name, BucketFolder), packed, refused == Incomplete ? null : refused, left);
     }
 
     /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>

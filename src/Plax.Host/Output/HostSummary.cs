@@ -92,11 +92,11 @@ internal static class HostSummary
         yield return $"held {playback.HeldSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s in all waiting for web requests";
         foreach (var (step, request) in playback.StartedAtBound.Take(StillPlayingShown)) yield return $"started at the longest wait with {request} in flight: {Describe(step)}";
         if (playback.StartedAtBound.Count > StillPlayingShown) yield return $"and {playback.StartedAtBound.Count - StillPlayingShown} more started at the longest wait";
-        // Expectations written for other launch strings are not checked at all, reached or not.
-        var forOthers = HostScript.NotWrittenFor(playback.Script, run.Options.LaunchString) is not null;
+        // What was reached is said so, checked or not; why the rest is not checked is said once, before it.
+        if (run.ExpectationsNotChecked is { } reason && run.UnmetExpectations.Count > 0) yield return $"what the session did not reach is not checked: {reason}";
         foreach (var expectation in playback.Script.Expectations)
-            yield return !forOthers && !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
-                : run.ExpectationsNotChecked is { } why ? $"not checked ({why}): {expectation}"
+            yield return !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
+                : run.ExpectationsNotChecked is not null ? $"not checked: {expectation}"
                 : HostScript.Shortfall(run, expectation) is { } how ? $"not reached ({how}): {expectation}"
                 : $"not reached: {expectation}";
         foreach (var (step, edit, why) in playback.NotApplied.Take(StillPlayingShown)) yield return $"not applied: {Describe(step)} {edit} ({why})";

@@ -48,5 +48,22 @@ internal static partial class HostScript
         return ways.Count == 0 ? "no call made" : string.Join("; ", ways);
     }
 
+    /// <summary>
+    /// Why a run that ended at <paramref name="runSeconds"/> of game time leaves what its session did not reach
+    /// not checked: it ended before the last step of <paramref name="playback"/>'s script ("the run ended at
+    /// 5 s, before the script's last step at 18.67 s", each step's time on the script's own clock) or while a
+    /// step still played; null once the script played every step.
+    /// </summary>
+    public static string? EndedBeforeItsEnd(DeviceScriptPlayback playback, double runSeconds) =>
+        playback.Unstarted.Count > 0 ? $"the run ended at {Seconds(runSeconds)} s, before the script's last step at {Seconds(playback.Script.Steps.Max(StartSeconds))} s"
+        : playback.Unfinished.Count > 0 ? $"the run ended at {Seconds(runSeconds)} s, while the script's step at {Seconds(playback.Unfinished.Max(StartSeconds))} s still played"
+        : null;
+
+    // When a step starts on the script's clock, a frame being one of the host's.
+    private static double StartSeconds(DeviceScriptStep step) => step.Time ?? step.Frame!.Value * (double)HostRun.FrameTime;
+
+    // Written whole up to ten million seconds, and past it in a few digits, so that a reason stays short.
+    private static string Seconds(double seconds) => seconds.ToString(seconds < 1e7 ? "0.##" : "0.##E+0", CultureInfo.InvariantCulture);
+
     private static string Times(int count) => count == 1 ? "1 time" : $"{count} times";
 }

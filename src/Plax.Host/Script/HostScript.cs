@@ -44,7 +44,7 @@ internal static partial class HostScript
             var debugBuild = runtime.App.IsDebugBuild;
             script = read is not null && read.File == file && read.DebugBuild == debugBuild
                 ? read.Script.GetAwaiter().GetResult()
-                : DeviceScript.Load(file, debugBuild, runtime.Settings.Get(DeviceScript.MaxFileBytesSetting));
+                : DeviceScript.Load(file, debugBuild, runtime.Settings.Get(DeviceScript.MaxFileBytesSetting), LaunchesCheck);
         }
         catch (DeviceScriptException e)
         {

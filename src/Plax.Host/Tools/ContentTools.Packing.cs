@@ -80,7 +80,9 @@ internal static partial class ContentTools
         try
         {
             parent.CreateFolder(staging);
-            using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(SampleContent.Folder, bucket);
+            var (samples, passedOver) = SampleContent.Locate();
+            foreach (var warning in passedOver) error.WriteLine($"pack: warning: {warning}");
+            using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(samples, bucket);
             BeforeSwap?.Invoke(Path.Combine(parent.Path, staging));
             try
             {

@@ -96,9 +96,9 @@ internal static partial class ContentTools
         TemporaryDataFolder? data = null;
         try
         {
-            // The runtime's data folder is made privately, or refused, as the fallback pack's is.
+            // The runtime's data folder is made privately, or refused, as the fallback pack's is, and handed held open.
             data = new TemporaryDataFolder();
-            using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = data.Path, Settings = settings });
+            using var runtime = new Runtime(new RuntimeOptions { PersistentFolder = data.Folder, Settings = settings });
             work(settings);
             return HostExitCode.Success;
         }

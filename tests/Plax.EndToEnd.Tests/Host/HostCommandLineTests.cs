@@ -156,6 +156,8 @@ public sealed class HostCommandLineTests
         Assert.Contains("a value follows its option or is joined to it with '=' (--seconds=2.5); a flag takes none; \"--\" ends the options", text);
         // Which mistakes exit 2 and which 1, and where the rest is told.
         Assert.Contains("1 when an error was logged", text);
+        // A run of a given length is checked too.
+        Assert.Contains("a session fell short of its script (with --seconds too, unless the run ended before the script did)", text);
         Assert.Contains("2 for a mistake on the command line or in a --script file; 130 / 143", text);
         Assert.Contains("docs/HOST.md tells the rest", text);
     }

@@ -335,19 +335,24 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.Equal(FreshFolders(), Directory.GetFileSystemEntries(_folder.Path).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
-    public void A_temporary_folder_others_may_write_in_and_not_sticky_refuses_fresh_with_one_line_and_nothing_is_made_there()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_temporary_folder_others_may_write_in_and_not_sticky_or_one_below_such_a_folder_refuses_fresh_with_one_line_and_nothing_is_made_there(bool below)
     {
         var shared = Path.Combine(_folder.Path, "shared");
         Directory.CreateDirectory(shared);
         File.SetUnixFileMode(shared, (UnixFileMode)0x1FF);
-        FreshDataFolders.ParentInstead = shared;
+        // A temporary folder of the user's alone, in a folder any user may rename it in.
+        var temporary = below ? Directory.CreateDirectory(Path.Combine(shared, "tmp"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName : shared;
+        FreshDataFolders.ParentInstead = temporary;
 
         var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
 
         Assert.Equal((1, ""), (code, output));
-        Assert.Equal($"plax host: --fresh: the temporary folder {shared} is writable by others and not sticky (mode 0777): a folder made in it is not safe from other users; set TMPDIR to a folder of your own or name one with --data DIR\n", error);
-        Assert.Empty(Directory.GetFileSystemEntries(shared));
+        var why = below ? $"is in {shared}, which is writable by others and not sticky (mode 0777)" : "is writable by others and not sticky (mode 0777)";
+        Assert.Equal($"plax host: --fresh: the temporary folder {temporary} {why}: a folder made in it is not safe from other users; set TMPDIR to a folder of your own or name one with --data DIR\n", error);
+        Assert.Empty(Directory.GetFileSystemEntries(temporary));
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -103,6 +103,22 @@ public class VideoRecorderTests : IDisposable
     }
 
     [Fact]
+    public void The_encoder_is_handed_its_file_beneath_the_data_folders_real_path_and_the_recording_keeps_the_named_one()
+    {
+        using var outside = new TemporaryDataFolder();
+        var link = Path.Combine(outside.Path, "data");
+        Directory.CreateSymbolicLink(link, _t.DataPath);
+        using var linked = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = link });
+        // A program that takes any arguments and writes nothing.
+        linked.Settings.Set(VideoRecorder.ProgramSetting, "false");
+        using var recorder = new VideoRecorder(33, 25, 30, 0, 0, 0, 0, linked);
+
+        var name = Path.GetFileName(recorder.OutputPath);
+        Assert.Equal(Path.Combine(link, VideoRecorder.FolderName, name), recorder.OutputPath);
+        Assert.Equal(Path.Combine(TemporaryFiles.PartialOf(Path.Combine(RecordingsFolder, name)), name), recorder.EncoderProcess!.StartInfo.ArgumentList[^1]);
+    }
+
+    [Fact]
     public async Task Without_the_encoder_program_the_finish_fails_clearly_and_leaves_nothing()
     {
         Runtime.Settings.Set(VideoRecorder.ProgramSetting, "/nonexistent/ffmpeg");
