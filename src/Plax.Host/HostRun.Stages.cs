@@ -63,10 +63,11 @@ internal sealed partial class HostRun
         return settings;
     }
 
-    // The data folder opened before any server starts; a release run without a launch string is told what to give.
-    private void OpenDataFolder(HostDataFolder.Examination examined)
+    // The data folder opened before any server starts (a signal ends the sweep of earlier --fresh folders); a
+    // release run without a launch string is told what to give.
+    private void OpenDataFolder(HostDataFolder.Examination examined, CancellationToken stop)
     {
-        DataFolder = HostDataFolder.Open(Options, examined);
+        DataFolder = HostDataFolder.Open(Options, examined, stop);
         if (Options.LaunchString.Length == 0 && !Options.DebugBuild && !Options.Editor && !Options.ListDebugOptions)
             _error.WriteLine(NoLaunchString);
     }

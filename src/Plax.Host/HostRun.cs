@@ -44,6 +44,9 @@ internal sealed partial class HostRun
 
     public HostDataFolder? DataFolder { get; private set; }
 
+    /// <summary>The signals the run takes while it runs; a test gives one there as the system would.</summary>
+    internal HostSignals? Signals { get; private set; }
+
     public BackendHosting? Backend { get; private set; }
 
     /// <summary>The playing device script of the last run, if one was given.</summary>
@@ -74,6 +77,7 @@ internal sealed partial class HostRun
     {
         using var mask = new PrivateFileMask();
         using var signals = new HostSignals();
+        Signals = signals;
         try
         {
             return Run(signals);
@@ -100,7 +104,7 @@ internal sealed partial class HostRun
         // The folder the look opened, closed here should the run stop before the open takes it over.
         using var looked = examined.Folder;
         var settings = CheckSettings(reads.Settings);
-        OpenDataFolder(examined);
+        OpenDataFolder(examined, signals.Stopping);
         var runtimeOptions = RuntimeOptionsOf(settings);
         if (Options.ListDebugOptions) return ListDebugOptions(runtimeOptions);
         var servers = BeginServers(settings, reads.Samples);

@@ -318,7 +318,7 @@ public sealed class VideoRecorder : IDisposable
         }
     }
 
-    // The encoder's folder and what it left there; what cannot be removed is the next start's sweep's.
+    // The encoder's folder and what it left there; what cannot be removed is told, and the next start's sweep's.
     private void RemoveWork()
     {
         if (!_workFolderMade) return;
@@ -329,7 +329,7 @@ public sealed class VideoRecorder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Swept at a later start.
+            Log.Warning($"The video recorder's work folder {WorkFolder} could not be removed, and is left for a later start to remove: {e.Message}");
         }
     }
 }

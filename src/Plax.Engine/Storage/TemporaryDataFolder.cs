@@ -70,15 +70,29 @@ public sealed class TemporaryDataFolder : IDisposable
         }
     }
 
+    private bool _removed;
+
+    /// <summary>Removes the folder now, as a tree (<see cref="DataRoot.RemoveTree"/>); disposing then only closes it.</summary>
+    /// <exception cref="TreeLeftException">It was claimed and not removed whole: what is left is named.</exception>
+    /// <exception cref="IOException">It could not be claimed, and is as it was.</exception>
+    public void Remove()
+    {
+        if (_removed) return;
+        _removed = true;
+        _parent.RemoveTree(_name);
+    }
+
+    /// <summary>Removes the folder, unless <see cref="Remove"/> did, and closes it.</summary>
     public void Dispose()
     {
         try
         {
-            _parent.RemoveTree(_name);
+            Remove();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A file still held open by a finishing request; the system cleans its temporary folder.
+            // A file still held open by a finishing request: what is left is the system's to clean, or a --fresh
+            // run's sweep once it is left under its claim's name.
         }
         finally
         {

@@ -52,14 +52,15 @@ internal sealed class HostDataFolder : IDisposable
     /// <summary>
     /// As <see cref="Open(HostOptions)"/>, after <paramref name="examined"/>, the <see cref="Examine"/> of the
     /// same options earlier: its fault is thrown here, and the entries it checked are not looked at again.
+    /// <paramref name="stop"/> ends the removal of the older --fresh folders.
     /// </summary>
-    public static HostDataFolder Open(HostOptions options, Examination examined)
+    public static HostDataFolder Open(HostOptions options, Examination examined, CancellationToken stop = default)
     {
         if (examined.Fault is { } fault) throw fault;
         if (options.Fresh)
         {
             using var parent = FreshDataFolders.OpenParent();
-            var removed = FreshDataFolders.RemoveOld(parent);
+            var removed = FreshDataFolders.RemoveOld(parent, stop);
             var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName(), FreshDataFolders.Otherwise));
             return Held(() =>
             {

@@ -76,7 +76,7 @@ internal sealed class BucketHosting : IDisposable
 
     // The outcome of packing and serving: the failure of packing, or the server, the folder it serves held
     // open, and the temporary folder that is when the cache could not be used.
-    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ServedFolder? Served, ContentBucketServer? Server);
+    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ServedFolder? Served, ContentBucketServer? Server, IReadOnlyList<string>? Left = null);
 
     // The server starts while the pack is looked up or made.
     private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
@@ -86,12 +86,13 @@ internal sealed class BucketHosting : IDisposable
         Exception? cacheError = null;
         var packed = true;
         string? refused = null;
+        IReadOnlyList<string> left = [];
         string Folder()
         {
             try
             {
                 var lookup = cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt);
-                (packed, refused) = (lookup.Packed, lookup.Refused);
+                (packed, refused, left) = (lookup.Packed, lookup.Refused, lookup.Left);
                 return lookup.Bucket;
             }
             catch (Exception e) when (ContentPacker.IsPackError(e))
@@ -109,7 +110,7 @@ internal sealed class BucketHosting : IDisposable
         try
         {
             var server = await ContentBucketServer.StartAsync(FilesOf(served));
-            return new Started(packed, null, cacheError, refused, temporary, await served, server);
+            return new Started(packed, null, cacheError, refused, temporary, await served, server, left);
         }
         catch (Exception e) when (served.IsFaulted && ContentPacker.IsPackError(e))
         {
@@ -154,6 +155,8 @@ internal sealed class BucketHosting : IDisposable
             Log.Warning("The sample content pack cache " + (cache.Root is { } root ? root + " " : "") + "could not be used, packed for this run only: " + (DataRoot.SystemReason(cacheError) ?? cacheError.Message));
         if (started.PackRefused is { } refused)
             Log.Warning("A sample content pack in the cache " + cache.Root + " was not used, packed again: " + refused);
+        foreach (var left in started.Left ?? [])
+            Log.Warning("A folder in the sample content pack cache " + cache.Root + " could not be removed whole: " + left + $"; a later run takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
         var server = started.Server!;
         runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
         Log.Message("Serving the sample content bucket at " + server.BaseUrl);

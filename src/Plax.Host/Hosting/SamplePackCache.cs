@@ -12,7 +12,8 @@ namespace Plax.Host.Hosting;
 /// folder: one folder per content, named by a hash of the source files, the packer's version and the
 /// encryption settings (the pass phrase only hashed with the rest), so that every source tree of the same
 /// content shares it. A pack is written beside its place and published by one rename, so a host sees a
-/// whole pack or none; packs unused for a day are removed.
+/// whole pack or none; packs unused for a day are removed, and what a removal left once unchanged for
+/// <see cref="TemporaryFiles.ClaimedAge"/>.
 /// </summary>
 /// <param name="root">The cache folder; null when the user has no cache home.</param>
 internal sealed partial class SamplePackCache(string? root)
@@ -68,8 +69,11 @@ internal sealed partial class SamplePackCache(string? root)
         return pack.Bucket;
     }
 
-    /// <summary>A pack looked up: its bucket folder, whether the lookup packed it, and why a pack found in its place was not used.</summary>
-    public sealed record Lookup(string Bucket, bool Packed, string? Refused);
+    /// <summary>
+    /// A pack looked up: its bucket folder, whether the lookup packed it, why a pack found in its place was
+    /// not used, and what of the folders it removed from the cache is left, each a line to tell.
+    /// </summary>
+    public sealed record Lookup(string Bucket, bool Packed, string? Refused, IReadOnlyList<string> Left);
 
     /// <summary>
     /// As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder
@@ -88,6 +92,7 @@ internal sealed partial class SamplePackCache(string? root)
         if (cache.TrustFault(own: true) is { } fault) throw new IOException($"{root} {fault}");
         var refused = Fault(cache, name);
         var packed = refused is not null;
+        var left = new List<string>();
         if (packed)
         {
             var staging = Path.GetFileName(TemporaryFiles.Beside(Path.Combine(root, name)));
@@ -102,16 +107,16 @@ internal sealed partial class SamplePackCache(string? root)
                 }
                 Restrict(cache, staging);
                 BeforePublish?.Invoke(Path.Combine(root, staging));
-                Publish(cache, staging, name);
+                Publish(cache, staging, name, left);
             }
             finally
             {
-                TryRun(() => cache.RemoveTree(staging));
+                Remove(cache, staging, left);
             }
         }
-        RemoveUnused(cache, name);
+        RemoveUnused(cache, name, left);
         // Served from the cache's real path, which no other user can change up to the root.
-        return new Lookup(Path.Combine(cache.RealPath, name, BucketFolder), packed, refused == Incomplete ? null : refused);
+        return new Lookup(Path.Combine(cache.RealPath, name, BucketFolder), packed, refused == Incomplete ? null : refused, left);
     }
 
     /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>
