@@ -1,3 +1,4 @@
+using Plax.Engine.Native;
 using Plax.Host.CommandLine;
 using Plax.Host.Output;
 using Plax.Host.Tools;
@@ -29,6 +30,12 @@ internal static class HostProgram
 
     private static int Run(IReadOnlyList<string> args, HostOutput output, TextWriter error, Action<HostRun>? observe)
     {
+        // Every file is reached through a folder held open with Linux's calls: elsewhere nothing can be.
+        if (!NativeCalls.Supported)
+        {
+            error.WriteLine($"plax host: the host {NativeCalls.RunsOn}");
+            return HostExitCode.Failure;
+        }
         // A line copied from a `dotnet run ... --` command keeps that separator, which dotnet run takes for
         // itself: before anything else it is passed over, and a later "--" ends the options.
         if (args is [HostOption<HostOptions>.EndOfOptions, ..]) args = args.Skip(1).ToArray();

@@ -4,11 +4,14 @@ using Microsoft.Win32.SafeHandles;
 namespace Plax.Engine.Native;
 
 /// <summary>
-/// Every system call of the platform and the host, in one table: the libc imports, the flags they take
-/// (named, those that differ by architecture told here once) and the entries code calls them through. A
-/// call fails as the system's does: -1, its error number left for <see cref="Marshal.GetLastPInvokeError"/>.
-/// A test swaps an entry for one that fails (<see cref="Swapped"/>), for the calling flow alone, as every
-/// fault hook is set.
+/// The system calls the platform and the host make themselves, in one table: the libc imports the base
+/// library has no call for (a folder's *at calls, statx, futimens, flock, umask, poll, the user's ids), the
+/// flags they take (named, those that differ by architecture told here once) and the entries code calls them
+/// through. The reads and writes of a file these calls opened, a folder's listing and a mode's change go
+/// through the base library, on the descriptor or its name in /proc. A call fails as the system's does: -1,
+/// its error number left for <see cref="Marshal.GetLastPInvokeError"/>. A test swaps an entry for one that
+/// fails (<see cref="Swapped"/>), for the calling flow alone, as every fault hook is set. The calls are
+/// Linux's: elsewhere the table is <see cref="Elsewhere"/>, whose every entry refuses.
 /// </summary>
 public static class NativeCalls
 {
@@ -40,8 +43,17 @@ public static class NativeCalls
     /// <summary>poll(2): the descriptor hung up (a socket's peer closed it).</summary>
     public const short PollHangUp = 0x10;
 
-    /// <summary>True where the folders are opened through these calls: Linux, on the architectures whose flags are told here.</summary>
-    public static bool OpensNatively =>
+    /// <summary>What the platform needs, told when it is not met: its folders are held open through these calls alone.</summary>
+    public const string RunsOn = "runs on Linux alone (x64, x86, Arm64 or Arm), whose system calls hold its folders open";
+
+    /// <summary>
+    /// True where these calls are the system's: Linux, on the architectures whose flags are told here.
+    /// Elsewhere every entry throws a <see cref="PlatformNotSupportedException"/>: no folder is held, so no
+    /// file is reached, and the host refuses to start.
+    /// </summary>
+    public static bool Supported => Calls != Elsewhere;
+
+    private static readonly bool IsTheSystems =
         OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.Arm;
 
     internal static int OpenDirectory => IsArm ? 0x4000 : 0x10000;
@@ -77,6 +89,17 @@ public static class NativeCalls
     /// <summary>The system's own calls.</summary>
     internal static readonly Table System = new(open, openat, mkdirat, renameat, unlinkat, statx, futimens, geteuid, getegid, flock, umask, poll);
 
+    /// <summary>
+    /// The table where the calls are not the system's: each entry refuses, rather than call what is not
+    /// there or pass flags that mean something else; a test swaps it in to be elsewhere.
+    /// </summary>
+    internal static readonly Table Elsewhere = new(
+        (_, _, _) => throw NotHere(), (_, _, _, _) => throw NotHere(), (_, _, _) => throw NotHere(), (_, _, _, _) => throw NotHere(),
+        (_, _, _) => throw NotHere(), (_, _, _, _, _) => throw NotHere(), (_, _) => throw NotHere(), () => throw NotHere(),
+        () => throw NotHere(), (_, _) => throw NotHere(), _ => throw NotHere(), (_, _, _) => throw NotHere());
+
+    private static PlatformNotSupportedException NotHere() => new($"the platform {RunsOn}");
+
     private static readonly AsyncLocal<Table?> SwappedHook = new();
 
     /// <summary>
@@ -89,7 +112,7 @@ public static class NativeCalls
         set => SwappedHook.Value = value;
     }
 
-    internal static Table Calls => SwappedHook.Value ?? System;
+    internal static Table Calls => SwappedHook.Value ?? (IsTheSystems ? System : Elsewhere);
 
     /// <summary>What a swapped entry returns to fail with <paramref name="error"/>, as a system call does.</summary>
     internal static int Fail(int error)

@@ -13,20 +13,17 @@ public sealed partial class DataRoot
     private static int FolderFlags => OpenDirectory | OpenNoFollow | OpenCloseOnExec;
 
     // The entry a path names, located for one operation: the folder holding it, opened beneath this folder
-    // one name at a time, and its name there ("." for this folder itself); off Linux, no folder and the path
-    // beneath this folder, which the system resolves as it is given once its names are checked.
-    private readonly struct Located(SafeFileHandle? folder, string name) : IDisposable
+    // one name at a time, and its name there ("." for this folder itself).
+    private readonly struct Located(SafeFileHandle folder, string name) : IDisposable
     {
-        public SafeFileHandle? Folder { get; } = folder;
+        public SafeFileHandle Folder { get; } = folder;
 
         public string Name { get; } = name;
 
-        public bool IsBeneath => Folder is not null;
+        // The folder for the *at calls.
+        public int At => (int)Folder.DangerousGetHandle();
 
-        // The folder for the *at calls: the current folder when the path is used as given.
-        public int At => Folder is null ? AtCurrentFolder : (int)Folder.DangerousGetHandle();
-
-        public void Dispose() => Folder?.Dispose();
+        public void Dispose() => Folder.Dispose();
     }
 
     // Locates the entry at path: the folders on the way opened one name at a time (made when missing, if
@@ -35,12 +32,6 @@ public sealed partial class DataRoot
     private Located Locate(string path, bool makeFolders = false)
     {
         var names = Names(path);
-        if (Handle is null)
-        {
-            var full = FullPathOf(path);
-            if (makeFolders) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full) ?? full);
-            return new Located(null, full);
-        }
         if (names.Length == 0) return new Located(OpenFolderBeneath(names, false, path), ".");
         return new Located(OpenFolderBeneath(names[..^1], makeFolders, path), names[^1]);
     }
@@ -80,7 +71,7 @@ public sealed partial class DataRoot
         var added = false;
         try
         {
-            Handle!.DangerousAddRef(ref added);
+            Handle.DangerousAddRef(ref added);
             var descriptor = Calls.OpenAt((int)Handle.DangerousGetHandle(), ".", FolderFlags, 0);
             if (descriptor < 0) throw Failure(FileOperation.Reach, path, Marshal.GetLastPInvokeError());
             return new SafeFileHandle(descriptor, ownsHandle: true);
@@ -91,7 +82,7 @@ public sealed partial class DataRoot
         }
         finally
         {
-            if (added) Handle!.DangerousRelease();
+            if (added) Handle.DangerousRelease();
         }
     }
 

@@ -13,13 +13,7 @@ public sealed partial class DataRoot
     /// </summary>
     public void CreateFolder(string path)
     {
-        var names = Names(path);
-        if (Handle is null)
-        {
-            Directory.CreateDirectory(FullPathOf(path));
-            return;
-        }
-        OpenFolderBeneath(names, makeFolders: true, path).Dispose();
+        OpenFolderBeneath(Names(path), makeFolders: true, path).Dispose();
     }
 
     /// <summary>
@@ -30,12 +24,6 @@ public sealed partial class DataRoot
     {
         using var source = Locate(from);
         using var target = Locate(to);
-        if (!source.IsBeneath)
-        {
-            if (Directory.Exists(source.Name)) Directory.Move(source.Name, target.Name);
-            else File.Move(source.Name, target.Name, overwrite);
-            return;
-        }
         if (!overwrite && StatusAt(target.At, target.Name, to) is not null) throw new IOException($"The file '{to}' already exists.");
         if (Calls.RenameAt(source.At, source.Name, target.At, target.Name) == 0) return;
         throw Failure(FileOperation.Rename, from, Marshal.GetLastPInvokeError(), to);
@@ -61,27 +49,10 @@ public sealed partial class DataRoot
         }
         using (entry)
         {
-            if (!entry.IsBeneath && !folder)
-            {
-                DeleteByPath(entry.Name);
-                return;
-            }
             if (Calls.UnlinkAt(entry.At, entry.Name, folder ? AtRemoveFolder : 0) == 0) return;
             var error = Marshal.GetLastPInvokeError();
             if (error == NativeError.NoEntry) return;
             throw Failure(folder ? FileOperation.RemoveFolder : FileOperation.Remove, path, error, found: () => StatusAt(entry.At, entry.Name, path)?.Kind);
-        }
-    }
-
-    private static void DeleteByPath(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (DirectoryNotFoundException)
-        {
-            // Its folder is gone, and the file with it.
         }
     }
 
@@ -94,9 +65,7 @@ public sealed partial class DataRoot
     {
         try
         {
-            var names = Names(folder);
-            if (Handle is null) return Directory.EnumerateFileSystemEntries(FullPathOf(folder)).Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
-            using var opened = OpenFolderBeneath(names, makeFolders: false, folder);
+            using var opened = OpenFolderBeneath(Names(folder), makeFolders: false, folder);
             return NamesOf(opened);
         }
         catch (DirectoryNotFoundException)

@@ -25,13 +25,12 @@ public sealed partial class DataRoot
     /// The folder's real path, its links resolved: where the folder held open lies, read once from its
     /// descriptor's name in /proc and kept, for handing to another program (a video encoder, SQLite) that
     /// opens what is beneath it by path, once <see cref="TrustFault"/> found that no other user can change
-    /// where that path leads. Its path where the system does not tell it (off Linux).
+    /// where that path leads. Its path where the system does not tell it (no /proc).
     /// </summary>
     public string RealPath => _realPath ??= Resolved();
 
     private string Resolved()
     {
-        if (Handle is null) return Path;
         var added = false;
         try
         {
@@ -55,15 +54,5 @@ public sealed partial class DataRoot
     /// place, or a folder that is not empty, fails it with an <see cref="IOException"/>, and so does a link on
     /// the way: a link is never followed.
     /// </summary>
-    public void DeleteFolder(string path)
-    {
-        if (Handle is null)
-        {
-            var full = FullPathOf(path);
-            if (StatusOf(path) is { } status && status.Kind != DataEntryKind.Folder) throw new IOException($"{System.IO.Path.GetFileName(full)} is {Describe(status.Kind)}, not a folder");
-            if (Directory.Exists(full)) Directory.Delete(full);
-            return;
-        }
-        Remove(path, folder: true);
-    }
+    public void DeleteFolder(string path) => Remove(path, folder: true);
 }

@@ -17,7 +17,6 @@ public sealed partial class DataRoot
     // folder, no folder on the way is a link either.
     private FileStream Open(string path, bool append)
     {
-        if (Handle is null) return OpenByPath(FullPathOf(path), append);
         var flags = OpenGuarded | (append ? OpenWriteOnly | OpenCreate | OpenAppending : 0);
         var stream = OpenChecked(path, flags, NewFileMode, append ? FileAccess.Write : FileAccess.Read, ownFile: append, bufferSize: append ? 0 : 4096);
         if (append) stream.Seek(0, SeekOrigin.End);
@@ -29,26 +28,17 @@ public sealed partial class DataRoot
     /// data folder is made. Any entry of that name fails it with an <see cref="IOException"/>: nothing there
     /// is opened, a link neither followed nor replaced.
     /// </summary>
-    public FileStream CreateNew(string path)
-    {
-        if (Handle is null) return new FileStream(FullPathOf(path), FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096);
-        return OpenChecked(path, OpenGuarded | OpenWriteOnly | OpenCreate | OpenExclusive, NewFileMode, FileAccess.Write, ownFile: true, bufferSize: 4096);
-    }
+    public FileStream CreateNew(string path) =>
+        OpenChecked(path, OpenGuarded | OpenWriteOnly | OpenCreate | OpenExclusive, NewFileMode, FileAccess.Write, ownFile: true, bufferSize: 4096);
 
     /// <summary>
     /// Opens the regular file at <paramref name="path"/> for reading, made with <paramref name="mode"/> (less the
     /// process's mask) when missing, for a file that is held open rather than read (a lock): a link is not
     /// followed and a FIFO or device not waited on, and what was opened must be a regular file
-    /// (<see cref="IOException"/>). Off Linux, opened by its path, and with no other open of it allowed when
-    /// <paramref name="exclusive"/> (the base library's lock for <see cref="FileShare.None"/>).
+    /// (<see cref="IOException"/>).
     /// </summary>
-    public FileStream OpenOrCreate(string path, UnixFileMode mode, bool exclusive = false)
-    {
-        if (Handle is not null) return OpenChecked(path, OpenGuarded | OpenCreate, (int)mode, FileAccess.Read, ownFile: false, bufferSize: 0);
-        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Read, Share = exclusive ? FileShare.None : FileShare.ReadWrite, BufferSize = 0 };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
-        return new FileStream(FullPathOf(path), options);
-    }
+    public FileStream OpenOrCreate(string path, UnixFileMode mode) =>
+        OpenChecked(path, OpenGuarded | OpenCreate, (int)mode, FileAccess.Read, ownFile: false, bufferSize: 0);
 
     // The entry at path opened with flags (beneath its data folder when one holds it), then checked to be a
     // regular file, and one of no other name when ownFile.
@@ -80,12 +70,5 @@ public sealed partial class DataRoot
             handle.Dispose();
             throw;
         }
-    }
-
-    // Where open(2) is not at hand: the entry checked, then opened by path.
-    private static FileStream OpenByPath(string path, bool append)
-    {
-        if (StatusByPath(path)?.Kind is { } kind && kind != DataEntryKind.File) throw NotAFile(path, Describe(kind));
-        return append ? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0) : File.OpenRead(path);
     }
 }

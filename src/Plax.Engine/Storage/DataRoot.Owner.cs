@@ -18,10 +18,7 @@ public sealed partial class DataRoot
     public string? PrivateFault(string path, DataEntryStatus? status, DataEntryKind expected)
     {
         if (status is null) return "missing";
-        if (status.Kind != expected) return Describe(status.Kind);
-        if (OperatingSystem.IsWindows()) return null;
-        // Off Linux the look tells no mode: the mode alone, read by path.
-        return OwnFault(status.Mode is null ? status with { Mode = File.GetUnixFileMode(FullPathOf(path)) } : status);
+        return status.Kind != expected ? Describe(status.Kind) : OwnFault(status);
     }
 
     /// <summary>
@@ -34,13 +31,11 @@ public sealed partial class DataRoot
     /// to follow the folder's name: "is writable by others (mode 0777)", "is REAL, which is owned by user
     /// 1001" (a folder opened through a link), "is in /tmp/shared, which is writable by others and not sticky
     /// (mode 0777)", "is no longer at REAL, where it was opened" (moved or removed since); null when no other
-    /// user can change it, so that its real path leads to it for as long as it is held. Off Linux, the
-    /// folder's own mode alone is looked at, where the system tells it.
+    /// user can change it, so that its real path leads to it for as long as it is held.
     /// </summary>
     /// <exception cref="IOException">A folder on the way cannot be examined.</exception>
     public string? TrustFault(bool own)
     {
-        if (Handle is null) return own && PrivateFault("", DataEntryKind.Folder) is { } mode ? "is " + mode : null;
         var real = RealPath;
         var status = StatusOf(Handle, Path);
         if ((own ? OwnFault(status) : SharedFault(status)) is { } itself) return real == Path ? "is " + itself : $"is {real}, which is {itself}";
@@ -61,7 +56,7 @@ public sealed partial class DataRoot
     }
 
     /// <summary>Whether the entry of <paramref name="status"/> is owned by this process's user; true where the look tells no owner.</summary>
-    public static bool OwnedByUser(DataEntryStatus status) => OperatingSystem.IsWindows() || status.Owner is not { } owner || owner == Calls.EffectiveUser();
+    public static bool OwnedByUser(DataEntryStatus status) => status.Owner is not { } owner || owner == Calls.EffectiveUser();
 
     // Why an entry is not one only the user can change: another's, or writable by others.
     private static string? OwnFault(DataEntryStatus status) =>

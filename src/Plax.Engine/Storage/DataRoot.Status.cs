@@ -18,13 +18,11 @@ public sealed partial class DataRoot
 
     /// <summary>
     /// What the entry at <paramref name="path"/> is, from one look at it, without following a link; null when
-    /// there is none. A folder on the way that is a link or no folder fails the look. Off Linux, its number of
-    /// names reads 1 and its owner, mode and last write are not told.
+    /// there is none. A folder on the way that is a link or no folder fails the look.
     /// </summary>
     /// <exception cref="IOException">The entry cannot be examined, a folder on the way to it is a link or no folder, or the path leaves the folder.</exception>
     public DataEntryStatus? StatusOf(string path)
     {
-        if (Handle is null) return StatusByPath(FullPathOf(path));
         Located entry;
         try
         {
@@ -39,15 +37,7 @@ public sealed partial class DataRoot
 
     // One look at the entry at a path as the system resolves it, a link at its end not followed: for what
     // holds no folder (a folder about to be opened, a message naming what is there); null when there is none.
-    internal static DataEntryStatus? StatusByPath(string path)
-    {
-        if (NativeCalls.OpensNatively) return StatusAt(AtCurrentFolder, path, path);
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null) return new DataEntryStatus(DataEntryKind.Link, 1, null, null);
-        UnixFileMode? mode = OperatingSystem.IsWindows() ? null : info.UnixFileMode;
-        if (Directory.Exists(path)) return new DataEntryStatus(DataEntryKind.Folder, 1, null, mode, Directory.GetLastWriteTimeUtc(path));
-        return info.Exists ? new DataEntryStatus(DataEntryKind.File, 1, null, mode, info.LastWriteTimeUtc, info.Length) : null;
-    }
+    internal static DataEntryStatus? StatusByPath(string path) => StatusAt(AtCurrentFolder, path, path);
 
     // The entry of a name in a folder (or of a path, at the current folder), a link not followed; null when
     // there is none. The path names it in the exception.
@@ -65,8 +55,8 @@ public sealed partial class DataRoot
     }
 
     /// <summary>
-    /// What the file an open <paramref name="handle"/> holds is, whatever name it has now (Linux only);
-    /// <paramref name="path"/> names it in the <see cref="IOException"/> of a handle that cannot be examined.
+    /// What the file an open <paramref name="handle"/> holds is, whatever name it has now;
+    /// <paramref name="path"/> names it in the <see cref="IOException"/> of a handle that cannot be examined or is closed.
     /// </summary>
     public static DataEntryStatus StatusOf(SafeFileHandle handle, string path)
     {
@@ -77,6 +67,10 @@ public sealed partial class DataRoot
             handle.DangerousAddRef(ref added);
             if (Calls.Statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeModeLinksOwner, status) != 0)
                 throw Failure(FileOperation.Examine, System.IO.Path.GetFileName(path), Marshal.GetLastPInvokeError());
+        }
+        catch (ObjectDisposedException)
+        {
+            throw new IOException($"{path} cannot be reached: its folder is closed");
         }
         finally
         {

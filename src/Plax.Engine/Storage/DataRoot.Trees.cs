@@ -46,28 +46,14 @@ public sealed partial class DataRoot
     public DataRoot CreatePrivateFolder(string path)
     {
         var full = FullPathOf(path);
-        if (Handle is null)
-        {
-            if (StatusOf(path) is not null) throw new IOException($"{full} is there already");
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(full);
-            else Directory.CreateDirectory(full, UserOnly);
-        }
-        else
-        {
-            using var entry = Locate(path);
+        using (var entry = Locate(path))
             if (Calls.MakeFolderAt(entry.At, entry.Name, (int)UserOnly) != 0) throw Failure(FileOperation.Make, full, Marshal.GetLastPInvokeError());
-        }
         if (PrivateFault(path, DataEntryKind.Folder) is { } fault) throw new IOException($"{full} is {fault}");
         return Beneath(path);
     }
 
     /// <summary>The folder at <paramref name="path"/> beneath this one, opened beneath it (no link on the way or at its place) and held on its own.</summary>
-    public DataRoot Beneath(string path)
-    {
-        var full = FullPathOf(path);
-        if (Handle is null) return Open(full);
-        return new DataRoot(full, OpenFolderBeneath(Names(path), makeFolders: false, path));
-    }
+    public DataRoot Beneath(string path) => new(FullPathOf(path), OpenFolderBeneath(Names(path), makeFolders: false, path));
 
     /// <summary>
     /// The entries beneath the folder at <paramref name="folder"/>, a folder's after it, each with its path
@@ -115,24 +101,13 @@ public sealed partial class DataRoot
     /// Sets the permission bits of the entry at <paramref name="path"/> (a file or a folder; a link is refused,
     /// never followed) to <paramref name="mode"/>.
     /// </summary>
-    public void SetMode(string path, UnixFileMode mode)
-    {
-        OnEntry(path, entry =>
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(entry, mode);
-        });
-    }
+#pragma warning disable CA1416 // reached on Linux alone, where a folder is held
+    public void SetMode(string path, UnixFileMode mode) => OnEntry(path, entry => File.SetUnixFileMode(entry, mode));
+#pragma warning restore CA1416
 
     /// <summary>Sets the last write of the entry at <paramref name="path"/> (a file or a folder; a link is refused, never followed) to now.</summary>
     public void Touch(string path)
     {
-        if (Handle is null)
-        {
-            var full = FullPathOf(path);
-            if (Directory.Exists(full)) Directory.SetLastWriteTimeUtc(full, DateTime.UtcNow);
-            else File.SetLastWriteTimeUtc(full, DateTime.UtcNow);
-            return;
-        }
         using var entry = Locate(path);
         // A folder, or else a file, opened without following a link or waiting on a FIFO.
         var descriptor = Calls.OpenAt(entry.At, entry.Name, FolderFlags, 0);
@@ -144,14 +119,9 @@ public sealed partial class DataRoot
     }
 
     // Runs change on a path naming the file or folder at path as it was opened beneath this folder (its
-    // name in /proc, which leads to what was opened whatever is at the path now); off Linux, its path.
+    // name in /proc, which leads to what was opened whatever is at the path now).
     private void OnEntry(string path, Action<string> change)
     {
-        if (Handle is null)
-        {
-            change(FullPathOf(path));
-            return;
-        }
         using var entry = Locate(path);
         var descriptor = Calls.OpenAt(entry.At, entry.Name, OpenPathOnly | OpenNoFollow | OpenCloseOnExec, 0);
         if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError());
@@ -211,14 +181,8 @@ public sealed partial class DataRoot
         }
         try
         {
-            if (Handle is null)
-            {
-                if (Directory.Exists(claimed) && new DirectoryInfo(claimed).LinkTarget is null) Directory.Delete(claimed, recursive: true);
-                else File.Delete(claimed);
-                return true;
-            }
             using var entry = Locate(claimed);
-            RemoveEntry(entry.Folder!, entry.Name, claimed, stop);
+            RemoveEntry(entry.Folder, entry.Name, claimed, stop);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -234,7 +198,7 @@ public sealed partial class DataRoot
     {
         public string Name { get; } = name;
 
-        public SafeFileHandle? Handle { get; set; } = handle;
+        public SafeFileHandle? Opened { get; set; } = handle;
 
         public string[] Entries { get; set; } = [];
 
@@ -272,13 +236,13 @@ public sealed partial class DataRoot
                     var level = levels[^1];
                     level.Stays = true;
                     // A folder that could not be opened again: none of its other entries can be reached.
-                    if (level.Handle is null) level.Next = level.Entries.Length;
+                    if (level.Opened is null) level.Next = level.Entries.Length;
                 }
             }
         }
         finally
         {
-            foreach (var level in levels) level.Handle?.Dispose();
+            foreach (var level in levels) level.Opened?.Dispose();
         }
         if (failed is not null) throw failed;
     }
@@ -301,8 +265,8 @@ public sealed partial class DataRoot
                 var closed = levels.Count - 1 - HeldFolders;
                 if (closed > 0)
                 {
-                    levels[closed].Handle?.Dispose();
-                    levels[closed].Handle = null;
+                    levels[closed].Opened?.Dispose();
+                    levels[closed].Opened = null;
                 }
             }
             return;
@@ -319,7 +283,7 @@ public sealed partial class DataRoot
             }
         }
         levels.RemoveAt(depth);
-        level.Handle?.Dispose();
+        level.Opened?.Dispose();
         if (depth == 0)
         {
             if (!level.Stays) RemoveEmptyFolder(parent, level.Name, full);
@@ -338,18 +302,18 @@ public sealed partial class DataRoot
     // opened held again.
     private static SafeFileHandle Held(List<RemovalLevel> levels, int depth, string path)
     {
-        if (levels[depth].Handle is { } held) return held;
+        if (levels[depth].Opened is { } held) return held;
         var from = depth;
-        while (levels[from].Handle is null) from--;
-        var current = levels[from].Handle!;
+        while (levels[from].Opened is null) from--;
+        var current = levels[from].Opened!;
         for (var i = from + 1; i <= depth; i++)
         {
             var descriptor = Calls.OpenAt((int)current.DangerousGetHandle(), levels[i].Name, FolderFlags, 0);
             var error = Marshal.GetLastPInvokeError();
-            if (levels[i - 1].Handle is null) current.Dispose();
+            if (levels[i - 1].Opened is null) current.Dispose();
             if (descriptor < 0) throw Failure(FileOperation.RemoveTree, PathOf(levels, i, path), error);
             current = new SafeFileHandle(descriptor, ownsHandle: true);
-            if (i > depth - HeldFolders) levels[i].Handle = current;
+            if (i > depth - HeldFolders) levels[i].Opened = current;
         }
         return current;
     }

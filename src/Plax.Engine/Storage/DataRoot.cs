@@ -13,13 +13,13 @@ namespace Plax.Engine.Storage;
 /// or anything but a folder on the way is refused as a link at the end is, and nothing outside the folder is
 /// read or written. A path that leaves the folder (a "..", or an absolute path beneath another folder) is
 /// refused with an <see cref="IOException"/>, never used as given. The folder itself and its parents may be
-/// links: it is opened by its path, once. Off Linux the same checks of names are made and the paths beneath
-/// the folder are then used by path, as the base library uses them.
+/// links: it is opened by its path, once. Only Linux's system calls can hold a folder so: elsewhere none is
+/// opened (<see cref="Native.NativeCalls.Supported"/>).
 /// </para>
 /// </summary>
 public sealed partial class DataRoot : IDisposable
 {
-    private DataRoot(string path, SafeFileHandle? handle)
+    private DataRoot(string path, SafeFileHandle handle)
     {
         Path = path;
         Handle = handle;
@@ -28,8 +28,8 @@ public sealed partial class DataRoot : IDisposable
     /// <summary>The folder's full path.</summary>
     public string Path { get; }
 
-    // The open folder; null off Linux, where the paths beneath it are used as given once their names are checked.
-    internal SafeFileHandle? Handle { get; }
+    // The open folder, the one every operation starts from.
+    internal SafeFileHandle Handle { get; }
 
     /// <summary>
     /// Opens the folder at <paramref name="folder"/>, following a link there, for the paths beneath it to be
@@ -37,14 +37,10 @@ public sealed partial class DataRoot : IDisposable
     /// </summary>
     /// <exception cref="DirectoryNotFoundException">There is no folder there.</exception>
     /// <exception cref="IOException">What is there is not a folder, or it cannot be opened.</exception>
+    /// <exception cref="PlatformNotSupportedException">Not on Linux: no folder is held there (<see cref="Native.NativeCalls.Supported"/>).</exception>
     public static DataRoot Open(string folder)
     {
         var path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
-        if (!Native.NativeCalls.OpensNatively)
-        {
-            if (!Directory.Exists(path)) throw File.Exists(path) ? new IOException($"{path} is a file, not a folder") : new DirectoryNotFoundException($"Could not find a part of the path '{path}'.");
-            return new DataRoot(path, null);
-        }
         return new DataRoot(path, OpenRootFolder(path));
     }
 
@@ -66,8 +62,12 @@ public sealed partial class DataRoot : IDisposable
         }
     }
 
-    /// <summary>Closes the folder; the operations beneath it fail from then on.</summary>
-    public void Dispose() => Handle?.Dispose();
+    /// <summary>
+    /// Closes the folder: every operation beneath it fails from then on with an <see cref="IOException"/> ("PATH
+    /// cannot be reached: its folder is closed"). The folders opened beneath it (<see cref="Beneath"/>) are held
+    /// on their own, and stay open.
+    /// </summary>
+    public void Dispose() => Handle.Dispose();
 
     /// <summary>True when the absolute <paramref name="path"/> is the folder or lies beneath it (by its names; nothing is looked at).</summary>
     public bool Holds(string path) => NamesBeneath(path, out _) is not null;

@@ -35,11 +35,6 @@ public static class OutsideFile
     // Links followed, O_NONBLOCK so a FIFO is not waited on, and the open file checked to be a regular one.
     private static FileStream Open(string path)
     {
-        if (!NativeCalls.OpensNatively)
-        {
-            if (KindAtEnd(path) is { } kind && kind != DataEntryKind.File) throw DataRoot.NotAFile(path, DataRoot.Describe(kind));
-            return File.OpenRead(path);
-        }
         var descriptor = NativeCalls.Calls.Open(path, NativeCalls.OpenNonBlocking | NativeCalls.OpenNoTerminal | NativeCalls.OpenCloseOnExec, 0);
         // ELOOP: links that lead round in a loop; ENXIO: a socket, or a device with nothing behind it.
         if (descriptor < 0) throw DataRoot.Failure(FileOperation.OpenOutside, path, Marshal.GetLastPInvokeError(), found: () => KindAtEnd(path));

@@ -7,18 +7,17 @@ namespace Plax.Host.DataFolder;
 /// <summary>
 /// The exclusive lock of one host run on its data folder: an advisory lock (flock) on a dedicated empty
 /// file in it, made 0600 when missing, never written and never deleted. The kernel releases it when the
-/// process ends in any way, kill -9 included, so a later run on the same folder takes it again. On Linux the
-/// file is opened beneath the folder without following a link or waiting on a FIFO, and must be a regular
-/// file before it is locked.
+/// process ends in any way, kill -9 included, so a later run on the same folder takes it again. The file is
+/// opened beneath the folder without following a link or waiting on a FIFO, and must be a regular file
+/// before it is locked.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {
     /// <summary>The lock file in the data folder: hidden, and of no name the sweeps remove.</summary>
     public const string FileName = ".plax.lock";
 
-    // EWOULDBLOCK on Linux, a sharing violation on Windows: another open of the file holds it.
+    // EWOULDBLOCK: another open of the file holds it.
     private const int HeldElsewhere = NativeError.WouldBlock;
-    private const int SharingViolation = unchecked((int)0x80070020);
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly FileStream _file;
@@ -32,7 +31,6 @@ internal sealed class DataFolderLock : IDisposable
     /// <exception cref="HostException">The lock file cannot be made or opened.</exception>
     public static DataFolderLock? TryTake(DataRoot folder)
     {
-        if (!OperatingSystem.IsLinux()) return TakeExclusive(folder);
         FileStream file;
         try
         {
@@ -47,24 +45,6 @@ internal sealed class DataFolderLock : IDisposable
         var error = Marshal.GetLastPInvokeError();
         file.Dispose();
         return error == HeldElsewhere ? null : throw CannotLock(folder.Path, Marshal.GetPInvokeErrorMessage(error));
-    }
-
-    // Off Linux: opened with the lock the base library takes for FileShare.None (on Unix an exclusive
-    // flock, refused to any other open of the file in this process or another).
-    private static DataFolderLock? TakeExclusive(DataRoot folder)
-    {
-        try
-        {
-            return new DataFolderLock(folder.OpenOrCreate(FileName, OwnerOnly, exclusive: true));
-        }
-        catch (IOException e) when (e.HResult is HeldElsewhere or SharingViolation)
-        {
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw CannotLock(folder.Path, OpenFault(e));
-        }
     }
 
     // Why the lock file could not be opened, by its name: what it is ("is a link, not a file"), or the system's words.

@@ -12,15 +12,7 @@ internal sealed class PrivateFileMask : IDisposable
 {
     private const uint OwnerOnly = 0b000_111_111; // 077: no group or other permissions
 
-    private readonly uint? _before;
+    private readonly uint _before = NativeCalls.Umask(OwnerOnly);
 
-    public PrivateFileMask()
-    {
-        if (!OperatingSystem.IsWindows()) _before = NativeCalls.Umask(OwnerOnly);
-    }
-
-    public void Dispose()
-    {
-        if (_before is { } before) NativeCalls.Umask(before);
-    }
+    public void Dispose() => NativeCalls.Umask(_before);
 }

@@ -49,7 +49,6 @@ internal sealed partial class SamplePackCache
     // A pack is written as the process's file mask allows; what others could write in is made the user's alone.
     private static void Restrict(DataRoot cache, string staging)
     {
-        if (OperatingSystem.IsWindows()) return;
         foreach (var (entry, status) in cache.Walk(staging).Append((staging, cache.StatusOf(staging)!)))
             if (status.Mode is { } mode && (mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
                 cache.SetMode(entry, mode & ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));

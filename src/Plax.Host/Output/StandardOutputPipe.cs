@@ -19,7 +19,8 @@ internal static class StandardOutputPipe
     /// <summary>As <see cref="ReaderProbe()"/>, for the descriptor <paramref name="descriptor"/> written to (tests).</summary>
     internal static Func<bool>? ReaderProbe(int descriptor)
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        // Where the calls are not the system's, the host refuses to start: there is nothing to look at.
+        if (!NativeCalls.Supported) return null;
         try
         {
             // A terminal, a file or a closed descriptor has no reader to lose: their faults are the writes' own.

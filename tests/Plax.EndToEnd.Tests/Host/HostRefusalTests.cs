@@ -1,3 +1,4 @@
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
@@ -14,7 +15,11 @@ public sealed class HostRefusalTests : IDisposable
 {
     private readonly TemporaryDataFolder _folder = new();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose()
+    {
+        NativeCalls.Swapped = null;
+        _folder.Dispose();
+    }
 
     // A command line with DIR standing for the test's folder, split at its spaces.
     private string[] Arguments(string commandLine) => commandLine.Replace("DIR", _folder.Path, StringComparison.Ordinal).Split(' ');
@@ -133,6 +138,22 @@ public sealed class HostRefusalTests : IDisposable
         Assert.StartsWith("plax host: ", error);
         // Neither a --fresh folder nor the pack the bucket's server would serve.
         Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
+    }
+
+    [Theory]
+    [InlineData("SceneChooser*en_US*velkora --seconds 1 --data DIR/new")]
+    [InlineData("SceneChooser*en_US*velkora --seconds 1 --fresh")]
+    [InlineData("pack --out DIR/new")]
+    [InlineData("--help")]
+    public void Where_the_calls_are_not_the_systems_the_host_refuses_to_start_with_1_and_one_line(string commandLine)
+    {
+        NativeCalls.Swapped = NativeCalls.Elsewhere;
+
+        var (code, output, error, run) = HostEntry.Watch(Arguments(commandLine));
+
+        Assert.Equal((1, "", "plax host: the host runs on Linux alone (x64, x86, Arm64 or Arm), whose system calls hold its folders open\n"), (code, output, error));
+        Assert.Null(run);
+        Assert.False(Directory.Exists(Path.Combine(_folder.Path, "new")));
     }
 
     [Fact]

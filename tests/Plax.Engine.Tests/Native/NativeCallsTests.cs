@@ -41,6 +41,34 @@ public sealed class NativeCallsTests : IDisposable
         Assert.Equal("a", File.ReadAllText(Path.Combine(_data.Path, "b")));
     }
 
+    [Theory]
+    [InlineData("a folder opened")]
+    [InlineData("a folder made")]
+    [InlineData("a held folder's file read")]
+    [InlineData("a file named from outside read")]
+    public void Where_the_calls_are_not_the_systems_no_folder_is_held_and_nothing_is_made(string way)
+    {
+        var missing = Path.Combine(_data.Path, "new");
+        NativeCalls.Swapped = NativeCalls.Elsewhere;
+
+        var e = Assert.Throws<PlatformNotSupportedException>(() =>
+        {
+            switch (way)
+            {
+                case "a folder opened": DataRoot.Open(_data.Path).Dispose(); break;
+                case "a folder made": DataRoot.OpenOrCreateFolder(missing).Dispose(); break;
+                case "a held folder's file read": _data.Folder.ReadAllBytes("a", 16); break;
+                default: OutsideFile.ReadAllBytes(Path.Combine(_data.Path, "a"), 16); break;
+            }
+        });
+
+        Assert.Equal("the platform runs on Linux alone (x64, x86, Arm64 or Arm), whose system calls hold its folders open", e.Message);
+        Assert.False(NativeCalls.Supported);
+        NativeCalls.Swapped = null;
+        Assert.True(NativeCalls.Supported);
+        Assert.False(Directory.Exists(missing));
+    }
+
     [Fact]
     public async Task A_swapped_entry_fails_only_the_flow_that_swapped_it()
     {
