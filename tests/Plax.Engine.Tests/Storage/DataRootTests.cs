@@ -22,10 +22,12 @@ public sealed class DataRootTests : IDisposable
 
     private string PathOf(string relative) => Path.Combine(_data.Path, relative);
 
+    private static readonly string[] EveryOperation = ["write whole", "make new", "append", "read", "read by name", "rename into", "rename out of", "remove", "make folder", "make private folder", "remove folder", "list", "look"];
+
     public static TheoryData<string, string, string> Operations()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var operation in new[] { "write whole", "make new", "append", "read", "read by name", "rename into", "rename out of", "remove", "make folder", "make private folder", "remove folder", "list", "look" })
+        foreach (var operation in EveryOperation)
         {
             data.Add(operation, "link", "sub");
             data.Add(operation, "link", "sub/inner");
@@ -72,8 +74,30 @@ public sealed class DataRootTests : IDisposable
             case "make private folder": root.CreatePrivateFolder(Path.Combine(folder, "inner")).Dispose(); break;
             case "remove folder": root.DeleteFolder(Path.Combine(folder, "inner")); break;
             case "list": root.NamesIn(folder); break;
+            case "remove tree": root.RemoveTree(folder); break;
+            case "check trust": root.TrustFault(own: true); break;
             default: root.StatusOf(file); break;
         }
+    }
+
+    public static TheoryData<string> ClosedOperations() => [.. EveryOperation, "remove tree", "check trust"];
+
+    [Theory]
+    [MemberData(nameof(ClosedOperations))]
+    public void Once_the_folder_is_closed_every_operation_beneath_it_fails_and_touches_nothing(string operation)
+    {
+        Directory.CreateDirectory(PathOf("sub/inner"));
+        File.WriteAllText(PathOf("sub/file"), "file");
+        File.WriteAllText(PathOf("own"), "own");
+        var root = DataRoot.Open(_data.Path);
+        root.Dispose();
+
+        var e = Assert.IsAssignableFrom<IOException>(Record.Exception(() => Do(root, operation, PathOf("sub/file"))));
+
+        Assert.EndsWith(" cannot be reached: its folder is closed", e.Message);
+        Assert.Equal(["file", "inner"], Directory.GetFileSystemEntries(PathOf("sub")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("file", File.ReadAllText(PathOf("sub/file")));
+        Assert.Equal("own", File.ReadAllText(PathOf("own")));
     }
 
     [Fact]
