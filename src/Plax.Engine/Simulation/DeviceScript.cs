@@ -161,7 +161,7 @@ public sealed class DeviceScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DeviceScriptException($"{path}: cannot be read: {DataRoot.SystemReason(e) ?? e.Message}");
+            throw new DeviceScriptException($"{path}: cannot be read: {DataRoot.SystemReason(e) ?? e.Message}", path);
         }
         return DeviceScriptReader.Read(Utf8Text(bytes), path, debugBuild, launchCheck);
     }

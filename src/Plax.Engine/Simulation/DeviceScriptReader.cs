@@ -84,14 +84,14 @@ internal static partial class DeviceScriptReader
         }
         catch (JsonException e)
         {
-            throw new DeviceScriptException(JsonFileFault.Syntax(source, utf8.Span, e));
+            throw new DeviceScriptException(JsonFileFault.Syntax(source, utf8.Span, e), source);
         }
         catch (InvalidOperationException e)
         {
             // A name or text escaping half of a UTF-16 surrogate pair.
-            throw new DeviceScriptException(JsonFileFault.At(source, utf8.Span, reader.TokenStartIndex, $"not valid JSON: {e.Message}"));
+            throw new DeviceScriptException(JsonFileFault.At(source, utf8.Span, reader.TokenStartIndex, $"not valid JSON: {e.Message}"), source);
         }
-        if (fault is { } f) throw new DeviceScriptException(JsonFileFault.At(source, utf8.Span, f.Offset, f.Error.Message));
+        if (fault is { } f) throw new DeviceScriptException(JsonFileFault.At(source, utf8.Span, f.Offset, f.Error.Message), source);
         return script!;
     }
 

@@ -35,7 +35,7 @@ public sealed class DataFolders : IDisposable
     /// </summary>
     /// <exception cref="IOException">The path lies beneath no folder the runtime holds, or leaves its folder.</exception>
     public DataRoot Holding(string path) =>
-        Persistent.Holds(path) ? Persistent : throw new IOException($"{path} is beneath no data folder of the app");
+        Persistent.Holds(path) ? Persistent : throw new FileFailure(FileOperation.Resolve, path, 0, $"{path} is beneath no data folder of the app");
 
     /// <summary>Closes the persistent folder when the runtime opened it; done by the runtime's disposal.</summary>
     public void Dispose()

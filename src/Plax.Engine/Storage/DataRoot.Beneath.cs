@@ -78,13 +78,15 @@ public sealed partial class DataRoot
         }
         catch (ObjectDisposedException)
         {
-            throw new IOException($"{path} cannot be reached: its folder is closed");
+            throw Closed(path);
         }
         finally
         {
             if (added) Handle.DangerousRelease();
         }
     }
+
+    private static FileFailure Closed(string path) => new(FileOperation.Reach, path, 0, $"{path} cannot be reached: its folder is closed");
 
     // Why the name at names[at], in the folder open as current, could not be opened as a folder on the way to
     // path: what is at the name now is looked at when the message names it ("Gallery/Plax is a link, not a folder").

@@ -24,7 +24,7 @@ public sealed partial class DataRoot
     {
         using var source = Locate(from);
         using var target = Locate(to);
-        if (!overwrite && StatusAt(target.At, target.Name, to) is not null) throw new IOException($"The file '{to}' already exists.");
+        if (!overwrite && StatusAt(target.At, target.Name, to) is { } there) throw new FileFailure(FileOperation.Rename, from, 0, $"The file '{to}' already exists.", there.Kind);
         if (Calls.RenameAt(source.At, source.Name, target.At, target.Name) == 0) return;
         throw Failure(FileOperation.Rename, from, Marshal.GetLastPInvokeError(), to);
     }

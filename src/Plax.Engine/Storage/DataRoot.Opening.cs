@@ -50,19 +50,19 @@ public sealed partial class DataRoot
             descriptor = Calls.OpenAt(entry.At, entry.Name, flags, mode);
             if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError(), found: () => StatusAt(entry.At, entry.Name, path)?.Kind);
         }
-        return Checked(descriptor, path, access, ownFile, bufferSize);
+        return Checked(FileOperation.Open, descriptor, path, access, ownFile, bufferSize);
     }
 
     // An open descriptor as a stream once it is checked to be a regular file, and one of no other name when
     // ownFile; closed when it is not.
-    internal static FileStream Checked(int descriptor, string path, FileAccess access, bool ownFile, int bufferSize)
+    internal static FileStream Checked(FileOperation operation, int descriptor, string path, FileAccess access, bool ownFile, int bufferSize)
     {
         var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         try
         {
             var status = StatusOf(handle, path);
-            if (status.Kind != DataEntryKind.File) throw NotAFile(path, Describe(status.Kind));
-            if (ownFile && status.Links > 1) throw new IOException($"{System.IO.Path.GetFileName(path)} is a file of {status.Links} links, not a file of its own");
+            if (status.Kind != DataEntryKind.File) throw NotAFile(operation, path, 0, status.Kind);
+            if (ownFile && status.Links > 1) throw new FileFailure(operation, path, 0, System.IO.Path.GetFileName(path), $"a file of {status.Links} links, not a file of its own", DataEntryKind.File);
             return new FileStream(handle, access, bufferSize);
         }
         catch

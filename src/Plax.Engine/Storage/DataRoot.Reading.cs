@@ -19,13 +19,6 @@ public sealed partial class DataRoot
     /// </summary>
     public uint? LinksOf(string path) => StatusOf(path)?.Links;
 
-    /// <summary>
-    /// Why the entry at <paramref name="path"/> is not one of the folder's own <paramref name="expected"/>
-    /// entries ("a link", "a FIFO", "a folder", ...); null when it is one, or is missing.
-    /// </summary>
-    public string? Fault(string path, DataEntryKind expected = DataEntryKind.File) =>
-        KindOf(path) is { } kind && kind != expected ? Describe(kind) : null;
-
     /// <summary>The entry kind as a line names it: "a link", "a character device", ...</summary>
     public static string Describe(DataEntryKind kind) => kind switch
     {
@@ -38,12 +31,6 @@ public sealed partial class DataRoot
         DataEntryKind.Socket => "a socket",
         _ => "not a regular file",
     };
-
-    /// <summary>Throws an <see cref="IOException"/> when the entry at <paramref name="path"/> is there and is not a regular file.</summary>
-    public void CheckFile(string path)
-    {
-        if (Fault(path) is { } fault) throw NotAFile(path, fault);
-    }
 
     /// <summary>Opens a regular file for reading; a link or special file is refused (<see cref="IOException"/>).</summary>
     public FileStream OpenRead(string path) => Open(path, append: false);
@@ -67,7 +54,7 @@ public sealed partial class DataRoot
         return buffer.ToArray();
     }
 
-    internal static IOException TooLarge(string path, long maxBytes) => new($"{System.IO.Path.GetFileName(path)} is larger than {maxBytes} bytes");
+    internal static FileFailure TooLarge(string path, long maxBytes) => new(FileOperation.Read, path, 0, System.IO.Path.GetFileName(path), $"larger than {maxBytes} bytes", found: null);
 
     /// <summary>The text of a regular file of at most <paramref name="maxBytes"/>, read as <see cref="File.ReadAllText(string)"/> reads it.</summary>
     public string ReadAllText(string path, long maxBytes)

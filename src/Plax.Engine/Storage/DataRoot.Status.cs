@@ -70,7 +70,7 @@ public sealed partial class DataRoot
         }
         catch (ObjectDisposedException)
         {
-            throw new IOException($"{path} cannot be reached: its folder is closed");
+            throw Closed(path);
         }
         finally
         {

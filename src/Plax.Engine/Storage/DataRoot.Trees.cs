@@ -48,7 +48,7 @@ public sealed partial class DataRoot
         var full = FullPathOf(path);
         using (var entry = Locate(path))
             if (Calls.MakeFolderAt(entry.At, entry.Name, (int)UserOnly) != 0) throw Failure(FileOperation.Make, full, Marshal.GetLastPInvokeError());
-        if (PrivateFault(path, DataEntryKind.Folder) is { } fault) throw new IOException($"{full} is {fault}");
+        if (PrivateFault(path, DataEntryKind.Folder) is { } fault) throw new FileFailure(FileOperation.Make, full, 0, full, fault, found: null);
         return Beneath(path);
     }
 
@@ -114,7 +114,7 @@ public sealed partial class DataRoot
         if (descriptor < 0 && Marshal.GetLastPInvokeError() == NativeError.NotAFolder) descriptor = Calls.OpenAt(entry.At, entry.Name, OpenGuarded, 0);
         if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError());
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
-        if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(path, Describe(kind));
+        if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(FileOperation.Change, path, 0, kind);
         if (Calls.Futimens(descriptor, IntPtr.Zero) != 0) throw Failure(FileOperation.Change, path, Marshal.GetLastPInvokeError());
     }
 
@@ -126,7 +126,7 @@ public sealed partial class DataRoot
         var descriptor = Calls.OpenAt(entry.At, entry.Name, OpenPathOnly | OpenNoFollow | OpenCloseOnExec, 0);
         if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError());
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
-        if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(path, Describe(kind));
+        if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(FileOperation.Change, path, 0, kind);
         change($"/proc/self/fd/{descriptor}");
     }
 

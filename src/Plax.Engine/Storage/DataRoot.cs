@@ -82,7 +82,7 @@ public sealed partial class DataRoot : IDisposable
 
     // The names beneath the folder on the way to path, none for the folder itself; an IOException when the path
     // leaves the folder: a "..", or an absolute path not beneath it.
-    private string[] Names(string path) => NamesBeneath(path, out var why) ?? throw new IOException($"{path} {why}");
+    private string[] Names(string path) => NamesBeneath(path, out var why) ?? throw new FileFailure(FileOperation.Resolve, path, 0, $"{path} {why}");
 
     private string[]? NamesBeneath(string path, out string why)
     {

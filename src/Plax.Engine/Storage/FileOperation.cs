@@ -1,8 +1,11 @@
 namespace Plax.Engine.Storage;
 
-/// <summary>The operation on an entry a system call failed in, which says what its failure is told as.</summary>
-internal enum FileOperation
+/// <summary>The operation on an entry that failed (<see cref="FileFailure.Operation"/>), which says what its failure is told as.</summary>
+public enum FileOperation
 {
+    /// <summary>A path resolved beneath a folder: one that leaves it is refused.</summary>
+    Resolve,
+
     /// <summary>A file opened beneath a folder.</summary>
     Open,
 
@@ -15,8 +18,11 @@ internal enum FileOperation
     /// <summary>A folder opened by its path to be held.</summary>
     OpenFolder,
 
-    /// <summary>A held folder opened again for one operation.</summary>
+    /// <summary>A held folder opened again for one operation (it may be closed).</summary>
     Reach,
+
+    /// <summary>A file read within a bound.</summary>
+    Read,
 
     /// <summary>An entry renamed.</summary>
     Rename,
@@ -36,6 +42,6 @@ internal enum FileOperation
     /// <summary>A private folder made.</summary>
     Make,
 
-    /// <summary>An entry's last write set.</summary>
+    /// <summary>An entry's last write or mode set.</summary>
     Change,
 }

@@ -38,7 +38,7 @@ public static class OutsideFile
         var descriptor = NativeCalls.Calls.Open(path, NativeCalls.OpenNonBlocking | NativeCalls.OpenNoTerminal | NativeCalls.OpenCloseOnExec, 0);
         // ELOOP: links that lead round in a loop; ENXIO: a socket, or a device with nothing behind it.
         if (descriptor < 0) throw DataRoot.Failure(FileOperation.OpenOutside, path, Marshal.GetLastPInvokeError(), found: () => KindAtEnd(path));
-        return DataRoot.Checked(descriptor, path, FileAccess.Read, ownFile: false, bufferSize: 4096);
+        return DataRoot.Checked(FileOperation.OpenOutside, descriptor, path, FileAccess.Read, ownFile: false, bufferSize: 4096);
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ internal static partial class HostScript
         catch (DeviceScriptException e)
         {
             // The reader's messages begin with the file and, for a fault inside it, its line and column.
-            return e.Message.StartsWith(file + ":", StringComparison.Ordinal) ? $"--script {e.Message}" : $"--script {file}: {e.Message}";
+            return e.File == file ? $"--script {e.Message}" : $"--script {file}: {e.Message}";
         }
     }
 

@@ -23,8 +23,8 @@ public sealed class NativeCallsTests : IDisposable
     {
         { NativeError.AccessDenied, typeof(UnauthorizedAccessException), "Access to the path 'b' is denied." },
         { NativeError.NoEntry, typeof(FileNotFoundException), "Could not find file 'a'." },
-        { NativeError.IsAFolder, typeof(IOException), "b is a folder, not a file" },
-        { NativeError.NoSpace, typeof(IOException), "a cannot be renamed to b: No space left on device" },
+        { NativeError.IsAFolder, typeof(FileFailure), "b is a folder, not a file" },
+        { NativeError.NoSpace, typeof(FileFailure), "a cannot be renamed to b: No space left on device" },
     };
 
     [Theory]

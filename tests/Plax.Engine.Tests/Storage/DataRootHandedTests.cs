@@ -91,9 +91,9 @@ public sealed class DataRootHandedTests : IDisposable
         Directory.CreateSymbolicLink(PathOf("sub/linked"), _outside.Path);
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(PathOf("sub/private")));
-        Assert.Throws<IOException>(() => _root.CreatePrivateFolder(PathOf("sub/private")).Dispose());
-        Assert.Throws<IOException>(() => _root.CreatePrivateFolder(PathOf("sub/linked")).Dispose());
-        Assert.Throws<IOException>(() => _root.CreatePrivateFolder(PathOf("sub/own")).Dispose());
+        Assert.Throws<FileFailure>(() => _root.CreatePrivateFolder(PathOf("sub/private")).Dispose());
+        Assert.Throws<FileFailure>(() => _root.CreatePrivateFolder(PathOf("sub/linked")).Dispose());
+        Assert.Throws<FileFailure>(() => _root.CreatePrivateFolder(PathOf("sub/own")).Dispose());
         Assert.Equal(["file"], Directory.GetFileSystemEntries(_outside.Path).Select(Path.GetFileName));
     }
 
@@ -106,9 +106,9 @@ public sealed class DataRootHandedTests : IDisposable
         _root.DeleteFolder(PathOf("sub/empty"));
         _root.DeleteFolder(PathOf("sub/missing"));
 
-        Assert.Equal("linked is a link, not a folder", Assert.Throws<IOException>(() => _root.DeleteFolder(PathOf("sub/linked"))).Message);
-        Assert.Equal("own is a file, not a folder", Assert.Throws<IOException>(() => _root.DeleteFolder(PathOf("sub/own"))).Message);
-        Assert.Throws<IOException>(() => _root.DeleteFolder(PathOf("sub")));
+        Assert.Equal("linked is a link, not a folder", Assert.Throws<FileFailure>(() => _root.DeleteFolder(PathOf("sub/linked"))).Message);
+        Assert.Equal("own is a file, not a folder", Assert.Throws<FileFailure>(() => _root.DeleteFolder(PathOf("sub/own"))).Message);
+        Assert.Throws<FileFailure>(() => _root.DeleteFolder(PathOf("sub")));
         Assert.Equal(["linked", "own"], Directory.GetFileSystemEntries(PathOf("sub")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal("outside", File.ReadAllText(Path.Combine(_outside.Path, "file")));
     }

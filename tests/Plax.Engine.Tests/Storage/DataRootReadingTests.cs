@@ -68,7 +68,7 @@ public sealed class DataRootReadingTests : IDisposable
 
         var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => RootFor(path).ReadAllBytes(path, 100)), "the read", made == "FIFO" ? path : null);
 
-        Assert.Equal(message, Assert.IsType<IOException>(e).Message);
+        Assert.Equal(message, Assert.IsType<FileFailure>(e).Message);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class DataRootReadingTests : IDisposable
         File.WriteAllBytes(PathOf("large"), new byte[101]);
 
         Assert.Equal(100, RootFor(PathOf("small")).ReadAllBytes(PathOf("small"), 100).Length);
-        Assert.Equal("large is larger than 100 bytes", Assert.Throws<IOException>(() => RootFor(PathOf("large")).ReadAllBytes(PathOf("large"), 100)).Message);
+        Assert.Equal("large is larger than 100 bytes", Assert.Throws<FileFailure>(() => RootFor(PathOf("large")).ReadAllBytes(PathOf("large"), 100)).Message);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class DataRootReadingTests : IDisposable
     {
         var path = Make("link to a file");
 
-        Assert.Equal("entry is a link, not a file", Assert.Throws<IOException>(() => RootFor(path).OpenAppend(path)).Message);
+        Assert.Equal("entry is a link, not a file", Assert.Throws<FileFailure>(() => RootFor(path).OpenAppend(path)).Message);
         Assert.Equal("x", File.ReadAllText(PathOf("target")));
         using (var stream = RootFor(PathOf("record")).OpenAppend(PathOf("record")))
             stream.Write("line\n"u8);
@@ -107,7 +107,7 @@ public sealed class DataRootReadingTests : IDisposable
 
         var e = SpecialFiles.WithoutHanging(() => Record.Exception(() => RootFor(path).OpenAppend(path)), "the append", made == "FIFO" ? path : null);
 
-        Assert.Equal(message, Assert.IsType<IOException>(e).Message);
+        Assert.Equal(message, Assert.IsType<FileFailure>(e).Message);
         Assert.Equal(made == "link to a file" ? "x" : null, File.Exists(PathOf("target")) ? File.ReadAllText(PathOf("target")) : null);
     }
 
@@ -118,7 +118,7 @@ public sealed class DataRootReadingTests : IDisposable
         File.WriteAllText(outside, "notes\n");
         SpecialFiles.MakeHardLink(outside, PathOf("record"));
 
-        var e = Assert.Throws<IOException>(() => RootFor(PathOf("record")).OpenAppend(PathOf("record")));
+        var e = Assert.Throws<FileFailure>(() => RootFor(PathOf("record")).OpenAppend(PathOf("record")));
 
         Assert.Equal("record is a file of 2 links, not a file of its own", e.Message);
         Assert.Equal("notes\n", File.ReadAllText(outside));

@@ -113,7 +113,7 @@ public sealed class DataRootTests : IDisposable
         Assert.Equal(["kept.jpg"], root.NamesIn(PathOf("Gallery/Plax")));
         Assert.Equal(DataEntryKind.Folder, root.KindOf(_data.Path));
         Assert.Equal([1, 2, 3], root.ReadAllBytes(PathOf("Gallery/Plax/kept.jpg"), 3));
-        Assert.Throws<IOException>(() => root.Move(PathOf("own"), PathOf("Gallery/Plax/kept.jpg"), overwrite: false));
+        Assert.Throws<FileFailure>(() => root.Move(PathOf("own"), PathOf("Gallery/Plax/kept.jpg"), overwrite: false));
         root.Delete(PathOf("Gallery/Plax/kept.jpg"));
         root.Delete(PathOf("Missing/file"));
         Assert.Empty(root.NamesIn(PathOf("Gallery/Plax")));
@@ -130,7 +130,7 @@ public sealed class DataRootTests : IDisposable
         using (var root = DataRoot.Open(linked))
         {
             root.WriteAllBytes(Path.Combine(linked, "preferences.json"), [1]);
-            var e = Assert.Throws<IOException>(() => root.WriteAllBytes(Path.Combine(_outside.Path, "by-path"), [2]));
+            var e = Assert.Throws<FileFailure>(() => root.WriteAllBytes(Path.Combine(_outside.Path, "by-path"), [2]));
             Assert.Equal($"{Path.Combine(_outside.Path, "by-path")} is not beneath the folder {linked}", e.Message);
         }
 
@@ -148,9 +148,9 @@ public sealed class DataRootTests : IDisposable
         var path = relative.StartsWith("DATA/", StringComparison.Ordinal) ? _data.Path + relative[4..] : relative;
         Directory.CreateDirectory(PathOf("sub"));
 
-        var read = Assert.Throws<IOException>(() => root.ReadAllBytes(path, 100));
-        var write = Assert.Throws<IOException>(() => root.WriteAllBytes(path, [2]));
-        var remove = Assert.Throws<IOException>(() => root.Delete(path));
+        var read = Assert.Throws<FileFailure>(() => root.ReadAllBytes(path, 100));
+        var write = Assert.Throws<FileFailure>(() => root.WriteAllBytes(path, [2]));
+        var remove = Assert.Throws<FileFailure>(() => root.Delete(path));
 
         Assert.All([read, write, remove], e => Assert.Equal($"{path} leaves the folder {_data.Path}", e.Message));
         Assert.Equal("outside", File.ReadAllText(Path.Combine(_outside.Path, "file")));

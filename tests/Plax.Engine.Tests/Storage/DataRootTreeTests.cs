@@ -196,11 +196,11 @@ public sealed class DataRootTreeTests : IDisposable
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = _data.Path });
         var outside = Path.Combine(_victim.Path, "file-0");
 
-        var e = Assert.Throws<IOException>(() => runtime.Folders.Holding(what == "a file" ? outside : _victim.Path));
+        var e = Assert.Throws<FileFailure>(() => runtime.Folders.Holding(what == "a file" ? outside : _victim.Path));
 
         Assert.Contains("is beneath no data folder of the app", e.Message);
-        Assert.Throws<IOException>(() => runtime.Folders.Persistent.WriteAllBytes(outside, [1]));
-        Assert.Throws<IOException>(() => runtime.Folders.Persistent.Delete(outside));
+        Assert.Throws<FileFailure>(() => runtime.Folders.Persistent.WriteAllBytes(outside, [1]));
+        Assert.Throws<FileFailure>(() => runtime.Folders.Persistent.Delete(outside));
         Assert.Same(runtime.Folders.Persistent, runtime.Folders.Holding(Path.Combine(_data.Path, "any", "file")));
         AssertVictimWhole();
     }
@@ -218,7 +218,7 @@ public sealed class DataRootTreeTests : IDisposable
         _data.Folder.SetMode("pack/file", UnixFileMode.UserRead);
         _data.Folder.Touch("pack");
         _data.Folder.Touch("pack/file");
-        var e = Assert.Throws<IOException>(() => _data.Folder.SetMode("pack/link", (UnixFileMode)0x1FF));
+        var e = Assert.Throws<FileFailure>(() => _data.Folder.SetMode("pack/link", (UnixFileMode)0x1FF));
 
         Assert.Equal("link is a link, not a file", e.Message);
         Assert.Equal(UnixFileMode.UserRead, File.GetUnixFileMode(PathOf("pack/file")));

@@ -49,7 +49,7 @@ public sealed class OutsideFileTests : IDisposable
             default: File.WriteAllText(path, "content!"); break;
         }
 
-        var e = SpecialFiles.WithoutHanging(() => Assert.Throws<IOException>(() => OutsideFile.ReadAllBytes(path, 7)), made, fifo);
+        var e = SpecialFiles.WithoutHanging(() => Assert.Throws<FileFailure>(() => OutsideFile.ReadAllBytes(path, 7)), made, fifo);
 
         Assert.Equal(fault, e.Message);
     }
