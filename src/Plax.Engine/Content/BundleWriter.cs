@@ -133,7 +133,7 @@ public sealed class BundleWriter
         }
         return FromSource(manifestPath, manifest, file =>
         {
-            var full = DataFolders.Under(folder, file) ?? throw new ArgumentException($"'{file}' is outside the folder");
+            var full = DataRoot.Under(folder, file) ?? throw new ArgumentException($"'{file}' is outside the folder");
             return OutsideFile.ReadAllBytes(full, maxFileBytes);
         });
     }

@@ -52,7 +52,7 @@ public sealed class GallerySaver
     /// </summary>
     public void SaveVideo(string existingFile, string album, string fileNamePattern, Action<bool, string>? completed = null)
     {
-        var albumFolder = DataFolders.Under(Folder, album);
+        var albumFolder = DataRoot.Under(Folder, album);
         var fileName = albumFolder is null ? fileNamePattern : FirstFreeName(albumFolder, fileNamePattern);
         Save(GalleryMediaKind.Video, album, fileName, completed, path =>
         {
@@ -92,9 +92,9 @@ public sealed class GallerySaver
     private string? ItemPath(string album, string fileName)
     {
         if (string.IsNullOrEmpty(fileName) || fileName.IndexOfAny(new[] { '/', '\\' }) >= 0) return null;
-        var albumFolder = DataFolders.Under(Folder, album);
+        var albumFolder = DataRoot.Under(Folder, album);
         if (albumFolder is null || Path.GetDirectoryName(albumFolder) != Folder) return null;
-        return DataFolders.Under(albumFolder, fileName);
+        return DataRoot.Under(albumFolder, fileName);
     }
 
     /// <summary>True when <paramref name="fileName"/> is <paramref name="pattern"/> with a whole number in place of its "{0}".</summary>

@@ -42,16 +42,4 @@ public sealed class DataFolders : IDisposable
     {
         if (_owned) Persistent.Dispose();
     }
-
-    /// <summary>
-    /// A path under <paramref name="root"/> for a relative name; null when the name would leave the folder
-    /// (an absolute path or "..").
-    /// </summary>
-    internal static string? Under(string root, string relative)
-    {
-        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative)) return null;
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        var prefix = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
-    }
 }

@@ -45,20 +45,46 @@ public sealed partial class DataRoot : IDisposable
     }
 
     /// <summary>
-    /// As <see cref="Open"/>, the folder made first when missing (with <paramref name="mode"/>, less the
-    /// process's mask, off Windows), its parents with it.
+    /// As <see cref="Open"/>, the folder made first when missing, with the folders missing above it: beneath
+    /// the nearest folder there, held open, as <see cref="CreateFolder"/> makes them, and the folder itself
+    /// private to the user when <paramref name="isPrivate"/>, as <see cref="CreatePrivateFolder"/> makes one
+    /// (a folder made meanwhile by another is opened as it is).
     /// </summary>
-    public static DataRoot OpenOrCreateFolder(string folder, UnixFileMode mode = (UnixFileMode)0b111_111_111)
+    public static DataRoot OpenOrCreateFolder(string folder, bool isPrivate = false)
     {
+        var path = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder));
+        for (var above = path; ; above = System.IO.Path.GetDirectoryName(above)!)
+        {
+            DataRoot held;
+            try
+            {
+                held = Open(above);
+            }
+            catch (DirectoryNotFoundException) when (System.IO.Path.GetDirectoryName(above) is not null)
+            {
+                continue;
+            }
+            if (above == path) return held;
+            using (held) return held.Made(System.IO.Path.GetRelativePath(above, path), isPrivate);
+        }
+    }
+
+    // The missing folder at path beneath this one made, with the folders missing on the way, and opened.
+    private DataRoot Made(string path, bool isPrivate)
+    {
+        if (!isPrivate)
+        {
+            CreateFolder(path);
+            return Beneath(path);
+        }
+        if (System.IO.Path.GetDirectoryName(path) is { Length: > 0 } parent) CreateFolder(parent);
         try
         {
-            return Open(folder);
+            return CreatePrivateFolder(path);
         }
-        catch (DirectoryNotFoundException)
+        catch (FileFailure e) when (e is { Operation: FileOperation.Make, Error: Native.NativeError.Exists })
         {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, mode);
-            return Open(folder);
+            return Beneath(path);
         }
     }
 
@@ -98,13 +124,29 @@ public sealed partial class DataRoot : IDisposable
             }
             rest = path[Path.Length..];
         }
-        var names = rest.Split(Separators, StringSplitOptions.RemoveEmptyEntries).Where(name => name != ".").ToArray();
-        if (names.Contains(".."))
-        {
-            why = $"leaves the folder {Path}";
-            return null;
-        }
+        var names = RelativeNames(rest);
+        if (names is null) why = $"leaves the folder {Path}";
         return names;
+    }
+
+    // The names of a path beneath a folder, "." dropped; null when one is "..": the one rule for a path
+    // leaving its folder, which is refused however it would come back.
+    private static string[]? RelativeNames(string relative)
+    {
+        var names = relative.Split(Separators, StringSplitOptions.RemoveEmptyEntries).Where(name => name != ".").ToArray();
+        return names.Contains("..") ? null : names;
+    }
+
+    /// <summary>
+    /// The full path of the relative name <paramref name="relative"/> beneath <paramref name="folder"/>, by
+    /// the rule the paths beneath a held folder follow, for a name given by content before any folder is held
+    /// (an album, a bundle source's file); null for an empty or absolute name, one naming the folder itself,
+    /// or one with a ".." part ("a/../b" too), which would leave it.
+    /// </summary>
+    internal static string? Under(string folder, string relative)
+    {
+        if (string.IsNullOrEmpty(relative) || System.IO.Path.IsPathRooted(relative) || RelativeNames(relative) is not { Length: > 0 } names) return null;
+        return System.IO.Path.Combine([System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(folder)), .. names]);
     }
 
     private static readonly char[] Separators = System.IO.Path.DirectorySeparatorChar == System.IO.Path.AltDirectorySeparatorChar

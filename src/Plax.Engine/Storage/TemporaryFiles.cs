@@ -24,11 +24,14 @@ public static partial class TemporaryFiles
     /// <summary>The start of the name of a data folder made new for one run, under the system's temporary folder.</summary>
     public const string FreshFolderPrefix = "plax-fresh-";
 
-    /// <summary>A new temporary path beside <paramref name="path"/>, in the same folder and of a name no other write takes.</summary>
+    /// <summary>
+    /// A new temporary path beside <paramref name="path"/>, in the same folder and of a name no other write
+    /// takes; the path's folder as given, not resolved (a ".." in it is left for the folder to refuse).
+    /// </summary>
     public static string Beside(string path)
     {
-        var full = Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + NewHex() + Suffix);
+        var target = Path.TrimEndingDirectorySeparator(path);
+        return Path.Combine(Path.GetDirectoryName(target) ?? "", "." + Path.GetFileName(target) + "." + NewHex() + Suffix);
     }
 
     /// <summary>

@@ -37,9 +37,10 @@ public sealed partial class WebRequest : AsyncOperation, IAbortable, IDisposable
 
     /// <summary>
     /// A GET of <paramref name="url"/> whose body is streamed into <paramref name="file"/> (replaced) instead
-    /// of memory. The file is there once the request succeeded; after any error it is deleted.
+    /// of memory, a path beneath a folder the runtime holds, as given (a ".." in it is refused, not resolved).
+    /// The file is there once the request succeeded; after any error it is deleted.
     /// </summary>
-    public static WebRequest GetToFile(string url, string file) => new("GET", url, null, Path.GetFullPath(file));
+    public static WebRequest GetToFile(string url, string file) => new("GET", url, null, file);
 
     /// <summary>A POST of a URL-encoded form whose fields go in the given order.</summary>
     public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>

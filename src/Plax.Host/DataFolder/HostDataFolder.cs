@@ -266,7 +266,7 @@ internal sealed class HostDataFolder : IDisposable
     {
         try
         {
-            return DataRoot.OpenOrCreateFolder(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            return DataRoot.OpenOrCreateFolder(path, isPrivate: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

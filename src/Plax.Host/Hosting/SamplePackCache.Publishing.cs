@@ -54,21 +54,24 @@ internal sealed partial class SamplePackCache
                 cache.SetMode(entry, mode & ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
     }
 
-    // One rename: a host that published the same pack first keeps its own, unless it is broken.
+    // One rename: a host that published the same pack first keeps its own, unless it is broken, which is
+    // swapped for this one by renames and then removed; what that removal left is a line in left.
     private static void Publish(DataRoot cache, string staging, string pack, List<string> left)
     {
-        for (var attempt = 0; ; attempt++)
+        try
         {
+            cache.Move(staging, pack, overwrite: false);
+        }
+        catch (IOException) when (cache.KindOf(pack) is not null)
+        {
+            if (Fault(cache, pack) is null) return;
             try
             {
-                cache.Move(staging, pack, overwrite: false);
-                return;
+                cache.ReplaceFolder(pack, staging, TemporaryFiles.AsideOf(pack));
             }
-            catch (IOException) when (cache.KindOf(pack) is not null && attempt < 2)
+            catch (TreeLeftException e)
             {
-                if (Fault(cache, pack) is null) return;
-                // Claimed by a rename first, so that no host reads the broken pack while it is being removed.
-                Remove(cache, pack, left);
+                left.Add(e.Message);
             }
         }
     }

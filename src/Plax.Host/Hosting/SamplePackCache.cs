@@ -88,7 +88,7 @@ internal sealed partial class SamplePackCache(string? root)
         var root = Root ?? throw new IOException(NoCacheHome);
         var sourceFolder = sources.Folder;
         var name = Key(sources, passPhrase, salt);
-        using var cache = DataRoot.OpenOrCreateFolder(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var cache = DataRoot.OpenOrCreateFolder(root, isPrivate: true);
         if (cache.TrustFault(own: true) is { } fault) throw new IOException($"{root} {fault}");
         var refused = Fault(cache, name);
         var packed = refused is not null;

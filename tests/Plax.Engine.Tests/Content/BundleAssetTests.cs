@@ -253,6 +253,19 @@ public class BundleAssetTests : IDisposable
         Assert.Contains("outside the folder", Assert.Throws<BundleFormatException>(() => BundleWriter.FromFolder(folder.Path, 1 << 20)).Message);
     }
 
+    [Theory]
+    [InlineData("img/../note.txt")]
+    [InlineData("/etc/hostname")]
+    public void A_source_folder_may_not_name_a_file_by_a_way_out_of_it_even_one_that_comes_back(string file)
+    {
+        using var folder = new TemporaryDataFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "note.txt"), "hello");
+        Directory.CreateDirectory(Path.Combine(folder.Path, "img"));
+        File.WriteAllText(Path.Combine(folder.Path, "bundle.json"), $$"""{"name": "p", "assets": [{"name": "N", "kind": "text", "file": "{{file}}"}]}""");
+
+        Assert.Contains($"'{file}' is outside the folder", Assert.Throws<BundleFormatException>(() => BundleWriter.FromFolder(folder.Path, 1 << 20)).Message);
+    }
+
     [Fact]
     public void Bytes_that_are_not_a_sound_bundle_are_refused_with_the_reason()
     {

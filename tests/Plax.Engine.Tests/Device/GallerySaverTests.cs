@@ -121,6 +121,7 @@ public class GallerySaverTests : IDisposable
     [InlineData("Plax/inner", "deep.jpg")]
     [InlineData("Plax", "../escape.jpg")]
     [InlineData("Plax", "")]
+    [InlineData("Other/../Plax", "back.jpg")]
     public void Names_that_leave_the_album_are_refused(string album, string fileName)
     {
         _t.Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.Granted);
