@@ -24,7 +24,7 @@ public class BackendReplyMemoryBenchmarks
 {
     private const int FourMebibytes = 4 * 1024 * 1024;
 
-    private TemporaryDataFolder _folder = null!;
+    private PrivateTemporaryFolder _folder = null!;
     private Runtime _runtime = null!;
     private LoopbackServer _server = null!;
     private byte[] _reply = [];
@@ -64,7 +64,7 @@ public class BackendReplyMemoryBenchmarks
         _text = ReplyOf(Case);
         _reply = Encoding.UTF8.GetBytes(_text);
         _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
-        _folder = new TemporaryDataFolder();
+        _folder = new PrivateTemporaryFolder();
         _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
         // The 100,000 rows are larger than the default byte limit: the byte limit is not what is measured here.
         _runtime.Settings.Set(ZRequest.MaxReplySetting, "67108864");

@@ -18,7 +18,7 @@ public class ChooserFrameBenchmarks
     private const int Frames = 300;
 
     private TemporaryBucketFolder _bucketFolder = null!;
-    private TemporaryDataFolder _dataFolder = null!;
+    private PrivateTemporaryFolder _dataFolder = null!;
     private ContentBucketServer _server = null!;
     private Runtime _runtime = null!;
 
@@ -26,7 +26,7 @@ public class ChooserFrameBenchmarks
     public void Setup()
     {
         _bucketFolder = new TemporaryBucketFolder();
-        _dataFolder = new TemporaryDataFolder();
+        _dataFolder = new PrivateTemporaryFolder();
         _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _dataFolder.Path });
         PlaxModule.Install(_runtime);
         ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path, durable: false);

@@ -22,7 +22,7 @@ namespace Plax.Benchmarks;
 [CategoriesColumn]
 public class ContentPipelineBenchmarks
 {
-    private TemporaryDataFolder _folder = null!;
+    private PrivateTemporaryFolder _folder = null!;
     private Runtime _runtime = null!;
     private DynamicDataSetLoader _loader = null!;
     private string _array = "";
@@ -38,7 +38,7 @@ public class ContentPipelineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _folder = new TemporaryDataFolder();
+        _folder = new PrivateTemporaryFolder();
         _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
         _loader = new SceneObject("DynamicDataSetLoader").AddComponent<DynamicDataSetLoader>();
         _array = ContentDescriptions.WithArray(Items);

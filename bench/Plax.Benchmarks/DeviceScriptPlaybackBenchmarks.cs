@@ -26,7 +26,7 @@ public class DeviceScriptPlaybackBenchmarks
     // Frames in one iteration: the playback with a step due has one step for each of them.
     private const int DueFrames = 256;
 
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
     private Runtime _bare = null!;
     private Runtime _idle = null!;
     private Runtime? _due;

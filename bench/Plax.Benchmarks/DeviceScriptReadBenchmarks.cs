@@ -12,7 +12,7 @@ namespace Plax.Benchmarks;
 [MemoryDiagnoser]
 public class DeviceScriptReadBenchmarks
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
     private string _path = "";
 
     [Params(1_000, 10_000, 100_000)]

@@ -22,7 +22,7 @@ public class DownloadMemoryBenchmarks
 {
     private const int Megabyte = 1024 * 1024;
 
-    private TemporaryDataFolder _folder = null!;
+    private PrivateTemporaryFolder _folder = null!;
     private Runtime _runtime = null!;
     private LoopbackServer _server = null!;
     private byte[] _bundle = [];
@@ -41,7 +41,7 @@ public class DownloadMemoryBenchmarks
         var message = new string('m', (int)ZRequest.MaxReplySetting.Fallback - 100);
         _largestReply = System.Text.Encoding.UTF8.GetBytes("{\"success\": false, \"errorcode\": 7, \"errormessage\": \"" + message + "\"}");
         _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
-        _folder = new TemporaryDataFolder();
+        _folder = new PrivateTemporaryFolder();
         _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
     }
 

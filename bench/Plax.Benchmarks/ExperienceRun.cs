@@ -20,7 +20,7 @@ public sealed class ExperienceRun : IDisposable
     public const float FrameTime = 1f / 30f;
 
     private readonly TemporaryBucketFolder _bucketFolder = new();
-    private readonly TemporaryDataFolder _dataFolder = new();
+    private readonly PrivateTemporaryFolder _dataFolder = new();
     private readonly ContentBucketServer _bucket;
     private readonly GameBackendServer _backend;
 

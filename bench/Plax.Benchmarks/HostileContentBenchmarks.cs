@@ -31,9 +31,9 @@ public class HostileContentBenchmarks
 {
     private const int Megabyte = 1024 * 1024;
 
-    private readonly TemporaryDataFolder _files = new();
+    private readonly PrivateTemporaryFolder _files = new();
     private readonly List<long> _peaks = new();
-    private TemporaryDataFolder _folder = null!;
+    private PrivateTemporaryFolder _folder = null!;
     private Runtime _runtime = null!;
     private LoopbackServer _server = null!;
     private long _start;
@@ -43,7 +43,7 @@ public class HostileContentBenchmarks
     {
         if (bytes is not null) File.WriteAllBytes(Path.Combine(_files.Path, file), bytes);
         _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
-        _folder = new TemporaryDataFolder();
+        _folder = new PrivateTemporaryFolder();
         _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path, LogWriter = TextWriter.Null });
     }
 

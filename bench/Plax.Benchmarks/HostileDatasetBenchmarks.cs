@@ -24,7 +24,7 @@ public class HostileDatasetBenchmarks
 {
     private const int Megabyte = 1024 * 1024;
 
-    private TemporaryDataFolder _folder = null!;
+    private PrivateTemporaryFolder _folder = null!;
     private Runtime _runtime = null!;
     private string _description = "";
     private long _start;
@@ -32,7 +32,7 @@ public class HostileDatasetBenchmarks
 
     private void Start(byte[] description, byte[] data)
     {
-        _folder = new TemporaryDataFolder();
+        _folder = new PrivateTemporaryFolder();
         _description = Path.Combine(_folder.Path, "tests_velkora.xml");
         File.WriteAllBytes(_description, description);
         File.WriteAllBytes(Path.Combine(_folder.Path, "tests_velkora.dat"), data);

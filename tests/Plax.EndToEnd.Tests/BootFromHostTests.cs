@@ -15,7 +15,7 @@ public class BootFromHostTests
     [Fact]
     public void The_launch_string_reaches_the_chooser_and_the_club_team_outlives_the_run()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         var (first, log) = RunHost("SceneChooser*pt_PT*ostrevane*a*b", "--data", data.Path, "--seconds", "3");
 
@@ -43,7 +43,7 @@ public class BootFromHostTests
     [InlineData("PlayersMinigame_AR*en_US*velkora")]
     public void A_launch_without_scene_arguments_runs_its_default_script_without_an_error(string launch)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         // Without the scene's arguments (or its team) the session may fall short of what the script expects of
         // the launch strings it is written for, which is not checked for this one.

@@ -6,7 +6,7 @@ namespace Plax.EndToEnd.Tests;
 /// <summary>What inspect reads: a regular file within the content description's bound, reached through links, never waited on.</summary>
 public sealed class ContentToolsInputTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -12,7 +12,7 @@ namespace Plax.EndToEnd.Tests;
 
 public class ContentToolsTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
@@ -106,7 +106,7 @@ public class ContentToolsTests : IDisposable
         var plain = Path.Combine(_folder.Path, "plax_data.json");
         File.WriteAllText(plain, "{\"dataset_version\": 1}");
         // The tool's folder, emptied, refused its removal.
-        RefusedRemovals.Where((name, flags) => flags == NativeCalls.AtRemoveFolder && TemporaryFiles.IsClaimOf(name, TemporaryFiles.IsTestFolderName));
+        RefusedRemovals.Where((name, flags) => flags == NativeCalls.AtRemoveFolder && TemporaryFiles.IsClaimOf(name, PrivateTemporaryFolder.Name.Is));
         int code;
         string output, error;
         try

@@ -8,7 +8,7 @@ public class EquipmentStoreTests
     [Fact]
     public void The_default_script_places_the_mannequin_changes_the_kit_opens_its_store_page_and_returns_to_the_host()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         var (code, output, error) = HostProcess.Run(null, "EquipmentStore_AR*en_US*ostrevane", "--data", data.Path);
 

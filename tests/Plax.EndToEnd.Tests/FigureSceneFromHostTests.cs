@@ -8,7 +8,7 @@ public class FigureSceneFromHostTests
     [Fact]
     public void The_figure_scene_plays_its_default_script_finding_downloading_once_and_showing_the_figure_then_returns_to_the_host()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         var (code, output, error) = HostProcess.Run(null, "PlayerWuks_AR*en_US*velkora", "--data", data.Path);
 

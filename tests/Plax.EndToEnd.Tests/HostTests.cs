@@ -9,7 +9,7 @@ public class HostTests
     [Fact]
     public void A_launch_string_naming_no_scene_is_refused_with_a_clear_error_and_the_usage_exit_code_before_the_module_runs()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         var (options, error) = HostOptions.Parse(["Nothing_AR", "--data", data.Path, "--seconds", "2"]);
         Assert.Null(error);
         var errors = new StringWriter();

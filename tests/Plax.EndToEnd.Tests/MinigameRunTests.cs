@@ -11,7 +11,7 @@ public class MinigameRunTests
     [Fact]
     public void The_default_run_submits_a_score_the_backend_keeps_and_a_second_run_shows_it_as_the_best()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         var (exitCode, log) = BootFromHostTests.RunHost(Launch, "--data", data.Path, "--seed", "7");
 
@@ -39,8 +39,8 @@ public class MinigameRunTests
     [Fact]
     public async Task Another_backend_takes_the_calls_in_place_of_the_development_one()
     {
-        using var data = new TemporaryDataFolder();
-        using var staging = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
+        using var staging = new PrivateTemporaryFolder();
         await using var server = await DevelopmentBackend.StartAsync(Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming), Path.Combine(staging.Path, "staging.db"));
 
         var (exitCode, log) = BootFromHostTests.RunHost(Launch, "--data", data.Path, "--seed", "7", "--backend", server.BaseUrl);

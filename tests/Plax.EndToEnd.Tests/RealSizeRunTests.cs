@@ -9,7 +9,7 @@ public class RealSizeRunTests
     [InlineData("PlayersRealSize_AR*en_US*ostrevane*23", "player_ostrevane_winger", "player_ostrevane_keeper")]
     public void The_default_run_places_the_argument_player_then_a_carousel_player_takes_a_photo_and_goes_back(string launch, string first, string second)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         var (exitCode, log) = BootFromHostTests.RunHost(launch, "--data", data.Path, "--seed", "7");
 

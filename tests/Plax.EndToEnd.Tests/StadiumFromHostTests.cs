@@ -12,7 +12,7 @@ public class StadiumFromHostTests
     public void The_default_script_places_the_door_walks_through_it_changes_the_interior_takes_a_photo_and_returns(
         string launch, string team, string secondInterior, bool pickerHidden)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         var (exitCode, output) = BootFromHostTests.RunHost(launch, "--data", data.Path);
 
@@ -64,7 +64,7 @@ public class StadiumFromHostTests
     [Fact]
     public void A_run_whose_time_runs_out_leaves_the_scene_standing_and_sends_no_closing_times()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
 
         var (exitCode, output) = BootFromHostTests.RunHost("Stadium_AR*en_US*velkora", "--data", data.Path, "--seconds", "17");
 

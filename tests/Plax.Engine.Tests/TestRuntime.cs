@@ -7,7 +7,7 @@ namespace Plax.Engine.Tests;
 /// <summary>A runtime on a manual clock with a data folder of its own.</summary>
 public sealed class TestRuntime : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public TestRuntime(bool debugBuild = false)
     {

@@ -9,7 +9,7 @@ namespace Plax.TestSupport.Engine;
 /// </summary>
 public sealed class TemporaryBucketFolder : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
     private readonly List<DataRoot> _roots = new();
 
     public string Path => _folder.Path;

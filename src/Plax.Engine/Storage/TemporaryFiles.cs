@@ -5,24 +5,19 @@ namespace Plax.Engine.Storage;
 /// rename that puts it in place ("." + name + "." + 32 hex + ".tmp"), name + ".part" for the private folder
 /// another program writes a file in (the video encoder's), a tree claimed for its removal ("." + name + "." +
 /// 32 hex + ".removing"), a folder moved aside while another takes its place ("." + name + "." + 32 hex +
-/// ".old"), the empty file that checks a folder can be written (".plax-write-check-" + 32 hex), and the
-/// folders of a run of their own ("plax-fresh-" + 32 hex) and of a test ("plax-" + 32 hex). The sweeps of
-/// earlier runs' leftovers match on these names, so they never change.
+/// ".old"), and the names whose start their owner gives (<see cref="TemporaryName"/>: a private temporary
+/// folder's "plax-" + 32 hex, the host's own). The 32 hex digits are lower-case, one tail recognised one way.
+/// The sweeps of earlier runs' leftovers match on these names, so they never change.
 /// </summary>
 public static partial class TemporaryFiles
 {
     private const string Suffix = ".tmp";
     private const string PartialSuffix = ".part";
     private const string AsideSuffix = ".old";
-    private const string WriteCheckPrefix = ".plax-write-check-";
-    private const string TestFolderPrefix = "plax-";
-    private const int GuidLength = 32;
+    private const int HexLength = 32;
 
     /// <summary>The ending of the name a tree is renamed to before it is removed.</summary>
     public const string ClaimedEnding = ".removing";
-
-    /// <summary>The start of the name of a data folder made new for one run, under the system's temporary folder.</summary>
-    public const string FreshFolderPrefix = "plax-fresh-";
 
     /// <summary>
     /// A new temporary path beside <paramref name="path"/>, in the same folder and of a name no other write
@@ -31,23 +26,14 @@ public static partial class TemporaryFiles
     public static string Beside(string path)
     {
         var target = Path.TrimEndingDirectorySeparator(path);
-        return Path.Combine(Path.GetDirectoryName(target) ?? "", "." + Path.GetFileName(target) + "." + NewHex() + Suffix);
+        return Path.Combine(Path.GetDirectoryName(target) ?? "", Dotted(Path.GetFileName(target), Suffix));
     }
 
     /// <summary>
     /// The name of the file a temporary file named <paramref name="fileName"/> was written for; null when
     /// the name is not of a temporary file.
     /// </summary>
-    public static string? TargetOf(string fileName)
-    {
-        // "." + at least one character + "." + 32 hex + ".tmp"
-        var end = fileName.Length - Suffix.Length;
-        var dot = end - GuidLength - 1;
-        if (dot < 2 || fileName[0] != '.' || fileName[dot] != '.' || !fileName.EndsWith(Suffix, StringComparison.Ordinal)) return null;
-        for (var i = dot + 1; i < end; i++)
-            if (!char.IsAsciiHexDigitLower(fileName[i])) return null;
-        return fileName[1..dot];
-    }
+    public static string? TargetOf(string fileName) => Undotted(fileName, Suffix);
 
     /// <summary>True when <paramref name="fileName"/> is a temporary file of a name <paramref name="isOwn"/> takes for its own.</summary>
     public static bool IsTemporaryOf(string fileName, Func<string, bool> isOwn) =>
@@ -71,61 +57,41 @@ public static partial class TemporaryFiles
     public static string ClaimOf(string path)
     {
         var name = Path.GetFileName(path);
-        return Path.Combine(Path.GetDirectoryName(path)!, "." + (ClaimedOf(name) ?? name) + "." + NewHex() + ClaimedEnding);
+        return Path.Combine(Path.GetDirectoryName(path)!, Dotted(ClaimedOf(name) ?? name, ClaimedEnding));
     }
 
     /// <summary>
     /// The name of the entry a claimed tree named <paramref name="fileName"/> had before its claim; null when
     /// the name is not of a claim.
     /// </summary>
-    public static string? ClaimedOf(string fileName)
-    {
-        // "." + at least one character + "." + 32 hex + ".removing"
-        var end = fileName.Length - ClaimedEnding.Length;
-        var dot = end - GuidLength - 1;
-        if (dot < 2 || fileName[0] != '.' || fileName[dot] != '.' || !fileName.EndsWith(ClaimedEnding, StringComparison.Ordinal)) return null;
-        return fileName.AsSpan(dot + 1, GuidLength).ContainsAnyExcept(LowerHex) ? null : fileName[1..dot];
-    }
+    public static string? ClaimedOf(string fileName) => Undotted(fileName, ClaimedEnding);
 
     /// <summary>True when <paramref name="fileName"/> is the claim of a tree of a name <paramref name="isOwn"/> takes for its own.</summary>
     public static bool IsClaimOf(string fileName, Func<string, bool> isOwn) =>
         ClaimedOf(fileName) is { } claimed && isOwn(claimed);
 
     /// <summary>The name the folder <paramref name="name"/> is moved aside to while another is put in its place, in the same folder.</summary>
-    public static string AsideOf(string name) => "." + name + "." + NewHex() + AsideSuffix;
+    public static string AsideOf(string name) => Dotted(name, AsideSuffix);
 
     /// <summary>True when <paramref name="entry"/> is a name <see cref="AsideOf"/> gives for <paramref name="name"/>.</summary>
-    public static bool IsAsideOf(string entry, string name)
+    public static bool IsAsideOf(string entry, string name) => Undotted(entry, AsideSuffix) == name;
+
+    // "." + name + "." + 32 hex + ending.
+    private static string Dotted(string name, string ending) => "." + name + "." + NewHex() + ending;
+
+    // The name a Dotted name of that ending was made of ("." + at least one character + "." + 32 hex +
+    // ending); null for any other name.
+    private static string? Undotted(string fileName, string ending)
     {
-        var prefix = "." + name + ".";
-        return entry.Length == prefix.Length + GuidLength + AsideSuffix.Length
-            && entry.StartsWith(prefix, StringComparison.Ordinal) && entry.EndsWith(AsideSuffix, StringComparison.Ordinal)
-            && Guid.TryParseExact(entry.AsSpan(prefix.Length, GuidLength), "N", out _);
+        var dot = fileName.Length - ending.Length - HexLength - 1;
+        if (dot < 2 || fileName[0] != '.' || fileName[dot] != '.' || !fileName.EndsWith(ending, StringComparison.Ordinal)) return null;
+        return IsHex(fileName.AsSpan(dot + 1, HexLength)) ? fileName[1..dot] : null;
     }
-
-    /// <summary>The name of a new empty file made and removed at once to check that a folder can be written.</summary>
-    public static string WriteCheck() => WriteCheckPrefix + NewHex();
-
-    /// <summary>True when <paramref name="name"/> is of a file <see cref="WriteCheck"/> names.</summary>
-    public static bool IsWriteCheck(string name) => name.StartsWith(WriteCheckPrefix, StringComparison.Ordinal);
-
-    /// <summary>The name of a new data folder for one run, not made yet.</summary>
-    public static string FreshFolderName() => FreshFolderPrefix + NewHex();
-
-    /// <summary>True when <paramref name="name"/> is of a folder <see cref="FreshFolderName"/> gives.</summary>
-    public static bool IsFreshFolderName(string name) => IsPrefixAndHex(name, FreshFolderPrefix);
-
-    /// <summary>The name of a new folder of a test's own.</summary>
-    public static string TestFolderName() => TestFolderPrefix + NewHex();
-
-    /// <summary>True when <paramref name="name"/> is of a folder <see cref="TestFolderName"/> gives.</summary>
-    public static bool IsTestFolderName(string name) => IsPrefixAndHex(name, TestFolderPrefix);
 
     private const string LowerHex = "0123456789abcdef";
 
-    private static bool IsPrefixAndHex(string name, string prefix) =>
-        name.Length == prefix.Length + GuidLength && name.StartsWith(prefix, StringComparison.Ordinal)
-        && !name.AsSpan(prefix.Length).ContainsAnyExcept(LowerHex);
+    // The one tail of every temporary name: 32 lower-case hex digits, as NewHex makes them.
+    internal static bool IsHex(ReadOnlySpan<char> tail) => tail.Length == HexLength && !tail.ContainsAnyExcept(LowerHex);
 
-    private static string NewHex() => Guid.NewGuid().ToString("N");
+    internal static string NewHex() => Guid.NewGuid().ToString("N");
 }

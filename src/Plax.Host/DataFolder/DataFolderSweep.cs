@@ -8,7 +8,7 @@ namespace Plax.Host.DataFolder;
 /// module replaces whole (<see cref="DataFolderEntries.ReplacedFiles"/>) and of its photos and videos in
 /// the gallery's albums, the encoder's private folders in Recordings with what it wrote there (or a partial
 /// file of an earlier version, <see cref="TemporaryFiles.PartialOf"/>) and the write checks
-/// (<see cref="TemporaryFiles.WriteCheck"/>), each only when old enough not
+/// (<see cref="HostDataFolder.WriteCheck"/>), each only when old enough not
 /// to be another run's file in progress (<see cref="TemporaryFiles.Sweep"/>; the bundle cache sweeps its
 /// own folder). Another program's temporary files, of names the module never gives, stay. The database's
 /// journal and the preferences' damaged copies kept aside are no temporary files. Everything is resolved
@@ -27,5 +27,5 @@ internal static class DataFolderSweep
 
     private static bool IsStray(string name) =>
         TemporaryFiles.IsTemporaryOf(name, DataFolderEntries.ReplacedFiles.Contains)
-        || TemporaryFiles.IsWriteCheck(name);
+        || HostDataFolder.WriteCheck.Is(name);
 }

@@ -3,7 +3,7 @@ using Plax.Engine.Storage;
 namespace Plax.Host.DataFolder;
 
 /// <summary>
-/// The data folders of --fresh runs, named by <see cref="TemporaryFiles.FreshFolderName"/> under the
+/// The data folders of --fresh runs, named by <see cref="Name"/> under the
 /// system's temporary folder, each kept after its run for the user to look at, as test runners keep their
 /// last base folders, until <see cref="Kept"/> newer ones were made. As a --fresh run starts, before it makes its own, it removes the
 /// user's older ones, so that with its own at most <see cref="Kept"/> remain; one that another run holds
@@ -12,6 +12,9 @@ namespace Plax.Host.DataFolder;
 /// </summary>
 internal static class FreshDataFolders
 {
+    /// <summary>The name of a --fresh folder: "plax-fresh-" and 32 hex digits.</summary>
+    public static TemporaryName Name { get; } = new("plax-fresh-");
+
     /// <summary>The folders kept, the one of the run starting included.</summary>
     public const int Kept = 10;
 
@@ -26,7 +29,7 @@ internal static class FreshDataFolders
 
     /// <summary>
     /// Opens <see cref="Parent"/> to make and remove the folders in, checked as the temporary folder of
-    /// <see cref="TemporaryDataFolder"/> is: one that lets others rename what is not theirs (writable by them
+    /// <see cref="PrivateTemporaryFolder"/> is: one that lets others rename what is not theirs (writable by them
     /// and not sticky, or another user's) is refused, and nothing is made in it.
     /// </summary>
     /// <exception cref="HostException">It is missing, no folder, or shared so.</exception>
@@ -35,7 +38,7 @@ internal static class FreshDataFolders
         var parent = Parent;
         try
         {
-            return TemporaryDataFolder.OpenSafeParent(parent, "the temporary folder");
+            return PrivateTemporaryFolder.OpenSafeParent(parent, "the temporary folder");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,8 +49,8 @@ internal static class FreshDataFolders
     /// <summary>
     /// Removes from <paramref name="parent"/> the user's --fresh folders but the newest <see cref="Kept"/> - 1
     /// (by their last change), each with its lock taken first; one whose lock another run holds stays. Then
-    /// what earlier removals left under their claim's name (of a --fresh folder or of a test's or a tool's
-    /// folder, <see cref="TemporaryFiles.ClaimOf"/>), once left unchanged for <see cref="TemporaryFiles.ClaimedAge"/>.
+    /// what earlier removals left under their claim's name (of a --fresh folder or of a private temporary
+    /// folder, a test's or a tool's, <see cref="TemporaryFiles.ClaimOf"/>), once left unchanged for <see cref="TemporaryFiles.ClaimedAge"/>.
     /// <paramref name="stop"/> ends the removal at its next entry, and the sweep with it; what it was removing
     /// is left under its claim's name for a later run. Returns one line for each folder that could not be
     /// removed (or not whole), for the run to log as a warning: a failure here never stops a run.
@@ -108,7 +111,7 @@ internal static class FreshDataFolders
     }
 
     // The user's own real folders of a --fresh name, with their last change, and those of the claim of a
-    // --fresh, test or tool folder, with their status; one that cannot be examined is left out.
+    // --fresh or private temporary folder, with their status; one that cannot be examined is left out.
     private static (List<(string Name, DateTime Changed)> Folders, List<(string Name, DataEntryStatus Status)> Claims) OwnFolders(DataRoot parent)
     {
         var folders = new List<(string, DateTime)>();
@@ -126,8 +129,8 @@ internal static class FreshDataFolders
         {
             try
             {
-                var claim = TemporaryFiles.IsClaimOf(name, claimed => TemporaryFiles.IsFreshFolderName(claimed) || TemporaryFiles.IsTestFolderName(claimed));
-                if (!claim && !TemporaryFiles.IsFreshFolderName(name)) continue;
+                var claim = TemporaryFiles.IsClaimOf(name, claimed => Name.Is(claimed) || PrivateTemporaryFolder.Name.Is(claimed));
+                if (!claim && !Name.Is(name)) continue;
                 if (parent.StatusOf(name) is not { LastWrite: { } changed } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
                 if (claim) claims.Add((name, status));
                 else folders.Add((name, changed));

@@ -61,7 +61,7 @@ internal sealed class HostDataFolder : IDisposable
         {
             using var parent = FreshDataFolders.OpenParent();
             var removed = FreshDataFolders.RemoveOld(parent, stop);
-            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName(), FreshDataFolders.Otherwise));
+            var made = Held(() => Make(parent, FreshDataFolders.Name.New(), FreshDataFolders.Otherwise));
             return Held(() =>
             {
                 CheckTrusted(made, fresh: true);
@@ -274,11 +274,14 @@ internal sealed class HostDataFolder : IDisposable
         }
     }
 
+    /// <summary>The name of the empty file made and removed at once to check that the folder can be written.</summary>
+    public static TemporaryName WriteCheck { get; } = new(".plax-write-check-");
+
     private static void CheckWritable(DataRoot folder)
     {
         try
         {
-            var check = TemporaryFiles.WriteCheck();
+            var check = WriteCheck.New();
             folder.CreateNew(check).Dispose();
             folder.Delete(check);
         }

@@ -13,11 +13,11 @@ namespace Plax.Host.Hosting;
 /// </summary>
 internal sealed class BucketHosting : IDisposable
 {
-    private readonly TemporaryDataFolder? _folder;
+    private readonly PrivateTemporaryFolder? _folder;
     private readonly ServedFolder? _served;
     private readonly ContentBucketServer? _server;
 
-    private BucketHosting(TemporaryDataFolder? folder, ServedFolder? served, ContentBucketServer? server)
+    private BucketHosting(PrivateTemporaryFolder? folder, ServedFolder? served, ContentBucketServer? server)
     {
         _folder = folder;
         _served = served;
@@ -76,13 +76,13 @@ internal sealed class BucketHosting : IDisposable
 
     // The outcome of packing and serving: the failure of packing, or the server, the folder it serves held
     // open, and the temporary folder that is when the cache could not be used.
-    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ServedFolder? Served, ContentBucketServer? Server, IReadOnlyList<string>? Left = null);
+    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, PrivateTemporaryFolder? Folder, ServedFolder? Served, ContentBucketServer? Server, IReadOnlyList<string>? Left = null);
 
     // The server starts while the pack is looked up or made.
     private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
     {
         var samples = read.Folder;
-        TemporaryDataFolder? temporary = null;
+        PrivateTemporaryFolder? temporary = null;
         Exception? cacheError = null;
         var packed = true;
         string? refused = null;
@@ -100,7 +100,7 @@ internal sealed class BucketHosting : IDisposable
                 // Packed as without a cache: broken sources fail here again, with the same error.
                 cacheError = e;
                 // In a private folder of a temporary folder no other user can change up to the root, served by its real path.
-                temporary = new TemporaryDataFolder();
+                temporary = new PrivateTemporaryFolder();
                 ContentPacker.Pack(samples, temporary.Folder, durable: false, passPhrase, salt);
                 packed = true;
                 return temporary.Folder.RealPath;

@@ -93,11 +93,11 @@ internal static partial class ContentTools
             error.WriteLine($"{what}: {e.Message}");
             return HostExitCode.Failure;
         }
-        TemporaryDataFolder? data = null;
+        PrivateTemporaryFolder? data = null;
         try
         {
             // The runtime's data folder is made privately, or refused, as the fallback pack's is, and handed held open.
-            data = new TemporaryDataFolder();
+            data = new PrivateTemporaryFolder();
             using var runtime = new Runtime(new RuntimeOptions { PersistentFolder = data.Folder, Settings = settings });
             work(settings);
             return HostExitCode.Success;
@@ -114,7 +114,7 @@ internal static partial class ContentTools
     }
 
     // The runtime's folder removed; what it leaves under its claim's name is told.
-    private static void RemoveTold(TemporaryDataFolder? data, string what, TextWriter error)
+    private static void RemoveTold(PrivateTemporaryFolder? data, string what, TextWriter error)
     {
         try
         {

@@ -13,7 +13,7 @@ public sealed class HostAnalyticsRecordTests : IDisposable
     private const string Launch = "Stadium_AR*en_US*velkora";
     private const int LimitKiB = 64;
 
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _data = new();
 
     public void Dispose() => _data.Dispose();
 

@@ -8,7 +8,7 @@ namespace Plax.EndToEnd.Tests.Host;
 /// <summary>The development backend's scores file: checked beneath the data folder held open, and opened by its real path while the folder lies there.</summary>
 public sealed class HostBackendDatabaseFolderTests : IDisposable
 {
-    private readonly TemporaryDataFolder _root = new();
+    private readonly PrivateTemporaryFolder _root = new();
     private readonly Runtime _runtime;
     private DataRoot? _data;
 

@@ -10,7 +10,7 @@ public sealed class HostBackendTests : IDisposable
 {
     private const string Launch = "PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*Fan";
 
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _data = new();
 
     public void Dispose() => _data.Dispose();
 

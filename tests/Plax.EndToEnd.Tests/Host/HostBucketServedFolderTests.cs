@@ -10,9 +10,9 @@ namespace Plax.EndToEnd.Tests.Host;
 /// <summary>The sample content bucket the host serves: the pack's own regular files only, over real HTTP.</summary>
 public sealed class HostBucketServedFolderTests : IDisposable
 {
-    private readonly TemporaryDataFolder _cache = new();
-    private readonly TemporaryDataFolder _outside = new();
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _cache = new();
+    private readonly PrivateTemporaryFolder _outside = new();
+    private readonly PrivateTemporaryFolder _data = new();
     private readonly Runtime _runtime;
 
     public HostBucketServedFolderTests()

@@ -95,7 +95,7 @@ public sealed class HostCommandLineTests
     [InlineData("-- pack --help", "usage: Plax.Host pack --out DIR\n")]
     public void A_line_copied_from_a_dotnet_run_command_runs_with_the_built_host(string commandLine, string begins)
     {
-        using var temporary = new Plax.Engine.Storage.TemporaryDataFolder();
+        using var temporary = new Plax.Engine.Storage.PrivateTemporaryFolder();
         var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary.Path });
 
         var (code, output, error) = HostProcess.RunAs(launch, commandLine.Split(' '));

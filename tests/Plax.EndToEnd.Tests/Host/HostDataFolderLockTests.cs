@@ -12,7 +12,7 @@ namespace Plax.EndToEnd.Tests.Host;
 [UnsupportedOSPlatform("windows")]
 public sealed class HostDataFolderLockTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose()
     {

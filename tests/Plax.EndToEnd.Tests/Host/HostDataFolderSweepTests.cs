@@ -13,7 +13,7 @@ public sealed class HostDataFolderSweepTests : IDisposable
 {
     private const string Hex = "0123456789abcdef0123456789abcdef";
 
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

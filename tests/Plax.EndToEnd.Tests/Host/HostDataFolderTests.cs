@@ -12,7 +12,7 @@ namespace Plax.EndToEnd.Tests.Host;
 [UnsupportedOSPlatform("windows")]
 public sealed class HostDataFolderTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
@@ -92,10 +92,10 @@ public sealed class HostDataFolderTests : IDisposable
         FreshDataFolders.ParentInstead = _folder.Path;
         NativeCalls.Swapped = NativeCalls.System with
         {
-            OpenAt = (at, name, flags, mode) => (refused == "write check" && TemporaryFiles.IsWriteCheck(name)) || (refused == "lock file" && name == DataFolderLock.FileName)
+            OpenAt = (at, name, flags, mode) => (refused == "write check" && HostDataFolder.WriteCheck.Is(name)) || (refused == "lock file" && name == DataFolderLock.FileName)
                 ? NativeCalls.Fail(NativeError.AccessDenied)
                 : NativeCalls.System.OpenAt(at, name, flags, mode),
-            MakeFolderAt = (at, name, mode) => (refused == "new folder" && name == "data") || (refused == "fresh folder" && TemporaryFiles.IsFreshFolderName(name))
+            MakeFolderAt = (at, name, mode) => (refused == "new folder" && name == "data") || (refused == "fresh folder" && FreshDataFolders.Name.Is(name))
                 ? NativeCalls.Fail(NativeError.AccessDenied)
                 : NativeCalls.System.MakeFolderAt(at, name, mode),
         };

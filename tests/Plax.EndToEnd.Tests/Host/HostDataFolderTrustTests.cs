@@ -15,7 +15,7 @@ public sealed class HostDataFolderTrustTests : IDisposable
     private const string Advice = "give a folder of your own with --data, or use --fresh";
     private const string EntryAdvice = "move it away, or " + Advice;
 
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public HostDataFolderTrustTests() => Directory.CreateDirectory(Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 

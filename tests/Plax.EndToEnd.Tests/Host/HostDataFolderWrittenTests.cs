@@ -7,7 +7,7 @@ namespace Plax.EndToEnd.Tests.Host;
 /// <summary>The summary's walk of the data folder: the files a run wrote, whatever else changes the folder meanwhile.</summary>
 public sealed class HostDataFolderWrittenTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -16,8 +16,8 @@ public sealed class HostFreshDataFolderTests : IDisposable
 {
     private static readonly DateTime Start = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private readonly TemporaryDataFolder _folder = new();
-    private readonly TemporaryDataFolder _victim = new();
+    private readonly PrivateTemporaryFolder _folder = new();
+    private readonly PrivateTemporaryFolder _victim = new();
 
     public void Dispose()
     {
@@ -32,7 +32,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
     // The folder of an earlier --fresh run, last changed the given minutes after Start, with a file in it.
     private string Earlier(int minute)
     {
-        var path = Path.Combine(_folder.Path, TemporaryFiles.FreshFolderName());
+        var path = Path.Combine(_folder.Path, FreshDataFolders.Name.New());
         Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.WriteAllText(Path.Combine(path, "preferences.json"), "{}");
         Directory.SetLastWriteTimeUtc(path, Start.AddMinutes(minute));
@@ -40,7 +40,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
     }
 
     private List<string> FreshFolders() =>
-        Directory.GetFileSystemEntries(_folder.Path).Where(p => TemporaryFiles.IsFreshFolderName(Path.GetFileName(p))).Order(StringComparer.Ordinal).ToList();
+        Directory.GetFileSystemEntries(_folder.Path).Where(p => FreshDataFolders.Name.Is(Path.GetFileName(p))).Order(StringComparer.Ordinal).ToList();
 
     [Fact]
     public void Earlier_folders_but_the_newest_nine_are_removed_and_one_another_run_holds_stays()
@@ -73,7 +73,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         if (entry == "another user's" && !Environment.IsPrivilegedProcess) return;
         var elsewhere = Path.Combine(_folder.Path, "elsewhere");
         Directory.CreateDirectory(elsewhere);
-        var path = entry == "another name" ? Path.Combine(_folder.Path, TemporaryFiles.FreshFolderPrefix + new string('A', 32)) : Path.Combine(_folder.Path, TemporaryFiles.FreshFolderName());
+        var path = entry == "another name" ? Path.Combine(_folder.Path, FreshDataFolders.Name.Start + new string('A', 32)) : Path.Combine(_folder.Path, FreshDataFolders.Name.New());
         // As a removal that did not finish leaves one, long ago.
         if (claimed) path = TemporaryFiles.ClaimOf(path);
         switch (entry)

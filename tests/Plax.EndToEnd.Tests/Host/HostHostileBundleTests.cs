@@ -15,7 +15,7 @@ public sealed class HostHostileBundleTests : IAsyncLifetime
 {
     private const string Launch = "Stadium_AR*en_US*velkora";
 
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _data = new();
     private readonly TemporaryBucketFolder _served = new();
     private ContentBucketServer _bucket = null!;
 

@@ -14,8 +14,8 @@ public sealed class HostOtherBackendTests : IAsyncLifetime
     // The minigame's first calls, sent together as the scene starts.
     private static readonly string[] FirstCalls = ["players/get_best_score", "gamevars/list"];
 
-    private readonly TemporaryDataFolder _data = new();
-    private readonly TemporaryDataFolder _staging = new();
+    private readonly PrivateTemporaryFolder _data = new();
+    private readonly PrivateTemporaryFolder _staging = new();
     private GameBackendServer _server = null!;
     private RecordingServer _other = null!;
 

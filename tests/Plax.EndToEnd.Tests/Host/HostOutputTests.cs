@@ -17,7 +17,7 @@ public sealed class HostOutputTests
     [InlineData(3)]
     public void A_run_whose_output_fills_up_is_told_once_on_standard_error_finishes_and_exits_1(int lines)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         var output = new FillingWriter(lines);
         var error = new StringWriter();
 
@@ -37,7 +37,7 @@ public sealed class HostOutputTests
     [InlineData(">&-", "Bad file descriptor")]
     public void Standard_output_that_cannot_be_written_gives_one_line_on_standard_error_and_exit_code_1(string redirect, string reason)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         var shell = new HostLaunch(Before: ["sh", "-c", $"exec \"$0\" \"$@\" {redirect}"]);
 
         var (code, _, error) = HostProcess.RunAs(shell, "SceneChooser*en_US*velkora", "--data", data.Path, "--seconds", "1");
@@ -51,7 +51,7 @@ public sealed class HostOutputTests
     [Fact]
     public void A_run_whose_piped_output_loses_its_reader_is_told_once_and_ends_with_exit_code_1()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         // The pipe's reader takes one line and leaves, as `| head -1` does; the pipeline's code is the host's.
         var piped = new HostLaunch(Before: ["bash", "-c", "set -o pipefail; \"$0\" \"$@\" | head -1"]);
 
@@ -75,7 +75,7 @@ public sealed class HostOutputTests
     [InlineData("inspect SAMPLE", "true")]
     public void A_command_that_only_prints_whose_reader_leaves_ends_quietly_with_exit_code_0(string commandLine, string reader)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         var piped = new HostLaunch(Before: ["bash", "-c", $"set -o pipefail; \"$0\" \"$@\" | {reader}"]);
 
         var (code, _, error) = HostProcess.RunAs(piped, Filled(commandLine, data).Split(' '));
@@ -85,12 +85,12 @@ public sealed class HostOutputTests
     }
 
     // The command line's DATA as the test's folder, SAMPLE as the sample content description.
-    private static string Filled(string text, TemporaryDataFolder data) =>
+    private static string Filled(string text, PrivateTemporaryFolder data) =>
         text.Replace("DATA", data.Path, StringComparison.Ordinal)
             .Replace("SAMPLE", Path.Combine(Plax.Content.ContentPacker.SampleFolder, Plax.Content.ContentPacker.DescriptionSource), StringComparison.Ordinal);
 
     // A pack whose file list was lost still wrote its bucket.
-    private static void AssertPacked(string commandLine, TemporaryDataFolder data)
+    private static void AssertPacked(string commandLine, PrivateTemporaryFolder data)
     {
         if (commandLine.StartsWith("pack --out", StringComparison.Ordinal))
             Assert.True(File.Exists(Path.Combine(data.Path, "bucket", "bundles_v2", "Shared", "plax_data")));
@@ -106,7 +106,7 @@ public sealed class HostOutputTests
     [InlineData("inspect SAMPLE", "the content JSON of SAMPLE was not printed; exit code 1")]
     public void A_command_that_only_prints_to_an_output_that_cannot_be_written_says_what_was_not_printed_or_cut_short_and_exits_1(string commandLine, string lost)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         var error = new StringWriter();
         // A trailing number is the lines the output takes before it fails.
         var args = Filled(commandLine, data).Split(' ');

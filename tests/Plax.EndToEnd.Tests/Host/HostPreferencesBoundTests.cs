@@ -7,7 +7,7 @@ public sealed class HostPreferencesBoundTests : IDisposable
 {
     private const string Fan = "PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*";
 
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _data = new();
 
     public void Dispose() => _data.Dispose();
 

@@ -13,7 +13,7 @@ namespace Plax.EndToEnd.Tests.Host;
 /// </summary>
 public sealed class HostRefusalTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose()
     {

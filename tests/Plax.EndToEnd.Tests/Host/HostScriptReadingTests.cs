@@ -11,7 +11,7 @@ namespace Plax.EndToEnd.Tests.Host;
 
 public sealed class HostScriptReadingTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     private string Write(string name, string json)
     {

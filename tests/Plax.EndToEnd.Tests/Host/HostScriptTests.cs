@@ -13,7 +13,7 @@ namespace Plax.EndToEnd.Tests.Host;
 
 public sealed class HostScriptTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     private string WriteScript(string json)
     {

@@ -9,7 +9,7 @@ public sealed class HostServiceFaultTests
     [Fact]
     public void A_service_that_cannot_start_is_logged_with_its_own_exception_not_the_reflection_wrapper()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         // A file in the place of the download cache's folder: the cache cannot open its index. The host
         // refuses such a folder before its run, so the runtime is made here as the host makes it.
         File.WriteAllText(Path.Combine(data.Path, BundleCache.FolderName), "");

@@ -11,7 +11,7 @@ namespace Plax.EndToEnd.Tests.Host;
 
 public sealed class HostSettingsCheckTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -13,7 +13,7 @@ public sealed class HostSignalTests
     [InlineData("TERM", 143, "SIGTERM")]
     public async Task A_signal_ends_a_run_waiting_on_a_hung_request_with_its_summary_and_exit_code(string signal, int exitCode, string name)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         using var empty = new TemporaryBucketFolder();
         await using var bucket = await ContentBucketServer.StartAsync(empty.OpenFiles());
         foreach (var root in new[] { "bundles_v2", "bundles_Dev" }) bucket.SetFault(root + "/Shared/plax_data", new BucketFault.Hold());
@@ -62,7 +62,7 @@ public sealed class HostSignalTests
     [MemberData(nameof(Repeats))]
     public async Task A_terminate_that_arrives_twice_within_milliseconds_still_ends_the_run_with_its_summary(string how)
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         using var empty = new TemporaryBucketFolder();
         await using var bucket = await ContentBucketServer.StartAsync(empty.OpenFiles());
         foreach (var root in new[] { "bundles_v2", "bundles_Dev" }) bucket.SetFault(root + "/Shared/plax_data", new BucketFault.Hold());

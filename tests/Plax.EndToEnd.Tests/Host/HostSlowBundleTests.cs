@@ -21,7 +21,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
     private static readonly TimeSpan BundleDelay = TimeSpan.FromSeconds(3);
 
     private readonly TemporaryBucketFolder _bucketFolder = new();
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
     private ContentBucketServer _bucket = null!;
 
     public async Task InitializeAsync()

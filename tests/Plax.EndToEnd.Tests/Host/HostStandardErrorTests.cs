@@ -10,7 +10,7 @@ namespace Plax.EndToEnd.Tests.Host;
 /// </summary>
 public sealed class HostStandardErrorTests : IDisposable
 {
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _data = new();
 
     // The summary's last line.
     private const string SummaryEnd = " error(s) logged";

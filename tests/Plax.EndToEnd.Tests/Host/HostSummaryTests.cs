@@ -8,7 +8,7 @@ namespace Plax.EndToEnd.Tests.Host;
 
 public sealed class HostSummaryTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -18,8 +18,8 @@ public sealed class HostVerdictTests : IAsyncLifetime
 {
     private const string Minigame = "PlayersMinigame_AR*en_US*velkora*7*100001*fan@example.com*Fan";
 
-    private readonly TemporaryDataFolder _data = new();
-    private readonly TemporaryDataFolder _staging = new();
+    private readonly PrivateTemporaryFolder _data = new();
+    private readonly PrivateTemporaryFolder _staging = new();
     private GameBackendServer _server = null!;
 
     public async Task InitializeAsync() =>

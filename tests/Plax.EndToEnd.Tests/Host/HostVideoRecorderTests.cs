@@ -5,7 +5,7 @@ namespace Plax.EndToEnd.Tests.Host;
 
 public sealed class HostVideoRecorderTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -9,7 +9,7 @@ public sealed class HostWaitingRequestsTests
     [Fact]
     public async Task A_run_whose_time_runs_out_while_a_request_waits_warns_of_it_in_the_summary()
     {
-        using var data = new TemporaryDataFolder();
+        using var data = new PrivateTemporaryFolder();
         using var served = new TemporaryBucketFolder();
         await using var bucket = await ContentBucketServer.StartAsync(served.OpenFiles());
         bucket.SetFault("bundles_v2/Shared/plax_data", new BucketFault.Hold());

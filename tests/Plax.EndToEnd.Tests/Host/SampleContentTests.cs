@@ -8,8 +8,8 @@ namespace Plax.EndToEnd.Tests.Host;
 
 public sealed class SampleContentTests : IDisposable
 {
-    private readonly TemporaryDataFolder _tree = new();
-    private readonly TemporaryDataFolder _bucket = new();
+    private readonly PrivateTemporaryFolder _tree = new();
+    private readonly PrivateTemporaryFolder _bucket = new();
 
     public SampleContentTests()
     {
@@ -35,7 +35,7 @@ public sealed class SampleContentTests : IDisposable
     public void The_sample_folder_is_found_by_walking_up_to_the_solution_file_else_none()
     {
         var deep = Directory.CreateDirectory(Path.Combine(_tree.Path, "src", "Plax.Host", "bin")).FullName;
-        using var outside = new TemporaryDataFolder();
+        using var outside = new PrivateTemporaryFolder();
 
         Assert.Equal(Samples, SampleContent.Find(deep));
         Assert.Equal(Samples, SampleContent.Find(outside.Path, deep));

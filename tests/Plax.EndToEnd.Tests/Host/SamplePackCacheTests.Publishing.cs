@@ -93,7 +93,7 @@ public sealed partial class SamplePackCacheTests
     [Fact]
     public void A_cache_that_cannot_be_used_falls_back_to_a_pack_for_the_run_alone_with_a_warning()
     {
-        using var blocked = new TemporaryDataFolder();
+        using var blocked = new PrivateTemporaryFolder();
         var file = Path.Combine(blocked.Path, "not-a-folder");
         File.WriteAllText(file, "");
         BucketHosting.Cache = new SamplePackCache(file);

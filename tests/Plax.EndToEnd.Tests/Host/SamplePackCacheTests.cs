@@ -11,9 +11,9 @@ public sealed partial class SamplePackCacheTests : IDisposable
     private const string PassPhrase = "5d0c7c8e-2b8a-4f0e-9a51-3c1f0e6b7d24";
     private const string Salt = "40817263";
 
-    private readonly TemporaryDataFolder _sources = new();
-    private readonly TemporaryDataFolder _root = new();
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _sources = new();
+    private readonly PrivateTemporaryFolder _root = new();
+    private readonly PrivateTemporaryFolder _data = new();
     private readonly Runtime _runtime;
 
     public SamplePackCacheTests()

@@ -26,7 +26,7 @@ public sealed class StandardOutputPipeTests
     public void A_socket_whose_peer_has_closed_it_is_seen_as_gone()
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var folder = new TemporaryDataFolder();
+        using var folder = new PrivateTemporaryFolder();
         var address = new UnixDomainSocketEndPoint(Path.Combine(folder.Path, "reader"));
         using var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         listener.Bind(address);
@@ -45,7 +45,7 @@ public sealed class StandardOutputPipeTests
     [Fact]
     public void A_file_has_no_reader_to_lose()
     {
-        using var folder = new TemporaryDataFolder();
+        using var folder = new PrivateTemporaryFolder();
         using var file = File.Create(Path.Combine(folder.Path, "output"));
 
         Assert.Null(StandardOutputPipe.ReaderProbe((int)file.SafeFileHandle.DangerousGetHandle()));

@@ -10,14 +10,14 @@ namespace Plax.EndToEnd.Tests.TestSupport;
 /// </summary>
 internal static class TestCacheHome
 {
-    private static TemporaryDataFolder? _folder;
+    private static PrivateTemporaryFolder? _folder;
 
     public static string Path => _folder!.Path;
 
     [ModuleInitializer]
     internal static void Set()
     {
-        _folder = new TemporaryDataFolder();
+        _folder = new PrivateTemporaryFolder();
         Environment.SetEnvironmentVariable("XDG_CACHE_HOME", _folder.Path);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => _folder.Dispose();
     }

@@ -237,7 +237,7 @@ public class BundleAssetTests : IDisposable
     [Fact]
     public void A_source_folder_packs_into_a_bundle_and_may_not_name_files_outside_it()
     {
-        using var folder = new TemporaryDataFolder();
+        using var folder = new PrivateTemporaryFolder();
         File.WriteAllText(Path.Combine(folder.Path, "note.txt"), "hello");
         Directory.CreateDirectory(Path.Combine(folder.Path, "img"));
         File.WriteAllBytes(Path.Combine(folder.Path, "img", "dot.png"), PngImage.Encode(ContentFixtures.Image(1, 1, Color.Green, Color.Green)));
@@ -258,7 +258,7 @@ public class BundleAssetTests : IDisposable
     [InlineData("/etc/hostname")]
     public void A_source_folder_may_not_name_a_file_by_a_way_out_of_it_even_one_that_comes_back(string file)
     {
-        using var folder = new TemporaryDataFolder();
+        using var folder = new PrivateTemporaryFolder();
         File.WriteAllText(Path.Combine(folder.Path, "note.txt"), "hello");
         Directory.CreateDirectory(Path.Combine(folder.Path, "img"));
         File.WriteAllText(Path.Combine(folder.Path, "bundle.json"), $$"""{"name": "p", "assets": [{"name": "N", "kind": "text", "file": "{{file}}"}]}""");

@@ -10,7 +10,7 @@ namespace Plax.Engine.Tests.Content;
 [UnsupportedOSPlatform("windows")]
 public sealed class BundleCacheFolderTests : BucketTest, IDisposable
 {
-    private readonly TemporaryDataFolder _elsewhere = new();
+    private readonly PrivateTemporaryFolder _elsewhere = new();
 
     public void Dispose() => _elsewhere.Dispose();
 

@@ -34,7 +34,7 @@ public sealed class ConsoleLogSinkTests
     [Fact]
     public void Captured_logs_keep_the_raw_text()
     {
-        using var folder = new TemporaryDataFolder();
+        using var folder = new PrivateTemporaryFolder();
         var console = new StringWriter();
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = folder.Path, LogWriter = console });
         Log.Error("a\n[error] b\u001b");

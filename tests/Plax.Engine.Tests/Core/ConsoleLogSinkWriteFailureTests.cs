@@ -21,7 +21,7 @@ public sealed class ConsoleLogSinkWriteFailureTests
     public void A_writer_that_fails_is_given_up_after_its_first_failure_and_the_line_that_logs_it_does_not_throw()
     {
         var writer = new FullWriter();
-        using var folder = new TemporaryDataFolder();
+        using var folder = new PrivateTemporaryFolder();
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = folder.Path, LogWriter = writer });
 
         Log.Message("first");

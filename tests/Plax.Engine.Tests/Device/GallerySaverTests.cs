@@ -102,7 +102,7 @@ public class GallerySaverTests : IDisposable
     public void An_album_swapped_for_a_link_is_not_written_through_and_its_save_fails_naming_it(string kind)
     {
         _t.Runtime.Host.SetPermissionState(GallerySaver.WritePermission, PermissionState.Granted);
-        using var outside = new TemporaryDataFolder();
+        using var outside = new PrivateTemporaryFolder();
         Directory.CreateDirectory(Gallery.Folder);
         Directory.CreateSymbolicLink(Path.Combine(Gallery.Folder, "Plax"), outside.Path);
         var source = Path.Combine(_t.DataPath, "recording.mp4");

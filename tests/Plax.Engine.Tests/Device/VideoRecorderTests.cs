@@ -105,7 +105,7 @@ public class VideoRecorderTests : IDisposable
     [Fact]
     public void The_encoder_is_handed_its_file_beneath_the_data_folders_real_path_and_the_recording_keeps_the_named_one()
     {
-        using var outside = new TemporaryDataFolder();
+        using var outside = new PrivateTemporaryFolder();
         var link = Path.Combine(outside.Path, "data");
         Directory.CreateSymbolicLink(link, _t.DataPath);
         using var linked = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = link });

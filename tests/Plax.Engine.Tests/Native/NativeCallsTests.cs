@@ -9,7 +9,7 @@ namespace Plax.Engine.Tests.Native;
 [SupportedOSPlatform("linux")]
 public sealed class NativeCallsTests : IDisposable
 {
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _data = new();
 
     public NativeCallsTests() => File.WriteAllText(Path.Combine(_data.Path, "a"), "a");
 

@@ -8,8 +8,8 @@ namespace Plax.Engine.Tests.Storage;
 [UnsupportedOSPlatform("windows")]
 public sealed class DataRootHandedTests : IDisposable
 {
-    private readonly TemporaryDataFolder _data = new();
-    private readonly TemporaryDataFolder _outside = new();
+    private readonly PrivateTemporaryFolder _data = new();
+    private readonly PrivateTemporaryFolder _outside = new();
     private readonly DataRoot _root;
 
     public DataRootHandedTests()

@@ -8,7 +8,7 @@ namespace Plax.Engine.Tests.Storage;
 [UnsupportedOSPlatform("windows")]
 public sealed class DataRootReadingTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
     private readonly DataRoot _devices = DataRoot.Open("/dev");
 
     public void Dispose()

@@ -9,8 +9,8 @@ namespace Plax.Engine.Tests.Storage;
 [UnsupportedOSPlatform("windows")]
 public sealed class DataRootTests : IDisposable
 {
-    private readonly TemporaryDataFolder _data = new();
-    private readonly TemporaryDataFolder _outside = new();
+    private readonly PrivateTemporaryFolder _data = new();
+    private readonly PrivateTemporaryFolder _outside = new();
 
     public DataRootTests() => File.WriteAllText(Path.Combine(_outside.Path, "file"), "outside");
 

@@ -10,8 +10,8 @@ namespace Plax.Engine.Tests.Storage;
 [UnsupportedOSPlatform("windows")]
 public sealed class DataRootTreeTests : IDisposable
 {
-    private readonly TemporaryDataFolder _data = new();
-    private readonly TemporaryDataFolder _victim = new();
+    private readonly PrivateTemporaryFolder _data = new();
+    private readonly PrivateTemporaryFolder _victim = new();
 
     public DataRootTreeTests()
     {

@@ -10,7 +10,7 @@ public sealed class DataRootTrustTests : IDisposable
 {
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    private readonly TemporaryDataFolder _t = new();
+    private readonly PrivateTemporaryFolder _t = new();
 
     public DataRootTrustTests()
     {

@@ -9,7 +9,7 @@ namespace Plax.Engine.Tests.Storage;
 [UnsupportedOSPlatform("windows")]
 public sealed class FileFailureTests : IDisposable
 {
-    private readonly TemporaryDataFolder _data = new();
+    private readonly PrivateTemporaryFolder _data = new();
 
     public FileFailureTests()
     {

@@ -8,7 +8,7 @@ namespace Plax.Engine.Tests.Storage;
 [UnsupportedOSPlatform("windows")]
 public sealed class OutsideFileTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -8,7 +8,7 @@ namespace Plax.Engine.Tests.Storage;
 public sealed class PreferencesFaultTests : IDisposable
 {
     private readonly TestRuntime _test = new();
-    private readonly TemporaryDataFolder _elsewhere = new();
+    private readonly PrivateTemporaryFolder _elsewhere = new();
 
     public void Dispose()
     {

@@ -5,7 +5,7 @@ namespace Plax.Engine.Tests.Storage;
 
 public sealed class SettingsTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

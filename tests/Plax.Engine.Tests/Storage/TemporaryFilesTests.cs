@@ -4,7 +4,7 @@ namespace Plax.Engine.Tests.Storage;
 
 public sealed class TemporaryFilesTests : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
@@ -47,6 +47,30 @@ public sealed class TemporaryFilesTests : IDisposable
     public void Only_the_names_a_claim_gives_are_claims(string name, string? claimed)
     {
         Assert.Equal(claimed, TemporaryFiles.ClaimedOf(name));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF", false)]
+    [InlineData("0123456789abcdef0123456789abcde", false)]
+    [InlineData("0123456789abcdef0123456789abcdef0", false)]
+    [InlineData("0123456789abcdeg0123456789abcdef", false)]
+    public void Every_temporary_name_takes_one_tail_of_32_lower_case_hex_digits(string tail, bool taken)
+    {
+        var fresh = new TemporaryName("plax-fresh-");
+
+        Assert.Equal(
+            [taken, taken, taken, taken],
+            new[]
+            {
+                TemporaryFiles.TargetOf($".a.{tail}.tmp") == "a",
+                TemporaryFiles.ClaimedOf($".a.{tail}.removing") == "a",
+                TemporaryFiles.IsAsideOf($".out.{tail}.old", "out"),
+                fresh.Is("plax-fresh-" + tail),
+            });
+        Assert.True(fresh.Is(fresh.New()));
+        Assert.False(fresh.Is(PrivateTemporaryFolder.Name.New()));
+        Assert.True(TemporaryFiles.IsAsideOf(TemporaryFiles.AsideOf("out"), "out"));
     }
 
     [Fact]

@@ -156,7 +156,7 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
     [Fact]
     public void A_body_file_whose_folder_was_swapped_for_a_link_is_not_written_outside()
     {
-        using var outside = new Plax.Engine.Storage.TemporaryDataFolder();
+        using var outside = new Plax.Engine.Storage.PrivateTemporaryFolder();
         Directory.CreateSymbolicLink(Path.Combine(_t.DataPath, "folder"), outside.Path);
 
         var request = Run(WebRequest.GetToFile(_server.Url("/sized"), Path.Combine(_t.DataPath, "folder", "download.tmp")));

@@ -9,7 +9,7 @@ namespace Plax.Tests.TestSupport;
 /// </summary>
 public abstract class ModuleTest : IDisposable
 {
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
 
     protected ModuleTest()
     {

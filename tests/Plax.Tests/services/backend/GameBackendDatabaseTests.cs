@@ -12,7 +12,7 @@ public sealed class GameBackendDatabaseTests : IDisposable
             score INTEGER NOT NULL, reached INTEGER NOT NULL)
         """;
 
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
     private string Database => Path.Combine(_folder.Path, "backend.db");
 
     public void Dispose() => _folder.Dispose();

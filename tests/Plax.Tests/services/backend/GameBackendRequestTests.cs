@@ -12,7 +12,7 @@ public sealed class GameBackendRequestTests : IAsyncLifetime
     private const string Time = "{\"publickey\":\"pk\", \"section\":\"gameutils\", \"action\":\"time\"}";
 
     private readonly HttpClient _http = new();
-    private readonly TemporaryDataFolder _folder = new();
+    private readonly PrivateTemporaryFolder _folder = new();
     private readonly List<(string Call, Exception Fault)> _failures = new();
     private GameBackendServer _backend = null!;
 

@@ -92,7 +92,7 @@ public class GameBackendServerTests : IAsyncLifetime
     [Fact]
     public async Task Scores_persist_in_the_database_file_across_restarts()
     {
-        using var folder = new TemporaryDataFolder();
+        using var folder = new PrivateTemporaryFolder();
         var options = new GameBackendOptions(PublicKey, PrivateKey) { DatabasePath = Path.Combine(folder.Path, "backend.db") };
         await using (var first = await GameBackendServer.StartAsync(options))
         {

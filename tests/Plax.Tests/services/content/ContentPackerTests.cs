@@ -15,7 +15,7 @@ namespace Plax.Tests.Services.Content;
 
 public class ContentPackerTests : ContentTest
 {
-    private readonly TemporaryDataFolder _bucket = new();
+    private readonly PrivateTemporaryFolder _bucket = new();
 
     public override void Dispose()
     {
@@ -163,7 +163,7 @@ public class ContentPackerTests : ContentTest
     [Fact]
     public void A_broken_bundle_source_fails_the_pack_and_writes_nothing()
     {
-        using var source = new TemporaryDataFolder();
+        using var source = new PrivateTemporaryFolder();
         foreach (var file in new[] { ContentPacker.DescriptionSource, ContentPacker.DatasetSource })
             File.Copy(Path.Combine(ContentPacker.SampleFolder, file), Path.Combine(source.Path, file));
         var bundle = Directory.CreateDirectory(Path.Combine(source.Path, "bundles", "kit_broken")).FullName;
@@ -177,7 +177,7 @@ public class ContentPackerTests : ContentTest
     [Fact]
     public void A_bundle_source_named_otherwise_than_its_folder_fails_the_pack_and_writes_nothing()
     {
-        using var source = new TemporaryDataFolder();
+        using var source = new PrivateTemporaryFolder();
         foreach (var file in new[] { ContentPacker.DescriptionSource, ContentPacker.DatasetSource })
             File.Copy(Path.Combine(ContentPacker.SampleFolder, file), Path.Combine(source.Path, file));
         var bundle = Directory.CreateDirectory(Path.Combine(source.Path, "bundles", "kit_home")).FullName;
@@ -196,7 +196,7 @@ public class ContentPackerTests : ContentTest
     [InlineData("{\"dataset_version\": 1}", "{\"targets\": [{\"width\": 1, \"height\": 1}]}")]
     public void A_broken_source_fails_the_pack_and_writes_nothing(string description, string dataset)
     {
-        using var source = new TemporaryDataFolder();
+        using var source = new PrivateTemporaryFolder();
         File.WriteAllText(Path.Combine(source.Path, ContentPacker.DescriptionSource), description);
         File.WriteAllText(Path.Combine(source.Path, ContentPacker.DatasetSource), dataset);
         Assert.Throws<FormatException>(() => ContentPacker.Pack(source.Path, _bucket.Path));

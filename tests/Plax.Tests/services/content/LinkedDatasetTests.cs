@@ -14,7 +14,7 @@ public sealed class LinkedDatasetTests : ModuleTest, IAsyncLifetime
 {
     private const string DataFileRequest = "bundles_v2/Shared/tests_velkora.dat";
 
-    private readonly TemporaryDataFolder _elsewhere = new();
+    private readonly PrivateTemporaryFolder _elsewhere = new();
     private SampleBucket _bucket = null!;
 
     public async Task InitializeAsync() => _bucket = await SampleBucket.StartAsync(Runtime);

@@ -2,20 +2,24 @@ namespace Plax.Engine.Storage;
 
 /// <summary>
 /// A data folder of its own under the system's temporary folder, the user's alone, held open
-/// (<see cref="Folder"/>) and removed as a tree on dispose.
+/// (<see cref="Folder"/>) and removed as a tree on dispose: a content tool's runtime folder, the pack of a
+/// run whose pack cache cannot be used, a test's folder.
 /// </summary>
-public sealed class TemporaryDataFolder : IDisposable
+public sealed class PrivateTemporaryFolder : IDisposable
 {
+    /// <summary>The name of such a folder: "plax-" and 32 hex digits, which a --fresh run's sweep takes up once left under a claim.</summary>
+    public static TemporaryName Name { get; } = new("plax-");
+
     /// <summary>Makes the folder (mode 0700 off Windows).</summary>
     /// <exception cref="IOException">
     /// The temporary folder, or a folder above it, lets others rename what is not theirs (writable by them and
     /// not sticky, or another user's): a folder made there could be swapped for theirs; or what was made is not
     /// the user's own folder.
     /// </exception>
-    public TemporaryDataFolder()
+    public PrivateTemporaryFolder()
     {
         _parent = OpenSafeParent(System.IO.Path.GetTempPath(), "the temporary folder");
-        _name = TemporaryFiles.TestFolderName();
+        _name = Name.New();
         try
         {
             Folder = _parent.CreatePrivateFolder(_name);
