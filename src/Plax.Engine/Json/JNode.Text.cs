@@ -72,6 +72,8 @@ public sealed partial class JNode
 
     private static void NewLine(StringBuilder b, int depth) => b.Append('\n').Append(' ', depth * 2);
 
+    // JSON's own escapes and \u for the other control characters; every other character as it is. A format
+    // that escapes more (a wire of ASCII alone) keeps a writer of its own: what its peers read is its rule.
     private static void WriteText(StringBuilder b, string text)
     {
         b.Append('"');

@@ -173,7 +173,6 @@ public sealed class DeviceScript
     {
         ReadOnlyMemory<byte> text = bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes.AsMemory(3) : bytes;
         if (bytes is not ([0xFE, 0xFF, ..] or [0xFF, 0xFE, ..] or [0, 0, 0xFE, 0xFF, ..]) && Utf8.IsValid(text.Span)) return text;
-        using var decoder = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return Encoding.UTF8.GetBytes(decoder.ReadToEnd());
+        return Encoding.UTF8.GetBytes(FileText.Of(bytes));
     }
 }

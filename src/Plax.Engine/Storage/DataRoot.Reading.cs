@@ -56,12 +56,8 @@ public sealed partial class DataRoot
 
     internal static FileFailure TooLarge(string path, long maxBytes) => new(FileOperation.Read, path, 0, System.IO.Path.GetFileName(path), $"larger than {maxBytes} bytes", found: null);
 
-    /// <summary>The text of a regular file of at most <paramref name="maxBytes"/>, read as <see cref="File.ReadAllText(string)"/> reads it.</summary>
-    public string ReadAllText(string path, long maxBytes)
-    {
-        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    /// <summary>The text of a regular file of at most <paramref name="maxBytes"/>, read as <see cref="File.ReadAllText(string)"/> reads it (<see cref="FileText"/>).</summary>
+    public string ReadAllText(string path, long maxBytes) => FileText.Of(ReadAllBytes(path, maxBytes));
 
     /// <summary>Writes the file at <paramref name="path"/> whole through a pending file and one rename (<see cref="AtomicFile"/>).</summary>
     /// <remarks>Unless <paramref name="flushToDisk"/>, not flushed to the disk before the rename: for a folder published whole or thrown away.</remarks>

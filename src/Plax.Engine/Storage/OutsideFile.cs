@@ -25,12 +25,8 @@ public static class OutsideFile
     /// </summary>
     public static byte[] ReadAllBytes(string path, long maxBytes) => DataRoot.ReadWhole(OpenRead(path, maxBytes));
 
-    /// <summary>The text of that file, as <see cref="File.ReadAllText(string)"/> reads it.</summary>
-    public static string ReadAllText(string path, long maxBytes)
-    {
-        using var reader = new StreamReader(new MemoryStream(ReadAllBytes(path, maxBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    /// <summary>The text of that file, as <see cref="File.ReadAllText(string)"/> reads it (<see cref="FileText"/>).</summary>
+    public static string ReadAllText(string path, long maxBytes) => FileText.Of(ReadAllBytes(path, maxBytes));
 
     // Links followed, O_NONBLOCK so a FIFO is not waited on, and the open file checked to be a regular one.
     private static FileStream Open(string path)

@@ -63,6 +63,9 @@ public sealed partial class ZJSON
         return true;
     }
 
+    // The backend's wire format: printable ASCII as it is, JSON's short escapes, and every other code unit,
+    // from 127 up and the control characters, as \uXXXX. The platform's JSON text (JNode.ToJson) writes
+    // those characters as they are; the backend's peers read this form, so the two writers stay two.
     private static void SerializeString(string text, StringBuilder builder)
     {
         builder.Append('"');

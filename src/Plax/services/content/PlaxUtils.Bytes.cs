@@ -4,6 +4,7 @@ using System.Runtime;
 using System.Security.Cryptography;
 using System.Text;
 using Plax.Engine.Json;
+using Plax.Engine.Storage;
 
 namespace Plax.Services.Content;
 
@@ -25,7 +26,7 @@ public static partial class PlaxUtils
             // Anything but plain Base64 between white space takes the text path, for its exact failures.
             if (base64.IsEmpty || !IsPlainBase64(base64)
                 || Base64.DecodeFromUtf8(base64, cipherBytes, out _, out var decoded) != OperationStatus.Done)
-                return JNode.Parse(DecryptRijndael(FileText(cipherText)), maxValues);
+                return JNode.Parse(DecryptRijndael(FileText.Of(cipherText.ToArray())), maxValues);
             return DecryptAndParse(cipherBytes.AsSpan(0, decoded), maxValues);
         }
         finally
@@ -126,10 +127,4 @@ public static partial class PlaxUtils
     private static readonly SearchValues<byte> Base64Letters =
         SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/"u8);
 
-    // The file's text as File.ReadAllText reads it: UTF-8 unless a byte-order mark names another encoding.
-    private static string FileText(ReadOnlySpan<byte> bytes)
-    {
-        using var reader = new StreamReader(new MemoryStream(bytes.ToArray()), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
 }
