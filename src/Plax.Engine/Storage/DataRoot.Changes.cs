@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 using Plax.Engine.Native;
 using static Plax.Engine.Native.NativeCalls;
 
@@ -73,4 +74,13 @@ public sealed partial class DataRoot
             return [];
         }
     }
+
+    // What the open folder holds, listed by the system's name of it, whatever is at its path now: the one
+    // listing of a folder, a removal's too.
+    private static string[] NamesOf(SafeFileHandle folder) =>
+        Directory.EnumerateFileSystemEntries(ProcNameOf((int)folder.DangerousGetHandle())).Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
+
+    // The name in /proc of an open descriptor, which leads to what it holds (the base library's calls by
+    // path reach an opened entry through it: a listing, a mode, the folder's real path).
+    private static string ProcNameOf(int descriptor) => $"/proc/self/fd/{descriptor}";
 }

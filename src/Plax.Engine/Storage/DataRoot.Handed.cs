@@ -35,7 +35,7 @@ public sealed partial class DataRoot
         try
         {
             Handle.DangerousAddRef(ref added);
-            var target = new FileInfo($"/proc/self/fd/{(int)Handle.DangerousGetHandle()}").LinkTarget;
+            var target = new FileInfo(ProcNameOf((int)Handle.DangerousGetHandle())).LinkTarget;
             return target is not null && System.IO.Path.IsPathFullyQualified(target) ? target : Path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)

@@ -55,19 +55,19 @@ public sealed partial class DataRoot
         return Resolved() == real ? null : $"is no longer at {real}, where it was opened";
     }
 
-    /// <summary>Whether the entry of <paramref name="status"/> is owned by this process's user; true where the look tells no owner.</summary>
-    public static bool OwnedByUser(DataEntryStatus status) => status.Owner is not { } owner || owner == Calls.EffectiveUser();
+    /// <summary>Whether the entry of <paramref name="status"/> is owned by this process's user.</summary>
+    public static bool OwnedByUser(DataEntryStatus status) => status.Owner == Calls.EffectiveUser();
 
     // Why an entry is not one only the user can change: another's, or writable by others.
     private static string? OwnFault(DataEntryStatus status) =>
-        status.Owner is { } owner && owner != Calls.EffectiveUser() ? $"owned by user {owner}" : WritableFault(status, "");
+        status.Owner != Calls.EffectiveUser() ? $"owned by user {status.Owner}" : WritableFault(status, "");
 
     // Why others could rename or remove what the user has in a folder: another's but the system's, or
     // writable by others without the sticky bit, which lets only an entry's owner rename it.
     private static string? SharedFault(DataEntryStatus status)
     {
-        if (status.Owner is { } owner && owner != 0 && owner != Calls.EffectiveUser()) return $"owned by user {owner}";
-        return status.Mode is { } mode && (mode & UnixFileMode.StickyBit) != 0 ? null : WritableFault(status, " and not sticky");
+        if (status.Owner != 0 && status.Owner != Calls.EffectiveUser()) return $"owned by user {status.Owner}";
+        return (status.Mode & UnixFileMode.StickyBit) != 0 ? null : WritableFault(status, " and not sticky");
     }
 
     // "writable by others (mode 0777)", or by a group other than the user's own primary one, the process's
@@ -75,10 +75,10 @@ public sealed partial class DataRoot
     // user's alone; null when neither.
     private static string? WritableFault(DataEntryStatus status, string notSticky)
     {
-        if (status.Mode is not { } mode) return null;
+        var mode = status.Mode;
         var octal = Convert.ToString((int)mode, 8).PadLeft(4, '0');
         if ((mode & UnixFileMode.OtherWrite) != 0) return $"writable by others{notSticky} (mode {octal})";
-        if ((mode & UnixFileMode.GroupWrite) == 0 || (status.Group is { } group && group == Calls.EffectiveGroup())) return null;
-        return $"writable by {(status.Group is { } other ? $"group {other}" : "its group")}{notSticky} (mode {octal})";
+        if ((mode & UnixFileMode.GroupWrite) == 0 || status.Group == Calls.EffectiveGroup()) return null;
+        return $"writable by group {status.Group}{notSticky} (mode {octal})";
     }
 }

@@ -127,7 +127,7 @@ public sealed partial class DataRoot
         if (descriptor < 0) throw Failure(FileOperation.Open, path, Marshal.GetLastPInvokeError());
         using var handle = new SafeFileHandle(descriptor, ownsHandle: true);
         if (StatusOf(handle, path).Kind is not (DataEntryKind.File or DataEntryKind.Folder) and var kind) throw NotAFile(FileOperation.Change, path, 0, kind);
-        change($"/proc/self/fd/{descriptor}");
+        change(ProcNameOf(descriptor));
     }
 
     /// <summary>
@@ -353,7 +353,4 @@ public sealed partial class DataRoot
         throw Failure(FileOperation.RemoveTree, path, error);
     }
 
-    // What the open folder holds, by the system's name of it, whatever is at its path now.
-    private static string[] NamesOf(SafeFileHandle folder) =>
-        Directory.EnumerateFileSystemEntries($"/proc/self/fd/{(int)folder.DangerousGetHandle()}").Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
 }

@@ -72,7 +72,7 @@ public static partial class TemporaryFiles
         }
     }
 
-    private static bool WrittenBefore(DataEntryStatus status, DateTime writtenBefore) => status.LastWrite is { } written && written < writtenBefore;
+    private static bool WrittenBefore(DataEntryStatus status, DateTime writtenBefore) => status.LastWrite < writtenBefore;
 
     // The files and links in the folder, then the folder, when none was written since; listed and removed
     // beneath the data folder, so a link in the folder's place fails the listing.

@@ -131,9 +131,9 @@ internal static class FreshDataFolders
             {
                 var claim = TemporaryFiles.IsClaimOf(name, claimed => Name.Is(claimed) || PrivateTemporaryFolder.Name.Is(claimed));
                 if (!claim && !Name.Is(name)) continue;
-                if (parent.StatusOf(name) is not { LastWrite: { } changed } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
+                if (parent.StatusOf(name) is not { } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
                 if (claim) claims.Add((name, status));
-                else folders.Add((name, changed));
+                else folders.Add((name, status.LastWrite));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -193,7 +193,7 @@ internal sealed class HostDataFolder : IDisposable
         Folder.Walk("", path => BeforeExamine?.Invoke(System.IO.Path.Combine(Path, path)))
             .Where(entry => !entry.Path.Split(System.IO.Path.DirectorySeparatorChar).Any(name => name.StartsWith('.')))
             .Where(entry => entry.Status.Kind == DataEntryKind.File)
-            .Select(entry => new FileStamp(entry.Path, entry.Status.Length ?? 0, entry.Status.LastWrite ?? default))
+            .Select(entry => new FileStamp(entry.Path, entry.Status.Length, entry.Status.LastWrite))
             .ToList();
 
     // A file by its path relative to the folder, its length and its last write.

@@ -50,8 +50,8 @@ internal sealed partial class SamplePackCache
     private static void Restrict(DataRoot cache, string staging)
     {
         foreach (var (entry, status) in cache.Walk(staging).Append((staging, cache.StatusOf(staging)!)))
-            if (status.Mode is { } mode && (mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
-                cache.SetMode(entry, mode & ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
+            if ((status.Mode & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+                cache.SetMode(entry, status.Mode & ~(UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
     }
 
     // One rename: a host that published the same pack first keeps its own, unless it is broken, which is
@@ -86,8 +86,8 @@ internal sealed partial class SamplePackCache
         TryRun(() => names = cache.NamesIn(""));
         foreach (var name in names)
         {
-            if (name == kept || cache.StatusOf(name) is not { Kind: DataEntryKind.Folder, LastWrite: { } written } status) continue;
-            if (TemporaryFiles.ClaimedOf(name) is not null ? TemporaryFiles.IsAbandoned(status, now) : written < now - Unused) Remove(cache, name, left);
+            if (name == kept || cache.StatusOf(name) is not { Kind: DataEntryKind.Folder } status) continue;
+            if (TemporaryFiles.ClaimedOf(name) is not null ? TemporaryFiles.IsAbandoned(status, now) : status.LastWrite < now - Unused) Remove(cache, name, left);
         }
     }
 
