@@ -32,22 +32,23 @@ internal sealed partial class BundleAssetReader
 
     private ContentTypes Types => _runtime.Service<ContentTypes>();
 
-    public object Read(BundleAssetEntry entry)
+    /// <summary>The asset of <paramref name="entry"/>, made from <paramref name="content"/>, the bytes of its file.</summary>
+    public object Read(BundleAssetEntry entry, byte[] content)
     {
         if (!_reading.Add(entry.Name)) throw Fail(entry, "$", $"asset '{entry.Name}' refers to itself");
         try
         {
             return entry.Kind switch
             {
-                AssetKind.Object => ReadTemplate(entry, Parse(entry)),
-                AssetKind.Data => ReadData(entry, Parse(entry)),
-                AssetKind.Material => ReadMaterial(entry, Parse(entry)),
-                AssetKind.Clip => ReadClip(entry, Parse(entry)),
-                AssetKind.Controller => ReadController(entry, Parse(entry)),
-                AssetKind.Audio => ReadAudio(entry, Parse(entry)),
-                AssetKind.Sprite => new Sprite(entry.Name, Decode(entry)),
-                AssetKind.Texture => Decode(entry),
-                AssetKind.Text => new TextAsset(entry.Name, entry.Content),
+                AssetKind.Object => ReadTemplate(entry, Parse(entry, content)),
+                AssetKind.Data => ReadData(entry, Parse(entry, content)),
+                AssetKind.Material => ReadMaterial(entry, Parse(entry, content)),
+                AssetKind.Clip => ReadClip(entry, Parse(entry, content)),
+                AssetKind.Controller => ReadController(entry, Parse(entry, content)),
+                AssetKind.Audio => ReadAudio(entry, Parse(entry, content)),
+                AssetKind.Sprite => new Sprite(entry.Name, Decode(entry, content)),
+                AssetKind.Texture => Decode(entry, content),
+                AssetKind.Text => new TextAsset(entry.Name, content),
                 _ => throw Fail(entry, "$", $"unsupported kind {entry.Kind}"),
             };
         }
@@ -60,11 +61,11 @@ internal sealed partial class BundleAssetReader
     private BundleFormatException Fail(BundleAssetEntry entry, string path, string problem) =>
         new($"Bundle '{_bundle.Name}': {entry.File} (asset '{entry.Name}'): {path}: {problem}");
 
-    private JsonElement Parse(BundleAssetEntry entry)
+    private JsonElement Parse(BundleAssetEntry entry, byte[] content)
     {
         try
         {
-            var root = JsonDocument.Parse(entry.Content).RootElement.Clone();
+            var root = JsonDocument.Parse(content).RootElement.Clone();
             if (root.ValueKind != JsonValueKind.Object) throw Fail(entry, "$", "expected a JSON object");
             return root;
         }
@@ -74,11 +75,11 @@ internal sealed partial class BundleAssetReader
         }
     }
 
-    private Texture2D Decode(BundleAssetEntry entry)
+    private Texture2D Decode(BundleAssetEntry entry, byte[] content)
     {
         try
         {
-            return PngImage.Decode(entry.Content, entry.Name, _runtime.Bundles.Limits.MaxImageSide);
+            return PngImage.Decode(content, entry.Name, _runtime.Bundles.Limits.MaxImageSide);
         }
         catch (FormatException e)
         {

@@ -27,9 +27,9 @@ internal static class PngImage
     /// Why a decode of the bytes would fail at once, read from their format and header without decoding a
     /// pixel ("not a readable image", "a Jpeg image, not PNG"); null for a PNG whose header the decoder reads.
     /// </summary>
-    public static string? HeaderFault(byte[] png)
+    public static string? HeaderFault(ArraySegment<byte> png)
     {
-        using var codec = SKCodec.Create(new MemoryStream(png, writable: false));
+        using var codec = SKCodec.Create(new MemoryStream(png.Array!, png.Offset, png.Count, writable: false));
         if (codec is null) return "not a readable image";
         return codec.EncodedFormat == SKEncodedImageFormat.Png ? null : NotPng(codec.EncodedFormat);
     }

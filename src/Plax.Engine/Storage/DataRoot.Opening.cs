@@ -14,12 +14,12 @@ public sealed partial class DataRoot
     // Opens first and checks the open file, so that nothing swapped in between a check and the open is read
     // or written: a link is not followed and a FIFO or device not waited on (O_NOFOLLOW | O_NONBLOCK), and
     // what was opened must be a regular file, of no other name when it is written in place. Beneath its data
-    // folder, no folder on the way is a link either.
-    private FileStream Open(string path, bool append)
+    // folder, no folder on the way is a link either. A read is buffered unless readBuffer is 0.
+    private FileStream Open(string path, bool append, int readBuffer = 4096)
     {
-        if (Handle is null) return OpenByPath(FullPathOf(path), append);
+        if (Handle is null) return OpenByPath(FullPathOf(path), append, readBuffer);
         var flags = OpenGuarded | (append ? OpenWriteOnly | OpenCreate | OpenAppending : 0);
-        var stream = OpenChecked(path, flags, NewFileMode, append ? FileAccess.Write : FileAccess.Read, ownFile: append, bufferSize: append ? 0 : 4096);
+        var stream = OpenChecked(path, flags, NewFileMode, append ? FileAccess.Write : FileAccess.Read, ownFile: append, bufferSize: append ? 0 : readBuffer);
         if (append) stream.Seek(0, SeekOrigin.End);
         return stream;
     }
@@ -82,10 +82,13 @@ public sealed partial class DataRoot
         }
     }
 
-    // Where open(2) is not at hand: the entry checked, then opened by path.
-    private static FileStream OpenByPath(string path, bool append)
+    // Where open(2) is not at hand: the entry checked, then opened by path. A file open for reading may still be
+    // renamed or removed, as on Linux (a bundle reads its assets from the file it was checked in, moved into place).
+    private static FileStream OpenByPath(string path, bool append, int readBuffer)
     {
         if (StatusByPath(path)?.Kind is { } kind && kind != DataEntryKind.File) throw NotAFile(path, Describe(kind));
-        return append ? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0) : File.OpenRead(path);
+        return append
+            ? new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0)
+            : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, readBuffer);
     }
 }

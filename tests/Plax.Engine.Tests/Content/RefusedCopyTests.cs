@@ -15,9 +15,10 @@ public sealed class FailingList : DataAsset
 }
 
 /// <summary>
-/// A cached copy that passes the check at its download yet whose asset the reader refuses when it is loaded (an
-/// image whose header reads and whose data does not decode, a template the reader cannot read): the copy is
-/// dropped with one warning, nothing downloads again in that run, and the next run downloads the bundle again.
+/// A cached copy that passes the check at its download yet whose asset is refused when it is loaded (an image
+/// whose header reads and whose data does not decode, a template the reader cannot read, a file changed in the
+/// copy since the check): the copy is dropped with one warning, nothing downloads again in that run, and the
+/// next run downloads the bundle again.
 /// </summary>
 public sealed class RefusedCopyTests : BucketTest
 {
@@ -47,11 +48,11 @@ public sealed class RefusedCopyTests : BucketTest
         return download;
     }
 
-    // The asset "pitch" asked for as a scene asks: now, over the next frame, or with every asset; null on an error.
-    private static object? Ask(Runtime runtime, AssetBundle bundle, string how)
+    // The asset asked for as a scene asks: now, over the next frame, or with every asset; null on an error.
+    private static object? Ask(Runtime runtime, AssetBundle bundle, string how, string asset = "pitch")
     {
-        if (how == "now") return bundle.LoadAsset("pitch");
-        var request = how == "one" ? bundle.LoadAssetAsync("pitch") : bundle.LoadAllAssetsAsync();
+        if (how == "now") return bundle.LoadAsset(asset);
+        var request = how == "one" ? bundle.LoadAssetAsync(asset) : bundle.LoadAllAssetsAsync();
         runtime.Until(() => request.IsDone, "the asset load did not end");
         return request.Error is null ? request.Asset : null;
     }
@@ -109,6 +110,60 @@ public sealed class RefusedCopyTests : BucketTest
 
         using var third = NextRun(second);
         Assert.True(Load(third, url).FromCache);
+        Assert.Equal(2, Requests);
+    }
+
+    private const string Marked = "the pitch at dawn";
+
+    // The cached copy changed where it holds the note's stored bytes: one letter of it, or the file cut short inside them.
+    private static void Tamper(Runtime runtime, string how)
+    {
+        var copy = Assert.Single(Directory.GetFiles(System.IO.Path.Combine(runtime.Folders.PersistentDataPath, BundleCache.FolderName), "*.bundle"));
+        var at = File.ReadAllBytes(copy).AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(Marked));
+        Assert.True(at > 0);
+        using var file = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
+        if (how == "cut")
+        {
+            file.SetLength(at + 4);
+            return;
+        }
+        file.Position = at;
+        file.WriteByte((byte)'T');
+    }
+
+    [Theory]
+    [InlineData("changed", "now", false, "content does not match its SHA-256")]
+    [InlineData("changed", "one", true, "content does not match its SHA-256")]
+    [InlineData("changed", "all", true, "content does not match its SHA-256")]
+    [InlineData("cut", "now", true, "cannot be read (")]
+    [InlineData("cut", "all", false, "cannot be read (")]
+    public void An_entry_changed_in_the_cached_copy_after_its_check_is_refused_as_it_is_loaded_and_the_copy_dropped(
+        string tamper, string how, bool fromCache, string problem)
+    {
+        var url = Publish(Path, Archive("stadium", new Entry("note.txt", System.Text.Encoding.ASCII.GetBytes(Marked), "text", "Note"), Good));
+        var run = Runtime;
+        if (fromCache)
+        {
+            Load(run, url).Bundle!.Unload(false);
+            run = NextRun(run);
+        }
+
+        var download = Load(run, url);
+        Assert.Equal(fromCache, download.FromCache);
+        Tamper(run, tamper);
+        Assert.Null(Ask(run, download.Bundle!, how, "Note"));
+        Assert.StartsWith($"Bundle 'stadium': note.txt (asset 'Note'): {problem}", Assert.Single(run.Logs.Errors));
+        Assert.Equal([Dropped], run.Logs.Warnings);
+        Assert.False(run.Bundles.IsVersionCached(url, 1));
+        Assert.Empty(Directory.GetFiles(System.IO.Path.Combine(run.Folders.PersistentDataPath, BundleCache.FolderName), "*.bundle"));
+        run.StepFrames(5);
+        Assert.Equal(1, Requests);
+
+        using var next = NextRun(run);
+        var again = Load(next, url);
+        Assert.False(again.FromCache);
+        Assert.Equal(Marked, ((TextAsset)again.Bundle!.LoadAsset("Note")!).Text);
+        Assert.Empty(next.Logs.Errors);
         Assert.Equal(2, Requests);
     }
 
