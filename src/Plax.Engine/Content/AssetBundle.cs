@@ -111,7 +111,8 @@ public sealed class AssetBundle
         object asset;
         try
         {
-            asset = _reader.Read(entry, _archive.Content(entry));
+            using var content = _archive.Content(entry);
+            asset = _reader.Read(entry, content.Bytes);
         }
         catch (BundleFormatException)
         {

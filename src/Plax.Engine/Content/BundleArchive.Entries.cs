@@ -26,16 +26,20 @@ internal sealed partial class BundleArchive
         return (int)entry.Length;
     }
 
-    // One listed entry counted and inflated into buffer (grown to at least twice its size when it is too
-    // small, so that a run of growing entries leaves little behind), costing its own size once: the check
-    // holds one entry at a time.
-    private static ArraySegment<byte> Inflate(ZipArchiveEntry entry, BundleLimits limits, ref long total, long maxBytes, string what, ref byte[] buffer)
+    // One listed entry counted and inflated, costing its own size once, for the moment it is looked at.
+    private static EntryBytes Inflate(ZipArchiveEntry entry, BundleLimits limits, ref long total, long maxBytes, string what)
     {
-        var length = Counted(entry, limits, ref total, maxBytes, what);
-        if (buffer.Length < length) buffer = new byte[System.Math.Clamp(2L * buffer.Length, length, System.Math.Min(maxBytes, Array.MaxLength))];
-        var content = new ArraySegment<byte>(buffer, 0, length);
-        Inflate(entry, content);
-        return content;
+        var content = EntryBytes.Rent(Counted(entry, limits, ref total, maxBytes, what));
+        try
+        {
+            Inflate(entry, content.Bytes);
+            return content;
+        }
+        catch
+        {
+            content.Dispose();
+            throw;
+        }
     }
 
     // Fills content with the entry, whose record gave its length; a record that understates it fails.

@@ -64,9 +64,9 @@ internal sealed partial class BundleArchive : IDisposable
                 throw new BundleFormatException($"the archive holds {zip.Entries.Count} entries, more than {limits.MaxArchiveEntries}");
             long total = 0;
             var manifest = FileEntry(zip, ManifestEntry) ?? throw new BundleFormatException($"no {ManifestEntry}");
-            var manifestBytes = new byte[Counted(manifest, limits, ref total, limits.MaxManifestBytes, ManifestEntry)];
-            Inflate(manifest, manifestBytes);
-            var read = ReadListed(zip, manifestBytes, limits, ref total);
+            BundleArchive read;
+            using (var manifestBytes = Inflate(manifest, limits, ref total, limits.MaxManifestBytes, ManifestEntry))
+                read = ReadListed(zip, manifestBytes.Bytes, limits, ref total);
             kept = true;
             return read;
         }
@@ -84,7 +84,7 @@ internal sealed partial class BundleArchive : IDisposable
         }
     }
 
-    private static BundleArchive ReadListed(ZipArchive zip, byte[] manifestBytes, BundleLimits limits, ref long total)
+    private static BundleArchive ReadListed(ZipArchive zip, ArraySegment<byte> manifestBytes, BundleLimits limits, ref long total)
     {
         JsonElement root;
         try
@@ -112,8 +112,6 @@ internal sealed partial class BundleArchive : IDisposable
         var names = new HashSet<string>(StringComparer.Ordinal);
         // Wide enough for any two 32-bit sides, whatever the side limit.
         UInt128 decoded = 0;
-        // The one buffer every listed file is inflated into in turn, grown as a larger one comes.
-        var buffer = Array.Empty<byte>();
         var i = 0;
         foreach (var item in list.EnumerateArray())
         {
@@ -128,7 +126,8 @@ internal sealed partial class BundleArchive : IDisposable
             var file = RequiredText(item, "file", path);
             var sha = RequiredText(item, "sha256", path);
             var entry = FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing");
-            var content = Inflate(entry, limits, ref total, limits.MaxEntryBytes, $"{kindText} '{assetName}' ({file})", ref buffer);
+            using var inflated = Inflate(entry, limits, ref total, limits.MaxEntryBytes, $"{kindText} '{assetName}' ({file})");
+            var content = inflated.Bytes;
             if (!Matches(sha, content))
                 throw new BundleFormatException($"{file}: content does not match its SHA-256");
             if (kind is AssetKind.Sprite or AssetKind.Texture)
@@ -157,21 +156,24 @@ internal sealed partial class BundleArchive : IDisposable
 
     /// <summary>
     /// The bytes of <paramref name="asset"/>'s file, inflated from the archive anew (within the size its record
-    /// gave at the check, which held it to the entry bound) and hashed again; a <see cref="BundleFormatException"/>
-    /// naming the asset when they are no longer the bytes checked (the file was changed since) or cannot be read.
+    /// gave at the check, which held it to the entry bound) and hashed again, for the caller to dispose once read;
+    /// a <see cref="BundleFormatException"/> naming the asset when they are no longer the bytes checked (the
+    /// file was changed since) or cannot be read.
     /// </summary>
-    public byte[] Content(BundleAssetEntry asset)
+    public EntryBytes Content(BundleAssetEntry asset)
     {
+        var entry = FileEntry(_zip, asset.File) ?? throw Damaged(asset, "is missing");
+        var content = EntryBytes.Rent((int)entry.Length);
         try
         {
-            var entry = FileEntry(_zip, asset.File) ?? throw Damaged(asset, "is missing");
-            var content = new byte[entry.Length];
-            if (!TryInflate(entry, content)) throw Damaged(asset, SizeDiffers);
-            return Matches(asset.Sha256, content) ? content : throw Damaged(asset, "content does not match its SHA-256");
+            if (!TryInflate(entry, content.Bytes)) throw Damaged(asset, SizeDiffers);
+            return Matches(asset.Sha256, content.Bytes) ? content : throw Damaged(asset, "content does not match its SHA-256");
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        catch (Exception e)
         {
-            throw Damaged(asset, $"cannot be read ({e.Message})");
+            content.Dispose();
+            if (e is InvalidDataException or IOException or NotSupportedException) throw Damaged(asset, $"cannot be read ({e.Message})");
+            throw;
         }
     }
 

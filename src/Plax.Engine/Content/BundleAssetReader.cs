@@ -32,23 +32,36 @@ internal sealed partial class BundleAssetReader
 
     private ContentTypes Types => _runtime.Service<ContentTypes>();
 
-    /// <summary>The asset of <paramref name="entry"/>, made from <paramref name="content"/>, the bytes of its file.</summary>
-    public object Read(BundleAssetEntry entry, byte[] content)
+    /// <summary>
+    /// The asset of <paramref name="entry"/>, made from <paramref name="content"/>, the bytes of its file, which
+    /// are read while it is made and kept by none of it (a text asset keeps a copy).
+    /// </summary>
+    public object Read(BundleAssetEntry entry, ArraySegment<byte> content)
     {
         if (!_reading.Add(entry.Name)) throw Fail(entry, "$", $"asset '{entry.Name}' refers to itself");
         try
         {
+            if (!BundleArchive.IsJson(entry.Kind))
+            {
+                return entry.Kind switch
+                {
+                    AssetKind.Sprite => new Sprite(entry.Name, Decode(entry, content)),
+                    AssetKind.Texture => Decode(entry, content),
+                    AssetKind.Text => new TextAsset(entry.Name, content.ToArray()),
+                    _ => throw Fail(entry, "$", $"unsupported kind {entry.Kind}"),
+                };
+            }
+            // The document reads the file's bytes where they are, for as long as the asset is being made.
+            using var document = Parse(entry, content);
+            var json = document.RootElement;
             return entry.Kind switch
             {
-                AssetKind.Object => ReadTemplate(entry, Parse(entry, content)),
-                AssetKind.Data => ReadData(entry, Parse(entry, content)),
-                AssetKind.Material => ReadMaterial(entry, Parse(entry, content)),
-                AssetKind.Clip => ReadClip(entry, Parse(entry, content)),
-                AssetKind.Controller => ReadController(entry, Parse(entry, content)),
-                AssetKind.Audio => ReadAudio(entry, Parse(entry, content)),
-                AssetKind.Sprite => new Sprite(entry.Name, Decode(entry, content)),
-                AssetKind.Texture => Decode(entry, content),
-                AssetKind.Text => new TextAsset(entry.Name, content),
+                AssetKind.Object => ReadTemplate(entry, json),
+                AssetKind.Data => ReadData(entry, json),
+                AssetKind.Material => ReadMaterial(entry, json),
+                AssetKind.Clip => ReadClip(entry, json),
+                AssetKind.Controller => ReadController(entry, json),
+                AssetKind.Audio => ReadAudio(entry, json),
                 _ => throw Fail(entry, "$", $"unsupported kind {entry.Kind}"),
             };
         }
@@ -61,21 +74,23 @@ internal sealed partial class BundleAssetReader
     private BundleFormatException Fail(BundleAssetEntry entry, string path, string problem) =>
         new($"Bundle '{_bundle.Name}': {entry.File} (asset '{entry.Name}'): {path}: {problem}");
 
-    private JsonElement Parse(BundleAssetEntry entry, byte[] content)
+    private JsonDocument Parse(BundleAssetEntry entry, ArraySegment<byte> content)
     {
+        JsonDocument document;
         try
         {
-            var root = JsonDocument.Parse(content).RootElement.Clone();
-            if (root.ValueKind != JsonValueKind.Object) throw Fail(entry, "$", "expected a JSON object");
-            return root;
+            document = JsonDocument.Parse(content);
         }
         catch (JsonException e)
         {
             throw Fail(entry, "$", $"not JSON ({e.Message})");
         }
+        if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+        document.Dispose();
+        throw Fail(entry, "$", "expected a JSON object");
     }
 
-    private Texture2D Decode(BundleAssetEntry entry, byte[] content)
+    private Texture2D Decode(BundleAssetEntry entry, ArraySegment<byte> content)
     {
         try
         {

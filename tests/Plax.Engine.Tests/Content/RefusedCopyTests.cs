@@ -37,8 +37,27 @@ public sealed class RefusedCopyTests : BucketTest
         // Its header declares 8 x 8 and reads; its image data holds a fraction of one row.
         "image" => new Entry("pitch.png", PngHeader(8, 8), "sprite", "pitch"),
         "template" => new Entry("pitch.json", "{\"name\": 5}"u8.ToArray(), "object", "pitch"),
+        // A good image, whose bytes in the copy are changed after its check (Tamper).
+        "changed" or "cut" => Good,
         _ => new Entry("pitch.json", "{\"type\": \"FailingList\"}"u8.ToArray(), "data", "pitch"),
     };
+
+    // The cached copy changed where it holds the image's stored bytes: one byte of them, or the file cut short inside them.
+    private static void Tamper(Runtime runtime, string how)
+    {
+        var copy = Assert.Single(Directory.GetFiles(System.IO.Path.Combine(runtime.Folders.PersistentDataPath, BundleCache.FolderName), "*.bundle"));
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G'];
+        var at = File.ReadAllBytes(copy).AsSpan().IndexOf(signature);
+        Assert.True(at > 0);
+        using var file = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
+        if (how == "cut")
+        {
+            file.SetLength(at + 4);
+            return;
+        }
+        file.Position = at + 20;
+        file.WriteByte(0xFF);
+    }
 
     private static BundleDownload Load(Runtime runtime, string url)
     {
@@ -48,11 +67,11 @@ public sealed class RefusedCopyTests : BucketTest
         return download;
     }
 
-    // The asset asked for as a scene asks: now, over the next frame, or with every asset; null on an error.
-    private static object? Ask(Runtime runtime, AssetBundle bundle, string how, string asset = "pitch")
+    // The asset "pitch" asked for as a scene asks: now, over the next frame, or with every asset; null on an error.
+    private static object? Ask(Runtime runtime, AssetBundle bundle, string how)
     {
-        if (how == "now") return bundle.LoadAsset(asset);
-        var request = how == "one" ? bundle.LoadAssetAsync(asset) : bundle.LoadAllAssetsAsync();
+        if (how == "now") return bundle.LoadAsset("pitch");
+        var request = how == "one" ? bundle.LoadAssetAsync("pitch") : bundle.LoadAllAssetsAsync();
         runtime.Until(() => request.IsDone, "the asset load did not end");
         return request.Error is null ? request.Asset : null;
     }
@@ -73,7 +92,11 @@ public sealed class RefusedCopyTests : BucketTest
     [InlineData("image", "one", true, "$: not a PNG image (image data unreadable (IncompleteInput))")]
     [InlineData("template", "all", false, "$.name: expected a text, found a number")]
     [InlineData("template", "now", true, "$.name: expected a text, found a number")]
-    public void A_copy_whose_asset_the_reader_refuses_is_dropped_and_the_next_run_downloads_it_again(
+    [InlineData("changed", "now", false, "content does not match its SHA-256")]
+    [InlineData("changed", "all", true, "content does not match its SHA-256")]
+    [InlineData("cut", "one", true, "cannot be read (A local file header is corrupt.)")]
+    [InlineData("cut", "all", false, "cannot be read (A local file header is corrupt.)")]
+    public void A_copy_whose_asset_is_refused_as_it_is_loaded_is_dropped_and_the_next_run_downloads_it_again(
         string broken, string how, bool fromCache, string problem)
     {
         var url = Publish(Path, Archive("stadium", Note, Broken(broken)));
@@ -86,6 +109,7 @@ public sealed class RefusedCopyTests : BucketTest
 
         var download = Load(run, url);
         Assert.Equal(fromCache, download.FromCache);
+        if (broken is "changed" or "cut") Tamper(run, broken);
         Assert.Null(Ask(run, download.Bundle!, how));
         Assert.Single(run.Logs.Errors, e => e.StartsWith("Bundle 'stadium': pitch.", StringComparison.Ordinal) && e.EndsWith(problem, StringComparison.Ordinal));
         Assert.Equal([Dropped], run.Logs.Warnings);
@@ -110,60 +134,6 @@ public sealed class RefusedCopyTests : BucketTest
 
         using var third = NextRun(second);
         Assert.True(Load(third, url).FromCache);
-        Assert.Equal(2, Requests);
-    }
-
-    private const string Marked = "the pitch at dawn";
-
-    // The cached copy changed where it holds the note's stored bytes: one letter of it, or the file cut short inside them.
-    private static void Tamper(Runtime runtime, string how)
-    {
-        var copy = Assert.Single(Directory.GetFiles(System.IO.Path.Combine(runtime.Folders.PersistentDataPath, BundleCache.FolderName), "*.bundle"));
-        var at = File.ReadAllBytes(copy).AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(Marked));
-        Assert.True(at > 0);
-        using var file = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
-        if (how == "cut")
-        {
-            file.SetLength(at + 4);
-            return;
-        }
-        file.Position = at;
-        file.WriteByte((byte)'T');
-    }
-
-    [Theory]
-    [InlineData("changed", "now", false, "content does not match its SHA-256")]
-    [InlineData("changed", "one", true, "content does not match its SHA-256")]
-    [InlineData("changed", "all", true, "content does not match its SHA-256")]
-    [InlineData("cut", "now", true, "cannot be read (")]
-    [InlineData("cut", "all", false, "cannot be read (")]
-    public void An_entry_changed_in_the_cached_copy_after_its_check_is_refused_as_it_is_loaded_and_the_copy_dropped(
-        string tamper, string how, bool fromCache, string problem)
-    {
-        var url = Publish(Path, Archive("stadium", new Entry("note.txt", System.Text.Encoding.ASCII.GetBytes(Marked), "text", "Note"), Good));
-        var run = Runtime;
-        if (fromCache)
-        {
-            Load(run, url).Bundle!.Unload(false);
-            run = NextRun(run);
-        }
-
-        var download = Load(run, url);
-        Assert.Equal(fromCache, download.FromCache);
-        Tamper(run, tamper);
-        Assert.Null(Ask(run, download.Bundle!, how, "Note"));
-        Assert.StartsWith($"Bundle 'stadium': note.txt (asset 'Note'): {problem}", Assert.Single(run.Logs.Errors));
-        Assert.Equal([Dropped], run.Logs.Warnings);
-        Assert.False(run.Bundles.IsVersionCached(url, 1));
-        Assert.Empty(Directory.GetFiles(System.IO.Path.Combine(run.Folders.PersistentDataPath, BundleCache.FolderName), "*.bundle"));
-        run.StepFrames(5);
-        Assert.Equal(1, Requests);
-
-        using var next = NextRun(run);
-        var again = Load(next, url);
-        Assert.False(again.FromCache);
-        Assert.Equal(Marked, ((TextAsset)again.Bundle!.LoadAsset("Note")!).Text);
-        Assert.Empty(next.Logs.Errors);
         Assert.Equal(2, Requests);
     }
 
