@@ -29,6 +29,9 @@ internal static class HostProgram
 
     private static int Run(IReadOnlyList<string> args, HostOutput output, TextWriter error, Action<HostRun>? observe)
     {
+        // A line copied from a `dotnet run ... --` command keeps that separator, which dotnet run takes for
+        // itself: before anything else it is passed over, and a later "--" ends the options.
+        if (args is [HostOption<HostOptions>.EndOfOptions, ..]) args = args.Skip(1).ToArray();
         if (ContentTools.IsToolCommand(args)) return ContentTools.Run(args, output, error);
         var (options, problem) = HostOptions.Parse(args);
         if (options is null)

@@ -57,15 +57,17 @@ internal sealed partial class HostRun
     private Settings CheckSettings(Task<Settings> settingsRead)
     {
         var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), SettingsFile);
-        foreach (var warning in HostSettingsCheck.Warnings(settings)) _error.WriteLine($"plax host: warning: {warning}");
+        var unused = Options.ListDebugOptions ? [] : HostSettingsCheck.Unused(settings, servesBucket: Options.BucketUrl is null, servesBackend: Options.BackendUrl is null);
+        foreach (var warning in HostSettingsCheck.Warnings(settings).Concat(unused)) _error.WriteLine($"plax host: warning: {warning}");
         if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
         return settings;
     }
 
-    // The data folder opened before any server starts; a release run without a launch string is told what to give.
-    private void OpenDataFolder(HostDataFolder.Examination examined)
+    // The data folder opened before any server starts (a signal ends the sweep of earlier --fresh folders); a
+    // release run without a launch string is told what to give.
+    private void OpenDataFolder(HostDataFolder.Examination examined, CancellationToken stop)
     {
-        DataFolder = HostDataFolder.Open(Options, examined);
+        DataFolder = HostDataFolder.Open(Options, examined, stop);
         if (Options.LaunchString.Length == 0 && !Options.DebugBuild && !Options.Editor && !Options.ListDebugOptions)
             _error.WriteLine(NoLaunchString);
     }

@@ -44,6 +44,9 @@ internal sealed partial class HostRun
 
     public HostDataFolder? DataFolder { get; private set; }
 
+    /// <summary>The signals the run takes while it runs; a test gives one there as the system would.</summary>
+    internal HostSignals? Signals { get; private set; }
+
     public BackendHosting? Backend { get; private set; }
 
     /// <summary>The playing device script of the last run, if one was given.</summary>
@@ -74,6 +77,7 @@ internal sealed partial class HostRun
     {
         using var mask = new PrivateFileMask();
         using var signals = new HostSignals();
+        Signals = signals;
         try
         {
             return Run(signals);
@@ -100,7 +104,7 @@ internal sealed partial class HostRun
         // The folder the look opened, closed here should the run stop before the open takes it over.
         using var looked = examined.Folder;
         var settings = CheckSettings(reads.Settings);
-        OpenDataFolder(examined);
+        OpenDataFolder(examined, signals.Stopping);
         var runtimeOptions = RuntimeOptionsOf(settings);
         if (Options.ListDebugOptions) return ListDebugOptions(runtimeOptions);
         var servers = BeginServers(settings, reads.Samples);
@@ -118,25 +122,32 @@ internal sealed partial class HostRun
     }
 
     /// <summary>
-    /// Why the script's expectations not reached are not failures (a run cut to --seconds, stopped by a
-    /// signal, or whose reader left); null when they are.
+    /// Why the script's expectations not reached are not failures, in at most <see cref="NotCheckedLength"/>
+    /// characters: a launch string the script is not written for, a run stopped by a signal, whose reader
+    /// left, or that ended before its script's last step; null when they are.
     /// </summary>
     public string? ExpectationsNotChecked { get; private set; }
+
+    /// <summary>The most characters <see cref="ExpectationsNotChecked"/> takes.</summary>
+    public const int NotCheckedLength = 100;
 
     /// <summary>The script's expectations its session did not reach by the end of the run, in script order.</summary>
     public IReadOnlyList<DeviceScriptExpectation> UnmetExpectations { get; private set; } = [];
 
     // A session that fell short of what its script expects is one line each on the error writer (printable
-    // there), and exit 1; a run that did not play to its own end only lists what its session had not reached
+    // there), and exit 1; a launch string the script is not written for is one line there, and a run that did
+    // not play to its script's end (nor to the module's return) only lists what its session had not reached
     // yet as not checked.
     private void CheckExpectations(bool readerGone, HostSignals signals)
     {
         if (Script is not { Script.Expectations.Count: > 0 } playback) return;
-        ExpectationsNotChecked = HostScript.NotWrittenFor(playback.Script, Options.LaunchString) is { } other ? other
-            : signals.Received is { } signal ? $"stopped by {signal}"
+        var writtenFor = HostScript.Covers(playback.Script, Options.LaunchString);
+        if (!writtenFor) _error.WriteLine($"plax host: {HostScript.NotWrittenFor(playback.Script, given: Options.ScriptFile is not null)}");
+        ExpectationsNotChecked = !writtenFor ? "the launch string is none its script is written for"
+            : signals.Received is { } signal ? $"the run was stopped by {signal}"
             : readerGone ? "the reader of standard output has gone"
-            : Options.HasSeconds ? "the run's length was given with --seconds"
-            : null;
+            : Runtime!.Host.ReturnedToHost ? null
+            : HostScript.EndedBeforeItsEnd(playback, Runtime.Time.TimeSinceStart);
         UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
         if (ExpectationsNotChecked is not null) return;
         foreach (var unmet in UnmetExpectations)

@@ -42,6 +42,48 @@ internal static class HostSettingsCheck
         settings.Unknown(Declared, "this host").Concat(settings.Repeated(Declared)).Concat(settings.EmptyVariables(Declared));
 
     /// <summary>
+    /// The addresses a run does not use, one warning for each server the host serves itself (the sample
+    /// content bucket, the development game backend) whose address was given: by its environment variable,
+    /// or by the settings file as another than the one it was built with (the file's own development
+    /// address is no choice of the user's). The host's server wins over both without a word otherwise; the
+    /// warning names the option that uses another server. Addresses alone are shown.
+    /// </summary>
+    public static IEnumerable<string> Unused(Settings settings, bool servesBucket, bool servesBackend)
+    {
+        if (servesBucket && Given(settings, BucketAddresses) is { Count: > 0 } bucket) yield return UnusedLine(settings, bucket, "sample content bucket", "--bucket");
+        if (servesBackend && Given(settings, BackendAddresses) is { Count: > 0 } backend) yield return UnusedLine(settings, backend, "development game backend", "--backend");
+    }
+
+    private static List<(TextSetting Setting, string Value)> Given(Settings settings, TextSetting[] addresses) =>
+        addresses.Select(a => (Setting: a, Value: settings.Get(a)))
+            .Where(a => a.Value.Length > 0 && (settings.FromEnvironment(a.Setting) || a.Value != Shipped.Value.Get(a.Setting)))
+            .ToList();
+
+    private static string UnusedLine(Settings settings, List<(TextSetting Setting, string Value)> given, string server, string option)
+    {
+        var named = string.Join(" and ", given.Select(g =>
+            (settings.FromEnvironment(g.Setting) ? settings.Naming.VariableOf(g.Setting) : $"{g.Setting.Key} in {settings.File ?? settings.Naming.DefaultFile}") + $" ({g.Value})"));
+        var values = given.Select(g => g.Value).Distinct().ToList();
+        return $"the host serves its own {server}, so {named} {(given.Count == 1 ? "is" : "are")} not used: "
+            + (values.Count == 1 ? $"give {option} {values[0]} to use it" : $"give {option} URL to use another");
+    }
+
+    private static readonly TextSetting[] BucketAddresses = [Plax_BundleLoader.BucketBaseUrlSetting];
+    private static readonly TextSetting[] BackendAddresses = [ServerManager.UrlSetting, Plax_ServerManager.DevUrlSetting];
+
+    // The settings file the host was built with, embedded in it: the values an ordinary run's file holds.
+    private const string ShippedResource = "shipped/plax.settings.json";
+
+    private static readonly Lazy<Settings> Shipped = new(() =>
+    {
+        using var stream = typeof(HostSettingsCheck).Assembly.GetManifestResourceStream(ShippedResource)
+            ?? throw new InvalidOperationException($"{nameof(HostSettingsCheck)}: the host is built without {ShippedResource}");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return Settings.Read(ShippedResource, bytes, PlaxSettings.Naming);
+    });
+
+    /// <summary>
     /// The settings <paramref name="read"/> read from <paramref name="file"/>; a file that is no object of
     /// settings or cannot be read is a <see cref="HostException"/> naming it.
     /// </summary>
@@ -57,7 +99,7 @@ internal static class HostSettingsCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the settings file {file} cannot be read: {e.Message}");
+            throw new HostException(DataRoot.Told($"the settings file {file}", file, "read", e));
         }
     }
 

@@ -9,7 +9,8 @@ namespace Plax.Host;
 /// within milliseconds (`timeout`, a container stop or CI signal the process and its group, and
 /// `dotnet run` forwards a SIGTERM): such a repeat is the same request, not a second one. SIGXFSZ (a file grown
 /// past the process's file-size limit) is ignored, so that such a write fails as an ordinary write error
-/// (EFBIG) that the writer reports, rather than killing the host without its summary.
+/// (EFBIG) that the writer reports, rather than killing the host without its summary. Work that may take
+/// long before the frames begin (the sweep of earlier --fresh folders) checks <see cref="Stopping"/>.
 /// </summary>
 internal sealed class HostSignals : IDisposable
 {
@@ -20,6 +21,7 @@ internal sealed class HostSignals : IDisposable
 
     private readonly PosixSignalRegistration[] _registrations;
     private readonly ManualResetEventSlim _received = new();
+    private readonly CancellationTokenSource _stopping = new();
     private readonly TimeProvider _clock;
     private readonly object _gate = new();
     private int _signal;
@@ -42,6 +44,9 @@ internal sealed class HostSignals : IDisposable
         }
     }
 
+    /// <summary>Cancelled as a signal asks the run to stop.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
     /// <summary>The conventional exit code of a run stopped by <see cref="Received"/>: 128 + the signal number.</summary>
     public int ExitCode => Received == PosixSignal.SIGINT ? HostExitCode.Interrupted : HostExitCode.Terminated;
 
@@ -59,6 +64,7 @@ internal sealed class HostSignals : IDisposable
                 _firstAt = now;
                 Volatile.Write(ref _signal, (int)signal);
                 _received.Set();
+                _stopping.Cancel();
                 return true;
             }
             return _clock.GetElapsedTime(_firstAt, now) < SecondSignalAfter;
@@ -76,5 +82,6 @@ internal sealed class HostSignals : IDisposable
     {
         foreach (var r in _registrations) r.Dispose();
         _received.Dispose();
+        _stopping.Dispose();
     }
 }

@@ -45,8 +45,8 @@ public class BootFromHostTests
     {
         using var data = new TemporaryDataFolder();
 
-        // The run's length is given: without the scene's arguments the session falls short of what the script
-        // expects of the launch it was written for, which is not checked in a run of a given length.
+        // Without the scene's arguments (or its team) the session may fall short of what the script expects of
+        // the launch strings it is written for, which is not checked for this one.
         var (code, log) = RunHost(launch, "--data", data.Path, "--seed", "7", "--seconds", "20");
 
         Assert.True(code == 0, log);

@@ -1,6 +1,7 @@
 using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Json;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host.Hosting;
@@ -99,6 +100,39 @@ public class ContentToolsTests : IDisposable
         Assert.Equal(1, JNode.Parse(output.ToString())["dataset_version"].AsInt);
     }
 
+    [Fact]
+    public void A_tool_whose_own_temporary_folder_is_not_removed_whole_says_what_is_left_and_does_its_work()
+    {
+        var plain = Path.Combine(_folder.Path, "plax_data.json");
+        File.WriteAllText(plain, "{\"dataset_version\": 1}");
+        // The tool's folder, emptied, refused its removal.
+        RefusedRemovals.Where((name, flags) => flags == NativeCalls.AtRemoveFolder && TemporaryFiles.IsClaimOf(name, TemporaryFiles.IsTestFolderName));
+        int code;
+        string output, error;
+        try
+        {
+            (code, output, error) = Run("inspect", plain);
+        }
+        finally
+        {
+            NativeCalls.Swapped = null;
+        }
+
+        var left = System.Text.RegularExpressions.Regex.Match(error, "whole: (.*?) is left").Groups[1].Value;
+        try
+        {
+            Assert.Equal(0, code);
+            Assert.Equal(1, JNode.Parse(output)["dataset_version"].AsInt);
+            Assert.Equal(Path.GetTempPath(), Path.GetDirectoryName(left) + "/");
+            Assert.Equal($"inspect {plain}: warning: the tool's own temporary folder could not be removed whole: {left} is left: {left} cannot be removed: Permission denied; "
+                + "a --fresh run takes it up again once it is left 60 minutes\n", error);
+        }
+        finally
+        {
+            if (left.Length > 0) Directory.Delete(left, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("<xml/>", "The cipherText input parameter is not base64 encoded")]
     [InlineData("QUJDREVGR0hJSktMTU5PUA==", "")]
@@ -154,6 +188,35 @@ public class ContentToolsTests : IDisposable
         Assert.Equal((args[0] == "pack" ? ContentTools.PackUsage : ContentTools.InspectUsage) + "\n", output);
         Assert.Null(run);
         Assert.False(Directory.Exists("x"));
+    }
+
+    // The system refuses the tool's file: the line names it once, with the system's words, and no name of the tool's own.
+    [Theory]
+    [InlineData("pack --out OUT", "pack: the bucket folder OUT cannot be made: Permission denied\n")]
+    [InlineData("pack --out OUT/sub", "pack: the bucket folder OUT/sub cannot be made: its parent OUT cannot be opened: Permission denied\n")]
+    [InlineData("inspect SAMPLE", "inspect SAMPLE: cannot be read: Permission denied\n")]
+    public void A_file_the_system_refuses_a_tool_is_one_line_in_its_words(string commandLine, string line)
+    {
+        var folder = Path.Combine(_folder.Path, "out");
+        var sample = Path.Combine(ContentPacker.SampleFolder, ContentPacker.DescriptionSource);
+        NativeCalls.Swapped = NativeCalls.System with
+        {
+            Open = (path, flags, mode) => path == sample || path == folder ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.Open(path, flags, mode),
+            MakeFolderAt = (at, name, mode) => name.StartsWith(".out.", StringComparison.Ordinal) ? NativeCalls.Fail(NativeError.AccessDenied) : NativeCalls.System.MakeFolderAt(at, name, mode),
+        };
+        try
+        {
+            if (commandLine.EndsWith("/sub", StringComparison.Ordinal)) Directory.CreateDirectory(folder);
+            string Filled(string text) => text.Replace("OUT", folder, StringComparison.Ordinal).Replace("SAMPLE", sample, StringComparison.Ordinal);
+
+            var (code, output, error) = HostEntry.Run(Filled(commandLine).Split(' '));
+
+            Assert.Equal((1, "", Filled(line)), (code, output, error));
+        }
+        finally
+        {
+            NativeCalls.Swapped = null;
+        }
     }
 
     [Theory]
@@ -276,6 +339,53 @@ public class ContentToolsTests : IDisposable
         Assert.Equal(nextInterrupted, File.ReadAllText(Path.Combine(folder, "bundles_v2", "Shared", "plax_data")) == "earlier");
         // The earlier pack is in its place or replaced; a folder of another name is left alone.
         Assert.Equal([".out.old", "out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pack_over_an_earlier_pack_holding_a_tree_70_folders_deep_puts_the_new_pack_in_place_and_exits_0(bool refused)
+    {
+        var folder = Path.Combine(_folder.Path, "out");
+        Assert.Equal(0, HostEntry.Run("pack", "--out", folder).Code);
+        var deep = Path.Combine(folder, "bundles_Dev");
+        for (var i = 0; i < 70; i++) deep = Path.Combine(deep, "d");
+        Directory.CreateDirectory(deep);
+        File.WriteAllText(Path.Combine(deep, "earlier-file"), "earlier");
+        if (refused) RefusedRemovals.Of("earlier-file");
+        int code;
+        string output, error;
+        try
+        {
+            (code, output, error) = HostEntry.Run("pack", "--out", folder);
+        }
+        finally
+        {
+            NativeCalls.Swapped = null;
+        }
+
+        Assert.Equal(0, code);
+        var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal);
+        Assert.Equal(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal), files);
+        var beside = Directory.EnumerateFileSystemEntries(_folder.Path).Order(StringComparer.Ordinal).ToList();
+        if (!refused)
+        {
+            Assert.Equal("", error);
+            Assert.Equal([folder], beside);
+            return;
+        }
+        var left = Assert.Single(beside, entry => entry != folder);
+        Assert.Equal($"pack: warning: the earlier pack could not be removed whole: {left} is left: {left}/bundles_Dev/{string.Join('/', Enumerable.Repeat("d", 70))}/earlier-file "
+            + "cannot be removed: Permission denied; a later pack to the folder takes it up again once it is left 60 minutes\n", error);
+
+        // Left just now, it stays; once left an hour, the next pack takes it up.
+        var next = HostEntry.Run("pack", "--out", folder);
+        Assert.Equal((0, ""), (next.Code, next.Error));
+        Assert.True(Directory.Exists(left));
+        Directory.SetLastWriteTimeUtc(left, DateTime.UtcNow - TemporaryFiles.ClaimedAge - TimeSpan.FromMinutes(1));
+        next = HostEntry.Run("pack", "--out", folder);
+        Assert.Equal((0, ""), (next.Code, next.Error));
+        Assert.Equal([folder], Directory.EnumerateFileSystemEntries(_folder.Path));
     }
 
     [Theory]

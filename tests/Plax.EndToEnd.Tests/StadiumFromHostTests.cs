@@ -44,10 +44,15 @@ public class StadiumFromHostTests
         var summary = output[output.IndexOf("== analytics events:", StringComparison.Ordinal)..];
         Assert.Contains($"stadium_team_seen (team={team} (text))", summary);
         Assert.Contains($"stadium_portal_seen (name=\"{secondInterior}\" (text), team={team} (text)", summary);
-        foreach (var name in new[] { "stadium_portal_session_time", "stadium_section_look_time", "stadium_session_time" })
+        foreach (var name in new[] { "stadium_portal_session_time", "stadium_session_time" })
             Assert.Contains("   " + name + " (", summary);
         // One viewing time per interior seen: the last one's is sent as the scene ends.
         var analytics = lines.SkipWhile(l => l != "== analytics events:").Skip(1).TakeWhile(l => !l.StartsWith("== ", StringComparison.Ordinal)).ToArray();
+        // The looks at the interior's sections, dozens of them, are one line of their count and ranges; every
+        // number as the log writes it (a float's shortest form, not its double's seventeen digits).
+        var looks = Assert.Single(analytics, l => l.Contains("stadium_section_look_time", StringComparison.Ordinal));
+        Assert.Matches(@"^   stadium_section_look_time x\d+ \(team=" + team + @" \(text\), id=\d+( to \d+)? \(long\), time=[\d.E-]+ to [\d.E-]+ \(double\), section=\d+ to \d+ \(long\), name=", looks);
+        Assert.All(analytics, l => Assert.DoesNotMatch(@"\.\d{12}", l));
         Assert.Equal(2, analytics.Count(l => l.StartsWith("   stadium_portal_seen (", StringComparison.Ordinal)));
         Assert.Equal(2, analytics.Count(l => l.StartsWith("   stadium_portal_session_time (", StringComparison.Ordinal)));
         Assert.StartsWith($"   stadium_portal_session_time (name=\"{secondInterior}\" (text)", analytics[^1]);

@@ -121,6 +121,11 @@ public sealed class VideoRecorder : IDisposable
 
     private string EncodedPath => Path.Combine(WorkFolder, Path.GetFileName(OutputPath));
 
+    // What the encoder is handed: the same file beneath the data folder's real path, whose folders up to the
+    // root the folder's owner checks no other user can change (DataRoot.TrustFault): no link on the way leads it
+    // elsewhere, no folder on it is swapped.
+    private string HandedPath => Path.Combine(Runtime.Folders.Persistent.RealPath, Path.GetRelativePath(Runtime.Folders.PersistentDataPath, EncodedPath));
+
     /// <summary>True when <paramref name="fileName"/> is of the kind of file a recording is written to (an MP4 file).</summary>
     public static bool IsRecordingName(string fileName) => fileName.EndsWith(FileExtension, StringComparison.Ordinal);
 
@@ -256,7 +261,7 @@ public sealed class VideoRecorder : IDisposable
         foreach (var arg in new[] { "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p" }) a.Add(arg);
         if (Bitrate > 0) foreach (var arg in new[] { "-b:v", Number(Bitrate) }) a.Add(arg);
         if (KeyframeInterval > 0) foreach (var arg in new[] { "-g", Number(System.Math.Max(1, (int)MathF.Round(KeyframeInterval * FrameRate))) }) a.Add(arg);
-        foreach (var arg in new[] { "-an", "-f", "mp4", EncodedPath }) a.Add(arg);
+        foreach (var arg in new[] { "-an", "-f", "mp4", HandedPath }) a.Add(arg);
         return start;
     }
 
@@ -313,7 +318,7 @@ public sealed class VideoRecorder : IDisposable
         }
     }
 
-    // The encoder's folder and what it left there; what cannot be removed is the next start's sweep's.
+    // The encoder's folder and what it left there; what cannot be removed is told, and the next start's sweep's.
     private void RemoveWork()
     {
         if (!_workFolderMade) return;
@@ -324,7 +329,7 @@ public sealed class VideoRecorder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Swept at a later start.
+            Log.Warning($"The video recorder's work folder {WorkFolder} could not be removed, and is left for a later start to remove: {e.Message}");
         }
     }
 }

@@ -69,12 +69,13 @@ public static class NativeCalls
         Func<int, string, int, uint, byte[], int> Statx,
         Func<int, IntPtr, int> Futimens,
         Func<uint> EffectiveUser,
+        Func<uint> EffectiveGroup,
         Func<SafeFileHandle, int, int> Flock,
         Func<uint, uint> Umask,
         Func<PollDescriptor[], nuint, int, int> Poll);
 
     /// <summary>The system's own calls.</summary>
-    internal static readonly Table System = new(open, openat, mkdirat, renameat, unlinkat, statx, futimens, geteuid, flock, umask, poll);
+    internal static readonly Table System = new(open, openat, mkdirat, renameat, unlinkat, statx, futimens, geteuid, getegid, flock, umask, poll);
 
     private static readonly AsyncLocal<Table?> SwappedHook = new();
 
@@ -130,6 +131,9 @@ public static class NativeCalls
 
     [DllImport("libc")]
     private static extern uint geteuid();
+
+    [DllImport("libc")]
+    private static extern uint getegid();
 
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(SafeFileHandle file, int operation);

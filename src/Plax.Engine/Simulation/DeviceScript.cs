@@ -29,22 +29,53 @@ public sealed class DeviceScript
     }
 
     private string[] _launches = [];
+    private string[]? _launchFields;
 
     /// <summary>
-    /// The launch strings the expectations are written for, each whole; empty: written for any. The one who
-    /// checks them checks a session of another launch string against none.
+    /// The launch strings the expectations are written for; empty: written for any. The one who checks them
+    /// checks a session of a launch string they are not written for against none.
     /// </summary>
     public IReadOnlyList<string> Launches => _launches;
 
-    /// <summary>Says which launch strings the expectations are written for (none: any).</summary>
+    /// <summary>
+    /// The fields of a launch string the expectations depend on, named as the one who plays the script reads
+    /// them ("team", "arguments[0]"); null: they depend on the whole string.
+    /// </summary>
+    public IReadOnlyList<string>? LaunchFields => _launchFields;
+
+    /// <summary>Says which launch strings, each whole, the expectations are written for (none: any).</summary>
     public DeviceScript WrittenFor(params string[] launches)
     {
         _launches = [.. launches];
+        _launchFields = null;
         return this;
     }
 
-    /// <summary>Whether the expectations hold for a session of <paramref name="launch"/>: it is one of <see cref="Launches"/>, or they name none.</summary>
-    public bool IsWrittenFor(string launch) => _launches.Length == 0 || _launches.Contains(launch, StringComparer.Ordinal);
+    /// <summary>
+    /// Says which launch strings the expectations are written for (none: any), and which of their
+    /// <paramref name="fields"/> alone those depend on.
+    /// </summary>
+    public DeviceScript WrittenFor(IReadOnlyList<string> fields, params string[] launches)
+    {
+        _launches = [.. launches];
+        _launchFields = [.. fields];
+        return this;
+    }
+
+    /// <summary>
+    /// Whether the expectations hold for a session of <paramref name="launch"/>: they name no launch strings,
+    /// or one of <see cref="Launches"/> is <paramref name="launch"/>, whole, or (for a script naming
+    /// <see cref="LaunchFields"/>) read down by <paramref name="key"/> to what those fields hold is the same
+    /// as it. The one who plays the script knows the fields; without a <paramref name="key"/> the strings
+    /// are matched whole.
+    /// </summary>
+    public bool IsWrittenFor(string launch, Func<string, string>? key = null)
+    {
+        if (_launches.Length == 0) return true;
+        if (_launchFields is null || key is null) return _launches.Contains(launch, StringComparer.Ordinal);
+        var held = key(launch);
+        return _launches.Any(written => key(written) == held);
+    }
 
     /// <summary>The names of the action kinds a step of a script file may hold ("tap", "key", ...).</summary>
     public static IReadOnlyCollection<string> Kinds => DeviceScriptReader.KindNames;
@@ -99,26 +130,29 @@ public sealed class DeviceScript
     /// <summary>
     /// Reads a script from its JSON text; <paramref name="source"/> names it in errors. Outside a debug build
     /// (<paramref name="debugBuild"/> false) a "debugOption" step is refused: there is no debug console.
+    /// <paramref name="launchCheck"/> checks its "launches" (none: any non-empty text is taken).
     /// </summary>
-    internal static DeviceScript Parse(string json, string source = "device script", bool debugBuild = true) =>
-        DeviceScriptReader.Read(Encoding.UTF8.GetBytes(json), source, debugBuild);
+    internal static DeviceScript Parse(string json, string source = "device script", bool debugBuild = true, DeviceScriptLaunchCheck? launchCheck = null) =>
+        DeviceScriptReader.Read(Encoding.UTF8.GetBytes(json), source, debugBuild, launchCheck);
 
     /// <summary>Setting: the largest device script file, in bytes.</summary>
     public static readonly WholeSetting MaxFileBytesSetting = new("ScriptMaxFileBytes", 16L * 1024 * 1024);
 
     /// <summary>
     /// Reads a script from a JSON file of at most <see cref="MaxFileBytesSetting"/>'s default (see
-    /// <see cref="Load(string, bool, long)"/>).
+    /// <see cref="Load(string, bool, long, DeviceScriptLaunchCheck)"/>).
     /// </summary>
     /// <exception cref="DeviceScriptException">The file is missing, not a regular file, too large or not a valid script.</exception>
-    public static DeviceScript Load(string path, bool debugBuild = true) => Load(path, debugBuild, MaxFileBytesSetting.Fallback);
+    public static DeviceScript Load(string path, bool debugBuild = true, DeviceScriptLaunchCheck? launchCheck = null) =>
+        Load(path, debugBuild, MaxFileBytesSetting.Fallback, launchCheck);
 
     /// <summary>
     /// Reads a script from a JSON file of at most <paramref name="maxBytes"/> (see <see cref="Parse"/> for
     /// <paramref name="debugBuild"/>), reached through links; a FIFO or device is refused without being waited on.
+    /// Its "launches" are checked by <paramref name="launchCheck"/> (none: any non-empty text is taken).
     /// </summary>
     /// <exception cref="DeviceScriptException">The file is missing, not a regular file, too large or not a valid script.</exception>
-    public static DeviceScript Load(string path, bool debugBuild, long maxBytes)
+    public static DeviceScript Load(string path, bool debugBuild, long maxBytes, DeviceScriptLaunchCheck? launchCheck = null)
     {
         byte[] bytes;
         try
@@ -127,9 +161,9 @@ public sealed class DeviceScript
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DeviceScriptException($"{path}: cannot be read: {e.Message}");
+            throw new DeviceScriptException($"{path}: cannot be read: {DataRoot.SystemReason(e) ?? e.Message}");
         }
-        return DeviceScriptReader.Read(Utf8Text(bytes), path, debugBuild);
+        return DeviceScriptReader.Read(Utf8Text(bytes), path, debugBuild, launchCheck);
     }
 
     // The file's text as UTF-8, read as a text file is: a UTF-8 byte order mark dropped, a UTF-16 or

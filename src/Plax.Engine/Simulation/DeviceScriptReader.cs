@@ -11,7 +11,8 @@ namespace Plax.Engine.Simulation;
 /// Reads the JSON form of a device script: <c>{"steps": [{"frame": 0, "tap": {...}}, {"time": 1.5, "key": "Escape"}]}</c>.
 /// Each step has "frame" or "time" and one or more actions named by kind; a new kind of device event
 /// is one more entry in <see cref="Kinds"/>. An optional "expect" lists what the session must reach by its end
-/// (<see cref="ExpectationKinds"/>), and an optional "launches" the launch strings those are written for.
+/// (<see cref="ExpectationKinds"/>), and an optional "launches" the launch strings those are written for (each
+/// whole, or the fields of them those depend on), checked by the one who plays the script.
 /// Every error names the source and the place in the script.
 /// </summary>
 internal static partial class DeviceScriptReader
@@ -61,7 +62,7 @@ internal static partial class DeviceScriptReader
     /// script not an object, its first unknown member, a missing "steps", then the first fault in the last
     /// "steps" given (the one that counts), then the first in the last "expect" given, then in the last "launches".
     /// </remarks>
-    public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true)
+    public static DeviceScript Read(ReadOnlyMemory<byte> utf8, string source, bool debugBuild = true, DeviceScriptLaunchCheck? launchCheck = null)
     {
         var reader = new Utf8JsonReader(utf8.Span, Options);
         Fault? fault;
@@ -71,7 +72,7 @@ internal static partial class DeviceScriptReader
             reader.Read();
             if (reader.TokenType == JsonTokenType.StartObject)
             {
-                fault = ReadScript(utf8, ref reader, debugBuild, out script);
+                fault = ReadScript(utf8, ref reader, debugBuild, launchCheck, out script);
             }
             else
             {
@@ -98,7 +99,7 @@ internal static partial class DeviceScriptReader
     private readonly record struct Fault(DeviceScriptException Error, long Offset);
 
     // The reader stands on the script's opening brace and is left on its closing one.
-    private static Fault? ReadScript(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, bool debugBuild, out DeviceScript? script)
+    private static Fault? ReadScript(ReadOnlyMemory<byte> utf8, ref Utf8JsonReader reader, bool debugBuild, DeviceScriptLaunchCheck? launchCheck, out DeviceScript? script)
     {
         script = null;
         var start = reader.TokenStartIndex;
@@ -108,13 +109,15 @@ internal static partial class DeviceScriptReader
         var expectations = new List<DeviceScriptExpectation>();
         Fault? launchesFault = null;
         var launches = new List<string>();
+        List<string>? launchFields = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals(LaunchesMember))
             {
                 reader.Read();
                 launches.Clear();
-                launchesFault = ReadLaunches(ref reader, launches);
+                launchFields = null;
+                launchesFault = ReadLaunches(ref reader, launchCheck, launches, ref launchFields);
                 reader.Skip();
                 continue;
             }
@@ -144,7 +147,8 @@ internal static partial class DeviceScriptReader
             reader.Skip();
         }
         foreach (var expectation in expectations) script?.Expect(expectation);
-        script?.WrittenFor([.. launches]);
+        if (launchFields is null) script?.WrittenFor([.. launches]);
+        else script?.WrittenFor(launchFields, [.. launches]);
         return unknown ?? (script is null ? new Fault(Error("script", "needs \"steps\""), start) : stepsFault ?? expectFault ?? launchesFault);
     }
 
@@ -153,20 +157,71 @@ internal static partial class DeviceScriptReader
     // The members a script may have.
     private static readonly string[] ScriptMembers = ["steps", "expect", "launches"];
 
-    // The launch strings the script's expectations are written for. The reader stands on the member's value
-    // and is left on its closing bracket, or on the value when it is no list.
-    private static Fault? ReadLaunches(ref Utf8JsonReader reader, List<string> into)
+    // The launch strings the script's expectations are written for: a list of them, each matched whole, or
+    // {"fields": [...], "written": [...]}, the fields of those its expectations depend on. The reader stands
+    // on the member's value and is left on its closing bracket or brace, or on the value when it is neither.
+    private static Fault? ReadLaunches(ref Utf8JsonReader reader, DeviceScriptLaunchCheck? check, List<string> into, ref List<string>? fields)
     {
-        if (reader.TokenType != JsonTokenType.StartArray) return new Fault(Error("script.launches", "must be a list of launch strings"), reader.TokenStartIndex);
+        if (reader.TokenType == JsonTokenType.StartArray) return ReadTexts(ref reader, "script.launches", "launch string", check?.Launch, into);
+        if (reader.TokenType != JsonTokenType.StartObject) return new Fault(Error("script.launches", "must be a list of launch strings or an object of \"fields\" and \"written\""), reader.TokenStartIndex);
+        var start = reader.TokenStartIndex;
+        Fault? unknown = null;
+        Fault? fieldsFault = null;
+        Fault? writtenFault = null;
+        var written = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            var at = reader.TokenStartIndex;
+            reader.Read();
+            if (name == FieldsMember)
+            {
+                fields = [];
+                fieldsFault = reader.TokenType == JsonTokenType.StartArray
+                    ? ReadTexts(ref reader, $"script.launches.{FieldsMember}", "field name", check?.Field, fields)
+                    : new Fault(Error($"script.launches.{FieldsMember}", "must be a list of field names"), reader.TokenStartIndex);
+            }
+            else if (name == WrittenMember)
+            {
+                written = true;
+                into.Clear();
+                writtenFault = reader.TokenType == JsonTokenType.StartArray
+                    ? ReadTexts(ref reader, $"script.launches.{WrittenMember}", "launch string", check?.Launch, into)
+                    : new Fault(Error($"script.launches.{WrittenMember}", "must be a list of launch strings"), reader.TokenStartIndex);
+            }
+            else
+            {
+                unknown ??= new Fault(Error($"script.launches.{name}", $"unknown member;{DidYouMean(name, LaunchesMembers)} expected one of {string.Join(", ", LaunchesMembers)}"), at);
+            }
+            reader.Skip();
+        }
+        if (unknown is not null) return unknown;
+        if (fields is null || !written) return new Fault(Error("script.launches", $"needs \"{(fields is null ? FieldsMember : WrittenMember)}\""), start);
+        return fieldsFault ?? writtenFault;
+    }
+
+    private const string FieldsMember = "fields";
+
+    private const string WrittenMember = "written";
+
+    // The members of "launches" given as an object.
+    private static readonly string[] LaunchesMembers = [FieldsMember, WrittenMember];
+
+    // A list of non-empty texts at path, each a "what" that check (none: any) takes. The reader stands
+    // on the list's opening bracket and is left on its closing one.
+    private static Fault? ReadTexts(ref Utf8JsonReader reader, string path, string what, Func<string, string?>? check, List<string> into)
+    {
         Fault? fault = null;
         for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
         {
             if (reader.TokenType == JsonTokenType.String)
             {
-                into.Add(reader.GetString()!);
+                var text = reader.GetString()!;
+                into.Add(text);
+                if ((text.Length == 0 ? "must not be empty" : check?.Invoke(text)) is { } refused) fault ??= new Fault(Error($"{path}[{i}]", refused), reader.TokenStartIndex);
                 continue;
             }
-            fault ??= new Fault(Error($"script.launches[{i}]", "must be a launch string"), reader.TokenStartIndex);
+            fault ??= new Fault(Error($"{path}[{i}]", $"must be a {what}"), reader.TokenStartIndex);
             reader.Skip();
         }
         return fault;

@@ -97,8 +97,7 @@ public sealed partial class DataRoot
             var names = Names(folder);
             if (Handle is null) return Directory.EnumerateFileSystemEntries(FullPathOf(folder)).Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
             using var opened = OpenFolderBeneath(names, makeFolders: false, folder);
-            // The system's name of the open folder: what it holds, whatever is at its path now.
-            return Directory.EnumerateFileSystemEntries($"/proc/self/fd/{(int)opened.DangerousGetHandle()}").Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
+            return NamesOf(opened);
         }
         catch (DirectoryNotFoundException)
         {

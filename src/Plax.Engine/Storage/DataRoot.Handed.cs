@@ -1,8 +1,8 @@
 namespace Plax.Engine.Storage;
 
 // What an open folder hands to code and programs that do not go through its operations: a file a server
-// serves by the name a request gives, the folder itself by the name of its descriptor, and an empty folder
-// removed after another program wrote in it.
+// serves by the name a request gives, the folder itself by its real path, and an empty folder removed after
+// another program wrote in it.
 public sealed partial class DataRoot
 {
     /// <summary>
@@ -19,13 +19,36 @@ public sealed partial class DataRoot
         return OpenRead(System.IO.Path.Combine(names));
     }
 
+    private string? _realPath;
+
     /// <summary>
-    /// The name by which another program (SQLite, say) reaches this open folder: "/proc/self/fd/N" of the
-    /// descriptor held open, so that what it opens beneath that name is in this folder wherever its path
-    /// leads now, for as long as the folder is open; null where nothing is held (off Linux), where only the
-    /// folder's path names it.
+    /// The folder's real path, its links resolved: where the folder held open lies, read once from its
+    /// descriptor's name in /proc and kept, for handing to another program (a video encoder, SQLite) that
+    /// opens what is beneath it by path, once <see cref="TrustFault"/> found that no other user can change
+    /// where that path leads. Its path where the system does not tell it (off Linux).
     /// </summary>
-    public string? HeldName => Handle is { IsInvalid: false } handle ? $"/proc/self/fd/{(int)handle.DangerousGetHandle()}" : null;
+    public string RealPath => _realPath ??= Resolved();
+
+    private string Resolved()
+    {
+        if (Handle is null) return Path;
+        var added = false;
+        try
+        {
+            Handle.DangerousAddRef(ref added);
+            var target = new FileInfo($"/proc/self/fd/{(int)Handle.DangerousGetHandle()}").LinkTarget;
+            return target is not null && System.IO.Path.IsPathFullyQualified(target) ? target : Path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // No /proc: the path as opened, which the check of the folders above then finds any link on.
+            return Path;
+        }
+        finally
+        {
+            if (added) Handle.DangerousRelease();
+        }
+    }
 
     /// <summary>
     /// Removes the empty folder at <paramref name="path"/>; nothing there is no fault. A link or a file in its

@@ -2,15 +2,15 @@ using static Plax.Engine.Native.NativeCalls;
 
 namespace Plax.Engine.Storage;
 
+// Whether only this process's user can change an entry, or a folder and every folder above it.
 public sealed partial class DataRoot
 {
-    private const UnixFileMode WritableByOthers = UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
-
     /// <summary>
     /// Why the entry at <paramref name="path"/> is not one that only this process's user can change, for
     /// keeping what is trusted later in a shared folder: not an <paramref name="expected"/> entry itself (a
-    /// link is not followed), owned by another user, or writable by its group or by others ("owned by user
-    /// 1001", "writable by others (mode 0777)", ...); null when it is one. A missing entry is "missing".
+    /// link is not followed), owned by another user, or writable by others or by a group that is not the
+    /// user's own ("owned by user 1001", "writable by others (mode 0777)", "writable by group 100 (mode
+    /// 0770)", ...); null when it is one. A missing entry is "missing".
     /// </summary>
     public string? PrivateFault(string path, DataEntryKind expected) => PrivateFault(path, StatusOf(path), expected);
 
@@ -20,28 +20,70 @@ public sealed partial class DataRoot
         if (status is null) return "missing";
         if (status.Kind != expected) return Describe(status.Kind);
         if (OperatingSystem.IsWindows()) return null;
-        if (status.Owner is { } owner && owner != Calls.EffectiveUser()) return $"owned by user {owner}";
         // Off Linux the look tells no mode: the mode alone, read by path.
-        var mode = status.Mode ?? File.GetUnixFileMode(FullPathOf(path));
-        return (mode & WritableByOthers) != 0 ? $"writable by others (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})" : null;
+        return OwnFault(status.Mode is null ? status with { Mode = File.GetUnixFileMode(FullPathOf(path)) } : status);
     }
 
     /// <summary>
-    /// Why another user could rename or remove what this process's user makes in this folder (as opened, its
-    /// links followed): owned by another user but the system's (0), or writable by others without the sticky
-    /// bit ("writable by others and not sticky (mode 0777)"); null when no one could, or off Linux.
+    /// Why another user could change this folder, as it lies at its <see cref="RealPath"/>, or what it holds:
+    /// the folder itself, when <paramref name="own"/> (a folder the user's files are written in), not the
+    /// user's own or writable by others, sticky or not; else (a folder to make private folders in) owned by
+    /// another user but the system's (0), or writable by others without the sticky bit; and any folder above
+    /// it up to the root owned by another user but the system's, or writable by others without the sticky
+    /// bit. Group write counts as others' unless the group is the user's own (the process's). Told as words
+    /// to follow the folder's name: "is writable by others (mode 0777)", "is REAL, which is owned by user
+    /// 1001" (a folder opened through a link), "is in /tmp/shared, which is writable by others and not sticky
+    /// (mode 0777)", "is no longer at REAL, where it was opened" (moved or removed since); null when no other
+    /// user can change it, so that its real path leads to it for as long as it is held. Off Linux, the
+    /// folder's own mode alone is looked at, where the system tells it.
     /// </summary>
-    public string? SharedFault()
+    /// <exception cref="IOException">A folder on the way cannot be examined.</exception>
+    public string? TrustFault(bool own)
     {
-        if (Handle is null) return null;
+        if (Handle is null) return own && PrivateFault("", DataEntryKind.Folder) is { } mode ? "is " + mode : null;
+        var real = RealPath;
         var status = StatusOf(Handle, Path);
-        if (status.Owner is { } owner && owner != 0 && owner != Calls.EffectiveUser()) return $"owned by user {owner}";
-        var mode = status.Mode!.Value;
-        return (mode & WritableByOthers) != 0 && (mode & UnixFileMode.StickyBit) == 0
-            ? $"writable by others and not sticky (mode {Convert.ToString((int)mode, 8).PadLeft(4, '0')})"
-            : null;
+        if ((own ? OwnFault(status) : SharedFault(status)) is { } itself) return real == Path ? "is " + itself : $"is {real}, which is {itself}";
+        // Looked at by path, a link not followed: once a folder passes, only its owner or the system can
+        // change what its names lead to, so what the folders below it were looked at as stays so.
+        for (var above = System.IO.Path.GetDirectoryName(real); above is not null; above = System.IO.Path.GetDirectoryName(above))
+        {
+            var fault = StatusByPath(above) switch
+            {
+                null => "missing",
+                { Kind: not DataEntryKind.Folder } other => $"{Describe(other.Kind)}, not a folder",
+                var folder => SharedFault(folder),
+            };
+            if (fault is not null) return $"is in {above}, which is {fault}";
+        }
+        // The folder held lies at that path still (read again from its descriptor): not moved or removed since.
+        return Resolved() == real ? null : $"is no longer at {real}, where it was opened";
     }
 
     /// <summary>Whether the entry of <paramref name="status"/> is owned by this process's user; true where the look tells no owner.</summary>
     public static bool OwnedByUser(DataEntryStatus status) => OperatingSystem.IsWindows() || status.Owner is not { } owner || owner == Calls.EffectiveUser();
+
+    // Why an entry is not one only the user can change: another's, or writable by others.
+    private static string? OwnFault(DataEntryStatus status) =>
+        status.Owner is { } owner && owner != Calls.EffectiveUser() ? $"owned by user {owner}" : WritableFault(status, "");
+
+    // Why others could rename or remove what the user has in a folder: another's but the system's, or
+    // writable by others without the sticky bit, which lets only an entry's owner rename it.
+    private static string? SharedFault(DataEntryStatus status)
+    {
+        if (status.Owner is { } owner && owner != 0 && owner != Calls.EffectiveUser()) return $"owned by user {owner}";
+        return status.Mode is { } mode && (mode & UnixFileMode.StickyBit) != 0 ? null : WritableFault(status, " and not sticky");
+    }
+
+    // "writable by others (mode 0777)", or by a group other than the user's own primary one, the process's
+    // ("writable by group 100 (mode 0770)"), so that a home of mode 0775 with a group of its own is the
+    // user's alone; null when neither.
+    private static string? WritableFault(DataEntryStatus status, string notSticky)
+    {
+        if (status.Mode is not { } mode) return null;
+        var octal = Convert.ToString((int)mode, 8).PadLeft(4, '0');
+        if ((mode & UnixFileMode.OtherWrite) != 0) return $"writable by others{notSticky} (mode {octal})";
+        if ((mode & UnixFileMode.GroupWrite) == 0 || (status.Group is { } group && group == Calls.EffectiveGroup())) return null;
+        return $"writable by {(status.Group is { } other ? $"group {other}" : "its group")}{notSticky} (mode {octal})";
+    }
 }

@@ -7,10 +7,11 @@ namespace Plax.Engine.Storage;
 
 public sealed partial class DataRoot
 {
-    // The type, the permission bits, the number of names, the owner, the last write and the size: all one look asks for.
-    private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8 | 0x40 | 0x200;
+    // The type, the permission bits, the number of names, the owner and group, the last write and the size: all one look asks for.
+    private const uint StatxTypeModeLinksOwner = 0x1 | 0x2 | 0x4 | 0x8 | 0x10 | 0x40 | 0x200;
     private const int StatxLinksOffset = 16;
     private const int StatxOwnerOffset = 20;
+    private const int StatxGroupOffset = 24;
     private const int StatxModeOffset = 28;
     private const int StatxSizeOffset = 40;
     private const int StatxLastWriteOffset = 112;
@@ -84,8 +85,8 @@ public sealed partial class DataRoot
         return Read(status);
     }
 
-    // The file type and permission bits, the link count, the owner, the last write (UTC) and the size of statx, which has one layout on
-    // every Linux architecture.
+    // The file type and permission bits, the link count, the owner and group, the last write (UTC) and the size of statx, which has one
+    // layout on every Linux architecture.
     private static DataEntryStatus Read(byte[] status)
     {
         var kind = (BitConverter.ToUInt16(status, StatxModeOffset) & 0xF000) switch
@@ -101,6 +102,6 @@ public sealed partial class DataRoot
         };
         var mode = (UnixFileMode)(BitConverter.ToUInt16(status, StatxModeOffset) & 0xFFF);
         var written = DateTime.UnixEpoch.AddSeconds(BitConverter.ToInt64(status, StatxLastWriteOffset)).AddTicks(BitConverter.ToUInt32(status, StatxLastWriteOffset + 8) / 100);
-        return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode, written, BitConverter.ToInt64(status, StatxSizeOffset));
+        return new DataEntryStatus(kind, BitConverter.ToUInt32(status, StatxLinksOffset), BitConverter.ToUInt32(status, StatxOwnerOffset), mode, written, BitConverter.ToInt64(status, StatxSizeOffset), BitConverter.ToUInt32(status, StatxGroupOffset));
     }
 }

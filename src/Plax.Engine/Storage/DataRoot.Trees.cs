@@ -10,8 +10,20 @@ public sealed partial class DataRoot
 {
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    /// <summary>How deep a tree is removed: a folder deeper than this fails the removal.</summary>
-    public const int MaxTreeDepth = 64;
+    /// <summary>
+    /// How deep <see cref="Walk"/> goes: the entries of folders deeper than this are not listed. A walk looks
+    /// at each entry by its path from the folder, so its cost grows with the depth; the data folder's and a
+    /// pack's own entries lie a few folders deep.
+    /// </summary>
+    public const int MaxWalkDepth = 64;
+
+    // How many folders of a tree being removed are held open at once besides its top: the deepest on the way
+    // down to where the removal is. One above them is opened again by its names from the top when the removal
+    // comes back up to it, so that a tree of any depth takes no more descriptors.
+    private const int HeldFolders = 16;
+
+    // How many times a folder being emptied is listed while entries come in, before it fails as not empty.
+    private const int Listings = 3;
 
     private static readonly AsyncLocal<Action<string>?> BeforeRemoveEntryHook = new();
 
@@ -60,7 +72,7 @@ public sealed partial class DataRoot
     /// <summary>
     /// The entries beneath the folder at <paramref name="folder"/>, a folder's after it, each with its path
     /// relative to this folder and its status from one look: a link is told as a link, never followed, and
-    /// no deeper than <see cref="MaxTreeDepth"/> folders. An entry that vanishes on the way or cannot be
+    /// no deeper than <see cref="MaxWalkDepth"/> folders. An entry that vanishes on the way or cannot be
     /// examined, and a folder that cannot be listed, are skipped; <paramref name="beforeLook"/> is called with
     /// each entry's path just before its look.
     /// </summary>
@@ -94,7 +106,7 @@ public sealed partial class DataRoot
                 }
                 if (status is null) continue;
                 yield return (path, status);
-                if (status.Kind == DataEntryKind.Folder && current.Depth < MaxTreeDepth) pending.Push((path, current.Depth + 1));
+                if (status.Kind == DataEntryKind.Folder && current.Depth < MaxWalkDepth) pending.Push((path, current.Depth + 1));
             }
         }
     }
@@ -153,6 +165,8 @@ public sealed partial class DataRoot
     /// rename where there is none, else the old one renamed aside to <paramref name="aside"/>, the new one in
     /// (the old one put back should that fail), and the old one removed as a tree (<see cref="RemoveTree"/>).
     /// </summary>
+    /// <exception cref="TreeLeftException">The new one is in place; the old one was not removed whole.</exception>
+    /// <exception cref="IOException">The new one is not in place: the old one is as it was.</exception>
     public void ReplaceFolder(string folder, string staging, string aside)
     {
         if (StatusOf(folder) is null)
@@ -174,14 +188,16 @@ public sealed partial class DataRoot
     }
 
     /// <summary>
-    /// Removes the entry at <paramref name="path"/> with all it holds: first claimed by one rename to a
-    /// private name beside it, so that no other run removes it too and nothing is put in its place, then
-    /// listed and removed through the folders opened beneath this one. A link is removed as a link, never
-    /// followed, wherever it is met (swapped in while the removal goes on included). Returns false when there
-    /// was nothing to remove (another run took it).
+    /// Removes the entry at <paramref name="path"/> with all it holds, of any depth: first claimed by one
+    /// rename to a private name beside it (<see cref="TemporaryFiles.ClaimOf"/>), so that no other run removes
+    /// it too and nothing is put in its place, and marked changed; then listed and removed through the folders
+    /// opened beneath this one, a few held open at a time. A link is removed as a link, never followed,
+    /// wherever it is met (swapped in while the removal goes on included). <paramref name="stop"/> ends the
+    /// removal before its next entry. Returns false when there was nothing to remove (another run took it).
     /// </summary>
-    /// <exception cref="IOException">An entry could not be removed (what could be is), or the tree is deeper than <see cref="MaxTreeDepth"/>.</exception>
-    public bool RemoveTree(string path)
+    /// <exception cref="TreeLeftException">It was claimed and not removed whole: an entry in it could not be removed (what could be is), or the removal was stopped.</exception>
+    /// <exception cref="IOException">It could not be claimed, and is as it was.</exception>
+    public bool RemoveTree(string path, CancellationToken stop = default)
     {
         var full = FullPathOf(path);
         var claimed = TemporaryFiles.ClaimOf(full);
@@ -193,69 +209,187 @@ public sealed partial class DataRoot
         {
             return false;
         }
-        if (Handle is null)
+        try
         {
-            if (Directory.Exists(claimed) && new DirectoryInfo(claimed).LinkTarget is null) Directory.Delete(claimed, recursive: true);
-            else File.Delete(claimed);
-            return true;
+            if (Handle is null)
+            {
+                if (Directory.Exists(claimed) && new DirectoryInfo(claimed).LinkTarget is null) Directory.Delete(claimed, recursive: true);
+                else File.Delete(claimed);
+                return true;
+            }
+            using var entry = Locate(claimed);
+            RemoveEntry(entry.Folder!, entry.Name, claimed, stop);
         }
-        using var entry = Locate(claimed);
-        RemoveEntry(entry.Folder!, entry.Name, claimed, 0);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TreeLeftException(claimed, e.Message, e);
+        }
         return true;
     }
 
-    // Removes the entry name of the open folder: a file, a link or anything else but a folder by one unlink; a
-    // folder opened without following a link, emptied and removed.
-    private static void RemoveEntry(SafeFileHandle folder, string name, string path, int depth)
+    // A folder on the way down a tree being removed: its name in the one above, its handle while it is held
+    // open, its entries as last listed and the next to remove, how often it was listed, and whether something
+    // in it stays (then it is neither listed again nor removed).
+    private sealed class RemovalLevel(string name, SafeFileHandle handle)
+    {
+        public string Name { get; } = name;
+
+        public SafeFileHandle? Handle { get; set; } = handle;
+
+        public string[] Entries { get; set; } = [];
+
+        public int Next { get; set; }
+
+        public int Listed { get; set; }
+
+        public bool Stays { get; set; }
+    }
+
+    // Removes the entry name of the open folder, at path: a file, a link or anything else but a folder by one
+    // unlink; a folder opened without following a link, emptied one entry at a time going down (an explicit
+    // list of the folders on the way, not a call per level), and removed on the way back up. What cannot be
+    // removed stays, and so does every folder above it; the rest goes on, and the first failure is thrown.
+    private static void RemoveEntry(SafeFileHandle folder, string name, string path, CancellationToken stop)
+    {
+        if (OpenOrUnlink(folder, name, path) is not { } top) return;
+        // Its age, for a later run's sweep of what may be left, counts from its claim.
+        Calls.Futimens((int)top.DangerousGetHandle(), IntPtr.Zero);
+        var levels = new List<RemovalLevel> { new(name, top) };
+        Exception? failed = null;
+        try
+        {
+            while (levels.Count > 0)
+            {
+                if (stop.IsCancellationRequested) throw new IOException("the removal was stopped");
+                try
+                {
+                    Step(levels, folder, path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failed ??= e;
+                    if (levels.Count == 0) break;
+                    var level = levels[^1];
+                    level.Stays = true;
+                    // A folder that could not be opened again: none of its other entries can be reached.
+                    if (level.Handle is null) level.Next = level.Entries.Length;
+                }
+            }
+        }
+        finally
+        {
+            foreach (var level in levels) level.Handle?.Dispose();
+        }
+        if (failed is not null) throw failed;
+    }
+
+    // One step of a removal, at the deepest folder on the way: its next entry removed (a folder gone down
+    // into), else the folder listed again, else, when nothing is left in it, removed from the one above.
+    private static void Step(List<RemovalLevel> levels, SafeFileHandle parent, string path)
+    {
+        var depth = levels.Count - 1;
+        var level = levels[depth];
+        if (level.Next < level.Entries.Length)
+        {
+            var name = level.Entries[level.Next++];
+            var entry = System.IO.Path.Combine(PathOf(levels, depth, path), name);
+            var folder = Held(levels, depth, path);
+            BeforeRemoveEntry?.Invoke(entry);
+            if (OpenOrUnlink(folder, name, entry) is { } opened)
+            {
+                levels.Add(new RemovalLevel(name, opened));
+                var closed = levels.Count - 1 - HeldFolders;
+                if (closed > 0)
+                {
+                    levels[closed].Handle?.Dispose();
+                    levels[closed].Handle = null;
+                }
+            }
+            return;
+        }
+        var full = PathOf(levels, depth, path);
+        if (!level.Stays)
+        {
+            var names = NamesOf(Held(levels, depth, path));
+            if (names.Length > 0)
+            {
+                if (level.Listed == Listings) throw Failure(FileOperation.RemoveTree, full, NativeError.NotEmpty);
+                (level.Entries, level.Next, level.Listed) = (names, 0, level.Listed + 1);
+                return;
+            }
+        }
+        levels.RemoveAt(depth);
+        level.Handle?.Dispose();
+        if (depth == 0)
+        {
+            if (!level.Stays) RemoveEmptyFolder(parent, level.Name, full);
+            return;
+        }
+        if (level.Stays) levels[depth - 1].Stays = true;
+        else RemoveEmptyFolder(Held(levels, depth - 1, path), level.Name, full);
+    }
+
+    // The full path of the folder at depth on the way down from the top at path.
+    private static string PathOf(List<RemovalLevel> levels, int depth, string path) =>
+        depth == 0 ? path : System.IO.Path.Combine([path, .. levels.Skip(1).Take(depth).Select(level => level.Name)]);
+
+    // The handle of the folder at depth, opened again when it is no longer held: by its names from the
+    // deepest folder above it that is (the top at least), without following a link, the deepest of those
+    // opened held again.
+    private static SafeFileHandle Held(List<RemovalLevel> levels, int depth, string path)
+    {
+        if (levels[depth].Handle is { } held) return held;
+        var from = depth;
+        while (levels[from].Handle is null) from--;
+        var current = levels[from].Handle!;
+        for (var i = from + 1; i <= depth; i++)
+        {
+            var descriptor = Calls.OpenAt((int)current.DangerousGetHandle(), levels[i].Name, FolderFlags, 0);
+            var error = Marshal.GetLastPInvokeError();
+            if (levels[i - 1].Handle is null) current.Dispose();
+            if (descriptor < 0) throw Failure(FileOperation.RemoveTree, PathOf(levels, i, path), error);
+            current = new SafeFileHandle(descriptor, ownsHandle: true);
+            if (i > depth - HeldFolders) levels[i].Handle = current;
+        }
+        return current;
+    }
+
+    // The entry name of the open folder removed when it is anything but a folder, else opened as one (null
+    // when it was removed, or is gone).
+    private static SafeFileHandle? OpenOrUnlink(SafeFileHandle folder, string name, string path)
     {
         var at = (int)folder.DangerousGetHandle();
-        if (Calls.UnlinkAt(at, name, 0) == 0) return;
+        if (Calls.UnlinkAt(at, name, 0) == 0) return null;
         var error = Marshal.GetLastPInvokeError();
-        if (error == NativeError.NoEntry) return;
+        if (error == NativeError.NoEntry) return null;
         // EISDIR (or EPERM, as some systems answer): a folder, emptied first.
         if (error is not (NativeError.IsAFolder or NativeError.NotPermitted)) throw Failure(FileOperation.RemoveTree, path, error);
-        if (depth >= MaxTreeDepth) throw new IOException($"{path} cannot be removed: it is more than {MaxTreeDepth} folders deep");
         var descriptor = Calls.OpenAt(at, name, FolderFlags, 0);
-        if (descriptor < 0)
-        {
-            error = Marshal.GetLastPInvokeError();
-            if (error == NativeError.NoEntry) return;
-            // Swapped for a link or a file since the unlink: removed as what it is now.
-            if (error is NativeError.NotAFolder or NativeError.LinkLoop && Calls.UnlinkAt(at, name, 0) == 0) return;
-            throw Failure(FileOperation.RemoveTree, path, error);
-        }
-        using (var opened = new SafeFileHandle(descriptor, ownsHandle: true)) RemoveContents(opened, path, depth + 1);
-        if (Calls.UnlinkAt(at, name, AtRemoveFolder) == 0) return;
+        if (descriptor >= 0) return new SafeFileHandle(descriptor, ownsHandle: true);
         error = Marshal.GetLastPInvokeError();
+        if (error == NativeError.NoEntry) return null;
+        // Swapped for a link or a file since the unlink (or a file the unlink was not permitted): removed as what it is now.
+        if (error is NativeError.NotAFolder or NativeError.LinkLoop)
+        {
+            if (Calls.UnlinkAt(at, name, 0) == 0) return null;
+            error = Marshal.GetLastPInvokeError();
+        }
+        throw Failure(FileOperation.RemoveTree, path, error);
+    }
+
+    // The empty folder name of the open folder removed.
+    private static void RemoveEmptyFolder(SafeFileHandle folder, string name, string path)
+    {
+        var at = (int)folder.DangerousGetHandle();
+        if (Calls.UnlinkAt(at, name, AtRemoveFolder) == 0) return;
+        var error = Marshal.GetLastPInvokeError();
         if (error == NativeError.NoEntry) return;
         // Swapped for a link or a file while it was emptied: that is removed, the folder emptied stays where it was moved.
         if (error == NativeError.NotAFolder && Calls.UnlinkAt(at, name, 0) == 0) return;
         throw Failure(FileOperation.RemoveTree, path, error);
     }
 
-    // Removes everything the open folder holds, listing it again while entries come in (a few rounds at most).
-    private static void RemoveContents(SafeFileHandle folder, string path, int depth)
-    {
-        IOException? failed = null;
-        for (var round = 0; round < 3; round++)
-        {
-            var names = Directory.EnumerateFileSystemEntries($"/proc/self/fd/{(int)folder.DangerousGetHandle()}").Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
-            if (names.Length == 0) return;
-            foreach (var name in names)
-            {
-                var entry = System.IO.Path.Combine(path, name);
-                try
-                {
-                    BeforeRemoveEntry?.Invoke(entry);
-                    RemoveEntry(folder, name, entry, depth);
-                }
-                catch (IOException e)
-                {
-                    failed ??= e;
-                }
-            }
-            if (failed is not null) throw failed;
-        }
-        throw Failure(FileOperation.RemoveTree, path, NativeError.NotEmpty);
-    }
+    // What the open folder holds, by the system's name of it, whatever is at its path now.
+    private static string[] NamesOf(SafeFileHandle folder) =>
+        Directory.EnumerateFileSystemEntries($"/proc/self/fd/{(int)folder.DangerousGetHandle()}").Select(entry => System.IO.Path.GetFileName(entry)).ToArray();
 }

@@ -61,6 +61,19 @@ public sealed class Settings
         return settings;
     }
 
+    /// <summary>
+    /// The values of <paramref name="utf8"/>, a settings file's text named <paramref name="source"/> (a file
+    /// built into a program, say), read as <see cref="Load"/> reads a file, without the environment's overrides.
+    /// </summary>
+    /// <exception cref="SettingsException">The text is not an object of settings; the message names the source, line and column.</exception>
+    public static Settings Read(string source, ReadOnlySpan<byte> utf8, SettingsNaming naming)
+    {
+        var settings = new Settings(naming);
+        settings.Read(source, utf8);
+        settings.File = source;
+        return settings;
+    }
+
     /// <summary>The bound on the settings file: 1 MiB, far more than any set of settings takes.</summary>
     public const long MaxFileBytes = 1 << 20;
 
@@ -93,7 +106,7 @@ public sealed class Settings
                 return;
             }
             if (reader.TokenType != JsonTokenType.StartObject)
-                throw new SettingsException(JsonFileFault.At(file, utf8, reader.TokenStartIndex, $"an object of settings, not {reader.TokenType}"));
+                throw new SettingsException(JsonFileFault.At(file, utf8, reader.TokenStartIndex, $"an object of settings, not {Described(reader.TokenType)}"));
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var key = reader.GetString()!;
@@ -126,6 +139,16 @@ public sealed class Settings
             throw new SettingsException(JsonFileFault.At(file, utf8, reader.TokenStartIndex, $"not valid JSON: {e.Message}"));
         }
     }
+
+    // What a value that begins with this token is, in plain words.
+    private static string Described(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a text",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "true or false",
+        _ => "a JSON value",
+    };
 
     /// <summary>The text of <paramref name="setting"/>, or its fallback when it has none (an empty value counts as unset).</summary>
     public string Get(TextSetting setting) => Value(setting) is { Length: > 0 } text ? text : setting.Fallback;
@@ -236,6 +259,9 @@ public sealed class Settings
     // An empty variable counts as unset: the file's value stands.
     private string? Value(string key, string capitals) =>
         Overrides(capitals, out var over) ? over : _values.GetValueOrDefault(key);
+
+    /// <summary>True when the value of <paramref name="setting"/> is its environment variable's (set and not empty), not the file's.</summary>
+    public bool FromEnvironment(Setting setting) => Overrides(setting.Capitals, out _);
 
     private string SourceOf(Setting setting) =>
         Overrides(setting.Capitals, out _) ? Naming.VariableOf(setting) : File ?? Naming.DefaultFile;

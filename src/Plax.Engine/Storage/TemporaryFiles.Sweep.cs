@@ -6,6 +6,19 @@ public static partial class TemporaryFiles
     public static readonly TimeSpan StrayAge = TimeSpan.FromMinutes(10);
 
     /// <summary>
+    /// How long a tree claimed for its removal and left (the removal failed or was stopped) stays unchanged
+    /// before a later run's sweep takes it up again: an hour. Its claim marks it changed, and so does each
+    /// entry removed from it, so a removal still going on is not taken up twice.
+    /// </summary>
+    public static readonly TimeSpan ClaimedAge = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// True when what a run left of <paramref name="status"/> (a claimed tree, or a folder of another of these
+    /// names its sweep takes) was last changed more than <see cref="ClaimedAge"/> before <paramref name="now"/>.
+    /// </summary>
+    public static bool IsAbandoned(DataEntryStatus status, DateTime now) => WrittenBefore(status, now.ToUniversalTime() - ClaimedAge);
+
+    /// <summary>
     /// The start of this process's run, as the sweeps take it: the time it first asked, read once, so that
     /// every sweep of one process takes the same start. Within <see cref="StrayAge"/> of the process's start,
     /// which the system's record of the process would give at a cost of milliseconds on each start.

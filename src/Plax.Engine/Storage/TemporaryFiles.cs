@@ -60,9 +60,33 @@ public static partial class TemporaryFiles
     public static bool IsPartialOf(string fileName, Func<string, bool> isOwn) =>
         fileName.Length > PartialSuffix.Length && fileName.EndsWith(PartialSuffix, StringComparison.Ordinal) && isOwn(fileName[..^PartialSuffix.Length]);
 
-    /// <summary>The path a tree at <paramref name="path"/> is renamed to before it is removed: beside it, of a name no other removal takes.</summary>
-    public static string ClaimOf(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, "." + Path.GetFileName(path) + "." + NewHex() + ClaimedEnding);
+    /// <summary>
+    /// The path a tree at <paramref name="path"/> is renamed to before it is removed: beside it, of a name no
+    /// other removal takes. A tree claimed before and left is claimed anew under its first name's claim, so
+    /// that the name does not grow with each try.
+    /// </summary>
+    public static string ClaimOf(string path)
+    {
+        var name = Path.GetFileName(path);
+        return Path.Combine(Path.GetDirectoryName(path)!, "." + (ClaimedOf(name) ?? name) + "." + NewHex() + ClaimedEnding);
+    }
+
+    /// <summary>
+    /// The name of the entry a claimed tree named <paramref name="fileName"/> had before its claim; null when
+    /// the name is not of a claim.
+    /// </summary>
+    public static string? ClaimedOf(string fileName)
+    {
+        // "." + at least one character + "." + 32 hex + ".removing"
+        var end = fileName.Length - ClaimedEnding.Length;
+        var dot = end - GuidLength - 1;
+        if (dot < 2 || fileName[0] != '.' || fileName[dot] != '.' || !fileName.EndsWith(ClaimedEnding, StringComparison.Ordinal)) return null;
+        return fileName.AsSpan(dot + 1, GuidLength).ContainsAnyExcept(LowerHex) ? null : fileName[1..dot];
+    }
+
+    /// <summary>True when <paramref name="fileName"/> is the claim of a tree of a name <paramref name="isOwn"/> takes for its own.</summary>
+    public static bool IsClaimOf(string fileName, Func<string, bool> isOwn) =>
+        ClaimedOf(fileName) is { } claimed && isOwn(claimed);
 
     /// <summary>The name the folder <paramref name="name"/> is moved aside to while another is put in its place, in the same folder.</summary>
     public static string AsideOf(string name) => "." + name + "." + NewHex() + AsideSuffix;
@@ -86,12 +110,19 @@ public static partial class TemporaryFiles
     public static string FreshFolderName() => FreshFolderPrefix + NewHex();
 
     /// <summary>True when <paramref name="name"/> is of a folder <see cref="FreshFolderName"/> gives.</summary>
-    public static bool IsFreshFolderName(string name) =>
-        name.Length == FreshFolderPrefix.Length + GuidLength && name.StartsWith(FreshFolderPrefix, StringComparison.Ordinal)
-        && !name.AsSpan(FreshFolderPrefix.Length).ContainsAnyExcept("0123456789abcdef");
+    public static bool IsFreshFolderName(string name) => IsPrefixAndHex(name, FreshFolderPrefix);
 
     /// <summary>The name of a new folder of a test's own.</summary>
     public static string TestFolderName() => TestFolderPrefix + NewHex();
+
+    /// <summary>True when <paramref name="name"/> is of a folder <see cref="TestFolderName"/> gives.</summary>
+    public static bool IsTestFolderName(string name) => IsPrefixAndHex(name, TestFolderPrefix);
+
+    private const string LowerHex = "0123456789abcdef";
+
+    private static bool IsPrefixAndHex(string name, string prefix) =>
+        name.Length == prefix.Length + GuidLength && name.StartsWith(prefix, StringComparison.Ordinal)
+        && !name.AsSpan(prefix.Length).ContainsAnyExcept(LowerHex);
 
     private static string NewHex() => Guid.NewGuid().ToString("N");
 }

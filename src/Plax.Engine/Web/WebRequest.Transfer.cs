@@ -80,7 +80,10 @@ public sealed partial class WebRequest
         }
         catch (Exception e) when (e is HttpRequestException or IOException or WebException or UnauthorizedAccessException)
         {
-            var text = e.InnerException?.Message is { Length: > 0 } inner ? $"{e.Message} ({inner})" : e.Message;
+            // The cause's words, unless the message says them already ("Connection refused (HOST:PORT)" holds its socket's).
+            var text = e.InnerException?.Message is { Length: > 0 } inner && !e.Message.Contains(inner, StringComparison.OrdinalIgnoreCase)
+                ? $"{e.Message} ({inner})"
+                : e.Message;
             Fail(runtime, 0, text + answeredBy);
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException)

@@ -68,7 +68,8 @@ internal static class HostHelp
         Paragraph(output, $"settings: {PlaxSettings.Naming.FileName} beside the program (built from src/Plax/); "
             + $"the environment variable {PlaxSettings.Naming.VariablePrefix} and a key in capitals sets that key.");
         Paragraph(output, $"default device scripts: {HostScript.ScriptsFolder}/<scene>.json beside the program (built from src/Plax.Host/{HostScript.ScriptsFolder}/).");
-        Paragraph(output, "exit code: 0; 1 when an error was logged, a session fell short of its script, "
+        Paragraph(output, "exit code: 0; 1 when an error was logged, a session fell short of its script (with --seconds "
+            + "too, unless the run ended before the script did), "
             + "the host could not start or its output was lost; "
             + "2 for a mistake on the command line or in a --script file; 130 / 143 when stopped by Ctrl-C / SIGTERM.");
         output.WriteLine();

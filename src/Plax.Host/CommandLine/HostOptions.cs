@@ -23,7 +23,7 @@ internal sealed class HostOptions
     [
         new("--seconds", "N", "game time to run, in seconds (default 20)", (o, v) => (o.Seconds, o.HasSeconds) = (SecondsOf(v), true)),
         new("--data", "DIR", "the data folder (default $XDG_DATA_HOME/Plax, else $HOME/.local/share/Plax)", (o, v) => o.SetDataFolder(PathOf(v))),
-        new("--fresh", null, $"run on a new, empty data folder, kept after it (the newest {FreshDataFolders.Kept})", (o, _) => o.Fresh = true),
+        new("--fresh", null, $"run on a new, empty data folder (newest {FreshDataFolders.Kept} kept)", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
         new("--script", "FILE", "play this device script, not the scene's default", (o, v) => o.ScriptFile = PathOf(v)),
@@ -111,6 +111,10 @@ internal sealed class HostOptions
         NaNSymbol = "\uFFFF",
     };
 
+    // The most --seconds takes, near the largest float, told as a person writes it.
+    private const string MaxSecondsText = "3.4e38";
+    private static readonly float MaxSeconds = float.Parse(MaxSecondsText, CultureInfo.InvariantCulture);
+
     // A finite number in the invariant culture: "1,5" is refused rather than read as 15.
     private static float SecondsOf(string text)
     {
@@ -118,7 +122,7 @@ internal sealed class HostOptions
                 | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, FiniteNumbers, out var seconds)
             || seconds < 0)
             throw new FormatException($"'{text}' is not a number of seconds of at least 0 (write it like 2.5)");
-        if (float.IsInfinity(seconds)) throw new FormatException($"'{text}' is out of range (at most {float.MaxValue.ToString(CultureInfo.InvariantCulture)} seconds)");
+        if (float.IsInfinity(seconds) || seconds > MaxSeconds) throw new FormatException($"'{text}' is out of range (at most {MaxSecondsText} seconds)");
         return seconds;
     }
 

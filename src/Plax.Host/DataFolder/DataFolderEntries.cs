@@ -17,6 +17,9 @@ namespace Plax.Host.DataFolder;
 /// </summary>
 internal static class DataFolderEntries
 {
+    /// <summary>What a data folder the run cannot use leaves the user to do, told after why.</summary>
+    public const string Otherwise = "run with another --data folder or --fresh";
+
     private const string DatabaseFile = BackendHosting.DatabaseFile;
 
     /// <summary>The files replaced whole, by the rename of a temporary file beside them (or only read).</summary>
@@ -54,18 +57,24 @@ internal static class DataFolderEntries
         (RecordManager._GALLERY_ALBUM, RecordManager._GALLERY_FILE_PATTERN),
     ];
 
-    /// <summary>Throws a <see cref="HostException"/> naming the first entry of the open <paramref name="root"/> that is not what it should be.</summary>
+    /// <summary>
+    /// Throws a <see cref="HostException"/> naming the first entry of the open <paramref name="root"/> that is
+    /// not what it should be. The folders the run writes in (the cache, "Recordings", "Gallery" and the
+    /// module's albums, "packaged") must also be the user's own and writable by nobody else, as the data
+    /// folder itself is: another user could otherwise swap what the run makes there.
+    /// </summary>
     public static void Check(DataRoot root)
     {
         var folder = root.Path;
         // One look at each entry.
         var galleryFound = false;
         foreach (var name in Folders)
-            if (Expect(root, Path.Combine(folder, name), DataEntryKind.Folder) is not null && name == GallerySaver.FolderName) galleryFound = true;
+            if (ExpectOwnFolder(root, Path.Combine(folder, name)) && name == GallerySaver.FolderName) galleryFound = true;
         foreach (var name in ReplacedFiles.Concat(OtherFiles).Distinct()) Expect(root, Path.Combine(folder, name), DataEntryKind.File);
         foreach (var name in InPlaceFiles) ExpectOwnFile(root, Path.Combine(folder, name));
         if (!galleryFound) return;
         var gallery = Path.Combine(folder, GallerySaver.FolderName);
+        foreach (var (album, _) in Albums) ExpectOwnFolder(root, Path.Combine(gallery, album));
         string[] albums;
         try
         {
@@ -73,7 +82,7 @@ internal static class DataFolderEntries
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder's entry {gallery} cannot be read: {e.Message}");
+            throw new HostException($"the data folder's entry {gallery} cannot be read: {DataRoot.SystemReason(e) ?? e.Message}; move it away or {Otherwise}");
         }
         // An album is a real folder; a plain file beside the albums is no album and is left alone.
         foreach (var entry in albums.Order(StringComparer.Ordinal))
@@ -89,11 +98,20 @@ internal static class DataFolderEntries
         throw new HostException(Refused(path, found, kind));
     }
 
+    // Whether the folder at path is there; a HostException when it is something else, or another user could change it.
+    private static bool ExpectOwnFolder(DataRoot root, string path)
+    {
+        if (Expect(root, path, DataEntryKind.Folder) is not { } status) return false;
+        if (root.PrivateFault(path, status, DataEntryKind.Folder) is { } fault)
+            throw new HostException($"the data folder's entry {path} is {fault}: move it away, or give a folder of your own with --data, or use --fresh");
+        return true;
+    }
+
     private static string Refused(string path, DataEntryKind found, DataEntryKind kind)
     {
         var what = Path.GetFileName(path) == Preferences.FileName ? "the preferences file" : "the data folder's entry";
         var should = kind == DataEntryKind.Folder ? "a folder" : "a file";
-        return $"{what} {path} is {DataRoot.Describe(found)}, not {should}; move it away or run with another --data folder or --fresh";
+        return $"{what} {path} is {DataRoot.Describe(found)}, not {should}; move it away or {Otherwise}";
     }
 
     /// <summary>
@@ -104,7 +122,7 @@ internal static class DataFolderEntries
     internal static void ExpectOwnFile(DataRoot root, string path)
     {
         if (Expect(root, path, DataEntryKind.File)?.Links is > 1 and var links)
-            throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or run with another --data folder or --fresh");
+            throw new HostException($"the data folder's entry {path} is a file of {links} links, not a file of its own; move it away or {Otherwise}");
     }
 
     private static DataEntryKind? KindOf(DataRoot root, string path) => Examined(() => root.KindOf(path), path);
@@ -117,7 +135,7 @@ internal static class DataFolderEntries
         }
         catch (IOException e)
         {
-            throw new HostException($"the data folder's entry {path} cannot be examined: {e.Message}");
+            throw new HostException($"the data folder's entry {path} cannot be examined: {DataRoot.SystemReason(e) ?? e.Message}; move it away or {Otherwise}");
         }
     }
 }

@@ -40,7 +40,7 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw CannotLock(folder.Path, e.Message);
+            throw CannotLock(folder.Path, OpenFault(e));
         }
         // The same exclusive lock as the base library's FileShare.None takes, which earlier hosts hold.
         if (NativeCalls.Flock(file.SafeFileHandle, NativeCalls.LockExclusive | NativeCalls.LockWithoutWaiting) == 0) return new DataFolderLock(file);
@@ -63,9 +63,12 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw CannotLock(folder.Path, e.Message);
+            throw CannotLock(folder.Path, OpenFault(e));
         }
     }
+
+    // Why the lock file could not be opened, by its name: what it is ("is a link, not a file"), or the system's words.
+    private static string OpenFault(Exception e) => DataRoot.SystemReason(e) is { } why ? $"{FileName} cannot be opened: {why}" : e.Message;
 
     private static HostException InUse(string folder) =>
         new($"the data folder {folder} is in use by another host run; runs may share a folder one after another, not at once");

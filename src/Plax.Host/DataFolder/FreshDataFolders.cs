@@ -18,6 +18,9 @@ internal static class FreshDataFolders
     /// <summary>What the summary says after the folder's path.</summary>
     public static readonly string Label = $" (new, temporary: kept until the {Kept}th --fresh run after this one starts)";
 
+    /// <summary>What a --fresh folder that cannot be made leaves the user to do, told after why.</summary>
+    public const string Otherwise = "set TMPDIR to a folder of your own or name one with --data DIR";
+
     /// <summary>The folder they are made in: the system's temporary folder ($TMPDIR, else /tmp), or the one a test sets.</summary>
     public static string Parent => ParentInstead ?? Path.GetTempPath();
 
@@ -36,41 +39,60 @@ internal static class FreshDataFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"--fresh: {e.Message}; set TMPDIR to a folder of your own or name one with --data DIR");
+            throw new HostException($"--fresh: {e.Message}; {Otherwise}");
         }
     }
 
     /// <summary>
     /// Removes from <paramref name="parent"/> the user's --fresh folders but the newest <see cref="Kept"/> - 1
-    /// (by their last change), each with its lock taken first; one whose lock another run holds stays.
-    /// Returns one line for each folder that could not be removed, for the run to log as a warning: a
-    /// failure here never stops a run.
+    /// (by their last change), each with its lock taken first; one whose lock another run holds stays. Then
+    /// what earlier removals left under their claim's name (of a --fresh folder or of a test's or a tool's
+    /// folder, <see cref="TemporaryFiles.ClaimOf"/>), once left unchanged for <see cref="TemporaryFiles.ClaimedAge"/>.
+    /// <paramref name="stop"/> ends the removal at its next entry, and the sweep with it; what it was removing
+    /// is left under its claim's name for a later run. Returns one line for each folder that could not be
+    /// removed (or not whole), for the run to log as a warning: a failure here never stops a run.
     /// </summary>
-    public static IReadOnlyList<string> RemoveOld(DataRoot parent)
+    public static IReadOnlyList<string> RemoveOld(DataRoot parent, CancellationToken stop = default)
     {
         var warnings = new List<string>();
-        foreach (var (name, _) in OwnFolders(parent).OrderByDescending(f => f.Changed).Skip(Kept - 1))
+        var (folders, claims) = OwnFolders(parent);
+        var now = DateTime.UtcNow;
+        var old = folders.OrderByDescending(f => f.Changed).Skip(Kept - 1).Select(f => (f.Name, Claimed: false));
+        var left = claims.Where(c => TemporaryFiles.IsAbandoned(c.Status, now)).Select(c => (c.Name, Claimed: true));
+        foreach (var (name, claimed) in old.Concat(left))
         {
+            if (stop.IsCancellationRequested) break;
             var path = Path.Combine(parent.Path, name);
             try
             {
-                using var folder = parent.Beneath(name);
-                // A lock file that is not a file (a FIFO, a link) is one no host runs with: not opened.
-                var lockable = folder.KindOf(DataFolderLock.FileName) is null or DataEntryKind.File;
-                using var held = lockable ? DataFolderLock.TryTake(folder) : null;
-                if (lockable && held is null) continue;
-                BeforeRemove?.Invoke(path);
-                // Claimed by a rename first, then removed beneath the parent: a link inside is removed, not followed.
-                parent.RemoveTree(name);
+                if (claimed) parent.RemoveTree(name, stop);
+                else RemoveLocked(parent, name, path, stop);
+            }
+            catch (TreeLeftException e)
+            {
+                warnings.Add($"The data folder {path} of an earlier --fresh run could not be removed: {e.Message}; a --fresh run takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or HostException)
             {
-                // Gone from its name: another run starting took it.
+                // Gone from its name before this run's claim: another run starting took it.
                 if (Gone(parent, name)) continue;
                 warnings.Add($"The data folder {path} of an earlier --fresh run could not be removed: {e.Message}");
             }
         }
         return warnings;
+    }
+
+    // The folder removed with its lock taken first; left when another run holds it.
+    private static void RemoveLocked(DataRoot parent, string name, string path, CancellationToken stop)
+    {
+        using var folder = parent.Beneath(name);
+        // A lock file that is not a file (a FIFO, a link) is one no host runs with: not opened.
+        var lockable = folder.KindOf(DataFolderLock.FileName) is null or DataEntryKind.File;
+        using var held = lockable ? DataFolderLock.TryTake(folder) : null;
+        if (lockable && held is null) return;
+        BeforeRemove?.Invoke(path);
+        // Claimed by a rename first, then removed beneath the parent: a link inside is removed, not followed.
+        parent.RemoveTree(name, stop);
     }
 
     private static bool Gone(DataRoot parent, string name)
@@ -85,10 +107,12 @@ internal static class FreshDataFolders
         }
     }
 
-    // The user's own real folders of a --fresh name, with their last change; one that cannot be examined is left out.
-    private static List<(string Name, DateTime Changed)> OwnFolders(DataRoot parent)
+    // The user's own real folders of a --fresh name, with their last change, and those of the claim of a
+    // --fresh, test or tool folder, with their status; one that cannot be examined is left out.
+    private static (List<(string Name, DateTime Changed)> Folders, List<(string Name, DataEntryStatus Status)> Claims) OwnFolders(DataRoot parent)
     {
         var folders = new List<(string, DateTime)>();
+        var claims = new List<(string, DataEntryStatus)>();
         IReadOnlyList<string> names;
         try
         {
@@ -96,21 +120,24 @@ internal static class FreshDataFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return folders;
+            return (folders, claims);
         }
         foreach (var name in names)
         {
             try
             {
-                if (!TemporaryFiles.IsFreshFolderName(name) || parent.StatusOf(name) is not { LastWrite: { } changed } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
-                folders.Add((name, changed));
+                var claim = TemporaryFiles.IsClaimOf(name, claimed => TemporaryFiles.IsFreshFolderName(claimed) || TemporaryFiles.IsTestFolderName(claimed));
+                if (!claim && !TemporaryFiles.IsFreshFolderName(name)) continue;
+                if (parent.StatusOf(name) is not { LastWrite: { } changed } status || parent.PrivateFault(name, status, DataEntryKind.Folder) is not null) continue;
+                if (claim) claims.Add((name, status));
+                else folders.Add((name, changed));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Gone, or not to be examined: not the user's to remove.
             }
         }
-        return folders;
+        return (folders, claims);
     }
 
     private static readonly AsyncLocal<string?> ParentHook = new();

@@ -4,9 +4,10 @@ using Plax.Host.CommandLine;
 namespace Plax.Host.DataFolder;
 
 /// <summary>
-/// The persistent data folder of one host run: checked to be a writable folder whose entries are the
-/// folder's own, locked against another run and swept of old temporary files before the run starts, and
-/// asked afterwards which files the run wrote. Disposing it releases the lock.
+/// The persistent data folder of one host run: checked to be a writable folder that no other user can
+/// change, nor any folder above it, whose entries are the folder's own, locked against another run and
+/// swept of old temporary files before the run starts, and asked afterwards which files the run wrote.
+/// Disposing it releases the lock.
 /// </summary>
 internal sealed class HostDataFolder : IDisposable
 {
@@ -41,25 +42,31 @@ internal sealed class HostDataFolder : IDisposable
     /// (<see cref="FreshDataFolders"/>).
     /// </summary>
     /// <exception cref="HostException">
-    /// It is a file, cannot be made or written, holds an entry the run uses that is a link or not what it
-    /// should be (a folder in the place of the preferences file, a FIFO, ...), another run holds it, --data
-    /// named one whose parent is missing, or there is no default folder.
+    /// It is a file, cannot be made or written, another user could change it, a folder in it the run writes
+    /// in or a folder above it, it holds an entry the run uses that is a link or not what it should be (a
+    /// folder in the place of the preferences file, a FIFO, ...), another run holds it, --data named one
+    /// whose parent is missing, or there is no default folder.
     /// </exception>
     public static HostDataFolder Open(HostOptions options) => Open(options, Examine(options));
 
     /// <summary>
     /// As <see cref="Open(HostOptions)"/>, after <paramref name="examined"/>, the <see cref="Examine"/> of the
     /// same options earlier: its fault is thrown here, and the entries it checked are not looked at again.
+    /// <paramref name="stop"/> ends the removal of the older --fresh folders.
     /// </summary>
-    public static HostDataFolder Open(HostOptions options, Examination examined)
+    public static HostDataFolder Open(HostOptions options, Examination examined, CancellationToken stop = default)
     {
         if (examined.Fault is { } fault) throw fault;
         if (options.Fresh)
         {
             using var parent = FreshDataFolders.OpenParent();
-            var removed = FreshDataFolders.RemoveOld(parent);
-            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName()));
-            return Held(() => new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed }, made);
+            var removed = FreshDataFolders.RemoveOld(parent, stop);
+            var made = Held(() => Make(parent, TemporaryFiles.FreshFolderName(), FreshDataFolders.Otherwise));
+            return Held(() =>
+            {
+                CheckTrusted(made, fresh: true);
+                return new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed };
+            }, made);
         }
         var path = options.DataFolder!;
         var folder = examined.Folder ?? Opened(path);
@@ -70,12 +77,17 @@ internal sealed class HostDataFolder : IDisposable
             using var above = parent is null ? null : Opened(parent, "parent");
             if (options.HasDataFolder && parent is not null && above is null)
                 throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
-            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path));
+            CheckParentTrusted(path);
+            folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path), DataFolderEntries.Otherwise);
         }
         return Held(() =>
         {
             // Checked before anything is written in the folder.
-            if (!examined.EntriesChecked) DataFolderEntries.Check(folder);
+            if (!examined.EntriesChecked)
+            {
+                CheckTrusted(folder, fresh: false);
+                DataFolderEntries.Check(folder);
+            }
             CheckWritable(folder);
             var folderLock = DataFolderLock.Take(folder);
             DataFolderSweep.Run(folder, TemporaryFiles.RunStart);
@@ -99,7 +111,7 @@ internal sealed class HostDataFolder : IDisposable
 
     /// <summary>
     /// What <see cref="Examine"/> found: the fault that stops the run, the folder opened (none when missing or
-    /// for --fresh) and whether its entries were checked.
+    /// for --fresh) and whether it and its entries were checked.
     /// </summary>
     internal sealed record Examination(HostException? Fault, bool EntriesChecked, DataRoot? Folder = null);
 
@@ -116,10 +128,7 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var named = what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}";
-            throw new HostException(e.Message.StartsWith(path + " is ", StringComparison.Ordinal)
-                ? $"{named} is {e.Message[(path.Length + 4)..]}"
-                : $"{named} cannot be opened: {e.Message}");
+            throw new HostException(DataRoot.Told(what.Length == 0 ? $"the data folder {path}" : $"the data folder's {what} {path}", path, "opened", e));
         }
     }
 
@@ -139,6 +148,7 @@ internal sealed class HostDataFolder : IDisposable
                 ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
             folder = Opened(path);
             if (folder is null) return new Examination(null, EntriesChecked: false);
+            CheckTrusted(folder, fresh: false);
             DataFolderEntries.Check(folder);
             return new Examination(null, EntriesChecked: true, folder);
         }
@@ -189,8 +199,56 @@ internal sealed class HostDataFolder : IDisposable
     // A file by its path relative to the folder, its length and its last write.
     private sealed record FileStamp(string Name, long Length, DateTime Written);
 
-    // The new folder name in parent, private to the user (0700), opened.
-    private static DataRoot Make(DataRoot parent, string name)
+    /// <summary>
+    /// Throws a <see cref="HostException"/> naming the data folder <paramref name="folder"/> when another user
+    /// could change it or a folder above it (<see cref="DataRoot.TrustFault"/>): it must be the user's own and
+    /// writable by nobody else, sticky or not, and the folders above it up to the root the user's or the
+    /// system's and writable by nobody else unless sticky; its real path is then what is handed to the video
+    /// encoder and SQLite. The line tells what to do: another --data folder or --fresh (for --fresh, TMPDIR).
+    /// </summary>
+    internal static void CheckTrusted(DataRoot folder, bool fresh)
+    {
+        string? fault;
+        try
+        {
+            fault = folder.TrustFault(own: true);
+        }
+        catch (IOException e)
+        {
+            throw Refusal($"the data folder {folder.Path}", folder.Path, "examined", e, fresh ? FreshDataFolders.Otherwise : Advice);
+        }
+        if (fault is not null) throw new HostException($"the data folder {folder.Path} {fault}: {(fresh ? FreshDataFolders.Otherwise : Advice)}");
+    }
+
+    private const string Advice = "give a folder of your own with --data, or use --fresh";
+
+    // Before a data folder is made at path: the nearest folder there above it is one no other user can
+    // change, so that nothing is made in a folder shared so. One that cannot be opened is left to the make to tell.
+    private static void CheckParentTrusted(string path)
+    {
+        for (var at = System.IO.Path.GetDirectoryName(path); at is not null; at = System.IO.Path.GetDirectoryName(at))
+        {
+            string? fault;
+            try
+            {
+                using var above = DataRoot.Open(at);
+                fault = above.TrustFault(own: false);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                continue;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+            if (fault is not null) throw new HostException($"the data folder {path} is to be made in {at}, which {fault}: {Advice}");
+            return;
+        }
+    }
+
+    // The new folder name in parent, private to the user (0700), opened; a refusal says what to do otherwise.
+    private static DataRoot Make(DataRoot parent, string name, string otherwise)
     {
         try
         {
@@ -198,7 +256,8 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {System.IO.Path.Combine(parent.Path, name)} cannot be made: {e.Message}");
+            var path = System.IO.Path.Combine(parent.Path, name);
+            throw Refusal($"the data folder {path}", path, "made", e, otherwise);
         }
     }
 
@@ -211,7 +270,7 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {path} cannot be made: {e.Message}");
+            throw Refusal($"the data folder {path}", path, "made", e, DataFolderEntries.Otherwise);
         }
     }
 
@@ -225,7 +284,12 @@ internal sealed class HostDataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder {folder.Path} cannot be written: {e.Message}");
+            // The check file's name means nothing to the user: the system's words say why.
+            throw Refusal($"the data folder {folder.Path}", folder.Path, "written", e, DataFolderEntries.Otherwise);
         }
     }
+
+    // The line for the folder at path, named so, that could not be ACTION, the path said once; then what to do.
+    private static HostException Refusal(string named, string path, string action, Exception e, string otherwise) =>
+        new($"{DataRoot.Told(named, path, action, e)}; {otherwise}");
 }

@@ -113,17 +113,17 @@ internal sealed class BackendHosting : IDisposable
                 return new BackendHosting(runtime, null, backendUrl);
             }, () => { });
         }
-        // The data folder held open by its owner for the whole run, which SQLite reaches by its descriptor's name.
+        // SQLite opens the file, and later its journal, by path: beneath the data folder's real path, which no
+        // other user can change up to the root (checked as the folder was opened, and again before the open).
         var database = Path.Combine(dataFolder.Path, DatabaseFile);
-        var held = Path.Combine(dataFolder.HeldName ?? dataFolder.Path, DatabaseFile);
         var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
-            DatabasePath = held,
+            DatabasePath = Path.Combine(dataFolder.RealPath, DatabaseFile),
         };
         var starting = Task.Run(() =>
         {
-            CheckDatabase(dataFolder, database);
             BeforeOpen?.Invoke(database);
+            CheckDatabase(dataFolder, database);
             return GameBackendServer.StartAsync(options);
         });
         return new HostingStart<BackendHosting>(runtime =>
@@ -156,8 +156,8 @@ internal sealed class BackendHosting : IDisposable
     private static readonly AsyncLocal<Action<string>?> BeforeOpenHook = new();
 
     /// <summary>
-    /// Called with the scores file's path between its check and its open; a test swaps the data folder
-    /// there. Set for the calling flow alone, as every fault hook is.
+    /// Called with the scores file's path after the data folder's check at start, before the look just before
+    /// its open; a test moves the data folder there. Set for the calling flow alone, as every fault hook is.
     /// </summary>
     internal static Action<string>? BeforeOpen
     {
@@ -165,9 +165,14 @@ internal sealed class BackendHosting : IDisposable
         set => BeforeOpenHook.Value = value;
     }
 
-    // The scores file, looked at through the data folder held open, where SQLite opens it: a regular file of
-    // its own or none, since SQLite would follow a link and write through it, or wait on a FIFO.
-    private static void CheckDatabase(DataRoot folder, string database) => DataFolderEntries.ExpectOwnFile(folder, database);
+    // The scores file, looked at through the data folder held open, which must still lie at the real path
+    // SQLite is handed: a regular file of its own or none, since SQLite would follow a link and write through
+    // it, or wait on a FIFO.
+    private static void CheckDatabase(DataRoot folder, string database)
+    {
+        HostDataFolder.CheckTrusted(folder, fresh: false);
+        DataFolderEntries.ExpectOwnFile(folder, database);
+    }
 
     private static void Abandon(Task<GameBackendServer> starting)
     {

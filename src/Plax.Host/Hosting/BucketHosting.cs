@@ -37,8 +37,8 @@ internal sealed class BucketHosting : IDisposable
         set => CacheHook.Value = value;
     }
 
-    /// <summary>The sample sources' folder, being read on another thread.</summary>
-    internal sealed record SampleRead(string Folder, Task<SourceFiles> Files);
+    /// <summary>The sample sources' folder, being read on another thread, and the warnings of the source trees passed over.</summary>
+    internal sealed record SampleRead(string Folder, Task<SourceFiles> Files, IReadOnlyList<string> Warnings);
 
     /// <summary>
     /// Begins reading the sample sources on another thread, for a <see cref="Begin"/> soon after: reading
@@ -46,8 +46,8 @@ internal sealed class BucketHosting : IDisposable
     /// </summary>
     public static SampleRead ReadSamples()
     {
-        var folder = SampleContent.Folder;
-        return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)));
+        var (folder, warnings) = SampleContent.Locate();
+        return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)), warnings);
     }
 
     /// <summary>
@@ -71,12 +71,12 @@ internal sealed class BucketHosting : IDisposable
         var read = samples ?? ReadSamples();
         var (passPhrase, salt) = (settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         var started = Task.Run(() => PackAndServe(read, passPhrase, salt, cache));
-        return new HostingStart<BucketHosting>(runtime => Finish(runtime, read.Folder, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
+        return new HostingStart<BucketHosting>(runtime => Finish(runtime, read, cache, started.GetAwaiter().GetResult()), () => Abandon(started));
     }
 
     // The outcome of packing and serving: the failure of packing, or the server, the folder it serves held
     // open, and the temporary folder that is when the cache could not be used.
-    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ServedFolder? Served, ContentBucketServer? Server);
+    private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, TemporaryDataFolder? Folder, ServedFolder? Served, ContentBucketServer? Server, IReadOnlyList<string>? Left = null);
 
     // The server starts while the pack is looked up or made.
     private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
@@ -86,29 +86,31 @@ internal sealed class BucketHosting : IDisposable
         Exception? cacheError = null;
         var packed = true;
         string? refused = null;
+        IReadOnlyList<string> left = [];
         string Folder()
         {
             try
             {
                 var lookup = cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt);
-                (packed, refused) = (lookup.Packed, lookup.Refused);
+                (packed, refused, left) = (lookup.Packed, lookup.Refused, lookup.Left);
                 return lookup.Bucket;
             }
             catch (Exception e) when (ContentPacker.IsPackError(e))
             {
                 // Packed as without a cache: broken sources fail here again, with the same error.
                 cacheError = e;
+                // In a private folder of a temporary folder no other user can change up to the root, served by its real path.
                 temporary = new TemporaryDataFolder();
-                ContentPacker.Pack(samples, temporary.Path, durable: false, passPhrase, salt);
+                ContentPacker.Pack(samples, temporary.Folder, durable: false, passPhrase, salt);
                 packed = true;
-                return temporary.Path;
+                return temporary.Folder.RealPath;
             }
         }
         var served = Task.Run(() => ServedFolder.Open(Folder()));
         try
         {
             var server = await ContentBucketServer.StartAsync(FilesOf(served));
-            return new Started(packed, null, cacheError, refused, temporary, await served, server);
+            return new Started(packed, null, cacheError, refused, temporary, await served, server, left);
         }
         catch (Exception e) when (served.IsFaulted && ContentPacker.IsPackError(e))
         {
@@ -138,8 +140,10 @@ internal sealed class BucketHosting : IDisposable
         }
     }
 
-    private static BucketHosting Finish(Runtime runtime, string samples, SamplePackCache cache, Started started)
+    private static BucketHosting Finish(Runtime runtime, SampleRead read, SamplePackCache cache, Started started)
     {
+        var samples = read.Folder;
+        foreach (var warning in read.Warnings) Log.Warning(warning);
         if (started.Packed) Log.Message("Packing the sample content from " + samples);
         else Log.Message("Using the sample content packed earlier from " + samples);
         if (started.PackError is { } e)
@@ -148,9 +152,11 @@ internal sealed class BucketHosting : IDisposable
             return new BucketHosting(null, null, null);
         }
         if (started.CacheError is { } cacheError)
-            Log.Warning("The sample content pack cache " + (cache.Root is { } root ? root + " " : "") + "could not be used, packed for this run only: " + cacheError.Message);
+            Log.Warning("The sample content pack cache " + (cache.Root is { } root ? root + " " : "") + "could not be used, packed for this run only: " + (DataRoot.SystemReason(cacheError) ?? cacheError.Message));
         if (started.PackRefused is { } refused)
             Log.Warning("A sample content pack in the cache " + cache.Root + " was not used, packed again: " + refused);
+        foreach (var left in started.Left ?? [])
+            Log.Warning("A folder in the sample content pack cache " + cache.Root + " could not be removed whole: " + left + $"; a later run takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
         var server = started.Server!;
         runtime.Settings.Set(Plax_BundleLoader.BucketBaseUrlSetting, server.BaseUrl);
         Log.Message("Serving the sample content bucket at " + server.BaseUrl);

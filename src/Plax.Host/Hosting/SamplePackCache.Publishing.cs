@@ -56,7 +56,7 @@ internal sealed partial class SamplePackCache
     }
 
     // One rename: a host that published the same pack first keeps its own, unless it is broken.
-    private static void Publish(DataRoot cache, string staging, string pack)
+    private static void Publish(DataRoot cache, string staging, string pack, List<string> left)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -69,21 +69,41 @@ internal sealed partial class SamplePackCache
             {
                 if (Fault(cache, pack) is null) return;
                 // Claimed by a rename first, so that no host reads the broken pack while it is being removed.
-                TryRun(() => cache.RemoveTree(pack));
+                Remove(cache, pack, left);
             }
         }
     }
 
-    // Every other pack, and every staging folder a crashed run left behind, once unused for a day.
-    private void RemoveUnused(DataRoot cache, string kept)
+    // Every other pack, and every staging folder a crashed run left behind, once unused for a day; what a
+    // removal left under its claim's name once unchanged for the claims' age.
+    private void RemoveUnused(DataRoot cache, string kept, List<string> left)
     {
         TryRun(() => cache.Touch(kept));
-        var before = DateTime.UtcNow - Unused;
+        var now = DateTime.UtcNow;
         IReadOnlyList<string> names = [];
         TryRun(() => names = cache.NamesIn(""));
         foreach (var name in names)
-            if (name != kept && cache.StatusOf(name) is { Kind: DataEntryKind.Folder, LastWrite: { } written } && written < before)
-                TryRun(() => cache.RemoveTree(name));
+        {
+            if (name == kept || cache.StatusOf(name) is not { Kind: DataEntryKind.Folder, LastWrite: { } written } status) continue;
+            if (TemporaryFiles.ClaimedOf(name) is not null ? TemporaryFiles.IsAbandoned(status, now) : written < now - Unused) Remove(cache, name, left);
+        }
+    }
+
+    // The tree removed; what it leaves under its claim's name is told, a line in left. One that could not be
+    // claimed is as it was.
+    private static void Remove(DataRoot cache, string name, List<string> left)
+    {
+        try
+        {
+            cache.RemoveTree(name);
+        }
+        catch (TreeLeftException e)
+        {
+            left.Add(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     // A pack used or removed by another host at the same time: this host's view of it stays valid.

@@ -12,7 +12,8 @@ namespace Plax.Host.Hosting;
 /// folder: one folder per content, named by a hash of the source files, the packer's version and the
 /// encryption settings (the pass phrase only hashed with the rest), so that every source tree of the same
 /// content shares it. A pack is written beside its place and published by one rename, so a host sees a
-/// whole pack or none; packs unused for a day are removed.
+/// whole pack or none; packs unused for a day are removed, and what a removal left once unchanged for
+/// <see cref="TemporaryFiles.ClaimedAge"/>.
 /// </summary>
 /// <param name="root">The cache folder; null when the user has no cache home.</param>
 internal sealed partial class SamplePackCache(string? root)
@@ -68,15 +69,19 @@ internal sealed partial class SamplePackCache(string? root)
         return pack.Bucket;
     }
 
-    /// <summary>A pack looked up: its bucket folder, whether the lookup packed it, and why a pack found in its place was not used.</summary>
-    public sealed record Lookup(string Bucket, bool Packed, string? Refused);
+    /// <summary>
+    /// A pack looked up: its bucket folder, whether the lookup packed it, why a pack found in its place was
+    /// not used, and what of the folders it removed from the cache is left, each a line to tell.
+    /// </summary>
+    public sealed record Lookup(string Bucket, bool Packed, string? Refused, IReadOnlyList<string> Left);
 
     /// <summary>
     /// As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder
     /// earlier. The cache is used only when it is a folder of the user's own that no one else may write in
-    /// (made so, with its parents, when missing), else an <see cref="IOException"/> says why (as it does
-    /// when there is no cache home); a pack in it is served only when each of its entries is such a folder
-    /// or file, else it is packed again in its place.
+    /// (made so, with its parents, when missing) and every folder above it is the user's or the system's and
+    /// writable by no one else unless sticky, else an <see cref="IOException"/> says why (as it does when there
+    /// is no cache home); a pack in it is served only when each of its entries is such a folder or file, else
+    /// it is packed again in its place. The bucket folder is named beneath the cache's real path.
     /// </summary>
     public Lookup BucketOf(SourceFiles sources, string passPhrase, string salt)
     {
@@ -84,9 +89,10 @@ internal sealed partial class SamplePackCache(string? root)
         var sourceFolder = sources.Folder;
         var name = Key(sources, passPhrase, salt);
         using var cache = DataRoot.OpenOrCreateFolder(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        if (cache.PrivateFault("", DataEntryKind.Folder) is { } fault) throw new IOException($"{root} is {fault}");
+        if (cache.TrustFault(own: true) is { } fault) throw new IOException($"{root} {fault}");
         var refused = Fault(cache, name);
         var packed = refused is not null;
+        var left = new List<string>();
         if (packed)
         {
             var staging = Path.GetFileName(TemporaryFiles.Beside(Path.Combine(root, name)));
@@ -101,15 +107,16 @@ internal sealed partial class SamplePackCache(string? root)
                 }
                 Restrict(cache, staging);
                 BeforePublish?.Invoke(Path.Combine(root, staging));
-                Publish(cache, staging, name);
+                Publish(cache, staging, name, left);
             }
             finally
             {
-                TryRun(() => cache.RemoveTree(staging));
+                Remove(cache, staging, left);
             }
         }
-        RemoveUnused(cache, name);
-        return new Lookup(Path.Combine(root, name, BucketFolder), packed, refused == Incomplete ? null : refused);
+        RemoveUnused(cache, name, left);
+        // Served from the cache's real path, which no other user can change up to the root.
+        return new Lookup(Path.Combine(cache.RealPath, name, BucketFolder), packed, refused == Incomplete ? null : refused, left);
     }
 
     /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>

@@ -8,7 +8,8 @@ namespace Plax.Host.Output;
 /// descriptor, a pipe or socket whose reader has gone). Standard output (the module's log and the summary):
 /// the first failure is reported once on the error writer, saying what was lost, later text is dropped,
 /// and the work goes on (a run whose reader has gone ends); <see cref="Failed"/> then makes its exit code
-/// 1. Standard error (<see cref="StandardError"/>): a line it cannot take is dropped, with nowhere left to
+/// 1. A command that only prints (<see cref="Printing"/>) whose reader has gone (`--help | head -3`) ends
+/// quietly instead, as a Unix tool ends on a closed pipe: its reader took what it wanted. Standard error (<see cref="StandardError"/>): a line it cannot take is dropped, with nowhere left to
 /// tell it, and changes no exit code.
 /// </summary>
 internal sealed class HostOutput : TextWriter
@@ -24,6 +25,7 @@ internal sealed class HostOutput : TextWriter
     private readonly Func<bool>? _readerGone;
     private readonly bool _printable;
     private int _failed;
+    private int _readerLeft;
     private int _wrote;
 
     /// <param name="output">The stream guarded.</param>
@@ -65,18 +67,26 @@ internal sealed class HostOutput : TextWriter
     /// <summary>What the failure costs, told after its cause.</summary>
     public string Lost => Printing is { } what ? $"{what} was {(Volatile.Read(ref _wrote) != 0 ? "cut short" : "not printed")}; exit code 1" : RunLost;
 
-    /// <summary>True once a write failed: nothing more went to the output.</summary>
-    public bool Failed => Volatile.Read(ref _failed) != 0;
+    /// <summary>
+    /// True once a write failed, or the reader of a run's output has gone: nothing more went to the output.
+    /// A command that only prints, whose reader has gone, has not failed.
+    /// </summary>
+    public bool Failed => Stopped && Volatile.Read(ref _readerLeft) == 0;
+
+    // Nothing more goes to the output.
+    private bool Stopped => Volatile.Read(ref _failed) != 0;
 
     /// <summary>
-    /// True once the reader of a piped output has gone (<c>readerGone</c> looks): told once, as a failed
-    /// write is, and the output is failed. A run ends at its next frame, as a tool does whose reader left.
+    /// True once the reader of a piped output has gone (<c>readerGone</c> looks), and nothing more goes to the
+    /// output. A run's is told once, as a failed write is, and the output is failed: the run ends at its
+    /// next frame, as a tool does whose reader left. A command that only prints says nothing.
     /// </summary>
     public bool ReaderGone()
     {
         if (_readerGone is null || !_readerGone()) return false;
-        if (Interlocked.Exchange(ref _failed, 1) == 0)
-            _error.WriteLine($"plax host: standard output cannot be written (its reader has gone); {(Printing is null ? ReaderGoneLost : Lost)}");
+        if (Printing is not null && !Stopped) Volatile.Write(ref _readerLeft, 1);
+        if (Interlocked.Exchange(ref _failed, 1) == 0 && Printing is null)
+            _error.WriteLine($"plax host: standard output cannot be written (its reader has gone); {ReaderGoneLost}");
         return true;
     }
 
@@ -107,7 +117,7 @@ internal sealed class HostOutput : TextWriter
 
     private void Guard(Action write)
     {
-        if (Failed) return;
+        if (Stopped) return;
         try
         {
             write();

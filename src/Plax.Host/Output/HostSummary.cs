@@ -29,7 +29,7 @@ internal static class HostSummary
         new("data folder", run => [run.DataFolder!.Path + (run.DataFolder.Fresh ? FreshDataFolders.Label : "")]),
         new("files written", run => run.DataFolder!.Written()),
         new("preferences", Preferences),
-        new("analytics events", run => ServiceItems<AnalyticsSdk, AnalyticsEvent>(run, s => s.Events).Concat(NotRecorded(run))),
+        new("analytics events", run => (run.Runtime!.HasService<AnalyticsSdk>() ? AnalyticsReport.Lines(run.Runtime.Analytics.Events) : []).Concat(NotRecorded(run))),
         new("gallery", run => ServiceItems<GallerySaver, GallerySave>(run, s => s.Saves)),
         new("share sheet", run => ServiceItems<RecordingShareSheet, ShareRequest>(run, s => s.Requests)),
         new("toasts", run => ServiceItems<RecordingToasts, Toast>(run, s => s.Shown)),
@@ -46,7 +46,7 @@ internal static class HostSummary
     {
         var runtime = run.Runtime!;
         output.WriteLine();
-        output.WriteLine($"== {ending} after {runtime.Time.FrameCount} frames ({runtime.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture)} s of game time)");
+        output.WriteLine($"== {ending} after {Counted.Of(runtime.Time.FrameCount, "frame")} ({runtime.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture)} s of game time)");
         // A request the run ended before is a stalled server or a run too short for it: said, not hidden.
         foreach (var request in runtime.Web.Waiting) output.WriteLine($"== [warning] request still waiting: {Log.Printable(request)}");
         foreach (var section in Sections)
@@ -88,15 +88,15 @@ internal static class HostSummary
         var unstarted = playback.Unstarted;
         var unfinished = playback.Unfinished;
         var total = playback.Script.Steps.Count;
-        yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {total} steps played";
+        yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {Counted.Of(total, "step")} played";
         yield return $"held {playback.HeldSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s in all waiting for web requests";
         foreach (var (step, request) in playback.StartedAtBound.Take(StillPlayingShown)) yield return $"started at the longest wait with {request} in flight: {Describe(step)}";
         if (playback.StartedAtBound.Count > StillPlayingShown) yield return $"and {playback.StartedAtBound.Count - StillPlayingShown} more started at the longest wait";
-        // Expectations written for other launch strings are not checked at all, reached or not.
-        var forOthers = HostScript.NotWrittenFor(playback.Script, run.Options.LaunchString) is not null;
+        // What was reached is said so, checked or not; why the rest is not checked is said once, before it.
+        if (run.ExpectationsNotChecked is { } reason && run.UnmetExpectations.Count > 0) yield return $"what the session did not reach is not checked: {reason}";
         foreach (var expectation in playback.Script.Expectations)
-            yield return !forOthers && !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
-                : run.ExpectationsNotChecked is { } why ? $"not checked ({why}): {expectation}"
+            yield return !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
+                : run.ExpectationsNotChecked is not null ? $"not checked: {expectation}"
                 : HostScript.Shortfall(run, expectation) is { } how ? $"not reached ({how}): {expectation}"
                 : $"not reached: {expectation}";
         foreach (var (step, edit, why) in playback.NotApplied.Take(StillPlayingShown)) yield return $"not applied: {Describe(step)} {edit} ({why})";

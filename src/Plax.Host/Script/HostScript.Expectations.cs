@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plax.Engine.Analytics;
 using Plax.Engine.Simulation;
+using Plax.Host.Output;
 
 namespace Plax.Host.Script;
 
@@ -18,7 +19,7 @@ internal static partial class HostScript
         {
             DeviceScriptExpectation.Kind.Event => runtime.HasService<AnalyticsSdk>()
                 ? runtime.Analytics.Events.Count(e => e.Name == expectation.Name && expectation.With.All(w =>
-                    e.Parameters?.Any(p => p.Name == w.Key && Convert.ToString(p.Value, CultureInfo.InvariantCulture) == w.Value) == true))
+                    e.Parameters?.Any(p => p.Name == w.Key && Matches(p.Value, w.Value)) == true))
                 : 0,
             // As the module took each call, so that it holds for any backend.
             DeviceScriptExpectation.Kind.Call => runtime.Outcomes.Of(expectation.Name).Count(o => o.Succeeded),
@@ -41,12 +42,32 @@ internal static partial class HostScript
         var ended = outcomes.Of(expectation.Name).ToList();
         var ways = ended
             .GroupBy(o => (o.Started, o.How))
-            .Select(g => g.Key.Started ? $"sent {Times(g.Count())}, {g.Key.How}" : $"{g.Key.How} ({Times(g.Count())})")
+            .Select(g => g.Key.Started ? $"sent {Counted.Of(g.Count(), "time")}, {g.Key.How}" : $"{g.Key.How} ({Counted.Of(g.Count(), "time")})")
             .ToList();
         // Calls still on their way when the run ended.
-        if (outcomes.Begun(expectation.Name) - ended.Count(o => o.Started) is > 0 and var waiting) ways.Add($"sent {Times(waiting)}, no answer by the end of the run");
+        if (outcomes.Begun(expectation.Name) - ended.Count(o => o.Started) is > 0 and var waiting) ways.Add($"sent {Counted.Of(waiting, "time")}, no answer by the end of the run");
         return ways.Count == 0 ? "no call made" : string.Join("; ", ways);
     }
 
-    private static string Times(int count) => count == 1 ? "1 time" : $"{count} times";
+    /// <summary>
+    /// Why a run that ended at <paramref name="runSeconds"/> of game time leaves what its session did not reach
+    /// not checked: it ended before the last step of <paramref name="playback"/>'s script ("the run ended at
+    /// 5 s, before the script's last step at 18.67 s", each step's time on the script's own clock) or while a
+    /// step still played; null once the script played every step.
+    /// </summary>
+    public static string? EndedBeforeItsEnd(DeviceScriptPlayback playback, double runSeconds) =>
+        playback.Unstarted.Count > 0 ? $"the run ended at {Seconds(runSeconds)} s, before the script's last step at {Seconds(playback.Script.Steps.Max(StartSeconds))} s"
+        : playback.Unfinished.Count > 0 ? $"the run ended at {Seconds(runSeconds)} s, while the script's step at {Seconds(playback.Unfinished.Max(StartSeconds))} s still played"
+        : null;
+
+    // When a step starts on the script's clock, a frame being one of the host's.
+    private static double StartSeconds(DeviceScriptStep step) => step.Time ?? step.Frame!.Value * (double)HostRun.FrameTime;
+
+    // Written whole up to ten million seconds, and past it in a few digits, so that a reason stays short.
+    // A parameter's value as the invariant culture writes it, or as the summary shows it (a float's shortest form).
+    internal static bool Matches(object value, string expected) =>
+        Convert.ToString(value, CultureInfo.InvariantCulture) == expected || AnalyticsReport.Shown(value) == expected;
+
+    private static string Seconds(double seconds) => seconds.ToString(seconds < 1e7 ? "0.##" : "0.##E+0", CultureInfo.InvariantCulture);
+
 }

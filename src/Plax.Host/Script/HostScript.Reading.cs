@@ -17,7 +17,7 @@ internal static partial class HostScript
     /// being read meanwhile (none, or settings that cannot be read: its default).
     /// </summary>
     public static ScriptRead? BeginRead(string? file, bool debugBuild = false, Task<Settings>? settings = null) =>
-        file is null ? null : new ScriptRead(file, debugBuild, Task.Run(() => DeviceScript.Load(file, debugBuild, MaxFileBytes(settings))));
+        file is null ? null : new ScriptRead(file, debugBuild, Task.Run(() => DeviceScript.Load(file, debugBuild, MaxFileBytes(settings), LaunchesCheck)));
 
     // A settings file that cannot be read is refused later, after the script's own mistakes.
     private static long MaxFileBytes(Task<Settings>? settings)
@@ -79,7 +79,7 @@ internal static partial class HostScript
         {
             try
             {
-                if (DeviceScript.Load(Path.Combine(DefaultScriptsFolder, scene + ".json")).Launches is { Count: > 0 } launches) found.Add((scene, launches));
+                if (DeviceScript.Load(Path.Combine(DefaultScriptsFolder, scene + ".json"), launchCheck: LaunchesCheck).Launches is { Count: > 0 } launches) found.Add((scene, launches));
             }
             catch (DeviceScriptException)
             {
@@ -88,15 +88,6 @@ internal static partial class HostScript
         }
         return found;
     }
-
-    /// <summary>
-    /// Why the expectations of <paramref name="script"/> are not checked for a session of <paramref name="launch"/>:
-    /// "written for …; give --script to check your own" when the script names the launch strings it is
-    /// written for and this is none of them; null when they are checked.
-    /// </summary>
-    public static string? NotWrittenFor(DeviceScript script, string launch) =>
-        script.IsWrittenFor(launch) ? null
-            : $"written for {string.Join(", ", script.Launches.Select(l => $"\"{l}\""))}; give --script to check your own";
 
     private static string SceneOf(string? launchString) => LaunchString.Parse(launchString ?? "").Scene;
 

@@ -1,6 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
+using Plax.Host.Output;
 
 namespace Plax.Host.Script;
 
@@ -44,7 +45,7 @@ internal static partial class HostScript
             var debugBuild = runtime.App.IsDebugBuild;
             script = read is not null && read.File == file && read.DebugBuild == debugBuild
                 ? read.Script.GetAwaiter().GetResult()
-                : DeviceScript.Load(file, debugBuild, runtime.Settings.Get(DeviceScript.MaxFileBytesSetting));
+                : DeviceScript.Load(file, debugBuild, runtime.Settings.Get(DeviceScript.MaxFileBytesSetting), LaunchesCheck);
         }
         catch (DeviceScriptException e)
         {
@@ -53,7 +54,7 @@ internal static partial class HostScript
         }
         // A step waits for the module's web requests, so a session plays the same on a busy machine.
         playback = script.Play(runtime, waitForRequests: true);
-        Log.Message($"Playing device script {file} ({script.Steps.Count} steps)");
+        Log.Message($"Playing device script {file} ({Counted.Of(script.Steps.Count, "step")})");
         return true;
     }
 

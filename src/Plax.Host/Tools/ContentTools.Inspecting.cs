@@ -44,6 +44,11 @@ internal static partial class ContentTools
         {
             throw new FormatException("this is a folder; inspect reads one content file, such as bundles_v2/Shared/plax_data of a bucket");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && DataRoot.SystemReason(e) is { } why)
+        {
+            // The line names the file already.
+            throw new IOException($"cannot be read: {why}");
+        }
         if (bytes.Length == 0) throw new FormatException("the file is empty, not an encrypted content file");
         if (bytes.AsSpan().StartsWith(ZipMagic)) throw new FormatException("the file is a zip archive (a bundle), not an encrypted content file");
 

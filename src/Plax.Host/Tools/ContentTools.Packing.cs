@@ -31,8 +31,13 @@ internal static partial class ContentTools
         {
             if (parent is not null) return DataRoot.Open(parent);
         }
+        catch (DirectoryNotFoundException)
+        {
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            refusal = $"the bucket folder {folder} cannot be made: {DataRoot.Told($"its parent {parent}", parent!, "opened", e)}";
+            return null;
         }
         refusal = $"the bucket folder {folder} cannot be made: its parent {parent} is not an existing folder";
         return null;
@@ -61,7 +66,7 @@ internal static partial class ContentTools
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the bucket folder {folder} cannot be read: {e.Message}";
+            return $"the bucket folder {folder} cannot be read: {DataRoot.SystemReason(e) ?? e.Message}";
         }
         if (others.Count == 0) return null;
         var named = string.Join(", ", others.Take(NamedEntries)) + (others.Count > NamedEntries ? $" and {others.Count - NamedEntries} more" : "");
@@ -69,35 +74,84 @@ internal static partial class ContentTools
     }
 
     // Packed beside the folder, then swapped in by renames: an interrupted pack leaves the old one as it was.
+    // Once the new one is in place, what of the old one could not be removed is told and the pack goes on.
     private static void Pack(DataRoot parent, string folder, TextWriter output, TextWriter error)
     {
         var name = Path.GetFileName(folder);
         PutBackEarlier(parent, name, error);
+        RemoveLeftovers(parent, name, error);
         var staging = Path.GetFileName(TemporaryFiles.Beside(folder));
         IReadOnlyList<string> files;
         try
         {
-            parent.CreateFolder(staging);
-            using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(SampleContent.Folder, bucket);
+            // The pack is made beside the folder: one that cannot be is the folder's fault, told by its own path.
+            try
+            {
+                parent.CreateFolder(staging);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException(DataRoot.Told($"the bucket folder {folder}", Path.Combine(parent.Path, staging), "made", e));
+            }
+            var (samples, passedOver) = SampleContent.Locate();
+            foreach (var warning in passedOver) error.WriteLine($"pack: warning: {warning}");
+            using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(samples, bucket);
             BeforeSwap?.Invoke(Path.Combine(parent.Path, staging));
-            parent.ReplaceFolder(name, staging, TemporaryFiles.AsideOf(name));
+            try
+            {
+                parent.ReplaceFolder(name, staging, TemporaryFiles.AsideOf(name));
+            }
+            catch (TreeLeftException e)
+            {
+                Warn(error, "the earlier pack", e);
+            }
         }
         finally
         {
-            RemoveQuietly(parent, staging);
+            Remove(parent, staging, "the pack being made", error);
         }
         foreach (var file in files) output.WriteLine(Path.Combine(folder, file));
     }
 
-    private static void RemoveQuietly(DataRoot parent, string name)
+    // The tree removed; what it leaves under its claim's name is told. One that could not be claimed is
+    // as it was, under its own name, for a later pack's sweep.
+    private static void Remove(DataRoot parent, string name, string what, TextWriter error)
     {
         try
         {
             parent.RemoveTree(name);
         }
+        catch (TreeLeftException e)
+        {
+            Warn(error, what, e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A staging folder of its own name, left as it is.
+        }
+    }
+
+    private static void Warn(TextWriter error, string what, TreeLeftException e) =>
+        error.WriteLine($"pack: warning: {what} could not be removed whole: {e.Message}; a later pack to the folder takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
+
+    // What stopped packs and failed removals left beside the folder, of the names of its own alone: a pack
+    // being made, an earlier pack moved aside, and the claims of either. Each is removed once left unchanged
+    // for the claims' age (<see cref="TemporaryFiles.ClaimedAge"/>), and only when it is a real folder of the
+    // user's own: what another user could have left beside the folder under such a name stays.
+    private static void RemoveLeftovers(DataRoot parent, string name, TextWriter error)
+    {
+        bool IsOwn(string entry) => TemporaryFiles.IsAsideOf(entry, name) || TemporaryFiles.TargetOf(entry) == name;
+        var now = DateTime.UtcNow;
+        foreach (var entry in parent.NamesIn("").Where(entry => IsOwn(entry) || TemporaryFiles.IsClaimOf(entry, IsOwn)))
+        {
+            try
+            {
+                if (parent.StatusOf(entry) is not { Kind: DataEntryKind.Folder } status || !DataRoot.OwnedByUser(status) || !TemporaryFiles.IsAbandoned(status, now)) continue;
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            Remove(parent, entry, "what an earlier pack left", error);
         }
     }
 

@@ -93,11 +93,12 @@ internal static partial class ContentTools
             error.WriteLine($"{what}: {e.Message}");
             return HostExitCode.Failure;
         }
+        TemporaryDataFolder? data = null;
         try
         {
-            // The runtime's data folder is made privately, or refused, as the fallback pack's is.
-            using var data = new TemporaryDataFolder();
-            using var runtime = new Runtime(new RuntimeOptions { PersistentDataPath = data.Path, Settings = settings });
+            // The runtime's data folder is made privately, or refused, as the fallback pack's is, and handed held open.
+            data = new TemporaryDataFolder();
+            using var runtime = new Runtime(new RuntimeOptions { PersistentFolder = data.Folder, Settings = settings });
             work(settings);
             return HostExitCode.Success;
         }
@@ -105,6 +106,31 @@ internal static partial class ContentTools
         {
             error.WriteLine($"{what}: {e.Message}");
             return HostExitCode.Failure;
+        }
+        finally
+        {
+            RemoveTold(data, what, error);
+        }
+    }
+
+    // The runtime's folder removed; what it leaves under its claim's name is told.
+    private static void RemoveTold(TemporaryDataFolder? data, string what, TextWriter error)
+    {
+        try
+        {
+            data?.Remove();
+        }
+        catch (TreeLeftException e)
+        {
+            error.WriteLine($"{what}: warning: the tool's own temporary folder could not be removed whole: {e.Message}; "
+                + $"a --fresh run takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        finally
+        {
+            data?.Dispose();
         }
     }
 }

@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
 using Plax.Host;
@@ -6,7 +5,7 @@ using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
 
-/// <summary>The development backend's scores file: checked beneath the data folder held open, and opened in that folder.</summary>
+/// <summary>The development backend's scores file: checked beneath the data folder held open, and opened by its real path while the folder lies there.</summary>
 public sealed class HostBackendDatabaseFolderTests : IDisposable
 {
     private readonly TemporaryDataFolder _root = new();
@@ -54,7 +53,7 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_data_folder_swapped_after_the_check_leaves_the_scores_in_the_folder_checked()
+    public void A_data_folder_moved_after_its_check_stops_the_backend_and_nothing_is_written_by_the_path_it_had()
     {
         var away = Path.Combine(_root.Path, "away");
         BackendHosting.BeforeOpen = _ =>
@@ -64,14 +63,10 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
             File.CreateSymbolicLink(Database, Outside);
         };
 
-        Start().Dispose();
+        var error = Assert.Throws<HostException>(() => Start().Dispose());
 
+        Assert.Equal($"the data folder {Data} is no longer at {Data}, where it was opened: give a folder of your own with --data, or use --fresh", error.Message);
         Assert.Empty(File.ReadAllBytes(Outside));
-        using (var swapped = DataRoot.Open(Data)) Assert.Equal(DataEntryKind.Link, swapped.KindOf(Database));
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(away, BackendHosting.DatabaseFile), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
-        Assert.Equal("players", command.ExecuteScalar());
+        Assert.Empty(Directory.GetFileSystemEntries(away));
     }
 }

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Simulation;
 using Plax.Host.CommandLine;
+using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 using Plax.Host.Script;
 using Plax.Host.Tools;
@@ -27,7 +28,8 @@ public sealed class HostCommandLineTests
     [InlineData("--secs 2", "unknown option --secs: did you mean --seconds?\n")]
     [InlineData("--fersh", "unknown option --fersh: did you mean --fresh?\n")]
     [InlineData("--debug-opton FigureScale=2", "unknown option --debug-opton: did you mean --debug-option?\n")]
-    [InlineData("--seconds 1e39", "--seconds: '1e39' is out of range")]
+    [InlineData("--seconds 1e39", "--seconds: '1e39' is out of range (at most 3.4e38 seconds)\n")]
+    [InlineData("--seconds 3.5e38", "--seconds: '3.5e38' is out of range (at most 3.4e38 seconds)\n")]
     [InlineData("--seed 2147483648", "--seed: '2147483648' is out of range (-2147483648 to 2147483647)")]
     [InlineData("--seed -99999999999999999999", "--seed: '-99999999999999999999' is out of range")]
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
@@ -44,7 +46,7 @@ public sealed class HostCommandLineTests
     [InlineData("--nope=1", "unknown option --nope")]
     [InlineData("Stadium_AR -- SceneChooser", "a second launch string: SceneChooser")]
     [InlineData("-- Stadium_AR SceneChooser", "a second launch string: SceneChooser")]
-    [InlineData("-- Stadium_AR --fresh", "a second launch string: --fresh")]
+    [InlineData("-- -- Stadium_AR --fresh", "a second launch string: --fresh")]
     public void A_bad_or_missing_value_is_refused_on_standard_error_naming_the_option(string commandLine, string reason)
     {
         var (code, output, error, run) = HostEntry.Watch(commandLine.Split(' '));
@@ -84,6 +86,23 @@ public sealed class HostCommandLineTests
             };
             Assert.Equal(value, read);
         }
+    }
+
+    // What follows `dotnet run --project src/Plax.Host` in the README, pasted after the built host: dotnet run's
+    // own "--" in front is passed over, and the options after the launch string are read as options.
+    [Theory]
+    [InlineData("-- SceneChooser*en_US*velkora --fresh --seconds 0", "== the time ran out after ")]
+    [InlineData("-- pack --help", "usage: Plax.Host pack --out DIR\n")]
+    public void A_line_copied_from_a_dotnet_run_command_runs_with_the_built_host(string commandLine, string begins)
+    {
+        using var temporary = new Plax.Engine.Storage.TemporaryDataFolder();
+        var launch = new HostLaunch(Environment: new Dictionary<string, string?> { ["TMPDIR"] = temporary.Path });
+
+        var (code, output, error) = HostProcess.RunAs(launch, commandLine.Split(' '));
+
+        Assert.True((code, error) == (0, ""), $"exit code {code}\n{output}{error}");
+        Assert.Contains(begins, output);
+        if (commandLine.Contains("--fresh", StringComparison.Ordinal)) Assert.Contains(FreshDataFolders.Label, output);
     }
 
     [Fact]
@@ -156,6 +175,8 @@ public sealed class HostCommandLineTests
         Assert.Contains("a value follows its option or is joined to it with '=' (--seconds=2.5); a flag takes none; \"--\" ends the options", text);
         // Which mistakes exit 2 and which 1, and where the rest is told.
         Assert.Contains("1 when an error was logged", text);
+        // A run of a given length is checked too.
+        Assert.Contains("a session fell short of its script (with --seconds too, unless the run ended before the script did)", text);
         Assert.Contains("2 for a mistake on the command line or in a --script file; 130 / 143", text);
         Assert.Contains("docs/HOST.md tells the rest", text);
     }

@@ -1,4 +1,6 @@
 using System.Runtime.Versioning;
+using System.Text.RegularExpressions;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host.DataFolder;
@@ -74,6 +76,43 @@ public sealed class HostDataFolderTests : IDisposable
         Assert.Contains(data, line);
         Assert.Contains(reason, line);
         Assert.False(fault == "missing-parent" && Directory.Exists(Path.GetDirectoryName(data)), "a mistyped --data grew a folder");
+    }
+
+    // The system refuses what the host does in or for the folder: the line says so once, in the system's words,
+    // naming neither the write check's file nor the path twice, and says what to do.
+    [Theory]
+    [InlineData("write check", "the data folder DATA cannot be written: Permission denied; run with another --data folder or --fresh")]
+    [InlineData("new folder", "the data folder DATA cannot be made: Permission denied; run with another --data folder or --fresh")]
+    [InlineData("fresh folder", "the data folder FRESH cannot be made: Permission denied; set TMPDIR to a folder of your own or name one with --data DIR")]
+    [InlineData("lock file", "the data folder DATA cannot be locked: .plax.lock cannot be opened: Permission denied")]
+    public void A_folder_the_system_refuses_is_one_line_in_its_words_with_what_to_do(string refused, string line)
+    {
+        var data = Path.Combine(_folder.Path, "data");
+        if (refused is "write check" or "lock file") Directory.CreateDirectory(data);
+        FreshDataFolders.ParentInstead = _folder.Path;
+        NativeCalls.Swapped = NativeCalls.System with
+        {
+            OpenAt = (at, name, flags, mode) => (refused == "write check" && TemporaryFiles.IsWriteCheck(name)) || (refused == "lock file" && name == DataFolderLock.FileName)
+                ? NativeCalls.Fail(NativeError.AccessDenied)
+                : NativeCalls.System.OpenAt(at, name, flags, mode),
+            MakeFolderAt = (at, name, mode) => (refused == "new folder" && name == "data") || (refused == "fresh folder" && TemporaryFiles.IsFreshFolderName(name))
+                ? NativeCalls.Fail(NativeError.AccessDenied)
+                : NativeCalls.System.MakeFolderAt(at, name, mode),
+        };
+        try
+        {
+            var (code, output, error) = HostEntry.Run(["SceneChooser*en_US*velkora", "--seconds", "0", .. refused == "fresh folder" ? ["--fresh"] : new[] { "--data", data }]);
+
+            Assert.Equal((1, ""), (code, output));
+            var told = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var fresh = Regex.Match(told, "/plax-fresh-[0-9a-f]{32}").Value;
+            Assert.Equal("plax host: " + line.Replace("DATA", data, StringComparison.Ordinal).Replace("FRESH", _folder.Path + fresh, StringComparison.Ordinal), told);
+        }
+        finally
+        {
+            NativeCalls.Swapped = null;
+            FreshDataFolders.ParentInstead = null;
+        }
     }
 
     [Fact]

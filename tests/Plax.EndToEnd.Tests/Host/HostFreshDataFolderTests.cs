@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
@@ -22,6 +23,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         FreshDataFolders.ParentInstead = null;
         FreshDataFolders.BeforeRemove = null;
         DataRoot.BeforeRemoveEntry = null;
+        NativeCalls.Swapped = null;
         _folder.Dispose();
         _victim.Dispose();
     }
@@ -54,18 +56,25 @@ public sealed class HostFreshDataFolderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("link")]
-    [InlineData("file")]
-    [InlineData("another name")]
-    [InlineData("writable by others")]
-    [InlineData("another user's")]
-    public void An_entry_that_is_not_the_users_own_fresh_folder_is_left_alone(string entry)
+    [InlineData("link", false)]
+    [InlineData("file", false)]
+    [InlineData("another name", false)]
+    [InlineData("writable by others", false)]
+    [InlineData("another user's", false)]
+    [InlineData("link", true)]
+    [InlineData("file", true)]
+    [InlineData("another name", true)]
+    [InlineData("writable by others", true)]
+    [InlineData("another user's", true)]
+    public void An_entry_that_is_not_the_users_own_fresh_folder_or_its_claim_is_left_alone(string entry, bool claimed)
     {
         // Only root can give a folder to another user.
         if (entry == "another user's" && !Environment.IsPrivilegedProcess) return;
         var elsewhere = Path.Combine(_folder.Path, "elsewhere");
         Directory.CreateDirectory(elsewhere);
         var path = entry == "another name" ? Path.Combine(_folder.Path, TemporaryFiles.FreshFolderPrefix + new string('A', 32)) : Path.Combine(_folder.Path, TemporaryFiles.FreshFolderName());
+        // As a removal that did not finish leaves one, long ago.
+        if (claimed) path = TemporaryFiles.ClaimOf(path);
         switch (entry)
         {
             case "link":
@@ -136,14 +145,21 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.False(Path.Exists(outside));
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_removed_is_a_warning_in_the_runs_log_and_the_run_goes_on()
+    // Before its removal begins, or once the removal has claimed it from its name and fails inside it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_that_cannot_be_removed_is_a_warning_in_the_runs_log_and_the_run_goes_on(bool whileRemoved)
     {
         FreshDataFolders.ParentInstead = _folder.Path;
         var earlier = Enumerable.Range(0, 10).Select(Earlier).ToList();
         FreshDataFolders.BeforeRemove = path =>
         {
-            if (path == earlier[0]) throw new IOException("busy");
+            if (path == earlier[0] && !whileRemoved) throw new IOException("busy");
+        };
+        DataRoot.BeforeRemoveEntry = entry =>
+        {
+            if (whileRemoved && Path.GetFileName(entry) == "preferences.json") throw new IOException("busy");
         };
 
         var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
@@ -153,7 +169,107 @@ public sealed class HostFreshDataFolderTests : IDisposable
         var lines = output.Split('\n');
         var folder = lines[Array.IndexOf(lines, "== data folder:") + 1].Trim();
         Assert.EndsWith(FreshDataFolders.Label, folder);
-        Assert.Equal(earlier.Append(folder[..^FreshDataFolders.Label.Length]).Order(StringComparer.Ordinal), FreshFolders());
+        // What could not be emptied stays where its removal moved it.
+        Assert.Equal(earlier.Skip(whileRemoved ? 1 : 0).Append(folder[..^FreshDataFolders.Label.Length]).Order(StringComparer.Ordinal), FreshFolders());
+    }
+
+    private string[] Claims() => Directory.GetFileSystemEntries(_folder.Path, ".plax-fresh-*");
+
+    [Fact]
+    public void A_removal_refused_after_its_claim_is_a_warning_naming_what_is_left_which_a_sweep_takes_up_once_it_is_left_an_hour()
+    {
+        var old = Earlier(0);
+        Directory.CreateDirectory(Path.Combine(old, "ro"));
+        File.WriteAllText(Path.Combine(old, "ro", "a"), "a");
+        Directory.SetLastWriteTimeUtc(old, Start);
+        for (var minute = 1; minute <= 9; minute++) Earlier(minute);
+        RefusedRemovals.Of("a");
+
+        var warning = Assert.Single(FreshDataFolders.RemoveOld(_folder.Folder));
+
+        NativeCalls.Swapped = null;
+        var left = Assert.Single(Claims());
+        Assert.Equal($"The data folder {old} of an earlier --fresh run could not be removed: {left} is left: {left}/ro/a cannot be removed: Permission denied; "
+            + "a --fresh run takes it up again once it is left 60 minutes", warning);
+        // Claimed just now: another run's removal of it may still be going on.
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
+        Assert.Equal([left], Claims());
+
+        Directory.SetLastWriteTimeUtc(left, DateTime.UtcNow - TemporaryFiles.ClaimedAge - TimeSpan.FromMinutes(1));
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
+
+        Assert.Equal(FreshFolders(), Directory.GetFileSystemEntries(_folder.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(9, FreshFolders().Count);
+    }
+
+    [Fact]
+    public void A_claim_left_again_is_told_again_under_a_claim_of_the_same_length_marked_changed()
+    {
+        var left = TemporaryFiles.ClaimOf(Earlier(0));
+        Directory.Move(Path.Combine(_folder.Path, Path.GetFileName(TemporaryFiles.ClaimedOf(Path.GetFileName(left))!)), left);
+        // What an earlier removal left: the folder it could not remove alone.
+        File.Delete(Path.Combine(left, "preferences.json"));
+        Directory.CreateDirectory(Path.Combine(left, "ro"));
+        File.WriteAllText(Path.Combine(left, "ro", "a"), "a");
+        Directory.SetLastWriteTimeUtc(left, Start);
+        RefusedRemovals.Of("a");
+
+        var warning = Assert.Single(FreshDataFolders.RemoveOld(_folder.Folder));
+
+        var again = Assert.Single(Claims());
+        Assert.NotEqual(left, again);
+        Assert.Equal(left.Length, again.Length);
+        Assert.StartsWith($"The data folder {left} of an earlier --fresh run could not be removed: {again} is left: {again}/ro/a cannot be removed: Permission denied;", warning);
+        // Its claim marked it changed, though nothing in it went: not taken up again until it is left an hour.
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
+        Assert.Equal([again], Claims());
+    }
+
+    [Fact]
+    public void An_old_folder_holding_a_tree_300_folders_deep_is_removed_whole()
+    {
+        var old = Earlier(0);
+        var deep = old;
+        for (var i = 0; i < 300; i++) deep = Path.Combine(deep, "d");
+        Directory.CreateDirectory(deep);
+        File.WriteAllText(Path.Combine(deep, "photo.jpg"), "photo");
+        Directory.SetLastWriteTimeUtc(old, Start);
+        for (var minute = 1; minute <= 9; minute++) Earlier(minute);
+
+        Assert.Empty(FreshDataFolders.RemoveOld(_folder.Folder));
+
+        Assert.False(Path.Exists(old));
+        Assert.Equal(FreshFolders(), Directory.GetFileSystemEntries(_folder.Path).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_signal_during_the_sweep_ends_it_at_the_next_entry_and_the_run_stops_telling_what_is_left()
+    {
+        FreshDataFolders.ParentInstead = _folder.Path;
+        var older = Earlier(-1);
+        var old = Earlier(0);
+        for (var i = 0; i < 100; i++) File.WriteAllText(Path.Combine(old, $"file-{i}"), "x");
+        Directory.SetLastWriteTimeUtc(old, Start);
+        for (var minute = 1; minute <= 9; minute++) Earlier(minute);
+        HostRun? run = null;
+        var met = 0;
+        DataRoot.BeforeRemoveEntry = _ =>
+        {
+            if (++met == 10) run!.Signals!.Take(PosixSignal.SIGTERM);
+        };
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        var code = HostProgram.Run(["SceneChooser*en_US*velkora", "--fresh", "--seconds", "0"], output, error, started => run = started);
+
+        Assert.True(code == HostExitCode.Terminated, output.ToString() + error);
+        // Of the newer old folder, removed first, the ten entries met; the sweep ends there, the older one untouched.
+        Assert.Equal(10, met);
+        var left = Assert.Single(Claims());
+        // Its hundred files, preferences.json and the lock taken before its removal, but those ten.
+        Assert.Equal(102 - 10, Directory.GetFileSystemEntries(left).Length);
+        Assert.True(Directory.Exists(older));
+        Assert.Contains($"[warning] The data folder {old} of an earlier --fresh run could not be removed: {left} is left: the removal was stopped; ", output.ToString());
+        Assert.Contains("== stopped by SIGTERM", output.ToString());
     }
 
     [Fact]
@@ -227,19 +343,24 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.Equal(FreshFolders(), Directory.GetFileSystemEntries(_folder.Path).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
-    public void A_temporary_folder_others_may_write_in_and_not_sticky_refuses_fresh_with_one_line_and_nothing_is_made_there()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_temporary_folder_others_may_write_in_and_not_sticky_or_one_below_such_a_folder_refuses_fresh_with_one_line_and_nothing_is_made_there(bool below)
     {
         var shared = Path.Combine(_folder.Path, "shared");
         Directory.CreateDirectory(shared);
         File.SetUnixFileMode(shared, (UnixFileMode)0x1FF);
-        FreshDataFolders.ParentInstead = shared;
+        // A temporary folder of the user's alone, in a folder any user may rename it in.
+        var temporary = below ? Directory.CreateDirectory(Path.Combine(shared, "tmp"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName : shared;
+        FreshDataFolders.ParentInstead = temporary;
 
         var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
 
         Assert.Equal((1, ""), (code, output));
-        Assert.Equal($"plax host: --fresh: the temporary folder {shared} is writable by others and not sticky (mode 0777): a folder made in it is not safe from other users; set TMPDIR to a folder of your own or name one with --data DIR\n", error);
-        Assert.Empty(Directory.GetFileSystemEntries(shared));
+        var why = below ? $"is in {shared}, which is writable by others and not sticky (mode 0777)" : "is writable by others and not sticky (mode 0777)";
+        Assert.Equal($"plax host: --fresh: the temporary folder {temporary} {why}: a folder made in it is not safe from other users; set TMPDIR to a folder of your own or name one with --data DIR\n", error);
+        Assert.Empty(Directory.GetFileSystemEntries(temporary));
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -6,7 +6,10 @@ using Plax.Host.Output;
 
 namespace Plax.EndToEnd.Tests.Host;
 
-/// <summary>Standard output that cannot be written: told once on standard error, the run finishes (or, its reader gone, ends) and exits 1.</summary>
+/// <summary>
+/// Standard output that cannot be written: told once on standard error, the run finishes (or, its reader gone,
+/// ends) and exits 1; a command that only prints whose reader leaves ends quietly.
+/// </summary>
 public sealed class HostOutputTests
 {
     [Theory]
@@ -61,6 +64,38 @@ public sealed class HostOutputTests
         Assert.Equal("plax host: standard output cannot be written (its reader has gone); " + HostOutput.ReaderGoneLost, line);
     }
 
+    // A reader that takes the lines it wants and leaves (`| head -3`), or takes none (`| true`, gone before the
+    // host writes): a command that only prints ends quietly, as a Unix tool does, and its reader's choice is no failure.
+    [Theory]
+    [InlineData("--help", "head -3")]
+    [InlineData("--help", "true")]
+    [InlineData("pack --help", "true")]
+    [InlineData("SceneChooser --debug-build --debug-options --data DATA", "true")]
+    [InlineData("pack --out DATA/bucket", "true")]
+    [InlineData("inspect SAMPLE", "true")]
+    public void A_command_that_only_prints_whose_reader_leaves_ends_quietly_with_exit_code_0(string commandLine, string reader)
+    {
+        using var data = new TemporaryDataFolder();
+        var piped = new HostLaunch(Before: ["bash", "-c", $"set -o pipefail; \"$0\" \"$@\" | {reader}"]);
+
+        var (code, _, error) = HostProcess.RunAs(piped, Filled(commandLine, data).Split(' '));
+
+        Assert.True((code, error) == (0, ""), $"exit code {code}\n{error}");
+        AssertPacked(commandLine, data);
+    }
+
+    // The command line's DATA as the test's folder, SAMPLE as the sample content description.
+    private static string Filled(string text, TemporaryDataFolder data) =>
+        text.Replace("DATA", data.Path, StringComparison.Ordinal)
+            .Replace("SAMPLE", Path.Combine(Plax.Content.ContentPacker.SampleFolder, Plax.Content.ContentPacker.DescriptionSource), StringComparison.Ordinal);
+
+    // A pack whose file list was lost still wrote its bucket.
+    private static void AssertPacked(string commandLine, TemporaryDataFolder data)
+    {
+        if (commandLine.StartsWith("pack --out", StringComparison.Ordinal))
+            Assert.True(File.Exists(Path.Combine(data.Path, "bucket", "bundles_v2", "Shared", "plax_data")));
+    }
+
     [Theory]
     [InlineData("--help", "the help was not printed; exit code 1")]
     [InlineData("--help 3", "the help was cut short; exit code 1")]
@@ -72,18 +107,15 @@ public sealed class HostOutputTests
     public void A_command_that_only_prints_to_an_output_that_cannot_be_written_says_what_was_not_printed_or_cut_short_and_exits_1(string commandLine, string lost)
     {
         using var data = new TemporaryDataFolder();
-        var sample = Path.Combine(Plax.Content.ContentPacker.SampleFolder, Plax.Content.ContentPacker.DescriptionSource);
-        string Filled(string text) => text.Replace("DATA", data.Path, StringComparison.Ordinal).Replace("SAMPLE", sample, StringComparison.Ordinal);
         var error = new StringWriter();
         // A trailing number is the lines the output takes before it fails.
-        var args = Filled(commandLine).Split(' ');
+        var args = Filled(commandLine, data).Split(' ');
         var taken = int.TryParse(args[^1], out var lines) ? lines : 0;
 
         Assert.Equal(1, HostProgram.Run(taken > 0 ? args[..^1] : args, new FillingWriter(taken), error));
 
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal($"plax host: standard output cannot be written (No space left on device); {Filled(lost)}", line);
-        if (commandLine.StartsWith("pack --out", StringComparison.Ordinal))
-            Assert.True(File.Exists(Path.Combine(data.Path, "bucket", "bundles_v2", "Shared", "plax_data")));
+        Assert.Equal($"plax host: standard output cannot be written (No space left on device); {Filled(lost, data)}", line);
+        AssertPacked(commandLine, data);
     }
 }

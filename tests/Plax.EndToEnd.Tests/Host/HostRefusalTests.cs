@@ -65,6 +65,10 @@ public sealed class HostRefusalTests : IDisposable
     [InlineData("PlayersMinigame*en_US*velkora*7", "the launch string's scene 'PlayersMinigame' is none of the module's: did you mean PlayersMinigame_AR? (")]
     [InlineData("Velodrome_AR*en_US*velkora", "the launch string's scene 'Velodrome_AR' is none of the module's (a launch string begins with one of: SceneChooser, ")]
     [InlineData("*en_US*velkora", "the launch string's scene '' is none of the module's (")]
+    [InlineData("Load_Scene*en_US*velkora", "the launch string's scene 'Load_Scene' is the module's boot scene, which opens the scene a launch string names, not one to name (")]
+    [InlineData("pak", "the launch string's scene 'pak' is none of the module's: did you mean pack? (")]
+    [InlineData("inspcet", "the launch string's scene 'inspcet' is none of the module's: did you mean inspect? (")]
+    [InlineData("help", "the launch string's scene 'help' is none of the module's: did you mean --help? (")]
     public void A_launch_string_naming_a_scene_the_module_does_not_have_is_refused_with_2_before_anything_is_made(string launch, string reason)
     {
         foreach (var folder in new[] { "--fresh", "--data " + Path.Combine(_folder.Path, "new") })
@@ -107,7 +111,7 @@ public sealed class HostRefusalTests : IDisposable
         var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--seconds", "0", "--data", Path.Combine(_folder.Path, "data"), "--script", link);
 
         Assert.True(code == 0, output + error);
-        Assert.Contains($"Playing device script {link} (1 steps)", output);
+        Assert.Contains($"Playing device script {link} (1 step)", output);
     }
 
     [Theory]
@@ -158,7 +162,7 @@ public sealed class HostRefusalTests : IDisposable
         Assert.Equal("", error);
         Assert.Equal(2, run!.ServersStarted);
         Assert.Equal(data, run.DataFolder!.Path);
-        Assert.Contains($"Playing device script {Path.Combine(_folder.Path, "good.json")} (1 steps)", output);
+        Assert.Contains($"Playing device script {Path.Combine(_folder.Path, "good.json")} (1 step)", output);
     }
 
     [Theory]

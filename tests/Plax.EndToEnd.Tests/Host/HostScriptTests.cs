@@ -69,21 +69,42 @@ public sealed class HostScriptTests : IDisposable
         Assert.Equal($"plax host: --script {file}:1:12: {reason}\n", error);
     }
 
-    [Fact]
-    public void A_broken_default_script_of_a_scene_is_an_error_of_the_run()
+    // The launch strings a script names are launch strings the host runs, each of a scene of the module's,
+    // and the fields it names are fields of one: told at their place, with the nearest name.
+    [Theory]
+    [InlineData("""{"launches": [""], "steps": []}""", "1:15: script.launches[0] must not be empty")]
+    [InlineData("""{"launches": ["stadium_ar*en_US*velkora"], "steps": []}""", "1:15: script.launches[0] is refused: the launch string's scene 'stadium_ar' is none of the module's: did you mean Stadium_AR? (")]
+    [InlineData("""{"launches": {"fields": [], "written": ["Stadium_AR*en_US*velkora", "Stadum_AR*en_US*velkora"]}, "steps": []}""", "1:69: script.launches.written[1] is refused: the launch string's scene 'Stadum_AR' is none of the module's: did you mean Stadium_AR? (")]
+    [InlineData("""{"launches": {"fields": ["teams"], "written": ["Stadium_AR*en_US*velkora"]}, "steps": []}""", "1:26: script.launches.fields[0] unknown field; did you mean team? expected one of scene, language, team, arguments, arguments[N]")]
+    [InlineData("""{"launches": {"fields": ["team", "argument[1]"], "written": ["Stadium_AR*en_US*velkora"]}, "steps": []}""", "1:34: script.launches.fields[1] unknown field; did you mean arguments[1]? expected one of")]
+    public void A_script_naming_a_launch_string_or_a_field_the_host_refuses_is_refused_at_its_place(string json, string fault)
     {
-        // The default scripts sit beside the host; one edited into a broken file is found as the run sets up.
+        var file = WriteScript(json);
+
+        var (code, output, error) = TestSupport.HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "0", "--script", file);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith($"plax host: --script {file}:{fault}", error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    // The default scripts sit beside the host; one edited into a broken file is found as the run sets up.
+    [Theory]
+    [InlineData("""{"steps": [{"frame": 0, "tapp": {}}]}""", "1:12: steps[0].tapp unknown kind")]
+    [InlineData("""{"launches": ["stadium_ar*en_US*velkora"], "steps": []}""", "1:15: script.launches[0] is refused: the launch string's scene 'stadium_ar' is none of the module's: did you mean Stadium_AR?")]
+    public void A_broken_default_script_of_a_scene_is_an_error_of_the_run(string json, string fault)
+    {
         var scripts = Path.Combine(_folder.Path, HostScript.ScriptsFolder);
         Directory.CreateDirectory(scripts);
         var file = Path.Combine(scripts, "Stadium_AR.json");
-        File.WriteAllText(file, """{"steps": [{"frame": 0, "tapp": {}}]}""");
+        File.WriteAllText(file, json);
         HostScript.DefaultScriptsFolderInstead = scripts;
         try
         {
             var (code, output, error) = TestSupport.HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
 
             Assert.Equal((1, ""), (code, error));
-            Assert.Contains($"[error] Device script not played: {file}:1:12: steps[0].tapp unknown kind", output);
+            Assert.Contains($"[error] Device script not played: {file}:{fault}", output);
             Assert.Contains("== the device script could not be read after 0 frames", output);
         }
         finally
@@ -250,6 +271,14 @@ public sealed class HostScriptTests : IDisposable
         // The example plays without errors in the engine's tests; here it reads as the host reads it.
         DeviceScript.Load(Path.Combine(root, "samples", "scripts", "example.json"));
     }
+
+    [Theory]
+    [InlineData(0.09999942779541016, "0.09999943", true)]
+    [InlineData(0.09999942779541016, "0.09999942779541016", true)]
+    [InlineData(0.09999942779541016, "0.1", false)]
+    [InlineData(0.1, "0.1", true)]
+    public void An_expected_parameter_matches_a_number_as_the_summary_shows_it_or_written_whole(double value, string expected, bool matches) =>
+        Assert.Equal(matches, HostScript.Matches(value, expected));
 
     public void Dispose() => _folder.Dispose();
 }

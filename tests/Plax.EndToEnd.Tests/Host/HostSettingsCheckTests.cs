@@ -217,7 +217,7 @@ public sealed class HostSettingsCheckTests : IDisposable
     [InlineData("{\n  \"ContentSalt\": \"1\",\n  \"ContentPassPhrase\": \"p\" \"x\": \"2\"\n}", ":3:28: not valid JSON: '\"' is invalid after a value. Expected either ',', '}', or ']'.")]
     [InlineData("", ":1:1: the file is empty")]
     [InlineData(" \n\n", ":1:1: the file is empty")]
-    [InlineData("[\"ContentSalt\"]", ":1:1: an object of settings, not StartArray")]
+    [InlineData("[\"ContentSalt\"]", ":1:1: an object of settings, not an array")]
     public void A_settings_file_that_is_not_settings_stops_the_host_with_1_at_its_line_and_column(string json, string fault)
     {
         System.IO.File.WriteAllText(SettingsFile, json);
@@ -271,6 +271,36 @@ public sealed class HostSettingsCheckTests : IDisposable
 
         Assert.True(code == 0, output + error);
         Assert.Equal($"plax host: warning: the environment variable {variable} is not a setting of this host: did you mean {meant}?\n", error);
+    }
+
+    // An address of a server the host serves itself is not used: given by the environment, it is told once,
+    // naming the option that uses it.
+    [Theory]
+    [InlineData("PLAX_BACKENDURL", "development game backend", "--backend")]
+    [InlineData("PLAX_BACKENDDEVURL", "development game backend", "--backend")]
+    [InlineData("PLAX_CONTENTBUCKETBASEURL", "sample content bucket", "--bucket")]
+    public void An_address_from_the_environment_for_a_server_the_host_serves_is_told_in_one_warning_naming_the_option(string variable, string server, string option)
+    {
+        var (code, output, error, _) = RunWith(new Dictionary<string, string?> { [variable] = "http://127.0.0.1:9/" },
+            "SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data"));
+
+        Assert.True(code == 0, output + error);
+        Assert.Equal($"plax host: warning: the host serves its own {server}, so {variable} (http://127.0.0.1:9/) is not used: give {option} http://127.0.0.1:9/ to use it\n", error);
+    }
+
+    [Fact]
+    public void A_settings_file_whose_address_is_not_the_one_it_was_built_with_is_warned_of_and_the_built_one_is_not()
+    {
+        var built = System.IO.File.ReadAllText(PlaxSettings.Naming.DefaultFile);
+        System.IO.File.WriteAllText(SettingsFile, built);
+        var ordinary = RunOn(SettingsFile);
+        System.IO.File.WriteAllText(SettingsFile, built.Replace("\"BackendUrl\": \"http://127.0.0.1:8081/\"", "\"BackendUrl\": \"http://staging.example/\"", StringComparison.Ordinal));
+        var edited = RunOn(SettingsFile);
+
+        Assert.True(ordinary.Code == 0 && edited.Code == 0, ordinary.Output + ordinary.Error + edited.Output + edited.Error);
+        Assert.Equal("", ordinary.Error);
+        Assert.Equal($"plax host: warning: the host serves its own development game backend, so BackendUrl in {SettingsFile} (http://staging.example/) is not used: "
+            + "give --backend http://staging.example/ to use it\n", edited.Error);
     }
 
     [Fact]

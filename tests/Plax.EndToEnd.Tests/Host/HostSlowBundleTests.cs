@@ -27,7 +27,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         var settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming);
-        ContentPacker.Pack(SampleContent.Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
+        ContentPacker.Pack(SampleContent.Locate().Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         _bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
         foreach (var bundle in Directory.EnumerateFiles(Path.Combine(_bucketFolder.Path, "bundles_v2", "Android")))
             _bucket.SetFault(Path.GetRelativePath(_bucketFolder.Path, bundle).Replace('\\', '/'), new BucketFault.Delay(BundleDelay));
@@ -131,7 +131,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
         var bundles = string.Join(", ", portal.Select(b => "GET " + _bucket.BaseUrl + b));
         var script = SummarySection.Of(output.ToString(), "device script");
         Assert.True(script.Contains($"started at the longest wait with {bundles} in flight: time 2.2 s: plane"), output.ToString());
-        Assert.Contains(script, l => l.StartsWith("not checked (the run's length was given with --seconds): ", StringComparison.Ordinal));
+        Assert.Contains(script, l => l.StartsWith("what the session did not reach is not checked: the run ended at 4 s, before the script's last step at ", StringComparison.Ordinal));
         foreach (var bundle in portal) _bucket.Release(bundle);
     }
 }

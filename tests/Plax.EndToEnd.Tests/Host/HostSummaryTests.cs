@@ -1,3 +1,4 @@
+using Plax.Engine.Analytics;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host.Hosting;
@@ -130,5 +131,43 @@ public sealed class HostSummaryTests : IDisposable
             Assert.True(at >= 0, output);
             Assert.Equal(shown, summary[at..(at + shown.Length)]);
         }
+    }
+
+    private static AnalyticsEvent Look(string team, long section, float time) =>
+        new("stadium_section_look_time", [new("team", team), new("section", section), new("time", (double)time)]);
+
+    private static AnalyticsEvent[] Looks(int count, Func<int, string>? team = null) =>
+        Enumerable.Range(1, count).Select(i => Look(team?.Invoke(i) ?? "velkora", i, i / 10f)).ToArray();
+
+    public static TheoryData<AnalyticsEvent[], string[]> SentEvents => new()
+    {
+        {
+            Looks(AnalyticsReport.Listed),
+            [.. Enumerable.Range(1, AnalyticsReport.Listed).Select(i => $"stadium_section_look_time (team=velkora (text), section={i} (long), time={(i / 10f).ToString(System.Globalization.CultureInfo.InvariantCulture)} (double))")]
+        },
+        {
+            [new("stadium_team_seen", null), .. Looks(AnalyticsReport.Listed + 1), new("stadium_team_seen", null), .. Looks(2)],
+            ["stadium_team_seen", "stadium_section_look_time x8 (team=velkora (text), section=1 to 6 (long), time=0.1 to 0.6 (double))", "stadium_team_seen"]
+        },
+        {
+            Looks(6, i => i % 2 == 0 ? "velkora" : "ostrevane"),
+            ["stadium_section_look_time x6 (team=ostrevane or velkora (text), section=1 to 6 (long), time=0.1 to 0.6 (double))"]
+        },
+        {
+            Looks(6, i => "team" + i % 4),
+            ["stadium_section_look_time x6 (team=team1, team2, team3 or 1 more (text), section=1 to 6 (long), time=0.1 to 0.6 (double))"]
+        },
+        {
+            [.. Enumerable.Repeat(new AnalyticsEvent("share", null), 7), new("share", [new("to", "mail")])],
+            ["share x7", "share (to=mail (text))"]
+        },
+    };
+
+    // An event's repeats past a few are one line, where its first was; numbers as the log writes floats.
+    [Theory]
+    [MemberData(nameof(SentEvents))]
+    public void An_events_repeats_are_one_line_of_their_count_and_values_and_its_numbers_read_as_the_log_writes_them(AnalyticsEvent[] sent, string[] lines)
+    {
+        Assert.Equal(lines, AnalyticsReport.Lines(sent));
     }
 }

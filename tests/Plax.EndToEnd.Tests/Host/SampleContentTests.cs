@@ -42,6 +42,41 @@ public sealed class SampleContentTests : IDisposable
         Assert.Null(SampleContent.Find(outside.Path));
     }
 
+    [Theory]
+    [InlineData("another user's", "it is owned by user 65534")]
+    [InlineData("in a folder others may write in", "it is in {tree}, which is writable by others and not sticky (mode 0777)")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_source_tree_another_user_could_have_changed_is_passed_over_with_a_warning_for_the_programs_own(string change, string why)
+    {
+        if (change == "another user's" && !OtherUser.CanBePlayed) return;
+        // Run from a folder of the user's alone inside a shared folder holding the solution file and samples.
+        var current = Directory.CreateDirectory(Path.Combine(_tree.Path, "mine"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName;
+        if (change == "another user's")
+        {
+            File.SetUnixFileMode(_tree.Path, (UnixFileMode)0b1_111_111_111);
+            foreach (var entry in new[] { SampleContent.SolutionFile, "samples", Path.Combine("samples", "content") }) OtherUser.Owns(Path.Combine(_tree.Path, entry));
+        }
+        else
+        {
+            File.SetUnixFileMode(_tree.Path, (UnixFileMode)0b111_111_111);
+        }
+        var own = SampleContent.Find(AppContext.BaseDirectory)!;
+        var warning = $"The sample content {Samples} is not packed: {why.Replace("{tree}", _tree.Path)}";
+        var passedOver = new List<string>();
+
+        Assert.Null(SampleContent.Find(passedOver, current));
+        Assert.Equal([warning], passedOver);
+        Assert.Equal(own, SampleContent.Find(current, AppContext.BaseDirectory));
+
+        var (code, output, error) = HostProcess.Run(current, "SceneChooser*en_US*velkora", "--seconds", "0", "--data", _bucket.Path);
+
+        Assert.True(code == 0, output + error);
+        Assert.Contains($"[warning] {warning}\n", output);
+        // "Packing the sample content from ..." or "Using the sample content packed earlier from ...".
+        Assert.Single(output.Split('\n'), line => line.Contains(" the sample content ", StringComparison.Ordinal) && line.EndsWith(" from " + own, StringComparison.Ordinal));
+        Assert.DoesNotContain("from " + Samples, output);
+    }
+
     [Fact]
     public void Pack_in_a_source_tree_reads_its_edited_sample_not_the_copy_beside_the_program()
     {

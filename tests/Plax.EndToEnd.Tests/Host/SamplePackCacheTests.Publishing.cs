@@ -1,3 +1,4 @@
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.Host.Hosting;
 using Plax.Services.Content;
@@ -58,6 +59,35 @@ public sealed partial class SamplePackCacheTests
         Pack(out _);
 
         Assert.Equal(new[] { PackFolder, recent }.Order(StringComparer.Ordinal), Directory.GetDirectories(_root.Path).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_removal_refused_in_the_cache_is_a_warning_of_the_run_and_what_it_left_is_taken_up_once_left_an_hour()
+    {
+        var old = Path.Combine(_root.Path, "0123456789abcdef0123456789abcdef");
+        Directory.CreateDirectory(Path.Combine(old, SamplePackCache.BucketFolder));
+        File.WriteAllText(Path.Combine(old, SamplePackCache.BucketFolder, "old-file"), "x");
+        Directory.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-2));
+        RefusedRemovals.Of("old-file");
+        BucketHosting.Cache = Cache;
+        try
+        {
+            BucketHosting.Begin(_runtime.Settings, null).Finish(_runtime).Dispose();
+        }
+        finally
+        {
+            BucketHosting.Cache = null;
+            NativeCalls.Swapped = null;
+        }
+
+        var left = Assert.Single(Directory.GetDirectories(_root.Path), folder => folder != PackFolder);
+        Assert.Contains($"A folder in the sample content pack cache {_root.Path} could not be removed whole: {left} is left: {left}/bucket/old-file cannot be removed: "
+            + "Permission denied; a later run takes it up again once it is left 60 minutes", _runtime.Logs.Warnings);
+        Pack(out _);
+        Assert.True(Directory.Exists(left));
+        Directory.SetLastWriteTimeUtc(left, DateTime.UtcNow - TemporaryFiles.ClaimedAge - TimeSpan.FromMinutes(1));
+        Pack(out _);
+        Assert.Equal([PackFolder], Directory.GetDirectories(_root.Path));
     }
 
     [Fact]

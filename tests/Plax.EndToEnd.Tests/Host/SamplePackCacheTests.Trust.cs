@@ -11,6 +11,7 @@ public sealed partial class SamplePackCacheTests
     private const string WrittenByOthers = "root writable by others";
     private const string OwnedByOther = "root owned by another user";
     private const string PackWrittenByOthers = "pack file writable by others";
+    private const string AboveWrittenByOthers = "cache home writable by others";
     private const uint OtherUser = 4321;
 
     private string HostCache => Path.Combine(_root.Path, SamplePackCache.FolderName);
@@ -96,6 +97,7 @@ public sealed partial class SamplePackCacheTests
     [InlineData(WrittenByOthers)]
     [InlineData(OwnedByOther)]
     [InlineData(PackWrittenByOthers)]
+    [InlineData(AboveWrittenByOthers)]
     [UnsupportedOSPlatform("windows")]
     public void A_cache_or_pack_another_user_could_have_changed_is_not_served_and_the_next_run_works(string change)
     {
@@ -111,12 +113,14 @@ public sealed partial class SamplePackCacheTests
         {
             WrittenByOthers => ("The sample content pack cache " + HostCache + " could not be used, packed for this run only: ", HostCache + " is writable by others (mode 0777)"),
             OwnedByOther => ("The sample content pack cache " + HostCache + " could not be used, packed for this run only: ", HostCache + " is owned by user " + OtherUser),
+            AboveWrittenByOthers => ("The sample content pack cache " + HostCache + " could not be used, packed for this run only: ", HostCache + " is in " + _root.Path + ", which is writable by others and not sticky (mode 0777)"),
             _ => ("A sample content pack in the cache " + HostCache + " was not used, packed again: ", description + " is writable by others (mode 0666)"),
         };
         switch (change)
         {
             case WrittenByOthers: File.SetUnixFileMode(HostCache, (UnixFileMode)0b111_111_111); break;
             case OwnedByOther: Assert.Equal(0, lchown(HostCache, OtherUser, OtherUser)); break;
+            case AboveWrittenByOthers: File.SetUnixFileMode(_root.Path, (UnixFileMode)0b111_111_111); break;
             default: File.SetUnixFileMode(description, (UnixFileMode)0b110_110_110); break;
         }
 

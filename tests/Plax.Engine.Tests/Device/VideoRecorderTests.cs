@@ -1,6 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Math;
+using Plax.Engine.Native;
 using Plax.Engine.Rendering;
 using Plax.Engine.Storage;
 using Plax.Engine.Tests.Rendering;
@@ -73,6 +74,48 @@ public class VideoRecorderTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, status?.Mode);
         Assert.Equal([path], Directory.GetFileSystemEntries(RecordingsFolder));
         Assert.Equal("h264", MediaProbe.Read(path).Codec);
+    }
+
+    [Fact]
+    public async Task A_work_folder_the_system_refuses_to_remove_is_a_warning_and_the_video_is_in_place()
+    {
+        MediaProbe.RequireFfmpeg();
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Runtime.StepFrames(5, 1f / 30f);
+        var folder = TemporaryFiles.PartialOf(recorder.OutputPath);
+        RefusedRemovals.Where((name, flags) => flags == NativeCalls.AtRemoveFolder && name == Path.GetFileName(folder));
+        string path;
+        try
+        {
+            var finish = recorder.FinishWriting();
+            Runtime.Until(() => finish.IsCompleted, "the recording did not finish", maxFrames: int.MaxValue, wallSeconds: 30);
+            path = await finish;
+        }
+        finally
+        {
+            NativeCalls.Swapped = null;
+        }
+
+        Assert.Equal("h264", MediaProbe.Read(path).Codec);
+        Assert.Equal([path, folder], Directory.GetFileSystemEntries(RecordingsFolder).Order(StringComparer.Ordinal));
+        Assert.Contains($"The video recorder's work folder {folder} could not be removed, and is left for a later start to remove: Access to the path '{folder}' is denied.", Runtime.Logs.Warnings);
+    }
+
+    [Fact]
+    public void The_encoder_is_handed_its_file_beneath_the_data_folders_real_path_and_the_recording_keeps_the_named_one()
+    {
+        using var outside = new TemporaryDataFolder();
+        var link = Path.Combine(outside.Path, "data");
+        Directory.CreateSymbolicLink(link, _t.DataPath);
+        using var linked = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = link });
+        // A program that takes any arguments and writes nothing.
+        linked.Settings.Set(VideoRecorder.ProgramSetting, "false");
+        using var recorder = new VideoRecorder(33, 25, 30, 0, 0, 0, 0, linked);
+
+        var name = Path.GetFileName(recorder.OutputPath);
+        Assert.Equal(Path.Combine(link, VideoRecorder.FolderName, name), recorder.OutputPath);
+        Assert.Equal(Path.Combine(TemporaryFiles.PartialOf(Path.Combine(RecordingsFolder, name)), name), recorder.EncoderProcess!.StartInfo.ArgumentList[^1]);
     }
 
     [Fact]

@@ -121,8 +121,16 @@ public class DeviceScriptTests
     [InlineData("""{"steps": [{"frame": 0, "tapp": {"at": [1, 2]}}]}""", "steps[0].tapp unknown kind; did you mean tap? known kinds: touches, tap, drag")]
     [InlineData("""{"steps": [{"frame": 0, "tap": {"at": [1, 2], "fingr": 1}}]}""", "steps[0].tap.fingr unknown member; did you mean finger? expected one of finger, at, frames")]
     [InlineData("""{"steps": [], "lanuches": []}""", "script.lanuches unknown member; did you mean launches? expected one of steps, expect, launches")]
-    [InlineData("""{"steps": [], "launches": "Stadium_AR*en_US*velkora"}""", "script.launches must be a list of launch strings")]
+    [InlineData("""{"steps": [], "launches": "Stadium_AR*en_US*velkora"}""", "script.launches must be a list of launch strings or an object of \"fields\" and \"written\"")]
     [InlineData("""{"steps": [], "launches": ["Stadium_AR*en_US*velkora", 7]}""", "script.launches[1] must be a launch string")]
+    [InlineData("""{"steps": [], "launches": [""]}""", "script.launches[0] must not be empty")]
+    [InlineData("""{"steps": [], "launches": {"written": []}}""", "script.launches needs \"fields\"")]
+    [InlineData("""{"steps": [], "launches": {"fields": []}}""", "script.launches needs \"written\"")]
+    [InlineData("""{"steps": [], "launches": {"fields": [], "writen": []}}""", "script.launches.writen unknown member; did you mean written? expected one of fields, written")]
+    [InlineData("""{"steps": [], "launches": {"fields": "team", "written": []}}""", "script.launches.fields must be a list of field names")]
+    [InlineData("""{"steps": [], "launches": {"fields": ["team", 3], "written": []}}""", "script.launches.fields[1] must be a field name")]
+    [InlineData("""{"steps": [], "launches": {"fields": [""], "written": []}}""", "script.launches.fields[0] must not be empty")]
+    [InlineData("""{"steps": [], "launches": {"fields": [], "written": ["a", ""]}}""", "script.launches.written[1] must not be empty")]
     public void A_malformed_script_is_refused_with_the_place_of_the_fault(string json, string problem)
     {
         var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json"));
@@ -217,6 +225,37 @@ public class DeviceScriptTests
         Assert.False(script.IsWrittenFor("Stadium_AR*en_US*velkora*1"));
         Assert.False(script.IsWrittenFor("stadium_ar*en_US*velkora"));
         Assert.False(script.IsWrittenFor(""));
+    }
+
+    [Fact]
+    public void A_script_naming_the_fields_its_expectations_depend_on_is_written_for_launch_strings_alike_in_those()
+    {
+        var script = DeviceScript.Parse("""{"launches": {"fields": ["team"], "written": ["Stadium_AR*en_US*velkora"]}, "steps": []}""", "moves.json");
+        // The one who plays the script reads the fields: here the team, after the second '*'.
+        static string Team(string launch) => launch.Split('*').ElementAtOrDefault(2) ?? "";
+
+        Assert.Equal(["team"], script.LaunchFields);
+        Assert.True(script.IsWrittenFor("Stadium_AR*pt_PT*velkora", Team));
+        Assert.False(script.IsWrittenFor("Stadium_AR*pt_PT*ostrevane", Team));
+        // Without a reading of the fields, the strings are matched whole.
+        Assert.False(script.IsWrittenFor("Stadium_AR*pt_PT*velkora"));
+        // A list of launch strings names no fields: each is matched whole, however the fields read.
+        var whole = DeviceScript.Parse("""{"launches": ["Stadium_AR*en_US*velkora"], "steps": []}""", "moves.json");
+        Assert.Null(whole.LaunchFields);
+        Assert.False(whole.IsWrittenFor("Stadium_AR*pt_PT*velkora", Team));
+    }
+
+    // The check here refuses the launch string "b" and the field "x".
+    [Theory]
+    [InlineData("{\"steps\": [],\n \"launches\": [\"a\", \"b\"]}", "moves.json:2:20: script.launches[1] is no launch string here")]
+    [InlineData("{\"steps\": [],\n \"launches\": {\"fields\": [\"team\"],\n  \"written\": [\"b\"]}}", "moves.json:3:15: script.launches.written[0] is no launch string here")]
+    [InlineData("{\"steps\": [],\n \"launches\": {\"fields\": [\"team\", \"x\"],\n  \"written\": [\"a\"]}}", "moves.json:2:34: script.launches.fields[1] is no field here")]
+    public void The_launch_strings_and_fields_a_script_names_are_checked_by_the_one_who_plays_it_at_their_place(string json, string message)
+    {
+        var check = new DeviceScriptLaunchCheck(l => l == "b" ? "is no launch string here" : null, f => f == "x" ? "is no field here" : null);
+
+        var e = Assert.Throws<DeviceScriptException>(() => DeviceScript.Parse(json, "moves.json", launchCheck: check));
+        Assert.Equal(message, e.Message);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Plax.Engine.Storage;
 
 namespace Plax.Engine.Tests.Storage;
 
-/// <summary>What an open folder hands out: a file by the name a request gives, its own name by descriptor, a private folder.</summary>
+/// <summary>What an open folder hands out: a file by the name a request gives, its real path, a private folder.</summary>
 // Links and FIFOs are the Unix ones.
 [UnsupportedOSPlatform("windows")]
 public sealed class DataRootHandedTests : IDisposable
@@ -68,16 +68,20 @@ public sealed class DataRootHandedTests : IDisposable
     }
 
     [Fact]
-    public void The_held_folders_name_reaches_the_folder_opened_after_its_path_is_swapped()
+    public void The_real_path_resolves_the_link_the_folder_was_opened_through_once_and_a_folder_moved_since_is_no_longer_trusted()
     {
-        var held = _root.HeldName!;
-        var away = Path.Combine(_outside.Path, "away");
+        var link = Path.Combine(_outside.Path, "link");
+        Directory.CreateSymbolicLink(link, _data.Path);
+        using var linked = DataRoot.Open(link);
+        var real = linked.RealPath;
+        var trusted = linked.TrustFault(own: true);
 
-        Directory.Move(_data.Path, away);
+        Directory.Move(_data.Path, Path.Combine(_outside.Path, "away"));
         Directory.CreateDirectory(_data.Path);
 
-        Assert.StartsWith("/proc/self/fd/", held);
-        Assert.Equal("own", File.ReadAllText(Path.Combine(held, "sub", "own")));
+        Assert.Equal((_data.Path, null), (real, trusted));
+        Assert.Equal(_data.Path, linked.RealPath);
+        Assert.Equal($"is no longer at {_data.Path}, where it was opened", linked.TrustFault(own: true));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using Plax.Engine.Core;
+using Plax.Engine.Native;
 using Plax.Engine.Storage;
 
 namespace Plax.Engine.Tests.Storage;
@@ -22,6 +23,7 @@ public sealed class DataRootTreeTests : IDisposable
     public void Dispose()
     {
         DataRoot.BeforeRemoveEntry = null;
+        NativeCalls.Swapped = null;
         _data.Dispose();
         _victim.Dispose();
     }
@@ -109,16 +111,81 @@ public sealed class DataRootTreeTests : IDisposable
     }
 
     [Fact]
-    public void A_tree_deeper_than_the_bound_is_not_removed_whole_and_fails()
+    public void A_tree_200_folders_deep_is_removed_whole_with_a_few_of_its_folders_open_at_once()
     {
         var deep = PathOf("old");
-        for (var i = 0; i <= DataRoot.MaxTreeDepth; i++) deep = Path.Combine(deep, "d");
-        Directory.CreateDirectory(deep);
+        for (var i = 0; i < 200; i++)
+        {
+            deep = Path.Combine(deep, "d");
+            Directory.CreateDirectory(deep);
+            File.WriteAllText(Path.Combine(deep, "file"), "x");
+            // A branch now and then, so that the removal comes back up to folders it no longer holds open.
+            if (i % 30 == 0) Directory.CreateDirectory(Path.Combine(deep, "side", "inner"));
+        }
+        Directory.CreateSymbolicLink(Path.Combine(deep, "linked-folder"), _victim.Path);
+        var mostOpen = 0;
+        DataRoot.BeforeRemoveEntry = _ => mostOpen = System.Math.Max(mostOpen, OpenFoldersBeneath(_data.Path));
 
-        var e = Assert.Throws<IOException>(() => _data.Folder.RemoveTree("old"));
+        Assert.True(_data.Folder.RemoveTree("old"));
 
-        Assert.Contains($"more than {DataRoot.MaxTreeDepth} folders deep", e.Message);
-        Directory.Delete(Assert.Single(Directory.GetDirectories(_data.Path)), recursive: true);
+        Assert.Equal([], Directory.GetFileSystemEntries(_data.Path));
+        AssertVictimWhole();
+        Assert.InRange(mostOpen, 2, 20);
+    }
+
+    // How many of this process's descriptors are open on entries beneath the folder.
+    private static int OpenFoldersBeneath(string folder) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Count(descriptor =>
+        {
+            try
+            {
+                return descriptor.LinkTarget?.StartsWith(folder + "/", StringComparison.Ordinal) == true;
+            }
+            catch (IOException)
+            {
+                // Closed meanwhile.
+                return false;
+            }
+        });
+
+    [Fact]
+    public void An_entry_the_system_refuses_to_remove_stays_in_the_claimed_tree_and_the_failure_names_both()
+    {
+        MakeTree();
+        Directory.CreateDirectory(PathOf("old/ro"));
+        File.WriteAllText(PathOf("old/ro/a"), "a");
+        RefusedRemovals.Of("a");
+
+        var e = Assert.Throws<TreeLeftException>(() => _data.Folder.RemoveTree("old"));
+
+        NativeCalls.Swapped = null;
+        var left = Assert.Single(Directory.GetFileSystemEntries(_data.Path));
+        Assert.Equal(left, e.Left);
+        Assert.Equal($"{left} is left: {left}/ro/a cannot be removed: Permission denied", e.Message);
+        // What could be removed is.
+        Assert.Equal([Path.Combine(left, "ro")], Directory.GetFileSystemEntries(left));
+        Assert.Equal([Path.Combine(left, "ro", "a")], Directory.GetFileSystemEntries(Path.Combine(left, "ro")));
+        AssertVictimWhole();
+    }
+
+    [Fact]
+    public void A_stop_asked_for_during_a_removal_ends_it_at_the_next_entry_and_leaves_the_rest_claimed()
+    {
+        Directory.CreateDirectory(PathOf("old"));
+        for (var i = 0; i < 20; i++) File.WriteAllText(PathOf($"old/file-{i}"), "x");
+        using var stop = new CancellationTokenSource();
+        var met = 0;
+        DataRoot.BeforeRemoveEntry = _ =>
+        {
+            if (++met == 5) stop.Cancel();
+        };
+
+        var e = Assert.Throws<TreeLeftException>(() => _data.Folder.RemoveTree("old", stop.Token));
+
+        Assert.Equal(5, met);
+        Assert.Equal($"{e.Left} is left: the removal was stopped", e.Message);
+        Assert.Equal(15, Directory.GetFileSystemEntries(e.Left).Length);
+        Assert.Equal([e.Left], Directory.GetFileSystemEntries(_data.Path));
     }
 
     [Theory]

@@ -38,6 +38,31 @@ public sealed class TemporaryFilesTests : IDisposable
     }
 
     [Theory]
+    [InlineData(".plax-fresh-0123456789abcdef0123456789abcdef.0123456789abcdef0123456789abcdef.removing", "plax-fresh-0123456789abcdef0123456789abcdef")]
+    [InlineData("..out.0123456789abcdef0123456789abcdef.old.0123456789abcdef0123456789abcdef.removing", ".out.0123456789abcdef0123456789abcdef.old")]
+    [InlineData(".a.0123456789ABCDEF0123456789ABCDEF.removing", null)]
+    [InlineData("a.0123456789abcdef0123456789abcdef.removing", null)]
+    [InlineData("..0123456789abcdef0123456789abcdef.removing", null)]
+    [InlineData(".a.0123456789abcdef0123456789abcdef.tmp", null)]
+    public void Only_the_names_a_claim_gives_are_claims(string name, string? claimed)
+    {
+        Assert.Equal(claimed, TemporaryFiles.ClaimedOf(name));
+    }
+
+    [Fact]
+    public void A_tree_claimed_again_is_claimed_under_its_first_name_so_that_the_name_does_not_grow()
+    {
+        var first = TemporaryFiles.ClaimOf(Path.Combine(_folder.Path, "plax-fresh-0123456789abcdef0123456789abcdef"));
+
+        var again = TemporaryFiles.ClaimOf(first);
+
+        Assert.NotEqual(first, again);
+        Assert.Equal(first.Length, again.Length);
+        Assert.Equal(_folder.Path, Path.GetDirectoryName(again));
+        Assert.Equal("plax-fresh-0123456789abcdef0123456789abcdef", TemporaryFiles.ClaimedOf(Path.GetFileName(again)));
+    }
+
+    [Theory]
     [InlineData("recording-1.mp4.part", true)]
     [InlineData("recording-1.mp4", false)]
     [InlineData("notes.part", false)]

@@ -86,7 +86,8 @@ public class BackendCallOutcomeTests : BackendSceneTest
 
         var outcome = Submissions.Single();
         Assert.True(outcome.Started && !outcome.Succeeded, outcome.ToString());
-        Assert.StartsWith($"no answer: Connection refused ({new Uri(address).Authority})", outcome.How);
+        // The socket's own words are in the client's already: said once.
+        Assert.Equal($"no answer: Connection refused ({new Uri(address).Authority})", outcome.How);
     }
 
     [Theory]
