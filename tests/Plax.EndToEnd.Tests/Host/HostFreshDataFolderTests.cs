@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
+using System.Text.RegularExpressions;
 using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
@@ -165,7 +166,8 @@ public sealed class HostFreshDataFolderTests : IDisposable
         var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
 
         Assert.True(code == HostExitCode.Success, output + error);
-        Assert.Contains($"[warning] The data folder {earlier[0]} of an earlier --fresh run could not be removed: busy\n", output);
+        // One claimed and then not emptied names what is left under its claim.
+        Assert.Matches($@"\[warning\] The data folder {Regex.Escape(earlier[0])} of an earlier --fresh run could not be removed: {(whileRemoved ? @"\S+\.removing is left: busy; a --fresh run takes it up again once it is left 60 minutes" : "busy")}\n", output);
         var lines = output.Split('\n');
         var folder = lines[Array.IndexOf(lines, "== data folder:") + 1].Trim();
         Assert.EndsWith(FreshDataFolders.Label, folder);
