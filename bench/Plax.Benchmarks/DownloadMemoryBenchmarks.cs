@@ -33,9 +33,12 @@ public class DownloadMemoryBenchmarks
     public void Setup()
     {
         var random = new Random(7);
-        var content = new byte[50 * Megabyte];
-        random.NextBytes(content);
-        _bundle = new BundleWriter("huge").AddText("Payload", content).ToBytes();
+        // Two texts of 25 MiB, each within the entry bound, stored as they are (random bytes do not deflate).
+        var first = new byte[25 * Megabyte];
+        var second = new byte[25 * Megabyte];
+        random.NextBytes(first);
+        random.NextBytes(second);
+        _bundle = new BundleWriter("huge").AddText("Payload", first).AddText("Rest", second).ToBytes();
         _hugeReply = new byte[50 * Megabyte];
         Array.Fill(_hugeReply, (byte)'x');
         var message = new string('m', (int)ZRequest.MaxReplySetting.Fallback - 100);
@@ -69,7 +72,7 @@ public class DownloadMemoryBenchmarks
     }
 
     [Benchmark]
-    public string? Bundle50MB()
+    public string Bundle50MB()
     {
         var cache = _runtime.Service<BundleCache>();
         cache.ClearCache();
@@ -77,7 +80,8 @@ public class DownloadMemoryBenchmarks
         _runtime.Until(() => download.IsDone, "the download did not end", maxFrames: int.MaxValue, wallSeconds: 120);
         download.Bundle?.Unload(true);
         download.Dispose();
-        return download.Error;
+        // A bundle refused would measure its refusal, not its download.
+        return download.Error is { } error ? throw new InvalidOperationException(error) : download.Bundle!.Name;
     }
 
     [Benchmark]

@@ -18,7 +18,8 @@ namespace Plax.Benchmarks;
 /// the largest allowed), a bundle of one unlisted 400 MB entry, a bundle of 600,000 unlisted empty
 /// entries, a bundle listing forty 4096 x 4096 textures (one file under forty names, or forty files), a
 /// bundle of 99 KB whose object template is 100 MB of <c>[0,0,…]</c>, one of 197 KB whose "bundle.json" holds
-/// one more member of 200 MB of them, a content description of 50 MB (400,000 players) and descriptions of about 12 MB of empty arrays, zeros,
+/// one more member of 200 MB of them, a bundle of 484 KB listing fifteen data entries of 33 MB each (downloaded, and
+/// from the cache), a content description of 50 MB (400,000 players) and descriptions of about 12 MB of empty arrays, zeros,
 /// keys or one text, each served from a file by a loopback server and loaded as the module loads it (the
 /// images decoded). Besides the allocated bytes, the log prints each case's
 /// peak working set above the resident memory at the operation's start (native memory included) for the
@@ -118,6 +119,28 @@ public class HostileContentBenchmarks
     public void SetupTemplateOfZeros() =>
         Start("portal", HostileBundles.Archive("portal", new Entry("assets/0.json", HostileBundles.Zeros(50_000_000), "object", "portal", Deflate: true)));
 
+    // Fifteen data entries of 33,000,000 bytes, each under the 32 MiB entry bound and 495 MB together under the
+    // 512 MiB unpacked bound, deflated to 484 KB; each a carousel configuration padded with spaces.
+    private void StartLargeEntries()
+    {
+        Start("config", HostileBundles.Archive("config",
+            HostileBundles.LargeData(33_000_000, Enumerable.Repeat("{\"type\": \"MenuSliderConfig\", \"fields\": {\"sliderElements\": []}}", 15).ToArray())));
+        PlaxModule.Install(_runtime);
+    }
+
+    private static readonly string[] LargeEntryNames = Enumerable.Range(0, 15).Select(i => "data" + i).ToArray();
+
+    [GlobalSetup(Target = nameof(LargeEntries15))]
+    public void SetupLargeEntries() => StartLargeEntries();
+
+    // Downloaded and cached once: each operation is a later run's load from the cache.
+    [GlobalSetup(Target = nameof(LargeEntries15Cached))]
+    public void SetupLargeEntriesCached()
+    {
+        StartLargeEntries();
+        if (LoadBundle("config", fresh: true, LargeEntryNames) is { } error) throw new InvalidOperationException(error);
+    }
+
     [GlobalSetup(Target = nameof(ManifestMember200MB))]
     public void SetupManifestMember() =>
         Start("portal", HostileBundles.Archive("portal", "\"padding\": " + System.Text.Encoding.ASCII.GetString(HostileBundles.Zeros(100_000_000)),
@@ -190,6 +213,12 @@ public class HostileContentBenchmarks
     public string? ManifestMember200MB() => LoadBundle("portal", "Note");
 
     [Benchmark]
+    public string? LargeEntries15() => LoadBundle("config", LargeEntryNames);
+
+    [Benchmark]
+    public string? LargeEntries15Cached() => LoadBundle("config", fresh: false, LargeEntryNames);
+
+    [Benchmark]
     public bool DescriptionOfEmptyArrays() => StartUpDownload();
 
     [Benchmark]
@@ -218,16 +247,19 @@ public class HostileContentBenchmarks
 
     // Downloads the bundle afresh and loads the assets (a sprite or texture is decoded, and kept until
     // all are loaded, as a scene keeps them); the error, if any.
-    private string? LoadBundle(string name, params string[] assets)
+    private string? LoadBundle(string name, params string[] assets) => LoadBundle(name, fresh: true, assets);
+
+    // As above, from the cached copy unless fresh; an asset that does not load is an error too.
+    private string? LoadBundle(string name, bool fresh, params string[] assets)
     {
         var cache = _runtime.Service<BundleCache>();
-        cache.ClearCache();
+        if (fresh) cache.ClearCache();
         var download = cache.LoadFromCacheOrDownload(_server.BaseUrl + "bundles/" + name, 1)!;
         _runtime.Until(() => download.IsDone, "the download did not end", maxFrames: int.MaxValue, wallSeconds: 120);
         var loaded = assets.Select(a => download.Bundle?.LoadAsset(a)).ToArray();
         download.Bundle?.Unload(true);
         download.Dispose();
         GC.KeepAlive(loaded);
-        return download.Error;
+        return download.Error ?? (loaded.Any(a => a is null) ? $"an asset of {name} did not load" : null);
     }
 }

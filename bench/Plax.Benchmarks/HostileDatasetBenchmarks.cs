@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Plax.Engine.Core;
 using Plax.Engine.ImageTargets;
 using Plax.Engine.Storage;
@@ -18,17 +17,13 @@ namespace Plax.Benchmarks;
 /// process of its own (the 100,000 targets once took minutes); the log prints its peak working set above
 /// the start, as <see cref="HostileContentBenchmarks"/> does.
 /// </summary>
-[MemoryDiagnoser]
-[SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 0, iterationCount: 1)]
-public class HostileDatasetBenchmarks
+public class HostileDatasetBenchmarks : OneOperationPeak
 {
     private const int Megabyte = 1024 * 1024;
 
     private PrivateTemporaryFolder _folder = null!;
     private Runtime _runtime = null!;
     private string _description = "";
-    private long _start;
-    private long _peak;
 
     private void Start(byte[] description, byte[] data)
     {
@@ -112,16 +107,10 @@ public class HostileDatasetBenchmarks
     [GlobalSetup(Target = nameof(Targets1000))]
     public void SetupTargets1000() => StartWith(1000);
 
-    [IterationSetup]
-    public void BeforeEach() => _start = PeakMemory.Reset();
-
-    [IterationCleanup]
-    public void AfterEach() => _peak = PeakMemory.HighWater - _start;
-
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// peak working set above the start: {_peak / (double)Megabyte:F1} MB");
+        PrintPeak();
         _runtime.Dispose();
         _folder.Dispose();
     }

@@ -1,6 +1,5 @@
 using Plax.Engine.ImageTargets;
 using Plax.Engine.Json;
-using Plax.Engine.Storage;
 using Plax.Services.Content;
 
 namespace Plax.Content;
@@ -10,10 +9,10 @@ public static partial class ContentPacker
     /// <summary>The image-target dataset among the sources: its targets' names and printed sizes.</summary>
     public const string DatasetSource = "dataset.json";
 
-    /// <summary>The dataset's two files, in the image-target SDK's format (<see cref="DataSetFile"/>).</summary>
-    private static IEnumerable<(string Name, byte[] Bytes)> DatasetFiles(string sourceFolder)
+    /// <summary>The dataset's two files, in the image-target SDK's format (<see cref="DataSetFile"/>), from its source's text.</summary>
+    private static IEnumerable<(string Name, byte[] Bytes)> DatasetFiles(string datasetSource)
     {
-        var source = JNode.Parse(OutsideFile.ReadAllText(Path.Combine(sourceFolder, DatasetSource), SourceMaxBytes));
+        var source = JNode.Parse(datasetSource);
         var targets = new List<DataSetTarget>();
         foreach (var target in source["targets"].Children)
         {

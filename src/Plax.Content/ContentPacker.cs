@@ -9,10 +9,10 @@ using Plax.Services.Content;
 namespace Plax.Content;
 
 /// <summary>
-/// Builds a content bucket folder from the content sources: the content description encrypted with the
-/// runtime's content settings and the image-target dataset files into "Shared", the bundles built from
-/// the bundle source folders into "Android", in the release ("bundles_v2") and development
-/// ("bundles_Dev") folders alike.
+/// Builds a content bucket folder from the content sources as <see cref="ContentSources"/> read them, and
+/// from nothing else: the content description encrypted with the runtime's content settings and the
+/// image-target dataset files into "Shared", the bundles built from the bundle source folders into
+/// "Android", in the release ("bundles_v2") and development ("bundles_Dev") folders alike.
 /// </summary>
 public static partial class ContentPacker
 {
@@ -52,29 +52,34 @@ public static partial class ContentPacker
         Pack(sourceFolder, bucketFolder, durable, json => EncryptDescription(json, passPhrase, salt));
 
     /// <summary>As <see cref="Pack(string, string)"/>, into the folder <paramref name="bucket"/> held open by the caller.</summary>
-    public static IReadOnlyList<string> Pack(string sourceFolder, DataRoot bucket) => Pack(sourceFolder, bucket, durable: true, EncryptDescription);
+    public static IReadOnlyList<string> Pack(string sourceFolder, DataRoot bucket) => Pack(ContentSources.Read(sourceFolder), bucket, durable: true, EncryptDescription);
 
-    /// <summary>As <see cref="Pack(string, string, bool, string, string)"/>, into the folder <paramref name="bucket"/> held open by the caller.</summary>
-    public static IReadOnlyList<string> Pack(string sourceFolder, DataRoot bucket, bool durable, string passPhrase, string salt) =>
-        Pack(sourceFolder, bucket, durable, json => EncryptDescription(json, passPhrase, salt));
+    /// <summary>
+    /// As <see cref="Pack(string, string, bool, string, string)"/>, of the sources read earlier (the pack is
+    /// of those bytes, whatever the folder holds now), into the folder <paramref name="bucket"/> held open by the caller.
+    /// </summary>
+    public static IReadOnlyList<string> Pack(ContentSources sources, DataRoot bucket, bool durable, string passPhrase, string salt) =>
+        Pack(sources, bucket, durable, json => EncryptDescription(json, passPhrase, salt));
 
+    // The sources are read before the bucket folder is made: sources that cannot be read write nothing.
     private static IReadOnlyList<string> Pack(string sourceFolder, string bucketFolder, bool durable, Func<string, string> encrypt)
     {
+        var sources = ContentSources.Read(sourceFolder);
         using var bucket = DataRoot.OpenOrCreateFolder(bucketFolder);
-        return Pack(sourceFolder, bucket, durable, encrypt);
+        return Pack(sources, bucket, durable, encrypt);
     }
 
-    private static IReadOnlyList<string> Pack(string sourceFolder, DataRoot bucket, bool durable, Func<string, string> encrypt)
+    private static IReadOnlyList<string> Pack(ContentSources sources, DataRoot bucket, bool durable, Func<string, string> encrypt)
     {
-        var description = OutsideFile.ReadAllText(Path.Combine(sourceFolder, DescriptionSource), SourceMaxBytes);
+        var description = FileText.Of(sources.Description);
         // A broken source fails here rather than on every device.
         JNode.Parse(description);
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
         {
             [Plax_BundleLoader.IMAGETARGETS_JSON_FILE] = Encoding.ASCII.GetBytes(encrypt(description)),
         };
-        foreach (var (name, bytes) in DatasetFiles(sourceFolder)) files[name] = bytes;
-        var bundles = Bundles(sourceFolder).ToList();
+        foreach (var (name, bytes) in DatasetFiles(FileText.Of(sources.Dataset))) files[name] = bytes;
+        var bundles = Bundles(sources).ToList();
 
         var written = new List<string>();
         foreach (var root in BucketFolders)

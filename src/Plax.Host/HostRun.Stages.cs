@@ -3,6 +3,7 @@ using System.Globalization;
 using Plax.DevServer;
 using Plax.DevServer.Backend;
 using Plax.Engine.Core;
+using Plax.Engine.Device;
 using Plax.Engine.Storage;
 using Plax.Host.CommandLine;
 using Plax.Host.DataFolder;
@@ -166,6 +167,8 @@ internal sealed partial class HostRun
 
     // The frames, paced to the wall clock only while outside work is in flight, until the time runs out, the
     // module returns to the host, a signal arrives or the reader of standard output has gone; how it ended.
+    // A recording being finished when the time runs out is waited for, as the user's phone would finish
+    // saving it: its encoder's own bound ends that wait.
     private (string Ending, bool ReaderGone) StepFrames(Runtime runtime, HostSignals signals)
     {
         // Counted in double: any finite number of seconds is a whole number of frames.
@@ -173,17 +176,18 @@ internal sealed partial class HostRun
         var clock = Stopwatch.StartNew();
         var paced = TimeSpan.Zero;
         var readerGone = false;
-        // Without --seconds, the frames the script waited for requests are added: its last step still comes.
-        for (var i = 0L; i < frames + (Options.HasSeconds ? 0 : Script?.HeldFrames ?? 0) && signals.Received is null; i++)
+        // One frame, paced; false when the run ends before it.
+        bool StepOne()
         {
+            if (signals.Received is not null) return false;
             // As a Unix tool does, the run ends when the reader of its output has gone.
             if (_output.ReaderGone())
             {
                 readerGone = true;
-                break;
+                return false;
             }
             var inFlight = runtime.HasOutsideWorkInFlight;
-            if (!runtime.Step(FrameTime)) break;
+            if (!runtime.Step(FrameTime)) return false;
             if (inFlight || runtime.HasOutsideWorkInFlight)
             {
                 // Game time must not run ahead of the world it waits on.
@@ -195,7 +199,25 @@ internal sealed partial class HostRun
             {
                 paced = clock.Elapsed;
             }
+            return true;
         }
+        var stepping = true;
+        // Without --seconds, the frames the script waited for are added: its last step still comes.
+        for (var i = 0L; stepping && i < frames + (Options.HasSeconds ? 0 : Script?.HeldFrames ?? 0); i++) stepping = StepOne();
+        while (stepping && runtime.HasService<VideoRecorders>() && runtime.Service<VideoRecorders>().IsFinishing) stepping = StepOne();
         return (readerGone ? "the reader of standard output has gone" : runtime.Host.ReturnedToHost ? "the module returned to the host" : "the time ran out", readerGone);
+    }
+
+    // The recordings still live once the frames have ended (never stopped, or stopped and still being written
+    // when a signal came) are ended with their encoders before the summary, which tells each: the module no
+    // longer runs to say so.
+    private void DiscardRecordings(Runtime runtime)
+    {
+        if (!runtime.HasService<VideoRecorders>()) return;
+        var live = runtime.Service<VideoRecorders>().Live;
+        RecordingsDiscarded = live.Select(r => "recording discarded when the run ended, "
+            + (r.IsFinishing ? "still being written" : r.IsRecording ? "still being recorded" : "its encoder not started")
+            + ": " + Path.GetRelativePath(runtime.Folders.PersistentDataPath, r.OutputPath)).ToArray();
+        foreach (var recorder in live) recorder.Dispose();
     }
 }

@@ -61,6 +61,9 @@ internal sealed partial class HostRun
     /// <summary>The --debug-option assignments that took no effect, with why (see <see cref="HostDebugOptions.Apply"/>).</summary>
     public IReadOnlyList<(string Assignment, string Why)> DebugOptionsNotApplied { get; private set; } = [];
 
+    /// <summary>The recordings the end of the last run discarded, each a line for the summary.</summary>
+    public IReadOnlyList<string> RecordingsDiscarded { get; private set; } = [];
+
     /// <summary>The loopback servers the last run began: the content bucket's and the game backend's (none given --bucket / --backend).</summary>
     public int ServersStarted { get; private set; }
 
@@ -118,6 +121,7 @@ internal sealed partial class HostRun
         if (!PlayScript(runtime, scriptRead)) return Summarise("the device script could not be read", signals);
         if (!Boot(runtime)) return Summarise("the module could not start", signals);
         var (ending, readerGone) = StepFrames(runtime, signals);
+        DiscardRecordings(runtime);
         return Summarise(ending, signals, readerGone);
     }
 

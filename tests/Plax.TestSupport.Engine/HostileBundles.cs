@@ -82,6 +82,24 @@ public static class HostileBundles
         return text;
     }
 
+    /// <summary>
+    /// Data entries each of <paramref name="bytes"/>, one per text of <paramref name="data"/> (a JSON object), named
+    /// "data0", "data1", ... in "assets/0.json", "assets/1.json", ...: the text with spaces before its closing brace,
+    /// deflated, so that many entries just under the entry bound fit in an archive of a few hundred kilobytes
+    /// (33,000,000 bytes deflate to about 32 KB).
+    /// </summary>
+    public static Entry[] LargeData(int bytes, params string[] data) =>
+        data.Select((json, i) =>
+        {
+            var text = Encoding.UTF8.GetBytes(json.TrimEnd());
+            if (text.Length > bytes || text[^1] != (byte)'}') throw new ArgumentException($"'{json}' is no JSON object within {bytes} bytes", nameof(data));
+            var content = new byte[bytes];
+            content.AsSpan().Fill((byte)' ');
+            text.AsSpan(0, text.Length - 1).CopyTo(content);
+            content[^1] = (byte)'}';
+            return new Entry($"assets/{i}.json", content, "data", "data" + i, Deflate: true);
+        }).ToArray();
+
     /// <summary><paramref name="count"/> empty entries nobody lists, named "spare0", "spare1", ...</summary>
     public static Entry[] Spares(int count) => Enumerable.Range(0, count).Select(i => new Entry("spare" + i, [])).ToArray();
 

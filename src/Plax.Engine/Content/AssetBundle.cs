@@ -4,10 +4,12 @@ namespace Plax.Engine.Content;
 
 /// <summary>
 /// A loaded bundle: named assets (object templates, data assets, materials, sprites, textures,
-/// texts) read on demand. An asset is read once; later loads return the same object. Only one copy
-/// of a bundle can be loaded at a time. When the reader refuses an asset's bytes (an image that does not
-/// decode, a JSON asset it cannot read), the cached copy the bundle was read from is dropped with a warning
-/// where the error is logged, so the next run downloads it again.
+/// texts) read on demand, each from the file the bundle was checked in, held open until the bundle is
+/// unloaded: the file's bytes are inflated when the asset is read, not before. An asset is read once; later
+/// loads return the same object. Only one copy of a bundle can be loaded at a time. When an asset's bytes are
+/// refused (no longer those checked, an image that does not decode, a JSON asset the reader cannot read),
+/// the cached copy the bundle was read from is dropped with a warning where the error is logged, so the next
+/// run downloads it again.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -18,6 +20,7 @@ public sealed class AssetBundle
     private readonly BundleKey? _copy;
     private bool _refused;
 
+    /// <param name="archive">The bundle's checked archive, which it now holds and closes when unloaded.</param>
     /// <param name="copy">The cached copy the bundle was read from; null for one opened from memory.</param>
     internal AssetBundle(BundleCache cache, BundleArchive archive, BundleKey? copy, Runtime runtime)
     {
@@ -69,6 +72,7 @@ public sealed class AssetBundle
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
+        _archive.Dispose();
         _cache.Forget(this);
         if (!unloadAllLoadedObjects) return;
         foreach (var asset in _loaded.Values)
@@ -107,11 +111,13 @@ public sealed class AssetBundle
         object asset;
         try
         {
-            asset = _reader.Read(entry);
+            using var content = _archive.Content(entry);
+            asset = _reader.Read(entry, content.Bytes);
         }
         catch (BundleFormatException)
         {
-            // The bytes are at fault, not the asking code: a missing asset or an unloaded bundle fails before this.
+            // The bytes are at fault (changed since the check, or refused by the reader), not the asking code: a
+            // missing asset or an unloaded bundle fails before this.
             _refused = true;
             throw;
         }

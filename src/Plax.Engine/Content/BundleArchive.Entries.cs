@@ -10,21 +10,49 @@ internal sealed partial class BundleArchive
     private static ZipArchiveEntry? FileEntry(ZipArchive zip, string name) =>
         zip.GetEntry(name) is { } entry && !entry.FullName.EndsWith('/') ? entry : null;
 
-    // One entry inflated into a buffer of its recorded size, so it costs its own size once: refused by that
-    // record before it is inflated when the listed entries together pass the unpacked bound, or when it passes
-    // its own bound (<paramref name="maxBytes"/>, the entry named as <paramref name="what"/>); a record that
-    // understates it fails the inflating.
-    private static byte[] Inflate(ZipArchiveEntry entry, BundleLimits limits, ref long total, long maxBytes, string what)
+    private const string SizeDiffers = "unpacked size differs from the archive's record";
+
+    // The recorded size of one listed entry, counted into the listed entries' total: refused by that record
+    // before it is inflated when the total passes the unpacked bound, or when it passes its own bound
+    // (<paramref name="maxBytes"/>, the entry named as <paramref name="what"/>).
+    private static int Counted(ZipArchiveEntry entry, BundleLimits limits, ref long total, long maxBytes, string what)
     {
         total += entry.Length;
         if (entry.Length > limits.MaxUnpackedBytes || total > limits.MaxUnpackedBytes)
             throw new BundleFormatException($"unpacks to more than {limits.MaxUnpackedBytes} bytes");
         if (entry.Length > maxBytes) throw new BundleFormatException($"{what} unpacks to {entry.Length} bytes, more than {maxBytes}");
+        // Past an array's size no bound lets it through: the entry bound is a setting of at most a whole number's range.
+        if (entry.Length > Array.MaxLength) throw new BundleFormatException($"{what} unpacks to {entry.Length} bytes, more than {Array.MaxLength}");
+        return (int)entry.Length;
+    }
+
+    // One listed entry counted and inflated, costing its own size once, for the moment it is looked at.
+    private static EntryBytes Inflate(ZipArchiveEntry entry, BundleLimits limits, ref long total, long maxBytes, string what)
+    {
+        var content = EntryBytes.Rent(Counted(entry, limits, ref total, maxBytes, what));
+        try
+        {
+            Inflate(entry, content.Bytes);
+            return content;
+        }
+        catch
+        {
+            content.Dispose();
+            throw;
+        }
+    }
+
+    // Fills content with the entry, whose record gave its length; a record that understates it fails.
+    private static void Inflate(ZipArchiveEntry entry, Span<byte> content)
+    {
+        if (!TryInflate(entry, content)) throw new BundleFormatException($"{entry.FullName}: {SizeDiffers}");
+    }
+
+    // False when the entry unpacks to another length than content's.
+    private static bool TryInflate(ZipArchiveEntry entry, Span<byte> content)
+    {
         using var stream = entry.Open();
-        var content = new byte[entry.Length];
-        if (stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) != content.Length || stream.ReadByte() >= 0)
-            throw new BundleFormatException($"{entry.FullName}: unpacked size differs from the archive's record");
-        return content;
+        return stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false) == content.Length && stream.ReadByte() < 0;
     }
 
     // The count of entries the archive's end record gives, read before its directory is (listing a

@@ -12,11 +12,11 @@ internal sealed partial class BundleArchive
 
     // Why the entry would not parse as its reader parses it (a JSON object), or null. Its values are counted
     // in one pass that keeps nothing, so a text of millions of values is refused before a document of them is made.
-    private static string? JsonFault(byte[] content, long maxValues)
+    private static string? JsonFault(ReadOnlyMemory<byte> content, long maxValues)
     {
         try
         {
-            JsonValues.Check(content, maxValues);
+            JsonValues.Check(content.Span, maxValues);
             using var document = JsonDocument.Parse(content);
             return document.RootElement.ValueKind == JsonValueKind.Object ? null : "not a JSON object";
         }

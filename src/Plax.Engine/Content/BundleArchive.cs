@@ -9,9 +9,10 @@ namespace Plax.Engine.Content;
 /// The bundle file format: a zip holding "bundle.json" and the asset files it lists. The manifest is
 /// <c>{"format": 1, "name": N, "assets": [{"name", "kind", "file", "sha256"}, ...]}</c>, assets in
 /// load order; every listed file must be present with the SHA-256 given, so a damaged file is caught
-/// before it is cached.
+/// before it is cached. A bundle read holds its archive open, and an asset's file is inflated from it
+/// again, and its SHA-256 checked again, each time the asset is read: the bundle keeps none of its files.
 /// </summary>
-internal sealed partial class BundleArchive
+internal sealed partial class BundleArchive : IDisposable
 {
     public const string ManifestEntry = "bundle.json";
     public const int FormatVersion = 1;
@@ -22,8 +23,11 @@ internal sealed partial class BundleArchive
     private static readonly string[] ManifestKeys = ["format", "name", "assets"];
     private static readonly string[] AssetKeys = ["name", "kind", "file", "sha256"];
 
-    private BundleArchive(string name, IReadOnlyList<BundleAssetEntry> assets)
+    private readonly ZipArchive _zip;
+
+    private BundleArchive(ZipArchive zip, string name, IReadOnlyList<BundleAssetEntry> assets)
     {
+        _zip = zip;
         Name = name;
         Assets = assets;
     }
@@ -39,34 +43,48 @@ internal sealed partial class BundleArchive
     /// <summary>
     /// Reads and checks a bundle from a seekable stream (a file), without a copy of the archive in memory:
     /// the archive's count of entries first, then "bundle.json" (its bytes bounded, its values counted), then
-    /// only the files it lists (each refused by its recorded size before it is inflated when over the entry
-    /// bound, then inflated, hashed and kept; a JSON entry's values counted before it is parsed as its reader
-    /// parses it; an image's format and header read, its sides checked against the side limit and the bytes
-    /// the listed images decode to summed against the decoded limit), so a bundle kept is one whose entries
-    /// parse and whose images' headers read. Image data is decoded only when its asset is loaded. An entry it
-    /// does not list is never opened.
+    /// only the files it lists, one at a time (each refused by its recorded size before it is inflated when
+    /// over the entry bound, then inflated and hashed; a JSON entry's values counted before it is parsed as its
+    /// reader parses it; an image's format and header read, its sides checked against the side limit and the
+    /// bytes the listed images decode to summed against the decoded limit), so a bundle kept is one whose
+    /// entries parse and whose images' headers read, and the check holds one entry at a time. Image data is
+    /// decoded only when its asset is loaded. An entry it does not list is never opened. The archive takes
+    /// the stream: it is closed with the archive, or at once when the check fails.
     /// </summary>
     public static BundleArchive Read(Stream archive, BundleLimits limits)
     {
+        ZipArchive? zip = null;
+        var kept = false;
         try
         {
             if (RecordedEntryCount(archive) is var count && count > limits.MaxArchiveEntries)
                 throw new BundleFormatException($"the archive holds {count} entries, more than {limits.MaxArchiveEntries}");
-            using var zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: true);
+            zip = new ZipArchive(archive, ZipArchiveMode.Read, leaveOpen: false);
             if (zip.Entries.Count > limits.MaxArchiveEntries)
                 throw new BundleFormatException($"the archive holds {zip.Entries.Count} entries, more than {limits.MaxArchiveEntries}");
             long total = 0;
             var manifest = FileEntry(zip, ManifestEntry) ?? throw new BundleFormatException($"no {ManifestEntry}");
-            var manifestBytes = Inflate(manifest, limits, ref total, limits.MaxManifestBytes, ManifestEntry);
-            return ReadListed(zip, manifestBytes, limits, ref total);
+            BundleArchive read;
+            using (var manifestBytes = Inflate(manifest, limits, ref total, limits.MaxManifestBytes, ManifestEntry))
+                read = ReadListed(zip, manifestBytes.Bytes, limits, ref total);
+            kept = true;
+            return read;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {
             throw new BundleFormatException($"not a readable archive ({e.Message})");
         }
+        finally
+        {
+            if (!kept)
+            {
+                zip?.Dispose();
+                archive.Dispose();
+            }
+        }
     }
 
-    private static BundleArchive ReadListed(ZipArchive zip, byte[] manifestBytes, BundleLimits limits, ref long total)
+    private static BundleArchive ReadListed(ZipArchive zip, ArraySegment<byte> manifestBytes, BundleLimits limits, ref long total)
     {
         JsonElement root;
         try
@@ -108,8 +126,9 @@ internal sealed partial class BundleArchive
             var file = RequiredText(item, "file", path);
             var sha = RequiredText(item, "sha256", path);
             var entry = FileEntry(zip, file) ?? throw new BundleFormatException($"{ManifestEntry}: {path}.file: '{file}' is missing");
-            var content = Inflate(entry, limits, ref total, limits.MaxEntryBytes, $"{kindText} '{assetName}' ({file})");
-            if (!string.Equals(sha, Sha256(content), StringComparison.OrdinalIgnoreCase))
+            using var inflated = Inflate(entry, limits, ref total, limits.MaxEntryBytes, $"{kindText} '{assetName}' ({file})");
+            var content = inflated.Bytes;
+            if (!Matches(sha, content))
                 throw new BundleFormatException($"{file}: content does not match its SHA-256");
             if (kind is AssetKind.Sprite or AssetKind.Texture)
             {
@@ -130,10 +149,38 @@ internal sealed partial class BundleArchive
             {
                 throw new BundleFormatException($"{kindText} '{assetName}' ({file}): {fault}");
             }
-            assets.Add(new BundleAssetEntry(assetName, kind, file, content));
+            assets.Add(new BundleAssetEntry(assetName, kind, file, sha));
         }
-        return new BundleArchive(name, assets);
+        return new BundleArchive(zip, name, assets);
     }
+
+    /// <summary>
+    /// The bytes of <paramref name="asset"/>'s file, inflated from the archive anew (within the size its record
+    /// gave at the check, which held it to the entry bound) and hashed again, for the caller to dispose once read;
+    /// a <see cref="BundleFormatException"/> naming the asset when they are no longer the bytes checked (the
+    /// file was changed since) or cannot be read.
+    /// </summary>
+    public EntryBytes Content(BundleAssetEntry asset)
+    {
+        var entry = FileEntry(_zip, asset.File) ?? throw Damaged(asset, "is missing");
+        var content = EntryBytes.Rent((int)entry.Length);
+        try
+        {
+            if (!TryInflate(entry, content.Bytes)) throw Damaged(asset, SizeDiffers);
+            return Matches(asset.Sha256, content.Bytes) ? content : throw Damaged(asset, "content does not match its SHA-256");
+        }
+        catch (Exception e)
+        {
+            content.Dispose();
+            if (e is InvalidDataException or IOException or NotSupportedException) throw Damaged(asset, $"cannot be read ({e.Message})");
+            throw;
+        }
+    }
+
+    private BundleFormatException Damaged(BundleAssetEntry asset, string problem) => new($"Bundle '{Name}': {asset.File} (asset '{asset.Name}'): {problem}");
+
+    /// <summary>Closes the archive and the stream it was read from.</summary>
+    public void Dispose() => _zip.Dispose();
 
     public static string KindText(AssetKind kind) => kind.ToString().ToLowerInvariant();
 
@@ -149,7 +196,9 @@ internal sealed partial class BundleArchive
         return false;
     }
 
-    public static string Sha256(byte[] content) => Convert.ToHexStringLower(SHA256.HashData(content));
+    public static string Sha256(ReadOnlySpan<byte> content) => Convert.ToHexStringLower(SHA256.HashData(content));
+
+    private static bool Matches(string sha256, ReadOnlySpan<byte> content) => string.Equals(sha256, Sha256(content), StringComparison.OrdinalIgnoreCase);
 
     private static string RequiredText(JsonElement obj, string key, string path)
     {

@@ -32,22 +32,36 @@ internal sealed partial class BundleAssetReader
 
     private ContentTypes Types => _runtime.Service<ContentTypes>();
 
-    public object Read(BundleAssetEntry entry)
+    /// <summary>
+    /// The asset of <paramref name="entry"/>, made from <paramref name="content"/>, the bytes of its file, which
+    /// are read while it is made and kept by none of it (a text asset keeps a copy).
+    /// </summary>
+    public object Read(BundleAssetEntry entry, ArraySegment<byte> content)
     {
         if (!_reading.Add(entry.Name)) throw Fail(entry, "$", $"asset '{entry.Name}' refers to itself");
         try
         {
+            if (!BundleArchive.IsJson(entry.Kind))
+            {
+                return entry.Kind switch
+                {
+                    AssetKind.Sprite => new Sprite(entry.Name, Decode(entry, content)),
+                    AssetKind.Texture => Decode(entry, content),
+                    AssetKind.Text => new TextAsset(entry.Name, content.ToArray()),
+                    _ => throw Fail(entry, "$", $"unsupported kind {entry.Kind}"),
+                };
+            }
+            // The document reads the file's bytes where they are, for as long as the asset is being made.
+            using var document = Parse(entry, content);
+            var json = document.RootElement;
             return entry.Kind switch
             {
-                AssetKind.Object => ReadTemplate(entry, Parse(entry)),
-                AssetKind.Data => ReadData(entry, Parse(entry)),
-                AssetKind.Material => ReadMaterial(entry, Parse(entry)),
-                AssetKind.Clip => ReadClip(entry, Parse(entry)),
-                AssetKind.Controller => ReadController(entry, Parse(entry)),
-                AssetKind.Audio => ReadAudio(entry, Parse(entry)),
-                AssetKind.Sprite => new Sprite(entry.Name, Decode(entry)),
-                AssetKind.Texture => Decode(entry),
-                AssetKind.Text => new TextAsset(entry.Name, entry.Content),
+                AssetKind.Object => ReadTemplate(entry, json),
+                AssetKind.Data => ReadData(entry, json),
+                AssetKind.Material => ReadMaterial(entry, json),
+                AssetKind.Clip => ReadClip(entry, json),
+                AssetKind.Controller => ReadController(entry, json),
+                AssetKind.Audio => ReadAudio(entry, json),
                 _ => throw Fail(entry, "$", $"unsupported kind {entry.Kind}"),
             };
         }
@@ -60,25 +74,27 @@ internal sealed partial class BundleAssetReader
     private BundleFormatException Fail(BundleAssetEntry entry, string path, string problem) =>
         new($"Bundle '{_bundle.Name}': {entry.File} (asset '{entry.Name}'): {path}: {problem}");
 
-    private JsonElement Parse(BundleAssetEntry entry)
+    private JsonDocument Parse(BundleAssetEntry entry, ArraySegment<byte> content)
     {
+        JsonDocument document;
         try
         {
-            var root = JsonDocument.Parse(entry.Content).RootElement.Clone();
-            if (root.ValueKind != JsonValueKind.Object) throw Fail(entry, "$", "expected a JSON object");
-            return root;
+            document = JsonDocument.Parse(content);
         }
         catch (JsonException e)
         {
             throw Fail(entry, "$", $"not JSON ({e.Message})");
         }
+        if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+        document.Dispose();
+        throw Fail(entry, "$", "expected a JSON object");
     }
 
-    private Texture2D Decode(BundleAssetEntry entry)
+    private Texture2D Decode(BundleAssetEntry entry, ArraySegment<byte> content)
     {
         try
         {
-            return PngImage.Decode(entry.Content, entry.Name, _runtime.Bundles.Limits.MaxImageSide);
+            return PngImage.Decode(content, entry.Name, _runtime.Bundles.Limits.MaxImageSide);
         }
         catch (FormatException e)
         {

@@ -7,8 +7,8 @@ public sealed partial class BundleCache
 {
     /// <summary>
     /// The cached copy of <paramref name="key"/>, checked as its download was (whole, within the limits,
-    /// its archive named as the key); null, and the copy dropped with a warning, when it is missing,
-    /// unreadable, damaged or another bundle's.
+    /// its archive named as the key) and held open for its assets to be read from; null, and the copy dropped
+    /// with a warning, when it is missing, unreadable, damaged or another bundle's.
     /// </summary>
     internal BundleArchive? ReadCached(BundleKey key)
     {
@@ -16,10 +16,10 @@ public sealed partial class BundleCache
         string problem;
         try
         {
-            using var stream = Runtime.Folders.Persistent.OpenRead(_index.PathOf(key), MaxDownloadBytes);
-            var archive = BundleArchive.Read(stream, Limits);
+            var archive = BundleArchive.Read(Runtime.Folders.Persistent.OpenRead(_index.PathOf(key), MaxDownloadBytes), Limits);
             if (string.Equals(archive.Name, key.Name, StringComparison.Ordinal)) return archive;
             problem = $"its archive is named '{archive.Name}'";
+            archive.Dispose();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
         {

@@ -8,9 +8,10 @@ namespace Plax.Engine.Content;
 /// bundle's name (the last segment of the address's path, without its query) and an exact version or
 /// hash; each name keeps one copy, which a download of a newer version (or another hash) replaces.
 /// Downloads go to a temporary file beside the copies and are checked whole before they are moved into
-/// place. <c>runtime.Service&lt;BundleCache&gt;()</c>.
+/// place. <c>runtime.Service&lt;BundleCache&gt;()</c>; disposed with its runtime, which unloads the bundles
+/// still loaded (their assets stay usable).
 /// </summary>
-public sealed partial class BundleCache
+public sealed partial class BundleCache : IDisposable
 {
     /// <summary>The cache's folder under the persistent data folder.</summary>
     public const string FolderName = "BundleCache";
@@ -126,6 +127,7 @@ public sealed partial class BundleCache
         {
             error = $"The bundle '{archive.Name}' can't be loaded because another copy of it is already loaded";
             Log.Error(error);
+            archive.Dispose();
             return null;
         }
         var bundle = new AssetBundle(this, archive, copy, Runtime);
@@ -134,4 +136,10 @@ public sealed partial class BundleCache
     }
 
     internal void Forget(AssetBundle bundle) => _loaded.Remove(bundle);
+
+    /// <summary>Unloads the bundles still loaded, closing the files they read their assets from.</summary>
+    public void Dispose()
+    {
+        foreach (var bundle in _loaded.ToArray()) bundle.Unload(false);
+    }
 }

@@ -108,17 +108,18 @@ public sealed class BundleDownload : AsyncOperation, IDisposable
         return true;
     }
 
-    // The downloaded archive, read whole from its file; null with the error when it is damaged or
-    // another bundle's (its own name differs from the cache name, compared exactly).
+    // The downloaded archive, checked whole from its file and then holding it open (moved into place as the
+    // cached copy, or removed when it is not kept, the bundle reads its assets from it); null with the error
+    // when it is damaged or another bundle's (its own name differs from the cache name, compared exactly).
     private BundleArchive? Check(string file, out string? error)
     {
         error = null;
         try
         {
-            using var stream = _cache.Runtime.Folders.Persistent.OpenRead(file, _cache.MaxDownloadBytes);
-            var archive = BundleArchive.Read(stream, _cache.Limits);
+            var archive = BundleArchive.Read(_cache.Runtime.Folders.Persistent.OpenRead(file, _cache.MaxDownloadBytes), _cache.Limits);
             if (string.Equals(archive.Name, BundleName, StringComparison.Ordinal)) return archive;
             error = $"Bundle '{BundleName}' is another bundle: its archive is named '{archive.Name}'";
+            archive.Dispose();
         }
         catch (BundleFormatException e)
         {

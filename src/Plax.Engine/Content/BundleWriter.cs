@@ -115,69 +115,31 @@ public sealed class BundleWriter
         folder.WriteAllBytes(Path.GetFileName(path), ToBytes());
     }
 
-    /// <summary>
-    /// A writer for a bundle source folder: "bundle.json" with <c>{"name": N, "assets": [{"name", "kind", "file"}, ...]}</c>
-    /// and the files it lists (paths relative to the folder), each read by the outside reader within <paramref name="maxFileBytes"/>. Throws <see cref="BundleFormatException"/> naming the problem.
-    /// </summary>
-    public static BundleWriter FromFolder(string folder, long maxFileBytes)
-    {
-        var manifestPath = Path.Combine(folder, BundleArchive.ManifestEntry);
-        byte[] manifest;
-        try
-        {
-            manifest = OutsideFile.ReadAllBytes(manifestPath, maxFileBytes);
-        }
-        catch (IOException e)
-        {
-            throw new BundleFormatException($"{manifestPath}: cannot be read ({e.Message})");
-        }
-        return FromSource(manifestPath, manifest, file =>
-        {
-            var full = DataRoot.Under(folder, file) ?? throw new ArgumentException($"'{file}' is outside the folder");
-            return OutsideFile.ReadAllBytes(full, maxFileBytes);
-        });
-    }
+    /// <summary>A writer for a bundle source read through <paramref name="readFile"/>, as <see cref="BundleSource.Read"/> reads it.</summary>
+    internal static BundleWriter FromSource(string where, byte[] manifest, Func<string, byte[]> readFile) =>
+        FromSource(BundleSource.Read(where, manifest, readFile));
 
     /// <summary>
-    /// A writer for a bundle source read through <paramref name="readFile"/> (a listed file's path to its bytes; it
-    /// throws <see cref="IOException"/> or <see cref="ArgumentException"/> for a file it cannot give). <paramref name="where"/> names the source in errors.
+    /// A writer for a bundle source read earlier: its assets added in its order, each checked as it is added.
+    /// Throws <see cref="BundleFormatException"/> naming the asset that cannot be added.
     /// </summary>
-    internal static BundleWriter FromSource(string where, byte[] manifest, Func<string, byte[]> readFile)
+    public static BundleWriter FromSource(BundleSource source)
     {
-        where += ":";
-        JsonNode? root;
-        try
+        var writer = new BundleWriter(source.Name);
+        for (var i = 0; i < source.Assets.Count; i++)
         {
-            root = JsonNode.Parse(manifest);
-        }
-        catch (JsonException e)
-        {
-            throw new BundleFormatException($"{where} cannot be read ({e.Message})");
-        }
-        var name = Text(root?["name"]) ?? throw new BundleFormatException($"{where} $.name: expected a non-empty text");
-        if (root?["assets"] is not JsonArray assets) throw new BundleFormatException($"{where} $.assets: expected an array");
-        var writer = new BundleWriter(name);
-        for (var i = 0; i < assets.Count; i++)
-        {
-            var path = $"$.assets[{i}]";
-            var assetName = Text(assets[i]?["name"]) ?? throw new BundleFormatException($"{where} {path}.name: expected a non-empty text");
-            var kindText = Text(assets[i]?["kind"]) ?? "";
-            if (!BundleArchive.TryParseKind(kindText, out var kind)) throw new BundleFormatException($"{where} {path}.kind: unknown kind '{kindText}'");
-            var file = Text(assets[i]?["file"]) ?? throw new BundleFormatException($"{where} {path}.file: expected a non-empty text");
+            var asset = source.Assets[i];
             try
             {
-                writer.Add(assetName, kind, readFile(file));
+                writer.Add(asset.Name, asset.Kind, asset.Content);
             }
-            catch (Exception e) when (e is IOException or ArgumentException)
+            catch (ArgumentException e)
             {
-                throw new BundleFormatException($"{where} {path}: {e.Message}");
+                throw new BundleFormatException($"{source.Where}: $.assets[{i}]: {e.Message}");
             }
         }
         return writer;
     }
-
-    private static string? Text(JsonNode? node) =>
-        node is JsonValue v && v.TryGetValue<string>(out var s) && s.Length > 0 ? s : null;
 
     private static void Check(string name, AssetKind kind, byte[] content)
     {

@@ -27,22 +27,24 @@ internal static class PngImage
     /// Why a decode of the bytes would fail at once, read from their format and header without decoding a
     /// pixel ("not a readable image", "a Jpeg image, not PNG"); null for a PNG whose header the decoder reads.
     /// </summary>
-    public static string? HeaderFault(byte[] png)
+    public static string? HeaderFault(ArraySegment<byte> png)
     {
-        using var codec = SKCodec.Create(new MemoryStream(png, writable: false));
+        using var codec = SKCodec.Create(Stream(png));
         if (codec is null) return "not a readable image";
         return codec.EncodedFormat == SKEncodedImageFormat.Png ? null : NotPng(codec.EncodedFormat);
     }
 
     private static string NotPng(SKEncodedImageFormat format) => $"a {format} image, not PNG";
 
+    private static MemoryStream Stream(ArraySegment<byte> png) => new(png.Array!, png.Offset, png.Count, writable: false);
+
     /// <summary>
     /// Decodes a PNG straight into a texture; throws <see cref="FormatException"/> when the bytes are not a
     /// readable image or a side is above <paramref name="maxSide"/> (checked before any pixel is allocated).
     /// </summary>
-    public static Texture2D Decode(byte[] png, string name = "", int maxSide = int.MaxValue)
+    public static Texture2D Decode(ArraySegment<byte> png, string name = "", int maxSide = int.MaxValue)
     {
-        using var codec = SKCodec.Create(new MemoryStream(png, writable: false)) ?? throw new FormatException("not a readable image");
+        using var codec = SKCodec.Create(Stream(png)) ?? throw new FormatException("not a readable image");
         if (codec.EncodedFormat != SKEncodedImageFormat.Png) throw new FormatException(NotPng(codec.EncodedFormat));
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if (width > maxSide || height > maxSide) throw new FormatException($"{width} x {height}, larger than {maxSide} x {maxSide}");

@@ -13,19 +13,29 @@ namespace Plax.Engine.Device;
 /// default "ffmpeg" on the path). Frames are written at a constant rate: a frame fills the slots of
 /// its timestamp, the previous frame fills any gap. The encoder runs on its own threads and counts as
 /// outside work while it runs; it writes in a private folder of its own beside the file, which appears in
-/// <see cref="FolderName"/> only once it is complete, moved there by a rename.
-/// Sound is not recorded.
+/// <see cref="FolderName"/> only once it is complete, moved there by a rename. Once the recording stops, the
+/// encoder has <see cref="MaxFinishSetting"/> to finish the file; past it the encoder is ended and the
+/// finish fails. Sound is not recorded.
 /// </summary>
 public sealed class VideoRecorder : IDisposable
 {
     /// <summary>Setting: the encoder program, by name on the path or by its path.</summary>
     public static readonly TextSetting ProgramSetting = new("FfmpegProgram", "ffmpeg");
+
+    /// <summary>
+    /// Setting: the longest the encoder may take after the recording stops, in seconds of unscaled game time
+    /// and at least as many on the wall clock (see <see cref="FinishWriting"/>).
+    /// </summary>
+    public static readonly SecondsSetting MaxFinishSetting = new("FfmpegMaxSeconds", 60);
     public const string FolderName = "Recordings";
     private const string FileExtension = ".mp4";
     // How the user gets the encoder program on Debian, told when it cannot be started.
     private const string InstallCommand = "sudo apt-get install -y ffmpeg";
     private const int QueuedFrames = 4;
     private static readonly TimeSpan EncoderPatience = TimeSpan.FromSeconds(10);
+    // How long an ended encoder is waited for before its work is removed all the same.
+    private const int EndedEncoderWaitMilliseconds = 5000;
+    private const double TimeTolerance = 1e-6;
 
     private readonly BlockingCollection<byte[]> _queue = new(QueuedFrames);
     private readonly Queue<string> _encoderLog = new();
@@ -36,6 +46,8 @@ public sealed class VideoRecorder : IDisposable
     private readonly IDisposable? _inFlight;
     private readonly VideoRecorders _registry;
     private readonly bool _workFolderMade;
+    // Set on the main thread once the encoder has taken longer than its bound after the stop.
+    private readonly TaskCompletionSource _overdue = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TaskCompletionSource<string>? _finish;
     private double? _firstTimestamp;
     private byte[]? _lastFrame;
@@ -110,10 +122,13 @@ public sealed class VideoRecorder : IDisposable
     internal int FrameCount { get; private set; }
 
     /// <summary>True while frames are taken: started, not finishing, not disposed.</summary>
-    internal bool IsRecording => _finish is null && !_disposed && _startError is null;
+    public bool IsRecording => _finish is null && !_disposed && _startError is null;
+
+    /// <summary>True from <see cref="FinishWriting"/> until its task completes, unless disposed first.</summary>
+    public bool IsFinishing => _finish is { Task.IsCompleted: false } && !_disposed;
 
     /// <summary>The file the finished video is written to.</summary>
-    internal string OutputPath { get; }
+    public string OutputPath { get; }
 
     // The encoder writes by its path in a folder made new for this user alone, so that nothing another user
     // put there is written through; the file is renamed into place once complete.
@@ -160,7 +175,16 @@ public sealed class VideoRecorder : IDisposable
     /// <summary>
     /// Ends the recording and completes, on the main thread at the end of a frame, with the written
     /// file's path; fails with an <see cref="IOException"/> that says why when no file could be written.
+    /// The encoder has <see cref="MaxFinishSetting"/> seconds to finish, counted in the unscaled game time of
+    /// the frames that follow the stop and at least as many on the wall clock; past them it is ended with its
+    /// children, what it wrote is removed and the finish fails.
     /// </summary>
+    /// <remarks>
+    /// Game time first, since a host paces its frames to the wall clock while the encoder works: the encoder
+    /// is then ended at the same frame after the stop from run to run, and a busy machine, whose frames fall
+    /// behind the wall clock, gives it more time rather than less. The wall clock's share keeps that time
+    /// where the frames run ahead of it: a test's manual clock, or a host catching up after a frame that stalled.
+    /// </remarks>
     public Task<string> FinishWriting()
     {
         if (_finish is not null) return _finish.Task;
@@ -177,16 +201,22 @@ public sealed class VideoRecorder : IDisposable
         }
         _queue.CompleteAdding();
         var frames = FrameCount;
+        var maxSeconds = Runtime.Settings.Get(MaxFinishSetting);
+        WatchFinish(maxSeconds);
         Task.Run(async () =>
         {
             string? error = null;
             try
             {
-                await _writer!.ConfigureAwait(false);
-                await _encoder!.WaitForExitAsync().ConfigureAwait(false);
-                error = frames == 0 ? "no frames were recorded"
+                var encoded = Encoded();
+                var overdue = await Task.WhenAny(encoded, _overdue.Task).ConfigureAwait(false) != encoded;
+                // The writer may still be blocked on an encoder that reads nothing: ended, it is not waited for.
+                if (overdue) EndEncoder();
+                else await encoded.ConfigureAwait(false);
+                error = overdue ? OverdueError(maxSeconds)
+                    : frames == 0 ? "no frames were recorded"
                     : _writeError is { } w ? "writing the frames to the encoder failed: " + w
-                    : _encoder.ExitCode != 0 ? $"'{_program}' exited with code {_encoder.ExitCode}: {EncoderLog()}"
+                    : _encoder!.ExitCode != 0 ? $"'{_program}' exited with code {_encoder.ExitCode}: {EncoderLog()}"
                     : null;
                 if (error is null) Runtime.Folders.Persistent.Move(EncodedPath, OutputPath, overwrite: true);
             }
@@ -213,8 +243,40 @@ public sealed class VideoRecorder : IDisposable
         return _finish.Task;
     }
 
-    // The awaiting code resumes on the main thread, inside the frame that runs posted work.
-    private void Complete(Action complete) => Runtime.Post(complete);
+    // The frames written and the encoder gone, its streams read to their end.
+    private async Task Encoded()
+    {
+        await _writer!.ConfigureAwait(false);
+        await _encoder!.WaitForExitAsync().ConfigureAwait(false);
+    }
+
+    private string OverdueError(double maxSeconds) =>
+        $"'{_program}' did not finish the video within {Number(maxSeconds)} s after the recording stopped, and was ended; "
+        + $"allow it longer with the setting {MaxFinishSetting.Key} (the environment variable {Runtime.Settings.Naming.VariableOf(MaxFinishSetting)})"
+        + (EncoderLog() is { Length: > 0 } log ? ": " + log : "");
+
+    // Polled once a frame from the stop until the finish ends: once the bound has passed in game time and on
+    // the wall clock, the encoder is overdue.
+    private void WatchFinish(double maxSeconds)
+    {
+        var stoppedAt = Runtime.Time.RealNow;
+        var wall = Stopwatch.StartNew();
+        Runtime.AddPendingWork(r =>
+        {
+            if (_finish!.Task.IsCompleted || _disposed) return true;
+            if (r.Time.RealNow - stoppedAt < maxSeconds - TimeTolerance || wall.Elapsed.TotalSeconds < maxSeconds) return false;
+            _overdue.TrySetResult();
+            return true;
+        });
+    }
+
+    // The awaiting code resumes on the main thread, inside the frame that runs posted work; the registry counts
+    // the finish as under way until it has.
+    private void Complete(Action complete) => Runtime.Post(() =>
+    {
+        complete();
+        _registry.FinishEnded();
+    });
 
     /// <summary>Stops a recording that did not finish: the encoder is ended and its partial file deleted.</summary>
     public void Dispose()
@@ -225,22 +287,26 @@ public sealed class VideoRecorder : IDisposable
         var finished = _finish?.Task.IsCompletedSuccessfully ?? false;
         if (finished) return;
         if (!_queue.IsAddingCompleted) _queue.CompleteAdding();
-        if (_encoder is not null)
-        {
-            try
-            {
-                if (!_encoder.HasExited) _encoder.Kill(entireProcessTree: true);
-                _encoder.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // It had already gone.
-            }
-        }
+        EndEncoder();
         // A finish under way releases the in-flight mark itself once its encoder has gone.
         if (_finish is null) _inFlight?.Dispose();
         RemoveWork();
         if (_finish is { Task.IsCompleted: false }) Complete(() => _finish.TrySetCanceled());
+    }
+
+    // The encoder and every process it started ended, and waited for a while.
+    private void EndEncoder()
+    {
+        if (_encoder is null) return;
+        try
+        {
+            if (!_encoder.HasExited) _encoder.Kill(entireProcessTree: true);
+            _encoder.WaitForExit(EndedEncoderWaitMilliseconds);
+        }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+        {
+            // It had already gone.
+        }
     }
 
     private ProcessStartInfo EncoderStart()

@@ -11,7 +11,8 @@ namespace Plax.Engine.Simulation;
 /// </summary>
 /// <remarks>
 /// A playback that waits for requests (<see cref="WaitsForRequests"/>) stands its clock while one is in
-/// flight, within bounds: <see cref="DeviceScriptRequestWait"/> decides each frame whether it waits.
+/// flight or a recording is being finished, within bounds: <see cref="DeviceScriptRequestWait"/> decides
+/// each frame whether it waits.
 /// </remarks>
 public sealed class DeviceScriptPlayback
 {
@@ -60,14 +61,17 @@ public sealed class DeviceScriptPlayback
             };
     }
 
-    /// <summary>Whether a step starts only once no web request is in flight (see the remarks).</summary>
+    /// <summary>Whether a step starts only once no web request is in flight and no recording is being finished (see the remarks).</summary>
     public bool WaitsForRequests { get; }
 
-    /// <summary>Seconds of unscaled game time the script's clock stood, waiting for requests.</summary>
+    /// <summary>Seconds of unscaled game time the script's clock stood, waiting for requests and recordings being finished.</summary>
     public double HeldSeconds => _wait?.HeldSeconds ?? 0;
 
-    /// <summary>Frames the script's clock stood, waiting for requests.</summary>
+    /// <summary>Frames the script's clock stood, waiting for requests and recordings being finished.</summary>
     public int HeldFrames => _wait?.HeldFrames ?? 0;
+
+    /// <summary>Of <see cref="HeldSeconds"/>, the seconds in which a recording being finished held the script.</summary>
+    public double HeldForRecordingsSeconds => _wait?.HeldForRecordingsSeconds ?? 0;
 
     /// <summary>
     /// Each step that started while requests that had held the script for the longest wait were still in

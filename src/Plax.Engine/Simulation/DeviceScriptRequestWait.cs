@@ -1,4 +1,5 @@
 using Plax.Engine.Core;
+using Plax.Engine.Device;
 using Plax.Engine.Input;
 using Plax.Engine.Web;
 
@@ -15,7 +16,9 @@ namespace Plax.Engine.Simulation;
 /// <see cref="DeviceScriptPlayback.MaxWaitSetting"/>, nor once the next step has waited that long in all,
 /// however many requests followed one another (the steps that start with requests in flight at either
 /// bound are listed in <see cref="StartedAtBound"/>), so a run's extra time is bounded by its steps.
-/// Nothing is allocated per frame.
+/// A recording being finished (<see cref="VideoRecorders.IsFinishing"/>) holds it as a request does, within
+/// the encoder's own bound (<see cref="VideoRecorder.MaxFinishSetting"/>) rather than the requests': a
+/// recording that is only being recorded does not. Nothing is allocated per frame.
 /// </summary>
 internal sealed class DeviceScriptRequestWait
 {
@@ -42,16 +45,19 @@ internal sealed class DeviceScriptRequestWait
     /// <summary>Frames the script's clock stood.</summary>
     public int HeldFrames { get; private set; }
 
+    /// <summary>Of <see cref="HeldSeconds"/>, the seconds in which a recording being finished held it.</summary>
+    public double HeldForRecordingsSeconds { get; private set; }
+
     /// <summary>Each step that started with requests at the longest wait in flight, with those requests.</summary>
     public IReadOnlyList<(DeviceScriptStep Step, string Request)> StartedAtBound => _startedAtBound;
 
     /// <summary>
     /// Whether the script waits in this frame: a web request is in flight that has not yet held it for the
-    /// longest wait, the next step to start has not waited that long in all, nothing the script put down is
-    /// still down, and that step (<paramref name="playback"/>'s next at <paramref name="elapsed"/> seconds
-    /// of its clock) is not marked to start during requests. Each request that holds it is charged this
-    /// frame's time, as are the script's clock and the step's wait; overdue tells whether one in flight no
-    /// longer may.
+    /// longest wait and the next step to start has not waited that long in all, or a recording is being
+    /// finished; nothing the script put down is still down, and that step (<paramref name="playback"/>'s
+    /// next at <paramref name="elapsed"/> seconds of its clock) is not marked to start during requests. Each
+    /// request that holds it is charged this frame's time, as are the script's clock and the step's wait;
+    /// overdue tells whether one in flight no longer may.
     /// </summary>
     public bool Holds(DeviceScriptPlayback playback, double elapsed, out bool overdue)
     {
@@ -71,13 +77,18 @@ internal sealed class DeviceScriptRequestWait
             holding = false;
             overdue = true;
         }
-        if (!holding || playback.Next(elapsed) is not { DuringRequests: false } || SomethingDown()) return false;
+        var finishing = _runtime.HasService<VideoRecorders>() && _runtime.Service<VideoRecorders>().IsFinishing;
+        if (!(holding || finishing) || playback.Next(elapsed) is not { DuringRequests: false } || SomethingDown()) return false;
         var delta = _runtime.Time.UnscaledDeltaTimeExact;
-        foreach (var request in _inFlight)
-            if (MayHold(request)) _heldBy[request] = _heldBy.GetValueOrDefault(request) + delta;
+        if (holding)
+        {
+            foreach (var request in _inFlight)
+                if (MayHold(request)) _heldBy[request] = _heldBy.GetValueOrDefault(request) + delta;
+            _stepWaited += delta;
+        }
+        if (finishing) HeldForRecordingsSeconds += delta;
         HeldFrames++;
         HeldSeconds += delta;
-        _stepWaited += delta;
         return true;
     }
 

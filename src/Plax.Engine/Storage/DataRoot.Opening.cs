@@ -14,11 +14,11 @@ public sealed partial class DataRoot
     // Opens first and checks the open file, so that nothing swapped in between a check and the open is read
     // or written: a link is not followed and a FIFO or device not waited on (O_NOFOLLOW | O_NONBLOCK), and
     // what was opened must be a regular file, of no other name when it is written in place. Beneath its data
-    // folder, no folder on the way is a link either.
-    private FileStream Open(string path, bool append)
+    // folder, no folder on the way is a link either. A read is buffered unless readBuffer is 0.
+    private FileStream Open(string path, bool append, int readBuffer = 4096)
     {
         var flags = OpenGuarded | (append ? OpenWriteOnly | OpenCreate | OpenAppending : 0);
-        var stream = OpenChecked(path, flags, NewFileMode, append ? FileAccess.Write : FileAccess.Read, ownFile: append, bufferSize: append ? 0 : 4096);
+        var stream = OpenChecked(path, flags, NewFileMode, append ? FileAccess.Write : FileAccess.Read, ownFile: append, bufferSize: append ? 0 : readBuffer);
         if (append) stream.Seek(0, SeekOrigin.End);
         return stream;
     }

@@ -6,9 +6,11 @@ public sealed partial class DataRoot
     /// Opens a regular file of at most <paramref name="maxBytes"/> for reading as a stream, for readers that
     /// go through a file without holding it whole: a link or special file is refused, as
     /// <see cref="OpenRead(string)"/> refuses it, a file larger at the open fails there, and a read that
-    /// would go past the bound (the file grew) fails, each with an <see cref="IOException"/>.
+    /// would go past the bound (the file grew) fails, each with an <see cref="IOException"/>. It keeps no
+    /// buffer of its own (its readers read in blocks), so a reader that seeks back and reads again, as a
+    /// bundle does for each asset it loads, reads what the file holds then.
     /// </summary>
-    public Stream OpenRead(string path, long maxBytes) => Bounded(OpenRead(path), path, maxBytes);
+    public Stream OpenRead(string path, long maxBytes) => Bounded(Open(path, append: false, readBuffer: 0), path, maxBytes);
 
     // An open file as a stream that reads no more than maxBytes; one larger at the open is closed and refused.
     internal static Stream Bounded(FileStream file, string path, long maxBytes)

@@ -24,6 +24,7 @@ public static class EngineSettings
         AnalyticsSdk.RecordMaxBytesSetting,
         DeviceScriptPlayback.MaxWaitSetting,
         VideoRecorder.ProgramSetting,
+        VideoRecorder.MaxFinishSetting,
         DeviceScript.MaxFileBytesSetting,
         DataSetFile.MaxDescriptionBytesSetting,
         BundleCache.MaxUnpackedBytesSetting,

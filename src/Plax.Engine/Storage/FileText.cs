@@ -6,7 +6,7 @@ namespace Plax.Engine.Storage;
 /// The text of a file's bytes as <see cref="File.ReadAllText(string)"/> reads it: UTF-8 unless a byte-order
 /// mark names another encoding (UTF-16 or UTF-32, either order), the mark dropped, a malformed sequence
 /// read as U+FFFD. The one decoding of every text file read whole: the folders' and the outside reader's,
-/// a device script's, the content files'.
+/// a device script's, the content files' and the packer's sources.
 /// </summary>
 public static class FileText
 {

@@ -38,7 +38,7 @@ internal sealed class BucketHosting : IDisposable
     }
 
     /// <summary>The sample sources' folder, being read on another thread, and the warnings of the source trees passed over.</summary>
-    internal sealed record SampleRead(string Folder, Task<SourceFiles> Files, IReadOnlyList<string> Warnings);
+    internal sealed record SampleRead(string Folder, Task<ContentSources> Files, IReadOnlyList<string> Warnings);
 
     /// <summary>
     /// Begins reading the sample sources on another thread, for a <see cref="Begin"/> soon after: reading
@@ -47,7 +47,7 @@ internal sealed class BucketHosting : IDisposable
     public static SampleRead ReadSamples()
     {
         var (folder, warnings) = SampleContent.Locate();
-        return new SampleRead(folder, Task.Run(() => SourceFiles.Read(folder)), warnings);
+        return new SampleRead(folder, Task.Run(() => ContentSources.Read(folder)), warnings);
     }
 
     /// <summary>
@@ -78,10 +78,10 @@ internal sealed class BucketHosting : IDisposable
     // open, and the temporary folder that is when the cache could not be used.
     private sealed record Started(bool Packed, Exception? PackError, Exception? CacheError, string? PackRefused, PrivateTemporaryFolder? Folder, ServedFolder? Served, ContentBucketServer? Server, IReadOnlyList<string>? Left = null);
 
-    // The server starts while the pack is looked up or made.
+    // The server starts while the pack is looked up or made. Sources that cannot be read are a failure to
+    // pack, not the cache's.
     private static async Task<Started> PackAndServe(SampleRead read, string passPhrase, string salt, SamplePackCache cache)
     {
-        var samples = read.Folder;
         PrivateTemporaryFolder? temporary = null;
         Exception? cacheError = null;
         var packed = true;
@@ -89,9 +89,10 @@ internal sealed class BucketHosting : IDisposable
         IReadOnlyList<string> left = [];
         string Folder()
         {
+            var sources = read.Files.GetAwaiter().GetResult();
             try
             {
-                var lookup = cache.BucketOf(read.Files.GetAwaiter().GetResult(), passPhrase, salt);
+                var lookup = cache.BucketOf(sources, passPhrase, salt);
                 (packed, refused, left) = (lookup.Packed, lookup.Refused, lookup.Left);
                 return lookup.Bucket;
             }
@@ -101,7 +102,7 @@ internal sealed class BucketHosting : IDisposable
                 cacheError = e;
                 // In a private folder of a temporary folder no other user can change up to the root, served by its real path.
                 temporary = new PrivateTemporaryFolder();
-                ContentPacker.Pack(samples, temporary.Folder, durable: false, passPhrase, salt);
+                ContentPacker.Pack(sources, temporary.Folder, durable: false, passPhrase, salt);
                 packed = true;
                 return temporary.Folder.RealPath;
             }

@@ -9,8 +9,8 @@ namespace Plax.Host.Hosting;
 
 /// <summary>
 /// Packs of the sample content kept from one run to the next in the user's cache home, outside every data
-/// folder: one folder per content, named by a hash of the source files, the packer's version and the
-/// encryption settings (the pass phrase only hashed with the rest), so that every source tree of the same
+/// folder: one folder per content, named by a hash of the sources read (<see cref="ContentSources.Digest"/>:
+/// every byte the pack is packed from), the packer's version and the encryption settings (the pass phrase only hashed with the rest), so that every source tree of the same
 /// content shares it. A pack is written beside its place and published by one rename, so a host sees a
 /// whole pack or none; packs unused for a day are removed, and what a removal left once unchanged for
 /// <see cref="TemporaryFiles.ClaimedAge"/>.
@@ -64,7 +64,7 @@ internal sealed partial class SamplePackCache(string? root)
     /// </summary>
     public string BucketOf(string sourceFolder, string passPhrase, string salt, out bool packed)
     {
-        var pack = BucketOf(SourceFiles.Read(sourceFolder), passPhrase, salt);
+        var pack = BucketOf(ContentSources.Read(sourceFolder), passPhrase, salt);
         packed = pack.Packed;
         return pack.Bucket;
     }
@@ -77,16 +77,15 @@ internal sealed partial class SamplePackCache(string? root)
 
     /// <summary>
     /// As <see cref="BucketOf(string, string, string, out bool)"/>, of the sources read from their folder
-    /// earlier. The cache is used only when it is a folder of the user's own that no one else may write in
+    /// earlier, which a pack is packed from. The cache is used only when it is a folder of the user's own that no one else may write in
     /// (made so, with its parents, when missing) and every folder above it is the user's or the system's and
     /// writable by no one else unless sticky, else an <see cref="IOException"/> says why (as it does when there
     /// is no cache home); a pack in it is served only when each of its entries is such a folder or file, else
     /// it is packed again in its place. The bucket folder is named beneath the cache's real path.
     /// </summary>
-    public Lookup BucketOf(SourceFiles sources, string passPhrase, string salt)
+    public Lookup BucketOf(ContentSources sources, string passPhrase, string salt)
     {
         var root = Root ?? throw new IOException(NoCacheHome);
-        var sourceFolder = sources.Folder;
         var name = Key(sources, passPhrase, salt);
         using var cache = DataRoot.OpenOrCreateFolder(root, isPrivate: true);
         if (cache.TrustFault(own: true) is { } fault) throw new IOException($"{root} {fault}");
@@ -102,7 +101,7 @@ internal sealed partial class SamplePackCache(string? root)
                 {
                     folder.CreateFolder(BucketFolder);
                     using var bucket = folder.Beneath(BucketFolder);
-                    var files = ContentPacker.Pack(sourceFolder, bucket, durable: false, passPhrase, salt);
+                    var files = ContentPacker.Pack(sources, bucket, durable: false, passPhrase, salt);
                     folder.WriteAllBytes(ListFile, Encoding.UTF8.GetBytes(string.Concat(files.Select(file => file + "\n"))), flushToDisk: false);
                 }
                 Restrict(cache, staging);
@@ -120,16 +119,16 @@ internal sealed partial class SamplePackCache(string? root)
     }
 
     /// <summary>The name of a pack: hexadecimal of the first half of a SHA-256 over everything the pack depends on.</summary>
-    public static string Key(string sourceFolder, string passPhrase, string salt) => Key(SourceFiles.Read(sourceFolder), passPhrase, salt);
+    public static string Key(string sourceFolder, string passPhrase, string salt) => Key(ContentSources.Read(sourceFolder), passPhrase, salt);
 
     /// <summary>As <see cref="Key(string, string, string)"/>, of sources read earlier.</summary>
-    public static string Key(SourceFiles sources, string passPhrase, string salt)
+    public static string Key(ContentSources sources, string passPhrase, string salt)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        SourceFiles.Add(hash, "plax sample pack " + ContentPacker.Version);
-        SourceFiles.Add(hash, salt);
-        SourceFiles.Add(hash, passPhrase);
-        SourceFiles.Add(hash, sources.Digest);
+        ContentSources.AddPart(hash, "plax sample pack " + ContentPacker.Version);
+        ContentSources.AddPart(hash, salt);
+        ContentSources.AddPart(hash, passPhrase);
+        ContentSources.AddPart(hash, sources.Digest);
         return Convert.ToHexStringLower(hash.GetHashAndReset().AsSpan(0, 16));
     }
 }

@@ -49,6 +49,8 @@ internal static class HostSummary
         output.WriteLine($"== {ending} after {Counted.Of(runtime.Time.FrameCount, "frame")} ({runtime.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture)} s of game time)");
         // A request the run ended before is a stalled server or a run too short for it: said, not hidden.
         foreach (var request in runtime.Web.Waiting) output.WriteLine($"== [warning] request still waiting: {Log.Printable(request)}");
+        // So is a recording the run's end discarded: the module, which no longer runs, cannot say so.
+        foreach (var discarded in run.RecordingsDiscarded) output.WriteLine($"== [warning] {Log.Printable(discarded)}");
         foreach (var section in Sections)
         {
             output.WriteLine($"== {section.Title}:");
@@ -89,7 +91,8 @@ internal static class HostSummary
         var unfinished = playback.Unfinished;
         var total = playback.Script.Steps.Count;
         yield return $"{run.ScriptFile}: {total - unstarted.Count - unfinished.Count} of {Counted.Of(total, "step")} played";
-        yield return $"held {playback.HeldSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s in all waiting for web requests";
+        yield return $"held {playback.HeldSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s in all waiting for web requests"
+            + (playback.HeldForRecordingsSeconds > 0 ? $" and recordings being saved, {playback.HeldForRecordingsSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s of it for recordings" : "");
         foreach (var (step, request) in playback.StartedAtBound.Take(StillPlayingShown)) yield return $"started at the longest wait with {request} in flight: {Describe(step)}";
         if (playback.StartedAtBound.Count > StillPlayingShown) yield return $"and {playback.StartedAtBound.Count - StillPlayingShown} more started at the longest wait";
         // What was reached is said so, checked or not; why the rest is not checked is said once, before it.

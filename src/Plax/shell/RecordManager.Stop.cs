@@ -35,8 +35,7 @@ public partial class RecordManager
             }
             catch (OperationCanceledException)
             {
-                // Only a recorder disposed before its file was written cancels: the scene ended with it.
-                Log.Warning("The recording was discarded: it was still being written when its scene ended.");
+                // Only a recorder disposed before its file was written cancels: the scene ended with it, and said so.
             }
             catch (Exception e)
             {

@@ -61,12 +61,19 @@ public partial class RecordManager : Behaviour
     /// <summary>Whether a recording is running.</summary>
     public bool IsProcessingRecord() => _isRecording;
 
-    // A recorder left running when the scene ends takes its encoder and partial file with it.
+    // A recorder left running when the scene ends takes its encoder and partial file with it, and says so
+    // now: a quit tears the scene down in its last frame, so a word left to the stop that awaits it would
+    // never come.
     protected override void OnDestroy()
     {
         cameraInput?.Dispose();
         cameraInput = null;
-        recorder?.Dispose();
+        if (recorder is { } discarded)
+        {
+            Log.Warning(_isStopping ? "The recording was discarded: it was still being written when its scene ended."
+                : "The recording was discarded: it was still being recorded when its scene ended.");
+            discarded.Dispose();
+        }
         recorder = null;
         if (_isRecording || _isStopping) Runtime.Screen.Orientation = ScreenOrientation.Portrait;
     }

@@ -59,7 +59,7 @@ public sealed partial class SamplePackCacheTests : IDisposable
 
     [Theory]
     [InlineData("changed sample file")]
-    [InlineData("new sample file")]
+    [InlineData("new bundle")]
     [InlineData("salt")]
     [InlineData("pass phrase")]
     public void A_change_of_the_sources_or_the_encryption_settings_gives_a_new_pack(string change)
@@ -71,8 +71,10 @@ public sealed partial class SamplePackCacheTests : IDisposable
             case "changed sample file":
                 File.AppendAllText(Path.Combine(_sources.Path, ContentPacker.DatasetSource), " ");
                 break;
-            case "new sample file":
-                File.WriteAllText(Path.Combine(_sources.Path, "bundles", "notes.txt"), "");
+            case "new bundle":
+                var note = Directory.CreateDirectory(Path.Combine(_sources.Path, "bundles", "notes")).FullName;
+                File.WriteAllText(Path.Combine(note, "note.txt"), "");
+                File.WriteAllText(Path.Combine(note, "bundle.json"), "{\"name\": \"notes\", \"assets\": [{\"name\": \"Note\", \"kind\": \"text\", \"file\": \"note.txt\"}]}");
                 break;
             case "salt":
                 salt = "40817264";

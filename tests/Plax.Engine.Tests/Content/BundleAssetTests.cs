@@ -244,13 +244,14 @@ public class BundleAssetTests : IDisposable
         File.WriteAllText(Path.Combine(folder.Path, "bundle.json"),
             """{"name": "packed", "assets": [{"name": "Dot", "kind": "sprite", "file": "img/dot.png"}, {"name": "Note", "kind": "text", "file": "note.txt"}]}""");
 
-        var bundle = Cache.LoadFromMemory(BundleWriter.FromFolder(folder.Path, 1 << 20).ToBytes())!;
+        BundleWriter FromFolder() => BundleWriter.FromSource(BundleSource.ReadFolder(folder.Path, folder.Path, path => OutsideFile.ReadAllBytes(path, 1 << 20)));
+        var bundle = Cache.LoadFromMemory(FromFolder().ToBytes())!;
         Assert.Equal("packed", bundle.Name);
         Assert.Equal("hello", ((TextAsset)bundle.LoadAsset("Note")!).Text);
         Assert.Equal(Color.Green, ((Sprite)bundle.LoadAsset("Dot")!).Texture!.GetPixel(0, 0));
 
         File.WriteAllText(Path.Combine(folder.Path, "bundle.json"), """{"name": "p", "assets": [{"name": "N", "kind": "text", "file": "../outside.txt"}]}""");
-        Assert.Contains("outside the folder", Assert.Throws<BundleFormatException>(() => BundleWriter.FromFolder(folder.Path, 1 << 20)).Message);
+        Assert.Contains("outside the folder", Assert.Throws<BundleFormatException>(FromFolder).Message);
     }
 
     [Theory]
@@ -263,7 +264,9 @@ public class BundleAssetTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder.Path, "img"));
         File.WriteAllText(Path.Combine(folder.Path, "bundle.json"), $$"""{"name": "p", "assets": [{"name": "N", "kind": "text", "file": "{{file}}"}]}""");
 
-        Assert.Contains($"'{file}' is outside the folder", Assert.Throws<BundleFormatException>(() => BundleWriter.FromFolder(folder.Path, 1 << 20)).Message);
+        var e = Assert.Throws<BundleFormatException>(() => BundleSource.ReadFolder(folder.Path, folder.Path, path => OutsideFile.ReadAllBytes(path, 1 << 20)));
+
+        Assert.Contains($"'{file}' is outside the folder", e.Message);
     }
 
     [Fact]

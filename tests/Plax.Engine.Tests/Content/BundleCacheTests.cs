@@ -106,6 +106,8 @@ public sealed class BundleCacheTests : BucketTest
         Bucket.ClearLog();
         var old = Load(url, 1);
         Assert.Null(old.Error);
+        // Read from its download, which is removed rather than cached.
+        Assert.Equal("v2", NoteOf(old));
         Assert.Single(Bucket.RequestedPaths);
         Assert.False(Cache.IsVersionCached(url, 1));
         Assert.True(Cache.IsVersionCached(url, 2));
@@ -258,6 +260,40 @@ public sealed class BundleCacheTests : BucketTest
         Assert.False(Cache.IsVersionCached(url, 1));
         Assert.Empty(CachedFiles());
         Assert.Equal("still here", NoteOf(loaded));
+    }
+
+    // The process's open descriptors of the file at path (Linux: the links of /proc/self/fd).
+    private static int OpenDescriptorsOf(string path) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Count(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget == path;
+            }
+            catch (IOException)
+            {
+                // Closed while it was listed.
+                return false;
+            }
+        });
+
+    [Fact]
+    public void A_loaded_bundle_holds_its_copy_open_until_it_is_unloaded_or_its_runtime_ends()
+    {
+        var url = Publish("b/held", ContentFixtures.RichBundle("held"));
+        var first = Load(url, 1).Bundle!;
+        var copy = Path.Combine(Cache.Folder, Assert.Single(CachedFiles()));
+        Assert.Equal(1, OpenDescriptorsOf(copy));
+        Assert.IsType<ItemList>(first.LoadAsset("Items"));
+        first.Unload(false);
+        Assert.Equal(0, OpenDescriptorsOf(copy));
+
+        var second = Load(url, 1);
+        Assert.True(second.FromCache);
+        Assert.Equal(1, OpenDescriptorsOf(copy));
+        Runtime.Dispose();
+        Assert.Equal(0, OpenDescriptorsOf(copy));
+        Assert.True(second.Bundle!.IsUnloaded);
     }
 
     [Fact]

@@ -312,6 +312,55 @@ public sealed class HostileBundleTests : BucketTest
         MendedLoadsNextRun(url, next => next.Settings.Set(BundleCache.MaxEntryBytesSetting, size.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
+    // Fifteen data entries of 33,000 bytes under an entry bound of 32 KiB and an unpacked bound of 512 KiB: the
+    // hostile bundle of fifteen entries of 33 MB each, a thousandth of its size. Asset i is a list of i + 1 items.
+    private static Entry[] ManyLargeEntries =>
+        LargeData(33_000, Enumerable.Range(0, 15).Select(i =>
+            "{\"type\": \"ItemList\", \"fields\": {\"entries\": [" + string.Join(", ", Enumerable.Repeat("{\"isHidden\": false}", i + 1)) + "]}}").ToArray());
+
+    private static void SetManyLargeEntriesBounds(Runtime runtime)
+    {
+        runtime.Settings.Set(BundleCache.MaxEntryBytesSetting, "33554");
+        runtime.Settings.Set(BundleCache.MaxUnpackedBytesSetting, "536870");
+        runtime.Service<ContentTypes>().AddAssembly(typeof(ItemList).Assembly);
+    }
+
+    [Theory]
+    [InlineData(false, "one by one")]
+    [InlineData(false, "all")]
+    [InlineData(true, "one by one")]
+    [InlineData(true, "all")]
+    public void A_bundle_of_many_entries_near_the_entry_bound_loads_every_asset_from_its_download_and_from_the_cache(bool fromCache, string how)
+    {
+        SetManyLargeEntriesBounds(Runtime);
+        var url = Publish("b/config", Archive("config", ManyLargeEntries));
+        if (fromCache) Load(Runtime, url).Bundle!.Unload(false);
+        using var next = fromCache ? NextRun() : null;
+        var run = next ?? Runtime;
+        if (next is not null) SetManyLargeEntriesBounds(next);
+
+        var download = Load(run, url);
+        Assert.Null(download.Error);
+        Assert.Equal(fromCache, download.FromCache);
+        var bundle = download.Bundle!;
+        IReadOnlyList<object> assets;
+        if (how == "all")
+        {
+            var request = bundle.LoadAllAssetsAsync();
+            run.Until(() => request.IsDone, "the assets did not load");
+            assets = request.AllAssets;
+        }
+        else
+        {
+            assets = bundle.AssetNames.Reverse().Select(n => bundle.LoadAsset(n)!).Reverse().ToArray();
+        }
+        Assert.Equal(Enumerable.Range(1, 15), assets.Select(a => Assert.IsType<ItemList>(a).Visible.Length));
+        Assert.Equal(Enumerable.Range(0, 15).Select(i => "data" + i), assets.Select(a => ((ItemList)a).Name));
+        Assert.Empty(run.Logs.Errors);
+        Assert.Empty(run.Logs.Warnings);
+        Assert.True(run.Bundles.IsVersionCached(url, 1));
+    }
+
     [Fact]
     public void An_entry_is_refused_by_the_size_its_record_declares_before_it_is_inflated()
     {

@@ -15,9 +15,10 @@ public sealed class FailingList : DataAsset
 }
 
 /// <summary>
-/// A cached copy that passes the check at its download yet whose asset the reader refuses when it is loaded (an
-/// image whose header reads and whose data does not decode, a template the reader cannot read): the copy is
-/// dropped with one warning, nothing downloads again in that run, and the next run downloads the bundle again.
+/// A cached copy that passes the check at its download yet whose asset is refused when it is loaded (an image
+/// whose header reads and whose data does not decode, a template the reader cannot read, a file changed in the
+/// copy since the check): the copy is dropped with one warning, nothing downloads again in that run, and the
+/// next run downloads the bundle again.
 /// </summary>
 public sealed class RefusedCopyTests : BucketTest
 {
@@ -36,8 +37,27 @@ public sealed class RefusedCopyTests : BucketTest
         // Its header declares 8 x 8 and reads; its image data holds a fraction of one row.
         "image" => new Entry("pitch.png", PngHeader(8, 8), "sprite", "pitch"),
         "template" => new Entry("pitch.json", "{\"name\": 5}"u8.ToArray(), "object", "pitch"),
+        // A good image, whose bytes in the copy are changed after its check (Tamper).
+        "changed" or "cut" => Good,
         _ => new Entry("pitch.json", "{\"type\": \"FailingList\"}"u8.ToArray(), "data", "pitch"),
     };
+
+    // The cached copy changed where it holds the image's stored bytes: one byte of them, or the file cut short inside them.
+    private static void Tamper(Runtime runtime, string how)
+    {
+        var copy = Assert.Single(Directory.GetFiles(System.IO.Path.Combine(runtime.Folders.PersistentDataPath, BundleCache.FolderName), "*.bundle"));
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G'];
+        var at = File.ReadAllBytes(copy).AsSpan().IndexOf(signature);
+        Assert.True(at > 0);
+        using var file = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
+        if (how == "cut")
+        {
+            file.SetLength(at + 4);
+            return;
+        }
+        file.Position = at + 20;
+        file.WriteByte(0xFF);
+    }
 
     private static BundleDownload Load(Runtime runtime, string url)
     {
@@ -72,7 +92,11 @@ public sealed class RefusedCopyTests : BucketTest
     [InlineData("image", "one", true, "$: not a PNG image (image data unreadable (IncompleteInput))")]
     [InlineData("template", "all", false, "$.name: expected a text, found a number")]
     [InlineData("template", "now", true, "$.name: expected a text, found a number")]
-    public void A_copy_whose_asset_the_reader_refuses_is_dropped_and_the_next_run_downloads_it_again(
+    [InlineData("changed", "now", false, "content does not match its SHA-256")]
+    [InlineData("changed", "all", true, "content does not match its SHA-256")]
+    [InlineData("cut", "one", true, "cannot be read (A local file header is corrupt.)")]
+    [InlineData("cut", "all", false, "cannot be read (A local file header is corrupt.)")]
+    public void A_copy_whose_asset_is_refused_as_it_is_loaded_is_dropped_and_the_next_run_downloads_it_again(
         string broken, string how, bool fromCache, string problem)
     {
         var url = Publish(Path, Archive("stadium", Note, Broken(broken)));
@@ -85,6 +109,7 @@ public sealed class RefusedCopyTests : BucketTest
 
         var download = Load(run, url);
         Assert.Equal(fromCache, download.FromCache);
+        if (broken is "changed" or "cut") Tamper(run, broken);
         Assert.Null(Ask(run, download.Bundle!, how));
         Assert.Single(run.Logs.Errors, e => e.StartsWith("Bundle 'stadium': pitch.", StringComparison.Ordinal) && e.EndsWith(problem, StringComparison.Ordinal));
         Assert.Equal([Dropped], run.Logs.Warnings);

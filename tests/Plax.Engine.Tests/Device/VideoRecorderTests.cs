@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
 using Plax.Engine.Math;
@@ -153,6 +154,62 @@ public class VideoRecorderTests : IDisposable
         await Assert.ThrowsAsync<IOException>(() => finish);
         Assert.Empty(Directory.GetFileSystemEntries(RecordingsFolder));
         Assert.False(Runtime.HasOutsideWorkInFlight);
+    }
+
+    [Fact]
+    public async Task An_encoder_that_never_finishes_is_ended_with_its_children_at_its_bound_and_the_finish_fails_naming_the_setting()
+    {
+        var childIdFile = Path.Combine(_t.DataPath, "child.pid");
+        var program = EncoderScripts.NeverEnding(_t.DataPath, childIdFile);
+        Runtime.Settings.Set(VideoRecorder.ProgramSetting, program);
+        Runtime.Settings.Set(VideoRecorder.MaxFinishSetting, "0.5");
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Runtime.StepFrames(5);
+        var encoder = recorder.EncoderProcess!;
+
+        var finish = recorder.FinishWriting();
+        Runtime.Until(() => finish.IsCompleted, "the recording did not finish", maxFrames: int.MaxValue, wallSeconds: 30);
+
+        var error = await Assert.ThrowsAsync<IOException>(() => finish);
+        Assert.Equal($"The video could not be written: '{program}' did not finish the video within 0.5 s after the recording stopped, and was ended; "
+            + "allow it longer with the setting FfmpegMaxSeconds (the environment variable PLAX_FFMPEGMAXSECONDS)", error.Message);
+        Assert.True(encoder.HasExited);
+        Runtime.Until(() => EncoderScripts.ChildId(childIdFile) is { } child && !EncoderScripts.IsRunning(child), "the encoder's child still runs", maxFrames: int.MaxValue, wallSeconds: 30);
+        Assert.Empty(Directory.GetFileSystemEntries(RecordingsFolder));
+        Assert.False(Runtime.HasOutsideWorkInFlight);
+        Assert.Empty(Runtime.Service<VideoRecorders>().Live);
+    }
+
+    [Theory]
+    // Frames that take no game time: the wall clock passes the bound first.
+    [InlineData(0f)]
+    // Frames of a second each: game time passes it within two frames, long before the wall clock does.
+    [InlineData(1f)]
+    public void The_encoders_bound_counts_game_time_and_at_least_as_much_wall_time(float frameTime)
+    {
+        const double bound = 1.5;
+        Runtime.Settings.Set(VideoRecorder.ProgramSetting, EncoderScripts.NeverEnding(_t.DataPath, Path.Combine(_t.DataPath, "child.pid")));
+        Runtime.Settings.Set(VideoRecorder.MaxFinishSetting, bound.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var recorder = NewRecorder();
+        using var input = new CameraInput(recorder, new RealtimeClock(), _camera);
+        Runtime.StepFrames(5);
+
+        var wall = Stopwatch.StartNew();
+        var stoppedAt = Runtime.Time.RealNow;
+        var finish = recorder.FinishWriting();
+        double GameSinceStop() => Runtime.Time.RealNow - stoppedAt;
+        Runtime.Until(() => GameSinceStop() > bound || wall.Elapsed.TotalSeconds > bound, "neither clock passed the bound", frameTime, maxFrames: int.MaxValue, wallSeconds: 30);
+        Runtime.StepFrames(2, frameTime);
+
+        // One clock past the bound, the other not: the encoder still works.
+        Assert.False(finish.IsCompleted);
+        Assert.False(recorder.EncoderProcess!.HasExited);
+        Assert.True(GameSinceStop() < bound || wall.Elapsed.TotalSeconds < bound);
+
+        Runtime.Until(() => finish.IsCompleted, "the recording did not finish", 1f / 30f, maxFrames: int.MaxValue, wallSeconds: 30);
+        Assert.True(finish.IsFaulted);
+        Assert.True(GameSinceStop() >= bound && wall.Elapsed.TotalSeconds >= bound, $"ended after {GameSinceStop()} s of game time and {wall.Elapsed.TotalSeconds} s of wall time");
     }
 
     [Theory]

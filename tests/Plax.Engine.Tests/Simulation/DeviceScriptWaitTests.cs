@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plax.DevServer.Bucket;
 using Plax.Engine.Core;
+using Plax.Engine.Device;
 using Plax.Engine.Simulation;
 using Plax.Engine.Tests.Content;
 using Plax.Engine.Web;
@@ -134,6 +135,34 @@ public sealed class DeviceScriptWaitTests : BucketTest
         Assert.Equal(2, at["a"]);
         Assert.Equal(0, playback.HeldFrames);
         Runtime.Analytics.ReleaseStartUp();
+    }
+
+    [Fact]
+    public async Task A_recording_holds_the_script_from_its_stop_until_what_awaits_its_end_has_resumed_and_not_while_it_records()
+    {
+        Runtime.Settings.Set(VideoRecorder.ProgramSetting, EncoderScripts.NeverEnding(Test.DataPath, Path.Combine(Test.DataPath, "child.pid")));
+        Runtime.Settings.Set(VideoRecorder.MaxFinishSetting, "0.5");
+        using var recorder = new VideoRecorder(2, 2, 30, 0, 0, 0, 0, Runtime);
+        var startedAt = new Dictionary<string, int>();
+        DeviceScriptAction At(string name) => new Note(_started, name, () => startedAt[name] = Runtime.Time.FrameCount);
+        var playback = new DeviceScript().AtFrame(1, At("while recording")).AtFrame(2, At("after the stop")).Play(Runtime, waitForRequests: true);
+        Frames(playback, 2);
+        Assert.True(startedAt.ContainsKey("while recording"));
+        Assert.Equal(0, playback.HeldFrames);
+
+        var resumedAt = 0;
+        async Task Stop()
+        {
+            await Assert.ThrowsAsync<IOException>(async () => await recorder.FinishWriting().OnMainThread(Runtime));
+            resumedAt = Runtime.Time.FrameCount;
+        }
+        var stop = Stop();
+        Runtime.Until(() => stop.IsCompleted && startedAt.ContainsKey("after the stop"), "the stop did not resume or the script did not play on", FrameTime, maxFrames: int.MaxValue);
+        await stop;
+
+        Assert.Equal(resumedAt + 1, startedAt["after the stop"]);
+        Assert.Equal(playback.HeldSeconds, playback.HeldForRecordingsSeconds, 6);
+        Assert.Equal(resumedAt - 2, playback.HeldFrames);
     }
 
     [Fact]

@@ -172,9 +172,12 @@ public class RecordManagerTests : ModuleTest
     [Theory]
     [InlineData("/nonexistent/ffmpeg")]
     [InlineData("false")]
+    [InlineData("an encoder that never ends")]
     public void A_recorder_that_cannot_start_or_finish_still_ends_the_recording_and_restores_the_screen(string program)
     {
+        if (program == "an encoder that never ends") program = EncoderScripts.NeverEnding(DataPath, Path.Combine(DataPath, "child.pid"));
         Runtime.Settings.Set(VideoRecorder.ProgramSetting, program);
+        Runtime.Settings.Set(VideoRecorder.MaxFinishSetting, "0.5");
         Hold(270f);
         StartAndRecord(5);
 
@@ -213,10 +216,11 @@ public class RecordManagerTests : ModuleTest
     }
 
     [Theory]
-    [InlineData("scene ends")]
-    [InlineData("scene ends while the file is written")]
-    [InlineData("module quits")]
-    public void A_recording_left_running_ends_its_encoder_and_leaves_no_file(string how)
+    [InlineData("scene ends", "recorded")]
+    [InlineData("scene ends while the file is written", "written")]
+    [InlineData("module quits", "recorded")]
+    [InlineData("module quits while the file is written", "written")]
+    public void A_recording_left_running_ends_its_encoder_and_leaves_no_file_and_says_so(string how, string state)
     {
         MediaProbe.RequireFfmpeg();
         Hold(90f);
@@ -225,6 +229,10 @@ public class RecordManagerTests : ModuleTest
         switch (how)
         {
             case "module quits":
+                Runtime.Host.Quit();
+                break;
+            case "module quits while the file is written":
+                _manager.VideoButtonPressed();
                 Runtime.Host.Quit();
                 break;
             case "scene ends while the file is written":
@@ -247,10 +255,11 @@ public class RecordManagerTests : ModuleTest
         // The screen is not left turned for whatever comes next.
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         // A quit disposes the recorder first, then destroys the manager, which lets go of it once more.
-        if (how == "module quits") Assert.True(_manager.IsDestroyed);
-        // Discarding the recording is the module's own doing, not a failure of the run.
+        if (how.StartsWith("module quits", StringComparison.Ordinal)) Assert.True(_manager.IsDestroyed);
+        // Discarding the recording is the module's own doing, not a failure of the run; it is told as it
+        // happens, even in a quit's last frame.
         Assert.Empty(Logs.Errors);
-        if (how == "scene ends while the file is written")
-            Assert.Single(Logs.Warnings, w => w.StartsWith("The recording was discarded", StringComparison.Ordinal));
+        Assert.Equal([$"The recording was discarded: it was still being {state} when its scene ended."],
+            Logs.Warnings.Where(w => w.StartsWith("The recording was discarded", StringComparison.Ordinal)));
     }
 }
