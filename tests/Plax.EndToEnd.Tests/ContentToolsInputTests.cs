@@ -1,4 +1,5 @@
 using Plax.Engine.Storage;
+using Plax.Host;
 using Plax.Host.Tools;
 
 namespace Plax.EndToEnd.Tests;
@@ -18,7 +19,7 @@ public sealed class ContentToolsInputTests : IDisposable
         if (settings is not null) File.WriteAllText(settingsFile = PathOf(PlaxSettings.Naming.FileName), settings);
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = ContentTools.Run(["inspect", file], output, error, settingsFile);
+        var code = ContentTools.Run(["inspect", file], output, error, HostPlaces.OfThisProcess() with { SettingsFile = settingsFile });
         return (code, output.ToString(), error.ToString());
     }
 

@@ -4,6 +4,7 @@ using Plax.Engine.Json;
 using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
 using Plax.Host.Hosting;
 using Plax.Host.Tools;
 using Plax.Services.Content;
@@ -20,7 +21,7 @@ public class ContentToolsTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = ContentTools.Run(args, output, error);
+        var code = ContentTools.Run(args, output, error, HostPlaces.OfThisProcess());
         return (code, output.ToString(), error.ToString());
     }
 
@@ -60,7 +61,7 @@ public class ContentToolsTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = ContentTools.Run(tool == "pack" ? ["pack", "--out", bucket] : ["inspect", plain], output, error, file);
+        var code = ContentTools.Run(tool == "pack" ? ["pack", "--out", bucket] : ["inspect", plain], output, error, HostPlaces.OfThisProcess() with { SettingsFile = file });
 
         Assert.Equal((1, ""), (code, output.ToString()));
         Assert.StartsWith(expected.Replace("SETTINGS", file).Replace("PLAIN", plain), error.ToString());
@@ -78,7 +79,7 @@ public class ContentToolsTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = ContentTools.Run(["inspect", plain], output, error, file);
+        var code = ContentTools.Run(["inspect", plain], output, error, HostPlaces.OfThisProcess() with { SettingsFile = file });
 
         Assert.Equal((0, ""), (code, error.ToString()));
         Assert.Equal(1, JNode.Parse(output.ToString())["dataset_version"].AsInt);
@@ -94,7 +95,7 @@ public class ContentToolsTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = ContentTools.Run(["inspect", plain], output, error, file);
+        var code = ContentTools.Run(["inspect", plain], output, error, HostPlaces.OfThisProcess() with { SettingsFile = file });
 
         Assert.Equal((0, $"inspect {plain}: warning: the key ContentSlat in {file} is not a setting of this host: did you mean ContentSalt?\n"), (code, error.ToString()));
         Assert.Equal(1, JNode.Parse(output.ToString())["dataset_version"].AsInt);
@@ -458,7 +459,7 @@ public class ContentToolsTests : IDisposable
     {
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
         string served;
-        using (BucketHosting.Begin(runtime.Settings, null).Finish(runtime))
+        using (BucketHosting.Begin(runtime.Settings, null, HostPlaces.OfThisProcess()).Finish(runtime))
         {
             var baseUrl = runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting);
             Assert.StartsWith("http://127.0.0.1:", baseUrl);
@@ -468,7 +469,7 @@ public class ContentToolsTests : IDisposable
         }
         Assert.Contains("dataset_version", PlaxUtils.DecryptRijndael(served));
 
-        using (BucketHosting.Begin(runtime.Settings, "https://bucket.example.com/").Finish(runtime))
+        using (BucketHosting.Begin(runtime.Settings, "https://bucket.example.com/", HostPlaces.OfThisProcess()).Finish(runtime))
             Assert.Equal("https://bucket.example.com/", runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting));
     }
 }

@@ -13,7 +13,7 @@ public class HostTests
         var (options, error) = HostOptions.Parse(["Nothing_AR", "--data", data.Path, "--seconds", "2"]);
         Assert.Null(error);
         var errors = new StringWriter();
-        var run = new HostRun(options!, new StringWriter(), errors);
+        var run = new HostRun(options!, HostPlaces.OfThisProcess(), new StringWriter(), errors);
 
         var exitCode = run.Run();
 

@@ -45,11 +45,12 @@ internal static class HostHelp
     /// <summary>The scenes a launch string may open, as the module registers them: all but the boot scene.</summary>
     public static IReadOnlyList<string> Scenes { get; } = PlaxModule.Scenes.Where(s => s != PlaxModule.BootScene).ToArray();
 
-    public static void Print(TextWriter output)
+    /// <summary>Prints the help of a host in <paramref name="places"/>: the launch strings its default scripts are written for, where its settings and those scripts are.</summary>
+    public static void Print(TextWriter output, HostPlaces places)
     {
         foreach (var line in UsageLines) output.WriteLine(line);
         output.WriteLine();
-        var launches = HostScript.DefaultLaunches();
+        var launches = HostScript.DefaultLaunches(places.ScriptsFolder);
         // A scene whose script names no launch string is still named, so that --help names every scene.
         var others = Scenes.Except(launches.Select(l => l.Scene)).ToList();
         Paragraph(output, $"Runs the module with a launch string scene*language*team*arguments (without one a debug or editor build opens "
@@ -65,9 +66,10 @@ internal static class HostHelp
         output.WriteLine("commands:");
         Table(output, ContentTools.Commands.Select(c => (c.Synopsis, c.Help)));
         output.WriteLine();
-        Paragraph(output, $"settings: {PlaxSettings.Naming.FileName} beside the program (built from src/Plax/); "
+        Paragraph(output, $"settings: {Path.GetFileName(places.SettingsFile)} beside the program (built from src/Plax/); "
             + $"the environment variable {PlaxSettings.Naming.VariablePrefix} and a key in capitals sets that key.");
-        Paragraph(output, $"default device scripts: {HostScript.ScriptsFolder}/<scene>.json beside the program (built from src/Plax.Host/{HostScript.ScriptsFolder}/).");
+        var scripts = Path.GetFileName(places.ScriptsFolder);
+        Paragraph(output, $"default device scripts: {scripts}/<scene>.json beside the program (built from src/Plax.Host/{HostPlaces.ScriptsFolderName}/).");
         Paragraph(output, "exit code: 0; 1 when an error was logged, a session fell short of its script (with --seconds "
             + "too, unless the run ended before the script did), "
             + "the host could not start or its output was lost; "

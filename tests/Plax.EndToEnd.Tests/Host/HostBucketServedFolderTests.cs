@@ -2,6 +2,7 @@ using System.Net;
 using Plax.Content;
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
+using Plax.Host;
 using Plax.Host.Hosting;
 using Plax.Services.Content;
 
@@ -18,12 +19,10 @@ public sealed class HostBucketServedFolderTests : IDisposable
     public HostBucketServedFolderTests()
     {
         _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _data.Path, Settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming) });
-        BucketHosting.Cache = new SamplePackCache(_cache.Path);
     }
 
     public void Dispose()
     {
-        BucketHosting.Cache = null;
         _runtime.Dispose();
         _cache.Dispose();
         _outside.Dispose();
@@ -33,7 +32,7 @@ public sealed class HostBucketServedFolderTests : IDisposable
     [Fact]
     public async Task Links_planted_in_the_pack_a_fifo_and_names_leaving_it_are_not_found_while_its_own_files_are_served()
     {
-        using var bucket = BucketHosting.Begin(_runtime.Settings, null).Finish(_runtime);
+        using var bucket = BucketHosting.Begin(_runtime.Settings, null, HostPlaces.OfThisProcess() with { PackCache = _cache.Path }).Finish(_runtime);
         var baseUrl = _runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting);
         var pack = Assert.Single(Directory.GetDirectories(_cache.Path, SamplePackCache.BucketFolder, SearchOption.AllDirectories));
         var secret = Path.Combine(_outside.Path, "secret.txt");

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Engine.Simulation;
+using Plax.Host;
 using Plax.Host.CommandLine;
 using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
@@ -115,22 +116,6 @@ public sealed class HostCommandLineTests
     }
 
     [Theory]
-    [InlineData("/data", "/home/fan", "/data/Plax")]
-    [InlineData(null, "/home/fan", "/home/fan/.local/share/Plax")]
-    [InlineData("", "/home/fan", "/home/fan/.local/share/Plax")]
-    [InlineData("data", "/home/fan", "/home/fan/.local/share/Plax")]
-    [InlineData("./data", "/home/fan", "/home/fan/.local/share/Plax")]
-    [InlineData("/data", null, "/data/Plax")]
-    [InlineData("data", "home", null)]
-    [InlineData(null, null, null)]
-    public void The_default_data_folder_is_under_an_absolute_xdg_data_home_else_under_home(string? dataHome, string? home, string? folder)
-    {
-        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["HOME"] = home };
-
-        Assert.Equal(folder, HostOptions.DefaultDataFolderOf(name => environment.GetValueOrDefault(name)));
-    }
-
-    [Theory]
     [InlineData("0", 0f)]
     [InlineData("2.5", 2.5f)]
     [InlineData("1e3", 1000f)]
@@ -159,8 +144,8 @@ public sealed class HostCommandLineTests
         foreach (var scene in HostHelp.Scenes) Assert.Contains(scene, text);
         var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
         // Every scene's first launch string its default script is written for.
-        Assert.Equal(HostHelp.Scenes, HostScript.DefaultLaunches().Select(l => l.Scene));
-        foreach (var (scene, launches) in HostScript.DefaultLaunches())
+        Assert.Equal(HostHelp.Scenes, HostScript.DefaultLaunches(HostPlaces.OfThisProcess().ScriptsFolder).Select(l => l.Scene));
+        foreach (var (scene, launches) in HostScript.DefaultLaunches(HostPlaces.OfThisProcess().ScriptsFolder))
         {
             var launch = launches[0];
             Assert.StartsWith(scene + "*", launch);
@@ -189,7 +174,7 @@ public sealed class HostCommandLineTests
         foreach (var scene in HostHelp.Scenes)
         {
             var runs = Regex.Matches(readme, $"-- \"({Regex.Escape(scene)}\\*[^\"]*)\"").Select(m => m.Groups[1].Value).Distinct();
-            Assert.Equal(runs, DeviceScript.Load(HostScript.DefaultScriptOf(scene)!).Launches);
+            Assert.Equal(runs, DeviceScript.Load(HostScript.DefaultScriptOf(scene, HostPlaces.OfThisProcess().ScriptsFolder)!).Launches);
         }
     }
 

@@ -1,7 +1,6 @@
 using System.Runtime.Versioning;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
-using Plax.Host.CommandLine;
 using Plax.Host.DataFolder;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -44,8 +43,7 @@ public sealed class HostDataFolderSweepTests : IDisposable
         File.SetLastWriteTimeUtc(elsewhere, dayOld);
         File.CreateSymbolicLink(Path.Combine(Data, $".holiday.jpg.{Hex}.tmp"), elsewhere);
 
-        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--data", Data]);
-        HostDataFolder.Open(options!).Dispose();
+        HostDataFolder.Open(Data, named: true).Dispose();
 
         var left = Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(Data, f)).ToHashSet();
         Assert.All(removed, name => Assert.DoesNotContain(name, left));
@@ -70,8 +68,7 @@ public sealed class HostDataFolderSweepTests : IDisposable
         foreach (var folder in Directory.GetDirectories(Path.Combine(Data, "Recordings"), "*", SearchOption.AllDirectories))
             Directory.SetLastWriteTimeUtc(folder, dayOld);
 
-        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--data", Data]);
-        HostDataFolder.Open(options!).Dispose();
+        HostDataFolder.Open(Data, named: true).Dispose();
 
         Assert.Equal(
             ["Plax_2.mp4.part", "Plax_3.mp4.part", "Plax_4.mp4.part"],
@@ -92,9 +89,8 @@ public sealed class HostDataFolderSweepTests : IDisposable
     {
         // As in a home folder given as --data, or a phone's gallery shared with other apps.
         Write(name, DateTime.UtcNow - TimeSpan.FromDays(1));
-        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--data", Data]);
 
-        for (var run = 0; run < 2; run++) HostDataFolder.Open(options!).Dispose();
+        for (var run = 0; run < 2; run++) HostDataFolder.Open(Data, named: true).Dispose();
 
         Assert.Equal("x", File.ReadAllText(Path.Combine(Data, name)));
     }

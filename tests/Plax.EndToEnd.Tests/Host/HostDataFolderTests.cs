@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Plax.Engine.Native;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
 using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 
@@ -89,7 +90,6 @@ public sealed class HostDataFolderTests : IDisposable
     {
         var data = Path.Combine(_folder.Path, "data");
         if (refused is "write check" or "lock file") Directory.CreateDirectory(data);
-        FreshDataFolders.ParentInstead = _folder.Path;
         NativeCalls.Swapped = NativeCalls.System with
         {
             OpenAt = (at, name, flags, mode) => (refused == "write check" && TemporaryFiles.IsWriteCheck(name)) || (refused == "lock file" && name == DataFolderLock.FileName)
@@ -101,7 +101,7 @@ public sealed class HostDataFolderTests : IDisposable
         };
         try
         {
-            var (code, output, error) = HostEntry.Run(["SceneChooser*en_US*velkora", "--seconds", "0", .. refused == "fresh folder" ? ["--fresh"] : new[] { "--data", data }]);
+            var (code, output, error) = HostEntry.Run(HostPlaces.OfThisProcess() with { FreshParent = _folder.Path }, ["SceneChooser*en_US*velkora", "--seconds", "0", .. refused == "fresh folder" ? ["--fresh"] : new[] { "--data", data }]);
 
             Assert.Equal((1, ""), (code, output));
             var told = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -111,7 +111,6 @@ public sealed class HostDataFolderTests : IDisposable
         finally
         {
             NativeCalls.Swapped = null;
-            FreshDataFolders.ParentInstead = null;
         }
     }
 

@@ -1,5 +1,4 @@
 using Plax.Engine.Storage;
-using Plax.Host.CommandLine;
 using Plax.Host.DataFolder;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -19,8 +18,7 @@ public sealed class HostDataFolderWrittenTests : IDisposable
     [InlineData("Gallery")]
     public void An_entry_removed_while_the_folder_is_walked_is_skipped_and_the_others_are_told(string removed)
     {
-        var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--data", Data]);
-        using var folder = HostDataFolder.Open(options!);
+        using var folder = HostDataFolder.Open(Data, named: true);
         // Written during the run: the module's photo, and another app's beside it.
         foreach (var name in new[] { "Gallery/Plax/Plax_1.jpg", "Gallery/Camera/IMG_0001.jpg", Preferences.FileName })
         {

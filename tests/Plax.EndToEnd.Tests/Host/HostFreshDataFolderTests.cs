@@ -21,7 +21,6 @@ public sealed class HostFreshDataFolderTests : IDisposable
 
     public void Dispose()
     {
-        FreshDataFolders.ParentInstead = null;
         FreshDataFolders.BeforeRemove = null;
         DataRoot.BeforeRemoveEntry = null;
         NativeCalls.Swapped = null;
@@ -152,7 +151,6 @@ public sealed class HostFreshDataFolderTests : IDisposable
     [InlineData(true)]
     public void A_folder_that_cannot_be_removed_is_a_warning_in_the_runs_log_and_the_run_goes_on(bool whileRemoved)
     {
-        FreshDataFolders.ParentInstead = _folder.Path;
         var earlier = Enumerable.Range(0, 10).Select(Earlier).ToList();
         FreshDataFolders.BeforeRemove = path =>
         {
@@ -163,7 +161,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
             if (whileRemoved && Path.GetFileName(entry) == "preferences.json") throw new IOException("busy");
         };
 
-        var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
+        var (code, output, error) = HostEntry.Run(HostPlaces.OfThisProcess() with { FreshParent = _folder.Path }, "SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
 
         Assert.True(code == HostExitCode.Success, output + error);
         // One claimed and then not emptied names what is left under its claim.
@@ -247,7 +245,6 @@ public sealed class HostFreshDataFolderTests : IDisposable
     [Fact]
     public void A_signal_during_the_sweep_ends_it_at_the_next_entry_and_the_run_stops_telling_what_is_left()
     {
-        FreshDataFolders.ParentInstead = _folder.Path;
         var older = Earlier(-1);
         var old = Earlier(0);
         for (var i = 0; i < 100; i++) File.WriteAllText(Path.Combine(old, $"file-{i}"), "x");
@@ -261,7 +258,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
         };
         var (output, error) = (new StringWriter(), new StringWriter());
 
-        var code = HostProgram.Run(["SceneChooser*en_US*velkora", "--fresh", "--seconds", "0"], output, error, started => run = started);
+        var code = HostProgram.Run(["SceneChooser*en_US*velkora", "--fresh", "--seconds", "0"], HostPlaces.OfThisProcess() with { FreshParent = _folder.Path }, output, error, started => run = started);
 
         Assert.True(code == HostExitCode.Terminated, output.ToString() + error);
         // Of the newer old folder, removed first, the ten entries met; the sweep ends there, the older one untouched.
@@ -355,9 +352,8 @@ public sealed class HostFreshDataFolderTests : IDisposable
         File.SetUnixFileMode(shared, (UnixFileMode)0x1FF);
         // A temporary folder of the user's alone, in a folder any user may rename it in.
         var temporary = below ? Directory.CreateDirectory(Path.Combine(shared, "tmp"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName : shared;
-        FreshDataFolders.ParentInstead = temporary;
 
-        var (code, output, error) = HostEntry.Run("SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
+        var (code, output, error) = HostEntry.Run(HostPlaces.OfThisProcess() with { FreshParent = temporary }, "SceneChooser*en_US*velkora", "--fresh", "--seconds", "0");
 
         Assert.Equal((1, ""), (code, output));
         var why = below ? $"is in {shared}, which is writable by others and not sticky (mode 0777)" : "is writable by others and not sticky (mode 0777)";

@@ -1,3 +1,4 @@
+using Plax.Host;
 using Plax.Host.Tools;
 using Plax.DevServer.Bucket;
 using Plax.EndToEnd.Tests.TestSupport;
@@ -21,7 +22,7 @@ public sealed class HostHostileBundleTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var code = ContentTools.Run(["pack", "--out", _served.Path], TextWriter.Null, TextWriter.Null);
+        var code = ContentTools.Run(["pack", "--out", _served.Path], TextWriter.Null, TextWriter.Null, HostPlaces.OfThisProcess());
         Assert.Equal(0, code);
         _bucket = await ContentBucketServer.StartAsync(_served.OpenFiles());
     }

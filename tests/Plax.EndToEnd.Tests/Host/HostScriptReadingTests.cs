@@ -105,17 +105,17 @@ public sealed class HostScriptReadingTests : IDisposable
     [Fact]
     public void The_default_script_of_a_launch_string_is_found_without_a_runtime()
     {
-        Assert.Equal(Path.Combine(AppContext.BaseDirectory, HostScript.ScriptsFolder, "SceneChooser.json"), HostScript.DefaultScriptOf("SceneChooser*en_US*velkora"));
-        Assert.Null(HostScript.DefaultScriptOf("../SceneChooser*en_US"));
-        Assert.Null(HostScript.DefaultScriptOf("NoSuchScene*en_US"));
-        Assert.Null(HostScript.DefaultScriptOf(null));
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, HostPlaces.ScriptsFolderName, "SceneChooser.json"), HostScript.DefaultScriptOf("SceneChooser*en_US*velkora", HostPlaces.OfThisProcess().ScriptsFolder));
+        Assert.Null(HostScript.DefaultScriptOf("../SceneChooser*en_US", HostPlaces.OfThisProcess().ScriptsFolder));
+        Assert.Null(HostScript.DefaultScriptOf("NoSuchScene*en_US", HostPlaces.OfThisProcess().ScriptsFolder));
+        Assert.Null(HostScript.DefaultScriptOf(null, HostPlaces.OfThisProcess().ScriptsFolder));
     }
 
     [Fact]
     public void Every_scene_of_the_module_has_its_default_script_beside_the_host()
     {
         foreach (var scene in HostHelp.Scenes)
-            Assert.True(File.Exists(HostScript.DefaultScriptOf(scene + "*en_US*velkora")), scene);
+            Assert.True(File.Exists(HostScript.DefaultScriptOf(scene + "*en_US*velkora", HostPlaces.OfThisProcess().ScriptsFolder)), scene);
     }
 
     [Fact]
@@ -124,18 +124,17 @@ public sealed class HostScriptReadingTests : IDisposable
         // A broken install: the build copies every scene's script, this folder has none.
         var scripts = Path.Combine(_folder.Path, "scripts");
         Directory.CreateDirectory(scripts);
-        HostScript.DefaultScriptsFolderInstead = scripts;
         var missing = Path.Combine(scripts, "Stadium_AR.json");
         using (var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path }))
         {
             runtime.Host.SetExtra("arguments", "Stadium_AR*en_US*velkora");
 
-            Assert.False(HostScript.Start(runtime, null));
+            Assert.False(HostScript.Start(runtime, null, scripts));
 
             Assert.Equal([$"Device script not played: {missing}: no such file"], runtime.Logs.Errors);
         }
 
-        var (code, output, error) = HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
+        var (code, output, error) = HostEntry.Run(HostPlaces.OfThisProcess() with { ScriptsFolder = scripts }, "Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
 
         Assert.True(code == HostExitCode.Failure, output + error);
         Assert.Contains($"[error] Device script not played: {missing}: no such file\n", output);
@@ -144,7 +143,6 @@ public sealed class HostScriptReadingTests : IDisposable
 
     public void Dispose()
     {
-        HostScript.DefaultScriptsFolderInstead = null;
         _folder.Dispose();
     }
 }

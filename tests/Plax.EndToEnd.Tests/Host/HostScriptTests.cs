@@ -31,7 +31,7 @@ public sealed class HostScriptTests : IDisposable
         Assert.Equal(file, options!.ScriptFile);
 
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
-        Assert.True(HostScript.Start(runtime, options.ScriptFile));
+        Assert.True(HostScript.Start(runtime, options.ScriptFile, HostPlaces.OfThisProcess().ScriptsFolder));
         var touches = runtime.Service<TouchScreen>();
         runtime.Step(1f / 30);
         Assert.Equal(0, touches.Count);
@@ -47,7 +47,7 @@ public sealed class HostScriptTests : IDisposable
         var file = WriteScript("""{"steps": [{"frame": 0, "tapp": {}}]}""");
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
 
-        Assert.False(HostScript.Start(runtime, file));
+        Assert.False(HostScript.Start(runtime, file, HostPlaces.OfThisProcess().ScriptsFolder));
 
         var line = Assert.Single(runtime.Logs.Errors);
         Assert.Contains(file, line);
@@ -94,23 +94,16 @@ public sealed class HostScriptTests : IDisposable
     [InlineData("""{"launches": ["stadium_ar*en_US*velkora"], "steps": []}""", "1:15: script.launches[0] is refused: the launch string's scene 'stadium_ar' is none of the module's: did you mean Stadium_AR?")]
     public void A_broken_default_script_of_a_scene_is_an_error_of_the_run(string json, string fault)
     {
-        var scripts = Path.Combine(_folder.Path, HostScript.ScriptsFolder);
+        var scripts = Path.Combine(_folder.Path, HostPlaces.ScriptsFolderName);
         Directory.CreateDirectory(scripts);
         var file = Path.Combine(scripts, "Stadium_AR.json");
         File.WriteAllText(file, json);
-        HostScript.DefaultScriptsFolderInstead = scripts;
-        try
-        {
-            var (code, output, error) = TestSupport.HostEntry.Run("Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
 
-            Assert.Equal((1, ""), (code, error));
-            Assert.Contains($"[error] Device script not played: {file}:{fault}", output);
-            Assert.Contains("== the device script could not be read after 0 frames", output);
-        }
-        finally
-        {
-            HostScript.DefaultScriptsFolderInstead = null;
-        }
+        var (code, output, error) = TestSupport.HostEntry.Run(HostPlaces.OfThisProcess() with { ScriptsFolder = scripts }, "Stadium_AR*en_US*velkora", "--data", Path.Combine(_folder.Path, "data"), "--seconds", "1");
+
+        Assert.Equal((1, ""), (code, error));
+        Assert.Contains($"[error] Device script not played: {file}:{fault}", output);
+        Assert.Contains("== the device script could not be read after 0 frames", output);
     }
 
     [Theory]
@@ -142,7 +135,7 @@ public sealed class HostScriptTests : IDisposable
         var file = WriteScript("""{"steps": [{"time": 1, "debugOption": "FigureScale=2"}]}""");
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild });
 
-        Assert.Equal(plays, HostScript.Start(runtime, file));
+        Assert.Equal(plays, HostScript.Start(runtime, file, HostPlaces.OfThisProcess().ScriptsFolder));
 
         Assert.Equal(plays ? [] : [$"Device script not played: {file}:1:12: steps[0].debugOption needs a debug build (--debug-build)"], runtime.Logs.Errors);
     }
@@ -158,7 +151,7 @@ public sealed class HostScriptTests : IDisposable
         using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
         if (launch is not null) runtime.Host.SetExtra("arguments", launch);
 
-        Assert.True(HostScript.Start(runtime, null));
+        Assert.True(HostScript.Start(runtime, null, HostPlaces.OfThisProcess().ScriptsFolder));
 
         if (script is null)
         {
@@ -167,7 +160,7 @@ public sealed class HostScriptTests : IDisposable
         }
         else
         {
-            var path = Path.Combine(AppContext.BaseDirectory, HostScript.ScriptsFolder, script);
+            var path = Path.Combine(AppContext.BaseDirectory, HostPlaces.ScriptsFolderName, script);
             Assert.Contains(runtime.Logs.Messages, m => m.StartsWith($"Playing device script {path} ", StringComparison.Ordinal));
         }
         Assert.Empty(runtime.Logs.Errors);
@@ -180,7 +173,7 @@ public sealed class HostScriptTests : IDisposable
         var file = WriteScript("""{"steps": [{"time": 3, "tap": {"finger": 0, "at": [540, 1344]}}]}""");
         var (options, error) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--script", file, "--data", _folder.Path, "--seconds", "6"]);
         Assert.Null(error);
-        var run = new HostRun(options!);
+        var run = new HostRun(options!, HostPlaces.OfThisProcess());
 
         var code = run.Run();
 
@@ -200,7 +193,7 @@ public sealed class HostScriptTests : IDisposable
     {
         var (options, error) = HostOptions.Parse(["IntroScene", "--debug-build", "--data", _folder.Path, "--seconds", "7"]);
         Assert.Null(error);
-        var run = new HostRun(options!);
+        var run = new HostRun(options!, HostPlaces.OfThisProcess());
 
         Assert.Equal(0, run.Run());
 

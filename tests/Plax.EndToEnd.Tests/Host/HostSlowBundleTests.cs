@@ -27,7 +27,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         var settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming);
-        ContentPacker.Pack(SampleContent.Locate().Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
+        ContentPacker.Pack(SampleContent.Locate(HostPlaces.OfThisProcess()).Folder, _bucketFolder.Path, durable: false, settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         _bucket = await ContentBucketServer.StartAsync(_bucketFolder.OpenFiles());
         foreach (var bundle in Directory.EnumerateFiles(Path.Combine(_bucketFolder.Path, "bundles_v2", "Android")))
             _bucket.SetFault(Path.GetRelativePath(_bucketFolder.Path, bundle).Replace('\\', '/'), new BucketFault.Delay(BundleDelay));
@@ -46,7 +46,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
     // The default script of the scene, edited, in a file of the test's own.
     private string EditedScript(string scene, Action<JsonArray> edit)
     {
-        var file = HostScript.DefaultScriptOf(scene)!;
+        var file = HostScript.DefaultScriptOf(scene, HostPlaces.OfThisProcess().ScriptsFolder)!;
         var script = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         edit(script["steps"]!.AsArray());
         var edited = Path.Combine(_folder.Path, scene + ".json");
@@ -124,7 +124,7 @@ public sealed class HostSlowBundleTests : IAsyncLifetime, IDisposable
         var (options, refused) = HostOptions.Parse(["Stadium_AR*en_US*velkora", "--data", Data("run"), "--seed", "1", "--bucket", _bucket.BaseUrl, "--seconds", "4"]);
         Assert.Null(refused);
         var output = new StringWriter();
-        var run = new HostRun(options!, output, new StringWriter()) { SettingsFile = settingsFile };
+        var run = new HostRun(options!, HostPlaces.OfThisProcess() with { SettingsFile = settingsFile }, output, new StringWriter());
 
         run.Run();
 

@@ -111,7 +111,7 @@ public sealed class HostVerdictTests : IAsyncLifetime
 
         Assert.True(code == HostExitCode.Success, output + error);
         Assert.Equal("", error);
-        var expected = DeviceScript.Load(HostScript.DefaultScriptOf(launch)!).Expectations;
+        var expected = DeviceScript.Load(HostScript.DefaultScriptOf(launch, HostPlaces.OfThisProcess().ScriptsFolder)!).Expectations;
         Assert.Equal(expected.Select(e => $"reached: {e}"), SummarySection.Of(output, "device script").Where(l => l.Contains("reached", StringComparison.Ordinal) || l.Contains("checked", StringComparison.Ordinal)));
     }
 
@@ -129,7 +129,7 @@ public sealed class HostVerdictTests : IAsyncLifetime
 
         Assert.Equal($"plax host: the default script's expectations are written for {writtenFor}: not checked\n", error);
         var script = SummarySection.Of(output, "device script");
-        var expected = DeviceScript.Load(HostScript.DefaultScriptOf(launch)!).Expectations;
+        var expected = DeviceScript.Load(HostScript.DefaultScriptOf(launch, HostPlaces.OfThisProcess().ScriptsFolder)!).Expectations;
         var lines = script.Where(l => l.StartsWith("reached: ", StringComparison.Ordinal) || l.StartsWith("not checked: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(expected.Select(e => e.ToString()), lines.Select(l => l[(l.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
         // The module's return is reached in each of these runs, and said so.
@@ -198,7 +198,7 @@ public sealed class HostVerdictTests : IAsyncLifetime
     [Fact]
     public void A_given_script_naming_no_launch_string_is_checked_for_any_and_one_naming_some_for_those()
     {
-        var script = JsonNode.Parse(File.ReadAllText(HostScript.DefaultScriptOf("PlayersRealSize_AR")!), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var script = JsonNode.Parse(File.ReadAllText(HostScript.DefaultScriptOf("PlayersRealSize_AR", HostPlaces.OfThisProcess().ScriptsFolder)!), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         script.AsObject().Remove("launches");
         var any = Path.Combine(_staging.Path, "any.json");
         File.WriteAllText(any, script.ToJsonString());

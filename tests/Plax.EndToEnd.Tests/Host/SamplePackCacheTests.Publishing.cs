@@ -1,5 +1,6 @@
 using Plax.Engine.Native;
 using Plax.Engine.Storage;
+using Plax.Host;
 using Plax.Host.Hosting;
 using Plax.Services.Content;
 
@@ -69,14 +70,12 @@ public sealed partial class SamplePackCacheTests
         File.WriteAllText(Path.Combine(old, SamplePackCache.BucketFolder, "old-file"), "x");
         Directory.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-2));
         RefusedRemovals.Of("old-file");
-        BucketHosting.Cache = Cache;
         try
         {
-            BucketHosting.Begin(_runtime.Settings, null).Finish(_runtime).Dispose();
+            BucketHosting.Begin(_runtime.Settings, null, HostPlaces.OfThisProcess() with { PackCache = Cache.Root }).Finish(_runtime).Dispose();
         }
         finally
         {
-            BucketHosting.Cache = null;
             NativeCalls.Swapped = null;
         }
 
@@ -96,19 +95,11 @@ public sealed partial class SamplePackCacheTests
         using var blocked = new TemporaryDataFolder();
         var file = Path.Combine(blocked.Path, "not-a-folder");
         File.WriteAllText(file, "");
-        BucketHosting.Cache = new SamplePackCache(file);
-        try
+        using (BucketHosting.Begin(_runtime.Settings, null, HostPlaces.OfThisProcess() with { PackCache = file }).Finish(_runtime))
         {
-            using (BucketHosting.Begin(_runtime.Settings, null).Finish(_runtime))
-            {
-                Assert.StartsWith("http://127.0.0.1:", _runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting));
-                Assert.Contains(_runtime.Logs.Warnings, w => w.StartsWith("The sample content pack cache " + file + " could not be used", StringComparison.Ordinal));
-                Assert.Empty(_runtime.Logs.Errors);
-            }
-        }
-        finally
-        {
-            BucketHosting.Cache = null;
+            Assert.StartsWith("http://127.0.0.1:", _runtime.Settings.Get(Plax_BundleLoader.BucketBaseUrlSetting));
+            Assert.Contains(_runtime.Logs.Warnings, w => w.StartsWith("The sample content pack cache " + file + " could not be used", StringComparison.Ordinal));
+            Assert.Empty(_runtime.Logs.Errors);
         }
     }
 }

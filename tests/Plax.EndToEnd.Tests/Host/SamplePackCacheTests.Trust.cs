@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host;
 using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -14,7 +15,7 @@ public sealed partial class SamplePackCacheTests
     private const string AboveWrittenByOthers = "cache home writable by others";
     private const uint OtherUser = 4321;
 
-    private string HostCache => Path.Combine(_root.Path, SamplePackCache.FolderName);
+    private string HostCache => Path.Combine(_root.Path, HostPlaces.PackCacheName);
 
     // A host process whose cache home, and so whose pack cache, is the test's.
     private (int Code, string Output, string Error) RunHost() =>
@@ -78,19 +79,6 @@ public sealed partial class SamplePackCacheTests
         // The pack for the run alone is removed after it.
         Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
         Assert.Equal("", error);
-    }
-
-    [Theory]
-    [InlineData("/cache", "/home", "/cache/plax-packs")]
-    [InlineData("cache", "/home", "/home/.cache/plax-packs")]
-    [InlineData(null, "/home", "/home/.cache/plax-packs")]
-    [InlineData("cache", "home", null)]
-    [InlineData(null, null, null)]
-    public void The_cache_lies_in_an_absolute_xdg_cache_home_else_in_the_home_folders_cache(string? cacheHome, string? home, string? root)
-    {
-        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cacheHome, ["HOME"] = home };
-
-        Assert.Equal(root, SamplePackCache.RootOf(name => environment.GetValueOrDefault(name)));
     }
 
     [Theory]
