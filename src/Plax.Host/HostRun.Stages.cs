@@ -9,6 +9,7 @@ using Plax.Host.CommandLine;
 using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 using Plax.Host.Script;
+using Plax.Host.Tools;
 
 namespace Plax.Host;
 
@@ -40,7 +41,7 @@ internal sealed partial class HostRun
     // given script, told on the error writer.
     private bool Refused(HostScript.ScriptRead? givenScript)
     {
-        if ((LaunchCheck.Refusal(Options.LaunchString) ?? HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is not { } refusal)
+        if ((LaunchCheck.Refusal(Options.LaunchString, ContentTools.Commands.Select(c => c.Name).ToArray()) ?? HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is not { } refusal)
             return false;
         _error.WriteLine($"plax host: {refusal}");
         return true;

@@ -152,12 +152,12 @@ internal sealed partial class HostRun
             : signals.Received is { } signal ? $"the run was stopped by {signal}"
             : readerGone ? "the reader of standard output has gone"
             : Runtime!.Host.ReturnedToHost ? null
-            : HostScript.EndedBeforeItsEnd(playback, Runtime.Time.TimeSinceStart);
-        UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
+            : HostScript.EndedBeforeItsEnd(playback, Runtime.Time.TimeSinceStart, FrameTime);
+        UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(Runtime!, e)).ToArray();
         if (ExpectationsNotChecked is not null) return;
         foreach (var unmet in UnmetExpectations)
             _error.WriteLine($"plax host: the session did not reach what its device script expects: {unmet}"
-                + (HostScript.Shortfall(this, unmet) is { } how ? $" ({how})" : ""));
+                + (HostScript.Shortfall(Runtime!, unmet) is { } how ? $" ({how})" : ""));
     }
 
     /// <summary>
@@ -179,9 +179,29 @@ internal sealed partial class HostRun
     {
         CheckExpectations(readerGone, signals);
         if (signals.Received is { } signal) ending = $"stopped by {signal}";
-        HostSummary.Print(this, ending, _output);
+        HostSummary.Print(Report(), ending, _output);
         if (signals.Received is not null) return signals.ExitCode;
         var fellShort = ExpectationsNotChecked is null && UnmetExpectations.Count > 0;
         return Runtime!.Logs.Errors.Count > 0 || fellShort ? HostExitCode.Failure : HostExitCode.Success;
+    }
+
+    // What the summary tells of the run that ended.
+    private HostRunReport Report()
+    {
+        var runtime = Runtime!;
+        return new HostRunReport(
+            runtime,
+            DataFolder!.Path + (DataFolder.Fresh ? FreshDataFolders.Label : ""),
+            DataFolder.Written(),
+            Options.Verbose,
+            Backend?.Calls ?? [],
+            DebugOptionsAtQuit,
+            DebugOptionsNotApplied,
+            RecordingsDiscarded,
+            Script,
+            ScriptFile,
+            ExpectationsNotChecked,
+            UnmetExpectations,
+            expectation => HostScript.Shortfall(runtime, expectation));
     }
 }

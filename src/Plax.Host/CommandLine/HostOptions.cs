@@ -6,6 +6,12 @@ namespace Plax.Host.CommandLine;
 /// <summary>The host's command line.</summary>
 internal sealed class HostOptions
 {
+    /// <summary>The program, as the usage names it.</summary>
+    public const string Program = "Plax.Host";
+
+    /// <summary>What a usage line begins with: "usage: Plax.Host ".</summary>
+    public const string UsagePrefix = "usage: " + Program + " ";
+
     /// <summary>The option that asks for the help, which the usage names too.</summary>
     public static readonly HostOption<HostOptions> HelpOption = new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h");
 

@@ -15,8 +15,6 @@ namespace Plax.Host.Hosting;
 /// </summary>
 internal sealed class BackendHosting : IDisposable
 {
-    public const string DatabaseFile = "dev-backend.db";
-
     private readonly GameBackendServer? _server;
     private readonly Runtime _runtime;
     private readonly string _baseUrl;
@@ -115,10 +113,10 @@ internal sealed class BackendHosting : IDisposable
         }
         // SQLite opens the file, and later its journal, by path: beneath the data folder's real path, which no
         // other user can change up to the root (checked as the folder was opened, and again before the open).
-        var database = Path.Combine(dataFolder.Path, DatabaseFile);
+        var database = Path.Combine(dataFolder.Path, DataFolderEntries.DatabaseFile);
         var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
-            DatabasePath = Path.Combine(dataFolder.RealPath, DatabaseFile),
+            DatabasePath = Path.Combine(dataFolder.RealPath, DataFolderEntries.DatabaseFile),
         };
         var starting = Task.Run(() =>
         {

@@ -65,7 +65,7 @@ internal static partial class HostScript
     public static string? DefaultScriptOf(string? launchString, string scriptsFolder)
     {
         var scene = SceneOf(launchString);
-        return HostHelp.Scenes.Contains(scene, StringComparer.Ordinal) ? Path.Combine(scriptsFolder, scene + ".json") : null;
+        return LaunchCheck.Scenes.Contains(scene, StringComparer.Ordinal) ? Path.Combine(scriptsFolder, scene + ".json") : null;
     }
 
     /// <summary>
@@ -77,7 +77,7 @@ internal static partial class HostScript
     public static IReadOnlyList<(string Scene, IReadOnlyList<string> Launches)> DefaultLaunches(string scriptsFolder)
     {
         var found = new List<(string, IReadOnlyList<string>)>();
-        foreach (var scene in HostHelp.Scenes)
+        foreach (var scene in LaunchCheck.Scenes)
         {
             try
             {

@@ -1,6 +1,7 @@
 using Plax.Engine.Core;
 using Plax.Engine.Storage;
 using Plax.Host;
+using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -21,7 +22,7 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
 
     private string Data => Path.Combine(_root.Path, "data");
 
-    private string Database => Path.Combine(Data, BackendHosting.DatabaseFile);
+    private string Database => Path.Combine(Data, DataFolderEntries.DatabaseFile);
 
     // Another user's file, or one of the user's that is not the backend's: empty, as a new database would be.
     private string Outside => Path.Combine(_root.Path, "outside.db");

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 
 namespace Plax.EndToEnd.Tests.Host;
@@ -29,7 +30,7 @@ public sealed class HostBackendTests : IDisposable
     [InlineData("read-only", "make it and its folder writable or run with another --data folder; the scores are kept")]
     public void A_scores_file_that_cannot_be_used_is_refused_with_the_advice_of_its_cause(string fault, string expected)
     {
-        var database = Path.Combine(_data.Path, BackendHosting.DatabaseFile);
+        var database = Path.Combine(_data.Path, DataFolderEntries.DatabaseFile);
         switch (fault)
         {
             case "damaged":
@@ -74,7 +75,7 @@ public sealed class HostBackendTests : IDisposable
     {
         // A database that passes the start check but fails on the player's second score, as a full disk would.
         using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-               { DataSource = Path.Combine(_data.Path, BackendHosting.DatabaseFile), Pooling = false }.ToString()))
+               { DataSource = Path.Combine(_data.Path, DataFolderEntries.DatabaseFile), Pooling = false }.ToString()))
         {
             connection.Open();
             using var command = connection.CreateCommand();

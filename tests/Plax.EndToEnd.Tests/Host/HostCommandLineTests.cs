@@ -141,10 +141,10 @@ public sealed class HostCommandLineTests
         Assert.StartsWith(HostHelp.Usage + "\n", output);
         // A text broken over lines, read as one.
         var text = Regex.Replace(output, "\n *", " ");
-        foreach (var scene in HostHelp.Scenes) Assert.Contains(scene, text);
+        foreach (var scene in LaunchCheck.Scenes) Assert.Contains(scene, text);
         var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
         // Every scene's first launch string its default script is written for.
-        Assert.Equal(HostHelp.Scenes, HostScript.DefaultLaunches(HostPlaces.OfThisProcess().ScriptsFolder).Select(l => l.Scene));
+        Assert.Equal(LaunchCheck.Scenes, HostScript.DefaultLaunches(HostPlaces.OfThisProcess().ScriptsFolder).Select(l => l.Scene));
         foreach (var (scene, launches) in HostScript.DefaultLaunches(HostPlaces.OfThisProcess().ScriptsFolder))
         {
             var launch = launches[0];
@@ -171,7 +171,7 @@ public sealed class HostCommandLineTests
     {
         var readme = File.ReadAllText(Path.Combine(SourceRoot, "README.md"));
 
-        foreach (var scene in HostHelp.Scenes)
+        foreach (var scene in LaunchCheck.Scenes)
         {
             var runs = Regex.Matches(readme, $"-- \"({Regex.Escape(scene)}\\*[^\"]*)\"").Select(m => m.Groups[1].Value).Distinct();
             Assert.Equal(runs, DeviceScript.Load(HostScript.DefaultScriptOf(scene, HostPlaces.OfThisProcess().ScriptsFolder)!).Launches);

@@ -47,15 +47,15 @@ public sealed class HostDataFolderTests : IDisposable
                 break;
             case "damaged-database":
                 Directory.CreateDirectory(data);
-                File.WriteAllText(Path.Combine(data, BackendHosting.DatabaseFile), new string('x', 4096));
+                File.WriteAllText(Path.Combine(data, DataFolderEntries.DatabaseFile), new string('x', 4096));
                 break;
             case "database-of-other-columns":
                 Directory.CreateDirectory(data);
-                SqliteFiles.Make(Path.Combine(data, BackendHosting.DatabaseFile), "CREATE TABLE players (id TEXT, score INTEGER)");
+                SqliteFiles.Make(Path.Combine(data, DataFolderEntries.DatabaseFile), "CREATE TABLE players (id TEXT, score INTEGER)");
                 break;
             case "read-only-database":
                 Directory.CreateDirectory(data);
-                var database = Path.Combine(data, BackendHosting.DatabaseFile);
+                var database = Path.Combine(data, DataFolderEntries.DatabaseFile);
                 SqliteFiles.Make(database, "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, email TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, reached INTEGER NOT NULL)");
                 // A file format write version above 2: SQLite reads the file but will not write it, the superuser included.
                 using (var file = File.OpenWrite(database))
@@ -132,7 +132,7 @@ public sealed class HostDataFolderTests : IDisposable
         try
         {
             Assert.StartsWith(temporary + "/", path);
-            Assert.True(File.Exists(Path.Combine(path, BackendHosting.DatabaseFile)));
+            Assert.True(File.Exists(Path.Combine(path, DataFolderEntries.DatabaseFile)));
             AssertPrivate(path);
         }
         finally
@@ -149,7 +149,7 @@ public sealed class HostDataFolderTests : IDisposable
     {
         if (madeByTheHost) Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(folder));
         var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
-        Assert.Contains(Path.Combine(folder, BackendHosting.DatabaseFile), files);
+        Assert.Contains(Path.Combine(folder, DataFolderEntries.DatabaseFile), files);
         foreach (var file in files) Assert.True(File.GetUnixFileMode(file) == OwnerOnlyFile, $"{file}: {File.GetUnixFileMode(file)}");
         foreach (var inner in Directory.GetDirectories(folder, "*", SearchOption.AllDirectories)) Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(inner));
     }

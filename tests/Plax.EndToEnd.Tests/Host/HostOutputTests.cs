@@ -1,6 +1,7 @@
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
+using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 using Plax.Host.Output;
 
@@ -45,7 +46,7 @@ public sealed class HostOutputTests
         Assert.True(code == 1, $"exit code {code}\n{error}");
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"plax host: standard output cannot be written ({reason}); the run goes on without its log and summary and exits 1", line);
-        Assert.True(File.Exists(Path.Combine(data.Path, "preferences.json")) || File.Exists(Path.Combine(data.Path, BackendHosting.DatabaseFile)));
+        Assert.True(File.Exists(Path.Combine(data.Path, "preferences.json")) || File.Exists(Path.Combine(data.Path, DataFolderEntries.DatabaseFile)));
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class HostRefusalTests : IDisposable
             Assert.Equal((2, ""), (code, output));
             var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("plax host: " + reason, line);
-            Assert.EndsWith(string.Join(", ", HostHelp.Scenes) + ")", line);
+            Assert.EndsWith(string.Join(", ", LaunchCheck.Scenes) + ")", line);
             AssertNothingMade(run);
             Assert.False(Directory.Exists(Path.Combine(_folder.Path, "new")));
         }

@@ -114,7 +114,7 @@ public sealed class HostScriptReadingTests : IDisposable
     [Fact]
     public void Every_scene_of_the_module_has_its_default_script_beside_the_host()
     {
-        foreach (var scene in HostHelp.Scenes)
+        foreach (var scene in LaunchCheck.Scenes)
             Assert.True(File.Exists(HostScript.DefaultScriptOf(scene + "*en_US*velkora", HostPlaces.OfThisProcess().ScriptsFolder)), scene);
     }
 

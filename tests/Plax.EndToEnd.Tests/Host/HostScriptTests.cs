@@ -92,6 +92,8 @@ public sealed class HostScriptTests : IDisposable
     [Theory]
     [InlineData("""{"steps": [{"frame": 0, "tapp": {}}]}""", "1:12: steps[0].tapp unknown kind")]
     [InlineData("""{"launches": ["stadium_ar*en_US*velkora"], "steps": []}""", "1:15: script.launches[0] is refused: the launch string's scene 'stadium_ar' is none of the module's: did you mean Stadium_AR?")]
+    // A script's launch string is no command line: a tool's name is not offered.
+    [InlineData("""{"launches": ["pak*en_US*velkora"], "steps": []}""", "1:15: script.launches[0] is refused: the launch string's scene 'pak' is none of the module's (a launch string begins with one of: ")]
     public void A_broken_default_script_of_a_scene_is_an_error_of_the_run(string json, string fault)
     {
         var scripts = Path.Combine(_folder.Path, HostPlaces.ScriptsFolderName);

@@ -1,6 +1,7 @@
 using Plax.Engine.Analytics;
 using Plax.Engine.Storage;
 using Plax.EndToEnd.Tests.TestSupport;
+using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 using Plax.Host.Output;
 
@@ -49,7 +50,7 @@ public sealed class HostSummaryTests : IDisposable
         var lines = sections.ToDictionary(s => s.Title, s => s.Lines);
         Assert.Equal([data], lines["data folder"]);
         Assert.Contains("preferences.json", lines["files written"]);
-        Assert.Contains(BackendHosting.DatabaseFile, lines["files written"]);
+        Assert.Contains(DataFolderEntries.DatabaseFile, lines["files written"]);
         Assert.Contains("SelectedTeam = ostrevane", lines["preferences"]);
         Assert.Equal(verbose, lines["preferences"].Any(l => l.StartsWith("SelectedTeam_used_key = ", StringComparison.Ordinal)));
         Assert.Equal(verbose, lines["preferences"].Any(l => l.StartsWith("SelectedTeam_encryption_check = ", StringComparison.Ordinal)));

@@ -1,10 +1,10 @@
 using System.Text;
-using Plax.Engine.Storage;
+using Plax.Host.CommandLine;
 using Plax.Host.Script;
 using Plax.Host.Tools;
 using Plax.Scenes;
 
-namespace Plax.Host.CommandLine;
+namespace Plax.Host;
 
 /// <summary>
 /// The host's usage and its --help, one screen (at most <see cref="Lines"/> lines): built from the option
@@ -19,19 +19,13 @@ internal static class HostHelp
     /// <summary>The lines --help fits in.</summary>
     public const int Lines = 50;
 
-    /// <summary>The program, as the usage names it.</summary>
-    public const string Program = "Plax.Host";
-
-    /// <summary>What a usage line begins with: "usage: Plax.Host ".</summary>
-    public const string UsagePrefix = "usage: " + Program + " ";
-
     /// <summary>
     /// The usage, one line per way to call the host: a run (its options in <see cref="HostOptions.Table"/>),
     /// each content tool command and the help.
     /// </summary>
     public static IReadOnlyList<string> UsageLines =>
     [
-        UsagePrefix + "\"<launch string>\" [options]",
+        HostOptions.UsagePrefix + "\"<launch string>\" [options]",
         .. ContentTools.Commands.Select(c => UsageIndent + c.Synopsis),
         UsageIndent + HostOptions.HelpOption.Name,
     ];
@@ -40,10 +34,7 @@ internal static class HostHelp
     public static string Usage => string.Join('\n', UsageLines);
 
     // The later usage lines, aligned under the first one's program.
-    private static readonly string UsageIndent = new string(' ', "usage: ".Length) + Program + " ";
-
-    /// <summary>The scenes a launch string may open, as the module registers them: all but the boot scene.</summary>
-    public static IReadOnlyList<string> Scenes { get; } = PlaxModule.Scenes.Where(s => s != PlaxModule.BootScene).ToArray();
+    private static readonly string UsageIndent = new string(' ', "usage: ".Length) + HostOptions.Program + " ";
 
     /// <summary>Prints the help of a host in <paramref name="places"/>: the launch strings its default scripts are written for, where its settings and those scripts are.</summary>
     public static void Print(TextWriter output, HostPlaces places)
@@ -52,7 +43,7 @@ internal static class HostHelp
         output.WriteLine();
         var launches = HostScript.DefaultLaunches(places.ScriptsFolder);
         // A scene whose script names no launch string is still named, so that --help names every scene.
-        var others = Scenes.Except(launches.Select(l => l.Scene)).ToList();
+        var others = LaunchCheck.Scenes.Except(launches.Select(l => l.Scene)).ToList();
         Paragraph(output, $"Runs the module with a launch string scene*language*team*arguments (without one a debug or editor build opens "
             + $"{SceneChooserDefinition.Name}, a release build waits for one) on the sample content bucket and the development game backend "
             + "that it serves on 127.0.0.1. Its scenes"
