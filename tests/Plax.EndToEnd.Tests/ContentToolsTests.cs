@@ -457,7 +457,7 @@ public class ContentToolsTests : IDisposable
     [Fact]
     public async Task A_host_run_serves_the_packed_sample_and_points_the_bucket_setting_at_it()
     {
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
         string served;
         using (BucketHosting.Begin(runtime.Settings, null, HostPlaces.OfThisProcess()).Finish(runtime))
         {

@@ -10,6 +10,7 @@ namespace Plax.EndToEnd.Tests.Host;
 public sealed class HostBackendDatabaseFolderTests : IDisposable
 {
     private readonly TemporaryDataFolder _root = new();
+    private readonly TemporaryDataFolder _runtimeFolder = new();
     private readonly Runtime _runtime;
     private DataRoot? _data;
 
@@ -17,7 +18,7 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
     {
         Directory.CreateDirectory(Data);
         File.WriteAllBytes(Outside, []);
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = Path.Combine(_root.Path, "runtime") });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _runtimeFolder.Folder });
     }
 
     private string Data => Path.Combine(_root.Path, "data");
@@ -31,6 +32,7 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
     {
         BackendHosting.BeforeOpen = null;
         _runtime.Dispose();
+        _runtimeFolder.Dispose();
         _data?.Dispose();
         _root.Dispose();
     }
@@ -39,7 +41,7 @@ public sealed class HostBackendDatabaseFolderTests : IDisposable
     private BackendHosting Start()
     {
         _data ??= DataRoot.Open(Data);
-        return BackendHosting.Begin(Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming), _data).Finish(_runtime);
+        return BackendHosting.Begin(PlaxSettings.Naming.Read(), _data).Finish(_runtime);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class HostBucketServedFolderTests : IDisposable
 
     public HostBucketServedFolderTests()
     {
-        _runtime = new Runtime(new RuntimeOptions { PersistentDataPath = _data.Path, Settings = Settings.Load(PlaxSettings.Naming.DefaultFile, PlaxSettings.Naming) });
+        _runtime = new Runtime(new RuntimeOptions { PersistentFolder = _data.Folder, Settings = PlaxSettings.Naming.Read() });
     }
 
     public void Dispose()

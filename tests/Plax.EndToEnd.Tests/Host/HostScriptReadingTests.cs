@@ -38,7 +38,7 @@ public sealed class HostScriptReadingTests : IDisposable
     {
         var file = Write("device.json", json);
         var read = HostScript.BeginRead(file);
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
 
         Assert.Equal(fault is null, HostScript.Play(runtime, file, out var playback, read));
 
@@ -58,7 +58,7 @@ public sealed class HostScriptReadingTests : IDisposable
     {
         var other = HostScript.BeginRead(Write("other.json", """{"steps": [{"frame": 0, "tapp": {}}]}"""));
         var file = Write("device.json", """{"steps": [{"frame": 1, "tap": {"finger": 4, "at": [10, 20]}}]}""");
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
 
         Assert.True(HostScript.Play(runtime, file, out var playback, other));
         Assert.NotNull(playback);
@@ -125,7 +125,7 @@ public sealed class HostScriptReadingTests : IDisposable
         var scripts = Path.Combine(_folder.Path, "scripts");
         Directory.CreateDirectory(scripts);
         var missing = Path.Combine(scripts, "Stadium_AR.json");
-        using (var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path }))
+        using (var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder }))
         {
             runtime.Host.SetExtra("arguments", "Stadium_AR*en_US*velkora");
 

@@ -30,7 +30,7 @@ public sealed class HostScriptTests : IDisposable
         Assert.Null(error);
         Assert.Equal(file, options!.ScriptFile);
 
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
         Assert.True(HostScript.Start(runtime, options.ScriptFile, HostPlaces.OfThisProcess().ScriptsFolder));
         var touches = runtime.Service<TouchScreen>();
         runtime.Step(1f / 30);
@@ -45,7 +45,7 @@ public sealed class HostScriptTests : IDisposable
     public void A_script_that_cannot_be_read_stops_the_run_with_an_error_naming_the_fault()
     {
         var file = WriteScript("""{"steps": [{"frame": 0, "tapp": {}}]}""");
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
 
         Assert.False(HostScript.Start(runtime, file, HostPlaces.OfThisProcess().ScriptsFolder));
 
@@ -135,7 +135,7 @@ public sealed class HostScriptTests : IDisposable
     public void A_script_with_a_debug_option_step_plays_only_in_a_debug_build(bool debugBuild, bool plays)
     {
         var file = WriteScript("""{"steps": [{"time": 1, "debugOption": "FigureScale=2"}]}""");
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder, IsDebugBuild = debugBuild });
 
         Assert.Equal(plays, HostScript.Start(runtime, file, HostPlaces.OfThisProcess().ScriptsFolder));
 
@@ -150,7 +150,7 @@ public sealed class HostScriptTests : IDisposable
     [InlineData(null, null)]
     public void Without_the_script_option_the_launch_strings_scene_picks_the_default_script(string? launch, string? script)
     {
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
         if (launch is not null) runtime.Host.SetExtra("arguments", launch);
 
         Assert.True(HostScript.Start(runtime, null, HostPlaces.OfThisProcess().ScriptsFolder));

@@ -24,7 +24,7 @@ public sealed partial class SamplePackCacheTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _data.Path });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _data.Folder });
         _runtime.Settings.Set(PlaxUtils.PassPhraseSetting, PassPhrase);
         _runtime.Settings.Set(PlaxUtils.SaltSetting, Salt);
     }
