@@ -317,7 +317,7 @@ public class ContentToolsTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "bundles_v2", "Shared", "plax_data"), "earlier");
         var before = Listing(folder);
         // Where the first rename of a stopped pack left it.
-        var aside = Path.Combine(_folder.Path, $".out.{Guid.NewGuid():N}.old");
+        var aside = Path.Combine(_folder.Path, TemporaryFiles.AsideOf("out"));
         Directory.Move(folder, aside);
         Directory.CreateDirectory(Path.Combine(_folder.Path, ".out.old"));
 
@@ -395,20 +395,20 @@ public class ContentToolsTests : IDisposable
     public void Only_an_earlier_pack_of_the_users_own_is_put_back_and_a_folder_planted_beside_it_is_left(string planted)
     {
         // Only root can give a folder to another user.
-        if (planted == "another user's pack" && !Environment.IsPrivilegedProcess) return;
+        if (planted == "another user's pack" && !OtherUser.CanBePlayed) return;
         var folder = Path.Combine(_folder.Path, "out");
         Assert.Equal(0, HostEntry.Run("pack", "--out", folder).Code);
-        var own = Path.Combine(_folder.Path, $".out.{Guid.NewGuid():N}.old");
+        var own = Path.Combine(_folder.Path, TemporaryFiles.AsideOf("out"));
         Directory.Move(folder, own);
         Directory.SetLastWriteTimeUtc(own, DateTime.UtcNow.AddHours(-1));
         // Newer, under a stopped pack's name: what another user could leave beside DIR.
-        var other = Path.Combine(_folder.Path, $".out.{Guid.NewGuid():N}.old");
+        var other = Path.Combine(_folder.Path, TemporaryFiles.AsideOf("out"));
         Directory.CreateDirectory(Path.Combine(other, planted == "not a pack" ? "photos" : "bundles_v2"));
         File.WriteAllText(Path.Combine(other, "keep.txt"), "theirs");
         if (planted == "another user's pack")
         {
             File.Delete(Path.Combine(other, "keep.txt"));
-            Assert.Equal(0, lchown(other, 4321, 4321));
+            OtherUser.Owns(other);
         }
         var before = Listing(other);
 
@@ -419,11 +419,6 @@ public class ContentToolsTests : IDisposable
         Assert.Equal(before, Listing(other));
         Assert.Equal([Path.GetFileName(other), "out"], Directory.EnumerateFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-#pragma warning disable SYSLIB1054 // one plain call
-    private static extern int lchown(string path, uint owner, uint group);
-#pragma warning restore SYSLIB1054
 
     [Fact]
     public void Inspect_of_a_folder_says_it_reads_one_content_file()

@@ -69,7 +69,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
     public void An_entry_that_is_not_the_users_own_fresh_folder_or_its_claim_is_left_alone(string entry, bool claimed)
     {
         // Only root can give a folder to another user.
-        if (entry == "another user's" && !Environment.IsPrivilegedProcess) return;
+        if (entry == "another user's" && !OtherUser.CanBePlayed) return;
         var elsewhere = Path.Combine(_folder.Path, "elsewhere");
         Directory.CreateDirectory(elsewhere);
         var path = entry == "another name" ? Path.Combine(_folder.Path, TemporaryFiles.FreshFolderPrefix + new string('A', 32)) : Path.Combine(_folder.Path, TemporaryFiles.FreshFolderName());
@@ -92,7 +92,7 @@ public sealed class HostFreshDataFolderTests : IDisposable
                 break;
             case "another user's":
                 Directory.CreateDirectory(path);
-                Assert.Equal(0, lchown(path, 4321, 4321));
+                OtherUser.Owns(path);
                 break;
         }
         if (entry != "link") File.SetLastWriteTimeUtc(path, Start);
@@ -360,9 +360,4 @@ public sealed class HostFreshDataFolderTests : IDisposable
         Assert.Equal($"plax host: --fresh: the temporary folder {temporary} {why}: a folder made in it is not safe from other users; set TMPDIR to a folder of your own or name one with --data DIR\n", error);
         Assert.Empty(Directory.GetFileSystemEntries(temporary));
     }
-
-    [DllImport("libc", SetLastError = true)]
-#pragma warning disable SYSLIB1054 // one plain call
-    private static extern int lchown(string path, uint owner, uint group);
-#pragma warning restore SYSLIB1054
 }

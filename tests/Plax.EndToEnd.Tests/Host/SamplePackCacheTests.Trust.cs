@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using Plax.EndToEnd.Tests.TestSupport;
 using Plax.Host;
@@ -13,7 +12,6 @@ public sealed partial class SamplePackCacheTests
     private const string OwnedByOther = "root owned by another user";
     private const string PackWrittenByOthers = "pack file writable by others";
     private const string AboveWrittenByOthers = "cache home writable by others";
-    private const uint OtherUser = 4321;
 
     private string HostCache => Path.Combine(_root.Path, HostPlaces.PackCacheName);
 
@@ -90,7 +88,7 @@ public sealed partial class SamplePackCacheTests
     public void A_cache_or_pack_another_user_could_have_changed_is_not_served_and_the_next_run_works(string change)
     {
         // Only root can give a folder to another user.
-        if (change == OwnedByOther && !Environment.IsPrivilegedProcess) return;
+        if (change == OwnedByOther && !OtherUser.CanBePlayed) return;
         var first = RunHost();
         Assert.True(first.Code == 0, first.Output + first.Error);
         var pack = Assert.Single(Directory.GetDirectories(HostCache));
@@ -100,14 +98,14 @@ public sealed partial class SamplePackCacheTests
         var (warning, reason) = change switch
         {
             WrittenByOthers => ("The sample content pack cache " + HostCache + " could not be used, packed for this run only: ", HostCache + " is writable by others (mode 0777)"),
-            OwnedByOther => ("The sample content pack cache " + HostCache + " could not be used, packed for this run only: ", HostCache + " is owned by user " + OtherUser),
+            OwnedByOther => ("The sample content pack cache " + HostCache + " could not be used, packed for this run only: ", HostCache + " is owned by user " + OtherUser.Id),
             AboveWrittenByOthers => ("The sample content pack cache " + HostCache + " could not be used, packed for this run only: ", HostCache + " is in " + _root.Path + ", which is writable by others and not sticky (mode 0777)"),
             _ => ("A sample content pack in the cache " + HostCache + " was not used, packed again: ", description + " is writable by others (mode 0666)"),
         };
         switch (change)
         {
             case WrittenByOthers: File.SetUnixFileMode(HostCache, (UnixFileMode)0b111_111_111); break;
-            case OwnedByOther: Assert.Equal(0, lchown(HostCache, OtherUser, OtherUser)); break;
+            case OwnedByOther: OtherUser.Owns(HostCache); break;
             case AboveWrittenByOthers: File.SetUnixFileMode(_root.Path, (UnixFileMode)0b111_111_111); break;
             default: File.SetUnixFileMode(description, (UnixFileMode)0b110_110_110); break;
         }
@@ -137,9 +135,4 @@ public sealed partial class SamplePackCacheTests
             Assert.Equal("hostile", File.ReadAllText(description));
         }
     }
-
-    [DllImport("libc", SetLastError = true)]
-#pragma warning disable SYSLIB1054 // one plain call
-    private static extern int lchown(string path, uint owner, uint group);
-#pragma warning restore SYSLIB1054
 }
