@@ -65,7 +65,7 @@ public class BackendReplyMemoryBenchmarks
         _reply = Encoding.UTF8.GetBytes(_text);
         _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
         _folder = new PrivateTemporaryFolder();
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
         // The 100,000 rows are larger than the default byte limit: the byte limit is not what is measured here.
         _runtime.Settings.Set(ZRequest.MaxReplySetting, "67108864");
         ZRequest.Initialize("public", "private", _server.BaseUrl);

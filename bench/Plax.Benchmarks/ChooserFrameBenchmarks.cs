@@ -27,7 +27,7 @@ public class ChooserFrameBenchmarks
     {
         _bucketFolder = new TemporaryBucketFolder();
         _dataFolder = new PrivateTemporaryFolder();
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _dataFolder.Path });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _dataFolder.Folder });
         PlaxModule.Install(_runtime);
         ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path, durable: false);
         _server = ContentBucketServer.StartAsync(_bucketFolder.OpenFiles()).GetAwaiter().GetResult();

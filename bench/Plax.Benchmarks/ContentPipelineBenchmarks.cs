@@ -39,7 +39,7 @@ public class ContentPipelineBenchmarks
     public void Setup()
     {
         _folder = new PrivateTemporaryFolder();
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
         _loader = new SceneObject("DynamicDataSetLoader").AddComponent<DynamicDataSetLoader>();
         _array = ContentDescriptions.WithArray(Items);
         _object = ContentDescriptions.WithObject(Items);

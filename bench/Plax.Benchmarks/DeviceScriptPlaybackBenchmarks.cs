@@ -112,7 +112,7 @@ public class DeviceScriptPlaybackBenchmarks
         _heldFrames++;
     }
 
-    private Runtime NewRuntime() => new(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path, LogWriter = TextWriter.Null });
+    private Runtime NewRuntime() => new(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder, LogWriter = TextWriter.Null });
 
     // Steps due one per frame from frame 0, then the rest far ahead, listed frame and time steps in turn.
     private static DeviceScript Script(int steps, int dueFrames)

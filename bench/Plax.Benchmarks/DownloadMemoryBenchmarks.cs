@@ -45,7 +45,7 @@ public class DownloadMemoryBenchmarks
         _largestReply = System.Text.Encoding.UTF8.GetBytes("{\"success\": false, \"errorcode\": 7, \"errormessage\": \"" + message + "\"}");
         _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
         _folder = new PrivateTemporaryFolder();
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder });
     }
 
     private async Task Answer(HttpContext context)

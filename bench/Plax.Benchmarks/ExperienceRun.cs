@@ -26,7 +26,7 @@ public sealed class ExperienceRun : IDisposable
 
     public ExperienceRun(string launchString, int seed = 7)
     {
-        Runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _dataFolder.Path, Seed = seed, LogWriter = TextWriter.Null });
+        Runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _dataFolder.Folder, Seed = seed, LogWriter = TextWriter.Null });
         Runtime.Host.SetExtra("arguments", launchString);
         PlaxModule.Install(Runtime);
         ContentPacker.Pack(ContentPacker.SampleFolder, _bucketFolder.Path);

@@ -45,7 +45,7 @@ public class HostileContentBenchmarks
         if (bytes is not null) File.WriteAllBytes(Path.Combine(_files.Path, file), bytes);
         _server = LoopbackServer.StartAsync(Answer).GetAwaiter().GetResult();
         _folder = new PrivateTemporaryFolder();
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path, LogWriter = TextWriter.Null });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder, LogWriter = TextWriter.Null });
     }
 
     // Every path is answered from the file of its last segment, streamed, so the server holds none of it.

@@ -31,7 +31,7 @@ public class HostileDatasetBenchmarks : OneOperationPeak
         _description = Path.Combine(_folder.Path, "tests_velkora.xml");
         File.WriteAllBytes(_description, description);
         File.WriteAllBytes(Path.Combine(_folder.Path, "tests_velkora.dat"), data);
-        _runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path, LogWriter = TextWriter.Null });
+        _runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder, LogWriter = TextWriter.Null });
     }
 
     private static DataSetTarget[] Targets(int count) =>

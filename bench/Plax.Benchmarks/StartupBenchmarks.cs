@@ -26,8 +26,7 @@ public class StartupBenchmarks
         _root = StartupMeasure.RepositoryRoot();
         _host = StartupMeasure.Build(_root, "src/Plax.Host", "Plax.Host", Console.Error) ?? throw new InvalidOperationException("the host did not build");
         _hello = StartupMeasure.Build(_root, "bench/HelloWorld", "HelloWorld", Console.Error) ?? throw new InvalidOperationException("the hello world did not build");
-        _data = Path.Combine(Path.GetTempPath(), "plax-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
+        _data = StartupMeasure.NewDataFolder();
     }
 
     [GlobalCleanup]

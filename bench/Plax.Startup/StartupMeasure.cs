@@ -25,8 +25,7 @@ public static class StartupMeasure
         var hello = Build(root, "bench/HelloWorld", "HelloWorld", error);
         if (host is null || hello is null) return 1;
 
-        var data = Path.Combine(Path.GetTempPath(), "plax-startup-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
+        var data = NewDataFolder();
         try
         {
             string[] hostArgs = [LaunchString, "--seconds", "0.1", "--data", data];
@@ -76,6 +75,9 @@ public static class StartupMeasure
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
+
+    /// <summary>A new, empty data folder for the host's runs in the system's temporary folder (0700), which its caller removes.</summary>
+    public static string NewDataFolder() => Directory.CreateTempSubdirectory("plax-startup-").FullName;
 
     public static string RepositoryRoot()
     {

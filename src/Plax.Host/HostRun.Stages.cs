@@ -9,6 +9,7 @@ using Plax.Host.CommandLine;
 using Plax.Host.DataFolder;
 using Plax.Host.Hosting;
 using Plax.Host.Script;
+using Plax.Host.Tools;
 
 namespace Plax.Host;
 
@@ -22,8 +23,8 @@ internal sealed partial class HostRun
     // the pack is looked up later).
     private Reads BeginReading()
     {
-        var settingsRead = Task.Run(() => Settings.Load(SettingsFile, PlaxSettings.Naming));
-        var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples() : null;
+        var settingsRead = Task.Run(() => Settings.Load(Places.SettingsFile, PlaxSettings.Naming));
+        var samplesRead = Options.BucketUrl is null && !Options.ListDebugOptions ? BucketHosting.ReadSamples(Places) : null;
         var givenScript = Options.ScriptFile is { } given && HostScript.Fault(given) is null ? HostScript.BeginRead(given, Options.DebugBuild, settingsRead) : null;
         return new Reads(settingsRead, samplesRead, givenScript);
     }
@@ -40,27 +41,28 @@ internal sealed partial class HostRun
     // given script, told on the error writer.
     private bool Refused(HostScript.ScriptRead? givenScript)
     {
-        if ((LaunchCheck.Refusal(Options.LaunchString) ?? HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is not { } refusal)
+        if ((LaunchCheck.Refusal(Options.LaunchString, ContentTools.Commands.Select(c => c.Name).ToArray()) ?? HostDebugOptions.Refusal(Options.DebugOptions) ?? HostScript.Refusal(Options.ScriptFile, givenScript)) is not { } refusal)
             return false;
         _error.WriteLine($"plax host: {refusal}");
         return true;
     }
 
     // While the file is read, the declared settings are gathered (their owners' types readied) and the
-    // data folder is looked at, nothing made: a fault it has is told after the settings'.
+    // data folder is looked at, nothing made: a fault it has is told after the settings'. The folder of
+    // --fresh is all to be made.
     private HostDataFolder.Examination ExamineDataFolder()
     {
         _ = HostSettingsCheck.Declared;
-        return HostDataFolder.Examine(Options);
+        return Options.Fresh ? new HostDataFolder.Examination(null, named: false, null) : HostDataFolder.Examine(Options.DataFolder ?? Places.DataFolder, named: Options.DataFolder is not null);
     }
 
     // The settings read, their warnings told before a refusal, which a misspelt key may explain.
     private Settings CheckSettings(Task<Settings> settingsRead)
     {
-        var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), SettingsFile);
+        var settings = HostSettingsCheck.Read(() => settingsRead.GetAwaiter().GetResult(), Places.SettingsFile);
         var unused = Options.ListDebugOptions ? [] : HostSettingsCheck.Unused(settings, servesBucket: Options.BucketUrl is null, servesBackend: Options.BackendUrl is null);
         foreach (var warning in HostSettingsCheck.Warnings(settings).Concat(unused)) _error.WriteLine($"plax host: warning: {warning}");
-        if (HostSettingsCheck.Refusal(settings, SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
+        if (HostSettingsCheck.Refusal(settings, Places.SettingsFile, Options.BackendUrl is null) is { } unusable) throw new HostException(unusable);
         return settings;
     }
 
@@ -68,9 +70,9 @@ internal sealed partial class HostRun
     // release run without a launch string is told what to give.
     private void OpenDataFolder(HostDataFolder.Examination examined, CancellationToken stop)
     {
-        DataFolder = HostDataFolder.Open(Options, examined, stop);
+        DataFolder = Options.Fresh ? HostDataFolder.OpenFresh(Places.FreshParent, stop) : HostDataFolder.Open(examined);
         if (Options.LaunchString.Length == 0 && !Options.DebugBuild && !Options.Editor && !Options.ListDebugOptions)
-            _error.WriteLine(NoLaunchString);
+            _error.WriteLine(NoLaunchString(Places));
     }
 
     private RuntimeOptions RuntimeOptionsOf(Settings settings) => new()
@@ -113,7 +115,7 @@ internal sealed partial class HostRun
     // (the runtime's own).
     private (HostingStart<BucketHosting> Bucket, HostingStart<BackendHosting> Backend) BeginServers(Settings settings, BucketHosting.SampleRead? samples)
     {
-        var bucketStart = BucketHosting.Begin(settings, Options.BucketUrl, samples);
+        var bucketStart = BucketHosting.Begin(settings, Options.BucketUrl, Places, samples);
         if (Options.BucketUrl is null) ServersStarted++;
         var backendStart = BackendHosting.Begin(settings, DataFolder!.Folder, Options.BackendUrl);
         if (Options.BackendUrl is null) ServersStarted++;
@@ -121,7 +123,7 @@ internal sealed partial class HostRun
     }
 
     private HostScript.ScriptRead? BeginDefaultScript(Task<Settings> settingsRead) =>
-        HostScript.BeginRead(HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null), Options.DebugBuild, settingsRead);
+        HostScript.BeginRead(HostScript.DefaultScriptOf(Options.HasLaunchString ? Options.LaunchString : null, Places.ScriptsFolder), Options.DebugBuild, settingsRead);
 
     // A runtime that cannot be made abandons the servers' start, which stops them.
     private Runtime MakeRuntime(RuntimeOptions runtimeOptions, (HostingStart<BucketHosting> Bucket, HostingStart<BackendHosting> Backend) servers)

@@ -21,11 +21,13 @@ internal sealed partial class HostRun
     private readonly HostOutput _output;
     private readonly TextWriter _error;
 
+    /// <param name="places">Where the run finds what the command line does not name: the settings file, the default data folder, ...</param>
     /// <param name="output">The module's log and the summary (standard output by default).</param>
     /// <param name="error">The host's own faults (standard error by default).</param>
-    public HostRun(HostOptions options, TextWriter? output = null, TextWriter? error = null)
+    public HostRun(HostOptions options, HostPlaces places, TextWriter? output = null, TextWriter? error = null)
     {
         Options = options;
+        Places = places;
         // Outside text in an error line (a path, a file or member name) is shown printable, and a line lost changes no exit code.
         _error = HostOutput.StandardError(error ?? Console.Error);
         _output = HostOutput.Guarding(output ?? Console.Out, _error);
@@ -33,8 +35,8 @@ internal sealed partial class HostRun
 
     public HostOptions Options { get; }
 
-    /// <summary>The settings file (by default the one beside the program), read once and handed to the runtime.</summary>
-    internal string SettingsFile { get; init; } = PlaxSettings.Naming.DefaultFile;
+    /// <summary>The host's places; its settings file is read once and handed to the runtime.</summary>
+    public HostPlaces Places { get; }
 
     /// <summary>The runtime of the last run.</summary>
     public Runtime? Runtime { get; private set; }
@@ -103,9 +105,8 @@ internal sealed partial class HostRun
         var reads = BeginReading();
         PrepareServers();
         if (Refused(reads.Script)) return HostExitCode.Usage;
-        var examined = ExamineDataFolder();
-        // The folder the look opened, closed here should the run stop before the open takes it over.
-        using var looked = examined.Folder;
+        // The folder the look opened, held by the look until the open takes it over.
+        using var examined = ExamineDataFolder();
         var settings = CheckSettings(reads.Settings);
         OpenDataFolder(examined, signals.Stopping);
         var runtimeOptions = RuntimeOptionsOf(settings);
@@ -151,18 +152,21 @@ internal sealed partial class HostRun
             : signals.Received is { } signal ? $"the run was stopped by {signal}"
             : readerGone ? "the reader of standard output has gone"
             : Runtime!.Host.ReturnedToHost ? null
-            : HostScript.EndedBeforeItsEnd(playback, Runtime.Time.TimeSinceStart);
-        UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(this, e)).ToArray();
+            : HostScript.EndedBeforeItsEnd(playback, Runtime.Time.TimeSinceStart, FrameTime);
+        UnmetExpectations = playback.Script.Expectations.Where(e => !HostScript.Reached(Runtime!, e)).ToArray();
         if (ExpectationsNotChecked is not null) return;
         foreach (var unmet in UnmetExpectations)
             _error.WriteLine($"plax host: the session did not reach what its device script expects: {unmet}"
-                + (HostScript.Shortfall(this, unmet) is { } how ? $" ({how})" : ""));
+                + (HostScript.Shortfall(Runtime!, unmet) is { } how ? $" ({how})" : ""));
     }
 
-    /// <summary>The line a release run without a launch string begins with, on the error writer: it offers the first a default script is written for.</summary>
-    public static string NoLaunchString =>
+    /// <summary>
+    /// The line a release run without a launch string begins with, on the error writer: it offers the first
+    /// the default scripts of <paramref name="places"/> are written for.
+    /// </summary>
+    public static string NoLaunchString(HostPlaces places) =>
         "plax host: no launch string: the module waits for one until the time runs out; give one"
-        + (HostScript.DefaultLaunches() is [var (_, launches), ..] ? $" such as \"{launches[0]}\"" : "") + " (--help lists the scenes)";
+        + (HostScript.DefaultLaunches(places.ScriptsFolder) is [var (_, launches), ..] ? $" such as \"{launches[0]}\"" : "") + " (--help lists the scenes)";
 
     // Told on the error writer as they are applied, and kept for the summary.
     private void WarnNotApplied(IReadOnlyList<(string Assignment, string Why)> notApplied)
@@ -175,9 +179,29 @@ internal sealed partial class HostRun
     {
         CheckExpectations(readerGone, signals);
         if (signals.Received is { } signal) ending = $"stopped by {signal}";
-        HostSummary.Print(this, ending, _output);
+        HostSummary.Print(Report(), ending, _output);
         if (signals.Received is not null) return signals.ExitCode;
         var fellShort = ExpectationsNotChecked is null && UnmetExpectations.Count > 0;
         return Runtime!.Logs.Errors.Count > 0 || fellShort ? HostExitCode.Failure : HostExitCode.Success;
+    }
+
+    // What the summary tells of the run that ended.
+    private HostRunReport Report()
+    {
+        var runtime = Runtime!;
+        return new HostRunReport(
+            runtime,
+            DataFolder!.Path + (DataFolder.Fresh ? FreshDataFolders.Label : ""),
+            DataFolder.Written(),
+            Options.Verbose,
+            Backend?.Calls ?? [],
+            DebugOptionsAtQuit,
+            DebugOptionsNotApplied,
+            RecordingsDiscarded,
+            Script,
+            ScriptFile,
+            ExpectationsNotChecked,
+            UnmetExpectations,
+            expectation => HostScript.Shortfall(runtime, expectation));
     }
 }

@@ -74,7 +74,7 @@ internal sealed class HostSignals : IDisposable
     private void OnSignal(PosixSignalContext context) => context.Cancel = Take(context.Signal);
 
     private static PosixSignalRegistration[] FileSizeLimitIgnored() =>
-        OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()
+        OperatingSystem.IsLinux()
             ? [PosixSignalRegistration.Create((PosixSignal)SIGXFSZ, context => context.Cancel = true)]
             : [];
 

@@ -11,12 +11,15 @@ public sealed class TestRuntime : IDisposable
 
     public TestRuntime(bool debugBuild = false)
     {
-        Runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild });
+        Runtime = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = _folder.Folder, IsDebugBuild = debugBuild });
     }
 
     public Runtime Runtime { get; }
 
     public string DataPath => _folder.Path;
+
+    /// <summary>The data folder, held open: the runtime's, and that of a later runtime on the same folder.</summary>
+    public DataRoot Folder => _folder.Folder;
 
     /// <summary>What the recorders made by <see cref="Object"/> wrote.</summary>
     public Journal Journal { get; } = new();

@@ -29,7 +29,7 @@ public sealed partial class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCalls(this);
         Scenes = new Scenes(this);
-        Folders = new DataFolders(options.PersistentFolder, options.PersistentDataPath);
+        Folders = new DataFolders(options.PersistentFolder);
         Preferences = new Preferences(Folders.Persistent, Preferences.FileName);
         Resources = new Resources(this);
         Settings = options.ReadSettings();
@@ -101,7 +101,6 @@ public sealed partial class Runtime : IDisposable
         Web.Dispose();
         foreach (var s in _services.Values)
             if (s is IDisposable d) d.Dispose();
-        Folders.Dispose();
         if (Current == this) Current = null;
     }
 }

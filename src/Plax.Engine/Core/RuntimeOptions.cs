@@ -6,13 +6,10 @@ namespace Plax.Engine.Core;
 public sealed class RuntimeOptions
 {
     /// <summary>
-    /// The app's persistent data folder (preferences, caches, gallery), by its path: opened (made when missing)
-    /// by the runtime and closed with it. Where <see cref="PersistentFolder"/> is given, not used.
+    /// The app's persistent data folder (preferences, caches, gallery), held open by its owner (the host, a
+    /// test), who keeps it for the runtime's life and closes it after.
     /// </summary>
-    public string? PersistentDataPath { get; init; }
-
-    /// <summary>The persistent data folder held open by the caller (the host), who keeps and closes it.</summary>
-    public Storage.DataRoot? PersistentFolder { get; init; }
+    public required DataRoot PersistentFolder { get; init; }
 
     public bool IsDebugBuild { get; init; }
 
@@ -24,16 +21,13 @@ public sealed class RuntimeOptions
     internal string Version { get; init; } = "1.0.0";
 
     /// <summary>
-    /// The names of the settings read where none are given: the file beside the running program and the
-    /// variables' prefix, the module's. None: no file is read and no variable taken.
+    /// The settings, read (and checked, by the host) by the program, which names them
+    /// (<see cref="Storage.Settings.Load"/>); none: every setting's default, no file read and no variable taken.
     /// </summary>
-    public SettingsNaming? SettingsNaming { get; init; }
-
-    /// <summary>The settings already read (and checked, by the host); none: read as <see cref="SettingsNaming"/> names them.</summary>
     public Settings? Settings { get; init; }
 
-    // The runtime's settings: the ones given, else read once.
-    internal Settings ReadSettings() => Settings ?? Storage.Settings.Load(SettingsNaming?.DefaultFile, SettingsNaming ?? Unnamed);
+    // The runtime's settings: the ones given, else the defaults alone.
+    internal Settings ReadSettings() => Settings ?? Storage.Settings.Load(null, Unnamed);
 
     // No file and no variables.
     private static readonly SettingsNaming Unnamed = new("", "");

@@ -1,22 +1,18 @@
 namespace Plax.Engine.Storage;
 
 /// <summary>
-/// The folders the runtime holds: the app's persistent data folder, held open (<see cref="DataRoot"/>) from
-/// the runtime's start to its disposal, and its packaged read-only data folder inside it. Every file the
-/// engine and the module read or write is reached through them: a path beneath neither is refused.
+/// The folders the runtime holds: the app's persistent data folder, held open (<see cref="DataRoot"/>) by its
+/// owner for the runtime's life, and its packaged read-only data folder inside it. Every file the engine and
+/// the module read or write is reached through them: a path beneath neither is refused.
 /// </summary>
-public sealed class DataFolders : IDisposable
+public sealed class DataFolders
 {
-    // True when the runtime opened the persistent folder itself (from a path) and so closes it.
-    private readonly bool _owned;
-
     /// <summary>The packaged data folder's name under the persistent data folder.</summary>
     public const string PackagedFolderName = "packaged";
 
-    internal DataFolders(DataRoot? persistent, string? persistentDataPath)
+    internal DataFolders(DataRoot persistent)
     {
-        _owned = persistent is null;
-        Persistent = persistent ?? DataRoot.OpenOrCreateFolder(persistentDataPath ?? throw new ArgumentException("no persistent data folder is given"));
+        Persistent = persistent;
         PackagedDataPath = Path.Combine(PersistentDataPath, PackagedFolderName);
     }
 
@@ -36,10 +32,4 @@ public sealed class DataFolders : IDisposable
     /// <exception cref="IOException">The path lies beneath no folder the runtime holds, or leaves its folder.</exception>
     public DataRoot Holding(string path) =>
         Persistent.Holds(path) ? Persistent : throw new FileFailure(FileOperation.Resolve, path, 0, $"{path} is beneath no data folder of the app");
-
-    /// <summary>Closes the persistent folder when the runtime opened it; done by the runtime's disposal.</summary>
-    public void Dispose()
-    {
-        if (_owned) Persistent.Dispose();
-    }
 }

@@ -6,14 +6,11 @@ namespace Plax.Host.CommandLine;
 /// <summary>The host's command line.</summary>
 internal sealed class HostOptions
 {
-    /// <summary>
-    /// The persistent data folder used without --data or --fresh: "$XDG_DATA_HOME/Plax" when that is an
-    /// absolute path, else "$HOME/.local/share/Plax"; null when neither variable is an absolute path
-    /// (on Windows, "Plax" in the user's local application data folder).
-    /// </summary>
-    public static string? DefaultDataFolder => OperatingSystem.IsWindows()
-        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Plax")
-        : DefaultDataFolderOf(Environment.GetEnvironmentVariable);
+    /// <summary>The program, as the usage names it.</summary>
+    public const string Program = "Plax.Host";
+
+    /// <summary>What a usage line begins with: "usage: Plax.Host ".</summary>
+    public const string UsagePrefix = "usage: " + Program + " ";
 
     /// <summary>The option that asks for the help, which the usage names too.</summary>
     public static readonly HostOption<HostOptions> HelpOption = new("--help", null, "print this help and exit", (o, _) => o.Help = true, "-h");
@@ -22,7 +19,7 @@ internal sealed class HostOptions
     public static readonly IReadOnlyList<HostOption<HostOptions>> Table =
     [
         new("--seconds", "N", "game time to run, in seconds (default 20)", (o, v) => (o.Seconds, o.HasSeconds) = (SecondsOf(v), true)),
-        new("--data", "DIR", "the data folder (default $XDG_DATA_HOME/Plax, else $HOME/.local/share/Plax)", (o, v) => o.SetDataFolder(PathOf(v))),
+        new("--data", "DIR", "the data folder (default $XDG_DATA_HOME/Plax, else $HOME/.local/share/Plax)", (o, v) => o.DataFolder = PathOf(v)),
         new("--fresh", null, $"run on a new, empty data folder (newest {FreshDataFolders.Kept} kept)", (o, _) => o.Fresh = true),
         new("--debug-build", null, "run as a debug build", (o, _) => o.DebugBuild = true),
         new("--editor", null, "run as in the editor", (o, _) => o.Editor = true),
@@ -43,11 +40,8 @@ internal sealed class HostOptions
 
     /// <summary>True when --seconds gave the run's length.</summary>
     public bool HasSeconds { get; private set; }
-    /// <summary>The data folder: the one --data named, else the default one; null when there is no default.</summary>
-    public string? DataFolder { get; private set; } = DefaultDataFolder;
-
-    /// <summary>True when --data named the data folder.</summary>
-    public bool HasDataFolder { get; private set; }
+    /// <summary>The data folder --data named; null: the default one (or a new one, with --fresh).</summary>
+    public string? DataFolder { get; private set; }
 
     public bool Fresh { get; private set; }
     public bool DebugBuild { get; private set; }
@@ -77,7 +71,7 @@ internal sealed class HostOptions
     {
         var o = new HostOptions();
         if (HostOption<HostOptions>.Parse(args, Table, o, (o, a) => o.SetLaunchString(a)) is { } error) return (null, error);
-        if (o.Fresh && o.HasDataFolder) return (null, "--fresh and --data name two different data folders: give one of them");
+        if (o.Fresh && o.DataFolder is not null) return (null, "--fresh and --data name two different data folders: give one of them");
         // As in the module: the debug console exists only in a debug build.
         if ((o._debugOptions.Count > 0 || o.ListDebugOptions) && !o.DebugBuild)
             return (null, $"{(o.ListDebugOptions ? "--debug-options" : "--debug-option")} needs --debug-build: debug options exist only in a debug build");
@@ -92,16 +86,6 @@ internal sealed class HostOptions
         HasLaunchString = true;
         return null;
     }
-
-    private void SetDataFolder(string folder)
-    {
-        DataFolder = folder;
-        HasDataFolder = true;
-    }
-
-    /// <summary>The default data folder for these environment variables (see <see cref="DefaultDataFolder"/>).</summary>
-    public static string? DefaultDataFolderOf(Func<string, string?> environment) =>
-        UserHome.Of(environment, "XDG_DATA_HOME", Path.Combine(".local", "share")) is { } data ? Path.Combine(data, "Plax") : null;
 
     // Infinity and NaN are not numbers of seconds; with no symbols for them, an infinity read is an overflow.
     private static readonly NumberFormatInfo FiniteNumbers = new()

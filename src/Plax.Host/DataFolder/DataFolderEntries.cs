@@ -2,14 +2,14 @@ using Plax.Engine.Analytics;
 using Plax.Engine.Content;
 using Plax.Engine.Device;
 using Plax.Engine.Storage;
-using Plax.Host.Hosting;
 using Plax.Services.Content;
 using Plax.Shell;
 
 namespace Plax.Host.DataFolder;
 
 /// <summary>
-/// The entries of the data folder a run reads or writes, each named by the code that makes it, checked
+/// The entries of the data folder a run reads or writes, each named by the code that makes it (the
+/// development backend's scores file here, the host's own server on the data folder), checked
 /// before the run without following a link: each must be missing or what it should be, a regular file or
 /// a real folder, so that nothing is read or written through a link or from a FIFO, device or socket, and
 /// a file written in place must have no other name, so that nothing is written into a file outside the
@@ -20,7 +20,8 @@ internal static class DataFolderEntries
     /// <summary>What a data folder the run cannot use leaves the user to do, told after why.</summary>
     public const string Otherwise = "run with another --data folder or --fresh";
 
-    private const string DatabaseFile = BackendHosting.DatabaseFile;
+    /// <summary>The development game backend's scores file, which the host serves from the data folder.</summary>
+    public const string DatabaseFile = "dev-backend.db";
 
     /// <summary>The files replaced whole, by the rename of a temporary file beside them (or only read).</summary>
     public static readonly string[] ReplacedFiles =

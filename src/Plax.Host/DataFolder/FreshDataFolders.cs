@@ -24,18 +24,15 @@ internal static class FreshDataFolders
     /// <summary>What a --fresh folder that cannot be made leaves the user to do, told after why.</summary>
     public const string Otherwise = "set TMPDIR to a folder of your own or name one with --data DIR";
 
-    /// <summary>The folder they are made in: the system's temporary folder ($TMPDIR, else /tmp), or the one a test sets.</summary>
-    public static string Parent => ParentInstead ?? Path.GetTempPath();
-
     /// <summary>
-    /// Opens <see cref="Parent"/> to make and remove the folders in, checked as the temporary folder of
-    /// <see cref="PrivateTemporaryFolder"/> is: one that lets others rename what is not theirs (writable by them
-    /// and not sticky, or another user's) is refused, and nothing is made in it.
+    /// Opens <paramref name="parent"/>, the folder they are made in (the system's temporary folder,
+    /// <see cref="HostPlaces.FreshParent"/>), to make and remove the folders in, checked as the temporary
+    /// folder of <see cref="PrivateTemporaryFolder"/> is: one that lets others rename what is not theirs
+    /// (writable by them and not sticky, or another user's) is refused, and nothing is made in it.
     /// </summary>
     /// <exception cref="HostException">It is missing, no folder, or shared so.</exception>
-    public static DataRoot OpenParent()
+    public static DataRoot OpenParent(string parent)
     {
-        var parent = Parent;
         try
         {
             return PrivateTemporaryFolder.OpenSafeParent(parent, "the temporary folder");
@@ -141,18 +138,6 @@ internal static class FreshDataFolders
             }
         }
         return (folders, claims);
-    }
-
-    private static readonly AsyncLocal<string?> ParentHook = new();
-
-    /// <summary>
-    /// A folder to make them in, in place of the system's temporary folder, so that a test's runs keep to a
-    /// folder of its own. Set for the calling flow alone, as every fault hook is.
-    /// </summary>
-    internal static string? ParentInstead
-    {
-        get => ParentHook.Value;
-        set => ParentHook.Value = value;
     }
 
     private static readonly AsyncLocal<Action<string>?> BeforeRemoveHook = new();

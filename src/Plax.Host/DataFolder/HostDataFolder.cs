@@ -1,5 +1,4 @@
 using Plax.Engine.Storage;
-using Plax.Host.CommandLine;
 
 namespace Plax.Host.DataFolder;
 
@@ -36,10 +35,10 @@ internal sealed class HostDataFolder : IDisposable
     public IReadOnlyList<string> Warnings { get; private init; } = [];
 
     /// <summary>
-    /// Opens the run's data folder, making it when missing: private to the user (0700), as an app's
-    /// storage is, since it holds the user's e-mail address and scores. An existing folder keeps its mode.
-    /// The new folder of --fresh is made after the user's older ones but the newest are removed
-    /// (<see cref="FreshDataFolders"/>).
+    /// Opens the data folder at <paramref name="path"/>, making it when missing: private to the user (0700),
+    /// as an app's storage is, since it holds the user's e-mail address and scores. An existing folder keeps
+    /// its mode. A folder <paramref name="named"/> by --data is made only in an existing parent; the default
+    /// one (null: there is none) is made with its parents.
     /// </summary>
     /// <exception cref="HostException">
     /// It is a file, cannot be made or written, another user could change it, a folder in it the run writes
@@ -47,35 +46,25 @@ internal sealed class HostDataFolder : IDisposable
     /// folder in the place of the preferences file, a FIFO, ...), another run holds it, --data named one
     /// whose parent is missing, or there is no default folder.
     /// </exception>
-    public static HostDataFolder Open(HostOptions options) => Open(options, Examine(options));
+    public static HostDataFolder Open(string? path, bool named) => Open(Examine(path, named));
 
     /// <summary>
-    /// As <see cref="Open(HostOptions)"/>, after <paramref name="examined"/>, the <see cref="Examine"/> of the
-    /// same options earlier: its fault is thrown here, and the entries it checked are not looked at again.
-    /// <paramref name="stop"/> ends the removal of the older --fresh folders.
+    /// As <see cref="Open(string, bool)"/>, after <paramref name="examined"/>, the <see cref="Examine"/> of the
+    /// same folder earlier: its fault is thrown here, the folder it opened is taken over, and the entries it
+    /// checked are not looked at again.
     /// </summary>
-    public static HostDataFolder Open(HostOptions options, Examination examined, CancellationToken stop = default)
+    public static HostDataFolder Open(Examination examined)
     {
         if (examined.Fault is { } fault) throw fault;
-        if (options.Fresh)
-        {
-            using var parent = FreshDataFolders.OpenParent();
-            var removed = FreshDataFolders.RemoveOld(parent, stop);
-            var made = Held(() => Make(parent, FreshDataFolders.Name.New(), FreshDataFolders.Otherwise));
-            return Held(() =>
-            {
-                CheckTrusted(made, fresh: true);
-                return new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed };
-            }, made);
-        }
-        var path = options.DataFolder!;
-        var folder = examined.Folder ?? Opened(path);
+        var path = examined.Path!;
+        var checkedFolder = examined.Take();
+        var folder = checkedFolder ?? Opened(path);
         if (folder is null)
         {
             // A mistyped --data should not grow a new tree of folders; the default folder may need its parents made.
             var parent = System.IO.Path.GetDirectoryName(path);
             using var above = parent is null ? null : Opened(parent, "parent");
-            if (options.HasDataFolder && parent is not null && above is null)
+            if (examined.Named && parent is not null && above is null)
                 throw new HostException($"the data folder {path} cannot be made: its parent {parent} is not an existing folder");
             CheckParentTrusted(path);
             folder = above is null ? MakeWithParents(path) : Make(above, System.IO.Path.GetFileName(path), DataFolderEntries.Otherwise);
@@ -83,7 +72,7 @@ internal sealed class HostDataFolder : IDisposable
         return Held(() =>
         {
             // Checked before anything is written in the folder.
-            if (!examined.EntriesChecked)
+            if (checkedFolder is null)
             {
                 CheckTrusted(folder, fresh: false);
                 DataFolderEntries.Check(folder);
@@ -93,6 +82,24 @@ internal sealed class HostDataFolder : IDisposable
             DataFolderSweep.Run(folder, TemporaryFiles.RunStart);
             return new HostDataFolder(folder, fresh: false, folderLock);
         }, folder);
+    }
+
+    /// <summary>
+    /// Makes the new, empty data folder of --fresh in <paramref name="parent"/>, after the user's older ones
+    /// there but the newest are removed (<see cref="FreshDataFolders"/>); <paramref name="stop"/> ends that
+    /// removal. The folder is checked and locked as every data folder is.
+    /// </summary>
+    /// <exception cref="HostException">The parent cannot be used (<see cref="FreshDataFolders.OpenParent"/>), or the folder cannot be made or is not the user's own.</exception>
+    public static HostDataFolder OpenFresh(string parent, CancellationToken stop = default)
+    {
+        using var above = FreshDataFolders.OpenParent(parent);
+        var removed = FreshDataFolders.RemoveOld(above, stop);
+        var made = Held(() => Make(above, FreshDataFolders.Name.New(), FreshDataFolders.Otherwise));
+        return Held(() =>
+        {
+            CheckTrusted(made, fresh: true);
+            return new HostDataFolder(made, fresh: true, DataFolderLock.Take(made)) { Warnings = removed };
+        }, made);
     }
 
     // What make gives, the folder closed should it fail.
@@ -110,10 +117,32 @@ internal sealed class HostDataFolder : IDisposable
     }
 
     /// <summary>
-    /// What <see cref="Examine"/> found: the fault that stops the run, the folder opened (none when missing or
-    /// for --fresh) and whether it and its entries were checked.
+    /// What <see cref="Examine"/> found of the folder at <see cref="Path"/>: the fault that stops the run, or the
+    /// folder opened with it and its entries checked (none when it is still to be made). The examination holds
+    /// that folder until <see cref="Open(Examination)"/> takes it over, and closes it when disposed before.
     /// </summary>
-    internal sealed record Examination(HostException? Fault, bool EntriesChecked, DataRoot? Folder = null);
+    internal sealed class Examination(string? path, bool named, HostException? fault, DataRoot? folder = null) : IDisposable
+    {
+        private DataRoot? _folder = folder;
+
+        /// <summary>The folder looked at; null when there is no default one.</summary>
+        public string? Path { get; } = path;
+
+        /// <summary>True when --data named the folder.</summary>
+        public bool Named { get; } = named;
+
+        public HostException? Fault { get; } = fault;
+
+        /// <summary>The folder opened and checked, handed over to its taker; null when none was, or once taken.</summary>
+        public DataRoot? Take()
+        {
+            var taken = _folder;
+            _folder = null;
+            return taken;
+        }
+
+        public void Dispose() => Take()?.Dispose();
+    }
 
     // The folder at path opened, or null when there is none; a HostException naming it when what is there is no folder.
     private static DataRoot? Opened(string path, string what = "")
@@ -133,29 +162,27 @@ internal sealed class HostDataFolder : IDisposable
     }
 
     /// <summary>
-    /// Looks at the data folder of <paramref name="options"/> as <see cref="Open(HostOptions)"/> would, making
-    /// and writing nothing, so that a run may look while its settings are read and tell a fault after theirs:
-    /// no default folder, a file in its place, or an entry that is not what it should be. A folder still to
-    /// be made (or --fresh) is left to the open.
+    /// Looks at the data folder at <paramref name="path"/> as <see cref="Open(string, bool)"/> would, making and
+    /// writing nothing, so that a run may look while its settings are read and tell a fault after theirs: no
+    /// default folder (a null path), a file in its place, or an entry that is not what it should be. A folder
+    /// still to be made is left to the open.
     /// </summary>
-    public static Examination Examine(HostOptions options)
+    public static Examination Examine(string? path, bool named)
     {
-        if (options.Fresh) return new Examination(null, EntriesChecked: false);
         DataRoot? folder = null;
         try
         {
-            var path = options.DataFolder
-                ?? throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
+            if (path is null) throw new HostException("there is no default data folder: neither XDG_DATA_HOME nor HOME is an absolute path; name one with --data DIR or run with --fresh");
             folder = Opened(path);
-            if (folder is null) return new Examination(null, EntriesChecked: false);
+            if (folder is null) return new Examination(path, named, null);
             CheckTrusted(folder, fresh: false);
             DataFolderEntries.Check(folder);
-            return new Examination(null, EntriesChecked: true, folder);
+            return new Examination(path, named, null, folder);
         }
         catch (HostException e)
         {
             folder?.Dispose();
-            return new Examination(e, EntriesChecked: false);
+            return new Examination(path, named, e);
         }
     }
 

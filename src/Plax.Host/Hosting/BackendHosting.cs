@@ -15,8 +15,6 @@ namespace Plax.Host.Hosting;
 /// </summary>
 internal sealed class BackendHosting : IDisposable
 {
-    public const string DatabaseFile = "dev-backend.db";
-
     private readonly GameBackendServer? _server;
     private readonly Runtime _runtime;
     private readonly string _baseUrl;
@@ -90,16 +88,13 @@ internal sealed class BackendHosting : IDisposable
         };
     }
 
-    /// <summary>Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given.</summary>
-    /// <exception cref="HostException">The scores file in the data folder is damaged, of another shape, or cannot be opened or written.</exception>
-    public static BackendHosting Start(Runtime runtime, string? backendUrl = null) =>
-        Begin(runtime.Settings, runtime.Folders.Persistent, backendUrl).Finish(runtime);
-
     /// <summary>
-    /// As <see cref="Start"/>, the server started on another thread with the keys of <paramref name="settings"/>
-    /// and its scores in <paramref name="dataFolder"/> (no runtime is needed yet). The start is finished on
-    /// the main thread, which waits for it, logs, and points the runtime's settings at it (a damaged scores
-    /// file: a <see cref="HostException"/>); a run that fails before abandons it, which stops the server.
+    /// Serves the development backend, or uses the backend at <paramref name="backendUrl"/> when one is given:
+    /// the server started on another thread with the keys of <paramref name="settings"/> and its scores in
+    /// <paramref name="dataFolder"/> (no runtime is needed yet). The start is finished on the main thread,
+    /// which waits for it, logs, and points the runtime's settings at it (a scores file in the data folder
+    /// that is damaged, of another shape, or cannot be opened or written: a <see cref="HostException"/>); a
+    /// run that fails before abandons it, which stops the server.
     /// </summary>
     public static HostingStart<BackendHosting> Begin(Settings settings, DataRoot dataFolder, string? backendUrl = null)
     {
@@ -115,10 +110,10 @@ internal sealed class BackendHosting : IDisposable
         }
         // SQLite opens the file, and later its journal, by path: beneath the data folder's real path, which no
         // other user can change up to the root (checked as the folder was opened, and again before the open).
-        var database = Path.Combine(dataFolder.Path, DatabaseFile);
+        var database = Path.Combine(dataFolder.Path, DataFolderEntries.DatabaseFile);
         var options = new GameBackendOptions(settings.Get(ServerManager.PublicKeySetting), settings.Get(ServerManager.PrivateKeySetting))
         {
-            DatabasePath = Path.Combine(dataFolder.RealPath, DatabaseFile),
+            DatabasePath = Path.Combine(dataFolder.RealPath, DataFolderEntries.DatabaseFile),
         };
         var starting = Task.Run(() =>
         {

@@ -24,39 +24,27 @@ internal sealed class BucketHosting : IDisposable
         _server = server;
     }
 
-    private static readonly AsyncLocal<SamplePackCache?> CacheHook = new();
-
-    /// <summary>
-    /// The cache the sample content is packed into instead of <see cref="SamplePackCache.Default"/>
-    /// (null: that one); tests set one that cannot be used. Set for the calling flow alone, as every
-    /// fault hook is.
-    /// </summary>
-    internal static SamplePackCache? Cache
-    {
-        get => CacheHook.Value;
-        set => CacheHook.Value = value;
-    }
-
     /// <summary>The sample sources' folder, being read on another thread, and the warnings of the source trees passed over.</summary>
     internal sealed record SampleRead(string Folder, Task<ContentSources> Files, IReadOnlyList<string> Warnings);
 
     /// <summary>
-    /// Begins reading the sample sources on another thread, for a <see cref="Begin"/> soon after: reading
-    /// only, so a run may begin it before its checks.
+    /// Begins reading the sample sources of <paramref name="places"/> on another thread, for a
+    /// <see cref="Begin"/> soon after: reading only, so a run may begin it before its checks.
     /// </summary>
-    public static SampleRead ReadSamples()
+    public static SampleRead ReadSamples(HostPlaces places)
     {
-        var (folder, warnings) = SampleContent.Locate();
+        var (folder, warnings) = SampleContent.Locate(places);
         return new SampleRead(folder, Task.Run(() => ContentSources.Read(folder)), warnings);
     }
 
     /// <summary>
     /// Starts packing and serving on other threads, with the content settings of <paramref name="settings"/>
-    /// (no runtime is needed yet), the pack named by the sample sources <paramref name="samples"/> read
-    /// earlier (none: read here). The start is finished on the main thread, which waits for it, logs, and
-    /// points the runtime's setting at the bucket; a run that fails before abandons it, which stops the server.
+    /// (no runtime is needed yet), into the pack cache of <paramref name="places"/>, the pack named by the
+    /// sample sources <paramref name="samples"/> read earlier (none: those of the places, read here). The
+    /// start is finished on the main thread, which waits for it, logs, and points the runtime's setting at
+    /// the bucket; a run that fails before abandons it, which stops the server.
     /// </summary>
-    public static HostingStart<BucketHosting> Begin(Settings settings, string? bucketUrl, SampleRead? samples = null)
+    public static HostingStart<BucketHosting> Begin(Settings settings, string? bucketUrl, HostPlaces places, SampleRead? samples = null)
     {
         if (bucketUrl is not null)
         {
@@ -67,8 +55,8 @@ internal sealed class BucketHosting : IDisposable
                 return new BucketHosting(null, null, null);
             }, () => { });
         }
-        var cache = Cache ?? SamplePackCache.Default;
-        var read = samples ?? ReadSamples();
+        var cache = new SamplePackCache(places.PackCache);
+        var read = samples ?? ReadSamples(places);
         var (passPhrase, salt) = (settings.Get(PlaxUtils.PassPhraseSetting), settings.Get(PlaxUtils.SaltSetting));
         var started = Task.Run(() => PackAndServe(read, passPhrase, salt, cache));
         return new HostingStart<BucketHosting>(runtime => Finish(runtime, read, cache, started.GetAwaiter().GetResult()), () => Abandon(started));

@@ -1,4 +1,3 @@
-using Plax.Content;
 using Plax.Engine.Storage;
 
 namespace Plax.Host.Hosting;
@@ -18,13 +17,14 @@ internal static class SampleContent
     internal sealed record Located(string Folder, IReadOnlyList<string> Warnings);
 
     /// <summary>
-    /// The sample folder of the first source tree above the current folder, else above the program's folder,
-    /// that no other user could have changed; else the copy beside the program, the program's own.
+    /// The sample folder of the first source tree above the current folder, else above the program's folder
+    /// (<see cref="HostPlaces.SampleStarts"/>), that no other user could have changed; else the copy beside
+    /// the program, the program's own (<see cref="HostPlaces.SampleCopy"/>).
     /// </summary>
-    public static Located Locate()
+    public static Located Locate(HostPlaces places)
     {
         var passedOver = new List<string>();
-        return new Located(Find(passedOver, Environment.CurrentDirectory, AppContext.BaseDirectory) ?? ContentPacker.SampleFolder, passedOver);
+        return new Located(Find(passedOver, [.. places.SampleStarts]) ?? places.SampleCopy, passedOver);
     }
 
     /// <summary>As <see cref="Find(List{string}, string[])"/>, without the warnings.</summary>

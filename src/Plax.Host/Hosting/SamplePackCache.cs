@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Plax.Content;
 using Plax.Engine.Storage;
-using Plax.Host.DataFolder;
 using Plax.Services.Content;
 
 namespace Plax.Host.Hosting;
@@ -15,12 +14,9 @@ namespace Plax.Host.Hosting;
 /// whole pack or none; packs unused for a day are removed, and what a removal left once unchanged for
 /// <see cref="TemporaryFiles.ClaimedAge"/>.
 /// </summary>
-/// <param name="root">The cache folder; null when the user has no cache home.</param>
+/// <param name="root">The cache folder (<see cref="HostPlaces.PackCache"/>); null when the user has no cache home.</param>
 internal sealed partial class SamplePackCache(string? root)
 {
-    /// <summary>The cache's folder in the user's cache home.</summary>
-    public const string FolderName = "plax-packs";
-
     /// <summary>The bucket folder of a pack, served as it is.</summary>
     public const string BucketFolder = "bucket";
 
@@ -28,17 +24,6 @@ internal sealed partial class SamplePackCache(string? root)
     public const string ListFile = "files";
 
     private static readonly TimeSpan Unused = TimeSpan.FromDays(1);
-
-    /// <summary>The user's cache, in the cache home of this process's environment (see <see cref="RootOf"/>).</summary>
-    public static SamplePackCache Default => new(RootOf(Environment.GetEnvironmentVariable));
-
-    /// <summary>
-    /// The cache folder for these environment variables: <see cref="FolderName"/> in "$XDG_CACHE_HOME" when
-    /// that is an absolute path, else in "$HOME/.cache"; null when neither is (a relative one would put the
-    /// cache under whatever the current folder happens to be).
-    /// </summary>
-    public static string? RootOf(Func<string, string?> environment) =>
-        UserHome.Of(environment, "XDG_CACHE_HOME", ".cache") is { } cache ? Path.Combine(cache, FolderName) : null;
 
     /// <summary>Why a cache of no folder cannot be used.</summary>
     public const string NoCacheHome = "there is no cache home: neither XDG_CACHE_HOME nor HOME is an absolute path";

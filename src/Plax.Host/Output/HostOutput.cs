@@ -53,7 +53,7 @@ internal sealed class HostOutput : TextWriter
 
     /// <summary>
     /// <paramref name="output"/> guarded as standard output, its failure told on <paramref name="error"/>; a
-    /// writer guarded so already (the one <see cref="HostProgram"/> hands on) is returned as it is.
+    /// writer guarded so already (the one the host's entry hands on) is returned as it is.
     /// </summary>
     public static HostOutput Guarding(TextWriter output, TextWriter error) => output is HostOutput { _printable: false } guarded ? guarded : new(output, error);
 

@@ -5,8 +5,6 @@ using Plax.Engine.Debugging;
 using Plax.Engine.Device;
 using Plax.Engine.Simulation;
 using Plax.Engine.Storage;
-using Plax.Host.DataFolder;
-using Plax.Host.Script;
 
 namespace Plax.Host.Output;
 
@@ -26,25 +24,25 @@ internal static class HostSummary
     /// <summary>The sections, in the order they are printed.</summary>
     public static readonly IReadOnlyList<HostSummarySection> Sections =
     [
-        new("data folder", run => [run.DataFolder!.Path + (run.DataFolder.Fresh ? FreshDataFolders.Label : "")]),
-        new("files written", run => run.DataFolder!.Written()),
+        new("data folder", run => [run.DataFolder]),
+        new("files written", run => run.FilesWritten),
         new("preferences", Preferences),
-        new("analytics events", run => (run.Runtime!.HasService<AnalyticsSdk>() ? AnalyticsReport.Lines(run.Runtime.Analytics.Events) : []).Concat(NotRecorded(run))),
+        new("analytics events", run => (run.Runtime.HasService<AnalyticsSdk>() ? AnalyticsReport.Lines(run.Runtime.Analytics.Events) : []).Concat(NotRecorded(run))),
         new("gallery", run => ServiceItems<GallerySaver, GallerySave>(run, s => s.Saves)),
         new("share sheet", run => ServiceItems<RecordingShareSheet, ShareRequest>(run, s => s.Requests)),
         new("toasts", run => ServiceItems<RecordingToasts, Toast>(run, s => s.Shown)),
         new("web pages opened", run => ServiceItems<RecordingBrowser, string>(run, s => s.Opened)),
-        new("backend calls", run => run.Backend?.Calls ?? []),
-        new("AR world", run => ArReport.Lines(run.Runtime!)),
-        new("debug options", run => (run.DebugOptionsAtQuit ?? run.Runtime!.DebugConsole.Describe())
+        new("backend calls", run => run.BackendCalls),
+        new("AR world", run => ArReport.Lines(run.Runtime)),
+        new("debug options", run => (run.DebugOptionsAtQuit ?? run.Runtime.DebugConsole.Describe())
             .Concat(run.DebugOptionsNotApplied.Select(n => $"not applied: --debug-option {n.Assignment} ({n.Why})"))),
-        new("debug labels", run => run.Runtime!.Service<DebugGui>().Labels.Select(l => l.Text)),
+        new("debug labels", run => run.Runtime.Service<DebugGui>().Labels.Select(l => l.Text)),
         new("device script", DeviceScriptLines),
     ];
 
-    public static void Print(HostRun run, string ending, TextWriter output)
+    public static void Print(HostRunReport run, string ending, TextWriter output)
     {
-        var runtime = run.Runtime!;
+        var runtime = run.Runtime;
         output.WriteLine();
         output.WriteLine($"== {ending} after {Counted.Of(runtime.Time.FrameCount, "frame")} ({runtime.Time.TimeSinceStart.ToString("0.00", CultureInfo.InvariantCulture)} s of game time)");
         // A request the run ended before is a stalled server or a run too short for it: said, not hidden.
@@ -66,25 +64,25 @@ internal static class HostSummary
     }
 
     // The tamper-check records beside each protected preference are noise unless asked for.
-    private static IEnumerable<string> Preferences(HostRun run)
+    private static IEnumerable<string> Preferences(HostRunReport run)
     {
-        var preferences = run.Runtime!.Preferences;
+        var preferences = run.Runtime.Preferences;
         return preferences.Keys
-            .Where(key => run.Options.Verbose
+            .Where(key => run.Verbose
                 || !(key.EndsWith(ProtectedPreferences.CheckSuffix, StringComparison.Ordinal) || key.EndsWith(ProtectedPreferences.UsedKeySuffix, StringComparison.Ordinal)))
             .Select(key => $"{key} = {preferences.Describe(key)}");
     }
 
     // Events sent whose line the analytics record could not take (its failure is an error of the run).
-    private static IEnumerable<string> NotRecorded(HostRun run) =>
-        run.Runtime!.HasService<AnalyticsSdk>() && run.Runtime.Analytics.NotRecorded is > 0 and var count
+    private static IEnumerable<string> NotRecorded(HostRunReport run) =>
+        run.Runtime.HasService<AnalyticsSdk>() && run.Runtime.Analytics.NotRecorded is > 0 and var count
             ? [$"{count} of them not recorded in {AnalyticsSdk.EventsFileName}"]
             : [];
 
-    private static IEnumerable<string> ServiceItems<TService, TItem>(HostRun run, Func<TService, IReadOnlyList<TItem>> items) where TService : class =>
-        run.Runtime!.HasService<TService>() ? items(run.Runtime.Service<TService>()).Select(i => i?.ToString() ?? "") : [];
+    private static IEnumerable<string> ServiceItems<TService, TItem>(HostRunReport run, Func<TService, IReadOnlyList<TItem>> items) where TService : class =>
+        run.Runtime.HasService<TService>() ? items(run.Runtime.Service<TService>()).Select(i => i?.ToString() ?? "") : [];
 
-    private static IEnumerable<string> DeviceScriptLines(HostRun run)
+    private static IEnumerable<string> DeviceScriptLines(HostRunReport run)
     {
         if (run.Script is not { } playback) yield break;
         var unstarted = playback.Unstarted;
@@ -100,7 +98,7 @@ internal static class HostSummary
         foreach (var expectation in playback.Script.Expectations)
             yield return !run.UnmetExpectations.Contains(expectation) ? $"reached: {expectation}"
                 : run.ExpectationsNotChecked is not null ? $"not checked: {expectation}"
-                : HostScript.Shortfall(run, expectation) is { } how ? $"not reached ({how}): {expectation}"
+                : run.Shortfall(expectation) is { } how ? $"not reached ({how}): {expectation}"
                 : $"not reached: {expectation}";
         foreach (var (step, edit, why) in playback.NotApplied.Take(StillPlayingShown)) yield return $"not applied: {Describe(step)} {edit} ({why})";
         if (playback.NotApplied.Count > StillPlayingShown) yield return $"and {playback.NotApplied.Count - StillPlayingShown} more not applied";

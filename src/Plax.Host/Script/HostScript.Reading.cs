@@ -56,30 +56,32 @@ internal static partial class HostScript
     }
 
     /// <summary>
-    /// The default script file of the scene <paramref name="launchString"/> names, when it is one of the
-    /// module's (nothing logged); null for none (no launch string, or a scene the module does not have). The
-    /// build copies every scene's script beside the host, so a path given here that is missing is a broken
-    /// install, which its playing reports as an error.
+    /// The default script file in <paramref name="scriptsFolder"/> (<see cref="HostPlaces.ScriptsFolder"/>) of
+    /// the scene <paramref name="launchString"/> names, when it is one of the module's (nothing logged); null
+    /// for none (no launch string, or a scene the module does not have). The build copies every scene's
+    /// script beside the host, so a path given here that is missing is a broken install, which its playing
+    /// reports as an error.
     /// </summary>
-    public static string? DefaultScriptOf(string? launchString)
+    public static string? DefaultScriptOf(string? launchString, string scriptsFolder)
     {
         var scene = SceneOf(launchString);
-        return HostHelp.Scenes.Contains(scene, StringComparer.Ordinal) ? Path.Combine(DefaultScriptsFolder, scene + ".json") : null;
+        return LaunchCheck.Scenes.Contains(scene, StringComparer.Ordinal) ? Path.Combine(scriptsFolder, scene + ".json") : null;
     }
 
     /// <summary>
-    /// The launch strings the default scripts are written for: each scene of the module (in its order) whose
-    /// default script names some, with them in the script's order. Read from the scripts beside the host, so
-    /// what --help and the hints offer is what those scripts check; a script that cannot be read names none.
+    /// The launch strings the default scripts in <paramref name="scriptsFolder"/> are written for: each scene
+    /// of the module (in its order) whose default script names some, with them in the script's order. Read
+    /// from the scripts the host plays, so what --help and the hints offer is what those scripts check; a
+    /// script that cannot be read names none.
     /// </summary>
-    public static IReadOnlyList<(string Scene, IReadOnlyList<string> Launches)> DefaultLaunches()
+    public static IReadOnlyList<(string Scene, IReadOnlyList<string> Launches)> DefaultLaunches(string scriptsFolder)
     {
         var found = new List<(string, IReadOnlyList<string>)>();
-        foreach (var scene in HostHelp.Scenes)
+        foreach (var scene in LaunchCheck.Scenes)
         {
             try
             {
-                if (DeviceScript.Load(Path.Combine(DefaultScriptsFolder, scene + ".json"), launchCheck: LaunchesCheck).Launches is { Count: > 0 } launches) found.Add((scene, launches));
+                if (DeviceScript.Load(Path.Combine(scriptsFolder, scene + ".json"), launchCheck: LaunchesCheck).Launches is { Count: > 0 } launches) found.Add((scene, launches));
             }
             catch (DeviceScriptException)
             {
@@ -90,19 +92,4 @@ internal static partial class HostScript
     }
 
     private static string SceneOf(string? launchString) => LaunchString.Parse(launchString ?? "").Scene;
-
-    private static string DefaultScriptsFolder => DefaultScriptsFolderInstead ?? Path.Combine(AppContext.BaseDirectory, ScriptsFolder);
-
-    private static readonly AsyncLocal<string?> DefaultScriptsFolderHook = new();
-
-    /// <summary>
-    /// A folder the scenes' default scripts are looked up in, in place of <see cref="ScriptsFolder"/> beside
-    /// the host: a test sets one missing a script, as a broken install is. Set for the calling flow alone, as
-    /// every fault hook is.
-    /// </summary>
-    internal static string? DefaultScriptsFolderInstead
-    {
-        get => DefaultScriptsFolderHook.Value;
-        set => DefaultScriptsFolderHook.Value = value;
-    }
 }

@@ -7,19 +7,18 @@ namespace Plax.Host.Script;
 
 /// <summary>
 /// The device script: the file given with --script, or else the default script of the experience the
-/// launch string opens ("scripts/&lt;scene&gt;.json" beside the host); read before the first frame and played from it on.
+/// launch string opens ("scripts/&lt;scene&gt;.json" beside the host, <see cref="HostPlaces.ScriptsFolder"/>); read
+/// before the first frame and played from it on.
 /// </summary>
 internal static partial class HostScript
 {
-    public const string ScriptsFolder = "scripts";
-
     /// <summary>
-    /// Starts the script in <paramref name="file"/>, or the default script of the launch string's scene when
-    /// <paramref name="file"/> is null (none for that scene: nothing to do); false, with the fault logged,
-    /// when it cannot be read.
+    /// Starts the script in <paramref name="file"/>, or the default script in <paramref name="scriptsFolder"/>
+    /// of the launch string's scene when <paramref name="file"/> is null (none for that scene: nothing to do);
+    /// false, with the fault logged, when it cannot be read.
     /// </summary>
-    public static bool Start(Runtime runtime, string? file) =>
-        Play(runtime, file ?? DefaultScriptOf(runtime.Host.GetStringExtra("arguments")), out _);
+    public static bool Start(Runtime runtime, string? file, string scriptsFolder) =>
+        Play(runtime, file ?? DefaultScriptOf(runtime.Host.GetStringExtra("arguments"), scriptsFolder), out _);
 
     /// <summary>
     /// Plays <paramref name="file"/> (none: the launch string's scene has no default script, which is

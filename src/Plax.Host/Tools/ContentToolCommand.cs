@@ -23,7 +23,7 @@ internal sealed record ContentToolCommand(
     public string Synopsis => string.Join(' ', [Name, .. Options.Select(o => o.Synopsis), .. Operand is null ? Array.Empty<string>() : [Operand]]);
 
     /// <summary>"usage: Plax.Host pack --out DIR".</summary>
-    public string Usage => HostHelp.UsagePrefix + Synopsis;
+    public string Usage => HostOptions.UsagePrefix + Synopsis;
 
     /// <summary>
     /// Reads the arguments after the command: the folder or file it works on, whether its usage was asked

@@ -75,7 +75,7 @@ internal static partial class ContentTools
 
     // Packed beside the folder, then swapped in by renames: an interrupted pack leaves the old one as it was.
     // Once the new one is in place, what of the old one could not be removed is told and the pack goes on.
-    private static void Pack(DataRoot parent, string folder, TextWriter output, TextWriter error)
+    private static void Pack(DataRoot parent, string folder, HostPlaces places, TextWriter output, TextWriter error)
     {
         var name = Path.GetFileName(folder);
         PutBackEarlier(parent, name, error);
@@ -93,7 +93,7 @@ internal static partial class ContentTools
             {
                 throw new IOException(DataRoot.Told($"the bucket folder {folder}", Path.Combine(parent.Path, staging), "made", e));
             }
-            var (samples, passedOver) = SampleContent.Locate();
+            var (samples, passedOver) = SampleContent.Locate(places);
             foreach (var warning in passedOver) error.WriteLine($"pack: warning: {warning}");
             using (var bucket = parent.Beneath(staging)) files = ContentPacker.Pack(samples, bucket);
             BeforeSwap?.Invoke(Path.Combine(parent.Path, staging));

@@ -34,13 +34,10 @@ internal static partial class ContentTools
     public static string InspectUsage => Commands[1].Usage;
 
     /// <summary>
-    /// Runs a tool command; 0 on success (and for its --help), 1 when the work failed, 2 for a malformed
-    /// command line, told first and followed by the usage.
+    /// Runs a tool command in <paramref name="places"/>; 0 on success (and for its --help), 1 when the work
+    /// failed, 2 for a malformed command line, told first and followed by the usage.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error) => Run(args, output, error, PlaxSettings.Naming.DefaultFile);
-
-    /// <summary>As <see cref="Run(IReadOnlyList{string}, TextWriter, TextWriter)"/>, with the settings of <paramref name="settingsFile"/> (tests).</summary>
-    internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, string settingsFile)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, HostPlaces places)
     {
         var command = CommandOf(args) ?? throw new InvalidOperationException($"{nameof(Run)} needs a tool command: {nameof(IsToolCommand)} tells one");
         var guarded = HostOutput.Guarding(output, error);
@@ -58,7 +55,7 @@ internal static partial class ContentTools
             return HostExitCode.Usage;
         }
         var path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target!));
-        return command.Work(new ContentToolCall(target!, path, guarded, error, settingsFile));
+        return command.Work(new ContentToolCall(target!, path, guarded, error, places));
     }
 
     // A folder the pack cannot replace whole is refused as a data folder is, before any work; its parent is
@@ -72,7 +69,7 @@ internal static partial class ContentTools
             return HostExitCode.Failure;
         }
         call.Output.Printing = $"the bucket is in {call.Path}; its file list";
-        return WithRuntime(call, "pack", needsContentKeys: true, _ => Pack(parent!, call.Path, call.Output, call.Error));
+        return WithRuntime(call, "pack", needsContentKeys: true, _ => Pack(parent!, call.Path, call.Places, call.Output, call.Error));
     }
 
     // Tools read the settings, checked as a run checks them (a pack needs the content's keys; inspect
@@ -80,7 +77,7 @@ internal static partial class ContentTools
     // is handed the same settings as the work.
     private static int WithRuntime(ContentToolCall call, string what, bool needsContentKeys, Action<Settings> work)
     {
-        var (file, error) = (call.SettingsFile, call.Error);
+        var (file, error) = (call.Places.SettingsFile, call.Error);
         Settings settings;
         try
         {

@@ -83,7 +83,7 @@ public sealed class HostRefusalTests : IDisposable
             Assert.Equal((2, ""), (code, output));
             var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("plax host: " + reason, line);
-            Assert.EndsWith(string.Join(", ", HostHelp.Scenes) + ")", line);
+            Assert.EndsWith(string.Join(", ", LaunchCheck.Scenes) + ")", line);
             AssertNothingMade(run);
             Assert.False(Directory.Exists(Path.Combine(_folder.Path, "new")));
         }
@@ -194,10 +194,10 @@ public sealed class HostRefusalTests : IDisposable
         string[] args = ["--seconds", "1", "--data", Path.Combine(_folder.Path, "data")];
         var (code, output, error) = HostEntry.Run(launch is null ? args : [launch, .. args]);
 
-        Assert.Equal(HostRun.NoLaunchString + "\n", error);
+        Assert.Equal(HostRun.NoLaunchString(HostPlaces.OfThisProcess()) + "\n", error);
         Assert.Contains("--help lists the scenes", error);
         // The launch string offered is the first a default script is written for.
-        Assert.Contains($"give one such as \"{HostScript.DefaultLaunches()[0].Launches[0]}\" (", error);
+        Assert.Contains($"give one such as \"{HostScript.DefaultLaunches(HostPlaces.OfThisProcess().ScriptsFolder)[0].Launches[0]}\" (", error);
         // No launch string in the intent: the module's error; an empty one: it waits without a word.
         Assert.Equal(launch is null ? 1 : 0, code);
         Assert.Equal(launch is null, output.Contains("[error] Android: No Arguments Found!", StringComparison.Ordinal));

@@ -13,7 +13,7 @@ public sealed class HostServiceFaultTests
         // A file in the place of the download cache's folder: the cache cannot open its index. The host
         // refuses such a folder before its run, so the runtime is made here as the host makes it.
         File.WriteAllText(Path.Combine(data.Path, BundleCache.FolderName), "");
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = data.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = data.Folder });
 
         var e = Record.Exception(() => runtime.Service<BundleCache>());
 

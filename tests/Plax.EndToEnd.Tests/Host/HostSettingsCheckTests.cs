@@ -182,7 +182,7 @@ public sealed class HostSettingsCheckTests : IDisposable
         var (options, _) = HostOptions.Parse(["SceneChooser*en_US*velkora", "--seconds", "1", "--data", Path.Combine(_folder.Path, "data")]);
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = new HostRun(options!, output, errors) { SettingsFile = settingsFile }.Run();
+        var code = new HostRun(options!, HostPlaces.OfThisProcess() with { SettingsFile = settingsFile }, output, errors).Run();
         return (code, output.ToString(), errors.ToString());
     }
 

@@ -120,7 +120,7 @@ public sealed class AnalyticsRecordTests : IDisposable
         Assert.False(File.ReadAllText(Record).EndsWith('\n'));
         AnalyticsSdk.OpenRecord = null;
 
-        using (var next = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = _t.DataPath }))
+        using (var next = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = _t.Folder }))
         {
             Send(next.Analytics, 2);
             Assert.Equal(0, next.Analytics.NotRecorded);

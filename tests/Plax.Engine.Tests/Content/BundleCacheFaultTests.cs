@@ -23,9 +23,9 @@ public sealed class BundleCacheFaultTests : BucketTest
     // A second run on the same data folder.
     private Runtime NextRun()
     {
-        var data = Test.DataPath;
+        var data = Test.Folder;
         Runtime.Dispose();
-        return new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
+        return new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = data });
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public sealed class BundleCacheFolderTests : BucketTest, IDisposable
     private Runtime NextRun()
     {
         Runtime.Dispose();
-        return new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = Test.DataPath });
+        return new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = Test.Folder });
     }
 
     private string CachedCopy() => Assert.Single(Directory.GetFiles(Folder, "*.bundle"));

@@ -57,9 +57,9 @@ public sealed class BundleCacheIndexBoundTests : BucketTest
         download.Bundle.Unload(false);
 
         // The next run reads the index whole, its entry still there, and downloads the bundle again.
-        var data = Test.DataPath;
+        var data = Test.Folder;
         Runtime.Dispose();
-        using var next = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
+        using var next = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = data });
         Assert.True(next.Service<BundleCache>().IsVersionCached("http://bucket/" + longName, 1));
         var again = Load(next, url, 1);
         Assert.Null(again.Error);

@@ -52,9 +52,9 @@ public sealed class BundleCacheTests : BucketTest
     {
         var url = Publish("bundles/note", ContentFixtures.NoteBundle("note", "kept"));
         Load(url, 1);
-        var data = Test.DataPath;
+        var data = Test.Folder;
         Runtime.Dispose();
-        using var next = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
+        using var next = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = data });
         Bucket.ClearLog();
 
         var download = next.Service<BundleCache>().LoadFromCacheOrDownload(url, 1)!;

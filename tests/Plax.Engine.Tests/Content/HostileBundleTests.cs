@@ -37,9 +37,9 @@ public sealed class HostileBundleTests : BucketTest
 
     private Runtime NextRun()
     {
-        var data = Test.DataPath;
+        var data = Test.Folder;
         Runtime.Dispose();
-        return new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = data });
+        return new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = data });
     }
 
     // The tail of a refused bundle mended at the bucket: the next run on the same data folder (set up by set)

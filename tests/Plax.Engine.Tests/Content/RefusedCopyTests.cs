@@ -80,7 +80,7 @@ public sealed class RefusedCopyTests : BucketTest
     private Runtime NextRun(Runtime before)
     {
         before.Dispose();
-        var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = Test.DataPath });
+        var runtime = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = Test.Folder });
         runtime.Service<ContentTypes>().AddAssembly(typeof(FailingList).Assembly);
         return runtime;
     }

@@ -36,7 +36,7 @@ public sealed class ConsoleLogSinkTests
     {
         using var folder = new PrivateTemporaryFolder();
         var console = new StringWriter();
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = folder.Path, LogWriter = console });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = folder.Folder, LogWriter = console });
         Log.Error("a\n[error] b\u001b");
 
         Assert.Equal(["a\n[error] b\u001b"], runtime.Logs.Errors);

@@ -22,7 +22,7 @@ public sealed class ConsoleLogSinkWriteFailureTests
     {
         var writer = new FullWriter();
         using var folder = new PrivateTemporaryFolder();
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = folder.Path, LogWriter = writer });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = folder.Folder, LogWriter = writer });
 
         Log.Message("first");
         Log.Error("second");

@@ -5,7 +5,7 @@ namespace Plax.Engine.Tests.Core;
 public class RandomSourceTests
 {
     private static Runtime Seeded(TestRuntime t, int seed) =>
-        new(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = t.DataPath, Seed = seed });
+        new(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = t.Folder, Seed = seed });
 
     [Fact]
     public void The_same_seed_draws_the_same_numbers_and_another_seed_others()

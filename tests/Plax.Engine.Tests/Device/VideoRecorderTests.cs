@@ -109,7 +109,8 @@ public class VideoRecorderTests : IDisposable
         using var outside = new PrivateTemporaryFolder();
         var link = Path.Combine(outside.Path, "data");
         Directory.CreateSymbolicLink(link, _t.DataPath);
-        using var linked = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = link });
+        using var folder = DataRoot.Open(link);
+        using var linked = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = folder });
         // A program that takes any arguments and writes nothing.
         linked.Settings.Set(VideoRecorder.ProgramSetting, "false");
         using var recorder = new VideoRecorder(33, 25, 30, 0, 0, 0, 0, linked);

@@ -17,7 +17,7 @@ public sealed class DataRootReadingTests : IDisposable
         _devices.Dispose();
     }
 
-    private DataFolders Folders => new(_folder.Folder, null);
+    private DataFolders Folders => new(_folder.Folder);
 
     // The held folder of a path: the test's own, or /dev for a device.
     private DataRoot RootFor(string path) => path.StartsWith("/dev/", StringComparison.Ordinal) ? _devices : _folder.Folder;

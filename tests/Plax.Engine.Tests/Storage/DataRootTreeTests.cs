@@ -193,7 +193,7 @@ public sealed class DataRootTreeTests : IDisposable
     [InlineData("a folder")]
     public void An_absolute_path_beneath_no_folder_the_runtime_holds_is_refused_and_nothing_there_is_read_or_written(string what)
     {
-        using var runtime = new Runtime(new RuntimeOptions { SettingsNaming = TestSettingsNaming.Plax, PersistentDataPath = _data.Path });
+        using var runtime = new Runtime(new RuntimeOptions { Settings = TestSettingsNaming.Plax.Read(), PersistentFolder = _data.Folder });
         var outside = Path.Combine(_victim.Path, "file-0");
 
         var e = Assert.Throws<FileFailure>(() => runtime.Folders.Holding(what == "a file" ? outside : _victim.Path));

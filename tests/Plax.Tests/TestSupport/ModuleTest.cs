@@ -30,7 +30,7 @@ public abstract class ModuleTest : IDisposable
     protected Runtime CreateRuntime(bool debugBuild, bool editor = false)
     {
         Runtime?.Dispose();
-        Runtime = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = _folder.Path, IsDebugBuild = debugBuild, IsEditor = editor, Seed = Seed });
+        Runtime = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = _folder.Folder, IsDebugBuild = debugBuild, IsEditor = editor, Seed = Seed });
         PlaxModule.Install(Runtime);
         return Runtime;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Plax.Engine.Core;
 using Plax.Engine.Device;
+using Plax.Engine.Storage;
 using Plax.Shell;
 using Plax.Tests.TestSupport;
 
@@ -72,7 +73,8 @@ public class LanguageManagerTests : ModuleTest
     [Fact]
     public void WithoutAnEnglishTable_NothingIsLoaded_ItIsLogged_AndListenersAreStillTold()
     {
-        using var bare = new Runtime(new RuntimeOptions { SettingsNaming = PlaxSettings.Naming, PersistentDataPath = Path.Combine(DataPath, "bare") });
+        using var folder = DataRoot.OpenOrCreateFolder(Path.Combine(DataPath, "bare"));
+        using var bare = new Runtime(new RuntimeOptions { Settings = PlaxSettings.Naming.Read(), PersistentFolder = folder });
 
         var manager = new SceneObject("Languages").AddComponent<LanguageManager>();
         manager.CurrentLanguage = ELANGUAGE.DUTCH;
