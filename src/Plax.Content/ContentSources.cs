@@ -118,17 +118,17 @@ public sealed class ContentSources
             return sources;
         }
 
-        // A file read whole into one array of its size: one larger than the bound is refused at its open, and
-        // one that changes size while it is read is refused rather than held half old and half new.
+        // A file read whole: one larger than the bound is refused at its open, told as a source too large.
         public byte[] File(string relative)
         {
-            var name = relative.Replace('\\', '/');
-            using var stream = OutsideFile.OpenRead(Path.Combine(Folder, relative), long.MaxValue);
-            if (stream.Length > _maxFileBytes) throw new IOException($"{name} is larger than {_maxFileBytes} bytes, the most a content source file may be");
-            var bytes = GC.AllocateUninitializedArray<byte>((int)stream.Length);
-            if (stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) != bytes.Length || stream.ReadByte() >= 0)
-                throw new IOException($"{name} changed while it was read");
-            return bytes;
+            try
+            {
+                return OutsideFile.ReadAllBytes(Path.Combine(Folder, relative), _maxFileBytes);
+            }
+            catch (FileFailure e) when (e.Operation == FileOperation.Read)
+            {
+                throw new IOException($"{relative.Replace('\\', '/')} is larger than {_maxFileBytes} bytes, the most a content source file may be", e);
+            }
         }
     }
 }

@@ -55,6 +55,30 @@ public sealed partial class DataRoot
         return Resolved() == real ? null : $"is no longer at {real}, where it was opened";
     }
 
+    /// <summary>
+    /// Why another user could change what is at the absolute <paramref name="path"/>, or what is made there:
+    /// the <see cref="TrustFault"/> (of a folder to make in, not <c>own</c>) of the nearest folder that is there
+    /// at or above it, <paramref name="at"/>, since one still missing could be made by another meanwhile.
+    /// Null when no other user could, or when no folder on the way can be opened (what is made there fails on
+    /// its own).
+    /// </summary>
+    public static string? NearestTrustFault(string path, out string? at)
+    {
+        for (at = path; at is not null; at = System.IO.Path.GetDirectoryName(at))
+        {
+            try
+            {
+                using var folder = Open(at);
+                return folder.TrustFault(own: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Missing, no folder or not to be opened: the folder above it is looked at.
+            }
+        }
+        return null;
+    }
+
     /// <summary>Whether the entry of <paramref name="status"/> is owned by this process's user.</summary>
     public static bool OwnedByUser(DataEntryStatus status) => status.Owner == Calls.EffectiveUser();
 

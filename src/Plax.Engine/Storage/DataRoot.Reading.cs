@@ -45,13 +45,21 @@ public sealed partial class DataRoot
     public byte[] ReadAllBytes(string path, long maxBytes) => ReadWhole(OpenRead(path, maxBytes));
 
     // Reads a bounded stream to its end rather than to the length found at the open (the file may be
-    // growing), then closes it.
+    // growing), then closes it: into one array of that length, what a file not being written holds, so
+    // that it is held once; a file grown since is read on past it.
     internal static byte[] ReadWhole(Stream bounded)
     {
         using var stream = bounded;
-        var buffer = new MemoryStream((int)System.Math.Min(stream.Length, int.MaxValue));
-        stream.CopyTo(buffer);
-        return buffer.ToArray();
+        var length = (int)System.Math.Min(stream.Length, Array.MaxLength);
+        var bytes = GC.AllocateUninitializedArray<byte>(length);
+        var read = stream.ReadAtLeast(bytes, length, throwOnEndOfStream: false);
+        if (read < length) return bytes[..read];
+        if (stream.ReadByte() is not (>= 0 and var next)) return bytes;
+        var grown = new MemoryStream();
+        grown.Write(bytes);
+        grown.WriteByte((byte)next);
+        stream.CopyTo(grown);
+        return grown.ToArray();
     }
 
     internal static FileFailure TooLarge(string path, long maxBytes) => new(FileOperation.Read, path, 0, System.IO.Path.GetFileName(path), $"larger than {maxBytes} bytes", found: null);

@@ -39,8 +39,7 @@ public sealed partial class DataRoot
     }
 
     /// <summary>
-    /// Makes the new folder <paramref name="path"/> (its parent must be there) as the user's alone (0700 off
-    /// Windows) and opens it, checked to be a real folder of the user's that no one else may write.
+    /// Makes the new folder <paramref name="path"/> (its parent must be there) as the user's alone (0700) and opens it, checked to be a real folder of the user's that no one else may write.
     /// </summary>
     /// <exception cref="IOException">Something is at the path already, or what was made is not the user's own folder.</exception>
     public DataRoot CreatePrivateFolder(string path)
@@ -189,6 +188,28 @@ public sealed partial class DataRoot
             throw new TreeLeftException(claimed, e.Message, e);
         }
         return true;
+    }
+
+    /// <summary>
+    /// As <see cref="RemoveTree"/>, for a removal whose failure is told rather than thrown: what it left under
+    /// its claim's name (the <see cref="TreeLeftException"/>'s words), or null when it was removed, was gone, or
+    /// could not be claimed (then it is as it was, under its own name, for a later sweep).
+    /// </summary>
+    public string? RemoveTreeTold(string path, CancellationToken stop = default)
+    {
+        try
+        {
+            RemoveTree(path, stop);
+            return null;
+        }
+        catch (TreeLeftException e)
+        {
+            return e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     // A folder on the way down a tree being removed: its name in the one above, its handle while it is held
@@ -352,5 +373,4 @@ public sealed partial class DataRoot
         if (error == NativeError.NotAFolder && Calls.UnlinkAt(at, name, 0) == 0) return;
         throw Failure(FileOperation.RemoveTree, path, error);
     }
-
 }

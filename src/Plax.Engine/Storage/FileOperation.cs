@@ -21,7 +21,7 @@ public enum FileOperation
     /// <summary>A held folder opened again for one operation (it may be closed).</summary>
     Reach,
 
-    /// <summary>A file read within a bound.</summary>
+    /// <summary>A file read within a bound, and found larger than it: the one failure of this operation.</summary>
     Read,
 
     /// <summary>An entry renamed.</summary>

@@ -76,27 +76,27 @@ public sealed class PrivateTemporaryFolder : IDisposable
 
     private bool _removed;
 
-    /// <summary>Removes the folder now, as a tree (<see cref="DataRoot.RemoveTree"/>); disposing then only closes it.</summary>
-    /// <exception cref="TreeLeftException">It was claimed and not removed whole: what is left is named.</exception>
-    /// <exception cref="IOException">It could not be claimed, and is as it was.</exception>
-    public void Remove()
+    /// <summary>
+    /// Removes the folder now, as a tree (<see cref="DataRoot.RemoveTreeTold"/>); disposing then only closes
+    /// it. Returns what it left under its claim's name, for the caller to tell; null when nothing was.
+    /// </summary>
+    public string? Remove()
     {
-        if (_removed) return;
+        if (_removed) return null;
         _removed = true;
-        _parent.RemoveTree(_name);
+        return _parent.RemoveTreeTold(_name);
     }
 
-    /// <summary>Removes the folder, unless <see cref="Remove"/> did, and closes it.</summary>
+    /// <summary>
+    /// Removes the folder, unless <see cref="Remove"/> did, and closes it. What is left (a file still held open
+    /// by a finishing request) is the system's to clean, or a --fresh run's sweep once it is left under its
+    /// claim's name.
+    /// </summary>
     public void Dispose()
     {
         try
         {
             Remove();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file still held open by a finishing request: what is left is the system's to clean, or a --fresh
-            // run's sweep once it is left under its claim's name.
         }
         finally
         {

@@ -253,25 +253,8 @@ internal sealed class HostDataFolder : IDisposable
     // change, so that nothing is made in a folder shared so. One that cannot be opened is left to the make to tell.
     private static void CheckParentTrusted(string path)
     {
-        for (var at = System.IO.Path.GetDirectoryName(path); at is not null; at = System.IO.Path.GetDirectoryName(at))
-        {
-            string? fault;
-            try
-            {
-                using var above = DataRoot.Open(at);
-                fault = above.TrustFault(own: false);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                continue;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return;
-            }
-            if (fault is not null) throw new HostException($"the data folder {path} is to be made in {at}, which {fault}: {Advice}");
-            return;
-        }
+        if (System.IO.Path.GetDirectoryName(path) is { } parent && DataRoot.NearestTrustFault(parent, out var at) is { } fault)
+            throw new HostException($"the data folder {path} is to be made in {at}, which {fault}: {Advice}");
     }
 
     // The new folder name in parent, private to the user (0700), opened; a refusal says what to do otherwise.

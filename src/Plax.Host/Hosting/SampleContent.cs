@@ -54,22 +54,7 @@ internal static class SampleContent
         return null;
     }
 
-    // Why another user could have changed the sources: the nearest folder there at or above them (so that a
-    // missing one cannot be made by another meanwhile), or a folder above that; null when none could.
-    private static string? Untrusted(string samples)
-    {
-        for (var at = samples; at is not null; at = Path.GetDirectoryName(at))
-        {
-            try
-            {
-                using var folder = DataRoot.Open(at);
-                return folder.TrustFault(own: false) is { } fault ? $"{(at == samples ? "it" : at)} {fault}" : null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Missing or no folder: its parent is looked at.
-            }
-        }
-        return null;
-    }
+    // Why another user could have changed the sources, at or above them; null when none could.
+    private static string? Untrusted(string samples) =>
+        DataRoot.NearestTrustFault(samples, out var at) is { } fault ? $"{(at == samples ? "it" : at)} {fault}" : null;
 }

@@ -95,17 +95,7 @@ internal sealed partial class SamplePackCache
     // claimed is as it was.
     private static void Remove(DataRoot cache, string name, List<string> left)
     {
-        try
-        {
-            cache.RemoveTree(name);
-        }
-        catch (TreeLeftException e)
-        {
-            left.Add(e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        if (cache.RemoveTreeTold(name) is { } told) left.Add(told);
     }
 
     // A pack used or removed by another host at the same time: this host's view of it stays valid.

@@ -9,8 +9,9 @@ namespace Plax.Host.Output;
 /// the first failure is reported once on the error writer, saying what was lost, later text is dropped,
 /// and the work goes on (a run whose reader has gone ends); <see cref="Failed"/> then makes its exit code
 /// 1. A command that only prints (<see cref="Printing"/>) whose reader has gone (`--help | head -3`) ends
-/// quietly instead, as a Unix tool ends on a closed pipe: its reader took what it wanted. Standard error (<see cref="StandardError"/>): a line it cannot take is dropped, with nowhere left to
-/// tell it, and changes no exit code.
+/// quietly instead, as a Unix tool ends on a closed pipe: its reader took what it wanted. Standard error
+/// (<see cref="StandardError"/>): a line it cannot take is dropped, with nowhere left to tell it, and
+/// changes no exit code.
 /// </summary>
 internal sealed class HostOutput : TextWriter
 {

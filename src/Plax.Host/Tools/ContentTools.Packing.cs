@@ -103,7 +103,7 @@ internal static partial class ContentTools
             }
             catch (TreeLeftException e)
             {
-                Warn(error, "the earlier pack", e);
+                Warn(error, "the earlier pack", e.Message);
             }
         }
         finally
@@ -117,21 +117,11 @@ internal static partial class ContentTools
     // as it was, under its own name, for a later pack's sweep.
     private static void Remove(DataRoot parent, string name, string what, TextWriter error)
     {
-        try
-        {
-            parent.RemoveTree(name);
-        }
-        catch (TreeLeftException e)
-        {
-            Warn(error, what, e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        if (parent.RemoveTreeTold(name) is { } left) Warn(error, what, left);
     }
 
-    private static void Warn(TextWriter error, string what, TreeLeftException e) =>
-        error.WriteLine($"pack: warning: {what} could not be removed whole: {e.Message}; a later pack to the folder takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
+    private static void Warn(TextWriter error, string what, string left) =>
+        error.WriteLine($"pack: warning: {what} could not be removed whole: {left}; a later pack to the folder takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
 
     // What stopped packs and failed removals left beside the folder, of the names of its own alone: a pack
     // being made, an earlier pack moved aside, and the claims of either. Each is removed once left unchanged

@@ -113,21 +113,9 @@ internal static partial class ContentTools
     // The runtime's folder removed; what it leaves under its claim's name is told.
     private static void RemoveTold(PrivateTemporaryFolder? data, string what, TextWriter error)
     {
-        try
-        {
-            data?.Remove();
-        }
-        catch (TreeLeftException e)
-        {
-            error.WriteLine($"{what}: warning: the tool's own temporary folder could not be removed whole: {e.Message}; "
-                + $"a --fresh run takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        finally
-        {
-            data?.Dispose();
-        }
+        using (data)
+            if (data?.Remove() is { } left)
+                error.WriteLine($"{what}: warning: the tool's own temporary folder could not be removed whole: {left}; "
+                    + $"a --fresh run takes it up again once it is left {TemporaryFiles.ClaimedAge.TotalMinutes:0} minutes");
     }
 }
