@@ -11,8 +11,7 @@ namespace Plax.Host;
 /// </summary>
 /// <param name="DataFolder">
 /// The data folder used without --data or --fresh: "$XDG_DATA_HOME/Plax" when that is an absolute path,
-/// else "$HOME/.local/share/Plax"; null when neither variable is an absolute path (on Windows, "Plax" in
-/// the user's local application data folder).
+/// else "$HOME/.local/share/Plax"; null when neither variable is an absolute path.
 /// </param>
 /// <param name="FreshParent">The folder the --fresh folders are made in: the system's temporary folder ($TMPDIR, else /tmp).</param>
 /// <param name="PackCache">

@@ -10,7 +10,7 @@ public sealed class PrivateTemporaryFolder : IDisposable
     /// <summary>The name of such a folder: "plax-" and 32 hex digits, which a --fresh run's sweep takes up once left under a claim.</summary>
     public static TemporaryName Name { get; } = new("plax-");
 
-    /// <summary>Makes the folder (mode 0700 off Windows).</summary>
+    /// <summary>Makes the folder, mode 0700.</summary>
     /// <exception cref="IOException">
     /// The temporary folder, or a folder above it, lets others rename what is not theirs (writable by them and
     /// not sticky, or another user's): a folder made there could be swapped for theirs; or what was made is not

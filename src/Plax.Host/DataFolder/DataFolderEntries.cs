@@ -83,7 +83,7 @@ internal static class DataFolderEntries
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostException($"the data folder's entry {gallery} cannot be read: {DataRoot.SystemReason(e) ?? e.Message}; move it away or {Otherwise}");
+            throw new HostException($"{DataRoot.Told($"the data folder's entry {gallery}", gallery, "read", e)}; move it away or {Otherwise}");
         }
         // An album is a real folder; a plain file beside the albums is no album and is left alone.
         foreach (var entry in albums.Order(StringComparer.Ordinal))
@@ -136,7 +136,7 @@ internal static class DataFolderEntries
         }
         catch (IOException e)
         {
-            throw new HostException($"the data folder's entry {path} cannot be examined: {DataRoot.SystemReason(e) ?? e.Message}; move it away or {Otherwise}");
+            throw new HostException($"{DataRoot.Told($"the data folder's entry {path}", path, "examined", e)}; move it away or {Otherwise}");
         }
     }
 }

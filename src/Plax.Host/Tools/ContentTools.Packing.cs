@@ -66,7 +66,7 @@ internal static partial class ContentTools
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the bucket folder {folder} cannot be read: {DataRoot.SystemReason(e) ?? e.Message}";
+            return DataRoot.Told($"the bucket folder {folder}", folder, "read", e);
         }
         if (others.Count == 0) return null;
         var named = string.Join(", ", others.Take(NamedEntries)) + (others.Count > NamedEntries ? $" and {others.Count - NamedEntries} more" : "");
